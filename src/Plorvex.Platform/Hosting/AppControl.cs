@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Plorvex.Platform.Hosting;
+
+/// <summary>The application as a whole: quitting, opening links, and the package identifier.</summary>
+public sealed class AppControl
+{
+    private readonly World _world;
+
+    internal AppControl(World world, string packageIdentifier)
+    {
+        _world = world;
+        PackageIdentifier = packageIdentifier;
+    }
+
+    /// <summary>The app's identifier in stores ("com.plorvex.game" unless set otherwise).</summary>
+    public string PackageIdentifier { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame; components get their quit notification first.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        _world.Log.LogInformation("Quit requested");
+    }
+
+    /// <summary>Links opened so far, newest last (a test can read what the game tried to open).</summary>
+    public IReadOnlyList<string> OpenedUrls => _opened;
+    private readonly List<string> _opened = new();
+
+    /// <summary>Where set, receives links instead of the desktop opener (tests, headless runs).</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Opens a link with the desktop's opener, passed as one argument (never through a shell). Only http, https
+    /// and store (market) links are opened.
+    /// </summary>
+    public bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "market"))
+        {
+            _world.Log.LogWarning("Refused to open link {Url}: not an http, https or market address", url);
+            return false;
+        }
+        _opened.Add(url);
+        if (UrlOpener is not null)
+        {
+            UrlOpener(url);
+            return true;
+        }
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(url);
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _world.Log.LogWarning("No link opener ({Opener}) for {Url}: {Message}", opener, url, ex.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Plorvex.Platform.Rendering;
+
+namespace Plorvex.Platform.Hosting;
+
+/// <summary>No window, no devices: for tests, the bot and benchmarks. The screen is a fixed 1280×720.</summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public IRenderBackend Renderer { get; } = new NullRenderBackend();
+    public void Dispose() { }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Plorvex.Platform.Rendering;
+
+namespace Plorvex.Platform.Hosting;
+
+/// <summary>The machine side of a world: the screen it draws on (or none) and the devices it reads.</summary>
+public interface IPlatformBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+    /// <summary>Size of the drawable area in pixels.</summary>
+    Vector2 ScreenSize { get; }
+    IRenderBackend Renderer { get; }
+}

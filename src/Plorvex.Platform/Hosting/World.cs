@@ -1,0 +1,315 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Scenes;
+using Plorvex.Platform.Storage;
+using Plorvex.Platform.Timing;
+
+namespace Plorvex.Platform.Hosting;
+
+/// <summary>
+/// One app run: its clocks, scenes and objects, subsystems, preference store, data folder, random numbers and
+/// platform services. Components reach it through <see cref="Component.World"/>; nothing is global.
+/// <para>One frame (<see cref="RunFrame"/>), in order:</para>
+/// <list type="number">
+/// <item>Systems' <c>BeginFrame</c>: poll devices, update input actions, raise their notifications.</item>
+/// <item>While the scaled-time accumulator holds a fixed step (0.02 s): pending starts, every active component's
+/// <c>FixedUpdate</c>, then systems' <c>FixedStep</c> (physics, contacts). At time scale 0 no step runs.</item>
+/// <item>Pending <c>Start</c>s (once, before a component's first update), then every active component's <c>Update</c>.</item>
+/// <item>Asynchronous scene loads advance one slice; stepwise routines resume and delayed or repeating calls fire
+/// (scaled waits on game time, real-time waits on the real clock, a bare wait on the next frame).</item>
+/// <item>Every active component's <c>LateUpdate</c>.</item>
+/// <item>Systems' <c>Render</c>: the active camera's view, the sky, particles, then the UI on top.</item>
+/// <item>End of frame: what was marked for destruction is disabled and destroyed, then a pending scene change
+/// replaces the active scene.</item>
+/// </list>
+/// Creating an object outside a construction scope runs its components' <c>Awake</c> and <c>OnEnable</c> before
+/// the call returns. Ending the world disables and destroys every object and resets the run's static state.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<WorldSystem> _systems = new();
+    private readonly ILoggerFactory _loggerFactory;
+    private readonly bool _ownsLoggerFactory;
+    private readonly List<(double Due, GameObject Target)> _timedDestroys = new();
+    private bool _ended;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Options = options;
+        Data = new DataFolder(options.DataDirectory ?? DataFolder.DefaultPath());
+        if (options.LoggerFactory is { } factory)
+        {
+            _loggerFactory = factory;
+        }
+        else
+        {
+            var provider = new PlorvexLoggerProvider(Data.File("plorvex.log"), writeToStandardError: true, options.MinimumLogLevel);
+            _loggerFactory = LoggerFactory.Create(b => b.SetMinimumLevel(options.MinimumLogLevel).AddProvider(provider));
+            _ownsLoggerFactory = true;
+        }
+        Log = _loggerFactory.CreateLogger("Plorvex");
+        WallClock = options.WallClock;
+        Backend = options.Backend;
+        Random = new RandomSource(options.Seed);
+        Clock = new GameClock();
+        Objects = new ObjectRegistry(this);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Calls = new CallScheduler(this);
+        Resources = new ResourceRegistry();
+        Application = new AppControl(this, options.PackageIdentifier);
+        Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
+        Services = new ServiceRegistry();
+        Rendering = AddSystem(new RenderSystem(Backend.Renderer));
+        Log.LogInformation("World started: data folder {Data}, backend {Backend}", Data.Path, Backend.Name);
+    }
+
+    public WorldOptions Options { get; }
+    public GameClock Clock { get; }
+    public IWallClock WallClock { get; }
+    public IPlatformBackend Backend { get; }
+    public ObjectRegistry Objects { get; }
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public CallScheduler Calls { get; }
+    public ResourceRegistry Resources { get; }
+    public RandomSource Random { get; }
+    public DataFolder Data { get; }
+    public PreferenceStore Prefs { get; }
+    public AppControl Application { get; }
+    public ServiceRegistry Services { get; }
+    public RenderSystem Rendering { get; }
+    public ILogger Log { get; }
+    public Vector2 ScreenSize => Backend.ScreenSize;
+    public bool IsEnded => _ended;
+
+    /// <summary>Raised when a component's step throws (after it is logged); tests and the bot count these.</summary>
+    public event Action<Component, Exception>? ComponentFailed;
+
+    public ILogger CreateLogger(string category) => _loggerFactory.CreateLogger(category);
+
+    public T AddSystem<T>(T system) where T : WorldSystem
+    {
+        system.World = this;
+        _systems.Add(system);
+        system.Attached();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : WorldSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>See <see cref="Lifecycle.BeginConstruction"/>.</summary>
+    public ConstructionScope BeginConstruction() => Lifecycle.BeginConstruction();
+
+    public GameObject CreateObject(string name = "GameObject", Transform? parent = null)
+    {
+        var gameObject = new GameObject(this, name);
+        if (parent is not null)
+        {
+            gameObject.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        return gameObject;
+    }
+
+    /// <summary>Makes a copy of <paramref name="template"/> at a world position and rotation, optionally under a parent.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        using (BeginConstruction())
+        {
+            var root = template.Build(this);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            root.Transform.SetPositionAndRotation(position, rotation);
+            return root;
+        }
+    }
+
+    /// <summary>Makes a copy of <paramref name="template"/> keeping its own local pose, under <paramref name="parent"/> if given.</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        using (BeginConstruction())
+        {
+            var root = template.Build(this);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            return root;
+        }
+    }
+
+    /// <summary>Destroys the object at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(GameObject? gameObject, float delay = 0f)
+    {
+        if (gameObject is null || gameObject.Destroyed)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            _timedDestroys.Add((Clock.PreciseTime + delay, gameObject));
+            return;
+        }
+        Lifecycle.Destroy(gameObject);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component is not null && !component.IsDestroyed)
+        {
+            Lifecycle.Destroy(component);
+        }
+    }
+
+    public void DontDestroyOnLoad(GameObject gameObject) => Scenes.DontDestroyOnLoad(gameObject);
+
+    public GameObject? FindWithTag(string tag) => Objects.FindWithTag(tag);
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Objects.FindObjectOfType<T>(includeInactive);
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time (order on the type summary).</summary>
+    public void RunFrame(float realDelta)
+    {
+        ObjectDisposedException.ThrowIf(_ended, this);
+        Clock.BeginFrame(realDelta);
+
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].BeginFrame();
+        }
+
+        var steps = 0;
+        while (Clock.Accumulator >= Clock.FixedDeltaTime - 1e-6f && steps++ < 8)
+        {
+            Clock.BeginFixedStep();
+            Clock.InFixedStep = true;
+            Lifecycle.RunStarts();
+            Lifecycle.RunFixedUpdates();
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].FixedStep();
+            }
+            Routines.ResumeFixed();
+            Clock.InFixedStep = false;
+        }
+        if (steps > 8)
+        {
+            // Far behind: drop the backlog rather than spiral.
+            Clock.Accumulator = 0f;
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].AfterUpdate();
+        }
+
+        Scenes.AdvanceLoads();
+        Routines.ResumeFrame();
+        Calls.Fire();
+        FireTimedDestroys();
+
+        Lifecycle.RunLateUpdates();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].AfterLateUpdate();
+        }
+
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].Render();
+        }
+
+        Lifecycle.FlushDestroyed();
+        Scenes.ApplyPending();
+        Lifecycle.FlushDestroyed();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].EndFrame();
+        }
+    }
+
+    private void FireTimedDestroys()
+    {
+        if (_timedDestroys.Count == 0)
+        {
+            return;
+        }
+        var now = Clock.PreciseTime;
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].Due <= now)
+            {
+                Lifecycle.Destroy(_timedDestroys[i].Target);
+                _timedDestroys.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Sends every component its quit notification (the host calls this once, before <see cref="Dispose"/>).</summary>
+    public void NotifyQuit() => Lifecycle.NotifyQuit();
+
+    internal void RaiseComponentFailure(Component component, Exception ex) => ComponentFailed?.Invoke(component, ex);
+
+    /// <summary>Ends the run: every object is disabled and destroyed, systems are disposed, static state is reset.</summary>
+    public void Dispose()
+    {
+        if (_ended)
+        {
+            return;
+        }
+        Lifecycle.FlushDestroyed();
+        var roots = new List<GameObject>();
+        foreach (var gameObject in Objects.All)
+        {
+            if (gameObject.Transform.Parent is null)
+            {
+                roots.Add(gameObject);
+            }
+        }
+        foreach (var root in roots)
+        {
+            Lifecycle.DestroyNow(root);
+        }
+        for (var i = _systems.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                _systems[i].Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.LogError(ex, "System {System} failed to shut down", _systems[i].GetType().Name);
+            }
+        }
+        foreach (var service in Services.All)
+        {
+            (service as IDisposable)?.Dispose();
+        }
+        _ended = true;
+        WorldStatics.ResetAll();
+        Log.LogInformation("World ended");
+        if (_ownsLoggerFactory)
+        {
+            _loggerFactory.Dispose();
+        }
+    }
+}

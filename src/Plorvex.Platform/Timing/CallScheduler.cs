@@ -1,0 +1,98 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+
+namespace Plorvex.Platform.Timing;
+
+/// <summary>Delayed and repeating calls on game time: none fires while the time scale is 0.</summary>
+public sealed class CallScheduler
+{
+    private readonly World _world;
+    private readonly List<Entry> _entries = new(32);
+
+    internal CallScheduler(World world) => _world = world;
+
+    public int Count => _entries.Count(static e => !e.Done);
+
+    internal void Schedule(Component? owner, Action action, float delay, float rate)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _entries.Add(new Entry(owner, action, _world.Clock.PreciseTime + Math.Max(0f, delay), rate));
+    }
+
+    internal void Cancel(Component owner, Action action)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Owner == owner && _entries[i].Action.Equals(action))
+            {
+                _entries[i].Done = true;
+            }
+        }
+    }
+
+    internal void CancelAll(Component owner)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Owner == owner)
+            {
+                _entries[i].Done = true;
+            }
+        }
+    }
+
+    internal bool IsScheduled(Component owner, Action action)
+    {
+        foreach (var entry in _entries)
+        {
+            if (!entry.Done && entry.Owner == owner && entry.Action.Equals(action))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Frame step 4: fires every call that is due, repeating ones as often as their rate fits in the frame.</summary>
+    internal void Fire()
+    {
+        var now = _world.Clock.PreciseTime;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var entry = _entries[i];
+            var guard = 0;
+            while (!entry.Done && entry.Due <= now && guard++ < 1000)
+            {
+                if (entry.Owner is { IsDestroyed: true })
+                {
+                    break;
+                }
+                try
+                {
+                    entry.Action();
+                }
+                catch (Exception ex)
+                {
+                    _world.Log.LogError(ex, "Delayed call on '{Object}' failed", entry.Owner?.GameObject.Name);
+                }
+                if (entry.Rate < 0f)
+                {
+                    entry.Done = true;
+                    break;
+                }
+                entry.Due += Math.Max(entry.Rate, 1e-4f);
+            }
+        }
+        _entries.RemoveAll(static e => e.Done || e.Owner is { IsDestroyed: true });
+    }
+
+    private sealed class Entry(Component? owner, Action action, double due, float rate)
+    {
+        public Component? Owner { get; } = owner;
+        public Action Action { get; } = action;
+        public double Due { get; set; } = due;
+        public float Rate { get; } = rate;
+        public bool Done { get; set; }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Plorvex;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}
