@@ -5,6 +5,9 @@ public interface IRenderBackend : IDisposable
 {
     void Render(RenderFrame frame);
 
-    /// <summary>Saves the last drawn frame as a PNG; false where there is nothing to save.</summary>
-    bool SaveScreenshot(string path);
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>; false where nothing is drawn.</summary>
+    bool CaptureNextFrame(string path);
+
+    /// <summary>Where the last capture went, once it has been written.</summary>
+    string? LastCapture { get; }
 }

@@ -12,6 +12,7 @@ public sealed class NullRenderBackend : IRenderBackend
         LastItemCount = frame.Items.Count;
     }
 
-    public bool SaveScreenshot(string path) => false;
+    public bool CaptureNextFrame(string path) => false;
+    public string? LastCapture => null;
     public void Dispose() { }
 }

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Rendering;
+using Raylib_cs;
+
+namespace Plorvex.Platform.Hosting.Raylib;
+
+/// <summary>A real, resizable window titled "Plorvex" with Raylib drawing into it.</summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private readonly RaylibRenderBackend _renderer;
+
+    public RaylibBackend(ILogger log, int width = 1280, int height = 720, bool antiAlias = true)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (antiAlias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(width, height, "Plorvex");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(640, 360);
+        // Escape belongs to the game (back and pause), not to closing the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(60);
+        _renderer = new RaylibRenderBackend(log);
+    }
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public Vector2 ScreenSize => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    public IRenderBackend Renderer => _renderer;
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Real seconds the last frame took, as measured by the window.</summary>
+    public float FrameSeconds => Raylib_cs.Raylib.GetFrameTime();
+
+    public void ApplyFrameRate(int targetFrameRate) => Raylib_cs.Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+
+    public bool ScreenshotKeyPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12);
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Logging;
+
+namespace Plorvex.Platform.Hosting.Raylib;
+
+/// <summary>
+/// Runs a world in the window until it is closed, the app quits, or a frame limit is reached. Frames take the
+/// window's measured time; the world's target frame rate (60 unless changed) caps them.
+/// </summary>
+public sealed class RaylibHost(World world, RaylibBackend backend)
+{
+    public World World { get; } = world;
+
+    /// <summary>Runs until closed or quit; with <paramref name="frameLimit"/>, at most that many frames. Returns the frames run.</summary>
+    public long Run(long? frameLimit = null, string? finalScreenshot = null)
+    {
+        long frames = 0;
+        var appliedRate = int.MinValue;
+        while (!backend.CloseRequested && !World.Application.QuitRequested && (frameLimit is null || frames < frameLimit))
+        {
+            var rate = World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 60;
+            if (rate != appliedRate)
+            {
+                backend.ApplyFrameRate(rate);
+                appliedRate = rate;
+            }
+            if (finalScreenshot is not null && frameLimit is not null && frames == frameLimit - 1)
+            {
+                backend.Renderer.CaptureNextFrame(finalScreenshot);
+            }
+            if (backend.ScreenshotKeyPressed)
+            {
+                var stamp = World.WallClock.Now.ToString("yyyyMMdd-HHmmss");
+                backend.Renderer.CaptureNextFrame(Path.Combine(World.Data.Path, "screenshots", $"plorvex-{stamp}.png"));
+            }
+            var delta = frames == 0 ? 1f / 60f : backend.FrameSeconds;
+            World.RunFrame(delta);
+            frames++;
+        }
+        World.Log.LogInformation("Window loop ended after {Frames} frames", frames);
+        return frames;
+    }
+}

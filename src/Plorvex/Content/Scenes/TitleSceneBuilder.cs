@@ -1,0 +1,63 @@
+using System.Numerics;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Scenes;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Content.Scenes;
+
+/// <summary>The opening scene until the main menu exists: the game's name over a slowly turning candy.</summary>
+public sealed class TitleSceneBuilder : SceneBuilder
+{
+    public override void Build(World world)
+    {
+        var camera = world.CreateObject("Main Camera");
+        camera.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.98f, 0.8f, 0.86f));
+        camera.Transform.Position = new Vector3(0f, 1.2f, -6f);
+        camera.Transform.LookAt(new Vector3(0f, 0.4f, 0f));
+
+        var sun = world.CreateObject("Sun");
+        sun.AddComponent<DirectionalLight>();
+        sun.Transform.LookAt(new Vector3(-0.5f, -1f, 0.6f));
+
+        world.Rendering.Sky = new Material(new Color(1f, 0.86f, 0.9f), ShaderKind.Sky, "Title Sky")
+        {
+            SecondaryColor = new Color(0.55f, 0.75f, 1f),
+        };
+        world.Rendering.FogStart = 0f;
+        world.Rendering.FogEnd = 0f;
+
+        var candy = world.CreateObject("Candy");
+        candy.AddComponent<Spinner>(s => s.DegreesPerSecond = new Vector3(12f, 40f, 0f));
+        var ring = world.CreateObject("Ring", candy.Transform);
+        ring.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshFactory.Torus(1.3f, 0.45f);
+            r.SharedMaterial = new Material(new Color(1f, 0.45f, 0.62f), name: "Strawberry") { Glossiness = 0.6f };
+        });
+        ring.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2.6f);
+        var core = world.CreateObject("Core", candy.Transform);
+        core.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshFactory.Sphere(0.8f);
+            r.SharedMaterial = new Material(new Color(0.55f, 0.9f, 0.75f), name: "Mint") { Glossiness = 0.8f };
+        });
+
+        var title = world.CreateObject("Title");
+        title.AddComponent<ScreenText>(t =>
+        {
+            t.Text = "Plorvex";
+            t.FontSize = 96f;
+            t.Anchor = new Vector2(0.5f, 0.18f);
+            t.Color = new Color(0.35f, 0.16f, 0.28f);
+        });
+        var subtitle = world.CreateObject("Subtitle");
+        subtitle.AddComponent<ScreenText>(t =>
+        {
+            t.Text = "a candy arena shooter";
+            t.FontSize = 30f;
+            t.Anchor = new Vector2(0.5f, 0.88f);
+            t.Color = new Color(0.35f, 0.16f, 0.28f);
+        });
+    }
+}

@@ -1,0 +1,36 @@
+using System.CommandLine;
+
+namespace Plorvex.Hosting;
+
+/// <summary>The executable's options and sub-commands.</summary>
+internal static class CommandLine
+{
+    public static RootCommand Build()
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for the save file, preferences and logs (default: the platform's data folder)",
+            Recursive = true,
+        };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window" };
+        var scene = new Option<int>("--scene") { Description = "Open scene N directly", DefaultValueFactory = _ => 0 };
+        var frames = new Option<long?>("--frames") { Description = "Run N frames, then quit cleanly" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before quitting" };
+        var seed = new Option<int?>("--seed") { Description = "Seed the random numbers so a run can be repeated" };
+
+        var root = new RootCommand("Plorvex: a candy arena shooter")
+        {
+            dataDir, headless, scene, frames, screenshot, seed,
+        };
+        root.SetAction(result => GameRunner.Run(new GameRunOptions
+        {
+            DataDirectory = result.GetValue(dataDir),
+            Headless = result.GetValue(headless),
+            Scene = result.GetValue(scene),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            Seed = result.GetValue(seed),
+        }));
+        return root;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Plorvex.Hosting;
+
+/// <summary>What the command line asked of one run of the game.</summary>
+internal sealed record GameRunOptions
+{
+    public string? DataDirectory { get; init; }
+    public bool Headless { get; init; }
+    public int Scene { get; init; }
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+}

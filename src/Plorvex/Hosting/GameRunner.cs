@@ -1,0 +1,84 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Hosting.Raylib;
+using Plorvex.Platform.Storage;
+
+namespace Plorvex.Hosting;
+
+/// <summary>Runs the game in a window or headless, as the command line says.</summary>
+internal static class GameRunner
+{
+    public static int Run(GameRunOptions options)
+    {
+        var dataPath = options.DataDirectory ?? DataFolder.DefaultPath();
+        Directory.CreateDirectory(dataPath);
+        using var logs = LoggerFactory.Create(b => b.AddProvider(new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log"))));
+        var log = logs.CreateLogger("Plorvex");
+        if (options.Headless && options.Screenshot is not null)
+        {
+            log.LogWarning("--screenshot needs a window; no screenshot is taken when headless");
+        }
+
+        RaylibBackend? window = null;
+        IPlatformBackend backend;
+        if (options.Headless)
+        {
+            backend = new HeadlessBackend();
+        }
+        else
+        {
+            try
+            {
+                window = new RaylibBackend(logs.CreateLogger("Window"));
+                backend = window;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+            {
+                log.LogError("No window could be opened ({Message}); use --headless to run without one", ex.Message);
+                return 3;
+            }
+        }
+
+        World world;
+        try
+        {
+            world = GameSetup.CreateWorld(new WorldOptions
+            {
+                DataDirectory = dataPath,
+                Seed = options.Seed,
+                Backend = backend,
+                LoggerFactory = logs,
+            }, options.Scene);
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            log.LogError("Scene {Scene} does not exist: {Message}", options.Scene, ex.Message);
+            backend.Dispose();
+            return 2;
+        }
+
+        using (world)
+        {
+            if (window is not null)
+            {
+                new RaylibHost(world, window).Run(options.Frames, options.Screenshot);
+            }
+            else
+            {
+                var host = new HeadlessHost(world);
+                if (options.Frames is { } count)
+                {
+                    host.RunFrames((int)Math.Min(count, int.MaxValue));
+                }
+                else
+                {
+                    host.RunUntil(() => false, int.MaxValue);
+                }
+            }
+            world.NotifyQuit();
+        }
+        backend.Dispose();
+        return 0;
+    }
+}
