@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Platform.Input;
 using Plorvex.Platform.Rendering;
 
 namespace Plorvex.Platform.Hosting;
@@ -10,5 +11,6 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool IsHeadless => true;
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public IRenderBackend Renderer { get; } = new NullRenderBackend();
+    public IInputSource? InputSource => null;
     public void Dispose() { }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Platform.Input;
 using Plorvex.Platform.Rendering;
 
 namespace Plorvex.Platform.Hosting;
@@ -11,4 +12,6 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Size of the drawable area in pixels.</summary>
     Vector2 ScreenSize { get; }
     IRenderBackend Renderer { get; }
+    /// <summary>The physical devices, or null where there are none (only the virtual device then).</summary>
+    IInputSource? InputSource { get; }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
@@ -14,7 +15,7 @@ namespace Plorvex.Platform.Hosting;
 /// platform services. Components reach it through <see cref="Component.World"/>; nothing is global.
 /// <para>One frame (<see cref="RunFrame"/>), in order:</para>
 /// <list type="number">
-/// <item>Systems' <c>BeginFrame</c>: poll devices, update input actions, raise their notifications.</item>
+/// <item>Devices are polled (<see cref="Input"/>), then systems' <c>BeginFrame</c>: input actions update and raise their notifications.</item>
 /// <item>While the scaled-time accumulator holds a fixed step (0.02 s): pending starts, every active component's
 /// <c>FixedUpdate</c>, then systems' <c>FixedStep</c> (physics, contacts). At time scale 0 no step runs.</item>
 /// <item>Pending <c>Start</c>s (once, before a component's first update), then every active component's <c>Update</c>.</item>
@@ -65,6 +66,7 @@ public sealed class World : IDisposable
         Application = new AppControl(this, options.PackageIdentifier);
         Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
         Services = new ServiceRegistry();
+        Input = new InputDevices();
         Rendering = AddSystem(new RenderSystem(Backend.Renderer));
         Log.LogInformation("World started: data folder {Data}, backend {Backend}", Data.Path, Backend.Name);
     }
@@ -85,6 +87,8 @@ public sealed class World : IDisposable
     public AppControl Application { get; }
     public ServiceRegistry Services { get; }
     public RenderSystem Rendering { get; }
+    /// <summary>Keyboard, pointer and gamepad state of this frame, and the virtual device tests and the bot press.</summary>
+    public InputDevices Input { get; }
     public ILogger Log { get; }
     public Vector2 ScreenSize => Backend.ScreenSize;
     public bool IsEnded => _ended;
@@ -190,6 +194,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(_ended, this);
         Clock.BeginFrame(realDelta);
 
+        Input.Poll(Backend.InputSource);
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].BeginFrame();

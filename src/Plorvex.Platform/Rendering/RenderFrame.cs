@@ -29,6 +29,7 @@ public sealed class RenderFrame
 
     public List<RenderItem> Items { get; } = new(1024);
     public List<ScreenTextItem> Texts { get; } = new(64);
+    public UiDrawList Ui { get; } = new();
 }
 
 /// <summary>One mesh to draw with one material at one pose.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Input;
 using Plorvex.Platform.Rendering;
 using Raylib_cs;
 
@@ -35,6 +36,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public bool IsHeadless => false;
     public Vector2 ScreenSize => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     public IRenderBackend Renderer => _renderer;
+    public IInputSource? InputSource { get; } = new RaylibInputSource();
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took, as measured by the window.</summary>

@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locView, _locFogColor, _locFogRange, _locUnlit, _locGloss;
+    private readonly RaylibUiPainter _ui = new();
     private string? _pendingCapture;
 
     public RaylibRenderBackend(ILogger log)
@@ -105,6 +106,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib_cs.Raylib.DrawTextEx(_font, text.Text, position, text.FontSize, text.FontSize * 0.02f, ToRl(text.Color));
             drawCalls++;
         }
+        _ui.Paint(frame.Ui, _font);
         DrawCallsLastFrame = drawCalls;
         if (_pendingCapture is { } path)
         {

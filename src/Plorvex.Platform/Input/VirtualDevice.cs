@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Plorvex.Platform.Input;
+
+/// <summary>
+/// Controls pressed by software: on-screen buttons, the bot and tests. Its state is merged with the physical devices
+/// at every poll, so a virtual press looks like a real one.
+/// </summary>
+public sealed class VirtualDevice
+{
+    internal readonly bool[] Keys = new bool[InputDevices.KeyCount];
+    internal readonly bool[] Buttons = new bool[InputDevices.ButtonCount];
+    internal readonly bool[] PointerButtons = new bool[InputDevices.PointerButtonCount];
+    internal readonly float[] Axes = new float[InputDevices.AxisCount];
+
+    public bool GamepadConnected { get; set; }
+    /// <summary>Where set, the pointer is here instead of where the mouse is.</summary>
+    public Vector2? PointerPosition { get; set; }
+    public float Scroll { get; set; }
+
+    public void Press(Key key) => Keys[(int)key] = true;
+    public void Release(Key key) => Keys[(int)key] = false;
+    public void Press(GamepadButton button) => Buttons[(int)button] = true;
+    public void Release(GamepadButton button) => Buttons[(int)button] = false;
+    public void Press(PointerButton button) => PointerButtons[(int)button] = true;
+    public void Release(PointerButton button) => PointerButtons[(int)button] = false;
+    public void SetAxis(GamepadAxis axis, float value) => Axes[(int)axis] = value;
+
+    public void ReleaseAll()
+    {
+        Array.Clear(Keys);
+        Array.Clear(Buttons);
+        Array.Clear(PointerButtons);
+        Array.Clear(Axes);
+        Scroll = 0f;
+    }
+}
