@@ -183,6 +183,11 @@ public sealed class Lifecycle
                 {
                     continue;
                 }
+                if (component.DestroyRequested || component.GameObject.DestroyRequested)
+                {
+                    // Removed before it ever ran (a second copy of a surviving object): it never starts.
+                    continue;
+                }
                 if (!component.IsActiveAndEnabled || !component.Awoken)
                 {
                     _startPending.Add(component);
@@ -221,7 +226,7 @@ public sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var component = list[i];
-            if (component is null || !component.Started || !component.IsActiveAndEnabled)
+            if (component is null || !component.Started || !component.IsActiveAndEnabled || component.GameObject.DestroyRequested)
             {
                 continue;
             }

@@ -57,6 +57,11 @@ public sealed class CallScheduler
     /// <summary>Frame step 4: fires every call that is due, repeating ones as often as their rate fits in the frame.</summary>
     internal void Fire()
     {
+        if (_world.Clock.TimeScale == 0f)
+        {
+            // Stopped time holds every delayed and repeating call, even ones already due.
+            return;
+        }
         var now = _world.Clock.PreciseTime;
         for (var i = 0; i < _entries.Count; i++)
         {
