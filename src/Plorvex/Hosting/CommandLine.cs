@@ -17,10 +17,18 @@ internal static class CommandLine
         var frames = new Option<long?>("--frames") { Description = "Run N frames, then quit cleanly" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before quitting" };
         var seed = new Option<int?>("--seed") { Description = "Seed the random numbers so a run can be repeated" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 1280x720)" };
+        window.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)
+            {
+                result.AddError($"--window takes WIDTHxHEIGHT between 320x240 and 7680x4320, not '{text}'");
+            }
+        });
 
         var root = new RootCommand("Plorvex: a candy arena shooter")
         {
-            dataDir, headless, scene, frames, screenshot, seed,
+            dataDir, headless, scene, frames, screenshot, seed, window,
         };
         root.SetAction(result => GameRunner.Run(new GameRunOptions
         {
@@ -30,6 +38,7 @@ internal static class CommandLine
             Frames = result.GetValue(frames),
             Screenshot = result.GetValue(screenshot),
             Seed = result.GetValue(seed),
+            Window = result.GetValue(window) is { } size ? WindowSize.TryParse(size) : null,
         }));
         return root;
     }

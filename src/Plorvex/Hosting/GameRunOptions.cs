@@ -9,4 +9,5 @@ internal sealed record GameRunOptions
     public long? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
+    public (int Width, int Height)? Window { get; init; }
 }

@@ -30,7 +30,8 @@ internal static class GameRunner
         {
             try
             {
-                window = new RaylibBackend(logs.CreateLogger("Window"));
+                var (width, height) = options.Window ?? (1280, 720);
+                window = new RaylibBackend(logs.CreateLogger("Window"), width, height);
                 backend = window;
             }
             catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)

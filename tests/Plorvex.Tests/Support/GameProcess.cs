@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Plorvex.Tests.Support;
+
+/// <summary>Runs the real executable, under the machine's display or under Xvfb when there is none.</summary>
+public static class GameProcess
+{
+    /// <summary>The built game next to this test assembly (the test project references it).</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "plorvex.dll");
+
+    /// <summary>Why a windowed run cannot happen here, or null when it can.</summary>
+    public static string? WindowUnavailableReason =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("xvfb-run") is not null
+            ? null
+            : "no DISPLAY and no xvfb-run on this machine";
+
+    public static (int ExitCode, string Output) Run(IEnumerable<string> arguments, bool windowed, TimeSpan timeout, string screen = "1280x720x24")
+    {
+        ProcessStartInfo start;
+        var useXvfb = windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (useXvfb)
+        {
+            start = new ProcessStartInfo(FindOnPath("xvfb-run")!);
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add($"-screen 0 {screen}");
+            start.ArgumentList.Add("dotnet");
+        }
+        else
+        {
+            start = new ProcessStartInfo("dotnet");
+        }
+        start.ArgumentList.Add(GameDll);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeout}");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
