@@ -18,6 +18,8 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before quitting" };
         var seed = new Option<int?>("--seed") { Description = "Seed the random numbers so a run can be repeated" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 1280x720)" };
+        var fromNotification = new Option<string?>("--from-notification") { Description = "The app was opened from the reminder with this identifier" };
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch the shop's remote configuration from this http(s) address" };
         window.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)
@@ -28,7 +30,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Plorvex: a candy arena shooter")
         {
-            dataDir, headless, scene, frames, screenshot, seed, window,
+            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig,
         };
         root.SetAction(result => GameRunner.Run(new GameRunOptions
         {
@@ -39,6 +41,8 @@ internal static class CommandLine
             Screenshot = result.GetValue(screenshot),
             Seed = result.GetValue(seed),
             Window = result.GetValue(window) is { } size ? WindowSize.TryParse(size) : null,
+            FromNotification = result.GetValue(fromNotification),
+            RemoteConfig = result.GetValue(remoteConfig),
         }));
         return root;
     }

@@ -10,4 +10,24 @@ internal sealed record GameRunOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
     public (int Width, int Height)? Window { get; init; }
+    public string? FromNotification { get; init; }
+    public string? RemoteConfig { get; init; }
+
+    /// <summary>The values services read from <c>WorldOptions.Arguments</c>.</summary>
+    public IReadOnlyDictionary<string, string> ServiceArguments
+    {
+        get
+        {
+            var arguments = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (FromNotification is { } id)
+            {
+                arguments["from-notification"] = id;
+            }
+            if (RemoteConfig is { } url)
+            {
+                arguments["remote-config"] = url;
+            }
+            return arguments;
+        }
+    }
 }

@@ -50,6 +50,7 @@ internal static class GameRunner
                 Seed = options.Seed,
                 Backend = backend,
                 LoggerFactory = logs,
+                Arguments = options.ServiceArguments,
             }, options.Scene);
         }
         catch (ArgumentOutOfRangeException ex)

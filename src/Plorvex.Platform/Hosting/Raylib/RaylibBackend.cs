@@ -44,6 +44,18 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void ApplyFrameRate(int targetFrameRate) => Raylib_cs.Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
 
+    public void ApplyVSync(bool on)
+    {
+        if (on)
+        {
+            Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
     public bool ScreenshotKeyPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12);
 
     public void Dispose()

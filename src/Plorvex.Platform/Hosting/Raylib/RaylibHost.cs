@@ -15,6 +15,7 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
     {
         long frames = 0;
         var appliedRate = int.MinValue;
+        var appliedVSync = -1;
         while (!backend.CloseRequested && !World.Application.QuitRequested && (frameLimit is null || frames < frameLimit))
         {
             var rate = World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 60;
@@ -22,6 +23,11 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
             {
                 backend.ApplyFrameRate(rate);
                 appliedRate = rate;
+            }
+            if (World.Clock.VSyncCount != appliedVSync)
+            {
+                appliedVSync = World.Clock.VSyncCount;
+                backend.ApplyVSync(appliedVSync > 0);
             }
             if (finalScreenshot is not null && frameLimit is not null && frames == frameLimit - 1)
             {
