@@ -181,7 +181,7 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
         {
             var reason = ex is OperationCanceledException ? $"no answer within {FetchTimeout.TotalSeconds:0} s" : ex.Message;
             _log.LogError("Remote configuration from {Address} rejected ({Reason}); keeping the {Kind}",
-                address, reason, _cache is null ? "defaults" : "cached configuration");
+                Redacted(address), reason, _cache is null ? "defaults" : "cached configuration");
             outcome = new Delivery(ConfigOrigin.Default, ConfigRequestStatus.Failed, null, EndsFetch: true);
         }
         _deliveries.Enqueue(outcome);
@@ -306,9 +306,14 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
         {
             return uri;
         }
-        log.LogError("Remote configuration address '{Address}' is not an http or https address; using defaults and the cache", address);
+        // The rejected text may carry credentials, so only its scheme is logged.
+        log.LogError("Remote configuration address (scheme '{Scheme}') is not an http or https address; using defaults and the cache",
+            uri?.Scheme ?? "none");
         return null;
     }
+
+    /// <summary>The address without user information, query or fragment, which may hold secrets.</summary>
+    internal static string Redacted(Uri address) => $"{address.Scheme}://{address.Authority}{address.AbsolutePath}";
 
     public override void Dispose()
     {

@@ -134,6 +134,23 @@ public sealed class DesktopRewardedVideoTests : IDisposable
     }
 
     [Fact]
+    public void Countdown_frames_allocate_nothing()
+    {
+        InitialiseAndWaitForReady();
+        _video.Show(Continue);
+        _video.Advance(0.01f);
+        _video.Advance(0.01f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            _video.Advance(0.01f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(_video.IsShowing);
+    }
+
+    [Fact]
     public void Scripted_double_answers_with_its_script_on_the_next_frame()
     {
         var scripted = _world.AddSystem(new ScriptedRewardedVideo());

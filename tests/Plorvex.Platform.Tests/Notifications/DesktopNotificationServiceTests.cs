@@ -173,6 +173,22 @@ public sealed class DesktopNotificationServiceTests : IDisposable
     }
 
     [Fact]
+    public void Frames_with_nothing_due_allocate_nothing()
+    {
+        using var service = Start();
+        service.RegisterChannel(Channel);
+        service.Schedule(In(TimeSpan.FromHours(24), "later"));
+        service.EndFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            service.EndFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_damaged_schedule_is_kept_aside_and_the_service_starts_empty()
     {
         File.WriteAllText(Path.Combine(_dir.Path, DesktopNotificationService.FileName), """{"version":1,"nextId":3,"scheduled":[{"id":""");

@@ -173,6 +173,37 @@ public sealed class RemoteConfigServiceTests : IDisposable
         Assert.Contains(_log.Errors, e => e.Contains("rejected", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Credentials_in_the_address_stay_out_of_the_log()
+    {
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(GoodDocument, status: 500));
+        var address = server.Address.Replace("http://", "http://player:hunter2@", StringComparison.Ordinal) + "?token=hunter2";
+
+        Run(address);
+        Run("ftp://player:hunter2@127.0.0.1/config.json");
+
+        Assert.Equal(2, _log.Errors.Count());
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("hunter2", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.Contains("127.0.0.1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Waiting_for_a_delivery_allocates_nothing_per_frame()
+    {
+        using var world = _dir.NewWorld();
+        var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), null));
+        service.RequestFetch();
+        service.DeliverPending();
+        service.DeliverPending();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            service.DeliverPending();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/config.json")]
