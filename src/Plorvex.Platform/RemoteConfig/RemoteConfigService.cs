@@ -1,0 +1,332 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Storage;
+using Plorvex.Platform.Timing;
+
+namespace Plorvex.Platform.RemoteConfig;
+
+/// <summary>
+/// Desktop remote configuration: a flat JSON object fetched over http(s) from a configured address on a worker
+/// task, with a time-out and a size limit, validated against the schema, cached in the data folder and handed to
+/// the main thread at the start of the next frame. Add it to the world as a system so deliveries happen.
+/// </summary>
+public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
+{
+    public const string CacheFileName = "remote-config.json";
+    /// <summary>The command-line value that names the address (filled from <c>--remote-config URL</c>).</summary>
+    public const string AddressArgument = "remote-config";
+    /// <summary>The preference that names the address when the command line does not.</summary>
+    public const string AddressPreferenceKey = "RemoteConfigAddress";
+    public const int MaxDocumentBytes = 256 * 1024;
+    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(3);
+
+    private readonly RemoteConfigSchema _schema;
+    private readonly ILogger _log;
+    private readonly IWallClock _clock;
+    private readonly string _cachePath;
+    private readonly Uri? _address;
+    private readonly HttpClient _http;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<Delivery> _deliveries = new();
+    private Dictionary<string, ConfigSlot> _current;
+    private Dictionary<string, ConfigSlot>? _cache;
+    private int _fetching;
+    private bool _disposed;
+
+    public RemoteConfigService(DataFolder data, ILogger log, IWallClock clock, RemoteConfigSchema schema, string? address)
+    {
+        _schema = schema;
+        _log = log;
+        _clock = clock;
+        _cachePath = data.File(CacheFileName);
+        _address = ParseAddress(address, log);
+        _current = schema.Defaults();
+        Origin = ConfigOrigin.Default;
+        AtomicFile.CleanTemporaries(data.Path, CacheFileName);
+        _cache = LoadCache();
+        _http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = FetchTimeout,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 3,
+            AutomaticDecompression = System.Net.DecompressionMethods.None,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public event Action<RemoteConfigDelivery>? ConfigDelivered;
+
+    public ConfigOrigin Origin { get; private set; }
+
+    /// <summary>The http(s) address in use, or null when none (or an unusable one) was configured.</summary>
+    public Uri? Address => _address;
+
+    /// <summary>True from a fetch request until its outcome has been delivered.</summary>
+    public bool IsFetching => Volatile.Read(ref _fetching) != 0 || !_deliveries.IsEmpty;
+
+    /// <summary>The configured address: the command-line value first, else the preference; null when neither is set.</summary>
+    public static string? ResolveAddress(IReadOnlyDictionary<string, string> arguments, PreferenceStore prefs)
+    {
+        if (arguments.TryGetValue(AddressArgument, out var fromArguments) && !string.IsNullOrWhiteSpace(fromArguments))
+        {
+            return fromArguments;
+        }
+        var fromPrefs = prefs.GetString(AddressPreferenceKey);
+        return string.IsNullOrWhiteSpace(fromPrefs) ? null : fromPrefs;
+    }
+
+    public void RequestFetch()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _deliveries.Enqueue(new Delivery(ConfigOrigin.Default, ConfigRequestStatus.Success, _schema.Defaults()));
+        if (_cache is not null)
+        {
+            _deliveries.Enqueue(new Delivery(ConfigOrigin.Cached, ConfigRequestStatus.Success, _cache));
+        }
+        if (_address is not null && Interlocked.Exchange(ref _fetching, 1) == 0)
+        {
+            var address = _address;
+            _ = Task.Run(() => FetchAsync(address, _stop.Token));
+        }
+    }
+
+    public int GetInt(string key, int defaultValue) => GetIntValue(key, defaultValue).Value;
+
+    public RemoteConfigValue<int> GetIntValue(string key, int defaultValue) =>
+        _current.TryGetValue(key, out var slot) && slot.Kind == ConfigKind.Int
+            ? new RemoteConfigValue<int>(slot.Int, Origin)
+            : new RemoteConfigValue<int>(defaultValue, ConfigOrigin.Default);
+
+    public bool GetBool(string key, bool defaultValue) => GetBoolValue(key, defaultValue).Value;
+
+    public RemoteConfigValue<bool> GetBoolValue(string key, bool defaultValue) =>
+        _current.TryGetValue(key, out var slot) && slot.Kind == ConfigKind.Bool
+            ? new RemoteConfigValue<bool>(slot.Bool, Origin)
+            : new RemoteConfigValue<bool>(defaultValue, ConfigOrigin.Default);
+
+    public string GetString(string key, string defaultValue) => GetStringValue(key, defaultValue).Value;
+
+    public RemoteConfigValue<string> GetStringValue(string key, string defaultValue) =>
+        _current.TryGetValue(key, out var slot) && slot.Kind == ConfigKind.String
+            ? new RemoteConfigValue<string>(slot.String!, Origin)
+            : new RemoteConfigValue<string>(defaultValue, ConfigOrigin.Default);
+
+    protected internal override void BeginFrame() => DeliverPending();
+
+    /// <summary>Hands finished work to the main thread; the world calls this at the start of every frame.</summary>
+    internal void DeliverPending()
+    {
+        while (_deliveries.TryDequeue(out var delivery))
+        {
+            if (delivery.Values is not null)
+            {
+                _current = delivery.Values;
+                Origin = delivery.Origin;
+                if (delivery.Origin == ConfigOrigin.Remote)
+                {
+                    _cache = delivery.Values;
+                }
+            }
+            if (delivery.EndsFetch)
+            {
+                Volatile.Write(ref _fetching, 0);
+            }
+            var report = new RemoteConfigDelivery(Origin, delivery.Status);
+            _log.LogInformation("Remote configuration delivered: origin {Origin}, status {Status}", report.Origin, report.Status);
+            Raise(report);
+        }
+    }
+
+    private void Raise(RemoteConfigDelivery report)
+    {
+        if (ConfigDelivered is not { } handlers)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<RemoteConfigDelivery>)handler)(report);
+            }
+            catch (Exception ex)
+            {
+                // One broken listener must not keep the configuration from the others.
+                _log.LogError(ex, "A remote configuration listener failed");
+            }
+        }
+    }
+
+    private async Task FetchAsync(Uri address, CancellationToken stop)
+    {
+        Delivery outcome;
+        try
+        {
+            var values = await DownloadAndValidateAsync(address, stop).ConfigureAwait(false);
+            WriteCache(values);
+            outcome = new Delivery(ConfigOrigin.Remote, ConfigRequestStatus.Success, values, EndsFetch: true);
+        }
+        catch (Exception) when (stop.IsCancellationRequested)
+        {
+            // The world ended while the fetch ran; nobody is left to deliver to.
+            return;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException
+            or JsonException or InvalidDataException)
+        {
+            var reason = ex is OperationCanceledException ? $"no answer within {FetchTimeout.TotalSeconds:0} s" : ex.Message;
+            _log.LogError("Remote configuration from {Address} rejected ({Reason}); keeping the {Kind}",
+                Redacted(address), reason, _cache is null ? "defaults" : "cached configuration");
+            outcome = new Delivery(ConfigOrigin.Default, ConfigRequestStatus.Failed, null, EndsFetch: true);
+        }
+        _deliveries.Enqueue(outcome);
+    }
+
+    private async Task<Dictionary<string, ConfigSlot>> DownloadAndValidateAsync(Uri address, CancellationToken stop)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        deadline.CancelAfter(FetchTimeout);
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new InvalidDataException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+        if (response.Content.Headers.ContentLength is > MaxDocumentBytes)
+        {
+            throw new InvalidDataException($"the document is {response.Content.Headers.ContentLength} bytes, over the {MaxDocumentBytes} byte limit");
+        }
+        var buffer = new byte[MaxDocumentBytes + 1];
+        var length = 0;
+        var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            while (length < buffer.Length)
+            {
+                var read = await stream.ReadAsync(buffer.AsMemory(length), deadline.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                length += read;
+            }
+        }
+        if (length > MaxDocumentBytes)
+        {
+            throw new InvalidDataException($"the document is over the {MaxDocumentBytes} byte limit");
+        }
+        using var document = JsonDocument.Parse(buffer.AsMemory(0, length));
+        return _schema.Validate(document.RootElement, out var error) ?? throw new InvalidDataException(error);
+    }
+
+    private void WriteCache(Dictionary<string, ConfigSlot> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", 1);
+            json.WriteString("saved", _clock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture));
+            json.WriteStartObject("values");
+            foreach (var (key, slot) in values)
+            {
+                switch (slot.Kind)
+                {
+                    case ConfigKind.Int:
+                        json.WriteNumber(key, slot.Int);
+                        break;
+                    case ConfigKind.Bool:
+                        json.WriteBoolean(key, slot.Bool);
+                        break;
+                    default:
+                        json.WriteString(key, slot.String);
+                        break;
+                }
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(_cachePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The fetched values still serve this run; the next good fetch tries the cache again.
+            _log.LogError(ex, "Could not write the remote configuration cache {Path}", _cachePath);
+        }
+    }
+
+    private Dictionary<string, ConfigSlot>? LoadCache()
+    {
+        if (!File.Exists(_cachePath))
+        {
+            return null;
+        }
+        string? error = null;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(_cachePath));
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("values", out var values)
+                && _schema.Validate(values, out error) is { } valid)
+            {
+                return valid;
+            }
+            error ??= "it has no values object";
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+        }
+        try
+        {
+            var aside = AtomicFile.KeepAside(_cachePath, _clock.Now);
+            _log.LogError("Remote configuration cache {Path} could not be used ({Error}); kept aside as {Aside}", _cachePath, error, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError(ex, "Remote configuration cache {Path} could not be used ({Error}) nor moved aside", _cachePath, error);
+        }
+        return null;
+    }
+
+    private static Uri? ParseAddress(string? address, ILogger log)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return null;
+        }
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return uri;
+        }
+        // The rejected text may carry credentials, so only its scheme is logged.
+        log.LogError("Remote configuration address (scheme '{Scheme}') is not an http or https address; using defaults and the cache",
+            uri?.Scheme ?? "none");
+        return null;
+    }
+
+    /// <summary>The address without user information, query or fragment, which may hold secrets.</summary>
+    internal static string Redacted(Uri address) => $"{address.Scheme}://{address.Authority}{address.AbsolutePath}";
+
+    public override void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        // The worker may still hold the token, so the source is cancelled but not disposed.
+        _stop.Cancel();
+        _http.Dispose();
+        base.Dispose();
+    }
+
+    private sealed record Delivery(ConfigOrigin Origin, ConfigRequestStatus Status, Dictionary<string, ConfigSlot>? Values, bool EndsFetch = false);
+}

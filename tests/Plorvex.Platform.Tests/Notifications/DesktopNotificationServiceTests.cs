@@ -1,0 +1,203 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Notifications;
+using Plorvex.Platform.Tests.RemoteConfig;
+
+namespace Plorvex.Platform.Tests.Notifications;
+
+[Collection("World")]
+public sealed class DesktopNotificationServiceTests : IDisposable
+{
+    private static readonly NotificationChannel Channel = new("default_channel", "Default Channel", NotificationImportance.High, "Game notifications");
+
+    private readonly TempDataDirectory _dir = new();
+    private readonly RecordingLogger _log = new();
+    private readonly string _emptyPath;
+
+    public DesktopNotificationServiceTests()
+    {
+        _emptyPath = Path.Combine(_dir.Path, "no-programs");
+        Directory.CreateDirectory(_emptyPath);
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    private DesktopNotificationService Start(Dictionary<string, string>? arguments = null, string? searchPath = null) =>
+        new(_dir.Data, _log, _dir.Clock, arguments ?? new Dictionary<string, string>(), new NotifySendNotifier(_log, searchPath ?? _emptyPath));
+
+    private LocalNotification In(TimeSpan delay, string text) => new("Plorvex", text, _dir.Clock.Now + delay, Channel.Id);
+
+    [Fact]
+    public void Schedule_returns_distinct_identifiers_that_survive_restarts()
+    {
+        int rumble, miss;
+        using (var first = Start())
+        {
+            first.RegisterChannel(Channel);
+            rumble = first.Schedule(In(TimeSpan.FromHours(24), "Rumble Mode Is Ready to Play"));
+            miss = first.Schedule(In(TimeSpan.FromHours(36), "We haven't seen you"));
+            Assert.NotEqual(rumble, miss);
+            Assert.True(rumble > 0 && miss > 0);
+        }
+
+        using var second = Start();
+        Assert.Equal([Channel], second.Channels);
+        Assert.Equal([rumble, miss], second.Scheduled.Select(n => n.Id));
+        Assert.Equal(_dir.Clock.Now.AddHours(36), second.Scheduled[1].FireTime);
+        var third = second.Schedule(In(TimeSpan.FromHours(1), "later"));
+        Assert.DoesNotContain(third, new[] { rumble, miss });
+        second.Cancel(third);
+        Assert.NotEqual(third, second.Schedule(In(TimeSpan.FromHours(1), "again")));
+    }
+
+    [Fact]
+    public void Cancel_removes_for_good_and_unknown_identifiers_do_nothing()
+    {
+        using (var service = Start())
+        {
+            var keep = service.Schedule(In(TimeSpan.FromHours(24), "keep"));
+            var drop = service.Schedule(In(TimeSpan.FromHours(36), "drop"));
+            service.Cancel(drop);
+            service.Cancel(0);
+            service.Cancel(12345);
+            Assert.Equal([keep], service.Scheduled.Select(n => n.Id));
+        }
+        using (var service = Start())
+        {
+            Assert.Equal(["keep"], service.Scheduled.Select(n => n.Text));
+            service.CancelAllScheduled();
+        }
+        using var last = Start();
+        Assert.Empty(last.Scheduled);
+    }
+
+    [Fact]
+    public void Notifications_due_while_closed_are_reported_once_at_the_next_start()
+    {
+        int rumble;
+        using (var service = Start())
+        {
+            rumble = service.Schedule(In(TimeSpan.FromHours(24), "Rumble Mode Is Ready to Play"));
+            service.Schedule(In(TimeSpan.FromHours(36), "We haven't seen you"));
+        }
+        _dir.Clock.Advance(TimeSpan.FromHours(30));
+
+        using (var service = Start())
+        {
+            var due = Assert.Single(service.DueAtStart);
+            Assert.Equal((rumble, "Rumble Mode Is Ready to Play"), (due.Id, due.Text));
+            Assert.Equal(["We haven't seen you"], service.Scheduled.Select(n => n.Text));
+            Assert.Equal([rumble], service.Displayed.Select(n => n.Id));
+            service.ClearDisplayed();
+            Assert.Single(service.DueAtStart); // the notice for this run stays
+        }
+
+        using var next = Start();
+        Assert.Empty(next.DueAtStart);
+        Assert.Empty(next.Displayed);
+    }
+
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("2147483647", int.MaxValue)]
+    [InlineData("0", null)]
+    [InlineData("-1", null)]
+    [InlineData(" 7", null)]
+    [InlineData("7; rm -rf ~", null)]
+    [InlineData("99999999999", null)]
+    [InlineData("", null)]
+    public void Opening_identifier_comes_from_the_command_line(string value, int? expected)
+    {
+        using var service = Start(new Dictionary<string, string> { [DesktopNotificationService.OpenedArgument] = value });
+        Assert.Equal(expected, service.OpenedFromNotificationId);
+
+        using var plain = Start();
+        Assert.Null(plain.OpenedFromNotificationId);
+    }
+
+    [Fact]
+    public void Due_during_the_run_goes_to_notify_send_as_plain_arguments()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // notify-send is a Unix desktop program
+        }
+        var bin = Path.Combine(_dir.Path, "bin");
+        Directory.CreateDirectory(bin);
+        var script = Path.Combine(bin, NotifySendNotifier.ProgramName);
+        File.WriteAllText(script, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\0' \"$a\" >> \"$(dirname \"$0\")/args\"; done\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const string text = "It's \"ready\" $(touch pwned) `touch pwned`; rm -rf ~ | -x";
+
+        using var world = _dir.NewWorld();
+        var service = world.AddSystem(Start(searchPath: bin));
+        var shown = new List<ScheduledNotification>();
+        service.NotificationShown += shown.Add;
+        var id = service.Schedule(In(TimeSpan.FromSeconds(10), text));
+        var host = new HeadlessHost(world);
+        host.RunFrames(5);
+        Assert.Empty(shown);
+
+        _dir.Clock.Advance(TimeSpan.FromSeconds(11));
+        host.RunFrames(1);
+
+        Assert.Equal([id], shown.Select(n => n.Id));
+        Assert.Empty(service.Scheduled);
+        var output = Path.Combine(bin, "args");
+        for (var i = 0; i < 500 && !(File.Exists(output) && File.ReadAllText(output).Count(c => c == '\0') >= 4); i++)
+        {
+            Thread.Sleep(10);
+        }
+        Assert.Equal(["--app-name=Plorvex", "--", "Plorvex", text], File.ReadAllText(output).TrimEnd('\0').Split('\0'));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "pwned", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Without_notify_send_nothing_is_shown_and_nothing_complains()
+    {
+        var notifier = new NotifySendNotifier(_log, _emptyPath);
+        Assert.False(notifier.IsAvailable);
+        Assert.False(notifier.Show("Plorvex", "text"));
+
+        using var world = _dir.NewWorld();
+        var service = world.AddSystem(Start());
+        var shown = 0;
+        service.NotificationShown += _ => shown++;
+        service.RegisterChannel(Channel);
+        service.Schedule(In(TimeSpan.FromSeconds(1), "x"));
+        _dir.Clock.Advance(TimeSpan.FromSeconds(2));
+        new HeadlessHost(world).RunFrames(1);
+
+        Assert.Equal(1, shown); // the in-game side still hears of it
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Frames_with_nothing_due_allocate_nothing()
+    {
+        using var service = Start();
+        service.RegisterChannel(Channel);
+        service.Schedule(In(TimeSpan.FromHours(24), "later"));
+        service.EndFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            service.EndFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_damaged_schedule_is_kept_aside_and_the_service_starts_empty()
+    {
+        File.WriteAllText(Path.Combine(_dir.Path, DesktopNotificationService.FileName), """{"version":1,"nextId":3,"scheduled":[{"id":""");
+
+        using var service = Start();
+
+        Assert.Empty(service.Scheduled);
+        Assert.Single(Directory.GetFiles(_dir.Path, DesktopNotificationService.FileName + ".damaged-*"));
+        Assert.Contains(_log.Errors, e => e.Contains("kept aside", StringComparison.Ordinal));
+        Assert.True(service.Schedule(In(TimeSpan.FromHours(1), "fresh")) > 0);
+    }
+}
