@@ -42,13 +42,13 @@ public static class SaveInfoWriter
 
     internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    // Everything before the record's member values, and the list's metadata, never change within a build.
-    private static readonly byte[] Prefix = BuildPrefix();
-    private static readonly byte[] ListPrefix = BuildListPrefix();
-
     /// <summary>The library name: this module's name at version 0.0.0.0, neutral culture, no key.</summary>
     public static string LibraryName { get; } =
         $"{typeof(SaveInfo).Assembly.GetName().Name}, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    // Everything before the record's member values, and the list's metadata, never change within a build.
+    private static readonly byte[] Prefix = BuildPrefix();
+    private static readonly byte[] ListPrefix = BuildListPrefix();
 
     /// <summary>The list's slot count as written: 0 before the first item, then 4, doubling when full.</summary>
     public static int CapacityFor(int count)
