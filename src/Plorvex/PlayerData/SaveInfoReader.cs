@@ -81,7 +81,11 @@ public static class SaveInfoReader
                     throw Fail($"library id {id} is never defined", offset);
                 }
             }
-            if (!Objects.TryGetValue(RootId, out var rootNode) || rootNode is not RecordNode root)
+            if (!Objects.TryGetValue(RootId, out var rootNode))
+            {
+                throw Fail($"the root object {RootId} is not in the file", end);
+            }
+            if (rootNode is not RecordNode root)
             {
                 throw Fail($"the root object {RootId} is not a save record", end);
             }

@@ -61,18 +61,19 @@ internal sealed class NrbfBuilder
     public NrbfBuilder Library(int id, string name) => Byte(12).Int(id).Str(name);
 
     /// <summary>The record's class with full member types; <paramref name="values"/> writes the 15 values.</summary>
-    public NrbfBuilder RecordClass(int id, int libraryId, Action<NrbfBuilder> values, string name = "SaveInfo")
+    public NrbfBuilder RecordClass(int id, int libraryId, Action<NrbfBuilder> values, string name = "SaveInfo", string[]? order = null)
     {
-        Byte(5).Int(id).Str(name).Int(15);
-        foreach (var member in MemberNames)
+        var members = order ?? MemberNames;
+        Byte(5).Int(id).Str(name).Int(members.Length);
+        foreach (var member in members)
         {
             Str(member);
         }
-        foreach (var member in MemberNames)
+        foreach (var member in members)
         {
             Byte(member == "unlockedItems" ? (byte)3 : (byte)0);
         }
-        foreach (var member in MemberNames)
+        foreach (var member in members)
         {
             if (member == "unlockedItems")
             {
