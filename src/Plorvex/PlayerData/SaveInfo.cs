@@ -171,14 +171,6 @@ public sealed class SaveInfo
         return new SaveInfo(file);
     }
 
-    /// <summary>A field-by-field copy, bound to the same file.</summary>
-    public SaveInfo Clone()
-    {
-        var copy = (SaveInfo)MemberwiseClone();
-        copy.unlockedItems = new List<string>(unlockedItems);
-        return copy;
-    }
-
     private SaveFile BoundFile =>
         File ?? throw new InvalidOperationException("This save record is not bound to a save file.");
 }
