@@ -119,7 +119,11 @@ public sealed class Settings : Component
         {
             // Keep what the player had: the next write must not land on the only copy of the old file.
             file.Log.LogError(ex, "Save file {Path} could not be read; playing on with a new record", file.Path);
-            TryKeepAside(file);
+            // Then start a fresh file in its place, so rewards that expect the file find one.
+            if (TryKeepAside(file))
+            {
+                TryWrite(_saveGame);
+            }
             return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -213,15 +217,29 @@ public sealed class Settings : Component
         _saveGame = _saveGame.LoadGame();
     }
 
-    private void TryKeepAside(SaveFile file)
+    private bool TryKeepAside(SaveFile file)
     {
         try
         {
             file.KeepAside(World.WallClock.Now);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             file.Log.LogError(ex, "Save file {Path} could not be moved aside; it will be replaced by the next save", file.Path);
+            return false;
+        }
+    }
+
+    private static void TryWrite(SaveInfo record)
+    {
+        try
+        {
+            record.SaveToFile();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            record.File!.Log.LogError(ex, "A new save file could not be written at {Path}", record.File.Path);
         }
     }
 }
