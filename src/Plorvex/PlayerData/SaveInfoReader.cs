@@ -20,7 +20,7 @@ public static class SaveInfoReader
     public static SaveInfo Read(ReadOnlySpan<byte> bytes)
     {
         var reader = new Reader(bytes);
-        var graph = new Graph();
+        var graph = new Graph(bytes.Length);
         reader.ReadAll(graph);
         return graph.Resolve(reader.Position);
     }
@@ -40,25 +40,24 @@ public static class SaveInfoReader
         public long Offset;
     }
 
-    private sealed class ArrayNode
+    private sealed class ArrayNode(int expected)
     {
         public int Length;
-        // (slot, string id) for every slot that is not null, in slot order
-        public readonly List<(int Slot, int Id)> Entries = new();
+        // (slot, string id) for every slot that is not null, in slot order; each takes at least 5 bytes
+        public readonly List<(int Slot, int Id)> Entries = new(expected);
         public long Offset;
-    }
-
-    private sealed class StringNode(string value)
-    {
-        public readonly string Value = value;
     }
 
     private sealed class Graph
     {
-        public readonly Dictionary<int, object> Objects = new();
+        // names are stored as themselves; the other objects as their nodes
+        public readonly Dictionary<int, object> Objects;
         public readonly HashSet<int> Libraries = new();
         public readonly List<(int Id, long Offset)> LibraryUses = new();
         public int RootId;
+
+        // a name record takes at least 7 bytes, so this rarely needs to grow
+        public Graph(int length) => Objects = new Dictionary<int, object>(Math.Min(length / 12, 4096));
 
         public void Add(int id, object node, long offset)
         {
@@ -161,11 +160,11 @@ public static class SaveInfoReader
                 {
                     throw Fail($"item {i} refers to object {id}, which is not in the file", array.Offset);
                 }
-                if (item is not StringNode name)
+                if (item is not string name)
                 {
                     throw Fail($"item {i} refers to object {id}, which is not a name", array.Offset);
                 }
-                items.Add(name.Value);
+                items.Add(name);
             }
             return items;
         }
@@ -269,7 +268,7 @@ public static class SaveInfoReader
                 {
                     var id = ReadInt32();
                     var value = ReadString();
-                    graph.Add(id, new StringNode(value), start);
+                    graph.Add(id, value, start);
                     return id;
                 }
                 default:
@@ -283,7 +282,7 @@ public static class SaveInfoReader
             {
                 throw Fail($"negative array length {length}", start);
             }
-            var array = new ArrayNode { Length = length, Offset = start };
+            var array = new ArrayNode(Math.Min(length, Remaining / 5)) { Length = length, Offset = start };
             graph.Add(id, array, start);
             var slot = 0;
             while (slot < length)

@@ -40,6 +40,9 @@ public static class SaveInfoWriter
         ("multiplierRoundsLeft", RecordTypes.Int32),
     ];
 
+    [ThreadStatic]
+    private static Dictionary<string, int>? t_seen;
+
     internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The library name: this module's name at version 0.0.0.0, neutral culture, no key.</summary>
@@ -111,7 +114,13 @@ public static class SaveInfoWriter
         var count = items.Count;
         var capacity = CapacityFor(count);
         var size = Prefix.Length + 14 * 4 + 5 + ListPrefix.Length + 5 + 4 + 4 + 1 + 4 + 4 + 1;
-        Dictionary<string, int>? seen = count > 32 ? new Dictionary<string, int>(count, StringComparer.Ordinal) : null;
+        Dictionary<string, int>? seen = null;
+        if (count > 32)
+        {
+            // saving happens often and the names repeat little; one table per thread is reused
+            seen = t_seen ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            seen.Clear();
+        }
         for (var i = 0; i < count; i++)
         {
             var item = items[i];
