@@ -239,6 +239,8 @@ public static class SaveInfoReader
             {
                 case RecordTypes.ClassWithMembersAndTypes:
                 case RecordTypes.SystemClassWithMembersAndTypes:
+                case RecordTypes.ClassWithMembers:
+                case RecordTypes.SystemClassWithMembers:
                     return ReadClass(graph, type, start, depth);
                 case RecordTypes.ArraySingleString:
                 {
@@ -360,18 +362,24 @@ public static class SaveInfoReader
                 seen[index] = true;
                 order[k] = index;
             }
+            // Without member types every value comes as a record of its own, as if typed Object.
+            var typed = type is RecordTypes.ClassWithMembersAndTypes or RecordTypes.SystemClassWithMembersAndTypes;
             Span<byte> binaryTypes = stackalloc byte[expected];
             for (var k = 0; k < count; k++)
             {
-                binaryTypes[k] = ReadByte();
+                binaryTypes[k] = typed ? ReadByte() : RecordTypes.TypeObject;
             }
-            for (var k = 0; k < count; k++)
+            for (var k = 0; k < count && typed; k++)
             {
                 var infoStart = _at;
-                var expectedPrimitive = isRecord ? SaveInfoWriter.Members[order[k]].Primitive : (byte)(order[k] == 0 ? 0 : RecordTypes.Int32);
+                var expectedPrimitive = ExpectedPrimitive(isRecord, order[k]);
                 var binaryType = binaryTypes[k];
                 if (expectedPrimitive != 0)
                 {
+                    if (binaryType == RecordTypes.TypeObject)
+                    {
+                        continue;
+                    }
                     if (binaryType != RecordTypes.TypePrimitive || ReadByte() != expectedPrimitive)
                     {
                         throw Fail($"member {k} of class '{Shorten(name)}' has the wrong type", infoStart);
@@ -395,7 +403,7 @@ public static class SaveInfoReader
                         throw Fail($"member {k} of class '{Shorten(name)}' has the wrong type", infoStart);
                 }
             }
-            if (type == RecordTypes.ClassWithMembersAndTypes)
+            if (type is RecordTypes.ClassWithMembersAndTypes or RecordTypes.ClassWithMembers)
             {
                 graph.LibraryUses.Add((ReadInt32(), _at - 4));
             }
@@ -410,10 +418,10 @@ public static class SaveInfoReader
                     switch (SaveInfoWriter.Members[index].Primitive)
                     {
                         case RecordTypes.Int32:
-                            record.Ints[index] = ReadInt32();
+                            record.Ints[index] = ReadInt32Member(binaryTypes[k]);
                             break;
                         case RecordTypes.Single:
-                            record.Floats[index] = ReadSingle();
+                            record.Floats[index] = ReadSingleMember(binaryTypes[k]);
                             break;
                         default:
                             record.ListRef = ReadValue(graph, depth);
@@ -433,15 +441,46 @@ public static class SaveInfoReader
                             list.ItemsRef = ReadValue(graph, depth);
                             break;
                         case 1:
-                            list.Size = ReadInt32();
+                            list.Size = ReadInt32Member(binaryTypes[k]);
                             break;
                         default:
-                            ReadInt32(); // the version counter is not needed
+                            ReadInt32Member(binaryTypes[k]); // the version counter is not needed
                             break;
                     }
                 }
             }
             return id;
+        }
+
+        private static byte ExpectedPrimitive(bool isRecord, int index) =>
+            isRecord ? SaveInfoWriter.Members[index].Primitive : (byte)(index == 0 ? 0 : RecordTypes.Int32);
+
+        private int ReadInt32Member(byte binaryType)
+        {
+            if (binaryType != RecordTypes.TypePrimitive)
+            {
+                ExpectTypedPrimitive(RecordTypes.Int32);
+            }
+            return ReadInt32();
+        }
+
+        private float ReadSingleMember(byte binaryType)
+        {
+            if (binaryType != RecordTypes.TypePrimitive)
+            {
+                ExpectTypedPrimitive(RecordTypes.Single);
+            }
+            return ReadSingle();
+        }
+
+        // A value of a member typed Object: a MemberPrimitiveTyped record carrying its own primitive type.
+        private void ExpectTypedPrimitive(byte primitive)
+        {
+            var start = _at;
+            if (ReadByte() != RecordTypes.MemberPrimitiveTyped || ReadByte() != primitive)
+            {
+                throw Fail("a number member does not hold a number of its type", start);
+            }
         }
 
         /// <summary>A member value that is an object: its id, or 0 for null.</summary>

@@ -45,6 +45,12 @@ public sealed class SaveInfoReaderTests
 
         ["old tail after the end record"] = ([.. FiveItems(), .. FiveItems().AsSpan(100)], 77, ["Heart0", "Skin1", "Heart0", "World2", "Skin1"], true),
 
+        ["classes without member types, numbers as typed primitive records"] = (UntypedClasses(coins: 12, "Gun4"), 12, ["Gun4"], false),
+
+        ["a number member typed Object"] = (Start().Byte(4).Int(3).Str(NrbfBuilder.ListName).Int(3).Str("_items").Str("_size").Str("_version")
+            .Byte(6).Byte(2).Byte(0).Byte(8).Ref(4).Byte(8).Byte(8).Int(1).Int(1)
+            .StringArray(4, 1).String(5, "c").RecordClass(1, 2, NrbfBuilder.Values(3, coins: 8)).End().ToArray(), 8, ["c"], true),
+
         ["no list at all"] = (Start().RecordClass(1, 2, b =>
             {
                 b.Int(0).Int(0).Int(0).Int(0).Float(0).Int(0).Int(0).Float(0).Float(0).Null();
@@ -53,6 +59,36 @@ public sealed class SaveInfoReaderTests
     };
 
     public static TheoryData<string> LegalCases => new(Legal.Keys);
+
+    // The record as ClassWithMembers and the list as SystemClassWithMembers: no member types, so every value
+    // is a record, the numbers MemberPrimitiveTyped. System.Formats.Nrbf declines these record types by design.
+    private static byte[] UntypedClasses(int coins, string item, bool floatAsInt = false)
+    {
+        var b = Start().Byte(3).Int(1).Str("SaveInfo").Int(15);
+        foreach (var member in NrbfBuilder.MemberNames)
+        {
+            b.Str(member);
+        }
+        b.Int(2);
+        foreach (var member in NrbfBuilder.MemberNames)
+        {
+            if (member == "unlockedItems")
+            {
+                b.Ref(3);
+            }
+            else if (member is "highestTimeSurived" or "accuracy" or "totalTime")
+            {
+                b.Byte(8).Byte(floatAsInt ? (byte)8 : (byte)11).Float(1.5f);
+            }
+            else
+            {
+                b.Byte(8).Byte(8).Int(member == "totalCurrentCoins" ? coins : member == "multiplier" ? 1 : 0);
+            }
+        }
+        b.Byte(2).Int(3).Str(NrbfBuilder.ListName).Int(3).Str("_items").Str("_size").Str("_version")
+            .Ref(4).Byte(8).Byte(8).Int(1).Byte(8).Byte(8).Int(1);
+        return b.StringArray(4, 1).String(5, item).End().ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(LegalCases))]
@@ -122,6 +158,10 @@ public sealed class SaveInfoReaderTests
         ["an int member stored as a float"] = Patch(FiveItems(), "totalCoinsEarned", 11),
         ["a name that is not UTF-8"] = Start().RecordClass(1, 2, NrbfBuilder.Values(3)).List(3, 4, 1, 1)
             .StringArray(4, 1).Byte(6).Int(5).Byte(2).Bytes([0xC3, 0x28]).End().ToArray(),
+        ["a number member holding a name"] = Start().Byte(4).Int(3).Str(NrbfBuilder.ListName).Int(3).Str("_items").Str("_size").Str("_version")
+            .Byte(6).Byte(2).Byte(0).Byte(8).Ref(4).String(9, "one").Int(1)
+            .StringArray(4, 1).String(5, "c").RecordClass(1, 2, NrbfBuilder.Values(3)).End().ToArray(),
+        ["a float member holding an int"] = UntypedClasses(0, "a", floatAsInt: true),
         ["a record type the save never holds"] = Start().Byte(21).End().ToArray(),
     };
 
