@@ -1,12 +1,13 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.PlayerData;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 
 namespace Plorvex.CrashProbe;
 
 /// <summary>
-/// Writes player files in an endless loop until it is killed: <c>prefs DIR</c> hammers the preference store.
-/// Prints "ready" once the first write is done, so the killer knows the loop is running.
+/// Writes player files in an endless loop until it is killed: <c>prefs DIR</c> hammers the preference store,
+/// <c>save DIR</c> the save file. Prints "ready" once the first write is done, so the killer knows the loop runs.
 /// </summary>
 internal static class Program
 {
@@ -14,7 +15,7 @@ internal static class Program
     {
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: Plorvex.CrashProbe prefs DIR");
+            Console.Error.WriteLine("usage: Plorvex.CrashProbe prefs|save DIR");
             return 2;
         }
         var folder = new DataFolder(args[1]);
@@ -33,9 +34,36 @@ internal static class Program
                         Console.Out.Flush();
                     }
                 }
+            case "save":
+                SaveForever(args[1]);
+                return 0;
             default:
                 Console.Error.WriteLine($"unknown mode {args[0]}");
                 return 2;
+        }
+    }
+
+    /// <summary>Every saved record holds as many coins as items, so the parent can tell a whole record from a torn one.</summary>
+    private static void SaveForever(string dataDirectory)
+    {
+        var file = new SaveFile(Path.Combine(dataDirectory, SaveFile.FileName), NullLogger.Instance);
+        var record = file.Exists ? file.Read() : new SaveInfo(file);
+        record.File = file;
+        for (var round = 0; ; round++)
+        {
+            if (record.unlockedItems.Count >= 300)
+            {
+                record.unlockedItems.RemoveRange(0, 290);
+            }
+            record.unlockedItems.Add("Skin" + (round % 37));
+            record.totalCurrentCoins = record.unlockedItems.Count;
+            record.totalCoinsEarned = round;
+            record.SaveToFile();
+            if (round == 0)
+            {
+                Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+            }
         }
     }
 }

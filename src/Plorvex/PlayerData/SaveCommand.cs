@@ -1,0 +1,155 @@
+using System.CommandLine;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Platform.Storage;
+using Plorvex.Platform.Timing;
+
+namespace Plorvex.PlayerData;
+
+/// <summary>
+/// <c>plorvex save show|export|import</c>: look at a save file as JSON, copy the data folder's save out as JSON,
+/// or put one in. Results go to standard output, messages to standard error; a file that cannot be read ends
+/// the command with the reader's error and a non-zero exit code.
+/// </summary>
+public static class SaveCommand
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+
+    public static Command Create(Option<string?> dataDirOption)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirOption);
+        var save = new Command("save", "Show, export or import the save record.");
+
+        var fileOption = new Option<string?>("--file") { Description = "A save file to show instead of the data folder's." };
+        var show = new Command("show", "Print the save record as JSON.") { fileOption };
+        show.SetAction(parse => Show(parse.GetValue(fileOption), DataDir(parse.GetValue(dataDirOption)),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+
+        var exportTarget = new Argument<string>("FILE.json") { Description = "Where to write the JSON." };
+        var export = new Command("export", "Write the data folder's save record to a JSON file.") { exportTarget };
+        export.SetAction(parse => Export(parse.GetValue(exportTarget)!, DataDir(parse.GetValue(dataDirOption)),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+
+        var importSource = new Argument<string>("FILE.json") { Description = "The JSON record to store." };
+        var import = new Command("import", "Replace the data folder's save record with one from a JSON file.") { importSource };
+        import.SetAction(parse => Import(parse.GetValue(importSource)!, DataDir(parse.GetValue(dataDirOption)),
+            new SystemWallClock(), parse.InvocationConfiguration.Error));
+
+        save.Add(show);
+        save.Add(export);
+        save.Add(import);
+        return save;
+    }
+
+    /// <summary>Prints the record in <paramref name="file"/> (or the data folder's save) as indented JSON.</summary>
+    public static int Show(string? file, string dataDir, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (!TryRead(file ?? SavePath(dataDir), error, out var record))
+        {
+            return Failed;
+        }
+        output.WriteLine(SaveInfoJson.Write(record));
+        return Ok;
+    }
+
+    /// <summary>Writes the data folder's save record to <paramref name="jsonPath"/>.</summary>
+    public static int Export(string jsonPath, string dataDir, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var source = SavePath(dataDir);
+        if (!TryRead(source, error, out var record))
+        {
+            return Failed;
+        }
+        try
+        {
+            AtomicFile.WriteAllText(jsonPath, SaveInfoJson.Write(record) + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine($"error: cannot write {jsonPath}: {ex.Message}");
+            return Failed;
+        }
+        error.WriteLine($"Save record of {source} written to {jsonPath}");
+        return Ok;
+    }
+
+    /// <summary>
+    /// Stores the record in <paramref name="jsonPath"/> as the data folder's save, through the crash-safe save.
+    /// The save it replaces is copied beside it first, so an import by mistake loses nothing.
+    /// </summary>
+    public static int Import(string jsonPath, string dataDir, IWallClock clock, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(error);
+        SaveInfo record;
+        try
+        {
+            record = SaveInfoJson.Read(File.ReadAllText(jsonPath));
+        }
+        catch (FormatException ex)
+        {
+            error.WriteLine($"error: {jsonPath} is not a save record: {ex.Message}");
+            return Failed;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine($"error: cannot read {jsonPath}: {ex.Message}");
+            return Failed;
+        }
+        var target = new SaveFile(SavePath(dataDir), NullLogger.Instance);
+        try
+        {
+            if (target.Exists)
+            {
+                var kept = AsideName(target.Path, clock.Now);
+                File.Copy(target.Path, kept);
+                error.WriteLine($"The save it replaces is kept as {kept}");
+            }
+            target.Write(record);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot write {target.Path}: {ex.Message}");
+            return Failed;
+        }
+        error.WriteLine($"Save record from {jsonPath} stored in {target.Path}");
+        return Ok;
+    }
+
+    private static bool TryRead(string path, TextWriter error, out SaveInfo record)
+    {
+        record = null!;
+        try
+        {
+            record = SaveInfoReader.Read(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (SaveFileFormatException ex)
+        {
+            error.WriteLine($"error: {path}: {ex.Message}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine($"error: cannot read {path}: {ex.Message}");
+        }
+        return false;
+    }
+
+    private static string AsideName(string path, DateTime stamp)
+    {
+        var name = $"{path}.before-import-{stamp:yyyyMMdd-HHmmss}";
+        var candidate = name;
+        for (var n = 1; File.Exists(candidate); n++)
+        {
+            candidate = $"{name}-{n}";
+        }
+        return candidate;
+    }
+
+    private static string DataDir(string? option) => Path.GetFullPath(option ?? DataFolder.DefaultPath());
+
+    private static string SavePath(string dataDir) => Path.Combine(dataDir, SaveFile.FileName);
+}

@@ -1,0 +1,245 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+
+namespace Plorvex.PlayerData;
+
+/// <summary>
+/// The settings hub: lives for the whole app run on the object tagged "Settings", owns the live save record,
+/// the count of games started and the loadout of the next round. Every change of the record goes through an
+/// operation here, which writes the file, raises <see cref="additionalCoinsCollected"/> and re-reads the file.
+/// <para>
+/// The first hub registers itself; a copy that comes with a later load of the main menu destroys itself.
+/// A reference placed in that scene still points at the copy, so the copy forwards its state and operations
+/// to the registered hub: whoever holds it reaches the one live record.
+/// </para>
+/// </summary>
+public sealed class Settings : Component
+{
+    public const string ObjectTag = "Settings";
+
+    private static Settings? settingsInstance;
+
+    private Settings? _forwardTo;
+    private SaveInfo _saveGame = new();
+    private int _gameCount;
+    private string _characterName = string.Empty;
+    private string _gunName = string.Empty;
+    private Color _characterColor = Color.White;
+    private LevelName _levelName;
+    private Color _gunColor = Color.White;
+
+    static Settings() => WorldStatics.Register(static () =>
+    {
+        settingsInstance = null;
+        additionalCoinsCollected = null;
+    });
+
+    /// <summary>Raised at the start of every reload, that is after every change made through the hub.</summary>
+    public static event Action? additionalCoinsCollected;
+
+    /// <summary>The registered hub of this run, or null before the main menu has made one.</summary>
+    public static Settings? Instance => settingsInstance;
+
+    /// <summary>The hub this reference stands for: itself, or the registered hub when this is a discarded copy.</summary>
+    public Settings Hub => _forwardTo ?? this;
+
+    /// <summary>The live save record; fetch it through the hub each time, it is replaced after every operation.</summary>
+    public SaveInfo saveGame
+    {
+        get => Hub._saveGame;
+        set => Hub._saveGame = value;
+    }
+
+    public int gameCount
+    {
+        get => Hub._gameCount;
+        set => Hub._gameCount = value;
+    }
+
+    public string characterName
+    {
+        get => Hub._characterName;
+        set => Hub._characterName = value;
+    }
+
+    public string gunName
+    {
+        get => Hub._gunName;
+        set => Hub._gunName = value;
+    }
+
+    public Color characterColor
+    {
+        get => Hub._characterColor;
+        set => Hub._characterColor = value;
+    }
+
+    public LevelName levelName
+    {
+        get => Hub._levelName;
+        set => Hub._levelName = value;
+    }
+
+    public Color gunColor
+    {
+        get => Hub._gunColor;
+        set => Hub._gunColor = value;
+    }
+
+    protected override void Awake()
+    {
+        World.DontDestroyOnLoad(GameObject);
+        if (settingsInstance is not null && settingsInstance != this)
+        {
+            _forwardTo = settingsInstance;
+            World.Log.LogInformation("A second settings hub arrived with the main menu; the registered one carries on");
+            World.Destroy(GameObject);
+            return;
+        }
+        settingsInstance = this;
+
+        var prefs = World.Prefs;
+        if (prefs.HasKey(PreferenceKeys.GameCount))
+        {
+            _gameCount = prefs.GetInt(PreferenceKeys.GameCount);
+        }
+
+        World.Clock.VSyncCount = 0;
+        World.Clock.TargetFrameRate = 60;
+
+        var file = SaveFile.ForWorld(World);
+        _saveGame = new SaveInfo(file);
+        try
+        {
+            _saveGame = _saveGame.LoadGame();
+        }
+        catch (SaveFileFormatException ex)
+        {
+            // Keep what the player had: the next write must not land on the only copy of the old file.
+            file.Log.LogError(ex, "Save file {Path} could not be read; playing on with a new record", file.Path);
+            // Then start a fresh file in its place, so rewards that expect the file find one.
+            if (TryKeepAside(file))
+            {
+                TryWrite(_saveGame);
+            }
+            return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            file.Log.LogError(ex, "Save file {Path} could not be opened; playing on with a new record", file.Path);
+            return;
+        }
+        file.Log.LogInformation("Coin balance: {Coins}", _saveGame.totalCurrentCoins);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_forwardTo is null)
+        {
+            GetComponent<IMissYouNotifier>()?.SendWeMissYouNotification();
+        }
+    }
+
+    /// <summary>True while the shield still lasts at least one round.</summary>
+    public bool HasShield() => saveGame.shieldRoundsLeft > 0;
+
+    /// <summary>Stores one finished arena game; regular games use up one shield and one multiplier round.</summary>
+    public void SaveGameInfo(int coins, int kills, float time, int shots, bool isRumble)
+    {
+        if (_forwardTo is { } hub)
+        {
+            hub.SaveGameInfo(coins, kills, time, shots, isRumble);
+            return;
+        }
+        _saveGame.SaveGameInfo(coins, kills, time, shots);
+        if (!isRumble)
+        {
+            UseShield();
+            UseMultiplier();
+            _saveGame.SaveToFile();
+        }
+        ReLoad();
+    }
+
+    /// <summary>Spends the price (unchecked: callers check the balance) and grants the item.</summary>
+    public void PurchaseItem(string itemName, int price, int additive, int secondaryAdditive)
+    {
+        if (_forwardTo is { } hub)
+        {
+            hub.PurchaseItem(itemName, price, additive, secondaryAdditive);
+            return;
+        }
+        _saveGame.PurchaseItem(itemName, price, additive, secondaryAdditive);
+        ReLoad();
+    }
+
+    public void AddCoins(int coins)
+    {
+        if (_forwardTo is { } hub)
+        {
+            hub.AddCoins(coins);
+            return;
+        }
+        _saveGame.AdditionalCoins(coins);
+        ReLoad();
+    }
+
+    /// <summary>Uses up one shield round of the live record without writing it.</summary>
+    public void UseShield() => saveGame.SubtractShield();
+
+    /// <summary>Uses up one multiplier round of the live record without writing it.</summary>
+    public void UseMultiplier() => saveGame.SubtractMultiplier();
+
+    /// <summary>Debug: 200 coins.</summary>
+    public void TestAddCoins() => AddCoins(200);
+
+    /// <summary>
+    /// Debug: clears every preference. The record's reset rewrites the file with the current record and its
+    /// fresh default record is not adopted, so the save itself keeps its contents.
+    /// </summary>
+    public void TestClearDB()
+    {
+        if (_forwardTo is { } hub)
+        {
+            hub.TestClearDB();
+            return;
+        }
+        World.Prefs.DeleteAll();
+        _saveGame.ResetGame();
+    }
+
+    /// <summary>Announces the change, then replaces the record with a fresh reading of the file.</summary>
+    internal void ReLoad()
+    {
+        additionalCoinsCollected?.Invoke();
+        _saveGame = _saveGame.LoadGame();
+    }
+
+    private bool TryKeepAside(SaveFile file)
+    {
+        try
+        {
+            file.KeepAside(World.WallClock.Now);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            file.Log.LogError(ex, "Save file {Path} could not be moved aside; it will be replaced by the next save", file.Path);
+            return false;
+        }
+    }
+
+    private static void TryWrite(SaveInfo record)
+    {
+        try
+        {
+            record.SaveToFile();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            record.File!.Log.LogError(ex, "A new save file could not be written at {Path}", record.File.Path);
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using Plorvex.PlayerData;
+
+namespace Plorvex.Tests.PlayerData;
+
+[Collection("World")]
+public sealed class SettingsTests
+{
+    [Fact]
+    public void A_fresh_install_creates_the_save_file_with_defaults_and_fixes_the_frame_rate()
+    {
+        using var run = new HubWorld();
+        var hub = run.Hub;
+
+        Assert.Same(hub, Settings.Instance);
+        Assert.Equal(0, hub.gameCount);
+        Assert.Equal(0, hub.saveGame.totalCurrentCoins);
+        Assert.Equal(1, hub.saveGame.multiplier);
+        Assert.Equal(SaveInfoWriter.Write(new SaveInfo()), File.ReadAllBytes(run.SavePath));
+        Assert.Equal(60, run.World.Clock.TargetFrameRate);
+        Assert.Equal(0, run.World.Clock.VSyncCount);
+        Assert.True(run.Hub.GameObject.Scene == run.World.Scenes.SurvivorScene);
+    }
+
+    [Fact]
+    public void The_game_count_comes_from_the_preference_store_when_present()
+    {
+        using var folder = new TempFolder();
+        using (var first = new HubWorld(folder))
+        {
+            first.World.Prefs.SetInt(PreferenceKeys.GameCount, 17);
+        }
+        using var second = new HubWorld(folder);
+        Assert.Equal(17, second.Hub.gameCount);
+    }
+
+    [Fact]
+    public void Loading_the_main_menu_again_leaves_one_hub_and_placed_references_reach_it()
+    {
+        using var run = new HubWorld();
+        var hub = run.Hub;
+        hub.gameCount = 4;
+        hub.AddCoins(30);
+        var record = hub.saveGame;
+
+        run.World.Scenes.LoadScene(1);
+        run.Host.RunFrames(1);
+        run.World.Scenes.LoadScene(0);
+        run.Host.RunFrames(2);
+
+        Assert.Single(run.AllHubs());
+        Assert.Same(hub, run.Hub);
+        Assert.Same(hub, Settings.Instance);
+        Assert.Same(record, hub.saveGame);
+        Assert.Equal(4, hub.gameCount);
+        Assert.Equal("Regular Joe", hub.characterName);
+
+        // the reloaded scene's own reference points at its discarded copy, which stands for the hub
+        var placed = run.World.FindObjectOfType<HubHolder>()!.hub!;
+        Assert.NotSame(hub, placed);
+        Assert.True(placed.IsDestroyed);
+        Assert.Same(hub, placed.Hub);
+        Assert.Same(hub.saveGame, placed.saveGame);
+        placed.PurchaseItem("Skin1", 10, 0, 0);
+        placed.levelName = LevelName.Gummy;
+        Assert.Equal(20, hub.saveGame.totalCurrentCoins);
+        Assert.Equal(["Skin1"], hub.saveGame.unlockedItems);
+        Assert.Equal(LevelName.Gummy, hub.levelName);
+        Assert.Equal(20, run.ReadFile().totalCurrentCoins);
+    }
+
+    [Fact]
+    public void A_shield_bought_for_two_rounds_lasts_two_regular_games_and_rumble_uses_none()
+    {
+        using var run = new HubWorld();
+        var hub = run.Hub;
+        hub.PurchaseItem("Shield0", 0, 5, 2);
+        hub.PurchaseItem("Multiplier0", 0, 3, 2);
+
+        hub.SaveGameInfo(10, 1, 5f, 2, isRumble: true);
+        Assert.Equal((2, 2), (hub.saveGame.shieldRoundsLeft, hub.saveGame.multiplierRoundsLeft));
+
+        hub.SaveGameInfo(10, 1, 5f, 2, isRumble: false);
+        Assert.True(hub.HasShield());
+        Assert.Equal((1, 1), (run.ReadFile().shieldRoundsLeft, run.ReadFile().multiplierRoundsLeft));
+
+        hub.SaveGameInfo(10, 1, 5f, 2, isRumble: false);
+        Assert.False(hub.HasShield());
+        foreach (var record in new[] { hub.saveGame, run.ReadFile() })
+        {
+            Assert.Equal((0, 0, 1, 0), (record.currentShieldDamage, record.shieldRoundsLeft, record.multiplier, record.multiplierRoundsLeft));
+            Assert.Equal(30, record.totalCurrentCoins);
+            Assert.Equal(3, record.totalKills);
+        }
+    }
+
+    [Fact]
+    public void Use_shield_and_multiplier_change_the_live_record_without_writing()
+    {
+        using var run = new HubWorld();
+        run.Hub.PurchaseItem("Shield0", 0, 5, 1);
+        run.Hub.UseShield();
+        run.Hub.UseMultiplier();
+
+        Assert.False(run.Hub.HasShield());
+        Assert.Equal(1, run.ReadFile().shieldRoundsLeft);
+    }
+
+    [Fact]
+    public void Every_hub_operation_announces_the_change_with_the_new_balance_already_in_memory_and_on_disk()
+    {
+        using var run = new HubWorld();
+        var hub = run.Hub;
+        var seen = new List<(int Memory, int File)>();
+        Settings.additionalCoinsCollected += () => seen.Add((hub.saveGame.totalCurrentCoins, run.ReadFile().totalCurrentCoins));
+
+        var before = hub.saveGame;
+        hub.AddCoins(50);
+        hub.TestAddCoins();
+        hub.PurchaseItem("Gun2", 70, 0, 0);
+        hub.SaveGameInfo(5, 0, 1f, 0, isRumble: false);
+
+        Assert.Equal([(50, 50), (250, 250), (180, 180), (185, 185)], seen);
+        Assert.NotSame(before, hub.saveGame);
+        Assert.Equal(185, run.ReadFile().totalCurrentCoins);
+    }
+
+    [Fact]
+    public void Buying_above_the_balance_leaves_it_negative()
+    {
+        using var run = new HubWorld();
+        run.Hub.PurchaseItem("World1", 500, 0, 0);
+        Assert.Equal(-500, run.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(-500, run.ReadFile().totalCurrentCoins);
+    }
+
+    [Fact]
+    public void A_saved_game_reports_totals_and_the_games_kills_to_the_game_service()
+    {
+        using var run = new HubWorld();
+        var service = run.World.CreateObject("GPG");
+        service.Tag = "GPG";
+        var reporter = service.AddComponent<RecordingGameService>();
+        run.Hub.saveGame.totalKills = 40;
+        run.Hub.saveGame.totalTime = 99.5f;
+
+        run.Hub.SaveGameInfo(10, 6, 20.75f, 9, isRumble: true);
+
+        Assert.Equal(
+        [
+            "board leaderboard_all_time_kills 46", "board leaderboard_total_time_survived 120",
+            "step achievement_10_kills 6", "step achievement_50_kills 6", "step achievement_100_kills 6",
+            "step achievement_250_kills 6", "step achievement_500_kills 6", "step achievement_750_kills 6",
+            "step achievement_1000_kills 6",
+        ], reporter.Calls);
+    }
+
+    [Fact]
+    public void Without_a_game_service_the_reports_are_skipped_and_the_game_is_saved()
+    {
+        using var run = new HubWorld();
+        run.Hub.SaveGameInfo(10, 6, 20f, 9, isRumble: false);
+        Assert.Equal(6, run.ReadFile().totalKills);
+    }
+
+    [Fact]
+    public void A_damaged_save_is_kept_aside_the_hub_plays_on_with_defaults_and_the_next_save_writes_a_good_file()
+    {
+        using var folder = new TempFolder();
+        var damaged = SaveInfoWriter.Write(new SaveInfo { totalCurrentCoins = 1234, unlockedItems = ["Skin0"] })[..150];
+        File.WriteAllBytes(Path.Combine(folder.Path, SaveFile.FileName), damaged);
+
+        using var run = new HubWorld(folder);
+        Assert.Equal(0, run.Hub.saveGame.totalCurrentCoins);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, SaveFile.FileName + ".damaged-*"));
+        Assert.EndsWith(".damaged-20261223-093000", aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+
+        // a fresh file takes its place at once, so a reward right away finds a file to write
+        Assert.Equal(SaveInfoWriter.Write(new SaveInfo()), File.ReadAllBytes(run.SavePath));
+        run.Hub.AddCoins(25);
+        Assert.Equal(25, run.ReadFile().totalCurrentCoins);
+    }
+
+    [Fact]
+    public void After_a_damaged_save_the_next_full_save_writes_a_readable_file()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(Path.Combine(folder.Path, SaveFile.FileName), [1, 2, 3]);
+
+        using var run = new HubWorld(folder);
+        run.Hub.SaveGameInfo(15, 2, 3f, 4, isRumble: false);
+
+        Assert.Equal(15, run.ReadFile().totalCurrentCoins);
+        Assert.Single(Directory.GetFiles(folder.Path, SaveFile.FileName + ".damaged-*"));
+    }
+
+    [Fact]
+    public void The_debug_clear_empties_the_preference_store_and_keeps_the_save()
+    {
+        using var folder = new TempFolder();
+        using (var run = new HubWorld(folder))
+        {
+            foreach (var (key, type) in PreferenceKeys.All)
+            {
+                switch (type)
+                {
+                    case PreferenceValueType.Int:
+                        run.World.Prefs.SetInt(key, 1);
+                        break;
+                    case PreferenceValueType.Float:
+                        run.World.Prefs.SetFloat(key, 1f);
+                        break;
+                    default:
+                        run.World.Prefs.SetString(key, "x");
+                        break;
+                }
+            }
+            run.Hub.AddCoins(75);
+            run.Hub.TestClearDB();
+
+            Assert.Empty(run.World.Prefs.Keys);
+            Assert.Equal(75, run.Hub.saveGame.totalCurrentCoins);
+            Assert.Equal(75, run.ReadFile().totalCurrentCoins);
+        }
+        using var next = new HubWorld(folder);
+        Assert.Equal(0, next.Hub.gameCount);
+        Assert.All(PreferenceKeys.All, k => Assert.False(next.World.Prefs.HasKey(k.Key)));
+    }
+
+    [Fact]
+    public void Quitting_asks_the_hubs_own_notifier_once()
+    {
+        using var run = new HubWorld();
+        run.World.Scenes.LoadScene(0);
+        run.Host.RunFrames(1);
+        run.World.NotifyQuit();
+
+        Assert.Equal(1, run.Hub.GetComponent<RecordingNotifier>()!.Sent);
+    }
+
+    [Fact]
+    public void A_new_world_is_a_fresh_run_for_the_registration_and_the_event()
+    {
+        using var folder = new TempFolder();
+        var heard = 0;
+        using (var first = new HubWorld(folder))
+        {
+            Settings.additionalCoinsCollected += () => heard++;
+            first.Hub.AddCoins(1);
+        }
+        Assert.Null(Settings.Instance);
+
+        using var second = new HubWorld(folder);
+        second.Hub.AddCoins(1);
+        Assert.Equal(1, heard);
+        Assert.Same(second.Hub, Settings.Instance);
+        Assert.Equal(2, second.Hub.saveGame.totalCurrentCoins);
+    }
+}
