@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Plorvex.PlayerData;
 
 namespace Plorvex.Hosting;
 
@@ -32,6 +33,7 @@ internal static class CommandLine
         {
             dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig,
         };
+        root.Subcommands.Add(SaveCommand.Create(dataDir));
         root.SetAction(result => GameRunner.Run(new GameRunOptions
         {
             DataDirectory = result.GetValue(dataDir),

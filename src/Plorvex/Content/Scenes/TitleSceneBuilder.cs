@@ -11,6 +11,8 @@ public sealed class TitleSceneBuilder : SceneBuilder
 {
     public override void Build(World world)
     {
+        HubObjects.CreateAll(world);
+
         var camera = world.CreateObject("Main Camera");
         camera.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.98f, 0.8f, 0.86f));
         camera.Transform.Position = new Vector3(0f, 1.2f, -6f);
