@@ -20,9 +20,12 @@ public abstract class UiElement : Component
 
     internal static Color Shade(Color color, SelectionState state) => state switch
     {
-        SelectionState.Highlighted => Color.Lerp(color, Color.White, 0.22f).WithAlpha(color.A),
+        // Light colours cannot get lighter, so they darken a little on hover instead.
+        SelectionState.Highlighted => Color.Lerp(color, Luminance(color) > 0.8f ? Color.Black : Color.White, Luminance(color) > 0.8f ? 0.1f : 0.22f).WithAlpha(color.A),
         SelectionState.Pressed => Color.Lerp(color, Color.Black, 0.25f).WithAlpha(color.A),
         SelectionState.Disabled => Color.Lerp(color, new Color(0.55f, 0.55f, 0.55f), 0.55f).WithAlpha(color.A * 0.7f),
         _ => color,
     };
+
+    private static float Luminance(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 }
