@@ -471,10 +471,11 @@ public sealed class UiSystem : WorldSystem
             _ => new Vector2(1f, 0f),
         };
         var rect = from.ScreenRect;
-        // Measure from the edge facing the move, so a neighbour straight ahead beats a nearer one to the side.
+        // From the middle of the edge facing the move to the nearest point of each candidate: the distance ahead
+        // plus a heavy penalty for being off to the side, so wide controls (sliders) and straight rows win.
         var origin = rect.Center + axis * new Vector2(rect.Width * 0.5f, rect.Height * 0.5f);
         Selectable? best = null;
-        var bestScore = float.NegativeInfinity;
+        var bestCost = float.PositiveInfinity;
         for (var i = 0; i < _selectables.Count; i++)
         {
             var candidate = _selectables[i];
@@ -482,16 +483,23 @@ public sealed class UiSystem : WorldSystem
             {
                 continue;
             }
-            var offset = candidate.ScreenRect.Center - origin;
-            var along = Vector2.Dot(axis, offset);
-            if (along <= 0f)
+            var target = candidate.ScreenRect;
+            if (Vector2.Dot(axis, target.Center - origin) <= 0f)
             {
                 continue;
             }
-            var score = along / offset.LengthSquared();
-            if (score > bestScore)
+            var nearest = new Vector2(Math.Clamp(origin.X, target.X, target.Right), Math.Clamp(origin.Y, target.Y, target.Bottom));
+            var offset = nearest - origin;
+            var ahead = Vector2.Dot(axis, offset);
+            if (ahead < -1f)
             {
-                bestScore = score;
+                continue;
+            }
+            var aside = MathF.Abs(axis.X * offset.Y - axis.Y * offset.X);
+            var cost = MathF.Max(0f, ahead) + aside * 4f;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
                 best = candidate;
             }
         }
