@@ -29,6 +29,7 @@ public sealed class UiSystem : WorldSystem
     private long _pass;
     private UiScreen? _topModal;
     private UiScreen? _backScreen;
+    private UiScreen? _backScope;
     private bool _pointerActive;
     private Component? _dragTarget;
     private bool _dragging;
@@ -120,6 +121,7 @@ public sealed class UiSystem : WorldSystem
         _targets.Clear();
         _topModal = null;
         _backScreen = null;
+        _backScope = null;
         SortCanvases();
         var screen = World.ScreenSize;
         var full = new UiRect(0f, 0f, screen.X, screen.Y);
@@ -135,6 +137,11 @@ public sealed class UiSystem : WorldSystem
             canvas.Size = screen / scale;
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
             Walk(canvas.GameObject, root, scale, full, null, list, true);
+        }
+        if (_backScope != _topModal)
+        {
+            // Only the open modal screen (or a screen inside it) may be backed out of.
+            _backScreen = null;
         }
     }
 
@@ -176,6 +183,7 @@ public sealed class UiSystem : WorldSystem
             if (screen.Back.ListenerCount > 0)
             {
                 _backScreen = screen;
+                _backScope = modal;
             }
         }
 
@@ -263,7 +271,7 @@ public sealed class UiSystem : WorldSystem
         {
             Pressed = Hovered;
             _dragging = false;
-            _dragTarget = hit >= 0 ? FindDragHandler(_targets[hit].Element.GameObject) : null;
+            _dragTarget = hit >= 0 && InScope(_targets[hit].Element) ? FindDragHandler(_targets[hit].Element.GameObject) : null;
             var data = PointerData;
             data.PressPosition = position;
             data.Position = position;
@@ -354,6 +362,23 @@ public sealed class UiSystem : WorldSystem
             }
         }
         return null;
+    }
+
+    /// <summary>Whether the element is reachable: no modal screen is open, or it is inside the open one.</summary>
+    private bool InScope(UiElement element)
+    {
+        if (_topModal is null)
+        {
+            return true;
+        }
+        for (var t = element.Transform; t is not null; t = t.Parent)
+        {
+            if (t == _topModal.Transform)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static Component? FindDragHandler(GameObject start)

@@ -108,6 +108,8 @@ public sealed class UiNavigationTests
     {
         using var ui = new UiTestWorld();
         var screen = new TestScreen(ui);
+        var underneathBacks = 0;
+        ui.Root.GameObject.AddComponent<UiScreen>(s => s.Modal = false).Back.AddListener(() => underneathBacks++);
         var overlay = UiFactory.Node(ui.Root, "Overlay");
         var scope = overlay.GameObject.AddComponent<UiScreen>();
         var ok = ui.Button("OK", Vector2.Zero, new Vector2(200f, 80f), new Vector2(500f, 300f), overlay.Transform);
@@ -128,9 +130,18 @@ public sealed class UiNavigationTests
         ui.Tap(GamepadButton.East);
         Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Equal("A", ui.Ui.SelectedObject!.Name);
-        // No screen offers backing out now: Escape does nothing to the controls.
+        Assert.Equal(0, underneathBacks);
+
+        // Back on the screen underneath now goes to that screen.
         ui.Tap(Key.Escape);
-        Assert.Equal("A", ui.Ui.SelectedObject!.Name);
+        Assert.Equal(1, underneathBacks);
+
+        // While a modal without a way back is open, back reaches nothing underneath.
+        overlay.GameObject.SetActive(true);
+        scope.Back.RemoveAllListeners();
+        ui.Tap(Key.Escape);
+        Assert.Equal(1, underneathBacks);
+        Assert.True(overlay.GameObject.ActiveSelf);
     }
 
     [Fact]
