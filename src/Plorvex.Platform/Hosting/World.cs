@@ -67,6 +67,7 @@ public sealed class World : IDisposable
         Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
         Services = new ServiceRegistry();
         Input = new InputDevices();
+        AddSystem(new InputSystem());
         Rendering = AddSystem(new RenderSystem(Backend.Renderer));
         Log.LogInformation("World started: data folder {Data}, backend {Backend}", Data.Path, Backend.Name);
     }
