@@ -67,6 +67,7 @@ public static class MeshFactory
                 indices.AddRange([a, (ushort)(a + 1), b, b, (ushort)(a + 1), (ushort)(b + 1)]);
             }
         }
+        CheckVertexCount($"Sphere {radius}", positions.Count);
         return new Mesh($"Sphere {radius}", positions.ToArray(), normals.ToArray(), indices.ToArray());
     }
 
@@ -98,6 +99,7 @@ public static class MeshFactory
                 indices.AddRange([a, (ushort)(a + 1), b, (ushort)(a + 1), (ushort)(b + 1), b]);
             }
         }
+        CheckVertexCount($"Torus {radius}/{tube}", positions.Count);
         return new Mesh($"Torus {radius}/{tube}", positions.ToArray(), normals.ToArray(), indices.ToArray());
     }
 
@@ -268,6 +270,14 @@ public static class MeshFactory
         return b.Build(name);
     }
 
+    private static void CheckVertexCount(string name, int count)
+    {
+        if (count > ushort.MaxValue + 1)
+        {
+            throw new InvalidOperationException($"Mesh '{name}' has {count} vertices; at most 65536 fit 16-bit indices.");
+        }
+    }
+
     private static float[] Steps(float half, float radius, int segments)
     {
         var inner = half - radius;
@@ -365,10 +375,7 @@ public static class MeshFactory
 
         public Mesh Build(string name)
         {
-            if (_positions.Count > ushort.MaxValue + 1)
-            {
-                throw new InvalidOperationException($"Mesh '{name}' has {_positions.Count} vertices; at most 65536 fit 16-bit indices.");
-            }
+            CheckVertexCount(name, _positions.Count);
             return new Mesh(name, _positions.ToArray(), _normals.ToArray(), _indices.ToArray());
         }
     }
