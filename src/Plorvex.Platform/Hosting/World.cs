@@ -69,6 +69,7 @@ public sealed class World : IDisposable
         Input = new InputDevices();
         AddSystem(new InputSystem());
         Rendering = AddSystem(new RenderSystem(Backend.Renderer));
+        AddSystem(new Audio.AudioSystem(Backend.Audio ?? new Audio.SilentAudioBackend()));
         Log.LogInformation("World started: data folder {Data}, backend {Backend}", Data.Path, Backend.Name);
     }
 
