@@ -34,7 +34,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 log.LogInformation("Sound device opened");
                 return new RaylibAudioBackend();
             }
-            Raylib_cs.Raylib.CloseAudioDevice();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
