@@ -85,6 +85,14 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>The world ended: back to disabled without notifying anyone (the listeners are gone).</summary>
+    internal void ForgetRun()
+    {
+        Enabled = false;
+        Phase = InputActionPhase.Disabled;
+        ResetState();
+    }
+
     public override string ToString() => ActionMap is null ? Name : $"{ActionMap.Name}/{Name}";
 
     private void ResetState()

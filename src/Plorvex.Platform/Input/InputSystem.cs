@@ -18,6 +18,11 @@ public sealed class InputSystem : WorldSystem
 
     static InputSystem() => WorldStatics.Register(() =>
     {
+        // Actions left enabled by the ended run start the next one disabled, as if just built.
+        foreach (var action in Enabled.ToArray())
+        {
+            action.ForgetRun();
+        }
         Enabled.Clear();
         Reported.Clear();
     });

@@ -250,6 +250,22 @@ public sealed class InputActionTests : IDisposable
         Assert.Equal(known, asset.FindAction("A")!.UnresolvedPaths.Count == 0);
     }
 
+    [Fact]
+    public void An_action_left_enabled_when_a_world_ends_works_again_in_the_next_world()
+    {
+        var fire = _asset.FindAction("Fire")!;
+        fire.Enable();
+        _world.Dispose();
+        Assert.False(fire.Enabled);
+        Assert.Equal(0, InputSystem.EnabledActionCount);
+
+        using var next = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        fire.Enable();
+        next.Input.Virtual.Press(PointerButton.Left);
+        new HeadlessHost(next).RunFrames(1);
+        Assert.True(fire.IsPressed());
+    }
+
     public void Dispose()
     {
         _world.Dispose();

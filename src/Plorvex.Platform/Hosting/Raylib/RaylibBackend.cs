@@ -52,6 +52,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Dispose()
     {
         _renderer.Dispose();
+        // The world's audio system normally closes it first; closing twice does nothing.
+        Audio.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }
