@@ -16,6 +16,7 @@ public static class HubObjects
         var hub = world.CreateObject("Settings");
         hub.Tag = Settings.ObjectTag;
         hub.AddComponent<Settings>();
+        SettingsScreen.AddTo(hub);
         return hub;
     }
 

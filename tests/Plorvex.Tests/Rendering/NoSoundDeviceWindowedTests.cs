@@ -1,3 +1,4 @@
+using Plorvex.Tests.Support;
 namespace Plorvex.Tests.Rendering;
 
 public sealed class NoSoundDeviceWindowedTests : IDisposable
@@ -7,7 +8,7 @@ public sealed class NoSoundDeviceWindowedTests : IDisposable
     [WindowedFact]
     public void The_game_starts_and_runs_whatever_the_sound_device()
     {
-        var (exitCode, output) = WindowedGame.Run(_dir, "--frames", "30");
+        var (exitCode, output) = GameProcess.Run(["--data-dir", _dir, "--frames", "30"], windowed: true, TimeSpan.FromMinutes(3));
         Assert.True(exitCode == 0, output);
         var log = File.ReadAllText(Path.Combine(_dir, "plorvex.log"));
         Assert.True(log.Contains("using the silent audio backend", StringComparison.Ordinal) || log.Contains("Sound device opened", StringComparison.Ordinal), log);

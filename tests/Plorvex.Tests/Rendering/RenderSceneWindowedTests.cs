@@ -1,3 +1,4 @@
+using Plorvex.Tests.Support;
 using System.Text.RegularExpressions;
 using Plorvex.Content.Scenes;
 
@@ -14,7 +15,7 @@ public sealed partial class RenderSceneWindowedTests : IDisposable
     [WindowedFact]
     public void Camera_and_quality_switches_change_the_picture_and_shapes_draw_in_few_calls()
     {
-        var (exitCode, output) = WindowedGame.Run(_dir, "--scene", RenderTestSceneBuilder.BuildIndex.ToString(), "--frames", "160");
+        var (exitCode, output) = GameProcess.Run(["--data-dir", _dir, "--scene", RenderTestSceneBuilder.BuildIndex.ToString(), "--frames", "160"], windowed: true, TimeSpan.FromMinutes(3));
         Assert.True(exitCode == 0, output);
 
         var shots = RenderTestDirector.CaptureFrames.ToDictionary(f => f, f => ScreenshotImage.Load(Path.Combine(_dir, "render-test", $"frame-{f:000}.png")));

@@ -45,6 +45,11 @@ public sealed class TitleSceneBuilder : SceneBuilder
             r.SharedMaterial = new Material(new Color(0.55f, 0.9f, 0.75f), name: "Mint") { Glossiness = 0.8f };
         });
 
+        var screen = world.CreateObject("Title Screen").AddComponent<TitleScreen>();
+        var canvas = UiFactory.Canvas(world, "Title Canvas");
+        var settings = UiFactory.Button(canvas.Transform, "Settings Button", "Settings", new Color(0.62f, 0.92f, 0.8f), screen.OpenSettings);
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(220f, 64f), new Vector2(-32f, 24f), new Vector2(1f, 0f));
+
         var title = world.CreateObject("Title");
         title.AddComponent<ScreenText>(t =>
         {
