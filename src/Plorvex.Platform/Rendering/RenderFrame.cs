@@ -33,6 +33,5 @@ public sealed class RenderFrame
     public List<RenderItem> Items { get; } = new(1024);
     /// <summary>The items grouped for instanced drawing; built after collection.</summary>
     public RenderBatcher Batcher { get; } = new();
-    public List<ScreenTextItem> Texts { get; } = new(64);
     public UiDrawList Ui { get; } = new();
 }

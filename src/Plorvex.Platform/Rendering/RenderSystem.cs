@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plorvex.Platform.Hosting;
-using Plorvex.Platform.UI;
 
 namespace Plorvex.Platform.Rendering;
 
@@ -17,7 +16,6 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
     private readonly RenderFrame _frame = new();
     private readonly List<MeshRenderer> _renderers = new(1024);
     private readonly List<Camera> _cameras = new(8);
-    private readonly List<ScreenText> _texts = new(64);
 
     public IRenderBackend Backend { get; } = backend;
 
@@ -62,7 +60,6 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
     {
         var frame = _frame;
         frame.Items.Clear();
-        frame.Texts.Clear();
         var camera = PickCamera();
         ActiveCamera = camera;
         frame.HasCamera = camera is not null;
@@ -102,15 +99,6 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
             }
         }
         frame.Batcher.Build(frame.Items);
-
-        _texts.Clear();
-        World.Objects.FindObjectsOfType(_texts);
-        var screen = World.ScreenSize;
-        foreach (var text in _texts)
-        {
-            var scale = screen.Y / 720f;
-            frame.Texts.Add(new ScreenTextItem(text.Text, text.Anchor * screen + text.Offset * scale, text.FontSize * scale, text.Color, text.Centered));
-        }
     }
 
     private Camera? PickCamera()

@@ -118,15 +118,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             drawCalls += DrawScene(frame);
         }
-        foreach (var text in frame.Texts)
-        {
-            var size = Raylib_cs.Raylib.MeasureTextEx(_font, text.Text, text.FontSize, text.FontSize * 0.02f);
-            var position = text.Centered ? text.Position - size / 2f : text.Position;
-            Raylib_cs.Raylib.DrawTextEx(_font, text.Text, position + new Vector2(2, 2), text.FontSize, text.FontSize * 0.02f, new RlColor(0, 0, 0, 90));
-            Raylib_cs.Raylib.DrawTextEx(_font, text.Text, position, text.FontSize, text.FontSize * 0.02f, ToRl(text.Color));
-        }
-        // Text and UI quads share Raylib's 2D batch: one flush at the end.
-        drawCalls += frame.Texts.Count > 0 ? 1 : 0;
         _ui.Paint(frame.Ui, _font);
         DrawCallsLastFrame = drawCalls;
         if (_pendingCapture is { } path)
