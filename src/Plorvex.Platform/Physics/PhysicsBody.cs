@@ -13,6 +13,8 @@ internal sealed class PhysicsBody
     private readonly PhysicsSystem _system;
     private int _syncedVersion = -1;
     private bool _ccd;
+    private bool _moving;
+    private Quaternion _syncedRotation = Quaternion.Identity;
 
     public PhysicsBody(PhysicsSystem system, GameObject owner, RigidBody body)
     {
@@ -103,10 +105,14 @@ internal sealed class PhysicsBody
     public void Teleport()
     {
         var transform = Owner.Transform;
-        Body.Position = transform.Position.ToJ();
-        Body.Orientation = transform.Rotation.ToJ();
+        _syncedRotation = transform.Rotation;
+        Body.Position = WorldPosition(transform).ToJ();
+        Body.Orientation = _syncedRotation.ToJ();
         _syncedVersion = transform.Version;
     }
+
+    // A root object's world position is its local one; skipping the matrix matters with a thousand bodies.
+    private static Vector3 WorldPosition(Transform transform) => transform.Parent is null ? transform.LocalPosition : transform.Position;
 
     /// <summary>Before a step: take the transform's pose (kinematic, static, or a dynamic body moved by code) and pending forces.</summary>
     public void BeforeStep(float step)
@@ -157,27 +163,37 @@ internal sealed class PhysicsBody
     {
         if (transform.Version == _syncedVersion)
         {
-            if (Body.Velocity.LengthSquared() > 0f || Body.AngularVelocity.LengthSquared() > 0f)
+            if (_moving)
             {
+                _moving = false;
                 Body.Velocity = default;
                 Body.AngularVelocity = default;
             }
             return;
         }
         _syncedVersion = transform.Version;
-        var target = transform.Position;
-        var delta = target - Body.Position.ToNumerics();
+        var delta = WorldPosition(transform) - Body.Position.ToNumerics();
         if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
         {
             Teleport();
             Body.Velocity = default;
             Body.AngularVelocity = default;
+            _moving = false;
             return;
         }
+        _moving = true;
         Body.Velocity = (delta / step).ToJ();
-        var current = Body.Orientation.ToNumerics();
         var wanted = transform.Rotation;
-        var turn = wanted * Quaternion.Conjugate(current);
+        if (wanted == _syncedRotation)
+        {
+            if (Body.AngularVelocity.LengthSquared() > 0f)
+            {
+                Body.AngularVelocity = default;
+            }
+            return;
+        }
+        _syncedRotation = wanted;
+        var turn = wanted * Quaternion.Conjugate(Body.Orientation.ToNumerics());
         if (turn.W < 0f)
         {
             turn = -turn;
