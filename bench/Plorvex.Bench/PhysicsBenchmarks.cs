@@ -85,6 +85,8 @@ public class PhysicsBenchmarks
             body.SetMassInertia(1f);
             body.AffectedByGravity = false;
             body.Damping = (0f, 0.05f);
+            // The engine turns continuous collision on for bullets this fast, so the bare run does too.
+            body.EnableCcd = true;
             _rawBullets[i] = body;
             FireRaw(i);
         }

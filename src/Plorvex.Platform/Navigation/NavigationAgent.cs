@@ -97,7 +97,10 @@ public sealed class NavigationAgent : Component
         var planar = new Vector2(target.X, target.Z);
         Destination = target;
         Target = planar;
-        if (!HasDestination || Vector2.DistanceSquared(planar, PathTarget) > 0.25f)
+        // A far target can drift further before the path is worth searching again.
+        var position = Transform.Position;
+        var slack = MathF.Max(0.5f, 0.1f * Vector2.Distance(planar, new Vector2(position.X, position.Z)));
+        if (!HasDestination || Vector2.DistanceSquared(planar, PathTarget) > slack * slack)
         {
             PathDirty = true;
         }

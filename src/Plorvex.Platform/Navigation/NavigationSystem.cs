@@ -18,7 +18,9 @@ public sealed class NavigationSystem : WorldSystem
 
     private readonly List<NavigationAgent> _agents = new();
     private readonly PathFinder _paths = new();
-    private readonly int[] _neighbours = new int[MaxNeighbours];
+    private int[] _neighbourTable = new int[64 * MaxNeighbours];
+    private int[] _neighbourCount = new int[64];
+    private int _neighbourBase;
     private int[] _head = new int[64];
     private int[] _next = new int[64];
     private int[] _cellX = new int[64];
@@ -48,7 +50,7 @@ public sealed class NavigationSystem : WorldSystem
     }
 
     /// <summary>Full path searches allowed per step; agents with a clear straight line need none.</summary>
-    public int MaxSearchesPerStep { get; set; } = 24;
+    public int MaxSearchesPerStep { get; set; } = 8;
 
     public int AgentCount => _agents.Count;
 
@@ -241,7 +243,7 @@ public sealed class NavigationSystem : WorldSystem
         var count = Neighbours(index);
         for (var n = 0; n < count; n++)
         {
-            var other = _agents[_neighbours[n]];
+            var other = _agents[_neighbourTable[_neighbourBase + n]];
             if (!other.WasSettled || Vector2.DistanceSquared(other.Target, agent.Target) > 1f || other.Remaining >= agent.Remaining)
             {
                 continue;
@@ -262,7 +264,7 @@ public sealed class NavigationSystem : WorldSystem
         var count = Neighbours(index);
         for (var n = 0; n < count; n++)
         {
-            var other = _agents[_neighbours[n]];
+            var other = _agents[_neighbourTable[_neighbourBase + n]];
             var away = agent.Planar - other.Planar;
             var range = (agent.Radius + other.Radius) * 1.3f;
             var distance = away.Length();
@@ -270,7 +272,7 @@ public sealed class NavigationSystem : WorldSystem
             {
                 continue;
             }
-            away = distance > 1e-5f ? away / distance : Sideways(index, _neighbours[n]);
+            away = distance > 1e-5f ? away / distance : Sideways(index, _neighbourTable[_neighbourBase + n]);
             push += away * (1f - distance / range);
         }
         return push;
@@ -290,7 +292,7 @@ public sealed class NavigationSystem : WorldSystem
         var shift = Vector2.Zero;
         for (var n = 0; n < count; n++)
         {
-            var other = _agents[_neighbours[n]];
+            var other = _agents[_neighbourTable[_neighbourBase + n]];
             var away = agent.Planar - other.Planar;
             var reach = agent.Radius + other.Radius;
             var distanceSquared = away.LengthSquared();
@@ -299,7 +301,7 @@ public sealed class NavigationSystem : WorldSystem
                 continue;
             }
             var distance = MathF.Sqrt(distanceSquared);
-            away = distance > 1e-5f ? away / distance : Sideways(index, _neighbours[n]);
+            away = distance > 1e-5f ? away / distance : Sideways(index, _neighbourTable[_neighbourBase + n]);
             shift += away * ((reach - distance) * ShareOfOverlap(agent, other));
         }
         agent.Planar += shift;
@@ -408,6 +410,13 @@ public sealed class NavigationSystem : WorldSystem
             _cellX = new int[capacity];
             _cellZ = new int[capacity];
         }
+        if (_neighbourCount.Length < count)
+        {
+            var capacity = Math.Max(count, _neighbourCount.Length * 2);
+            _neighbourCount = new int[capacity];
+            _neighbourTable = new int[capacity * MaxNeighbours];
+        }
+        Array.Fill(_neighbourCount, -1, 0, count);
         Array.Fill(_head, -1);
         var largest = 0.01f;
         for (var i = 0; i < count; i++)
@@ -429,36 +438,39 @@ public sealed class NavigationSystem : WorldSystem
         }
     }
 
-    // Fills the neighbour buffer with up to MaxNeighbours agents in reach, from the 3×3 hash cells around one agent.
+    // The agents in reach of one agent (at most MaxNeighbours), from the 3×3 hash cells around it. Found once per
+    // step and kept: the callers read them from _neighbourTable at _neighbourBase.
     private int Neighbours(int index)
     {
+        _neighbourBase = index * MaxNeighbours;
+        if (_neighbourCount[index] >= 0)
+        {
+            return _neighbourCount[index];
+        }
         var count = 0;
         var mask = _head.Length - 1;
         var cx = _cellX[index];
         var cz = _cellZ[index];
         var here = _agents[index].Planar;
         var reach = _hashCell * _hashCell;
-        for (var dz = -1; dz <= 1; dz++)
+        for (var dz = -1; dz <= 1 && count < MaxNeighbours; dz++)
         {
-            for (var dx = -1; dx <= 1; dx++)
+            for (var dx = -1; dx <= 1 && count < MaxNeighbours; dx++)
             {
                 var x = cx + dx;
                 var z = cz + dz;
-                for (var j = _head[Hash(x, z) & mask]; j >= 0; j = _next[j])
+                for (var j = _head[Hash(x, z) & mask]; j >= 0 && count < MaxNeighbours; j = _next[j])
                 {
                     if (j == index || _cellX[j] != x || _cellZ[j] != z
                         || Vector2.DistanceSquared(here, _agents[j].Planar) >= reach)
                     {
                         continue;
                     }
-                    _neighbours[count++] = j;
-                    if (count == MaxNeighbours)
-                    {
-                        return count;
-                    }
+                    _neighbourTable[_neighbourBase + count++] = j;
                 }
             }
         }
+        _neighbourCount[index] = count;
         return count;
     }
 

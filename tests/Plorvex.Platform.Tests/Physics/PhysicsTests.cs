@@ -63,9 +63,10 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_fast_bullet_hits_a_capsule_once_on_each_side_without_passing_through(bool targetHasKinematicBody)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_fast_bullet_hits_a_capsule_once_on_each_side_without_passing_through(bool targetHasKinematicBody, bool targetHasRangeTrigger)
     {
         var target = World.CreateObject("Enemy");
         target.Transform.Position = new Vector3(0f, 1f, 6f);
@@ -77,6 +78,15 @@ public sealed class PhysicsTests : IDisposable
         if (targetHasKinematicBody)
         {
             target.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        }
+        if (targetHasRangeTrigger)
+        {
+            // A wide trigger round the target must not stop the bullet before it reaches the body.
+            target.AddComponent<SphereCollider>(c =>
+            {
+                c.Radius = 3f;
+                c.IsTrigger = true;
+            });
         }
         var targetRecorder = target.AddComponent<ContactRecorder>();
         var bullet = Ball(new Vector3(0f, 1f, 0f), radius: 0.1f);
@@ -95,6 +105,11 @@ public sealed class PhysicsTests : IDisposable
         var other = Assert.Single(targetRecorder.Collisions);
         Assert.Same(bullet, other.GameObject);
         Assert.Same(bullet.GetComponent<Rigidbody>(), other.Rigidbody);
+        Assert.True(bullet.Transform.Position.Z > 5f, $"the bullet stopped short at {bullet.Transform.Position}");
+        if (targetHasRangeTrigger)
+        {
+            Assert.Same(bullet, Assert.Single(targetRecorder.TriggerEntries).GameObject);
+        }
     }
 
     [Theory]
