@@ -98,7 +98,7 @@ public sealed class NavigationAgent : Component
         Destination = target;
         Target = planar;
         // A far target can drift further before the path is worth searching again.
-        var position = Transform.Position;
+        var position = NavigationSystem.WorldPosition(Transform);
         var slack = MathF.Max(0.5f, 0.1f * Vector2.Distance(planar, new Vector2(position.X, position.Z)));
         if (!HasDestination || Vector2.DistanceSquared(planar, PathTarget) > slack * slack)
         {

@@ -14,7 +14,7 @@ namespace Plorvex.Platform.Navigation;
 public sealed class NavigationSystem : WorldSystem
 {
     /// <summary>At most this many neighbours are weighed per agent.</summary>
-    public const int MaxNeighbours = 12;
+    public const int MaxNeighbours = 10;
 
     private readonly List<NavigationAgent> _agents = new();
     private readonly PathFinder _paths = new();
@@ -27,6 +27,7 @@ public sealed class NavigationSystem : WorldSystem
     private int[] _cellZ = new int[64];
     private float _hashCell = 1.25f;
     private NavigationSurface? _surface;
+    private CrowdSlot[] _crowd = new CrowdSlot[64];
 
     /// <summary>The world's navigation system, added the first time anything needs it.</summary>
     public static NavigationSystem Of(World world)
@@ -53,6 +54,12 @@ public sealed class NavigationSystem : WorldSystem
     public int MaxSearchesPerStep { get; set; } = 8;
 
     public int AgentCount => _agents.Count;
+
+    /// <summary>Full path searches run so far (a diagnostic for tuning).</summary>
+    internal long SearchCount { get; private set; }
+
+    /// <summary>Straight-line checks run so far (a diagnostic for tuning).</summary>
+    internal long LineChecks { get; private set; }
 
     /// <summary>Takes the surface of a finished bake; a failed bake is logged and agents walk straight.</summary>
     public void Apply(NavigationBakeOperation bake)
@@ -124,14 +131,28 @@ public sealed class NavigationSystem : WorldSystem
             return;
         }
         var step = World.Clock.FixedDeltaTime;
-        BuildHash();
         var budget = MaxSearchesPerStep;
+        if (_crowd.Length < _agents.Count)
+        {
+            _crowd = new CrowdSlot[Math.Max(_agents.Count, _crowd.Length * 2)];
+        }
         for (var i = 0; i < _agents.Count; i++)
         {
             var agent = _agents[i];
             agent.WasSettled = agent.Settled;
             Plan(agent, ref budget);
+            _crowd[i] = new CrowdSlot
+            {
+                Position = agent.Planar,
+                Target = agent.Target,
+                Radius = agent.Radius,
+                Remaining = agent.Remaining,
+                Settled = agent.Settled,
+                WasSettled = agent.Settled,
+                Holds = !Moves(agent) || agent.IsStopped,
+            };
         }
+        BuildHash();
         for (var i = 0; i < _agents.Count; i++)
         {
             Steer(i, step);
@@ -150,12 +171,13 @@ public sealed class NavigationSystem : WorldSystem
 
     private void Plan(NavigationAgent agent, ref int budget)
     {
-        var position = agent.Transform.Position;
+        var position = WorldPosition(agent.Transform);
         agent.Planar = new Vector2(position.X, position.Z);
         if (!agent.HasDestination || !agent.PathDirty)
         {
             return;
         }
+        LineChecks++;
         if (_surface is null || _surface.IsEmpty || _surface.IsLineWalkable(agent.Planar, agent.Target))
         {
             agent.Corners.Clear();
@@ -164,6 +186,7 @@ public sealed class NavigationSystem : WorldSystem
         else if (budget > 0)
         {
             budget--;
+            SearchCount++;
             if (!_paths.FindPath(_surface, agent.Planar, agent.Target, agent.Corners))
             {
                 agent.Corners.Clear();
@@ -198,6 +221,7 @@ public sealed class NavigationSystem : WorldSystem
                 remaining += Vector2.Distance(agent.Corners[c - 1], agent.Corners[c]);
             }
             agent.Remaining = remaining;
+            _crowd[index].Remaining = remaining;
             var left = remaining - agent.StoppingDistance;
             agent.Settled = left <= 0.01f || TouchesSettledAhead(index);
             if (!agent.Settled)
@@ -233,23 +257,27 @@ public sealed class NavigationSystem : WorldSystem
             agent.PlanarVelocity = Vector2.Zero;
         }
         agent.Planar += agent.PlanarVelocity * step;
+        ref var slot = ref _crowd[index];
+        slot.Position = agent.Planar;
+        slot.Settled = agent.Settled;
+        slot.Remaining = agent.Remaining;
     }
 
     // An agent that walks into the back of agents already stopped at the same target stops too, so a crowd
     // forms rings around its target instead of shoving forever.
     private bool TouchesSettledAhead(int index)
     {
-        var agent = _agents[index];
+        ref readonly var self = ref _crowd[index];
         var count = Neighbours(index);
         for (var n = 0; n < count; n++)
         {
-            var other = _agents[_neighbourTable[_neighbourBase + n]];
-            if (!other.WasSettled || Vector2.DistanceSquared(other.Target, agent.Target) > 1f || other.Remaining >= agent.Remaining)
+            ref readonly var other = ref _crowd[_neighbourTable[_neighbourBase + n]];
+            if (!other.WasSettled || Vector2.DistanceSquared(other.Target, self.Target) > 1f || other.Remaining >= self.Remaining)
             {
                 continue;
             }
-            var reach = agent.Radius + other.Radius + 0.05f;
-            if (Vector2.DistanceSquared(other.Planar, agent.Planar) <= reach * reach)
+            var reach = self.Radius + other.Radius + 0.05f;
+            if (Vector2.DistanceSquared(other.Position, self.Position) <= reach * reach)
             {
                 return true;
             }
@@ -259,20 +287,21 @@ public sealed class NavigationSystem : WorldSystem
 
     private Vector2 Avoidance(int index)
     {
-        var agent = _agents[index];
+        ref readonly var self = ref _crowd[index];
         var push = Vector2.Zero;
         var count = Neighbours(index);
         for (var n = 0; n < count; n++)
         {
-            var other = _agents[_neighbourTable[_neighbourBase + n]];
-            var away = agent.Planar - other.Planar;
-            var range = (agent.Radius + other.Radius) * 1.3f;
+            var j = _neighbourTable[_neighbourBase + n];
+            ref readonly var other = ref _crowd[j];
+            var away = self.Position - other.Position;
+            var range = (self.Radius + other.Radius) * 1.3f;
             var distance = away.Length();
             if (distance >= range)
             {
                 continue;
             }
-            away = distance > 1e-5f ? away / distance : Sideways(index, _neighbourTable[_neighbourBase + n]);
+            away = distance > 1e-5f ? away / distance : Sideways(index, j);
             push += away * (1f - distance / range);
         }
         return push;
@@ -283,8 +312,8 @@ public sealed class NavigationSystem : WorldSystem
     // pressure runs outward and never squeezes the front rank onto the target.
     private void Separate(int index)
     {
-        var agent = _agents[index];
-        if (!Moves(agent))
+        ref var self = ref _crowd[index];
+        if (!Moves(_agents[index]))
         {
             return;
         }
@@ -292,24 +321,26 @@ public sealed class NavigationSystem : WorldSystem
         var shift = Vector2.Zero;
         for (var n = 0; n < count; n++)
         {
-            var other = _agents[_neighbourTable[_neighbourBase + n]];
-            var away = agent.Planar - other.Planar;
-            var reach = agent.Radius + other.Radius;
+            var j = _neighbourTable[_neighbourBase + n];
+            ref readonly var other = ref _crowd[j];
+            var away = self.Position - other.Position;
+            var reach = self.Radius + other.Radius;
             var distanceSquared = away.LengthSquared();
             if (distanceSquared >= reach * reach)
             {
                 continue;
             }
             var distance = MathF.Sqrt(distanceSquared);
-            away = distance > 1e-5f ? away / distance : Sideways(index, _neighbourTable[_neighbourBase + n]);
-            shift += away * ((reach - distance) * ShareOfOverlap(agent, other));
+            away = distance > 1e-5f ? away / distance : Sideways(index, j);
+            shift += away * ((reach - distance) * ShareOfOverlap(self, other));
         }
-        agent.Planar += shift;
+        self.Position += shift;
+        _agents[index].Planar = self.Position;
     }
 
-    private static float ShareOfOverlap(NavigationAgent agent, NavigationAgent other)
+    private static float ShareOfOverlap(in CrowdSlot agent, in CrowdSlot other)
     {
-        if (!Moves(other) || other.IsStopped)
+        if (other.Holds)
         {
             return 1f;
         }
@@ -338,7 +369,7 @@ public sealed class NavigationSystem : WorldSystem
             return;
         }
         var transform = agent.Transform;
-        var old = transform.Position;
+        var old = WorldPosition(transform);
         var from = new Vector2(old.X, old.Z);
         var to = agent.Planar;
         if (_surface is { IsEmpty: false } surface && !surface.IsWalkable(new Vector3(to.X, 0f, to.Y))
@@ -364,7 +395,15 @@ public sealed class NavigationSystem : WorldSystem
         agent.Planar = to;
         if (to != from)
         {
-            transform.Position = new Vector3(to.X, old.Y, to.Y);
+            var moved = new Vector3(to.X, old.Y, to.Y);
+            if (transform.Parent is null)
+            {
+                transform.LocalPosition = moved;
+            }
+            else
+            {
+                transform.Position = moved;
+            }
         }
         if (agent.UpdateRotation && agent.PlanarVelocity.LengthSquared() > 0.01f)
         {
@@ -421,15 +460,15 @@ public sealed class NavigationSystem : WorldSystem
         var largest = 0.01f;
         for (var i = 0; i < count; i++)
         {
-            largest = MathF.Max(largest, _agents[i].Radius);
+            largest = MathF.Max(largest, _crowd[i].Radius);
         }
         _hashCell = largest * 2.6f;
         var mask = _head.Length - 1;
         for (var i = 0; i < count; i++)
         {
-            var position = _agents[i].Transform.Position;
+            var position = _crowd[i].Position;
             var x = (int)MathF.Floor(position.X / _hashCell);
-            var z = (int)MathF.Floor(position.Z / _hashCell);
+            var z = (int)MathF.Floor(position.Y / _hashCell);
             _cellX[i] = x;
             _cellZ[i] = z;
             var slot = Hash(x, z) & mask;
@@ -451,7 +490,7 @@ public sealed class NavigationSystem : WorldSystem
         var mask = _head.Length - 1;
         var cx = _cellX[index];
         var cz = _cellZ[index];
-        var here = _agents[index].Planar;
+        var here = _crowd[index].Position;
         var reach = _hashCell * _hashCell;
         for (var dz = -1; dz <= 1 && count < MaxNeighbours; dz++)
         {
@@ -462,7 +501,7 @@ public sealed class NavigationSystem : WorldSystem
                 for (var j = _head[Hash(x, z) & mask]; j >= 0 && count < MaxNeighbours; j = _next[j])
                 {
                     if (j == index || _cellX[j] != x || _cellZ[j] != z
-                        || Vector2.DistanceSquared(here, _agents[j].Planar) >= reach)
+                        || Vector2.DistanceSquared(here, _crowd[j].Position) >= reach)
                     {
                         continue;
                     }
@@ -474,5 +513,21 @@ public sealed class NavigationSystem : WorldSystem
         return count;
     }
 
+    // A root object's world position is its local one; skipping the matrix adds up over a thousand agents.
+    internal static Vector3 WorldPosition(Objects.Transform transform) => transform.Parent is null ? transform.LocalPosition : transform.Position;
+
     private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
+
+    /// <summary>What neighbours need to know of one agent, packed together so the crowd passes stay in cache.</summary>
+    private struct CrowdSlot
+    {
+        public Vector2 Position;
+        public Vector2 Target;
+        public float Radius;
+        public float Remaining;
+        public bool Settled;
+        public bool WasSettled;
+        /// <summary>Does not give way: physics owns its body, or it was told to stand still.</summary>
+        public bool Holds;
+    }
 }
