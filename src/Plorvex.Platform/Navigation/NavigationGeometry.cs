@@ -29,16 +29,19 @@ public sealed class NavigationGeometry
         return this;
     }
 
-    /// <summary>The static colliders of the world: ground colliders as ground, other solid ones as obstacles.</summary>
+    /// <summary>
+    /// The static colliders of the world (solid colliders on active objects without a rigid body): ground colliders
+    /// as ground, the others as obstacles. Works inside a scene's build too, before the colliders have woken.
+    /// </summary>
     public static NavigationGeometry FromScene(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var geometry = new NavigationGeometry();
         var colliders = new List<Collider>();
-        PhysicsSystem.Of(world).GetStaticColliders(colliders);
+        world.Objects.FindObjectsOfType(colliders);
         foreach (var collider in colliders)
         {
-            if (collider.IsTrigger || !collider.GameObject.ActiveInHierarchy)
+            if (collider.IsTrigger || collider.GetComponent<Rigidbody>() is not null)
             {
                 continue;
             }

@@ -28,6 +28,7 @@ public sealed class NavigationSystem : WorldSystem
     private float _hashCell = 1.25f;
     private NavigationSurface? _surface;
     private CrowdSlot[] _crowd = new CrowdSlot[64];
+    private NavigationBakeOperation? _pendingBake;
 
     /// <summary>The world's navigation system, added the first time anything needs it.</summary>
     public static NavigationSystem Of(World world)
@@ -74,6 +75,25 @@ public sealed class NavigationSystem : WorldSystem
         Surface = null;
     }
 
+    /// <summary>
+    /// Takes the surface of a bake still running (e.g. one started in a scene's build from
+    /// <see cref="NavigationGeometry.FromScene"/>) as soon as it is done; until then agents walk straight.
+    /// </summary>
+    public void ApplyWhenReady(NavigationBakeOperation bake)
+    {
+        ArgumentNullException.ThrowIfNull(bake);
+        _pendingBake = bake;
+    }
+
+    protected internal override void BeginFrame()
+    {
+        if (_pendingBake is { IsDone: true } bake)
+        {
+            _pendingBake = null;
+            Apply(bake);
+        }
+    }
+
     /// <summary>Finds a path on the current surface; the corners are written to <paramref name="corners"/>, the goal last.</summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
@@ -98,7 +118,11 @@ public sealed class NavigationSystem : WorldSystem
 
     protected internal override void Attached() => World.Scenes.SceneUnloading += OnSceneUnloading;
 
-    private void OnSceneUnloading(Scene scene) => Surface = null;
+    private void OnSceneUnloading(Scene scene)
+    {
+        _pendingBake = null;
+        Surface = null;
+    }
 
     internal void Register(NavigationAgent agent)
     {
@@ -434,7 +458,7 @@ public sealed class NavigationSystem : WorldSystem
     {
         var count = _agents.Count;
         var size = _head.Length;
-        while (size < count * 2)
+        while (size < count * 4)
         {
             size *= 2;
         }

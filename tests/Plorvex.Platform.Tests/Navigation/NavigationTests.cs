@@ -250,6 +250,43 @@ public sealed class NavigationTests : IDisposable
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(0f, 0f, 5f)) < 0.2f);
     }
 
+    [Fact]
+    public void A_bake_started_from_a_scene_build_is_taken_once_it_is_done()
+    {
+        World.Scenes.Register(2, "Built", () => new BuiltArena());
+        World.Scenes.LoadScene(2);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _test.Host.RunFrames(1);
+        while (NavigationSystem.Of(World).Surface is null && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            _test.Host.RunFrames(1);
+        }
+
+        var surface = NavigationSystem.Of(World).Surface;
+        Assert.NotNull(surface);
+        Assert.False(surface.IsWalkable(new Vector3(0f, 0f, 5f)));
+        Assert.True(surface.IsWalkable(new Vector3(0f, 0f, -5f)));
+        Assert.False(surface.IsWalkable(new Vector3(0f, 0f, 12f)), "the moving crate is not scenery, but the ground ends at 10");
+        Assert.True(surface.IsWalkable(new Vector3(6f, 0f, 0f)), "a body with a rigid body is not an obstacle");
+    }
+
+    private sealed class BuiltArena : SceneBuilder
+    {
+        public override void Build(World world)
+        {
+            var ground = world.CreateObject("Ground");
+            ground.AddComponent<GroundCollider>(g => g.Size = new Vector2(20f, 20f));
+            var wall = world.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0f, 1f, 5f);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(6f, 2f, 1f));
+            var crate = world.CreateObject("Crate");
+            crate.Transform.Position = new Vector3(6f, 0.5f, 0f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+            NavigationSystem.Of(world).ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
+        }
+    }
+
     private sealed class ArenaBuilder : SceneBuilder
     {
         private NavigationBakeOperation? _bake;
