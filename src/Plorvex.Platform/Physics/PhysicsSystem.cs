@@ -1,0 +1,369 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+using JitterWorld = Jitter2.World;
+
+namespace Plorvex.Platform.Physics;
+
+/// <summary>
+/// The physics simulation of one world. Each fixed step, after the components' fixed updates, it takes kinematic
+/// and moved bodies from their transforms, steps the simulation, writes dynamic bodies back to their transforms,
+/// then tells the components of both objects about new contacts and trigger entries.
+/// </summary>
+public sealed class PhysicsSystem : WorldSystem
+{
+    private readonly JitterWorld _simulation;
+    private readonly Dictionary<GameObject, PhysicsBody> _byObject = new();
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<RigidBodyShape> _triggerShapes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _triggers = new();
+    private readonly List<(PhysicsBody A, PhysicsBody B)> _collisions = new();
+    private readonly List<(Collider Trigger, Collider Other)> _entries = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Component> _listeners = new();
+    private HashSet<long> _overlaps = new();
+    private HashSet<long> _previousOverlaps = new();
+    private readonly Lock _collisionLock = new();
+
+    public PhysicsSystem()
+    {
+        _simulation = new JitterWorld();
+        _simulation.BroadPhaseFilter = new TriggerFilter(_triggerShapes);
+        _simulation.ThreadModel = JitterWorld.ThreadModelType.Regular;
+    }
+
+    /// <summary>The world's physics system, added the first time anything needs it.</summary>
+    public static PhysicsSystem Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
+    }
+
+    /// <summary>Acceleration applied to bodies that use gravity.</summary>
+    public Vector3 Gravity
+    {
+        get => _simulation.Gravity.ToNumerics();
+        set => _simulation.Gravity = value.ToJ();
+    }
+
+    /// <summary>
+    /// Whether a step uses the physics library's worker threads. Off by default: at the arena's body counts the
+    /// hand-off costs more than it saves (see the physics benchmarks).
+    /// </summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Bodies in the simulation (one per object with a rigid body or collider).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>The underlying simulation, for benchmarks and diagnostics.</summary>
+    internal JitterWorld Simulation => _simulation;
+
+    /// <summary>Every enabled collider on objects without a rigid body (static scenery), appended to <paramref name="results"/>.</summary>
+    public void GetStaticColliders(List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var body in _bodies)
+        {
+            if (body.Kind == BodyKind.Static)
+            {
+                results.AddRange(body.Colliders);
+            }
+        }
+    }
+
+    protected internal override void FixedStep()
+    {
+        var step = World.Clock.FixedDeltaTime;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].BeforeStep(step);
+        }
+        _simulation.Step(step, MultiThreaded);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].AfterStep();
+        }
+        FindTriggerEntries();
+        DeliverCollisions();
+        DeliverTriggerEntries();
+    }
+
+    internal PhysicsBody AttachCollider(Collider collider)
+    {
+        var body = GetOrCreate(collider.GameObject);
+        var shape = collider.Shape!;
+        body.Colliders.Add(collider);
+        _shapeOwners[shape] = collider;
+        if (collider.IsTrigger)
+        {
+            _triggerShapes.Add(shape);
+            _triggers.Add(collider);
+        }
+        body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.ApplySettings();
+        return body;
+    }
+
+    internal void DetachCollider(Collider collider)
+    {
+        var body = collider.Body!;
+        var shape = collider.Shape!;
+        body.Colliders.Remove(collider);
+        _shapeOwners.Remove(shape);
+        if (_triggerShapes.Remove(shape))
+        {
+            _triggers.Remove(collider);
+        }
+        if (!body.Removed)
+        {
+            body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (!ReleaseIfEmpty(body))
+            {
+                body.ApplySettings();
+            }
+        }
+    }
+
+    internal void AttachRigidbody(Rigidbody rigidbody)
+    {
+        var body = GetOrCreate(rigidbody.GameObject);
+        body.Component = rigidbody;
+        rigidbody.Body = body;
+        body.ApplySettings();
+        body.Teleport();
+        var velocity = rigidbody.Velocity;
+        if (body.Kind == BodyKind.Dynamic && velocity != Vector3.Zero)
+        {
+            body.SetVelocity(velocity);
+        }
+    }
+
+    internal void DetachRigidbody(Rigidbody rigidbody)
+    {
+        if (rigidbody.Body is not { } body)
+        {
+            return;
+        }
+        rigidbody.Body = null;
+        rigidbody.PendingVelocityChange = Vector3.Zero;
+        body.Component = null;
+        if (!body.Removed && !ReleaseIfEmpty(body))
+        {
+            body.ApplySettings();
+        }
+    }
+
+    internal void QueueCollision(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b)
+        {
+            lock (_collisionLock)
+            {
+                _collisions.Add((a, b));
+            }
+        }
+    }
+
+    private PhysicsBody GetOrCreate(GameObject owner)
+    {
+        if (_byObject.TryGetValue(owner, out var body))
+        {
+            return body;
+        }
+        body = new PhysicsBody(this, owner, _simulation.CreateRigidBody()) { Index = _bodies.Count };
+        _byObject.Add(owner, body);
+        _bodies.Add(body);
+        return body;
+    }
+
+    private bool ReleaseIfEmpty(PhysicsBody body)
+    {
+        if (body.Colliders.Count > 0 || body.Component is not null)
+        {
+            return false;
+        }
+        body.Removed = true;
+        _simulation.Remove(body.Body);
+        _byObject.Remove(body.Owner);
+        var last = _bodies[^1];
+        _bodies[body.Index] = last;
+        last.Index = body.Index;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        return true;
+    }
+
+    // Triggers take no part in contacts, so their overlaps are found here: every trigger against the solid
+    // shapes near it, reporting pairs that were not overlapping the step before.
+    private void FindTriggerEntries()
+    {
+        (_previousOverlaps, _overlaps) = (_overlaps, _previousOverlaps);
+        _overlaps.Clear();
+        if (_triggers.Count == 0)
+        {
+            return;
+        }
+        var tree = _simulation.DynamicTree;
+        for (var t = 0; t < _triggers.Count; t++)
+        {
+            var trigger = _triggers[t];
+            var shape = trigger.Shape!;
+            var triggerBody = trigger.Body!;
+            _candidates.Clear();
+            var box = shape.WorldBoundingBox;
+            tree.Query(_candidates, box);
+            for (var c = 0; c < _candidates.Count; c++)
+            {
+                if (_candidates[c] is not RigidBodyShape other || other == shape
+                    || !_shapeOwners.TryGetValue(other, out var otherCollider) || otherCollider.IsTrigger)
+                {
+                    continue;
+                }
+                var otherBody = otherCollider.Body!;
+                if (otherBody == triggerBody || (triggerBody.Kind == BodyKind.Static && otherBody.Kind == BodyKind.Static))
+                {
+                    continue;
+                }
+                var a = triggerBody.Body;
+                var b = otherBody.Body;
+                if (!NarrowPhase.Overlap(shape, other, a.Orientation, b.Orientation, a.Position, b.Position))
+                {
+                    continue;
+                }
+                var key = ((long)trigger.Id << 32) | (uint)otherCollider.Id;
+                if (_overlaps.Add(key) && !_previousOverlaps.Contains(key))
+                {
+                    _entries.Add((trigger, otherCollider));
+                }
+            }
+        }
+    }
+
+    private void DeliverCollisions()
+    {
+        for (var i = 0; i < _collisions.Count; i++)
+        {
+            var (a, b) = _collisions[i];
+            if (a.Removed || b.Removed)
+            {
+                continue;
+            }
+            var va = a.Velocity;
+            var vb = b.Velocity;
+            Deliver(a.Owner, new Collision(b.Owner, b.FirstSolidCollider, b.Component, vb - va));
+            Deliver(b.Owner, new Collision(a.Owner, a.FirstSolidCollider, a.Component, va - vb));
+        }
+        _collisions.Clear();
+    }
+
+    private void DeliverTriggerEntries()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var (trigger, other) = _entries[i];
+            if (trigger.IsDestroyed || other.IsDestroyed)
+            {
+                continue;
+            }
+            DeliverTrigger(trigger.GameObject, other);
+            DeliverTrigger(other.GameObject, trigger);
+        }
+        _entries.Clear();
+    }
+
+    private void Deliver(GameObject target, Collision collision)
+    {
+        if (!CollectListeners<ICollisionListener>(target))
+        {
+            return;
+        }
+        for (var i = 0; i < _listeners.Count; i++)
+        {
+            var component = _listeners[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                ((ICollisionListener)component).OnCollisionEnter(collision);
+            }
+            catch (Exception ex)
+            {
+                Report(component, ex);
+            }
+        }
+    }
+
+    private void DeliverTrigger(GameObject target, Collider other)
+    {
+        if (!CollectListeners<ITriggerListener>(target))
+        {
+            return;
+        }
+        for (var i = 0; i < _listeners.Count; i++)
+        {
+            var component = _listeners[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                ((ITriggerListener)component).OnTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                Report(component, ex);
+            }
+        }
+    }
+
+    // Listeners are copied first: a handler may add or destroy components on the same object.
+    private bool CollectListeners<T>(GameObject target) where T : class
+    {
+        _listeners.Clear();
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        {
+            return false;
+        }
+        var components = target.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && !components[i].IsDestroyed)
+            {
+                _listeners.Add(components[i]);
+            }
+        }
+        return _listeners.Count > 0;
+    }
+
+    private void Report(Component component, Exception ex)
+    {
+        World.Log.LogError(ex, "Contact handler of {Component} failed", component);
+        World.RaiseComponentFailure(component, ex);
+    }
+
+    public override void Dispose()
+    {
+        _simulation.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>Keeps triggers out of contact generation; everything else goes through the library's own filter.</summary>
+    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if ((proxyA is RigidBodyShape a && triggers.Contains(a)) || (proxyB is RigidBodyShape b && triggers.Contains(b)))
+            {
+                return false;
+            }
+            return JitterWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+        }
+    }
+}
