@@ -2,6 +2,7 @@ using System.Numerics;
 using Plorvex.Platform.Effects;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Tests.Support;
 
 namespace Plorvex.Platform.Tests.Effects;
 

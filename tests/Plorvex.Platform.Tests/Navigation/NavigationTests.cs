@@ -4,6 +4,7 @@ using Plorvex.Platform.Navigation;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Physics;
 using Plorvex.Platform.Scenes;
+using Plorvex.Platform.Tests.Support;
 
 namespace Plorvex.Platform.Tests.Navigation;
 

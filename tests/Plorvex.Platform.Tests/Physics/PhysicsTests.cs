@@ -2,6 +2,7 @@ using System.Numerics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Physics;
+using Plorvex.Platform.Tests.Support;
 
 namespace Plorvex.Platform.Tests.Physics;
 

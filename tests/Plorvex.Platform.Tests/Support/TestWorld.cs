@@ -31,6 +31,15 @@ public sealed class TestWorld : IDisposable
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
+    /// <summary>Runs exactly <paramref name="count"/> fixed steps (one 0.02 s frame each).</summary>
+    public void Steps(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            World.RunFrame(World.Clock.FixedDeltaTime);
+        }
+    }
+
     public void Dispose()
     {
         World.Dispose();
