@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Platform.Audio;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Rendering;
 
@@ -12,5 +13,6 @@ public sealed class HeadlessBackend : IPlatformBackend
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public IRenderBackend Renderer { get; } = new NullRenderBackend();
     public IInputSource? InputSource => null;
+    public IAudioBackend? Audio { get; } = new SilentAudioBackend();
     public void Dispose() { }
 }

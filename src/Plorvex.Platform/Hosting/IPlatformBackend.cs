@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Platform.Audio;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Rendering;
 
@@ -14,4 +15,6 @@ public interface IPlatformBackend : IDisposable
     IRenderBackend Renderer { get; }
     /// <summary>The physical devices, or null where there are none (only the virtual device then).</summary>
     IInputSource? InputSource { get; }
+    /// <summary>Where sounds play; null for silence.</summary>
+    IAudioBackend? Audio => null;
 }

@@ -67,7 +67,9 @@ public sealed class World : IDisposable
         Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
         Services = new ServiceRegistry();
         Input = new InputDevices();
+        AddSystem(new InputSystem());
         Rendering = AddSystem(new RenderSystem(Backend.Renderer));
+        AddSystem(new Audio.AudioSystem(Backend.Audio ?? new Audio.SilentAudioBackend()));
         Log.LogInformation("World started: data folder {Data}, backend {Backend}", Data.Path, Backend.Name);
     }
 

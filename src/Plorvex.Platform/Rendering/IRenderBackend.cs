@@ -10,4 +10,7 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Where the last capture went, once it has been written.</summary>
     string? LastCapture { get; }
+
+    /// <summary>Draw calls the last frame took (or would have taken): one per batch, the sky, the shadows and each text or UI call.</summary>
+    int DrawCallsLastFrame { get; }
 }

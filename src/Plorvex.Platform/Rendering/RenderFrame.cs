@@ -27,13 +27,11 @@ public sealed class RenderFrame
     public float FogEnd { get; internal set; }
     public int QualityLevel { get; internal set; }
 
+    /// <summary>Shadows fall on this height (quality 2 draws a soft contact shadow there under each caster).</summary>
+    public float ShadowPlaneHeight { get; internal set; }
+
     public List<RenderItem> Items { get; } = new(1024);
-    public List<ScreenTextItem> Texts { get; } = new(64);
+    /// <summary>The items grouped for instanced drawing; built after collection.</summary>
+    public RenderBatcher Batcher { get; } = new();
     public UiDrawList Ui { get; } = new();
 }
-
-/// <summary>One mesh to draw with one material at one pose.</summary>
-public readonly record struct RenderItem(Mesh Mesh, Material Material, Matrix4x4 World);
-
-/// <summary>A line of text at a pixel position on screen, drawn after the 3D view.</summary>
-public readonly record struct ScreenTextItem(string Text, Vector2 Position, float FontSize, Color Color, bool Centered);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Audio;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Rendering;
 using Raylib_cs;
@@ -30,6 +31,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(60);
         _renderer = new RaylibRenderBackend(log);
+        Audio = RaylibAudioBackend.CreateOrSilent(log);
     }
 
     public string Name => "raylib";
@@ -37,6 +39,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public Vector2 ScreenSize => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     public IRenderBackend Renderer => _renderer;
     public IInputSource? InputSource { get; } = new RaylibInputSource();
+    public IAudioBackend Audio { get; }
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took, as measured by the window.</summary>
@@ -61,6 +64,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Dispose()
     {
         _renderer.Dispose();
+        // The world's audio system normally closes it first; closing twice does nothing.
+        Audio.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

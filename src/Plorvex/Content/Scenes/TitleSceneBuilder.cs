@@ -9,6 +9,8 @@ namespace Plorvex.Content.Scenes;
 /// <summary>The opening scene until the main menu exists: the game's name over a slowly turning candy.</summary>
 public sealed class TitleSceneBuilder : SceneBuilder
 {
+    private static readonly Color Ink = new(0.35f, 0.16f, 0.28f);
+
     public override void Build(World world)
     {
         HubObjects.CreateAll(world);
@@ -45,21 +47,14 @@ public sealed class TitleSceneBuilder : SceneBuilder
             r.SharedMaterial = new Material(new Color(0.55f, 0.9f, 0.75f), name: "Mint") { Glossiness = 0.8f };
         });
 
-        var title = world.CreateObject("Title");
-        title.AddComponent<ScreenText>(t =>
-        {
-            t.Text = "Plorvex";
-            t.FontSize = 96f;
-            t.Anchor = new Vector2(0.5f, 0.18f);
-            t.Color = new Color(0.35f, 0.16f, 0.28f);
-        });
-        var subtitle = world.CreateObject("Subtitle");
-        subtitle.AddComponent<ScreenText>(t =>
-        {
-            t.Text = "a candy arena shooter";
-            t.FontSize = 30f;
-            t.Anchor = new Vector2(0.5f, 0.88f);
-            t.Color = new Color(0.35f, 0.16f, 0.28f);
-        });
+        var screen = world.CreateObject("Title Screen").AddComponent<TitleScreen>();
+        var canvas = UiFactory.Canvas(world, "Title Canvas");
+        var settings = UiFactory.Button(canvas.Transform, "Settings Button", "Settings", new Color(0.62f, 0.92f, 0.8f), screen.OpenSettings);
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(220f, 64f), new Vector2(-32f, 24f), new Vector2(1f, 0f));
+
+        var title = UiFactory.Label(canvas.Transform, "Title", "Plorvex", 96f, Ink);
+        title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.14f), new Vector2(900f, 130f), Vector2.Zero);
+        var subtitle = UiFactory.Label(canvas.Transform, "Subtitle", "a candy arena shooter", 30f, Ink);
+        subtitle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.88f), new Vector2(900f, 50f), Vector2.Zero);
     }
 }

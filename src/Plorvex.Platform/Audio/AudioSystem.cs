@@ -1,0 +1,24 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+
+namespace Plorvex.Platform.Audio;
+
+/// <summary>The world's sound: the backend its sources play on, advanced once per frame after drawing.</summary>
+public sealed class AudioSystem(IAudioBackend backend) : WorldSystem
+{
+    public IAudioBackend Backend { get; } = backend;
+
+    /// <summary>The world's audio system, added with a silent backend on first use where none was.</summary>
+    public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem(new SilentAudioBackend()));
+
+    protected internal override void Attached() =>
+        World.Log.LogInformation("Audio: {Backend}{Silent}", Backend.Name, Backend.IsSilent ? " (no sound is heard)" : "");
+
+    protected internal override void EndFrame() => Backend.Update(World.Clock.UnscaledDeltaTime);
+
+    public override void Dispose()
+    {
+        Backend.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,15 @@
+namespace Plorvex.Platform.Audio;
+
+/// <summary>Plays clips on a sound device, or pretends to where there is none.</summary>
+public interface IAudioBackend : IDisposable
+{
+    string Name { get; }
+    /// <summary>True where nothing is heard (no sound device, headless runs).</summary>
+    bool IsSilent { get; }
+
+    /// <summary>Starts <paramref name="clip"/> from its beginning.</summary>
+    IAudioVoice Play(AudioClip clip, float volume, bool loop);
+
+    /// <summary>Once per frame, with the real seconds that passed: restarts loops, ends finished voices.</summary>
+    void Update(float realDelta);
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Plorvex.Platform.Objects;
+
+namespace Plorvex.Platform.UI;
+
+/// <summary>
+/// Where a UI object sits inside its parent's rectangle. Coordinates are canvas units (the 1280×720 reference
+/// layout), top-left origin, y downwards: anchor (0, 0) is the parent's top-left corner and (1, 1) its bottom-right.
+/// The anchors mark a box in the parent; <see cref="SizeDelta"/> is added to that box's size (so with equal anchors
+/// it is the size itself) and <see cref="AnchoredPosition"/> moves the <see cref="Pivot"/> from its place in the box.
+/// Children are the transform's children, in order.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>The rectangle in canvas units from the last layout pass.</summary>
+    public UiRect Rect { get; internal set; }
+
+    /// <summary>The rectangle in window pixels from the last layout pass.</summary>
+    public UiRect ScreenRect { get; internal set; }
+
+    public float Width => Rect.Width;
+    public float Height => Rect.Height;
+
+    /// <summary>Fills the parent, inset by the given margins.</summary>
+    public RectTransform Stretch(float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        AnchoredPosition = new Vector2((left - right) * 0.5f, (top - bottom) * 0.5f);
+        return this;
+    }
+
+    /// <summary>A fixed-size box whose pivot sits at <paramref name="anchor"/> of the parent, moved by <paramref name="position"/>.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivot = null)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        SizeDelta = size;
+        AnchoredPosition = position;
+        return this;
+    }
+
+    /// <summary>Computes this rectangle inside <paramref name="parent"/> (both in canvas units).</summary>
+    public UiRect LayoutIn(UiRect parent) => Layout(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+
+    public static UiRect Layout(UiRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var boxX0 = parent.X + anchorMin.X * parent.Width;
+        var boxX1 = parent.X + anchorMax.X * parent.Width;
+        var boxY0 = parent.Y + anchorMin.Y * parent.Height;
+        var boxY1 = parent.Y + anchorMax.Y * parent.Height;
+        var width = boxX1 - boxX0 + sizeDelta.X;
+        var height = boxY1 - boxY0 + sizeDelta.Y;
+        var pivotX = boxX0 + (boxX1 - boxX0) * pivot.X + anchoredPosition.X;
+        var pivotY = boxY0 + (boxY1 - boxY0) * pivot.Y + anchoredPosition.Y;
+        return new UiRect(pivotX - pivot.X * width, pivotY - pivot.Y * height, width, height);
+    }
+
+    /// <summary>The rect transform of the parent object, if it has one.</summary>
+    public RectTransform? Parent => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+
+    public int ChildCount => Transform.ChildCount;
+
+    /// <summary>The rect transform of child <paramref name="index"/> (in child order), or null if that child has none.</summary>
+    public RectTransform? GetChild(int index) => Transform.GetChild(index).GameObject.GetComponent<RectTransform>();
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Plorvex.Arena;
+using Plorvex.Menus;
+using Plorvex.Platform.Audio;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Content;
+
+/// <summary>
+/// The audio and settings screen and the music source, built onto the settings hub's object so both survive
+/// scene changes: music and effects sliders on 0 to 10 with their numbers, the graphics and camera choices, a
+/// close button.
+/// </summary>
+public static class SettingsScreen
+{
+    private static readonly Color Cream = new(1f, 0.96f, 0.9f);
+    private static readonly Color Pink = new(1f, 0.62f, 0.74f);
+
+    /// <summary>Above every scene's own UI.</summary>
+    public const int CanvasOrder = 100;
+
+    public static MusicManager AddTo(GameObject hub)
+    {
+        var world = hub.World;
+        var sounds = GameSounds.For(world);
+        var music = hub.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = sounds.MenuMusic;
+            a.Loop = true;
+        });
+
+        var canvas = UiFactory.Canvas(world, "Settings Canvas", CanvasOrder);
+        canvas.Transform.SetParent(hub.Transform, worldPositionStays: false);
+
+        var screen = UiFactory.Node(canvas.Transform, "Settings Screen");
+        screen.GameObject.AddComponent<UiScreen>();
+        screen.GameObject.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.05f, 0.1f, 0.45f));
+        var panel = UiFactory.Panel(screen.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(720f, 520f), Vector2.Zero);
+        var heading = UiFactory.Label(panel.Transform, "Title", "Settings", 44f, UiFactory.Ink);
+        heading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(600f, 64f), new Vector2(0f, 24f), new Vector2(0.5f, 0f));
+
+        var manager = hub.AddComponent<MusicManager>();
+        manager.aud = music;
+        manager.menuMusic = sounds.MenuMusic;
+        manager.gameMusic = sounds.GameMusic;
+        manager.rumbleMusic = sounds.RumbleMusic;
+        manager.settingsScreen = screen.GameObject;
+
+        (manager.musicSlider, manager.musicText) = SliderRow(panel.Transform, "Music", 0, manager.SetMusicText);
+        (manager.sfxSlider, manager.sfxText) = SliderRow(panel.Transform, "Effects", 1, manager.SetSFXText);
+
+        RowLabel(panel.Transform, "Graphics", 2);
+        var gfx = UiFactory.Toggle(panel.Transform, "Graphics Toggle", "High quality", false);
+        gfx.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(360f, 48f), new Vector2(250f, RowY(2)), new Vector2(0f, 0.5f));
+        gfx.OnValueChanged.AddListener(on => manager.SetGFXSettings(on ? 1f : 0f));
+        manager.gfxToggle = gfx;
+
+        RowLabel(panel.Transform, "Camera", 3);
+        var group = panel.GameObject.AddComponent<ToggleGroup>();
+        manager.farCameraToggle = CameraChoice(panel.Transform, "Far", 250f, group, true);
+        manager.closeCameraToggle = CameraChoice(panel.Transform, "Close", 434f, group, false);
+        manager.farCameraToggle.OnValueChanged.AddListener(on =>
+        {
+            if (on)
+            {
+                manager.SetCameraSettings(0f);
+            }
+        });
+        manager.closeCameraToggle.OnValueChanged.AddListener(on =>
+        {
+            if (on)
+            {
+                manager.SetCameraSettings(1f);
+            }
+        });
+
+        var close = UiFactory.Button(panel.Transform, "Close Button", "Close", Pink, manager.HideSettingsScreen);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(0f, -24f), new Vector2(0.5f, 1f));
+        screen.GameObject.GetComponent<UiScreen>()!.Back.AddListener(manager.HideSettingsScreen);
+
+        // Hidden until a menu opens it.
+        screen.GameObject.SetActive(false);
+        return manager;
+    }
+
+    private static float RowY(int row) => 124f + row * 78f;
+
+    private static void RowLabel(Transform panel, string text, int row)
+    {
+        var label = UiFactory.Label(panel, text + " Label", text, 30f, UiFactory.Ink, TextAlignment.Left);
+        label.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(200f, 48f), new Vector2(48f, RowY(row)), new Vector2(0f, 0.5f));
+    }
+
+    private static (Slider, Label) SliderRow(Transform panel, string text, int row, Action<float> onChanged)
+    {
+        RowLabel(panel, text, row);
+        var number = UiFactory.Label(panel, text + " Value", "", 30f, UiFactory.Ink, TextAlignment.Right);
+        number.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(70f, 48f), new Vector2(-48f, RowY(row)), new Vector2(1f, 0.5f));
+        var slider = UiFactory.Slider(panel, text + " Slider", 0f, 10f, true, 0f, onChanged);
+        slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(320f, 40f), new Vector2(250f, RowY(row)), new Vector2(0f, 0.5f));
+        return (slider, number);
+    }
+
+    private static Toggle CameraChoice(Transform panel, string text, float x, ToggleGroup group, bool on)
+    {
+        var toggle = UiFactory.Toggle(panel, "Camera " + text, text, on, ToggleStyle.Segment);
+        toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(x, RowY(3)), new Vector2(0f, 0.5f));
+        toggle.Group = group;
+        return toggle;
+    }
+}

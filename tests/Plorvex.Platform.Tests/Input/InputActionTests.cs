@@ -1,0 +1,274 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Input;
+
+namespace Plorvex.Platform.Tests.Input;
+
+[Collection("World")]
+public sealed class InputActionTests : IDisposable
+{
+    private const string Json = """
+        {
+          "name": "Test",
+          "maps": [
+            {
+              "name": "Play",
+              "actions": [
+                { "name": "Aim", "type": "Value", "expectedControlType": "Vector2" },
+                { "name": "Fire", "type": "Button" },
+                { "name": "Point", "type": "PassThrough", "expectedControlType": "Vector2" },
+                { "name": "Throttle", "type": "Value", "expectedControlType": "Axis" }
+              ],
+              "bindings": [
+                { "path": "<Gamepad>/rightStick", "action": "Aim", "groups": "Gamepad" },
+                { "path": "<Gamepad>/dpad", "action": "Aim", "groups": "Gamepad" },
+                { "path": "<Mouse>/leftButton", "action": "Fire", "groups": "Keyboard&Mouse" },
+                { "path": "<Gamepad>/rightTrigger", "action": "Fire", "groups": "Gamepad" },
+                { "path": "<Pointer>/position", "action": "Point" },
+                { "name": "Keys", "path": "1DAxis", "action": "Throttle", "isComposite": true },
+                { "name": "negative", "path": "<Keyboard>/downArrow", "action": "Throttle", "isPartOfComposite": true },
+                { "name": "positive", "path": "<Keyboard>/upArrow", "action": "Throttle", "isPartOfComposite": true }
+              ]
+            }
+          ],
+          "controlSchemes": [ { "name": "Gamepad", "bindingGroup": "Gamepad" } ]
+        }
+        """;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("plorvex-actions-").FullName;
+    private readonly World _world;
+    private readonly HeadlessHost _host;
+    private readonly InputActionAsset _asset = InputActionAsset.FromJson(Json);
+    private readonly List<string> _log = new();
+
+    public InputActionTests()
+    {
+        _world = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        _host = new HeadlessHost(_world);
+        foreach (var action in _asset)
+        {
+            action.Started += c => _log.Add($"{c.Action.Name} started");
+            action.Performed += c => _log.Add($"{c.Action.Name} performed {Describe(c)}");
+            action.Canceled += c => _log.Add($"{c.Action.Name} canceled");
+        }
+    }
+
+    private static string Describe(InputAction.CallbackContext c) =>
+        c.Action.ExpectedControlType == "Vector2" ? c.ReadValue<Vector2>().ToString("0.##", null) : c.ReadValue<float>().ToString("0.##");
+
+    private VirtualDevice Pad => _world.Input.Virtual;
+
+    [Fact]
+    public void Value_action_starts_performs_on_change_and_cancels_at_rest()
+    {
+        _asset.FindAction("Aim", throwIfNotFound: true)!.Enable();
+        Pad.SetAxis(GamepadAxis.RightX, 0.5f);
+        _host.RunFrames(2);
+        Pad.SetAxis(GamepadAxis.RightX, 0.8f);
+        _host.RunFrames(1);
+        Pad.SetAxis(GamepadAxis.RightX, 0f);
+        _host.RunFrames(2);
+
+        Assert.Equal(["Aim started", "Aim performed <0.5, 0>", "Aim performed <0.8, 0>", "Aim canceled"], _log);
+    }
+
+    [Fact]
+    public void Value_action_follows_the_most_actuated_binding()
+    {
+        var aim = _asset.FindAction("Play/Aim")!;
+        aim.Enable();
+        Pad.SetAxis(GamepadAxis.RightY, 0.3f);
+        Pad.Press(GamepadButton.DpadLeft);
+        _host.RunFrames(1);
+        Assert.Equal(new Vector2(-1f, 0f), aim.ReadValue<Vector2>());
+    }
+
+    [Fact]
+    public void Button_uses_the_press_point_and_the_trigger_axis()
+    {
+        var fire = _asset.FindAction("Fire")!;
+        fire.Enable();
+        Pad.SetAxis(GamepadAxis.RightTrigger, 0.3f);
+        _host.RunFrames(1);
+        Assert.Empty(_log);
+        Pad.SetAxis(GamepadAxis.RightTrigger, 0.9f);
+        _host.RunFrames(1);
+        Assert.True(fire.IsPressed());
+        Assert.True(fire.WasPerformedThisFrame());
+        _host.RunFrames(1);
+        Assert.False(fire.WasPerformedThisFrame());
+        Pad.SetAxis(GamepadAxis.RightTrigger, 0f);
+        _host.RunFrames(1);
+
+        Assert.Equal(["Fire started", "Fire performed 0.9", "Fire canceled"], _log);
+    }
+
+    [Fact]
+    public void Disabling_an_action_in_progress_cancels_it_and_silences_it()
+    {
+        var fire = _asset.FindAction("Fire")!;
+        fire.Enable();
+        Pad.Press(PointerButton.Left);
+        _host.RunFrames(1);
+        fire.Disable();
+        _host.RunFrames(3);
+
+        Assert.Equal(["Fire started", "Fire performed 1", "Fire canceled"], _log);
+        Assert.Equal(InputActionPhase.Disabled, fire.Phase);
+    }
+
+    [Fact]
+    public void Enable_and_disable_work_per_action_map_and_asset()
+    {
+        var map = _asset.FindActionMap("Play")!;
+        _asset.FindAction("Fire")!.Enable();
+        Assert.True(map.Enabled);
+        _asset.Disable();
+        Assert.False(map.Enabled);
+        map.Enable();
+        Assert.All(map.Actions, a => Assert.True(a.Enabled));
+        _asset.Dispose();
+        Assert.All(map.Actions, a => Assert.False(a.Enabled));
+        Assert.Throws<ObjectDisposedException>(() => _asset.Enable());
+    }
+
+    [Fact]
+    public void Pass_through_reports_every_pointer_move()
+    {
+        _asset.FindAction("Point")!.Enable();
+        Pad.PointerPosition = new Vector2(10, 20);
+        _host.RunFrames(2);
+        Pad.PointerPosition = new Vector2(11, 20);
+        _host.RunFrames(1);
+
+        Assert.Equal(["Point performed <10, 20>", "Point performed <11, 20>"], _log);
+    }
+
+    [Fact]
+    public void One_dimensional_composite_is_positive_minus_negative()
+    {
+        var throttle = _asset.FindAction("Throttle")!;
+        throttle.Enable();
+        Pad.Press(Key.DownArrow);
+        _host.RunFrames(1);
+        Assert.Equal(-1f, throttle.ReadValue<float>());
+        Pad.Press(Key.UpArrow);
+        _host.RunFrames(1);
+        Assert.Equal(0f, throttle.ReadValue<float>());
+    }
+
+    [Fact]
+    public void Binding_mask_and_device_restriction_filter_bindings()
+    {
+        var fire = _asset.FindAction("Fire")!;
+        fire.Enable();
+        _asset.BindingMask = InputBinding.MaskByGroup("Gamepad");
+        Pad.Press(PointerButton.Left);
+        _host.RunFrames(1);
+        Assert.False(fire.IsPressed());
+
+        _asset.BindingMask = null;
+        _asset.Devices = [InputDeviceKind.Gamepad];
+        _host.RunFrames(1);
+        Assert.False(fire.IsPressed());
+
+        _asset.Devices = null;
+        _host.RunFrames(1);
+        Assert.True(fire.IsPressed());
+    }
+
+    [Fact]
+    public void Unplugging_the_gamepad_releases_what_it_held()
+    {
+        var connections = new List<bool>();
+        _world.Input.GamepadConnectionChanged += connections.Add;
+        var aim = _asset.FindAction("Aim")!;
+        aim.Enable();
+        Pad.GamepadConnected = true;
+        Pad.SetAxis(GamepadAxis.RightX, 1f);
+        _host.RunFrames(1);
+        Pad.GamepadConnected = false;
+        Pad.SetAxis(GamepadAxis.RightX, 0f);
+        _host.RunFrames(1);
+
+        Assert.Equal([true, false], connections);
+        Assert.Equal(["Aim started", "Aim performed <1, 0>", "Aim canceled"], _log);
+    }
+
+    [Fact]
+    public void Reading_a_value_as_the_wrong_type_fails_clearly()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => _asset.FindAction("Aim")!.ReadValue<int>());
+        Assert.Contains("Play/Aim", error.Message);
+    }
+
+    [Fact]
+    public void A_throwing_listener_does_not_stop_the_frame()
+    {
+        var fire = _asset.FindAction("Fire")!;
+        fire.Performed += _ => throw new InvalidOperationException("boom");
+        fire.Enable();
+        Pad.Press(PointerButton.Left);
+        _host.RunFrames(1);
+        Pad.ReleaseAll();
+        _host.RunFrames(1);
+        Assert.Equal("Fire canceled", _log[^1]);
+    }
+
+    [Theory]
+    [InlineData("{", "not valid JSON")]
+    [InlineData("[]", "must be a JSON object")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A", "type": "Hold" } ] } ] }""", "unknown type 'Hold'")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "<Keyboard>/a", "action": "B" } ] } ] }""", "unknown action 'B'")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "name": "up", "path": "<Keyboard>/a", "action": "A", "isPartOfComposite": true } ] } ] }""", "without a composite")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "3DVector", "action": "A", "isComposite": true } ] } ] }""", "not supported")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": "A" }, { "name": "a" } ] } ] }""", "two actions")]
+    [InlineData("""{ "maps": [ { "name": "M", "actions": [ { "name": 5 } ] } ] }""", "must be a string")]
+    public void Malformed_assets_fail_with_a_clear_error(string json, string message)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => InputActionAsset.FromJson(json));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("<Keyboard>/space", true)]
+    [InlineData("<Keyboard>/1", true)]
+    [InlineData("<Keyboard>/leftShift", true)]
+    [InlineData("<Gamepad>/leftStick/x", true)]
+    [InlineData("<Gamepad>/dpad/up", true)]
+    [InlineData("<Gamepad>/start", true)]
+    [InlineData("<Touchscreen>/primaryTouch/press", true)]
+    [InlineData("<Keyboard>/notakey", false)]
+    [InlineData("<Keyboard>/None", false)]
+    [InlineData("<Joystick>/trigger", false)]
+    [InlineData("<Pen>/tip", false)]
+    [InlineData("Keyboard/w", false)]
+    public void Control_paths_resolve_to_known_controls(string path, bool known)
+    {
+        var asset = InputActionAsset.FromJson($$"""{ "maps": [ { "name": "M", "actions": [ { "name": "A" } ], "bindings": [ { "path": "{{path}}", "action": "A" } ] } ] }""");
+        Assert.Equal(known, asset.FindAction("A")!.UnresolvedPaths.Count == 0);
+    }
+
+    [Fact]
+    public void An_action_left_enabled_when_a_world_ends_works_again_in_the_next_world()
+    {
+        var fire = _asset.FindAction("Fire")!;
+        fire.Enable();
+        _world.Dispose();
+        Assert.False(fire.Enabled);
+        Assert.Equal(0, InputSystem.EnabledActionCount);
+
+        using var next = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        fire.Enable();
+        next.Input.Virtual.Press(PointerButton.Left);
+        new HeadlessHost(next).RunFrames(1);
+        Assert.True(fire.IsPressed());
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Platform.Tests.UI;
+
+[Collection("World")]
+public sealed class UiAllocationTests
+{
+    [Fact]
+    public void A_steady_screen_with_hover_navigation_and_a_live_counter_allocates_nothing_per_frame()
+    {
+        using var ui = new UiTestWorld();
+        var sprites = ui.Ui.Sprites;
+        var panel = UiFactory.Panel(ui.Root, "Panel", Color.White).GetComponent<RectTransform>()!;
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 600f));
+        panel.GameObject.AddComponent<RectMask>();
+        for (var i = 0; i < 4; i++)
+        {
+            var button = ui.Button("Button " + i, Vector2.Zero, new Vector2(180f, 70f), new Vector2(20f + i * 190f, 20f), panel.Transform);
+            button.OnClick.AddListener(() => { });
+        }
+        UiFactory.Slider(panel.Transform, "Slider", 0f, 10f, true, 5f).GetComponent<RectTransform>()!
+            .Place(Vector2.Zero, new Vector2(400f, 40f), new Vector2(20f, 200f), Vector2.Zero);
+        UiFactory.Toggle(panel.Transform, "Toggle", "On", true).GetComponent<RectTransform>()!
+            .Place(Vector2.Zero, new Vector2(300f, 48f), new Vector2(20f, 300f), Vector2.Zero);
+        var counter = UiFactory.Label(panel.Transform, "Counter", "0", 30f, Color.Black);
+        var label = UiFactory.Label(panel.Transform, "Wrapped", "Some wrapped words for the layout to break", 24f, Color.Black);
+        label.Wrap = true;
+        UiFactory.Image(panel.Transform, "Coin", sprites.Get(SpriteLibrary.Coin), Color.White);
+
+        void Frame(int i)
+        {
+            ui.Virtual.PointerPosition = new Vector2(420f + (i % 40) * 5f, 100f);
+            if (i % 20 == 0)
+            {
+                ui.Virtual.Press(Key.RightArrow);
+            }
+            else
+            {
+                ui.Virtual.Release(Key.RightArrow);
+            }
+            // The counter shows the same few numbers over and over, as a clock's seconds do within a minute.
+            counter.SetNumber(i / 30);
+            ui.Frames();
+        }
+
+        for (var i = 0; i < 120; i++)
+        {
+            Frame(i);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            Frame(i % 30);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(ui.DrawList.Count > 10);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Hosting.Raylib;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Timing;
+using Plorvex.Platform.UI;
+using Xunit.Abstractions;
+
+namespace Plorvex.Platform.Tests.UI;
+
+/// <summary>
+/// Opens a real window (under the machine's display or Xvfb), paints a settings-style test screen and checks the
+/// screenshot. Skipped where no display exists. Screenshots are kept in the temp folder for a person to look at.
+/// </summary>
+[Collection("World")]
+public sealed class UiWindowedTests(ITestOutputHelper output)
+{
+    private static readonly Color Cream = new(1f, 0.96f, 0.9f);
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_test_screen_paints_legibly_inside_the_window(int width, int height)
+    {
+        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "no display");
+
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            throw new SkipException("no window: " + ex.Message);
+        }
+
+        var shots = Path.Combine(Path.GetTempPath(), "plorvex-ui-shots");
+        Directory.CreateDirectory(shots);
+        var path = Path.Combine(shots, $"ui-{width}x{height}.png");
+        File.Delete(path);
+        var dataDir = Path.Combine(Path.GetTempPath(), "plorvex-ui-window-" + Guid.NewGuid().ToString("N"));
+        UiRect panelRect;
+        UiDrawCommand[] commands;
+        using (var world = new World(new WorldOptions
+        {
+            DataDirectory = dataDir,
+            LoggerFactory = NullLoggerFactory.Instance,
+            WallClock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)),
+            Backend = backend,
+        }))
+        {
+            var panel = BuildScreen(world);
+            new RaylibHost(world, backend).Run(12, path);
+            panelRect = panel.ScreenRect;
+            commands = world.Rendering.LastFrame.Ui.Commands.ToArray();
+        }
+        backend.Dispose();
+        Directory.Delete(dataDir, recursive: true);
+        output.WriteLine($"screenshot: {path}");
+
+        Assert.True(File.Exists(path));
+        var scale = MathF.Min(width / 1280f, height / 720f);
+        foreach (var command in commands)
+        {
+            if (command.Kind == UiDrawKind.Text)
+            {
+                // At least 12 px at the reference size.
+                Assert.True(command.FontSize / scale >= 12f, $"'{command.Text}' is {command.FontSize} px");
+            }
+            if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text or UiDrawKind.Outline)
+            {
+                Assert.True(command.Rect.X >= 0f && command.Rect.Y >= 0f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
+                    $"{command.Kind} {command.Text} at {command.Rect} leaves the {width}x{height} window");
+            }
+        }
+
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(width, image.Width);
+            Assert.Equal(height, image.Height);
+            // A plain spot of the panel, left of the bottom button, is the panel's colour.
+            var spot = Raylib_cs.Raylib.GetImageColor(image, (int)(panelRect.X + 20f * scale), (int)(panelRect.Bottom - 20f * scale));
+            Assert.InRange(spot.R, Cream.R8 - 6, 255);
+            Assert.InRange(spot.G, Cream.G8 - 6, 255);
+            Assert.InRange(spot.B, Cream.B8 - 6, Cream.B8 + 6);
+            // The title's ink is really on screen.
+            var dark = 0;
+            for (var y = (int)(panelRect.Y + 20f * scale); y < panelRect.Y + 80f * scale; y++)
+            {
+                for (var x = (int)panelRect.X; x < panelRect.Right; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (c.R < 100 && c.G < 100)
+                    {
+                        dark++;
+                    }
+                }
+            }
+            Assert.True(dark > 200, $"only {dark} dark title pixels");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Panel, title, two 0–10 sliders with their numbers, a toggle, a two-way choice, icons and a close button.</summary>
+    private static RectTransform BuildScreen(World world)
+    {
+        var sprites = UiSystem.Of(world).Sprites;
+        var canvas = UiFactory.Canvas(world);
+        UiFactory.Image(canvas.Transform, "Backdrop", null, new Color(0.55f, 0.7f, 0.95f));
+        var panel = UiFactory.Panel(canvas.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(720f, 560f));
+        var title = UiFactory.Label(panel.Transform, "Title", "Settings", 44f, UiFactory.Ink);
+        title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(600f, 60f), new Vector2(0f, 20f), new Vector2(0.5f, 0f));
+
+        string[] rows = ["Music", "Effects"];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = 120f + i * 80f;
+            UiFactory.Label(panel.Transform, rows[i], rows[i], 30f, UiFactory.Ink, TextAlignment.Left)
+                .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(200f, 48f), new Vector2(48f, y), new Vector2(0f, 0.5f));
+            var number = UiFactory.Label(panel.Transform, rows[i] + " Value", "5", 30f, UiFactory.Ink, TextAlignment.Right);
+            number.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(70f, 48f), new Vector2(-48f, y), new Vector2(1f, 0.5f));
+            var slider = UiFactory.Slider(panel.Transform, rows[i] + " Slider", 0f, 10f, true, 3f + i * 4f, v => number.SetNumber((long)v));
+            slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(320f, 40f), new Vector2(250f, y), new Vector2(0f, 0.5f));
+            number.SetNumber((long)slider.Value);
+        }
+        UiFactory.Toggle(panel.Transform, "Graphics", "High quality", true)
+            .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(360f, 48f), new Vector2(48f, 280f), new Vector2(0f, 0.5f));
+        var group = panel.GameObject.AddComponent<ToggleGroup>();
+        var far = UiFactory.Toggle(panel.Transform, "Far", "Far", true, ToggleStyle.Segment);
+        far.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(48f, 360f), new Vector2(0f, 0.5f));
+        far.Group = group;
+        var close = UiFactory.Toggle(panel.Transform, "Close Camera", "Close", false, ToggleStyle.Segment);
+        close.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(232f, 360f), new Vector2(0f, 0.5f));
+        close.Group = group;
+        string[] icons = [SpriteLibrary.Coin, SpriteLibrary.Heart, SpriteLibrary.Shield, SpriteLibrary.Star, SpriteLibrary.Lock, SpriteLibrary.ArrowRight];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            UiFactory.Image(panel.Transform, icons[i], sprites.Get(icons[i]), icons[i] == SpriteLibrary.ArrowRight ? UiFactory.Ink : Color.White)
+                .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(44f, 44f), new Vector2(48f + i * 56f, 430f), new Vector2(0f, 0.5f));
+        }
+        UiFactory.Button(panel.Transform, "Close", "Close", new Color(1f, 0.62f, 0.74f))
+            .GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 70f), new Vector2(0f, -28f), new Vector2(0.5f, 1f));
+        return panel;
+    }
+}

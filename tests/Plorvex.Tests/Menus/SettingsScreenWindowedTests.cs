@@ -1,0 +1,60 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Menus;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Hosting.Raylib;
+using Plorvex.Platform.UI;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests.Menus;
+
+/// <summary>The settings screen in a real window at two sizes: legible, and nothing outside the window.</summary>
+[Collection("World")]
+public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_settings_screen_is_legible_and_unclipped(int width, int height)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("plorvex-settings-window-").FullName;
+        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"settings-{width}x{height}.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        var backend = new RaylibBackend(NullLogger.Instance, width, height);
+        UiDrawCommand[] commands;
+        using (var world = GameSetup.CreateWorld(new WorldOptions { DataDirectory = data, LoggerFactory = NullLoggerFactory.Instance, Backend = backend }))
+        {
+            world.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.ShowSettingsScreen();
+            new RaylibHost(world, backend).Run(20, shot);
+            commands = world.Rendering.LastFrame.Ui.Commands.ToArray();
+        }
+        backend.Dispose();
+        Directory.Delete(data, true);
+        output.WriteLine($"screenshot: {shot}");
+
+        Assert.True(File.Exists(shot));
+        var image = PngImage.Load(shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        var scale = MathF.Min(width / 1280f, height / 720f);
+        Assert.Contains(commands, c => c.Kind == UiDrawKind.Text && c.Text == "Settings");
+        foreach (var command in commands)
+        {
+            if (command.Kind == UiDrawKind.Text)
+            {
+                Assert.True(command.FontSize / scale >= 12f, $"'{command.Text}' is {command.FontSize} px");
+            }
+            if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text)
+            {
+                Assert.True(command.Rect.X >= 0f && command.Rect.Y >= 0f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
+                    $"{command.Kind} '{command.Text}' at {command.Rect} leaves the {width}x{height} window");
+            }
+        }
+    }
+}
