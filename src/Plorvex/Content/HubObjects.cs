@@ -25,21 +25,23 @@ public static class HubObjects
         return hub;
     }
 
-    /// <summary>The game-service wrapper's object, tagged "GPG".</summary>
+    /// <summary>The game-service wrapper's object, tagged "GPG", with the in-game achievements and leaderboards views.</summary>
     public static GameObject CreateGameServices(World world)
     {
         var gpg = world.CreateObject("GPG");
         gpg.Tag = GPSAuthentication.ObjectTag;
         gpg.AddComponent<GPSAuthentication>();
+        GameServiceViews.AddTo(gpg);
         return gpg;
     }
 
-    /// <summary>The rewarded-video wrapper's object, tagged "Ads".</summary>
+    /// <summary>The rewarded-video wrapper's object, tagged "Ads", with the desktop video's overlay.</summary>
     public static GameObject CreateAds(World world)
     {
         var ads = world.CreateObject("Ads");
         ads.Tag = AdManager.ObjectTag;
         ads.AddComponent<AdManager>();
+        RewardedVideoOverlay.AddTo(ads);
         return ads;
     }
 
