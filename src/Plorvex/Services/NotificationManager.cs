@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Timing;
+using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 
 namespace Plorvex.Services;
@@ -22,11 +26,16 @@ public sealed class NotificationManager : Component, IMissYouNotifier
     public const string LargeIcon = "large_icon";
     public const string RumbleReadyText = "Rumble Mode Is Ready to Play";
     public const string TestText = "This is a test Notification";
+    /// <summary>Above the menus, below the settings screen and the video.</summary>
+    public const int NoticeCanvasOrder = 90;
 
     public int CoinsOnMissYou;
     public Settings? sett;
     public NotificationChannel? defaultNotificationChannel;
     public int andoirdMissYouIdentifier;
+
+    /// <summary>Real seconds the notice of reminders that came due while away stays on screen.</summary>
+    public float NoticeSeconds = 8f;
 
     private readonly List<string> _dueNotices = new();
 
@@ -37,6 +46,9 @@ public sealed class NotificationManager : Component, IMissYouNotifier
 
     /// <summary>Texts of the reminders that came due while the app was closed, oldest first, for an in-game notice.</summary>
     public IReadOnlyList<string> DueNotices => _dueNotices;
+
+    /// <summary>The on-screen notice of <see cref="DueNotices"/> while it shows; null otherwise.</summary>
+    public Label? NoticeLabel { get; private set; }
 
     /// <summary>The returning-player reminder's text for <paramref name="coins"/>.</summary>
     public static string MissYouText(int coins) =>
@@ -58,6 +70,10 @@ public sealed class NotificationManager : Component, IMissYouNotifier
             World.Log.LogInformation("While you were away: {Text}", due.Text);
         }
         CancelScheduledMissYouNotification();
+        if (_dueNotices.Count > 0)
+        {
+            StartCoroutine(ShowNotices());
+        }
     }
 
     /// <summary>Reminds the player that Rumble mode is open again, a day after a Rumble game.</summary>
@@ -105,6 +121,24 @@ public sealed class NotificationManager : Component, IMissYouNotifier
             service.Cancel(andoirdMissYouIdentifier);
         }
         service.ClearDisplayed();
+    }
+
+    /// <summary>A banner at the top of the window with what came in while the player was away, for a few seconds.</summary>
+    private IEnumerator<object?> ShowNotices()
+    {
+        var canvas = UiFactory.Canvas(World, "Notice Canvas", NoticeCanvasOrder);
+        canvas.Transform.SetParent(Transform, worldPositionStays: false);
+        var height = 52f + 36f * _dueNotices.Count;
+        var panel = UiFactory.Panel(canvas.Transform, "Notice", new Color(1f, 0.96f, 0.9f, 0.95f));
+        panel.RaycastTarget = false;
+        // Top left, clear of the menus' corner controls.
+        panel.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(960f, height), new Vector2(16f, 16f));
+        var text = "While you were away:\n" + string.Join("\n", _dueNotices);
+        NoticeLabel = UiFactory.Label(panel.Transform, "Notice Text", text, 24f, UiFactory.Ink, TextAlignment.TopLeft);
+        NoticeLabel.GetComponent<RectTransform>()!.Stretch(left: 28f, top: 14f, right: 28f, bottom: 10f);
+        yield return new WaitForSecondsRealtime(NoticeSeconds);
+        NoticeLabel = null;
+        World.Destroy(canvas.GameObject);
     }
 
     private int? Send(string text, TimeSpan delay)

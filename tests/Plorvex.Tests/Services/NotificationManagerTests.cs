@@ -56,6 +56,7 @@ public sealed class NotificationManagerTests : IDisposable
         Assert.Equal(0, _coinEvents);
         Assert.Empty(service.Scheduled);
         Assert.Empty(Manager(run).DueNotices);
+        Assert.Null(Manager(run).NoticeLabel);
     }
 
     [Fact]
@@ -167,9 +168,17 @@ public sealed class NotificationManagerTests : IDisposable
 
         using var run = Open(TimeSpan.FromHours(37));
 
-        Assert.Equal(["Rumble Mode Is Ready to Play", "This is a test Notification", MissYou50], Manager(run).DueNotices.Order());
+        var manager = Manager(run);
+        Assert.Equal(["Rumble Mode Is Ready to Play", "This is a test Notification", MissYou50], manager.DueNotices.Order());
         Assert.Empty(Service(run).Displayed);
         Assert.Equal(0, run.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal("While you were away:\n" + string.Join("\n", manager.DueNotices), manager.NoticeLabel!.Text);
+        Assert.True(manager.NoticeLabel.IsActiveAndEnabled);
+
+        var notice = manager.NoticeLabel;
+        run.Host.RunFor(manager.NoticeSeconds + 0.5f);
+        Assert.Null(manager.NoticeLabel);
+        Assert.True(notice.IsDestroyed);
     }
 
     [Theory]
