@@ -1,17 +1,28 @@
 using Plorvex.Content.Scenes;
+using Plorvex.Platform.Ads;
+using Plorvex.Platform.Analytics;
+using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Notifications;
+using Plorvex.Platform.RemoteConfig;
+using Plorvex.Services;
 
 namespace Plorvex;
 
 /// <summary>Composes a world into the game: its scenes, templates and services.</summary>
 public static class GameSetup
 {
-    /// <summary>Registers everything the game needs on a fresh world; the caller then loads the first scene.</summary>
+    /// <summary>
+    /// Registers everything the game needs on a fresh world; the caller then loads the first scene. A service
+    /// already in the world (a test's double) is kept.
+    /// </summary>
     public static void Configure(World world)
     {
+        AddServices(world);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new TitleSceneBuilder());
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
+        world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());
     }
 
     /// <summary>A world set up as the game, with scene <paramref name="firstScene"/> loaded.</summary>
@@ -28,6 +39,38 @@ public static class GameSetup
         {
             world.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The keys the remote configuration may carry; the coin shop declares its price keys here.</summary>
+    public static RemoteConfigSchema RemoteConfigKeys() => new();
+
+    private static void AddServices(World world)
+    {
+        var services = world.Services;
+        if (services.Get<IRewardedVideoService>() is null)
+        {
+            services.Set<IRewardedVideoService>(world.AddSystem(new DesktopRewardedVideo(world.CreateLogger("Ads"),
+                [AdManager.RewardedVideoPlacement, AdManager.ShieldVideoPlacement, AdManager.CoinsVideoPlacement])));
+        }
+        if (services.Get<IGameServiceClient>() is null)
+        {
+            services.Set<IGameServiceClient>(new SqliteGameServiceClient(world.Data, world.CreateLogger("GameService"),
+                world.WallClock, GPGSCatalog.Create()));
+        }
+        if (services.Get<INotificationService>() is null)
+        {
+            services.Set<INotificationService>(world.AddSystem(new DesktopNotificationService(world.Data,
+                world.CreateLogger("Notifications"), world.WallClock, world.Options.Arguments)));
+        }
+        if (services.Get<IAnalyticsService>() is null)
+        {
+            services.Set<IAnalyticsService>(new JsonLinesAnalytics(world.Data, world.CreateLogger("Analytics"), world.WallClock));
+        }
+        if (services.Get<IRemoteConfigService>() is null)
+        {
+            services.Set<IRemoteConfigService>(world.AddSystem(new RemoteConfigService(world.Data, world.CreateLogger("RemoteConfig"),
+                world.WallClock, RemoteConfigKeys(), RemoteConfigService.ResolveAddress(world.Options.Arguments, world.Prefs))));
         }
     }
 }

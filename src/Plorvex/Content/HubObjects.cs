@@ -1,6 +1,7 @@
 using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
+using Plorvex.Services;
 
 namespace Plorvex.Content;
 
@@ -10,16 +11,45 @@ namespace Plorvex.Content;
 /// </summary>
 public static class HubObjects
 {
-    /// <summary>The settings hub's object, tagged "Settings".</summary>
+    /// <summary>Coins the returning-player reminder promises; the menu's prize animation counts up by 50.</summary>
+    public const int CoinsOnMissYou = 50;
+
+    /// <summary>The settings hub's object, tagged "Settings", with the notification component beside the hub.</summary>
     public static GameObject CreateSettingsHub(World world)
     {
         var hub = world.CreateObject("Settings");
         hub.Tag = Settings.ObjectTag;
         hub.AddComponent<Settings>();
         SettingsScreen.AddTo(hub);
+        hub.AddComponent<NotificationManager>(n => n.CoinsOnMissYou = CoinsOnMissYou);
         return hub;
     }
 
+    /// <summary>The game-service wrapper's object, tagged "GPG", with the in-game achievements and leaderboards views.</summary>
+    public static GameObject CreateGameServices(World world)
+    {
+        var gpg = world.CreateObject("GPG");
+        gpg.Tag = GPSAuthentication.ObjectTag;
+        gpg.AddComponent<GPSAuthentication>();
+        GameServiceViews.AddTo(gpg);
+        return gpg;
+    }
+
+    /// <summary>The rewarded-video wrapper's object, tagged "Ads", with the desktop video's overlay.</summary>
+    public static GameObject CreateAds(World world)
+    {
+        var ads = world.CreateObject("Ads");
+        ads.Tag = AdManager.ObjectTag;
+        ads.AddComponent<AdManager>();
+        RewardedVideoOverlay.AddTo(ads);
+        return ads;
+    }
+
     /// <summary>Every surviving object of the main menu, in the order they wake.</summary>
-    public static void CreateAll(World world) => CreateSettingsHub(world);
+    public static void CreateAll(World world)
+    {
+        CreateSettingsHub(world);
+        CreateGameServices(world);
+        CreateAds(world);
+    }
 }

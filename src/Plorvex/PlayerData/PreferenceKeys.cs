@@ -48,6 +48,15 @@ public static class PreferenceKeys
     /// <summary>int 1: the game service's first-run set-up is done; only presence counts.</summary>
     public const string GpgFirst = "GPG-First";
 
+    /// <summary>string: the advertising service's game identifier for Android; absent keeps the scene's value.</summary>
+    public const string AdsAndroidGameId = "AdsAndroidGameId";
+
+    /// <summary>string: the advertising service's game identifier for iOS; absent keeps the scene's value.</summary>
+    public const string AdsIosGameId = "AdsIosGameId";
+
+    /// <summary>int: 0 turns the advertising service's test mode off; absent keeps the scene's value (on).</summary>
+    public const string AdsTestMode = "AdsTestMode";
+
     /// <summary>Every fixed key and its type.</summary>
     public static IReadOnlyList<KeyValuePair<string, PreferenceValueType>> All { get; } =
     [
@@ -65,5 +74,8 @@ public static class PreferenceKeys
         new(Camera, PreferenceValueType.Float),
         new(AndroidMissNotif, PreferenceValueType.Int),
         new(GpgFirst, PreferenceValueType.Int),
+        new(AdsAndroidGameId, PreferenceValueType.String),
+        new(AdsIosGameId, PreferenceValueType.String),
+        new(AdsTestMode, PreferenceValueType.Int),
     ];
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Plorvex.Services;
 
 namespace Plorvex.PlayerData;
 

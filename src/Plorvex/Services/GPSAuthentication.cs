@@ -1,0 +1,110 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.GameServices;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+using Plorvex.PlayerData;
+
+namespace Plorvex.Services;
+
+/// <summary>
+/// The game's wrapper around the game service, on the object tagged "GPG". The first instance to start signs
+/// the player in, becomes <see cref="gps"/> and survives every scene change; on the very first start of the
+/// game it reveals every achievement. Reports go through <see cref="platform"/> alone, so they work the same on
+/// whichever instance they are called; no outcome is ever examined.
+/// </summary>
+public sealed class GPSAuthentication : Component, IGameServiceReporter
+{
+    public const string ObjectTag = "GPG";
+
+    /// <summary>Revealed on the first start, in this order.</summary>
+    public static readonly IReadOnlyList<string> FirstStartReveals =
+    [
+        GPGSIds.achievement_1000_kills,
+        GPGSIds.achievement_750_kills,
+        GPGSIds.achievement_500_kills,
+        GPGSIds.achievement_250_kills,
+        GPGSIds.achievement_100_kills,
+        GPGSIds.achievement_50_kills,
+        GPGSIds.achievement_10_kills,
+        GPGSIds.achievement_1_minute_survived,
+        GPGSIds.achievement_2_minutes_survived,
+        GPGSIds.achievement_3_minutes_survived,
+        GPGSIds.achievement_4_minutes_survived,
+        GPGSIds.achievement_5_minutes_survived,
+        GPGSIds.achievement_first_game,
+        GPGSIds.achievement_first_kill,
+        GPGSIds.achievement_first_rumble,
+    ];
+
+    static GPSAuthentication() => WorldStatics.Register(static () =>
+    {
+        gps = null;
+        platform = null;
+    });
+
+    /// <summary>The live instance; null until the first instance has started.</summary>
+    public static GPSAuthentication? gps { get; private set; }
+
+    /// <summary>The game service as activated at start; null before that, or when the world has none.</summary>
+    public static IGameServiceClient? platform { get; private set; }
+
+    protected override void Start() => TestSingleton();
+
+    private void TestSingleton()
+    {
+        if (gps is not null)
+        {
+            World.Log.LogInformation("A second game-service wrapper arrived with the main menu; the first one carries on");
+            World.Destroy(GameObject);
+            return;
+        }
+
+        platform = World.Services.Get<IGameServiceClient>();
+        if (platform is null)
+        {
+            World.Log.LogWarning("No game service in this world; achievements and leaderboards are not reported this run");
+        }
+        else
+        {
+            platform.Initialize();
+            platform.DebugLogEnabled = true;
+            var log = World.Log;
+            platform.Authenticate(success =>
+            {
+                if (success)
+                {
+                    log.LogInformation("Signed in to the game service");
+                }
+                else
+                {
+                    log.LogWarning("Sign-in to the game service failed; reports are still handed to it");
+                }
+            });
+        }
+
+        gps = this;
+        World.DontDestroyOnLoad(GameObject);
+
+        var prefs = World.Prefs;
+        if (!prefs.HasKey(PreferenceKeys.GpgFirst))
+        {
+            foreach (var id in FirstStartReveals)
+            {
+                platform?.RevealAchievement(id);
+            }
+            prefs.SetInt(PreferenceKeys.GpgFirst, 1);
+        }
+    }
+
+    /// <summary>Opens the achievements view.</summary>
+    public void ShowAchievements() => platform?.ShowAchievementsUI();
+
+    /// <summary>Opens the view of all leaderboards.</summary>
+    public void ShowLeaderboard() => platform?.ShowLeaderboardUI();
+
+    public void UnlockRegular(string achievementID) => platform?.UnlockAchievement(achievementID);
+
+    public void UpdateIncremental(string achievmentID, int increment) => platform?.IncrementAchievement(achievmentID, increment);
+
+    public void UpdateLeaderboard(string leaderboardID, int score) => platform?.ReportScore(leaderboardID, score);
+}

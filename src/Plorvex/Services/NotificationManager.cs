@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Notifications;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Timing;
+using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
+
+namespace Plorvex.Services;
+
+/// <summary>
+/// The game's local notifications, on the settings hub's object. At start it registers the one channel, pays
+/// out the returning-player coins when the app was opened from that reminder, then cancels the pending reminder
+/// and clears what is on display. It schedules the returning-player reminder when the app quits (the hub asks)
+/// and the Rumble-ready reminder after each Rumble game. Reminders that came due while the app was closed are
+/// kept in <see cref="DueNotices"/> for the menu to show.
+/// </summary>
+public sealed class NotificationManager : Component, IMissYouNotifier
+{
+    public const string ChannelId = "default_channel";
+    public const string Title = "Plorvex";
+    public const string SmallIcon = "small_icon";
+    public const string LargeIcon = "large_icon";
+    public const string RumbleReadyText = "Rumble Mode Is Ready to Play";
+    public const string TestText = "This is a test Notification";
+    /// <summary>Above the menus, below the settings screen and the video.</summary>
+    public const int NoticeCanvasOrder = 90;
+
+    public int CoinsOnMissYou;
+    public Settings? sett;
+    public NotificationChannel? defaultNotificationChannel;
+    public int andoirdMissYouIdentifier;
+
+    /// <summary>Real seconds the notice of reminders that came due while away stays on screen.</summary>
+    public float NoticeSeconds = 8f;
+
+    private readonly List<string> _dueNotices = new();
+
+    static NotificationManager() => WorldStatics.Register(static () => NotifCoinsCollected = null);
+
+    /// <summary>Raised after the returning-player coins have been added.</summary>
+    public static event Action? NotifCoinsCollected;
+
+    /// <summary>Texts of the reminders that came due while the app was closed, oldest first, for an in-game notice.</summary>
+    public IReadOnlyList<string> DueNotices => _dueNotices;
+
+    /// <summary>The on-screen notice of <see cref="DueNotices"/> while it shows; null otherwise.</summary>
+    public Label? NoticeLabel { get; private set; }
+
+    /// <summary>The returning-player reminder's text for <paramref name="coins"/>.</summary>
+    public static string MissYouText(int coins) =>
+        "We haven't seen you in a while! Here is " + coins.ToString(CultureInfo.InvariantCulture) + " coins to get you started";
+
+    protected override void Start()
+    {
+        sett = GetComponent<Settings>();
+        andoirdMissYouIdentifier = World.Prefs.GetInt(PreferenceKeys.AndroidMissNotif);
+        defaultNotificationChannel = new NotificationChannel(ChannelId, "Default Channel", NotificationImportance.High, "Game notifications");
+        if (Service() is not { } service)
+        {
+            return;
+        }
+        service.RegisterChannel(defaultNotificationChannel);
+        foreach (var due in service.DueAtStart)
+        {
+            _dueNotices.Add(due.Text);
+            World.Log.LogInformation("While you were away: {Text}", due.Text);
+        }
+        CancelScheduledMissYouNotification();
+        if (_dueNotices.Count > 0)
+        {
+            StartCoroutine(ShowNotices());
+        }
+    }
+
+    /// <summary>Reminds the player that Rumble mode is open again, a day after a Rumble game.</summary>
+    public void SendRumbleReadyNotification() => Send(RumbleReadyText, TimeSpan.FromHours(24));
+
+    /// <summary>Schedules the returning-player reminder 36 hours ahead and remembers its identifier.</summary>
+    public void SendWeMissYouNotification()
+    {
+        if (Send(MissYouText(CoinsOnMissYou), TimeSpan.FromHours(36)) is not { } id)
+        {
+            return;
+        }
+        andoirdMissYouIdentifier = id;
+        World.Prefs.SetInt(PreferenceKeys.AndroidMissNotif, id);
+    }
+
+    public void SendTestNotification() => Send(TestText, TimeSpan.FromSeconds(10));
+
+    internal void CancelScheduledMissYouNotification()
+    {
+        if (Service() is not { } service)
+        {
+            return;
+        }
+        var opened = service.OpenedFromNotificationId;
+        if (opened is { } id && id == andoirdMissYouIdentifier)
+        {
+            if (sett?.Hub is { } hub)
+            {
+                hub.AddCoins(CoinsOnMissYou);
+                NotifCoinsCollected?.Invoke();
+            }
+            else
+            {
+                World.Log.LogError("Opened from the returning-player reminder, but there is no settings hub to add the coins to");
+            }
+            // The reminder pays once: opening the app from the same identifier again (say after a crash that
+            // skipped the next quit) must not pay a second time.
+            World.Prefs.SetInt(PreferenceKeys.AndroidMissNotif, 0);
+            service.Cancel(id);
+            andoirdMissYouIdentifier = 0;
+        }
+        else
+        {
+            service.Cancel(andoirdMissYouIdentifier);
+        }
+        service.ClearDisplayed();
+    }
+
+    /// <summary>A banner at the top of the window with what came in while the player was away, for a few seconds.</summary>
+    private IEnumerator<object?> ShowNotices()
+    {
+        var canvas = UiFactory.Canvas(World, "Notice Canvas", NoticeCanvasOrder);
+        canvas.Transform.SetParent(Transform, worldPositionStays: false);
+        var height = 52f + 36f * _dueNotices.Count;
+        var panel = UiFactory.Panel(canvas.Transform, "Notice", new Color(1f, 0.96f, 0.9f, 0.95f));
+        panel.RaycastTarget = false;
+        // Top left, clear of the menus' corner controls.
+        panel.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(960f, height), new Vector2(16f, 16f));
+        var text = "While you were away:\n" + string.Join("\n", _dueNotices);
+        NoticeLabel = UiFactory.Label(panel.Transform, "Notice Text", text, 24f, UiFactory.Ink, TextAlignment.TopLeft);
+        NoticeLabel.GetComponent<RectTransform>()!.Stretch(left: 28f, top: 14f, right: 28f, bottom: 10f);
+        yield return new WaitForSecondsRealtime(NoticeSeconds);
+        NoticeLabel = null;
+        World.Destroy(canvas.GameObject);
+    }
+
+    private int? Send(string text, TimeSpan delay)
+    {
+        if (Service() is not { } service)
+        {
+            return null;
+        }
+        return service.Schedule(new LocalNotification(Title, text, World.WallClock.Now + delay, ChannelId)
+        {
+            SmallIcon = SmallIcon,
+            LargeIcon = LargeIcon,
+        });
+    }
+
+    private INotificationService? Service()
+    {
+        var service = World.Services.Get<INotificationService>();
+        if (service is null)
+        {
+            World.Log.LogWarning("No notification service in this world; notifications are off this run");
+        }
+        return service;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.PlayerData;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests.Services;
+
+/// <summary>
+/// The real executable in a window on the video debug scene (--scene 92), which plays the coins video at once:
+/// the overlay is on screen, watching to the end pays 50 coins, and Escape pressed as a real key skips it.
+/// </summary>
+public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisposable
+{
+    private const string VideoScene = "92";
+
+    // Each slide's backdrop, as the overlay paints it.
+    private static readonly (byte R, byte G, byte B)[] Backdrops = [(92, 51, 33), (252, 219, 235), (115, 217, 140)];
+
+    private readonly string _data = Directory.CreateTempSubdirectory("plorvex-video-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    private int SavedCoins() =>
+        new SaveFile(Path.Combine(_data, SaveFile.FileName), NullLogger.Instance).Read().totalCurrentCoins;
+
+    [WindowedFact]
+    public void The_overlay_fills_the_window_while_the_video_plays()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", "video-overlay.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+
+        var (exit, log) = GameProcess.Run(["--data-dir", _data, "--scene", VideoScene, "--frames", "100", "--screenshot", shot],
+            windowed: true, TimeSpan.FromMinutes(2));
+        output.WriteLine($"screenshot: {shot}");
+
+        Assert.True(exit == 0, log);
+        Assert.DoesNotContain("ended:", log);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // empty spots of the slide, away from the texts, stars and controls
+        var corners = new[] { image[640, 560], image[420, 620], image[860, 140] };
+        Assert.Contains(Backdrops, b => corners.All(c => Near(c, b)));
+        Assert.True(image.DistinctColours() > 8, "the slide should carry its texts and pictures");
+    }
+
+    [WindowedFact]
+    public void Watching_to_the_end_finishes_the_video_and_pays_fifty_coins()
+    {
+        var (exit, log) = GameProcess.Run(["--data-dir", _data, "--scene", VideoScene, "--frames", "480"],
+            windowed: true, TimeSpan.FromMinutes(2));
+
+        Assert.True(exit == 0, log);
+        Assert.Contains("Video 50CoinsVideo ended: Finished", log);
+        Assert.Equal(50, SavedCoins());
+    }
+
+    [WindowedFact]
+    public void Escape_pressed_during_the_video_skips_it_and_pays_nothing()
+    {
+        if (FindOnPath("xdotool") is null)
+        {
+            output.WriteLine("no xdotool: no real key can be pressed here");
+            return;
+        }
+        // Waits for the window, puts the pointer on it (no window manager gives it focus), and holds Escape a few
+        // frames once the video is surely playing.
+        const string script = """
+            dotnet "$0" "$@" &
+            game=$!
+            win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)
+            eval "$(xdotool getwindowgeometry --shell "$win")"
+            xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2))
+            sleep 2.5
+            xdotool keydown Escape
+            sleep 0.2
+            xdotool keyup Escape
+            wait $game
+            """;
+        var (exit, log) = RunScript(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480"]);
+
+        Assert.True(exit == 0, log);
+        Assert.Contains("Video 50CoinsVideo ended: Skipped", log);
+        Assert.DoesNotContain("ended: Finished", log);
+        Assert.Equal(0, SavedCoins());
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
+
+    /// <summary>Runs a shell script (given the game and its arguments) under the display, or under Xvfb.</summary>
+    private static (int ExitCode, string Output) RunScript(string script, IEnumerable<string> arguments)
+    {
+        var underXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "sh");
+        if (underXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        start.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish within two minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (File.Exists(Path.Combine(dir, name)))
+            {
+                return Path.Combine(dir, name);
+            }
+        }
+        return null;
+    }
+}
