@@ -59,7 +59,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void Escape_pressed_during_the_video_skips_it_and_pays_nothing()
     {
-        if (FindOnPath("xdotool") is null)
+        if (GameProcess.FindOnPath("xdotool") is null)
         {
             output.WriteLine("no xdotool: no real key can be pressed here");
             return;
@@ -108,29 +108,6 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         {
             start.ArgumentList.Add(argument);
         }
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish within two minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (File.Exists(Path.Combine(dir, name)))
-            {
-                return Path.Combine(dir, name);
-            }
-        }
-        return null;
+        return GameProcess.Run(start, TimeSpan.FromMinutes(2));
     }
 }

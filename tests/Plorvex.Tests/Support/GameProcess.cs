@@ -35,6 +35,12 @@ public static class GameProcess
         {
             start.ArgumentList.Add(argument);
         }
+        return Run(start, timeout);
+    }
+
+    /// <summary>Runs a prepared process to its end, killing it past <paramref name="timeout"/>; returns its exit code and output.</summary>
+    public static (int ExitCode, string Output) Run(ProcessStartInfo start, TimeSpan timeout)
+    {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
@@ -49,7 +55,7 @@ public static class GameProcess
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
