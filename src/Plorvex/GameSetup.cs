@@ -51,7 +51,8 @@ public static class GameSetup
         if (services.Get<IRewardedVideoService>() is null)
         {
             services.Set<IRewardedVideoService>(world.AddSystem(new DesktopRewardedVideo(world.CreateLogger("Ads"),
-                [AdManager.RewardedVideoPlacement, AdManager.ShieldVideoPlacement, AdManager.CoinsVideoPlacement])));
+                [AdManager.RewardedVideoPlacement, AdManager.ShieldVideoPlacement, AdManager.CoinsVideoPlacement],
+                slideCount: RewardedVideoOverlay.Worlds.Count)));
         }
         if (services.Get<IGameServiceClient>() is null)
         {

@@ -13,9 +13,6 @@ namespace Plorvex.Platform.Ads;
 /// </summary>
 public sealed class DesktopRewardedVideo : WorldSystem, IRewardedVideoService
 {
-    /// <summary>The worlds the slides promote, in showing order.</summary>
-    public static readonly IReadOnlyList<string> Slides = ["Chocolate", "Marshmallow", "Gummy"];
-
     private readonly ILogger _log;
     private readonly object _gate = new();
     private readonly List<Placement> _placements = new();
@@ -32,8 +29,11 @@ public sealed class DesktopRewardedVideo : WorldSystem, IRewardedVideoService
     /// <param name="preloadPlacements">Placements loaded as soon as the service is initialised.</param>
     /// <param name="videoSeconds">Real-time length of a video.</param>
     /// <param name="loadSeconds">Real time from a load request to ready.</param>
-    public DesktopRewardedVideo(ILogger log, IEnumerable<string>? preloadPlacements = null, float videoSeconds = 6f, float loadSeconds = 0.5f)
+    /// <param name="slideCount">How many slides a video shows, one after another (what they show is the game's).</param>
+    public DesktopRewardedVideo(ILogger log, IEnumerable<string>? preloadPlacements = null, float videoSeconds = 6f, float loadSeconds = 0.5f, int slideCount = 3)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(slideCount);
+        SlideCount = slideCount;
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(videoSeconds);
         ArgumentOutOfRangeException.ThrowIfNegative(loadSeconds);
         _log = log;
@@ -43,6 +43,7 @@ public sealed class DesktopRewardedVideo : WorldSystem, IRewardedVideoService
     }
 
     public float VideoSeconds { get; }
+    public int SlideCount { get; }
     public float LoadSeconds { get; }
     public string? GameId { get; private set; }
     public bool TestMode { get; private set; }
@@ -66,8 +67,8 @@ public sealed class DesktopRewardedVideo : WorldSystem, IRewardedVideoService
     /// <summary>Real seconds until the video counts as watched; 0 when none is shown.</summary>
     public float SecondsLeft => _showing is null ? 0f : MathF.Max(0f, VideoSeconds - _elapsed);
 
-    /// <summary>Index into <see cref="Slides"/> of the slide on screen.</summary>
-    public int SlideIndex => _showing is null ? 0 : Math.Min(Slides.Count - 1, (int)(_elapsed / VideoSeconds * Slides.Count));
+    /// <summary>Which of the <see cref="SlideCount"/> slides is on screen, from 0.</summary>
+    public int SlideIndex => _showing is null ? 0 : Math.Min(SlideCount - 1, (int)(_elapsed / VideoSeconds * SlideCount));
 
     public void Initialize(string gameId, bool testMode)
     {
