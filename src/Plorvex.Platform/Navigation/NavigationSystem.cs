@@ -26,6 +26,13 @@ public sealed class NavigationSystem : WorldSystem
     private int[] _cellX = new int[64];
     private int[] _cellZ = new int[64];
     private float _hashCell = 1.25f;
+    // When the crowd fits a small grid, agents are sorted by cell instead of chained through the hash: the three
+    // cells of a row then sit side by side in _sorted, so a neighbour query reads three runs with no cell checks.
+    private bool _grid;
+    private int _gridWidth;
+    private int[] _cellStart = new int[64];
+    private int[] _cellOf = new int[64];
+    private int[] _sorted = new int[64];
     private NavigationSurface? _surface;
     private CrowdSlot[] _crowd = new CrowdSlot[64];
     private NavigationBakeOperation? _pendingBake;
@@ -480,13 +487,23 @@ public sealed class NavigationSystem : WorldSystem
             _neighbourTable = new int[capacity * MaxNeighbours];
         }
         Array.Fill(_neighbourCount, -1, 0, count);
-        Array.Fill(_head, -1);
         var largest = 0.01f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         for (var i = 0; i < count; i++)
         {
-            largest = MathF.Max(largest, _crowd[i].Radius);
+            ref readonly var slot = ref _crowd[i];
+            largest = MathF.Max(largest, slot.Radius);
+            min = Vector2.Min(min, slot.Position);
+            max = Vector2.Max(max, slot.Position);
         }
         _hashCell = largest * 2.6f;
+        _grid = BuildGrid(count, min, max);
+        if (_grid)
+        {
+            return;
+        }
+        Array.Fill(_head, -1);
         var mask = _head.Length - 1;
         for (var i = 0; i < count; i++)
         {
@@ -501,7 +518,57 @@ public sealed class NavigationSystem : WorldSystem
         }
     }
 
-    // The agents in reach of one agent (at most MaxNeighbours), from the 3×3 hash cells around it. Found once per
+    // Counting sort of the agents by grid cell, a one-cell border all round so a query never leaves the grid.
+    // Within a cell agents run from the highest index down, the order the hash chains give, so both ways find the
+    // same neighbours in the same order. A crowd spread too thin for a small grid falls back to the hash.
+    private bool BuildGrid(int count, Vector2 min, Vector2 max)
+    {
+        var spanX = MathF.Floor(max.X / _hashCell) - MathF.Floor(min.X / _hashCell);
+        var spanZ = MathF.Floor(max.Y / _hashCell) - MathF.Floor(min.Y / _hashCell);
+        var limit = Math.Max(4096, count * 8);
+        if (!(spanX + 3f <= limit && spanZ + 3f <= limit && (spanX + 3f) * (spanZ + 3f) <= limit))
+        {
+            return false;
+        }
+        var width = (int)spanX + 3;
+        var cells = width * ((int)spanZ + 3);
+        if (_cellStart.Length < cells + 1)
+        {
+            _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
+        }
+        if (_cellOf.Length < count)
+        {
+            var capacity = Math.Max(count, _cellOf.Length * 2);
+            _cellOf = new int[capacity];
+            _sorted = new int[capacity];
+        }
+        var originX = (int)MathF.Floor(min.X / _hashCell) - 1;
+        var originZ = (int)MathF.Floor(min.Y / _hashCell) - 1;
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (var i = 0; i < count; i++)
+        {
+            var position = _crowd[i].Position;
+            var cell = ((int)MathF.Floor(position.Y / _hashCell) - originZ) * width + (int)MathF.Floor(position.X / _hashCell) - originX;
+            _cellOf[i] = cell;
+            _cellStart[cell + 1]++;
+        }
+        for (var c = 1; c <= cells; c++)
+        {
+            _cellStart[c] += _cellStart[c - 1];
+        }
+        // Filled from the end of each cell backwards, so the highest index comes first.
+        for (var i = 0; i < count; i++)
+        {
+            _sorted[--_cellStart[_cellOf[i] + 1]] = i;
+        }
+        // Each cell's end now holds its start; move them down a place.
+        Array.Copy(_cellStart, 1, _cellStart, 0, cells);
+        _cellStart[cells] = count;
+        _gridWidth = width;
+        return true;
+    }
+
+    // The agents in reach of one agent (at most MaxNeighbours), from the 3×3 cells around it. Found once per
     // step and kept: the callers read them from _neighbourTable at _neighbourBase.
     private int Neighbours(int index)
     {
@@ -510,6 +577,39 @@ public sealed class NavigationSystem : WorldSystem
         {
             return _neighbourCount[index];
         }
+        return _neighbourCount[index] = _grid ? GridNeighbours(index) : HashNeighbours(index);
+    }
+
+    private int GridNeighbours(int index)
+    {
+        var count = 0;
+        var here = _crowd[index].Position;
+        var reach = _hashCell * _hashCell;
+        var table = _neighbourTable.AsSpan(_neighbourBase, MaxNeighbours);
+        var sorted = _sorted;
+        var crowd = _crowd;
+        for (var row = _cellOf[index] - _gridWidth - 1; row <= _cellOf[index] + _gridWidth - 1; row += _gridWidth)
+        {
+            var end = _cellStart[row + 3];
+            for (var k = _cellStart[row]; k < end; k++)
+            {
+                var j = sorted[k];
+                if (j == index || Vector2.DistanceSquared(here, crowd[j].Position) >= reach)
+                {
+                    continue;
+                }
+                table[count++] = j;
+                if (count == MaxNeighbours)
+                {
+                    return count;
+                }
+            }
+        }
+        return count;
+    }
+
+    private int HashNeighbours(int index)
+    {
         var count = 0;
         var mask = _head.Length - 1;
         var cx = _cellX[index];
@@ -533,7 +633,6 @@ public sealed class NavigationSystem : WorldSystem
                 }
             }
         }
-        _neighbourCount[index] = count;
         return count;
     }
 
