@@ -33,6 +33,9 @@ public sealed class NavigationSystem : WorldSystem
     private int[] _cellStart = new int[64];
     private int[] _cellOf = new int[64];
     private int[] _sorted = new int[64];
+    // Positions in _sorted's order, kept current as agents move, so a query reads them in a run.
+    private Vector2[] _sortedPosition = new Vector2[64];
+    private int[] _rank = new int[64];
     private NavigationSurface? _surface;
     private CrowdSlot[] _crowd = new CrowdSlot[64];
     private NavigationBakeOperation? _pendingBake;
@@ -290,6 +293,7 @@ public sealed class NavigationSystem : WorldSystem
         agent.Planar += agent.PlanarVelocity * step;
         ref var slot = ref _crowd[index];
         slot.Position = agent.Planar;
+        Moved(index);
         slot.Settled = agent.Settled;
         slot.Remaining = agent.Remaining;
     }
@@ -367,6 +371,7 @@ public sealed class NavigationSystem : WorldSystem
         }
         self.Position += shift;
         _agents[index].Planar = self.Position;
+        Moved(index);
     }
 
     private static float ShareOfOverlap(in CrowdSlot agent, in CrowdSlot other)
@@ -541,6 +546,8 @@ public sealed class NavigationSystem : WorldSystem
             var capacity = Math.Max(count, _cellOf.Length * 2);
             _cellOf = new int[capacity];
             _sorted = new int[capacity];
+            _sortedPosition = new Vector2[capacity];
+            _rank = new int[capacity];
         }
         var originX = (int)MathF.Floor(min.X / _hashCell) - 1;
         var originZ = (int)MathF.Floor(min.Y / _hashCell) - 1;
@@ -559,7 +566,10 @@ public sealed class NavigationSystem : WorldSystem
         // Filled from the end of each cell backwards, so the highest index comes first.
         for (var i = 0; i < count; i++)
         {
-            _sorted[--_cellStart[_cellOf[i] + 1]] = i;
+            var rank = --_cellStart[_cellOf[i] + 1];
+            _sorted[rank] = i;
+            _rank[i] = rank;
+            _sortedPosition[rank] = _crowd[i].Position;
         }
         // Each cell's end now holds its start; move them down a place.
         Array.Copy(_cellStart, 1, _cellStart, 0, cells);
@@ -580,6 +590,14 @@ public sealed class NavigationSystem : WorldSystem
         return _neighbourCount[index] = _grid ? GridNeighbours(index) : HashNeighbours(index);
     }
 
+    private void Moved(int index)
+    {
+        if (_grid)
+        {
+            _sortedPosition[_rank[index]] = _crowd[index].Position;
+        }
+    }
+
     private int GridNeighbours(int index)
     {
         var count = 0;
@@ -587,14 +605,18 @@ public sealed class NavigationSystem : WorldSystem
         var reach = _hashCell * _hashCell;
         var table = _neighbourTable.AsSpan(_neighbourBase, MaxNeighbours);
         var sorted = _sorted;
-        var crowd = _crowd;
+        var positions = _sortedPosition;
         for (var row = _cellOf[index] - _gridWidth - 1; row <= _cellOf[index] + _gridWidth - 1; row += _gridWidth)
         {
             var end = _cellStart[row + 3];
             for (var k = _cellStart[row]; k < end; k++)
             {
+                if (Vector2.DistanceSquared(here, positions[k]) >= reach)
+                {
+                    continue;
+                }
                 var j = sorted[k];
-                if (j == index || Vector2.DistanceSquared(here, crowd[j].Position) >= reach)
+                if (j == index)
                 {
                     continue;
                 }
