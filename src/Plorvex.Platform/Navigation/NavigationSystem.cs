@@ -175,6 +175,7 @@ public sealed class NavigationSystem : WorldSystem
             var agent = _agents[i];
             agent.WasSettled = agent.Settled;
             Plan(agent, ref budget);
+            var moves = Moves(agent);
             _crowd[i] = new CrowdSlot
             {
                 Position = agent.Planar,
@@ -183,7 +184,8 @@ public sealed class NavigationSystem : WorldSystem
                 Remaining = agent.Remaining,
                 Settled = agent.Settled,
                 WasSettled = agent.Settled,
-                Holds = !Moves(agent) || agent.IsStopped,
+                Moves = moves,
+                Holds = !moves || agent.IsStopped,
             };
         }
         BuildHash();
@@ -348,7 +350,7 @@ public sealed class NavigationSystem : WorldSystem
     private void Separate(int index)
     {
         ref var self = ref _crowd[index];
-        if (!Moves(_agents[index]))
+        if (!self.Moves)
         {
             return;
         }
@@ -528,15 +530,20 @@ public sealed class NavigationSystem : WorldSystem
     // same neighbours in the same order. A crowd spread too thin for a small grid falls back to the hash.
     private bool BuildGrid(int count, Vector2 min, Vector2 max)
     {
-        var spanX = MathF.Floor(max.X / _hashCell) - MathF.Floor(min.X / _hashCell);
-        var spanZ = MathF.Floor(max.Y / _hashCell) - MathF.Floor(min.Y / _hashCell);
+        var lowX = MathF.Floor(min.X / _hashCell);
+        var lowZ = MathF.Floor(min.Y / _hashCell);
+        var spanX = MathF.Floor(max.X / _hashCell) - lowX;
+        var spanZ = MathF.Floor(max.Y / _hashCell) - lowZ;
         var limit = Math.Max(4096, count * 8);
-        if (!(spanX + 3f <= limit && spanZ + 3f <= limit && (spanX + 3f) * (spanZ + 3f) <= limit))
+        // Also keeps far-flung or broken (NaN) positions out, where cell numbers would not fit an int.
+        if (!(spanX + 3f <= limit && spanZ + 3f <= limit && (spanX + 3f) * (spanZ + 3f) <= limit
+            && MathF.Abs(lowX) < 1e9f && MathF.Abs(lowZ) < 1e9f))
         {
             return false;
         }
         var width = (int)spanX + 3;
-        var cells = width * ((int)spanZ + 3);
+        var depth = (int)spanZ + 3;
+        var cells = width * depth;
         if (_cellStart.Length < cells + 1)
         {
             _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
@@ -549,13 +556,20 @@ public sealed class NavigationSystem : WorldSystem
             _sortedPosition = new Vector2[capacity];
             _rank = new int[capacity];
         }
-        var originX = (int)MathF.Floor(min.X / _hashCell) - 1;
-        var originZ = (int)MathF.Floor(min.Y / _hashCell) - 1;
+        var originX = (int)lowX - 1;
+        var originZ = (int)lowZ - 1;
         Array.Clear(_cellStart, 0, cells + 1);
         for (var i = 0; i < count; i++)
         {
             var position = _crowd[i].Position;
-            var cell = ((int)MathF.Floor(position.Y / _hashCell) - originZ) * width + (int)MathF.Floor(position.X / _hashCell) - originX;
+            var x = (int)MathF.Floor(position.X / _hashCell) - originX;
+            var z = (int)MathF.Floor(position.Y / _hashCell) - originZ;
+            if (x < 1 || z < 1 || x >= width - 1 || z >= depth - 1)
+            {
+                // A position the bounds missed (NaN): the hash copes with anything.
+                return false;
+            }
+            var cell = z * width + x;
             _cellOf[i] = cell;
             _cellStart[cell + 1]++;
         }
@@ -672,6 +686,8 @@ public sealed class NavigationSystem : WorldSystem
         public float Remaining;
         public bool Settled;
         public bool WasSettled;
+        /// <summary>This system moves it (no dynamic body); fixed for the step.</summary>
+        public bool Moves;
         /// <summary>Does not give way: physics owns its body, or it was told to stand still.</summary>
         public bool Holds;
     }
