@@ -26,6 +26,16 @@ public sealed class NavigationSystem : WorldSystem
     private int[] _cellX = new int[64];
     private int[] _cellZ = new int[64];
     private float _hashCell = 1.25f;
+    // When the crowd fits a small grid, agents are sorted by cell instead of chained through the hash: the three
+    // cells of a row then sit side by side in _sorted, so a neighbour query reads three runs with no cell checks.
+    private bool _grid;
+    private int _gridWidth;
+    private int[] _cellStart = new int[64];
+    private int[] _cellOf = new int[64];
+    private int[] _sorted = new int[64];
+    // Positions in _sorted's order, kept current as agents move, so a query reads them in a run.
+    private Vector2[] _sortedPosition = new Vector2[64];
+    private int[] _rank = new int[64];
     private NavigationSurface? _surface;
     private CrowdSlot[] _crowd = new CrowdSlot[64];
     private NavigationBakeOperation? _pendingBake;
@@ -165,6 +175,7 @@ public sealed class NavigationSystem : WorldSystem
             var agent = _agents[i];
             agent.WasSettled = agent.Settled;
             Plan(agent, ref budget);
+            var moves = Moves(agent);
             _crowd[i] = new CrowdSlot
             {
                 Position = agent.Planar,
@@ -173,7 +184,8 @@ public sealed class NavigationSystem : WorldSystem
                 Remaining = agent.Remaining,
                 Settled = agent.Settled,
                 WasSettled = agent.Settled,
-                Holds = !Moves(agent) || agent.IsStopped,
+                Moves = moves,
+                Holds = !moves || agent.IsStopped,
             };
         }
         BuildHash();
@@ -283,6 +295,7 @@ public sealed class NavigationSystem : WorldSystem
         agent.Planar += agent.PlanarVelocity * step;
         ref var slot = ref _crowd[index];
         slot.Position = agent.Planar;
+        Moved(index);
         slot.Settled = agent.Settled;
         slot.Remaining = agent.Remaining;
     }
@@ -337,7 +350,7 @@ public sealed class NavigationSystem : WorldSystem
     private void Separate(int index)
     {
         ref var self = ref _crowd[index];
-        if (!Moves(_agents[index]))
+        if (!self.Moves)
         {
             return;
         }
@@ -360,6 +373,7 @@ public sealed class NavigationSystem : WorldSystem
         }
         self.Position += shift;
         _agents[index].Planar = self.Position;
+        Moved(index);
     }
 
     private static float ShareOfOverlap(in CrowdSlot agent, in CrowdSlot other)
@@ -480,13 +494,23 @@ public sealed class NavigationSystem : WorldSystem
             _neighbourTable = new int[capacity * MaxNeighbours];
         }
         Array.Fill(_neighbourCount, -1, 0, count);
-        Array.Fill(_head, -1);
         var largest = 0.01f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         for (var i = 0; i < count; i++)
         {
-            largest = MathF.Max(largest, _crowd[i].Radius);
+            ref readonly var slot = ref _crowd[i];
+            largest = MathF.Max(largest, slot.Radius);
+            min = Vector2.Min(min, slot.Position);
+            max = Vector2.Max(max, slot.Position);
         }
         _hashCell = largest * 2.6f;
+        _grid = BuildGrid(count, min, max);
+        if (_grid)
+        {
+            return;
+        }
+        Array.Fill(_head, -1);
         var mask = _head.Length - 1;
         for (var i = 0; i < count; i++)
         {
@@ -501,7 +525,74 @@ public sealed class NavigationSystem : WorldSystem
         }
     }
 
-    // The agents in reach of one agent (at most MaxNeighbours), from the 3×3 hash cells around it. Found once per
+    // Counting sort of the agents by grid cell, a one-cell border all round so a query never leaves the grid.
+    // Within a cell agents run from the highest index down, the order the hash chains give, so both ways find the
+    // same neighbours in the same order. A crowd spread too thin for a small grid falls back to the hash.
+    private bool BuildGrid(int count, Vector2 min, Vector2 max)
+    {
+        var lowX = MathF.Floor(min.X / _hashCell);
+        var lowZ = MathF.Floor(min.Y / _hashCell);
+        var spanX = MathF.Floor(max.X / _hashCell) - lowX;
+        var spanZ = MathF.Floor(max.Y / _hashCell) - lowZ;
+        var limit = Math.Max(4096, count * 8);
+        // Also keeps far-flung or broken (NaN) positions out, where cell numbers would not fit an int.
+        if (!(spanX + 3f <= limit && spanZ + 3f <= limit && (spanX + 3f) * (spanZ + 3f) <= limit
+            && MathF.Abs(lowX) < 1e9f && MathF.Abs(lowZ) < 1e9f))
+        {
+            return false;
+        }
+        var width = (int)spanX + 3;
+        var depth = (int)spanZ + 3;
+        var cells = width * depth;
+        if (_cellStart.Length < cells + 1)
+        {
+            _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
+        }
+        if (_cellOf.Length < count)
+        {
+            var capacity = Math.Max(count, _cellOf.Length * 2);
+            _cellOf = new int[capacity];
+            _sorted = new int[capacity];
+            _sortedPosition = new Vector2[capacity];
+            _rank = new int[capacity];
+        }
+        var originX = (int)lowX - 1;
+        var originZ = (int)lowZ - 1;
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (var i = 0; i < count; i++)
+        {
+            var position = _crowd[i].Position;
+            var x = (int)MathF.Floor(position.X / _hashCell) - originX;
+            var z = (int)MathF.Floor(position.Y / _hashCell) - originZ;
+            if (x < 1 || z < 1 || x >= width - 1 || z >= depth - 1)
+            {
+                // A position the bounds missed (NaN): the hash copes with anything.
+                return false;
+            }
+            var cell = z * width + x;
+            _cellOf[i] = cell;
+            _cellStart[cell + 1]++;
+        }
+        for (var c = 1; c <= cells; c++)
+        {
+            _cellStart[c] += _cellStart[c - 1];
+        }
+        // Filled from the end of each cell backwards, so the highest index comes first.
+        for (var i = 0; i < count; i++)
+        {
+            var rank = --_cellStart[_cellOf[i] + 1];
+            _sorted[rank] = i;
+            _rank[i] = rank;
+            _sortedPosition[rank] = _crowd[i].Position;
+        }
+        // Each cell's end now holds its start; move them down a place.
+        Array.Copy(_cellStart, 1, _cellStart, 0, cells);
+        _cellStart[cells] = count;
+        _gridWidth = width;
+        return true;
+    }
+
+    // The agents in reach of one agent (at most MaxNeighbours), from the 3×3 cells around it. Found once per
     // step and kept: the callers read them from _neighbourTable at _neighbourBase.
     private int Neighbours(int index)
     {
@@ -510,6 +601,51 @@ public sealed class NavigationSystem : WorldSystem
         {
             return _neighbourCount[index];
         }
+        return _neighbourCount[index] = _grid ? GridNeighbours(index) : HashNeighbours(index);
+    }
+
+    private void Moved(int index)
+    {
+        if (_grid)
+        {
+            _sortedPosition[_rank[index]] = _crowd[index].Position;
+        }
+    }
+
+    private int GridNeighbours(int index)
+    {
+        var count = 0;
+        var here = _crowd[index].Position;
+        var reach = _hashCell * _hashCell;
+        var table = _neighbourTable.AsSpan(_neighbourBase, MaxNeighbours);
+        var sorted = _sorted;
+        var positions = _sortedPosition;
+        for (var row = _cellOf[index] - _gridWidth - 1; row <= _cellOf[index] + _gridWidth - 1; row += _gridWidth)
+        {
+            var end = _cellStart[row + 3];
+            for (var k = _cellStart[row]; k < end; k++)
+            {
+                if (Vector2.DistanceSquared(here, positions[k]) >= reach)
+                {
+                    continue;
+                }
+                var j = sorted[k];
+                if (j == index)
+                {
+                    continue;
+                }
+                table[count++] = j;
+                if (count == MaxNeighbours)
+                {
+                    return count;
+                }
+            }
+        }
+        return count;
+    }
+
+    private int HashNeighbours(int index)
+    {
         var count = 0;
         var mask = _head.Length - 1;
         var cx = _cellX[index];
@@ -533,7 +669,6 @@ public sealed class NavigationSystem : WorldSystem
                 }
             }
         }
-        _neighbourCount[index] = count;
         return count;
     }
 
@@ -551,6 +686,8 @@ public sealed class NavigationSystem : WorldSystem
         public float Remaining;
         public bool Settled;
         public bool WasSettled;
+        /// <summary>This system moves it (no dynamic body); fixed for the step.</summary>
+        public bool Moves;
         /// <summary>Does not give way: physics owns its body, or it was told to stand still.</summary>
         public bool Holds;
     }

@@ -207,6 +207,49 @@ public sealed class NavigationTests : IDisposable
         Assert.True(positions.Max(p => p.Length()) < 14f, "the crowd should pack round the target");
     }
 
+    // A crowd spread too wide for the neighbour grid (the far-off agent) is found through the hash instead;
+    // both ways must keep the agents apart.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_small_crowd_settles_apart_whether_or_not_an_agent_stands_far_away(bool farAgent)
+    {
+        Ground();
+        BakeScene();
+        if (farAgent)
+        {
+            Agent(new Vector3(4000f, 0f, -4000f));
+        }
+        var agents = new List<NavigationAgent>();
+        for (var i = 0; i < 40; i++)
+        {
+            var angle = i * 2.399f;
+            var distance = 10f + i % 7;
+            agents.Add(Agent(new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance), stoppingDistance: 1f));
+        }
+
+        for (var i = 0; i < 600; i++)
+        {
+            foreach (var agent in agents)
+            {
+                agent.SetDestination(Vector3.Zero);
+            }
+            _test.Steps(1);
+        }
+
+        Assert.All(agents, a => Assert.True(a.HasArrived, $"agent at {a.Transform.Position} still walking"));
+        var closest = float.MaxValue;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                closest = MathF.Min(closest, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
+            }
+        }
+        Assert.True(closest >= 0.9f, $"two agents overlap: {closest:0.000} apart");
+        Assert.True(agents.Max(a => a.Transform.Position.Length()) < 6f, "the crowd should pack round the target");
+    }
+
     [Fact]
     public void A_scene_bakes_its_surface_on_a_worker_during_an_asynchronous_load()
     {
