@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Formats.Nrbf;
 using BenchmarkDotNet.Attributes;
 using Plorvex.PlayerData;
+using Plorvex.Testing;
 
 namespace Plorvex.Bench;
 
@@ -49,31 +50,6 @@ public class SaveCodecBenchmarks
     {
         using var stream = new MemoryStream(_bytes, writable: false);
         var root = NrbfDecoder.DecodeClassRecord(stream);
-        var list = root.GetClassRecord("unlockedItems")!;
-        var size = list.GetInt32("_size");
-        var slots = ((SZArrayRecord<string?>)list.GetArrayRecord("_items")!).GetArray();
-        var items = new List<string>(size);
-        for (var i = 0; i < size; i++)
-        {
-            items.Add(slots[i]!);
-        }
-        return new SaveInfo
-        {
-            totalCoinsEarned = root.GetInt32("totalCoinsEarned"),
-            totalCoinsSpent = root.GetInt32("totalCoinsSpent"),
-            totalCurrentCoins = root.GetInt32("totalCurrentCoins"),
-            highestKills = root.GetInt32("highestKills"),
-            highestTimeSurived = root.GetSingle("highestTimeSurived"),
-            totalKills = root.GetInt32("totalKills"),
-            totalShotsTaken = root.GetInt32("totalShotsTaken"),
-            accuracy = root.GetSingle("accuracy"),
-            totalTime = root.GetSingle("totalTime"),
-            unlockedItems = items,
-            purchasedHealth = root.GetInt32("purchasedHealth"),
-            currentShieldDamage = root.GetInt32("currentShieldDamage"),
-            shieldRoundsLeft = root.GetInt32("shieldRoundsLeft"),
-            multiplier = root.GetInt32("multiplier"),
-            multiplierRoundsLeft = root.GetInt32("multiplierRoundsLeft"),
-        };
+        return NrbfSaveInfo.FromRecord(root);
     }
 }

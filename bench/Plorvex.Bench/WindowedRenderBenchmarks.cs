@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Plorvex.Platform.Hosting.Raylib;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -32,7 +33,7 @@ public class WindowedRenderBenchmarks
         _rawMeshes = new Raylib_cs.Mesh[_scene.Meshes.Length];
         for (var i = 0; i < _scene.Meshes.Length; i++)
         {
-            _rawMeshes[i] = Upload(_scene.Meshes[i]);
+            _rawMeshes[i] = RaylibMeshUpload.Upload(_scene.Meshes[i]);
             _meshIndex[_scene.Meshes[i]] = i;
         }
         _rawMaterial = Raylib.LoadMaterialDefault();
@@ -67,19 +68,6 @@ public class WindowedRenderBenchmarks
             Raylib.UnloadMesh(mesh);
         }
         _scene.Dispose();
-    }
-
-    private static unsafe Raylib_cs.Mesh Upload(Platform.Rendering.Mesh source)
-    {
-        var mesh = new Raylib_cs.Mesh { VertexCount = source.Positions.Length, TriangleCount = source.TriangleCount };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        source.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
-        source.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
-        source.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     private sealed class InProcessConfig : ManualConfig

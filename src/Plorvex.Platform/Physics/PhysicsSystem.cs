@@ -275,33 +275,16 @@ public sealed class PhysicsSystem : WorldSystem
         _entries.Clear();
     }
 
-    private void Deliver(GameObject target, Collision collision)
-    {
-        if (!CollectListeners<ICollisionListener>(target))
-        {
-            return;
-        }
-        for (var i = 0; i < _listeners.Count; i++)
-        {
-            var component = _listeners[i];
-            if (component.IsDestroyed)
-            {
-                continue;
-            }
-            try
-            {
-                ((ICollisionListener)component).OnCollisionEnter(collision);
-            }
-            catch (Exception ex)
-            {
-                Report(component, ex);
-            }
-        }
-    }
+    private void Deliver(GameObject target, Collision collision) =>
+        Deliver<ICollisionListener, Collision>(target, collision, static (listener, c) => listener.OnCollisionEnter(c));
 
-    private void DeliverTrigger(GameObject target, Collider other)
+    private void DeliverTrigger(GameObject target, Collider other) =>
+        Deliver<ITriggerListener, Collider>(target, other, static (listener, o) => listener.OnTriggerEnter(o));
+
+    private void Deliver<TListener, TArgument>(GameObject target, TArgument argument, Action<TListener, TArgument> call)
+        where TListener : class
     {
-        if (!CollectListeners<ITriggerListener>(target))
+        if (!CollectListeners<TListener>(target))
         {
             return;
         }
@@ -314,7 +297,7 @@ public sealed class PhysicsSystem : WorldSystem
             }
             try
             {
-                ((ITriggerListener)component).OnTriggerEnter(other);
+                call((TListener)(object)component, argument);
             }
             catch (Exception ex)
             {

@@ -1,6 +1,7 @@
 using System.Formats.Nrbf;
 using CsCheck;
 using Plorvex.PlayerData;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.PlayerData;
 
@@ -40,27 +41,8 @@ internal static class SaveRecords
         var root = NrbfDecoder.DecodeClassRecord(stream);
         Assert.Equal("SaveInfo", root.TypeName.FullName);
         var list = root.GetClassRecord("unlockedItems")!;
-        var size = list.GetInt32("_size");
         var slots = (SZArrayRecord<string?>)list.GetArrayRecord("_items")!;
-        var array = slots.GetArray();
-        var record = new SaveInfo
-        {
-            totalCoinsEarned = root.GetInt32("totalCoinsEarned"),
-            totalCoinsSpent = root.GetInt32("totalCoinsSpent"),
-            totalCurrentCoins = root.GetInt32("totalCurrentCoins"),
-            highestKills = root.GetInt32("highestKills"),
-            highestTimeSurived = root.GetSingle("highestTimeSurived"),
-            totalKills = root.GetInt32("totalKills"),
-            totalShotsTaken = root.GetInt32("totalShotsTaken"),
-            accuracy = root.GetSingle("accuracy"),
-            totalTime = root.GetSingle("totalTime"),
-            unlockedItems = array.Take(size).Select(s => s!).ToList(),
-            purchasedHealth = root.GetInt32("purchasedHealth"),
-            currentShieldDamage = root.GetInt32("currentShieldDamage"),
-            shieldRoundsLeft = root.GetInt32("shieldRoundsLeft"),
-            multiplier = root.GetInt32("multiplier"),
-            multiplierRoundsLeft = root.GetInt32("multiplierRoundsLeft"),
-        };
-        return (record, array.Length, list.GetInt32("_version"));
+        var record = NrbfSaveInfo.FromRecord(root);
+        return (record, slots.GetArray().Length, list.GetInt32("_version"));
     }
 }

@@ -299,14 +299,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             return uploaded;
         }
-        var mesh = new RlMesh { VertexCount = source.Positions.Length, TriangleCount = source.TriangleCount };
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        source.Positions.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
-        source.Normals.AsSpan().CopyTo(mesh.NormalsAs<Vector3>());
-        source.Indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        var mesh = RaylibMeshUpload.Upload(source);
         _meshes[source.Id] = mesh;
         return mesh;
     }
