@@ -63,7 +63,7 @@ public static class RoundScreens
         });
 
         BuildHud(hud.Transform, sprites, score, menu);
-        BuildControls(hud.Transform, sprites, menu);
+        menu.controlsPanel = AddControls(hud.Transform, sprites);
         BuildPause(screens.Transform, score, menu);
         BuildResults(screens.Transform, sprites, menu);
         BuildLoading(loadingCanvas.Transform, menu);
@@ -138,10 +138,10 @@ public static class RoundScreens
         return number;
     }
 
-    private static void BuildControls(Transform canvas, SpriteLibrary sprites, MenuManager menu)
+    /// <summary>The on-screen turn and fire controls for the mouse or a touch screen, filling <paramref name="canvas"/>.</summary>
+    public static GameObject AddControls(Transform canvas, SpriteLibrary sprites)
     {
         var panel = UiFactory.Node(canvas, "Controls Panel");
-        menu.controlsPanel = panel.GameObject;
         Control(panel.Transform, sprites, "Turn Left", SpriteLibrary.ArrowLeft, OnScreenAction.TurnLeft, new Vector2(0f, 1f), new Vector2(36f, -36f));
         Control(panel.Transform, sprites, "Turn Right", SpriteLibrary.ArrowRight, OnScreenAction.TurnRight, new Vector2(0f, 1f), new Vector2(196f, -36f));
 
@@ -154,6 +154,7 @@ public static class RoundScreens
         var text = UiFactory.Label(fire.Transform, "Text", "FIRE", 34f, Color.White);
         text.GetComponent<RectTransform>()!.Stretch();
         fire.GameObject.AddComponent<OnScreenControl>(c => c.action = OnScreenAction.Fire);
+        return panel.GameObject;
     }
 
     private static void Control(Transform panel, SpriteLibrary sprites, string name, string arrow, OnScreenAction action, Vector2 anchor, Vector2 position)

@@ -5,6 +5,7 @@ using Plorvex.Content.Scenes;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
@@ -29,6 +30,7 @@ internal sealed class RoundWorld : IDisposable
         _game = new GameWorld();
         World.Scenes.Register(SceneIndex.Arena, "Arena", () => new SmallArena(false));
         World.Scenes.Register(SceneIndex.RumbleArena, "Rumble", () => new SmallArena(true));
+        World.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new SmallTutorial());
         if (record is not null)
         {
             record(Hub.saveGame);
@@ -72,7 +74,7 @@ internal sealed class RoundWorld : IDisposable
         var score = Score;
         for (var i = score.kills; i < kills; i++)
         {
-            score.KillsUpdate();
+            KillEnemy();
         }
         score.timer = seconds;
         Gun.shotsFired = shots;
@@ -105,23 +107,51 @@ internal sealed class RoundWorld : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    public TutorialController Tutorial => World.FindObjectOfType<TutorialController>()!;
+
+    /// <summary>Kills an enemy the way a player bullet does.</summary>
+    public void KillEnemy()
+    {
+        var enemy = World.CreateObject("Gummy");
+        enemy.Tag = Enemy.EnemyTag;
+        enemy.AddComponent<Enemy>().Dead();
+    }
+
+    private static GameObject AddPlayer(World world, bool isRumble)
+    {
+        var player = world.CreateObject("Player");
+        player.Tag = CharacterMover.PlayerTag;
+        player.AddComponent<CharacterMover>(c =>
+        {
+            c.maxHealth = MaxHealth;
+            c.continueHealth = ContinueHealth;
+            c.movingSpeed = 2f;
+            c.isRumble = isRumble;
+        });
+        var gun = world.CreateObject("Gun", player.Transform);
+        gun.Tag = Guns.GunTag;
+        gun.AddComponent<Guns>(g => g.singleShot = true);
+        return player;
+    }
+
     private sealed class SmallArena(bool isRumble) : SceneBuilder
     {
         public override void Build(World world)
         {
-            var player = world.CreateObject("Player");
-            player.Tag = CharacterMover.PlayerTag;
-            player.AddComponent<CharacterMover>(c =>
-            {
-                c.maxHealth = MaxHealth;
-                c.continueHealth = ContinueHealth;
-                c.movingSpeed = 2f;
-                c.isRumble = isRumble;
-            });
-            var gun = world.CreateObject("Gun", player.Transform);
-            gun.Tag = Guns.GunTag;
-            gun.AddComponent<Guns>(g => g.singleShot = true);
+            AddPlayer(world, isRumble);
             RoundScreens.AddTo(world.CreateObject("Game Manager"), isRumble, CoinsPerAction);
+        }
+    }
+
+    private sealed class SmallTutorial : SceneBuilder
+    {
+        public override void Build(World world)
+        {
+            var player = AddPlayer(world, false);
+            var gummy = world.CreateObject("Practice Gummy");
+            gummy.Tag = Enemy.EnemyTag;
+            gummy.AddComponent<Enemy>();
+            TutorialScreen.AddTo(world.CreateObject("Tutorial"), player.Transform, gummy);
         }
     }
 }
