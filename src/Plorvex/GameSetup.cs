@@ -23,6 +23,7 @@ public static class GameSetup
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
         world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());
+        world.Scenes.Register(RoundDebugSceneBuilder.BuildIndex, "RoundDebug", () => new RoundDebugSceneBuilder());
     }
 
     /// <summary>A world set up as the game, with scene <paramref name="firstScene"/> loaded.</summary>

@@ -29,7 +29,7 @@ public static class RoundScreens
     public static readonly Color Gold = new(1f, 0.8f, 0.18f);
     private static readonly Color Dim = new(0.16f, 0.06f, 0.16f, 0.55f);
     private static readonly Color Pale = new(1f, 1f, 1f, 0.82f);
-    private static readonly Color EmptyStar = new(0.78f, 0.7f, 0.78f, 0.7f);
+    private static readonly Color EmptyStar = new(0.86f, 0.8f, 0.92f, 0.5f);
     private static readonly Color Track = new(0.22f, 0.12f, 0.22f, 0.6f);
     private static readonly Color HealthFill = new(1f, 0.36f, 0.48f);
     private static readonly Color ShieldFill = new(0.4f, 0.72f, 1f);
@@ -198,7 +198,7 @@ public static class RoundScreens
 
     private static void BuildPause(Transform canvas, ScoreManager score, MenuManager menu)
     {
-        var screen = Screen(canvas, "Pause Panel", new Vector2(520f, 540f), Cream, out var card);
+        var screen = Screen(canvas, "Pause Panel", new Vector2(520f, 500f), Cream, out var card);
         menu.pausePanel = screen.GameObject;
         Title(card, "Paused", Lemon);
         var size = new Vector2(360f, 70f);
@@ -216,7 +216,7 @@ public static class RoundScreens
 
         var star = sprites.Get(SpriteLibrary.Star);
         var stars = UiFactory.Node(card, "Stars");
-        stars.Place(new Vector2(0.5f, 0f), new Vector2(300f, 84f), new Vector2(0f, 70f), new Vector2(0.5f, 0f));
+        stars.Place(new Vector2(0.5f, 0f), new Vector2(300f, 84f), new Vector2(0f, 60f), new Vector2(0.5f, 0f));
         for (var i = 0; i < 3; i++)
         {
             StarAt(stars.Transform, star, "Empty Star " + i, i, EmptyStar);
@@ -226,7 +226,7 @@ public static class RoundScreens
         menu.ThreeStar = Rating(stars.Transform, star, "Three Star", 3);
 
         var table = UiFactory.Node(card, "Stats");
-        table.Place(new Vector2(0.5f, 0f), new Vector2(640f, 140f), new Vector2(0f, 166f), new Vector2(0.5f, 0f));
+        table.Place(new Vector2(0.5f, 0f), new Vector2(640f, 130f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
         Cell(table.Transform, "Round Heading", "This round", 1, 0, 22f);
         Cell(table.Transform, "Best Heading", "Best", 2, 0, 22f);
         Cell(table.Transform, "Kills Caption", "Kills", 0, 1, 32f);
@@ -237,11 +237,11 @@ public static class RoundScreens
         menu.highTimeText = Cell(table.Transform, "High Time Text", "00:00", 2, 2, 38f);
 
         var coin = sprites.Get(SpriteLibrary.Coin);
-        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Coins for kills", 318f, Mint);
-        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Coins for time", 370f, Sky);
+        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Coins for kills", 282f, Mint);
+        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Coins for time", 332f, Sky);
 
         var total = UiFactory.Node(card, "Coins Total");
-        total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 80f), new Vector2(0f, 428f), new Vector2(0.5f, 0f));
+        total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 76f), new Vector2(0f, 382f), new Vector2(0.5f, 0f));
         var bigCoin = UiFactory.Image(total.Transform, "Coin", coin, Color.White);
         bigCoin.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
         var earned = UiFactory.Label(total.Transform, "Coins Earned", "0", 60f, UiFactory.Ink, TextAlignment.Left);
@@ -253,14 +253,15 @@ public static class RoundScreens
         menu.fourMultipler = Badge(total.Transform, sprites, "Four Multiplier", "x4", Sky);
         menu.fiveMultipler = Badge(total.Transform, sprites, "Five Multiplier", "x5", Grape);
 
-        var size = new Vector2(236f, 72f);
-        var ad = CardButton(card, "Continue Button", "Continue", Mint, menu.handleButton, new Vector2(0.5f, 1f), size, new Vector2(-256f, -32f));
-        var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 16f, UiFactory.Ink);
-        video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(220f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
-        ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(220f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
+        var size = new Vector2(236f, 68f);
+        // Its own row, so the two buttons below stay centred when no continue is offered.
+        var ad = CardButton(card, "Continue Button", "Continue", Mint, menu.handleButton, new Vector2(0.5f, 1f), new Vector2(300f, 72f), new Vector2(0f, -112f));
+        var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 18f, UiFactory.Ink);
+        video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
+        ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
-        CardButton(card, "Restart Button", "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(0f, -32f));
-        CardButton(card, "Main Menu Button", "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(256f, -32f));
+        CardButton(card, "Restart Button", "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
+        CardButton(card, "Main Menu Button", "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
 
         // The new-best burst; it plays over the card.
         var burst = UiFactory.Node(card, "Highscore Particles");
@@ -297,7 +298,7 @@ public static class RoundScreens
         var label = UiFactory.Label(table, name, text, size, UiFactory.Ink, column == 0 ? TextAlignment.Left : TextAlignment.Center);
         var x = column == 0 ? 40f : column == 1 ? 300f : 500f;
         var width = column == 0 ? 180f : 180f;
-        var y = row == 0 ? 0f : 34f + (row - 1) * 52f;
+        var y = row == 0 ? 0f : 30f + (row - 1) * 48f;
         label.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(width, row == 0 ? 30f : 50f), new Vector2(column == 0 ? x : x - width / 2f, y));
         return label;
     }
