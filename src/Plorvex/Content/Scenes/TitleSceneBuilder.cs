@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
@@ -9,6 +10,9 @@ namespace Plorvex.Content.Scenes;
 /// <summary>The opening scene until the main menu exists: the game's name over a slowly turning candy.</summary>
 public sealed class TitleSceneBuilder : SceneBuilder
 {
+    /// <summary>The name of the start button for <paramref name="level"/>.</summary>
+    public static string PlayButtonName(LevelName level) => "Play " + level;
+
     private static readonly Color Ink = new(0.35f, 0.16f, 0.28f);
 
     public override void Build(World world)
@@ -51,6 +55,21 @@ public sealed class TitleSceneBuilder : SceneBuilder
         var canvas = UiFactory.Canvas(world, "Title Canvas");
         var settings = UiFactory.Button(canvas.Transform, "Settings Button", "Settings", new Color(0.62f, 0.92f, 0.8f), screen.OpenSettings);
         settings.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(220f, 64f), new Vector2(-32f, 24f), new Vector2(1f, 0f));
+
+        // Until the main menu exists: one start button per world.
+        (string Text, LevelName Level, Color Color)[] worlds =
+        [
+            ("Gummy", LevelName.Gummy, new Color(0.55f, 0.92f, 0.6f)),
+            ("Marshmallow", LevelName.Marshmallow, new Color(0.98f, 0.86f, 0.92f)),
+            ("Chocolate", LevelName.Chocolate, new Color(0.85f, 0.62f, 0.45f)),
+            ("Rumble", LevelName.Rumble, new Color(1f, 0.6f, 0.8f)),
+        ];
+        for (var i = 0; i < worlds.Length; i++)
+        {
+            var (text, level, color) = worlds[i];
+            var play = UiFactory.Button(canvas.Transform, PlayButtonName(level), "Play " + text, color, () => screen.Play(level), 28f);
+            play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.62f), new Vector2(250f, 64f), new Vector2((i - 1.5f) * 270f, 0f));
+        }
 
         var title = UiFactory.Label(canvas.Transform, "Title", "Plorvex", 96f, Ink);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.14f), new Vector2(900f, 130f), Vector2.Zero);
