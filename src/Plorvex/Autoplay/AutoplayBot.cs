@@ -115,6 +115,7 @@ public sealed class AutoplayBot : WorldSystem
             Gen2Collections = GC.CollectionCount(2) - _collectionsAtStart[2],
             LiveObjects = World.Objects.All.Count,
             Errors = errors,
+            Round = RoundFigures(),
         };
     }
 
@@ -123,6 +124,18 @@ public sealed class AutoplayBot : WorldSystem
         Enemy.KillConfirm -= OnKill;
         CharacterMover.GameOver -= OnDeath;
         base.Dispose();
+    }
+
+    private RoundFigures? RoundFigures()
+    {
+        foreach (var behaviour in _behaviours)
+        {
+            if (behaviour is ResultsBotBehaviour results)
+            {
+                return results.Figures();
+            }
+        }
+        return null;
     }
 
     private void Decide()

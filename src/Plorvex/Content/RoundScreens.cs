@@ -34,14 +34,25 @@ public static class RoundScreens
     private static readonly Color HealthFill = new(1f, 0.36f, 0.48f);
     private static readonly Color ShieldFill = new(0.4f, 0.72f, 1f);
 
+    /// <summary>Coins per kill and per second: Rumble rounds never multiply and end at the first hit, so they pay more.</summary>
+    public const float RegularCoinsPerAction = 0.5f;
+    public const float RumbleCoinsPerAction = 1f;
+
+    /// <summary>The results screen's own buttons, by the names a player's bot looks them up by.</summary>
+    public const string ResultsRestartName = "Results Restart";
+    public const string ResultsMainMenuName = "Results Main Menu";
+    public const string PauseResumeName = "Pause Resume";
+
     /// <summary>The two components with every reference set, for the arena's builder to keep tuning.</summary>
     public readonly record struct Round(ScoreManager Score, MenuManager Menu);
 
     /// <summary>
     /// Adds the score keeper and the screens to <paramref name="manager"/>. <paramref name="isRumble"/> is the
-    /// Rumble arena's; <paramref name="coinsPerAction"/> the coins a kill and a second survived earn.
+    /// Rumble arena's; <paramref name="coinsPerAction"/> the coins a kill and a second survived earn;
+    /// <paramref name="startingShield"/> what the shield bar shows before the first hit (the Rumble round never
+    /// rewrites it while the shield lasts).
     /// </summary>
-    public static Round AddTo(GameObject manager, bool isRumble, float coinsPerAction)
+    public static Round AddTo(GameObject manager, bool isRumble, float coinsPerAction, float startingShield = 0f)
     {
         var world = manager.World;
         var sprites = UiSystem.Of(world).Sprites;
@@ -63,6 +74,12 @@ public static class RoundScreens
         });
 
         BuildHud(hud.Transform, sprites, score, menu);
+        if (startingShield > 0f)
+        {
+            score.shieldSlider!.MaxValue = startingShield;
+            score.shieldSlider.Value = startingShield;
+            score.shieldText!.Text = startingShield.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         menu.controlsPanel = AddControls(hud.Transform, sprites);
         BuildPause(screens.Transform, score, menu);
         BuildResults(screens.Transform, sprites, menu);
@@ -202,10 +219,10 @@ public static class RoundScreens
         menu.pausePanel = screen.GameObject;
         Title(card, "Paused", Lemon);
         var size = new Vector2(360f, 70f);
-        CardButton(card, "Resume Button", "Resume", Mint, menu.ResumeGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 96f));
-        CardButton(card, "Restart Button", "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 196f));
-        CardButton(card, "Settings Button", "Settings", Sky, score.OpenSettings, new Vector2(0.5f, 0f), size, new Vector2(0f, 296f));
-        CardButton(card, "Main Menu Button", "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 0f), size, new Vector2(0f, 396f));
+        CardButton(card, PauseResumeName, "Resume", Mint, menu.ResumeGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 96f));
+        CardButton(card, "Pause Restart", "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 196f));
+        CardButton(card, "Pause Settings", "Settings", Sky, score.OpenSettings, new Vector2(0.5f, 0f), size, new Vector2(0f, 296f));
+        CardButton(card, "Pause Main Menu", "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 0f), size, new Vector2(0f, 396f));
     }
 
     private static void BuildResults(Transform canvas, SpriteLibrary sprites, MenuManager menu)
@@ -260,8 +277,8 @@ public static class RoundScreens
         video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
-        CardButton(card, "Restart Button", "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
-        CardButton(card, "Main Menu Button", "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
+        CardButton(card, ResultsRestartName, "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
+        CardButton(card, ResultsMainMenuName, "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
 
         // The new-best burst; it plays over the card.
         var burst = UiFactory.Node(card, "Highscore Particles");

@@ -67,6 +67,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
             s.worldSkyboxes = [WorldLook.Gummy.SkyMaterial(), WorldLook.Marshmallow.SkyMaterial(), WorldLook.Chocolate.SkyMaterial()];
             s.worldTerrains = [gummy, marshmallow, chocolate];
         });
+        RoundScreens.AddTo(manager, rumble, rumble ? RoundScreens.RumbleCoinsPerAction : RoundScreens.RegularCoinsPerAction, _tuning.MaxShield);
 
         // Agents walk straight for the moment the bake takes; the first batch comes later than that.
         NavigationSystem.Of(world).ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
