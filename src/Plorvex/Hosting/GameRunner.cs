@@ -70,7 +70,7 @@ internal static class GameRunner
         }
 
         var bot = options.Autoplay
-            ? world.AddSystem(new AutoplayBot(errors, new TitleBotBehaviour(options.BotWorld), new ResultsBotBehaviour(), new ArenaBotBehaviour()))
+            ? world.AddSystem(new AutoplayBot(errors, new TitleBotBehaviour(options.BotWorld), new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()))
             : null;
         using (world)
         {
