@@ -71,7 +71,11 @@ internal sealed class UiPointerRouter(UiSystem ui)
         data.Scale = hit >= 0 ? targets[hit].Scale : 1f;
         if (Pressed is { } pressed)
         {
-            ui.Select(pressed);
+            // In-round controls stay out of the focus frame; it would flash round the fire button at every press.
+            if (pressed.Navigable)
+            {
+                ui.Select(pressed);
+            }
             pressed.PointerDown(position);
         }
         (_pressTarget as IPointerDownHandler)?.OnPointerDown(data);

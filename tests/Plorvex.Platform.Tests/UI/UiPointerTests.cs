@@ -217,6 +217,7 @@ public sealed class UiPointerTests
         ui.Frames();
         Assert.True(fire.IsHeld);
         Assert.Equal(SelectionState.Pressed, fire.State);
+        Assert.NotSame(fire, ui.Ui.Selected);
         ui.Virtual.PointerPosition = new Vector2(1100f, 570f);
         ui.Frames(4);
         Assert.Equal(["down"], log);
