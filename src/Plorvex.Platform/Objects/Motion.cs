@@ -32,7 +32,7 @@ public static class Motion
         return distance <= maxDistance ? target : current + difference * (maxDistance / distance);
     }
 
-    /// <summary>Also a scale's step: <c>MoveTowards(scale, Vector3.Zero, shrink)</c> shrinks evenly on every axis.</summary>
+    /// <summary>Also a scale's step: <c>MoveTowards(scale, Vector3.Zero, shrink)</c> shrinks it keeping its proportions.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {
         if (!(maxDistance > 0f))
