@@ -76,7 +76,7 @@ public sealed class InputDevices
 
     public float Axis(GamepadAxis axis) => _axes[(int)axis];
 
-    /// <summary>True if any key, gamepad button or pointer button went down this frame.</summary>
+    /// <summary>True if any key, gamepad button or pointer button went down this frame and nothing consumed it.</summary>
     public bool AnyPressed
     {
         get

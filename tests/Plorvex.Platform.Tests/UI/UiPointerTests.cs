@@ -192,6 +192,59 @@ public sealed class UiPointerTests
         Assert.Equal([2f, 10f], values);
     }
 
+    [Fact]
+    public void A_swipe_on_a_masked_row_steps_it_along_and_only_the_item_in_view_takes_clicks()
+    {
+        using var ui = new UiTestWorld();
+        // A carousel as the loadout screen builds one: a masked viewport, a content row that moves, items side by side.
+        var viewport = UiFactory.Image(ui.Root, "Viewport", null, Color.White).GetComponent<RectTransform>()!
+            .Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(400f, 200f), Vector2.Zero);
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = UiFactory.Node(viewport.Transform, "Content").Place(Vector2.Zero, new Vector2(300f, 200f), Vector2.Zero, Vector2.Zero);
+        var stepper = content.GameObject.AddComponent<SwipeStepper>();
+        var clicks = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            UiFactory.Button(content.Transform, "Item " + i, "Item " + i, Color.White, () => clicks.Add(index))
+                .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(i * 300f, 0f), Vector2.Zero);
+        }
+        ui.Frames();
+
+        // Item 1 sits just right of the viewport: clipped away, so a click there reaches nothing.
+        ui.Click(new Vector2(750f, 300f));
+        Assert.Empty(clicks);
+
+        ui.Virtual.PointerPosition = new Vector2(650f, 300f);
+        ui.Virtual.Press(PointerButton.Left);
+        ui.Frames();
+        ui.Virtual.PointerPosition = new Vector2(560f, 310f);
+        ui.Frames();
+        ui.Virtual.PointerPosition = new Vector2(450f, 320f);
+        ui.Frames();
+        ui.Virtual.Release(PointerButton.Left);
+        ui.Frames();
+        Assert.Equal(new Vector2(-200f, 20f), stepper.Swipe);
+        Assert.Empty(clicks);
+
+        ui.Click(new Vector2(550f, 300f));
+        Assert.Equal([1], clicks);
+        Assert.Equal(new Vector2(-300f, 0f), content.AnchoredPosition);
+    }
+
+    /// <summary>Steps its row one item along at the end of a horizontal swipe.</summary>
+    private sealed class SwipeStepper : Component, IEndDragHandler
+    {
+        public Vector2 Swipe;
+
+        public void OnEndDrag(PointerEventData data)
+        {
+            Swipe = data.Position - data.PressPosition;
+            var rect = GetComponent<RectTransform>()!;
+            rect.AnchoredPosition += new Vector2(MathF.Sign(Swipe.X) * 300f, 0f);
+        }
+    }
+
     public enum HoldEnd { Lift, SlideOff, SwitchedOff, NotInteractable }
 
     [Theory]
