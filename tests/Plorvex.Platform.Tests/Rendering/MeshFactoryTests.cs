@@ -89,7 +89,7 @@ public sealed class MeshFactoryTests
         Assert.Equal(new Vector3(0f, 1.5f, 0f) + cone.BoundsMax, parts[1].BoundsMax, new Near());
         Assert.Equal(capsule.TriangleCount + cone.TriangleCount, mesh.TriangleCount);
         Assert.Equal(new Vector3(0.5f, 2f, 0.5f), mesh.BoundsMax, new Near());
-        Assert.Equal(capsule.BoundsMin, mesh.BoundsMin, new Near());
+        Assert.Equal(new Vector3(-0.5f, -1f, -0.5f), mesh.BoundsMin, new Near());
         // The whole's second part is the cone's triangles, moved past the capsule's vertices.
         Assert.Equal(parts[1].Positions[parts[1].Indices[0]], mesh.Positions[mesh.Indices[capsule.Indices.Length]]);
 
