@@ -4,6 +4,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Plorvex.Platform.Tests.Rendering;
@@ -30,17 +31,7 @@ public sealed class TurnWindowedTests(ITestOutputHelper output)
     [InlineData(-2f, false)]
     public void Seen_from_above_a_positive_turn_is_clockwise_and_right_is_drawn_on_the_right(float degreesPerFrame, bool noseEndsRight)
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "no display");
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(NullLogger.Instance, Size, Size, antiAlias: false);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            throw new SkipException("no window: " + ex.Message);
-        }
+        var backend = TestWindow.Open(Size, Size);
         var shots = Path.Combine(Path.GetTempPath(), "plorvex-turn-shots");
         Directory.CreateDirectory(shots);
         var path = Path.Combine(shots, $"turn-{degreesPerFrame}.png");
