@@ -59,7 +59,7 @@ public sealed class EnemyTemplates
     private readonly Material _candy = Candy(Color.White, "Enemy Body", 0.75f);
     private readonly Material _puff = Matte(Color.White, "Marshmallow Body");
     private readonly Material _cocoa = Candy(Color.White, "Chocolate Body", 0.55f);
-    private readonly Material _jelly = new(new Color(1f, 1f, 1f, 0.22f), name: "Jelly Shine") { Glossiness = 1f };
+    private readonly Material _jelly = new(new Color(1f, 1f, 1f, 0.18f), name: "Jelly Shine") { Glossiness = 1f };
     private readonly Material _eye = Candy(Ink, "Enemy Eye", 0.9f);
     private readonly Material _eyeShine = Matte(Color.White, "Eye Shine");
     private readonly Material _blush = Matte(new Color(1f, 0.6f, 0.7f), "Blush");
@@ -110,7 +110,7 @@ public sealed class EnemyTemplates
         if (kind.Type == Enemy.EnemyType.Gummy)
         {
             // A clear sheen over the colour reads as jelly.
-            Part(body.Transform, "Shine", _bodies[kind], _jelly, new Vector3(0f, -0.02f, 0f), scale: new Vector3(1.06f, 1.04f, 1.06f));
+            Part(body.Transform, "Shine", _bodies[kind], _jelly, new Vector3(0f, -0.01f, 0f), scale: new Vector3(1.035f, 1.02f, 1.035f));
         }
         Face(body.Transform, kind);
 
