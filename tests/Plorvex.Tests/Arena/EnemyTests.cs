@@ -114,13 +114,16 @@ public sealed class EnemyTests
         var brutes = Enumerable.Range(0, 6).Select(i => arena.Place(arena.Enemies.Chocolate[i % 2], new Vector3(20f, 0f, i * 2f - 5f))).ToList();
         arena.RunFrames(1);
 
-        var gummyColours = gummies.Select(e => e.mats[^1].Color).ToList();
-        Assert.Equal(gummyColours.Count, gummyColours.Distinct().Count());
-        Assert.All(gummies, e => Assert.Equal(1f, e.mats[0].Color.A));
+        // A gummy's three parts each draw their own colour.
+        Assert.All(gummies, e => Assert.Equal(3, e.mats.Select(m => m.Color).Distinct().Count()));
+        Assert.Equal(gummies.Count * 3, gummies.SelectMany(e => e.mats).Select(m => m.Color).Distinct().Count());
+        Assert.All(gummies.SelectMany(e => e.mats), m => Assert.Equal(1f, m.Color.A));
         Assert.All(mellows, e => Assert.Contains(e.mats[0].Color, mellows[0].colorSelector));
+        Assert.All(mellows, e => Assert.All(e.mats.Skip(1), m => Assert.DoesNotContain(m.Color, mellows[0].colorSelector)));
         Assert.All(brutes, e => Assert.All(e.mats, m => Assert.Contains(m.Color, brutes[0].colorSelector)));
         // The death burst carries the colour of the last material coloured.
-        Assert.All(gummies.Concat(mellows).Concat(brutes), e => Assert.Equal(e.mats[^1].Color, e.ps!.StartColor));
+        Assert.All(gummies.Concat(brutes), e => Assert.Equal(e.mats[^1].Color, e.ps!.StartColor));
+        Assert.All(mellows, e => Assert.Equal(e.mats[0].Color, e.ps!.StartColor));
         // Each enemy tinted its own copy; the template's look is untouched.
         var shared = gummies[0].materializedTransform!.GameObject.GetComponent<MeshRenderer>()!;
         Assert.True(shared.HasOwnMaterial);
