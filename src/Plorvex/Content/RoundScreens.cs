@@ -81,8 +81,9 @@ public static class RoundScreens
             score.shieldText!.Text = startingShield.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         menu.controlsPanel = AddControls(hud.Transform, sprites);
-        BuildPause(screens.Transform, score, menu);
+        // The pause screen last: the back key opens it over the results too.
         BuildResults(screens.Transform, sprites, menu);
+        BuildPause(screens.Transform, score, menu);
         BuildLoading(loadingCanvas.Transform, menu);
 
         // Hook up the continue control again: the menu did it when enabled, before the control existed.
@@ -142,7 +143,7 @@ public static class RoundScreens
         var pill = UiFactory.Panel(hud, name + " Pill", Pale);
         pill.RaycastTarget = false;
         pill.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(200f, 84f), new Vector2(x, 16f), new Vector2(0.5f, 0f));
-        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 18f, UiFactory.Ink);
+        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 20f, UiFactory.Ink);
         label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(180f, 26f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
         if (icon is not null)
         {
