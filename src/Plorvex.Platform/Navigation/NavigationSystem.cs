@@ -40,11 +40,11 @@ public sealed class NavigationSystem : WorldSystem
     private CrowdSlot[] _crowd = new CrowdSlot[64];
     private NavigationBakeOperation? _pendingBake;
 
-    /// <summary>The world's navigation system, added the first time anything needs it.</summary>
+    /// <summary>The world's navigation system (made with the world).</summary>
     public static NavigationSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.GetSystem<NavigationSystem>() ?? world.AddSystem(new NavigationSystem());
+        return world.Navigation;
     }
 
     /// <summary>The walkable surface agents walk on; null for straight walking. Cleared when a scene unloads.</summary>

@@ -97,6 +97,18 @@ public sealed class SceneManager
         SurvivorScene.AddRoot(root);
     }
 
+    /// <summary>Moves a root object (a pooled copy leaving its holder) into the active scene.</summary>
+    internal void MoveRootToActiveScene(GameObject root)
+    {
+        if (root.Scene == ActiveScene || root.Transform.Parent is not null)
+        {
+            return;
+        }
+        root.Scene.RemoveRoot(root);
+        ObjectRegistry.SetSceneRecursive(root, ActiveScene);
+        ActiveScene.AddRoot(root);
+    }
+
     /// <summary>Builds a scene at once, outside the frame loop: used by hosts to open the first scene.</summary>
     public void LoadImmediately(int buildIndex)
     {

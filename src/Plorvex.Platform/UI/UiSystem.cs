@@ -8,7 +8,7 @@ namespace Plorvex.Platform.UI;
 
 /// <summary>
 /// Lays out the world's canvases, routes the pointer, keyboard and gamepad to their controls, and fills the frame's
-/// UI draw list. Added to a world on first use (<see cref="Of"/>).
+/// UI draw list. Made with the world (<see cref="Of"/> looks it up).
 /// <para>After the components' updates: layout, then input: hover, press, click and drag with the pointer;
 /// arrow keys, d-pad or left stick move the selection (a selected slider takes left and right), Tab and Shift+Tab
 /// step through the controls, Enter, Space or the south button use the selected control, Escape or the east button
@@ -38,8 +38,8 @@ public sealed class UiSystem : WorldSystem
     private double _flashUntil;
     private Selectable? _flashed;
 
-    /// <summary>The world's UI system, added on first use.</summary>
-    public static UiSystem Of(World world) => world.GetSystem<UiSystem>() ?? world.AddSystem(new UiSystem());
+    /// <summary>The world's UI system (made with the world).</summary>
+    public static UiSystem Of(World world) => world.Ui;
 
     public SpriteLibrary Sprites { get; } = new();
 
