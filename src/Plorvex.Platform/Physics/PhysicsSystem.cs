@@ -281,9 +281,13 @@ public sealed class PhysicsSystem : WorldSystem
             // An object switched off (a pooled one, say) keeps its empty body out of the step, ready to come back
             // without allocating; the body goes for good when the object is destroyed.
             body.Parked = true;
-            body.Body.MotionType = MotionType.Static;
-            body.Body.Velocity = JVector.Zero;
-            body.Body.AngularVelocity = JVector.Zero;
+            if (body.Body.MotionType != MotionType.Static)
+            {
+                // The library refuses velocities on static bodies, so they are cleared first.
+                body.Body.Velocity = JVector.Zero;
+                body.Body.AngularVelocity = JVector.Zero;
+                body.Body.MotionType = MotionType.Static;
+            }
         }
         return true;
     }
