@@ -137,7 +137,9 @@ public sealed class SceneManager
             }
             if (load.Work.MoveNext())
             {
-                load.Progress = Math.Clamp(load.Work.Current, load.Progress, 0.999f);
+                // Never backwards, never 1 before the work has ended, and a broken report (NaN) moves nothing.
+                var reported = load.Work.Current;
+                load.Progress = float.IsNaN(reported) ? load.Progress : Math.Clamp(reported, load.Progress, 0.999f);
             }
             else
             {
