@@ -5,6 +5,7 @@ using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
+using Plorvex.Platform.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Plorvex.Platform.Tests.UI;
@@ -23,18 +24,7 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
     [InlineData(800, 600)]
     public void The_test_screen_paints_legibly_inside_the_window(int width, int height)
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "no display");
-
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            throw new SkipException("no window: " + ex.Message);
-        }
+        var backend = TestWindow.Open(width, height);
 
         var shots = Path.Combine(Path.GetTempPath(), "plorvex-ui-shots");
         Directory.CreateDirectory(shots);
