@@ -32,7 +32,8 @@ public sealed class Camera : Component
         {
             return new Vector3(screen * 0.5f, depth);
         }
-        var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+        // The drawn view is mirrored left to right: our world is left-handed, the projection right-handed.
+        var ndc = new Vector2(-clip.X, clip.Y) / clip.W;
         return new Vector3((ndc.X + 1f) * 0.5f * screen.X, (1f - ndc.Y) * 0.5f * screen.Y, depth);
     }
 
@@ -54,7 +55,7 @@ public sealed class Camera : Component
     /// <inheritdoc cref="ScreenPointToRay(Vector2)"/>
     public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screen)
     {
-        var ndc = new Vector2(screenPoint.X / screen.X * 2f - 1f, 1f - screenPoint.Y / screen.Y * 2f);
+        var ndc = new Vector2(1f - screenPoint.X / screen.X * 2f, 1f - screenPoint.Y / screen.Y * 2f);
         Matrix4x4.Invert(ViewMatrix() * ProjectionMatrix(screen), out var inverse);
         var near = Unproject(new Vector4(ndc, 0f, 1f), inverse);
         var far = Unproject(new Vector4(ndc, 1f, 1f), inverse);
@@ -69,7 +70,7 @@ public sealed class Camera : Component
 
     private Vector3 Forward() => Vector3.Normalize(Transform.Forward);
 
-    // The same view the renderer draws: looking along the object's forward axis with its up, right-handed.
+    // The same view the renderer draws: looking along the object's forward axis with its up (then mirrored).
     private Matrix4x4 ViewMatrix()
     {
         var position = Transform.Position;

@@ -65,6 +65,8 @@ public sealed class CameraProjectionTests(ITestOutputHelper output)
         var top = camera.WorldToScreenPoint(new Vector3(0f, 10f, 10f), screen);
         Assert.Equal(0f, top.Y, 2);
         Assert.Equal(500f, top.X, 2);
+        // +X is drawn to the right of a camera looking along +Z.
+        Assert.True(camera.WorldToScreenPoint(new Vector3(2f, 0f, 10f), screen).X > 500f);
         var behind = camera.WorldToScreenPoint(new Vector3(0f, 0f, -3f), screen);
         Assert.Equal(-3f, behind.Z, 4);
         var ray = camera.ScreenPointToRay(new Vector2(500f, 250f), screen);
@@ -74,19 +76,9 @@ public sealed class CameraProjectionTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_marker_is_drawn_at_the_pixel_world_to_screen_gives()
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "no display");
         const int width = 800;
         const int height = 600;
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            throw new SkipException("no window: " + ex.Message);
-        }
+        var backend = TestWindow.Open(width, height);
         var path = Path.Combine(Path.GetTempPath(), "plorvex-camera-marker.png");
         File.Delete(path);
         var dataDir = Directory.CreateTempSubdirectory("plorvex-camera-").FullName;
