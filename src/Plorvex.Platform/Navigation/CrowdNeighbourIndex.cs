@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Plorvex.Platform.Navigation;
 
@@ -46,6 +47,7 @@ internal sealed class CrowdNeighbourIndex
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetPosition(int index, Vector2 position) => _positions[index] = position;
 
     /// <summary>Indexes the positions set since <see cref="Begin"/>; reach is 2.6 times the largest radius.</summary>
@@ -104,16 +106,22 @@ internal sealed class CrowdNeighbourIndex
     }
 
     /// <summary>An agent moved within the step; later queries measure from where it is now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Moved(int index, Vector2 position)
     {
-        _positions[index] = position;
+        // Each way reads positions from one array only, so only that one is kept current.
         if (_grid)
         {
             _sortedPosition[_rank[index]] = position;
         }
+        else
+        {
+            _positions[index] = position;
+        }
     }
 
     /// <summary>The agents within reach of agent <paramref name="index"/> (at most <see cref="MaxNeighbours"/>), from the 3×3 cells around it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ReadOnlySpan<int> Neighbours(int index)
     {
         var found = _neighbourCount[index];
@@ -194,7 +202,7 @@ internal sealed class CrowdNeighbourIndex
     private int GridNeighbours(int index)
     {
         var count = 0;
-        var here = _positions[index];
+        var here = _sortedPosition[_rank[index]];
         var reach = _cell * _cell;
         var table = _neighbourTable.AsSpan(index * MaxNeighbours, MaxNeighbours);
         var sorted = _sorted;
