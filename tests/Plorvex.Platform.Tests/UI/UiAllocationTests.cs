@@ -11,7 +11,7 @@ public sealed class UiAllocationTests
     [Fact]
     public void A_steady_screen_with_hover_navigation_and_a_live_counter_allocates_nothing_per_frame()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var sprites = ui.Ui.Sprites;
         var panel = UiFactory.Panel(ui.Root, "Panel", Color.White).GetComponent<RectTransform>()!;
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 600f));
@@ -43,7 +43,7 @@ public sealed class UiAllocationTests
             }
             // The counter shows the same few numbers over and over, as a clock's seconds do within a minute.
             counter.SetNumber(i / 30);
-            ui.Frames();
+            ui.RunFrames();
         }
 
         for (var i = 0; i < 120; i++)
