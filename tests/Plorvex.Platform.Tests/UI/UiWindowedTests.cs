@@ -23,13 +23,12 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
     [InlineData(800, 600)]
     public void The_test_screen_paints_legibly_inside_the_window(int width, int height)
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "no display");
+        Skip.If(TestWorlds.WindowUnavailableReason is not null, TestWorlds.WindowUnavailableReason);
 
-        RaylibBackend backend;
+        TestWorld window;
         try
         {
-            backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);
+            window = TestWorlds.Windowed(width, height, now: new DateTime(2026, 5, 1, 12, 0, 0));
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
@@ -40,24 +39,16 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         Directory.CreateDirectory(shots);
         var path = Path.Combine(shots, $"ui-{width}x{height}.png");
         File.Delete(path);
-        var dataDir = Path.Combine(Path.GetTempPath(), "plorvex-ui-window-" + Guid.NewGuid().ToString("N"));
         UiRect panelRect;
         UiDrawCommand[] commands;
-        using (var world = new World(new WorldOptions
+        using (window)
         {
-            DataDirectory = dataDir,
-            LoggerFactory = NullLoggerFactory.Instance,
-            WallClock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)),
-            Backend = backend,
-        }))
-        {
-            var panel = BuildScreen(world);
-            new RaylibHost(world, backend).Run(12, path);
+            var panel = BuildScreen(window.World);
+            window.RunFrames(11);
+            window.Screenshot(path);
             panelRect = panel.ScreenRect;
-            commands = world.Rendering.LastFrame.Ui.Commands.ToArray();
+            commands = window.World.Rendering.LastFrame.Ui.Commands.ToArray();
         }
-        backend.Dispose();
-        Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"screenshot: {path}");
 
         Assert.True(File.Exists(path));

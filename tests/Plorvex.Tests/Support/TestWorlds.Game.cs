@@ -14,11 +14,12 @@ public static partial class TestWorlds
     /// notification schedule in the data folder), with the scripted double for rewarded videos unless
     /// <paramref name="realVideo"/> is set. Scenes the game does not have yet get an empty stand-in. The first scene
     /// is loaded and one frame has run, so every component has started. Pass <paramref name="folder"/> to run on
-    /// the same files as an earlier run.
+    /// the same files as an earlier run; <paramref name="windowed"/> opens a real window of that size.
     /// </summary>
     public static TestWorld Game(DateTime? now = null, int seed = 1, TempFolder? folder = null, string? fromNotification = null,
         bool realVideo = false, Action<World>? beforeMenu = null, int firstScene = SceneIndex.MainMenu,
-        IReadOnlyDictionary<string, string>? arguments = null, string? dataDirectory = null)
+        IReadOnlyDictionary<string, string>? arguments = null, string? dataDirectory = null,
+        bool windowed = false, int width = 1280, int height = 720)
     {
         var args = new Dictionary<string, string>();
         foreach (var (key, value) in arguments ?? new Dictionary<string, string>())
@@ -36,6 +37,11 @@ public static partial class TestWorlds
             Now = now,
             Seed = seed,
             Arguments = args,
+            Windowed = windowed,
+            Width = width,
+            Height = height,
+            // as the executable opens its window
+            AntiAlias = true,
             Setup = w =>
             {
                 if (!realVideo)
