@@ -28,7 +28,7 @@ public sealed class UiAllocationTests
         var counter = UiFactory.Label(panel.Transform, "Counter", "0", 30f, Color.Black);
         var label = UiFactory.Label(panel.Transform, "Wrapped", "Some wrapped words for the layout to break", 24f, Color.Black);
         label.Wrap = true;
-        UiFactory.Image(panel.Transform, "Coin", sprites.Get(SpriteLibrary.Coin), Color.White);
+        UiFactory.Image(panel.Transform, "Lock", sprites.Get(SpriteLibrary.Lock), Color.White);
 
         void Frame(int i)
         {

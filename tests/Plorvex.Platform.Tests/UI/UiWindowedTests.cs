@@ -130,10 +130,10 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         var close = UiFactory.Toggle(panel.Transform, "Close Camera", "Close", false, ToggleStyle.Segment);
         close.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(232f, 360f), new Vector2(0f, 0.5f));
         close.Group = group;
-        string[] icons = [SpriteLibrary.Coin, SpriteLibrary.Heart, SpriteLibrary.Shield, SpriteLibrary.Star, SpriteLibrary.Lock, SpriteLibrary.ArrowRight];
+        string[] icons = [SpriteLibrary.Circle, SpriteLibrary.Check, SpriteLibrary.ArrowLeft, SpriteLibrary.Star, SpriteLibrary.Lock, SpriteLibrary.ArrowRight];
         for (var i = 0; i < icons.Length; i++)
         {
-            UiFactory.Image(panel.Transform, icons[i], sprites.Get(icons[i]), icons[i] == SpriteLibrary.ArrowRight ? UiFactory.Ink : Color.White)
+            UiFactory.Image(panel.Transform, icons[i], sprites.Get(icons[i]), icons[i] switch { SpriteLibrary.Circle => new Color(1f, 0.62f, 0.74f), SpriteLibrary.Star or SpriteLibrary.Lock => Color.White, _ => UiFactory.Ink })
                 .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(44f, 44f), new Vector2(48f + i * 56f, 430f), new Vector2(0f, 0.5f));
         }
         UiFactory.Button(panel.Transform, "Close", "Close", new Color(1f, 0.62f, 0.74f))
