@@ -84,6 +84,9 @@ public sealed partial class TestWorld : IDisposable
 
     public bool IsWindowed => _window is not null;
 
+    /// <summary>The window of a windowed world (frame rate, vsync), null headless.</summary>
+    public RaylibBackend? Window => _window;
+
     /// <summary>The window size, or the headless screen size (settable there, as a resize would).</summary>
     public Vector2 ScreenSize
     {

@@ -42,10 +42,11 @@ public static partial class TestWorlds
 
     /// <summary>The bare engine in a real window; throws when none can be opened (see <see cref="WindowUnavailableReason"/>).</summary>
     public static TestWorld Windowed(int width = 1280, int height = 720, bool antiAlias = false, DateTime? now = null, int seed = 1,
-        Action<World>? setup = null, int? firstScene = null) =>
+        Action<World>? setup = null, int? firstScene = null, bool keepLogs = true) =>
         new(new TestWorldOptions
         {
             Windowed = true,
+            KeepLogs = keepLogs,
             Width = width,
             Height = height,
             AntiAlias = antiAlias,
