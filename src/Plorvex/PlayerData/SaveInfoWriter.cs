@@ -41,7 +41,7 @@ public static class SaveInfoWriter
     ];
 
     [ThreadStatic]
-    private static Dictionary<string, int>? t_seen;
+    private static Dictionary<string, int>? _seenPerThread;
 
     internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -118,7 +118,7 @@ public static class SaveInfoWriter
         if (count > 32)
         {
             // saving happens often and the names repeat little; one table per thread is reused
-            seen = t_seen ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            seen = _seenPerThread ??= new Dictionary<string, int>(StringComparer.Ordinal);
             seen.Clear();
         }
         for (var i = 0; i < count; i++)

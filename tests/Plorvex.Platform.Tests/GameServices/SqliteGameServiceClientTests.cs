@@ -14,7 +14,7 @@ public sealed class SqliteGameServiceClientTests : IDisposable
     private const string KillsBoard = "lb_kills";
     private const string TimeBoard = "lb_time'; DELETE FROM scores; --";
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly RecordingLogger _log = new();
 
     private static GameServiceCatalog Catalog() => new(

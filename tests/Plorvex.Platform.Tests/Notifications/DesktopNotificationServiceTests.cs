@@ -10,7 +10,7 @@ public sealed class DesktopNotificationServiceTests : IDisposable
 {
     private static readonly NotificationChannel Channel = new("default_channel", "Default Channel", NotificationImportance.High, "Game notifications");
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly RecordingLogger _log = new();
     private readonly string _emptyPath;
 
@@ -129,7 +129,7 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         const string text = "It's \"ready\" $(touch pwned) `touch pwned`; rm -rf ~ | -x";
 
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(Start(searchPath: bin));
         var shown = new List<ScheduledNotification>();
         service.NotificationShown += shown.Add;
@@ -159,7 +159,7 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         Assert.False(notifier.IsAvailable);
         Assert.False(notifier.Show("Plorvex", "text"));
 
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(Start());
         var shown = 0;
         service.NotificationShown += _ => shown++;

@@ -9,7 +9,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
 {
     private const string GoodDocument = """{"price_a": 120, "price_b": 0, "sale": true, "banner": "Candy week", "unknown": [1, 2]}""";
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly RecordingLogger _log = new();
 
     private static RemoteConfigSchema Schema() => new RemoteConfigSchema()
@@ -23,7 +23,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     /// <summary>One app start: a fetch, frames until its outcome is delivered (bounded), and what was delivered.</summary>
     private (List<RemoteConfigDelivery> Deliveries, int PriceA, RemoteConfigValue<int> PriceB, ConfigOrigin Origin) Run(string? address)
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), address));
         var deliveries = new List<RemoteConfigDelivery>();
         service.ConfigDelivered += deliveries.Add;
@@ -66,7 +66,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Values_read_from_each_origin_say_where_they_came_from()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         using var server = new LoopbackHttpServer(LoopbackHttpServer.Json("""{"price_a": 7}"""));
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), server.Address));
 
@@ -190,7 +190,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Waiting_for_a_delivery_allocates_nothing_per_frame()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), null));
         service.RequestFetch();
         service.DeliverPending();
@@ -236,7 +236,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Address_comes_from_the_command_line_before_the_preference()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         Assert.Null(RemoteConfigService.ResolveAddress(world.Options.Arguments, world.Prefs));
 
         world.Prefs.SetString(RemoteConfigService.AddressPreferenceKey, "https://prefs.example/config.json");
@@ -249,7 +249,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void A_failing_listener_does_not_keep_the_configuration_from_the_others()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), null));
         var seen = 0;
         service.ConfigDelivered += _ => throw new InvalidOperationException("broken listener");

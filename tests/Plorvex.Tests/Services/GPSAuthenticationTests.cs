@@ -27,7 +27,7 @@ public sealed class GPSAuthenticationTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static List<string> Reveals(GameRun run) =>
+    private static List<string> Reveals(TestWorld run) =>
         run.Logs.Messages("GameService").Where(m => m.Contains(": reveal ->", StringComparison.Ordinal))
             .Select(m => m["Achievement ".Length..m.IndexOf(':', StringComparison.Ordinal)]).ToList();
 
@@ -37,7 +37,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void The_first_start_signs_in_and_reveals_fifteen_achievements_in_order_and_the_next_start_none()
     {
-        using (var first = new GameRun(_folder))
+        using (var first = TestWorlds.Game(folder: _folder))
         {
             Assert.NotNull(GPSAuthentication.gps);
             Assert.True(GPSAuthentication.platform!.IsAuthenticated);
@@ -48,7 +48,7 @@ public sealed class GPSAuthenticationTests : IDisposable
             Assert.All(states.Values, s => Assert.Equal(AchievementState.Revealed, s));
         }
 
-        using var second = new GameRun(_folder);
+        using var second = TestWorlds.Game(folder: _folder);
         Assert.Empty(Reveals(second));
         Assert.True(GPSAuthentication.platform!.IsAuthenticated);
         Assert.All(GPSAuthentication.platform.LoadAchievements(), a => Assert.Equal(AchievementState.Revealed, a.State));
@@ -57,7 +57,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void The_first_start_flag_counts_by_presence_alone()
     {
-        using var run = new GameRun(_folder, beforeMenu: w => w.Prefs.SetInt(PreferenceKeys.GpgFirst, 0));
+        using var run = TestWorlds.Game(folder: _folder, beforeMenu: w => w.Prefs.SetInt(PreferenceKeys.GpgFirst, 0));
 
         Assert.Empty(Reveals(run));
         Assert.All(GPSAuthentication.platform!.LoadAchievements(), a => Assert.Equal(AchievementState.Hidden, a.State));
@@ -66,7 +66,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void A_second_main_menu_load_removes_the_copy_and_reports_go_on_through_the_first()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         var first = GPSAuthentication.gps!;
         var client = GPSAuthentication.platform;
 
@@ -97,7 +97,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [MemberData(nameof(KillGames))]
     public void Saved_kills_accumulate_on_every_kill_achievement_and_unlock_each_at_its_target(int[] games, int[] steps)
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         foreach (var kills in games)
         {
             run.Hub.SaveGameInfo(kills, kills, 10f, kills, isRumble: false);
@@ -116,11 +116,11 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void Progress_and_scores_are_kept_across_app_runs()
     {
-        using (var first = new GameRun(_folder))
+        using (var first = TestWorlds.Game(folder: _folder))
         {
             first.Hub.SaveGameInfo(0, 7, 65.9f, 10, isRumble: false);
         }
-        using var second = new GameRun(_folder);
+        using var second = TestWorlds.Game(folder: _folder);
         second.Hub.SaveGameInfo(0, 5, 30.5f, 10, isRumble: true);
 
         Assert.Equal((10, AchievementState.Unlocked), (Achievement("achievement_10_kills").CurrentSteps, Achievement("achievement_10_kills").State));
@@ -136,7 +136,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void Unlocking_again_is_harmless_and_reports_reach_the_service_through_any_instance()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         var gps = GPSAuthentication.gps!;
 
         gps.UnlockRegular(GPGSIds.achievement_first_kill);
@@ -154,7 +154,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void The_two_view_operations_open_the_in_game_views()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         var opened = new List<string>();
         GPSAuthentication.platform!.AchievementsViewRequested += () => opened.Add("achievements");
         GPSAuthentication.platform.LeaderboardsViewRequested += () => opened.Add("leaderboards");

@@ -19,16 +19,16 @@ public sealed class NotificationManagerTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     /// <summary>A run of the app; its coin events are counted from before the first frame.</summary>
-    private GameRun Open(TimeSpan? later = null, string? fromNotification = null)
+    private TestWorld Open(TimeSpan? later = null, string? fromNotification = null)
     {
         NotificationManager.NotifCoinsCollected += () => _coinEvents++;
-        return new GameRun(_folder, GameRun.FirstDay + (later ?? TimeSpan.Zero), fromNotification);
+        return TestWorlds.Game(folder: _folder, now: TestWorlds.FirstDay + (later ?? TimeSpan.Zero), fromNotification: fromNotification);
     }
 
-    private static DesktopNotificationService Service(GameRun run) =>
+    private static DesktopNotificationService Service(TestWorld run) =>
         (DesktopNotificationService)run.World.Services.Get<INotificationService>()!;
 
-    private static NotificationManager Manager(GameRun run) => run.Hub.GetComponent<NotificationManager>()!;
+    private static NotificationManager Manager(TestWorld run) => run.Hub.GetComponent<NotificationManager>()!;
 
     /// <summary>Opens and quits once, leaving a returning-player reminder scheduled; its identifier.</summary>
     private int QuitOnce(TimeSpan? later = null)
@@ -40,7 +40,7 @@ public sealed class NotificationManagerTests : IDisposable
 
     /// <summary>The stored reminder identifier, read from the preference file without starting the app.</summary>
     private int ReadStoredId() =>
-        new PreferenceStore(new DataFolder(_folder.Path), NullLogger.Instance, new ManualWallClock(GameRun.FirstDay))
+        new PreferenceStore(new DataFolder(_folder.Path), NullLogger.Instance, new ManualWallClock(TestWorlds.FirstDay))
             .GetInt(PreferenceKeys.AndroidMissNotif);
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class NotificationManagerTests : IDisposable
 
         var scheduled = Assert.Single(service.Scheduled);
         Assert.Equal(MissYou50, NotificationManager.MissYouText(50));
-        Assert.Equal(("default_channel", "Plorvex", MissYou50, GameRun.FirstDay.AddHours(36)),
+        Assert.Equal(("default_channel", "Plorvex", MissYou50, TestWorlds.FirstDay.AddHours(36)),
             (scheduled.ChannelId, scheduled.Title, scheduled.Text, scheduled.FireTime));
         Assert.Equal(scheduled.Id, Manager(run).andoirdMissYouIdentifier);
         Assert.Equal(scheduled.Id, run.World.Prefs.GetInt(PreferenceKeys.AndroidMissNotif));
@@ -118,7 +118,7 @@ public sealed class NotificationManagerTests : IDisposable
         using (var first = Open())
         {
             var rumble = Service(first).Schedule(new LocalNotification("Plorvex", "Rumble Mode Is Ready to Play",
-                GameRun.FirstDay.AddHours(24), "default_channel"));
+                TestWorlds.FirstDay.AddHours(24), "default_channel"));
             opened = which == "rumble" ? rumble.ToString() : which;
             first.Quit();
         }
@@ -198,7 +198,7 @@ public sealed class NotificationManagerTests : IDisposable
         }
 
         var scheduled = Assert.Single(Service(run).Scheduled);
-        Assert.Equal(("Plorvex", text, GameRun.FirstDay.AddSeconds(seconds), "default_channel"),
+        Assert.Equal(("Plorvex", text, TestWorlds.FirstDay.AddSeconds(seconds), "default_channel"),
             (scheduled.Title, scheduled.Text, scheduled.FireTime, scheduled.ChannelId));
         Assert.Equal(0, manager.andoirdMissYouIdentifier);
         Assert.False(run.World.Prefs.HasKey(PreferenceKeys.AndroidMissNotif));
