@@ -17,12 +17,17 @@ public sealed class AppControl
     /// <summary>The app's identifier in stores ("com.plorvex.game" unless set otherwise).</summary>
     public string PackageIdentifier { get; }
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
 
-    /// <summary>Asks the host to end the run after this frame; components get their quit notification first.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>
+    /// Asks the host to end the run after this frame; components get their quit notification first. Safe to call
+    /// from another thread (a signal handler).
+    /// </summary>
     public void Quit()
     {
-        QuitRequested = true;
+        _quitRequested = true;
         _world.Log.LogInformation("Quit requested");
     }
 
