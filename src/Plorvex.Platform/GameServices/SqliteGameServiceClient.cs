@@ -109,9 +109,10 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
     public void ReportScore(string leaderboardId, long score, Action<bool>? callback = null) =>
         Submit(new PendingReport(ReportKind.Score, leaderboardId, score), callback);
 
-    /// <summary>Writes the kept reports if the store has come free; true when none is left waiting.</summary>
+    /// <summary>Tries the store now and writes the kept reports if it has come free; true when none is left waiting.</summary>
     public bool RetryPending()
     {
+        _retryAt = 0;
         Reconnect();
         return _pending.Count == 0;
     }
