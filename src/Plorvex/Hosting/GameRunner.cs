@@ -11,10 +11,10 @@ namespace Plorvex.Hosting;
 internal static class GameRunner
 {
     public const int Ok = 0;
-    public const int DataFolderUnusable = 2;
+    public const int NoScene = 2;
     public const int NoWindow = 3;
     public const int AlreadyRunning = 4;
-    public const int NoScene = 5;
+    public const int DataFolderUnusable = 6;
 
     public static int Run(GameRunOptions options, TextWriter error)
     {
@@ -52,6 +52,11 @@ internal static class GameRunner
 
     private static int RunLocked(GameRunOptions options, string dataPath, TextWriter error)
     {
+        // A terminal's Ctrl+C and the session's SIGTERM are the player quitting: the world ends as on a quit.
+        // Taken before anything starts, so a signal during start-up is not lost either.
+        var quit = new QuitSignal();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit.Raise);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit.Raise);
         if (!options.Headless && RaylibBackend.DisplayUnavailableReason() is { } noDisplay)
         {
             error.WriteLine($"error: no window can be opened ({noDisplay}); use --headless to run without one");
@@ -106,9 +111,7 @@ internal static class GameRunner
 
         using (world)
         {
-            // A terminal's Ctrl+C and the session's SIGTERM are the player quitting: the world ends as on a quit.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => QuitOnSignal(world, context));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => QuitOnSignal(world, context));
+            quit.Attach(world);
             if (window is not null)
             {
                 new RaylibHost(world, window).Run(options.Frames, options.Screenshot);
@@ -131,10 +134,33 @@ internal static class GameRunner
         return Ok;
     }
 
-    private static void QuitOnSignal(World world, PosixSignalContext context)
+    /// <summary>Turns a termination signal into the app's quit; the main loop ends the world after its frame.</summary>
+    private sealed class QuitSignal
     {
-        // The main loop sees the request after its current frame and ends the world there.
-        context.Cancel = true;
-        world.Application.Quit();
+        private readonly object _gate = new();
+        private World? _world;
+        private bool _raised;
+
+        public void Raise(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            lock (_gate)
+            {
+                _raised = true;
+                _world?.Application.Quit();
+            }
+        }
+
+        public void Attach(World world)
+        {
+            lock (_gate)
+            {
+                _world = world;
+                if (_raised)
+                {
+                    world.Application.Quit();
+                }
+            }
+        }
     }
 }
