@@ -165,14 +165,14 @@ public sealed class NotificationManager : Component, IMissYouNotifier
     private IEnumerator<object?> ShowNotices()
     {
         var text = "While you were away:\n" + string.Join("\n", _dueNotices);
-        var notice = NoticeBanner.Show(World, Transform, "Notice", text, rightInset: _collectable != 0 ? 200f : 28f);
+        var notice = NoticeBanner.Show(World, Transform, "Notice", text, footer: _collectable != 0 ? 64f : 0f);
         NoticeLabel = notice.Text;
         var panel = notice.Panel;
         if (_collectable != 0)
         {
             // The desktop has no tap on the reminder: this control is how its coins are reached in play.
             CollectButton = UiFactory.Button(panel.Transform, "Collect", CollectText, new Color(1f, 0.78f, 0.25f), () => CollectFromNotice(), 28f);
-            CollectButton.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(160f, 52f), new Vector2(-16f, 14f));
+            CollectButton.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(180f, 52f), new Vector2(-20f, -14f));
         }
         yield return new WaitForSecondsRealtime(NoticeSeconds);
         // A reward still waiting keeps the notice up until it is collected.
