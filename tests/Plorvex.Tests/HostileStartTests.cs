@@ -121,7 +121,7 @@ public sealed partial class HostileStartTests : IDisposable
     public void A_fifo_in_place_of_each_data_file_does_not_hang_the_start()
     {
         foreach (var name in new[] { PreferenceStore.FileName, SaveFile.FileName, DesktopNotificationService.FileName,
-            Plorvex.Platform.RemoteConfig.RemoteConfigService.CacheFileName, Plorvex.Platform.GameServices.SqliteGameServiceClient.FileName, "plorvex.log" })
+            Plorvex.Platform.RemoteConfig.RemoteConfigService.CacheFileName, Plorvex.Platform.GameServices.SqliteGameServiceClient.FileName, Plorvex.Platform.Analytics.JsonLinesAnalytics.FileName, "plorvex.log" })
         {
             Plorvex.Tests.PlayerData.Fifo.Make(_folder.File(name));
         }

@@ -76,12 +76,7 @@ public static class AtomicFile
     /// <summary>Moves a file that could not be read out of the way (name plus a timestamp) and returns where it went.</summary>
     public static string KeepAside(string path, DateTime stamp, string reason = "damaged")
     {
-        var target = $"{path}.{reason}-{StoredTime.Stamp(stamp)}";
-        var candidate = target;
-        for (var n = 1; FileEntry.Exists(candidate); n++)
-        {
-            candidate = $"{target}-{n}";
-        }
+        var candidate = AsideName(path, stamp, reason);
         if (FileEntry.Kind(path, followLinks: false) == FileEntryKind.Directory)
         {
             Directory.Move(path, candidate);
@@ -89,6 +84,18 @@ public static class AtomicFile
         else
         {
             File.Move(path, candidate);
+        }
+        return candidate;
+    }
+
+    /// <summary>A free name beside <paramref name="path"/> for a copy kept for <paramref name="reason"/>, stamped with the time.</summary>
+    public static string AsideName(string path, DateTime stamp, string reason)
+    {
+        var target = $"{path}.{reason}-{StoredTime.Stamp(stamp)}";
+        var candidate = target;
+        for (var n = 1; FileEntry.Exists(candidate); n++)
+        {
+            candidate = $"{target}-{n}";
         }
         return candidate;
     }

@@ -185,7 +185,7 @@ public sealed class PreferenceStore
                 // The good entries carry on; the original bytes are kept beside the file as they were.
                 try
                 {
-                    var copy = AsideName(clock, "damaged");
+                    var copy = AtomicFile.AsideName(_path, clock.Now, "damaged");
                     AtomicFile.WriteAllBytes(copy, bytes);
                     _log.LogWarning("{Count} preference entries could not be read; the file as it was is kept as {Aside}", dropped, copy);
                 }
@@ -261,17 +261,6 @@ public sealed class PreferenceStore
             _log.LogError("Preference file {Path} could not be kept aside ({Reason}); it is left as it is and preferences are not written this run",
                 _path, LogText.Quote(ex.Message));
         }
-    }
-
-    private string AsideName(IWallClock clock, string reason)
-    {
-        var target = $"{_path}.{reason}-{StoredTime.Stamp(clock.Now)}";
-        var candidate = target;
-        for (var n = 1; FileEntry.Exists(candidate); n++)
-        {
-            candidate = $"{target}-{n}";
-        }
-        return candidate;
     }
 
     private enum Kind : byte { Int, Float, String, Unknown }

@@ -130,7 +130,7 @@ public static class SaveCommand
         {
             if (target.Exists)
             {
-                var kept = AsideName(target.Path, clock.Now);
+                var kept = AtomicFile.AsideName(target.Path, clock.Now, "before-import");
                 File.Copy(target.Path, kept);
                 error.WriteLine($"The save it replaces is kept as {kept}");
             }
@@ -209,17 +209,6 @@ public static class SaveCommand
         var directory = file.Directory!;
         var real = directory.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? directory.FullName;
         return Path.Combine(real, file.Name);
-    }
-
-    private static string AsideName(string path, DateTime stamp)
-    {
-        var name = $"{path}.before-import-{StoredTime.Stamp(stamp)}";
-        var candidate = name;
-        for (var n = 1; FileEntry.Exists(candidate); n++)
-        {
-            candidate = $"{name}-{n}";
-        }
-        return candidate;
     }
 
     private static string DataDir(string? option) => Path.GetFullPath(option ?? DataFolder.DefaultPath());
