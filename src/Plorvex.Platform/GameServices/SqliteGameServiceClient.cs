@@ -21,6 +21,8 @@ namespace Plorvex.Platform.GameServices;
 public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
 {
     public const string FileName = "gameservice.db";
+    /// <summary>Reports kept while the store was busy, so they outlive the run that made them.</summary>
+    public const string PendingFileName = "gameservice-pending.json";
     private const int SchemaVersion = 1;
     /// <summary>How long one statement waits for another process's lock before the store counts as busy.</summary>
     public const int BusyMilliseconds = 100;
@@ -36,6 +38,7 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
     private readonly ILogger _log;
     private readonly IWallClock _clock;
     private readonly string _path;
+    private readonly string _pendingPath;
     private readonly string _playerName;
     private SqliteConnection? _db;
     private long _playerId;
@@ -53,6 +56,7 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
         _log = log;
         _clock = clock;
         _path = data.File(FileName);
+        _pendingPath = data.File(PendingFileName);
         _playerName = localPlayerName;
     }
 
@@ -74,6 +78,7 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
             return;
         }
         _initialized = true;
+        LoadPending();
         _db = OpenStore();
     }
 
@@ -179,8 +184,80 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
             _pending.Dequeue();
         }
         _pending.Enqueue(report);
-        Trace("The {What} of {Id} is kept until the store is free", report.What, report.Id);
+        _log.LogDebug("The {What} of {Id} is kept until the store is free", report.What, report.Id);
+        SavePending();
         return false;
+    }
+
+    private void SavePending()
+    {
+        if (_pending.Count == 0)
+        {
+            try
+            {
+                File.Delete(_pendingPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The reports in it are in the store now; left there, a score would be written a second time.
+                _log.LogWarning("Kept game-service reports {Path} could not be removed ({Reason})", _pendingPath, LogText.Quote(ex.Message));
+            }
+            return;
+        }
+        AtomicFile.TryWriteJson(_pendingPath, json =>
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", 1);
+            json.WriteStartArray("reports");
+            foreach (var report in _pending)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("kind", (int)report.Kind);
+                json.WriteString("id", report.Id);
+                json.WriteNumber("value", report.Value);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }, _log, "the kept game-service reports");
+    }
+
+    private void LoadPending()
+    {
+        if (!FileEntry.Exists(_pendingPath))
+        {
+            return;
+        }
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(FileEntry.ReadSmall(_pendingPath, 4 * 1024 * 1024));
+            foreach (var item in document.RootElement.GetProperty("reports").EnumerateArray())
+            {
+                var report = new PendingReport((ReportKind)item.GetProperty("kind").GetInt32(),
+                    item.GetProperty("id").GetString() ?? string.Empty, item.GetProperty("value").GetInt64());
+                // The catalogue may have changed since: what it no longer knows is dropped.
+                if (Enum.IsDefined(report.Kind) && Known(report) && _pending.Count < MaxPending)
+                {
+                    _pending.Enqueue(report);
+                }
+            }
+            _log.LogInformation("{Count} game-service reports kept from an earlier run wait for the store", _pending.Count);
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException
+            or FormatException or IOException or UnauthorizedAccessException)
+        {
+            _pending.Clear();
+            try
+            {
+                var aside = AtomicFile.KeepAside(_pendingPath, _clock.Now);
+                _log.LogError("Kept game-service reports {Path} could not be read ({Reason}); kept aside as {Aside}",
+                    _pendingPath, LogText.Quote(ex.Message), aside);
+            }
+            catch (Exception keep) when (keep is IOException or UnauthorizedAccessException)
+            {
+                _log.LogError("Kept game-service reports {Path} could not be read nor kept aside ({Reason})", _pendingPath, LogText.Quote(keep.Message));
+            }
+        }
     }
 
     /// <summary>Opens the store and signs in where that is wanted and due, then writes what was kept. True when ready.</summary>
@@ -205,14 +282,24 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
                 return false;
             }
         }
+        var written = false;
         while (_pending.Count > 0)
         {
             var outcome = Write(_pending.Peek());
             if (outcome == WriteOutcome.Busy)
             {
+                if (written)
+                {
+                    SavePending();
+                }
                 return false;
             }
             _pending.Dequeue();
+            written = true;
+        }
+        if (written)
+        {
+            SavePending();
         }
         return true;
     }

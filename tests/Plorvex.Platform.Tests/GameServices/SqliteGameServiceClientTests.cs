@@ -107,10 +107,9 @@ public sealed class SqliteGameServiceClientTests : IDisposable
     [InlineData("not incremental")]
     [InlineData("unknown achievement")]
     [InlineData("unknown leaderboard")]
-    [InlineData("not signed in")]
     public void Refused_reports_say_so_and_store_nothing(string kind)
     {
-        using var client = kind == "not signed in" ? new SqliteGameServiceClient(_dir.Data, _log, _dir.Clock, Catalog()) : Open();
+        using var client = Open();
         var recorded = kind switch
         {
             "negative steps" => Call(cb => client.IncrementAchievement(Kills10, -3, cb)),
@@ -124,6 +123,20 @@ public sealed class SqliteGameServiceClientTests : IDisposable
         Assert.Empty(client.LoadScores("lb_missing"));
         using var reopened = Open();
         Assert.All(reopened.LoadAchievements(), a => Assert.Equal((AchievementState.Hidden, 0), (a.State, a.CurrentSteps)));
+    }
+
+    [Fact]
+    public void A_report_before_sign_in_is_not_recorded_then_but_kept_and_written_once_signed_in()
+    {
+        using (var client = new SqliteGameServiceClient(_dir.Data, _log, _dir.Clock, Catalog()))
+        {
+            Assert.False(Call(cb => client.UnlockAchievement(FirstKill, cb)));
+            Assert.Equal(1, client.PendingReports);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(AchievementState.Unlocked, Get(reopened, FirstKill).State);
+        Assert.All(reopened.LoadAchievements().Where(a => a.Id != FirstKill), a => Assert.Equal(AchievementState.Hidden, a.State));
     }
 
     [Fact]
@@ -243,6 +256,32 @@ public sealed class SqliteGameServiceClientTests : IDisposable
         Assert.Equal((AchievementState.Revealed, 3), (Get(client, Kills10).State, Get(client, Kills10).CurrentSteps));
         Assert.Equal(AchievementState.Unlocked, Get(client, FirstKill).State); // the store kept what it had
         Assert.Equal([9L], client.LoadScores(KillsBoard).Select(s => s.Score));
+    }
+
+    [Fact]
+    public void Reports_kept_while_the_store_was_busy_outlive_the_run_and_are_written_by_the_next()
+    {
+        using (var first = Open())
+        {
+            first.UnlockAchievement(FirstKill);
+        }
+        using (HoldLock())
+        {
+            using var busy = new SqliteGameServiceClient(_dir.Data, _log, _dir.Clock, Catalog());
+            busy.Initialize();
+            busy.Authenticate(null);
+            busy.RevealAchievement(Kills50);
+            busy.ReportScore(KillsBoard, 4);
+            Assert.Equal(2, busy.PendingReports);
+        } // the run ends while the lock is still held
+
+        Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+        using var next = Open();
+
+        Assert.Equal(0, next.PendingReports);
+        Assert.Equal(AchievementState.Revealed, Get(next, Kills50).State);
+        Assert.Equal([4L], next.LoadScores(KillsBoard).Select(s => s.Score));
+        Assert.False(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
     }
 
     [Fact]
