@@ -17,6 +17,31 @@ public static class LogText
             return "(none)";
         }
         var builder = new StringBuilder(text.Length + 2).Append('"');
+        Append(builder, text, escapeQuotes: true);
+        return builder.Append('"').ToString();
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> with control characters escaped and nothing else changed: what the logger does to
+    /// every message, so that no value, quoted or not, can end a line.
+    /// </summary>
+    public static string EscapeControls(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029')
+            {
+                var builder = new StringBuilder(text.Length + 8);
+                Append(builder, text, escapeQuotes: false);
+                return builder.ToString();
+            }
+        }
+        return text;
+    }
+
+    private static void Append(StringBuilder builder, string text, bool escapeQuotes)
+    {
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -27,8 +52,8 @@ public static class LogText
             }
             switch (c)
             {
-                case '"': builder.Append("\\\""); break;
-                case '\\': builder.Append("\\\\"); break;
+                case '"' when escapeQuotes: builder.Append("\\\""); break;
+                case '\\' when escapeQuotes: builder.Append("\\\\"); break;
                 case '\n': builder.Append("\\n"); break;
                 case '\r': builder.Append("\\r"); break;
                 case '\t': builder.Append("\\t"); break;
@@ -44,6 +69,5 @@ public static class LogText
                     break;
             }
         }
-        return builder.Append('"').ToString();
     }
 }

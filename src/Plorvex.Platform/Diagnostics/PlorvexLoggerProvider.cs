@@ -54,7 +54,7 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
     {
         var line = new StringBuilder(128)
             .Append(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ"))
-            .Append(' ').Append(Label(level)).Append(' ').Append(category).Append(": ").Append(message);
+            .Append(' ').Append(Label(level)).Append(' ').Append(category).Append(": ").Append(LogText.EscapeControls(message));
         if (exception is not null)
         {
             line.Append(Environment.NewLine).Append(exception);

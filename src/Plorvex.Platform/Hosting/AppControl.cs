@@ -46,7 +46,7 @@ public sealed class AppControl
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "market"))
         {
-            _world.Log.LogWarning("Refused to open link {Url}: not an http, https or market address", url);
+            _world.Log.LogWarning("Refused to open link {Url}: not an http, https or market address", Diagnostics.LogText.Quote(url));
             return false;
         }
         _opened.Add(url);
@@ -65,7 +65,7 @@ public sealed class AppControl
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _world.Log.LogWarning("No link opener ({Opener}) for {Url}: {Message}", opener, url, ex.Message);
+            _world.Log.LogWarning("No link opener ({Opener}) for {Url}: {Message}", opener, Diagnostics.LogText.Quote(url), ex.Message);
             return false;
         }
     }

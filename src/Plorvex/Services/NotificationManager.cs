@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Objects;
@@ -74,7 +75,7 @@ public sealed class NotificationManager : Component, IMissYouNotifier
         foreach (var due in service.DueAtStart)
         {
             _dueNotices.Add(due.Text);
-            World.Log.LogInformation("While you were away: {Text}", due.Text);
+            World.Log.LogInformation("While you were away: {Text}", LogText.Quote(due.Text));
             if (due.Id == andoirdMissYouIdentifier && andoirdMissYouIdentifier != 0)
             {
                 _collectable = due.Id;
