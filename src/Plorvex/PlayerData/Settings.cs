@@ -134,12 +134,12 @@ public sealed class Settings : Component
             {
                 // Then start a fresh file in its place, so rewards that expect the file find one.
                 TryWrite(_saveGame);
-                SaveProblem = $"Your save file could not be read. It was kept as {System.IO.Path.GetFileName(aside)}; this game starts afresh.";
+                SaveProblem = $"Your save file could not be read; this game starts afresh.\nThe old file is kept beside it as\n{System.IO.Path.GetFileName(aside)}";
             }
             else
             {
                 file.Refuse("it could not be read nor moved aside");
-                SaveProblem = "Your save file could not be read. It is left untouched; progress in this session will not be saved.";
+                SaveProblem = "Your save file could not be read, so it is left untouched.\nProgress in this session will not be saved.";
             }
             return;
         }
