@@ -261,4 +261,72 @@ public sealed class RemoteConfigServiceTests : IDisposable
         Assert.Equal(1, seen);
         Assert.Contains(_log.Errors, e => e.Contains("listener failed", StringComparison.Ordinal));
     }
+
+    private static Func<Stream, CancellationToken, Task> Redirect(string location, int status = 302) =>
+        (stream, token) => LoopbackHttpServer.WriteAsync(stream,
+            $"HTTP/1.1 {status} X\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", token);
+
+    public static TheoryData<string> Jams => new()
+    {
+        "surrogate key",
+        "surrogate value",
+        "file redirect",
+        "endless redirects",
+    };
+
+    [Theory]
+    [MemberData(nameof(Jams))]
+    public void Every_failing_fetch_ends_in_a_logged_failed_delivery_and_the_next_fetch_is_sent(string jam)
+    {
+        using var redirectTarget = new LoopbackHttpServer(LoopbackHttpServer.Json(GoodDocument));
+        using var server = new LoopbackHttpServer(jam switch
+        {
+            "surrogate key" => LoopbackHttpServer.Json("""{"\ud800":1}"""),
+            "surrogate value" => LoopbackHttpServer.Json("""{"banner":"\udc00"}"""),
+            "file redirect" => Redirect("file:///etc/passwd"),
+            _ => Redirect("/again"),
+        });
+
+        var failed = Run(server.Address);
+
+        Assert.Equal(new RemoteConfigDelivery(ConfigOrigin.Default, ConfigRequestStatus.Failed), failed.Deliveries[^1]);
+        Assert.Equal(50, failed.PriceA);
+        Assert.Contains(_log.Errors, e => e.Contains("rejected", StringComparison.Ordinal));
+        Assert.False(File.Exists(CachePath));
+        if (jam == "endless redirects")
+        {
+            Assert.Equal(1 + RemoteConfigService.MaxRedirects, server.Requests);
+        }
+
+        // The service is not jammed: the next start fetches again.
+        server.Respond = LoopbackHttpServer.Json(GoodDocument);
+        Assert.Equal(120, Run(server.Address).PriceA);
+    }
+
+    [Fact]
+    public void Redirects_to_http_are_followed_within_the_limit()
+    {
+        using var target = new LoopbackHttpServer(LoopbackHttpServer.Json(GoodDocument));
+        using var server = new LoopbackHttpServer(Redirect(target.Address, 307));
+
+        var run = Run(server.Address);
+
+        Assert.Equal(new RemoteConfigDelivery(ConfigOrigin.Remote, ConfigRequestStatus.Success), run.Deliveries[^1]);
+        Assert.Equal(120, run.PriceA);
+    }
+
+    [Theory]
+    [InlineData("""{"version":1,"values":{"\ud800":1}}""")]
+    [InlineData("""{"version":1,"values":{"banner":"\ud800"}}""")]
+    public void A_cache_that_cannot_be_read_is_kept_aside_and_the_start_goes_on_with_defaults(string cache)
+    {
+        File.WriteAllText(CachePath, cache);
+
+        var run = Run(address: null);
+
+        Assert.Equal([new RemoteConfigDelivery(ConfigOrigin.Default, ConfigRequestStatus.Success)], run.Deliveries);
+        Assert.Equal(50, run.PriceA);
+        Assert.False(File.Exists(CachePath));
+        Assert.Equal(cache, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir.Path, RemoteConfigService.CacheFileName + ".damaged-*"))));
+    }
 }

@@ -181,6 +181,56 @@ public sealed class SettingsTests
         Assert.Equal(25, run.ReadFile().totalCurrentCoins);
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a FIFO")]
+    [InlineData("damaged bytes")]
+    public void Whatever_stops_the_load_the_players_bytes_are_kept_and_the_player_is_told_once_on_screen(string what)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, SaveFile.FileName);
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside"), "the player's");
+                break;
+            case "a FIFO":
+                Fifo.Make(path);
+                break;
+            default:
+                File.WriteAllBytes(path, [1, 2, 3]);
+                break;
+        }
+
+        var run = new HubWorld(folder);
+        run.Host.RunFrames(1);
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, SaveFile.FileName + ".damaged-*"));
+        if (what == "a folder")
+        {
+            Assert.Equal("the player's", File.ReadAllText(Path.Combine(aside, "inside")));
+        }
+        var problem = run.Hub.SaveProblem!;
+        Assert.Contains(Path.GetFileName(aside), problem);
+        Assert.Single(Labels(run), l => l.Text == problem && l.IsActiveAndEnabled);
+        run.Hub.AddCoins(25);
+        Assert.Equal(25, run.ReadFile().totalCurrentCoins);
+
+        run.Host.RunFor(Settings.SaveProblemSeconds + 0.5f);
+        Assert.DoesNotContain(Labels(run), l => l.Text == problem);
+        run.Dispose();
+        using var next = new HubWorld(folder);
+        Assert.Null(next.Hub.SaveProblem);
+    }
+
+    private static List<Plorvex.Platform.UI.Label> Labels(HubWorld run)
+    {
+        var labels = new List<Plorvex.Platform.UI.Label>();
+        run.World.Objects.FindObjectsOfType(labels);
+        return labels;
+    }
+
     [Fact]
     public void After_a_damaged_save_the_next_full_save_writes_a_readable_file()
     {

@@ -55,6 +55,99 @@ public sealed class GPSAuthenticationTests : IDisposable
     }
 
     [Fact]
+    public void The_first_start_logs_one_summary_at_information_level_and_each_reveal_at_debug()
+    {
+        using var run = new GameRun(_folder);
+
+        var info = run.Logs.Entries.Where(e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Information).Select(e => e.Message).ToList();
+        Assert.DoesNotContain(info, m => m.Contains(": reveal ->", StringComparison.Ordinal));
+        Assert.Single(info, m => m == "First start: 15 achievements revealed");
+        Assert.Equal(RevealOrder, Reveals(run));
+    }
+
+    private Microsoft.Data.Sqlite.SqliteConnection HoldStoreLock()
+    {
+        var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_folder.File(SqliteGameServiceClient.FileName)};Pooling=False");
+        connection.Open();
+        using var begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE";
+        begin.ExecuteNonQuery();
+        return connection;
+    }
+
+    [Fact]
+    public void A_locked_store_neither_freezes_the_start_and_the_game_end_save_nor_costs_the_store_or_the_save()
+    {
+        using (var setup = new GameRun(_folder))
+        {
+            setup.Hub.PurchaseItem("Shield1", 0, 5, 2);
+        }
+        // a fresh preference file makes this the first start again: the reveals meet the lock too
+        File.Delete(_folder.File(Plorvex.Platform.Storage.PreferenceStore.FileName));
+        var holder = HoldStoreLock();
+        var reloads = 0;
+        Settings.additionalCoinsCollected += () => reloads++;
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using var run = new GameRun(_folder);
+        var started = watch.Elapsed;
+        watch.Restart();
+        run.Hub.SaveGameInfo(coins: 30, kills: 12, time: 75f, shots: 20, isRumble: false);
+        var saved = watch.Elapsed;
+
+        Assert.True(started < TimeSpan.FromSeconds(1), $"start took {started}");
+        Assert.True(saved < TimeSpan.FromSeconds(1), $"game-end save took {saved}");
+        // the save path ran to its end: shield round used, written, reloaded with its event
+        var file = run.ReadFile();
+        Assert.Equal((30, 12, 1), (file.totalCurrentCoins, file.totalKills, file.shieldRoundsLeft));
+        Assert.Equal(1, run.Hub.saveGame.shieldRoundsLeft);
+        Assert.Equal(1, reloads);
+        Assert.Empty(Directory.GetFiles(_folder.Path, SqliteGameServiceClient.FileName + ".damaged-*"));
+
+        holder.Dispose();
+        var client = (SqliteGameServiceClient)GPSAuthentication.platform!;
+        Assert.True(client.RetryPending());
+        Assert.Equal(12, Achievement("achievement_50_kills").CurrentSteps);
+        Assert.All(client.LoadAchievements().Where(a => RevealOrder.Contains(a.Id)), a => Assert.NotEqual(AchievementState.Hidden, a.State));
+    }
+
+    [Fact]
+    public void A_service_that_throws_never_reaches_the_save_path()
+    {
+        using var run = new GameRun(_folder, beforeMenu: w => w.Services.Set<IGameServiceClient>(new ThrowingService()));
+        var reloads = 0;
+        Settings.additionalCoinsCollected += () => reloads++;
+
+        run.Hub.SaveGameInfo(coins: 5, kills: 3, time: 10f, shots: 4, isRumble: false);
+        GPSAuthentication.gps!.UnlockRegular(GPGSIds.achievement_first_kill);
+
+        Assert.Equal(5, run.ReadFile().totalCurrentCoins);
+        Assert.Equal(1, reloads);
+        Assert.Contains(run.Logs.Errors, e => e.Contains("game service failed", StringComparison.Ordinal));
+    }
+
+    /// <summary>A game service whose every report throws, as one might on a platform this machine does not have.</summary>
+    private sealed class ThrowingService : IGameServiceClient
+    {
+        public bool IsAuthenticated => true;
+        public string? LocalPlayerName => "Player";
+        public bool DebugLogEnabled { get; set; }
+        public IReadOnlyList<LeaderboardDefinition> Leaderboards => [];
+        public event Action? AchievementsViewRequested { add { } remove { } }
+        public event Action? LeaderboardsViewRequested { add { } remove { } }
+        public void Initialize() { }
+        public void Authenticate(Action<bool>? callback) => callback?.Invoke(true);
+        public void RevealAchievement(string achievementId, Action<bool>? callback = null) => throw new IOException("service down");
+        public void UnlockAchievement(string achievementId, Action<bool>? callback = null) => throw new IOException("service down");
+        public void IncrementAchievement(string achievementId, int steps, Action<bool>? callback = null) => throw new IOException("service down");
+        public void ReportScore(string leaderboardId, long score, Action<bool>? callback = null) => throw new InvalidOperationException("service down");
+        public void ShowAchievementsUI() { }
+        public void ShowLeaderboardUI() { }
+        public IReadOnlyList<AchievementProgress> LoadAchievements() => [];
+        public IReadOnlyList<LeaderboardScore> LoadScores(string leaderboardId, int limit = 10) => [];
+    }
+
+    [Fact]
     public void The_first_start_flag_counts_by_presence_alone()
     {
         using var run = TestWorlds.Game(folder: _folder, beforeMenu: w => w.Prefs.SetInt(PreferenceKeys.GpgFirst, 0));

@@ -175,10 +175,91 @@ public sealed class NotificationManagerTests : IDisposable
         Assert.Equal("While you were away:\n" + string.Join("\n", manager.DueNotices), manager.NoticeLabel!.Text);
         Assert.True(manager.NoticeLabel.IsActiveAndEnabled);
 
+        // The returning-player reminder's coins wait on the notice's Collect control, which keeps it up.
         var notice = manager.NoticeLabel;
+        run.Host.RunFor(manager.NoticeSeconds + 0.5f);
+        Assert.Same(notice, manager.NoticeLabel);
+        Assert.NotNull(manager.CollectButton);
+        manager.CollectButton!.Click();
+        run.Host.RunFrames(2);
+        Assert.Null(manager.NoticeLabel);
+        Assert.True(notice.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_notice_without_coins_to_collect_leaves_after_its_seconds()
+    {
+        using (var first = Open())
+        {
+            Manager(first).SendRumbleReadyNotification();
+            first.Quit();
+        }
+
+        using var run = Open(TimeSpan.FromHours(25));
+
+        var manager = Manager(run);
+        Assert.Equal(["Rumble Mode Is Ready to Play"], manager.DueNotices);
+        Assert.Null(manager.CollectButton);
+        var notice = manager.NoticeLabel!;
         run.Host.RunFor(manager.NoticeSeconds + 0.5f);
         Assert.Null(manager.NoticeLabel);
         Assert.True(notice.IsDestroyed);
+    }
+
+    [Fact]
+    public void Collect_on_the_due_reminders_notice_pays_once_like_opening_from_it()
+    {
+        var id = QuitOnce();
+        using (var run = Open(TimeSpan.FromHours(37)))
+        {
+            var manager = Manager(run);
+            Assert.Equal(0, run.Hub.saveGame.totalCurrentCoins);
+            var collect = manager.CollectButton!;
+            Assert.Equal(NotificationManager.CollectText, collect.GameObject.GetComponentInChildren<Plorvex.Platform.UI.Label>()!.Text);
+
+            collect.Click();
+            Assert.False(manager.CollectFromNotice()); // a second press, or a stale reference, pays nothing
+
+            Assert.Equal(50, run.Hub.saveGame.totalCurrentCoins);
+            Assert.Equal(50, run.ReadFile().totalCurrentCoins);
+            Assert.Equal(1, _coinEvents);
+            Assert.Null(manager.CollectButton);
+        }
+        // the run above ended without its quit: neither the launcher entry nor the notice pays again
+        using var again = Open(TimeSpan.FromHours(38), fromNotification: id.ToString());
+        Assert.Null(Manager(again).CollectButton);
+        Assert.Equal(50, again.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(1, _coinEvents);
+    }
+
+    [Fact]
+    public void Opening_from_the_due_reminder_at_launch_leaves_nothing_to_collect()
+    {
+        var id = QuitOnce();
+        using var run = Open(TimeSpan.FromHours(37), fromNotification: id.ToString());
+
+        Assert.Equal(50, run.Hub.saveGame.totalCurrentCoins);
+        Assert.Null(Manager(run).CollectButton);
+        Assert.False(Manager(run).CollectFromNotice());
+        Assert.Equal(1, _coinEvents);
+    }
+
+    [Fact]
+    public void A_reminder_still_pending_pays_nothing_however_often_the_game_restarts()
+    {
+        var first = QuitOnce();
+        // 12 hours later, opened "from" the reminder that is still 24 hours from coming due
+        var run = Open(TimeSpan.FromHours(12), fromNotification: first.ToString());
+        Assert.Equal(0, run.Hub.saveGame.totalCurrentCoins);
+        run.Quit();
+        var second = ReadStoredId();
+        Assert.NotEqual(first, second);
+
+        using var next = Open(TimeSpan.FromHours(13), fromNotification: second.ToString());
+
+        Assert.Equal(0, next.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(0, next.ReadFile().totalCurrentCoins);
+        Assert.Equal(0, _coinEvents);
     }
 
     [Theory]
