@@ -123,7 +123,7 @@ public sealed partial class HostileStartTests : IDisposable
         foreach (var name in new[] { PreferenceStore.FileName, SaveFile.FileName, DesktopNotificationService.FileName,
             Plorvex.Platform.RemoteConfig.RemoteConfigService.CacheFileName, Plorvex.Platform.GameServices.SqliteGameServiceClient.FileName, Plorvex.Platform.Analytics.JsonLinesAnalytics.FileName, "plorvex.log" })
         {
-            Plorvex.Tests.PlayerData.Fifo.Make(_folder.File(name));
+            Fifo.Make(_folder.File(name));
         }
 
         var (exit, output) = Headless(_folder.Path, "--frames", "30");

@@ -30,7 +30,7 @@ public sealed class LogTextTests
     [Fact]
     public void The_logger_keeps_every_message_on_its_own_line_whatever_it_carries()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
         var file = Path.Combine(dir.Path, "test.log");
         using (var provider = new PlorvexLoggerProvider(file, writeToStandardError: false))
         {

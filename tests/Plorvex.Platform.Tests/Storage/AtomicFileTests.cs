@@ -6,7 +6,7 @@ namespace Plorvex.Platform.Tests.Storage;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
 
     public void Dispose() => _dir.Dispose();
 
@@ -52,7 +52,7 @@ public sealed class AtomicFileTests : IDisposable
                 Directory.CreateDirectory(target);
                 break;
             case "a FIFO":
-                PreferenceStoreTests.MakeFifo(target);
+                Fifo.Make(target);
                 break;
             default:
                 target = Path.Combine(_dir.Path, "missing", "target.json");

@@ -93,7 +93,7 @@ public sealed class PreferenceStoreTests
     [Fact]
     public void One_bad_entry_is_dropped_and_the_good_ones_are_kept_with_the_original_beside_them()
     {
-        using var folder = new TempDataDirectory();
+        using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
         var path = Path.Combine(folder.Path, PreferenceStore.FileName);
         const string content = """
             {"version":1,"entries":{
@@ -122,7 +122,7 @@ public sealed class PreferenceStoreTests
     [Fact]
     public void A_file_of_a_newer_version_is_kept_aside_not_downgraded()
     {
-        using var folder = new TempDataDirectory();
+        using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
         var path = Path.Combine(folder.Path, PreferenceStore.FileName);
         const string newer = """{"version":2,"entries":{"gamecount":{"kind":"i32","v":12}},"profiles":[]}""";
         File.WriteAllText(path, newer);
@@ -139,7 +139,7 @@ public sealed class PreferenceStoreTests
     [InlineData("a FIFO")]
     public void Something_that_is_not_a_file_in_its_place_does_not_stop_the_world_or_hang_it(string what)
     {
-        using var folder = new TempDataDirectory();
+        using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
         var path = Path.Combine(folder.Path, PreferenceStore.FileName);
         if (what == "a folder")
         {
@@ -148,7 +148,7 @@ public sealed class PreferenceStoreTests
         }
         else
         {
-            MakeFifo(path);
+            Fifo.Make(path);
         }
 
         using (var world = new TestWorld(folder.Path))
@@ -163,13 +163,6 @@ public sealed class PreferenceStoreTests
             Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
         }
         Assert.Equal(1, Open(folder.Path).GetInt("fresh"));
-    }
-
-    internal static void MakeFifo(string path)
-    {
-        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]

@@ -203,7 +203,7 @@ public sealed class SettingsTests
                 break;
         }
 
-        var run = new HubWorld(folder);
+        var run = TestWorlds.Hub(folder);
         run.Host.RunFrames(1);
 
         var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, SaveFile.FileName + ".damaged-*"));
@@ -220,11 +220,11 @@ public sealed class SettingsTests
         run.Host.RunFor(Settings.SaveProblemSeconds + 0.5f);
         Assert.DoesNotContain(Labels(run), l => l.Text == problem);
         run.Dispose();
-        using var next = new HubWorld(folder);
+        using var next = TestWorlds.Hub(folder);
         Assert.Null(next.Hub.SaveProblem);
     }
 
-    private static List<Plorvex.Platform.UI.Label> Labels(HubWorld run)
+    private static List<Plorvex.Platform.UI.Label> Labels(TestWorld run)
     {
         var labels = new List<Plorvex.Platform.UI.Label>();
         run.World.Objects.FindObjectsOfType(labels);

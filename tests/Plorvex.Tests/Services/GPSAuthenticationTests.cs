@@ -57,7 +57,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void The_first_start_logs_one_summary_at_information_level_and_each_reveal_at_debug()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
 
         var info = run.Logs.Entries.Where(e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Information).Select(e => e.Message).ToList();
         Assert.DoesNotContain(info, m => m.Contains(": reveal ->", StringComparison.Ordinal));
@@ -78,7 +78,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void A_locked_store_neither_freezes_the_start_and_the_game_end_save_nor_costs_the_store_or_the_save()
     {
-        using (var setup = new GameRun(_folder))
+        using (var setup = TestWorlds.Game(folder: _folder))
         {
             setup.Hub.PurchaseItem("Shield1", 0, 5, 2);
         }
@@ -89,7 +89,7 @@ public sealed class GPSAuthenticationTests : IDisposable
         Settings.additionalCoinsCollected += () => reloads++;
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         var started = watch.Elapsed;
         watch.Restart();
         run.Hub.SaveGameInfo(coins: 30, kills: 12, time: 75f, shots: 20, isRumble: false);
@@ -114,7 +114,7 @@ public sealed class GPSAuthenticationTests : IDisposable
     [Fact]
     public void A_service_that_throws_never_reaches_the_save_path()
     {
-        using var run = new GameRun(_folder, beforeMenu: w => w.Services.Set<IGameServiceClient>(new ThrowingService()));
+        using var run = TestWorlds.Game(folder: _folder, beforeMenu: w => w.Services.Set<IGameServiceClient>(new ThrowingService()));
         var reloads = 0;
         Settings.additionalCoinsCollected += () => reloads++;
 
