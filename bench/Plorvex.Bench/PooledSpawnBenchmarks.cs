@@ -16,6 +16,7 @@ namespace Plorvex.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class PooledSpawnBenchmarks
 {
+    private TestWorld _test = null!;
     private World _world = null!;
 
     [Params(100, 500)]
@@ -27,7 +28,8 @@ public class PooledSpawnBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = BenchWorld.Create();
+        _test = TestWorlds.Engine(seed: 7, keepLogs: false);
+        _world = _test.World;
         var bullets = _world.Physics.Layers.Define("PlayerBullets");
         _world.Physics.Layers.SetCollides(bullets, bullets, false);
         var mesh = MeshFactory.Sphere(0.1f);
@@ -68,7 +70,7 @@ public class PooledSpawnBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Cleanup() => _test.Dispose();
 
     [Benchmark]
     public void Frame() => _world.RunFrame(1f / 60f);

@@ -1,3 +1,4 @@
+using Plorvex.Content;
 using Plorvex.Content.Scenes;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Analytics;
@@ -5,6 +6,7 @@ using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.RemoteConfig;
+using Plorvex.Platform.UI;
 using Plorvex.Services;
 
 namespace Plorvex;
@@ -19,6 +21,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         AddServices(world);
+        GameSprites.AddTo(UiSystem.Of(world).Sprites);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new TitleSceneBuilder());
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Hosting;
-using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Tests.Support;
-using Plorvex.Platform.Timing;
 using Xunit.Abstractions;
 
 namespace Plorvex.Platform.Tests.Rendering;
@@ -76,21 +73,24 @@ public sealed class CameraProjectionTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_marker_is_drawn_at_the_pixel_world_to_screen_gives()
     {
+        Skip.If(TestWorlds.WindowUnavailableReason is not null, TestWorlds.WindowUnavailableReason);
         const int width = 800;
         const int height = 600;
-        var backend = TestWindow.Open(width, height);
+        TestWorld window;
+        try
+        {
+            window = TestWorlds.Windowed(width, height);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            throw new SkipException("no window: " + ex.Message);
+        }
         var path = Path.Combine(Path.GetTempPath(), "plorvex-camera-marker.png");
         File.Delete(path);
-        var dataDir = Directory.CreateTempSubdirectory("plorvex-camera-").FullName;
         Vector3 expected;
-        using (var world = new World(new WorldOptions
+        using (window)
         {
-            DataDirectory = dataDir,
-            LoggerFactory = NullLoggerFactory.Instance,
-            WallClock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)),
-            Backend = backend,
-        }))
-        {
+            var world = window.World;
             var camera = Place(world, new Vector3(2f, 6f, -9f), new Vector3(0f, 0f, 2f));
             camera.BackgroundColor = new Color(0f, 0f, 0f);
             var marker = world.CreateObject("Marker");
@@ -101,11 +101,10 @@ public sealed class CameraProjectionTests(ITestOutputHelper output)
                 r.Mesh = MeshFactory.Sphere(0.3f);
                 r.SharedMaterial = new Material(new Color(1f, 0f, 1f), ShaderKind.Unlit);
             });
-            new RaylibHost(world, backend).Run(6, path);
+            window.RunFrames(5);
+            Assert.True(window.Screenshot(path));
             expected = camera.WorldToScreenPoint(marker.Transform.Position, new Vector2(width, height));
         }
-        backend.Dispose();
-        Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"screenshot: {path}, expected marker at {expected}");
 
         var image = Raylib_cs.Raylib.LoadImage(path);

@@ -1,11 +1,7 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Hosting;
-using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Rendering;
-using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
-using Plorvex.Platform.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Plorvex.Platform.Tests.UI;
@@ -18,36 +14,44 @@ namespace Plorvex.Platform.Tests.UI;
 public sealed class UiWindowedTests(ITestOutputHelper output)
 {
     private static readonly Color Cream = new(1f, 0.96f, 0.9f);
+    private static readonly Color Backdrop = new(0.55f, 0.7f, 0.95f);
+    private static readonly Color BadgeRed = new(0.9f, 0.1f, 0.2f);
 
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     public void The_test_screen_paints_legibly_inside_the_window(int width, int height)
     {
-        var backend = TestWindow.Open(width, height);
+        Skip.If(TestWorlds.WindowUnavailableReason is not null, TestWorlds.WindowUnavailableReason);
+
+        TestWorld window;
+        try
+        {
+            window = TestWorlds.Windowed(width, height, now: new DateTime(2026, 5, 1, 12, 0, 0));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            throw new SkipException("no window: " + ex.Message);
+        }
 
         var shots = Path.Combine(Path.GetTempPath(), "plorvex-ui-shots");
         Directory.CreateDirectory(shots);
         var path = Path.Combine(shots, $"ui-{width}x{height}.png");
         File.Delete(path);
-        var dataDir = Path.Combine(Path.GetTempPath(), "plorvex-ui-window-" + Guid.NewGuid().ToString("N"));
         UiRect panelRect;
+        UiRect badgeRect;
+        UiRect badgeLaidOut;
         UiDrawCommand[] commands;
-        using (var world = new World(new WorldOptions
+        using (window)
         {
-            DataDirectory = dataDir,
-            LoggerFactory = NullLoggerFactory.Instance,
-            WallClock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)),
-            Backend = backend,
-        }))
-        {
-            var panel = BuildScreen(world);
-            new RaylibHost(world, backend).Run(12, path);
+            var (panel, badge) = BuildScreen(window.World);
+            window.RunFrames(11);
+            window.Screenshot(path);
             panelRect = panel.ScreenRect;
-            commands = world.Rendering.LastFrame.Ui.Commands.ToArray();
+            badgeRect = badge.ScreenRect;
+            badgeLaidOut = badge.Rect.Scaled(UiSystem.Of(window.World).Canvases[0].ScaleFactor);
+            commands = window.World.Rendering.LastFrame.Ui.Commands.ToArray();
         }
-        backend.Dispose();
-        Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"screenshot: {path}");
 
         Assert.True(File.Exists(path));
@@ -90,6 +94,11 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
                 }
             }
             Assert.True(dark > 200, $"only {dark} dark title pixels");
+            // The badge is painted where it is drawn, half size and moved, not where the layout put it.
+            Assert.True(badgeRect.Width < badgeLaidOut.Width * 0.6f);
+            AssertColour(image, badgeRect.Center, BadgeRed);
+            AssertColour(image, new Vector2(badgeLaidOut.X + 4f, badgeLaidOut.Center.Y), Backdrop);
+            AssertColour(image, new Vector2(badgeLaidOut.Center.X, badgeLaidOut.Bottom - 4f), Backdrop);
         }
         finally
         {
@@ -97,12 +106,27 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Panel, title, two 0–10 sliders with their numbers, a toggle, a two-way choice, icons and a close button.</summary>
-    private static RectTransform BuildScreen(World world)
+    private static void AssertColour(Raylib_cs.Image image, Vector2 at, Color expected)
+    {
+        var c = Raylib_cs.Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+        Assert.True(Math.Abs(c.R - expected.R8) <= 6 && Math.Abs(c.G - expected.G8) <= 6 && Math.Abs(c.B - expected.B8) <= 6,
+            $"({c.R}, {c.G}, {c.B}) at {at}, expected ({expected.R8}, {expected.G8}, {expected.B8})");
+    }
+
+    /// <summary>
+    /// Panel, title, two 0–10 sliders with their numbers, a toggle, a two-way choice, icons and a close button, and
+    /// beside the panel a badge scaled and moved from its laid-out place.
+    /// </summary>
+    private static (RectTransform Panel, RectTransform Badge) BuildScreen(World world)
     {
         var sprites = UiSystem.Of(world).Sprites;
         var canvas = UiFactory.Canvas(world);
-        UiFactory.Image(canvas.Transform, "Backdrop", null, new Color(0.55f, 0.7f, 0.95f));
+        UiFactory.Image(canvas.Transform, "Backdrop", null, Backdrop);
+        // Laid out 200 units square at the left edge, drawn at half size about its left middle and moved right.
+        var badge = UiFactory.Image(canvas.Transform, "Badge", null, BadgeRed).GetComponent<RectTransform>()!
+            .Place(new Vector2(0f, 0.5f), new Vector2(200f, 200f), new Vector2(40f, 0f));
+        badge.Scale = new Vector2(0.5f, 0.5f);
+        badge.Offset = new Vector2(60f, 0f);
         var panel = UiFactory.Panel(canvas.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(720f, 560f));
         var title = UiFactory.Label(panel.Transform, "Title", "Settings", 44f, UiFactory.Ink);
@@ -129,14 +153,14 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         var close = UiFactory.Toggle(panel.Transform, "Close Camera", "Close", false, ToggleStyle.Segment);
         close.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(232f, 360f), new Vector2(0f, 0.5f));
         close.Group = group;
-        string[] icons = [SpriteLibrary.Coin, SpriteLibrary.Heart, SpriteLibrary.Shield, SpriteLibrary.Star, SpriteLibrary.Lock, SpriteLibrary.ArrowRight];
+        string[] icons = [SpriteLibrary.Circle, SpriteLibrary.Check, SpriteLibrary.ArrowLeft, SpriteLibrary.Star, SpriteLibrary.Lock, SpriteLibrary.ArrowRight];
         for (var i = 0; i < icons.Length; i++)
         {
-            UiFactory.Image(panel.Transform, icons[i], sprites.Get(icons[i]), icons[i] == SpriteLibrary.ArrowRight ? UiFactory.Ink : Color.White)
+            UiFactory.Image(panel.Transform, icons[i], sprites.Get(icons[i]), icons[i] switch { SpriteLibrary.Circle => new Color(1f, 0.62f, 0.74f), SpriteLibrary.Star or SpriteLibrary.Lock => Color.White, _ => UiFactory.Ink })
                 .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(44f, 44f), new Vector2(48f + i * 56f, 430f), new Vector2(0f, 0.5f));
         }
         UiFactory.Button(panel.Transform, "Close", "Close", new Color(1f, 0.62f, 0.74f))
             .GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 70f), new Vector2(0f, -28f), new Vector2(0.5f, 1f));
-        return panel;
+        return (panel, badge);
     }
 }
