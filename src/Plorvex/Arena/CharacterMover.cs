@@ -1,3 +1,4 @@
+using Plorvex.Content.Characters;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Menus;

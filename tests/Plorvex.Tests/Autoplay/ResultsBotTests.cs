@@ -1,6 +1,6 @@
 using Plorvex.Autoplay;
 using Plorvex.PlayerData;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Autoplay;
 
@@ -10,18 +10,17 @@ public sealed class ResultsBotTests
     [Fact]
     public void The_bot_plays_rounds_through_the_results_and_its_report_matches_the_save_file()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game(realVideo: true);
         var bot = game.World.AddSystem(new AutoplayBot(null, new TitleBotBehaviour(LevelName.Gummy), new ResultsBotBehaviour(), new ArenaBotBehaviour()));
 
-        game.RunFrames(24000);
+        // Until it has taken a continue, restarted and gone back to the main menu and played on from there.
+        var done = game.RunUntil(() => bot.Report().Round is { Continues: > 0, Restarts: > 0, MainMenus: > 0 } && bot.Rounds > 3, 200_000);
+        game.RunFrames(600);
 
         var report = bot.Report();
         var round = report.Round!;
+        Assert.True(done, $"{round}");
         Assert.Empty(report.Errors);
-        Assert.True(round.ResultsScreens >= 4, $"only {round.ResultsScreens} results screens");
-        Assert.True(round.Continues >= 1);
-        Assert.True(round.Restarts >= 1);
-        Assert.True(round.MainMenus >= 1);
         Assert.True(report.Rounds > round.Continues);
         var saved = new SaveFile(game.World.Data.File(SaveFile.FileName), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).Read();
         Assert.Equal(saved.totalKills, round.SavedTotalKills);

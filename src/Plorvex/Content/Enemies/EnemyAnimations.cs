@@ -1,3 +1,4 @@
+using Plorvex.Content.Characters;
 using System.Numerics;
 using Plorvex.Platform.Animation;
 
