@@ -3,6 +3,7 @@ using Plorvex.Content;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
+using Plorvex.Platform.Scenes;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 
@@ -28,12 +29,20 @@ public sealed class ResultsBotBehaviour : BotBehaviour
     private int _mainMenus;
     private int? _coinsAtStart;
     private Selectable? _target;
+    private Scene? _searched;
 
     public override bool Applies(World world)
     {
         _coinsAtStart ??= Record()?.totalCoinsEarned;
         if (_menu is null || _menu.IsDestroyed)
         {
+            // Looked for once per scene: most scenes have none.
+            var scene = world.Scenes.ActiveScene;
+            if (scene == _searched)
+            {
+                return false;
+            }
+            _searched = scene;
             _menu = world.FindObjectOfType<MenuManager>();
             _onResults = false;
             if (_menu is not null)
