@@ -1,3 +1,4 @@
+using Plorvex.Content;
 using Plorvex.Content.Characters;
 using Plorvex.Content.Scenes;
 using Plorvex.Content.Weapons;
@@ -7,6 +8,7 @@ using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.RemoteConfig;
+using Plorvex.Platform.UI;
 using Plorvex.Services;
 
 namespace Plorvex;
@@ -21,6 +23,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         AddServices(world);
+        GameSprites.AddTo(UiSystem.Of(world).Sprites);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new TitleSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
