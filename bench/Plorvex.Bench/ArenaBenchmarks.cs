@@ -28,6 +28,27 @@ public class ArenaBenchmarks
     [Params(100, 250, 500, 1000)]
     public int Enemies { get; set; }
 
+    /// <summary>Outside BenchmarkDotNet: frame cost at each count, for a quick look while tuning.</summary>
+    public static void Quick()
+    {
+        foreach (var count in new[] { 100, 250, 500, 1000 })
+        {
+            var bench = new ArenaBenchmarks { Enemies = count };
+            bench.Setup();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            const int frames = 300;
+            for (var i = 0; i < frames; i++)
+            {
+                bench.Frame();
+            }
+            var ms = watch.Elapsed.TotalMilliseconds / frames;
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
+            Console.WriteLine($"{count,5} enemies: {ms,8:F3} ms/frame, {perFrame,8:F1} B/frame");
+            bench.Cleanup();
+        }
+    }
+
     [GlobalSetup]
     public void Setup()
     {

@@ -1,5 +1,5 @@
-using Plorvex.Content.Characters;
 using System.Numerics;
+using Plorvex.Content.Characters;
 using Plorvex.Platform.Animation;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;

@@ -20,7 +20,7 @@ internal sealed class ArenaWorld : IDisposable
     public ArenaWorld(LevelName level = LevelName.Gummy, bool spawning = false, string gun = GunTemplates.Pistol,
         string character = CharacterTemplates.RegularJoe, Action<SaveInfo>? record = null)
     {
-        Game = TestWorlds.Game(realVideo: true);
+        Game = TestWorlds.Game();
         var hub = Hub;
         hub.characterName = character;
         hub.gunName = gun;

@@ -17,7 +17,7 @@ public sealed class AutoplayBotTests
     [InlineData(LevelName.Rumble, SceneIndex.RumbleArena)]
     public void The_bot_starts_a_round_from_the_title_and_kills_through_the_controls_alone(LevelName level, int scene)
     {
-        using var game = TestWorlds.Game(realVideo: true);
+        using var game = TestWorlds.Game();
         var bot = game.World.AddSystem(new AutoplayBot(null, new TitleBotBehaviour(level), new ArenaBotBehaviour()));
 
         game.RunFrames(60 * 40);
@@ -42,7 +42,7 @@ public sealed class AutoplayBotTests
     [InlineData(0f, 0.5f, 0.5f, 10f, 0f)]
     public void The_aim_counts_the_muzzle_beside_the_body(float facing, float side, float x, float z, float expected)
     {
-        using var game = TestWorlds.Game(realVideo: true);
+        using var game = TestWorlds.Game();
         var player = game.World.CreateObject("Player");
         player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing * MathF.PI / 180f);
         var muzzle = game.World.CreateObject("Muzzle", player.Transform);
