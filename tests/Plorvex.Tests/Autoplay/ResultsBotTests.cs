@@ -1,4 +1,6 @@
 using Plorvex.Autoplay;
+using Plorvex.Platform.Ads;
+using Plorvex.Services;
 using Plorvex.PlayerData;
 using Plorvex.Testing;
 
@@ -28,5 +30,20 @@ public sealed class ResultsBotTests
         Assert.Equal(saved.totalCoinsEarned, round.SavedTotalCoinsEarned);
         Assert.Equal(saved.totalCoinsEarned, round.CoinsEarned);
         Assert.True(saved.totalKills > 0 && saved.totalCoinsEarned > 0);
+    }
+
+    [Fact]
+    public void When_the_continue_video_keeps_failing_the_bot_gives_up_and_restarts()
+    {
+        using var game = TestWorlds.Game();
+        game.Video!.SetResult(AdManager.RewardedVideoPlacement, ShowResult.Failed);
+        var bot = game.World.AddSystem(new AutoplayBot(null, new TitleBotBehaviour(LevelName.Gummy), new ResultsBotBehaviour(), new ArenaBotBehaviour()));
+
+        var done = game.RunUntil(() => bot.Report().Round is { Restarts: > 0 }, 200_000);
+
+        var round = bot.Report().Round!;
+        Assert.True(done, $"{round}");
+        Assert.Equal(0, round.Continues);
+        Assert.NotEmpty(game.Video.Shown);
     }
 }
