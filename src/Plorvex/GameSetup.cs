@@ -1,3 +1,4 @@
+using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Analytics;
@@ -19,7 +20,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         AddServices(world);
-        world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new TitleSceneBuilder());
+        world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
         world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());
@@ -43,7 +44,7 @@ public static class GameSetup
     }
 
     /// <summary>The keys the remote configuration may carry; the coin shop declares its price keys here.</summary>
-    public static RemoteConfigSchema RemoteConfigKeys() => new();
+    public static RemoteConfigSchema RemoteConfigKeys() => ShopCatalog.DeclarePrices(new RemoteConfigSchema());
 
     private static void AddServices(World world)
     {

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+
+namespace Plorvex.Content.Menus;
+
+/// <summary>Models for the menus' 3D previews: the real character and gun templates, or a stand-in while one is missing.</summary>
+public static class PreviewModels
+{
+    public const string CharacterFolder = "Characters/";
+    public const string GunFolder = "Guns/";
+
+    private static readonly List<MeshRenderer> Renderers = new(32);
+
+    /// <summary>An instance of "Characters/" or "Guns/" + <paramref name="name"/> at the scene root; a stand-in (logged) if there is no such template.</summary>
+    public static GameObject Create(World world, bool isGun, string name)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var path = (isGun ? GunFolder : CharacterFolder) + name;
+        if (world.Resources.Load(path) is { } template)
+        {
+            return world.Instantiate(template);
+        }
+        world.Log.LogWarning("No template {Path}; the preview shows a stand-in", path);
+        return isGun ? StandInGun(world, name) : StandInCharacter(world, name);
+    }
+
+    /// <summary>Tints every part of the model through each renderer's own material.</summary>
+    public static void Tint(GameObject model, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Renderers.Clear();
+        model.GetComponentsInChildren(Renderers, includeInactive: true);
+        foreach (var renderer in Renderers)
+        {
+            if (renderer.GameObject.Name.StartsWith("Tint", StringComparison.Ordinal) || renderer.GameObject == model)
+            {
+                renderer.Material.Color = color;
+            }
+        }
+        Renderers.Clear();
+    }
+
+    private static GameObject StandInCharacter(World world, string name)
+    {
+        var root = world.CreateObject(name);
+        var body = world.CreateObject("Tint Body", root.Transform);
+        body.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshFactory.Capsule(0.45f, 1.3f);
+            r.SharedMaterial = new Material(new Color(1f, 0.5f, 0.5f), name: "Stand-in Body") { Glossiness = 0.6f };
+        });
+        body.Transform.LocalPosition = new Vector3(0f, 0.65f, 0f);
+        var head = world.CreateObject("Head", root.Transform);
+        head.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshFactory.Sphere(0.36f);
+            r.SharedMaterial = new Material(new Color(1f, 0.86f, 0.74f), name: "Stand-in Head");
+        });
+        head.Transform.LocalPosition = new Vector3(0f, 1.62f, 0f);
+        return root;
+    }
+
+    private static GameObject StandInGun(World world, string name)
+    {
+        var root = world.CreateObject(name);
+        var body = world.CreateObject("Tint Body", root.Transform);
+        body.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshFactory.RoundedBox(new Vector3(0.26f, 0.3f, 0.8f), 0.08f);
+            r.SharedMaterial = new Material(new Color(0.6f, 0.6f, 0.65f), name: "Stand-in Gun") { Glossiness = 0.7f };
+        });
+        var barrel = world.CreateObject("Barrel", root.Transform);
+        barrel.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshFactory.Cylinder(0.07f, 0.5f);
+            r.SharedMaterial = new Material(new Color(0.25f, 0.22f, 0.3f), name: "Stand-in Barrel");
+        });
+        barrel.Transform.LocalPosition = new Vector3(0f, 0.06f, 0.55f);
+        barrel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        return root;
+    }
+}
