@@ -4,11 +4,10 @@ using Plorvex.Platform.UI;
 
 namespace Plorvex.Content.Menus;
 
-/// <summary>Names the carousel's current item under its preview, and says when it still has to be bought.</summary>
+/// <summary>Says under the preview whether the carousel's current item is free, owned, or still to be bought in the shop.</summary>
 public sealed class CarouselCaption : Component
 {
     public UIScroll? carousel;
-    public Func<string, string> Title = static name => name;
 
     private Label? _label;
     private int _shown = -1;
@@ -29,8 +28,7 @@ public sealed class CarouselCaption : Component
         }
         _shown = carousel.selectedChild;
         _shownLocked = locked;
-        var title = Title(carousel.CurrentItemName);
-        _label.Text = locked ? title + "  (locked: get it in the shop)" : title;
-        _label.Color = locked ? MenuStyle.Faded : MenuStyle.Ink;
+        _label.Text = locked ? "Locked: get it in the shop" : _shown == 0 ? "Free" : "Yours";
+        _label.Color = locked ? MenuStyle.Berry : MenuStyle.Faded;
     }
 }

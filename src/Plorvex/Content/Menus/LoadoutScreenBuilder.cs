@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
@@ -122,11 +121,7 @@ public static class LoadoutScreenBuilder
             .AddArrow(SpriteLibrary.ArrowLeft);
         Button(lower.Transform, "Next " + name, "", Cream, scroll.GoRight, new Vector2(0.5f, 0f), new Vector2(72f, 64f), new Vector2(ItemWidth / 2f + 52f, 46f), null, 28f, new Vector2(0.5f, 0f))
             .AddArrow(SpriteLibrary.ArrowRight);
-        caption.GameObject.AddComponent<CarouselCaption>(c =>
-        {
-            c.carousel = scroll;
-            c.Title = isGun ? LoadoutCatalog.GunTitle : static n => n;
-        });
+        caption.GameObject.AddComponent<CarouselCaption>(c => c.carousel = scroll);
         stage.GameObject.AddComponent<LoadoutPreview>(p =>
         {
             p.carousel = scroll;
@@ -136,7 +131,7 @@ public static class LoadoutScreenBuilder
             p.Fill = isGun ? 0.6f : 0.82f;
         });
 
-        Swatches(lower.Transform, selection, isGun);
+        Swatches(lower.Transform, stage.Transform, selection, isGun);
         return scroll;
     }
 
@@ -152,7 +147,9 @@ public static class LoadoutScreenBuilder
             Text(item.Transform, "Name", title, 26f, Ink, new Vector2(0.5f, 0.5f), new Vector2(ItemWidth - 40f, 50f));
             Icon(item.Transform, "Left Sprinkle", SpriteLibrary.Circle, new Vector2(0f, 0.5f), 12f, new Vector2(18f, 0f), Pink);
             Icon(item.Transform, "Right Sprinkle", SpriteLibrary.Circle, new Vector2(1f, 0.5f), 12f, new Vector2(-18f, 0f), Sky);
-            Text(item.Transform, "Number", (index + 1).ToString(CultureInfo.InvariantCulture), 14f, Faded, new Vector2(0.5f, 1f), new Vector2(40f, 16f), new Vector2(0f, -2f), pivot: new Vector2(0.5f, 1f));
+            var shine = UiFactory.Image(item.Transform, "Shine", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), new Color(1f, 1f, 1f, 0.35f));
+            shine.RaycastTarget = false;
+            Rect(shine).Place(new Vector2(0.5f, 0f), new Vector2(ItemWidth - 60f, 12f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
             Lock(item.Transform, index);
         }
         else
@@ -173,7 +170,7 @@ public static class LoadoutScreenBuilder
         veil.GameObject.SetActive(index > 0);
     }
 
-    private static void Swatches(Transform lower, SelectionManager selection, bool isGun)
+    private static void Swatches(Transform lower, Transform stage, SelectionManager selection, bool isGun)
     {
         var world = lower.GameObject.World;
         var names = isGun ? GunSwatches : CharacterSwatches;
@@ -182,10 +179,11 @@ public static class LoadoutScreenBuilder
         {
             sprites.Add(new Sprite(shade, [new SpriteLayer(SpriteShape.Circle, Shades[shade], SpriteLayer.Full), new SpriteLayer(SpriteShape.Ring, Color.White, SpriteLayer.Full) { Thickness = 0.16f }], 1f));
         }
-        Text(lower, "Colour Label", "Colour", 24f, Ink, new Vector2(0f, 1f), new Vector2(100f, 56f), new Vector2(22f, -16f), TextAlignment.Left, new Vector2(0f, 1f));
-        var preview = UiFactory.Image(lower, "Colour Preview", sprites[0], Color.White);
+        Text(lower, "Colour Label", "Colour", 26f, Ink, new Vector2(0f, 1f), new Vector2(120f, 56f), new Vector2(40f, -16f), TextAlignment.Left, new Vector2(0f, 1f));
+        // The chosen shade as a badge in the stage's corner.
+        var preview = UiFactory.Image(stage, "Colour Preview", sprites[0], Color.White);
         preview.RaycastTarget = false;
-        Rect(preview).Place(new Vector2(0f, 1f), new Vector2(56f, 56f), new Vector2(112f, -16f), new Vector2(0f, 1f));
+        Rect(preview).Place(new Vector2(0f, 0f), new Vector2(52f, 52f), new Vector2(14f, 14f), Vector2.Zero);
         var changer = preview.GameObject.AddComponent<UIImageChanger>(c =>
         {
             c.uiImages = sprites;
@@ -195,7 +193,7 @@ public static class LoadoutScreenBuilder
         {
             var shade = names[i];
             var swatch = UiFactory.Image(lower, shade + " Swatch", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Circle), Shades[shade]);
-            Rect(swatch).Place(new Vector2(0f, 1f), new Vector2(56f, 56f), new Vector2(216f + i * 78f, -16f), new Vector2(0f, 1f));
+            Rect(swatch).Place(new Vector2(0f, 1f), new Vector2(56f, 56f), new Vector2(190f + i * 84f, -16f), new Vector2(0f, 1f));
             var button = swatch.GameObject.AddComponent<Button>();
             button.OnClick.AddListener(() =>
             {
@@ -236,10 +234,10 @@ public static class LoadoutScreenBuilder
             var index = i;
             var entry = UiFactory.Image(row.Transform, LoadoutCatalog.Worlds[i], i == 0 ? highlighted : plain, WorldColors[i]);
             Rect(entry).Place(new Vector2(0f, 0.5f), new Vector2(228f, 96f), new Vector2(i * 244f, 0f), new Vector2(0f, 0.5f));
-            Text(entry.Transform, "Name", LoadoutCatalog.Worlds[i], 30f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 50f), new Vector2(16f, 0f));
-            var veil = UiFactory.Image(entry.Transform, "Lock", sprites.Get(SpriteLibrary.Panel), new Color(0.3f, 0.2f, 0.3f, 0.55f));
+            Text(entry.Transform, "Name", LoadoutCatalog.Worlds[i], 28f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 50f), new Vector2(12f, 0f));
+            var veil = UiFactory.Image(entry.Transform, "Lock", sprites.Get(SpriteLibrary.Panel), new Color(1f, 1f, 1f, 0.45f));
             veil.RaycastTarget = false;
-            Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(0.5f, 0.5f), 52f);
+            Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(1f, 0f), 40f, new Vector2(-22f, 24f));
             veil.GameObject.SetActive(i > 0);
             // Sub-object 2 says the entry can be chosen; it stays on, as every free world can.
             Icon(entry.Transform, "Ready", SpriteLibrary.Star, new Vector2(0f, 0.5f), 34f, new Vector2(28f, 0f));

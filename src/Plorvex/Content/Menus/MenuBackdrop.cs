@@ -7,12 +7,14 @@ namespace Plorvex.Content.Menus;
 
 /// <summary>
 /// The main screen's hero: the character of the last loadout (or the free one) on its candy plinth, turning
-/// slowly. It shows only while the main screen does, so the loadout previews have the stage to themselves.
+/// slowly. It shows only while the main screen does, so the other screens and the loadout previews stand clear.
 /// </summary>
 public sealed class MenuBackdrop : Component
 {
     public GameObject? mainScreen;
     public Transform? stand;
+    /// <summary>The plinth and the drifting props, hidden with the hero.</summary>
+    public GameObject? scenery;
     public float DegreesPerSecond = 24f;
 
     private GameObject? _hero;
@@ -37,9 +39,10 @@ public sealed class MenuBackdrop : Component
     protected override void LateUpdate()
     {
         var show = mainScreen is null || mainScreen.ActiveInHierarchy;
-        if (stand is not null && stand.GameObject.ActiveSelf != show)
+        var shown = scenery ?? stand?.GameObject;
+        if (shown is not null && shown.ActiveSelf != show)
         {
-            stand.GameObject.SetActive(show);
+            shown.SetActive(show);
         }
         stand?.Rotate(new Vector3(0f, DegreesPerSecond * World.Clock.UnscaledDeltaTime, 0f));
     }

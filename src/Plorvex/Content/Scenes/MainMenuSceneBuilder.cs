@@ -30,7 +30,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         menuObject.AddComponent<AudioSource>(a => a.Clip = GameSounds.For(world).MenuClick);
         var menu = menuObject.AddComponent<MainMenu>();
 
-        BuildBackdrop(world, out var stand);
+        var backdrop = BuildBackdrop(world, out var stand);
 
         var canvas = UiFactory.Canvas(world, "Menu Canvas");
         var main = MainScreenBuilder.Build(canvas.Transform, menu);
@@ -49,10 +49,11 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         {
             b.mainScreen = main.GameObject;
             b.stand = stand;
+            b.scenery = backdrop;
         });
     }
 
-    private static void BuildBackdrop(World world, out Transform stand)
+    private static GameObject BuildBackdrop(World world, out Transform stand)
     {
         var camera = world.CreateObject("Main Camera");
         camera.AddComponent<Camera>(c =>
@@ -75,8 +76,10 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         world.Rendering.FogEnd = 0f;
 
         // The plinth stands right of centre, clear of the button column on the left.
-        var plinth = world.CreateObject("Plinth");
-        plinth.Transform.Position = new Vector3(2.6f, 0f, 0f);
+        var scenery = world.CreateObject("Scenery");
+        var plinth = world.CreateObject("Plinth", scenery.Transform);
+        // The camera looks along +z, so screen right is world -x.
+        plinth.Transform.Position = new Vector3(-2.4f, 0f, 0f);
         AddPart(world, plinth.Transform, "Base", MeshFactory.Cylinder(1.5f, 0.5f), new Color(1f, 0.5f, 0.68f), new Vector3(0f, 0.25f, 0f));
         AddPart(world, plinth.Transform, "Icing", MeshFactory.Cylinder(1.56f, 0.14f), new Color(1f, 0.97f, 0.94f), new Vector3(0f, 0.56f, 0f));
         AddPart(world, plinth.Transform, "Ring", MeshFactory.Torus(1.5f, 0.09f), new Color(0.5f, 0.85f, 1f), new Vector3(0f, 0.12f, 0f));
@@ -88,22 +91,22 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         floor.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshFactory.Disc(30f, 48);
-            r.SharedMaterial = new Material(new Color(0.74f, 0.93f, 0.82f), name: "Mint Floor");
+            r.SharedMaterial = new Material(new Color(0.58f, 0.88f, 0.72f), name: "Mint Floor");
         });
 
         (Mesh Mesh, Color Color, Vector3 Position)[] props =
         [
-            (MeshFactory.Torus(0.5f, 0.2f), new Color(1f, 0.62f, 0.3f), new Vector3(-1.2f, 3.9f, 3f)),
-            (MeshFactory.Sphere(0.45f), new Color(0.62f, 0.5f, 1f), new Vector3(5.6f, 3.6f, 2.5f)),
-            (MeshFactory.Cone(0.4f, 0.9f), new Color(1f, 0.85f, 0.3f), new Vector3(6.2f, 1.2f, 1f)),
-            (MeshFactory.Torus(0.38f, 0.16f), new Color(0.45f, 0.85f, 0.95f), new Vector3(-5.4f, 4.4f, 4f)),
-            (MeshFactory.Sphere(0.6f), new Color(1f, 0.45f, 0.6f), new Vector3(-6.5f, 1.4f, 6f)),
-            (MeshFactory.RoundedBox(new Vector3(0.7f, 0.7f, 0.7f), 0.2f), new Color(0.55f, 0.9f, 0.55f), new Vector3(0.9f, 4.6f, 6f)),
-            (MeshFactory.Capsule(0.25f, 0.9f), new Color(1f, 0.7f, 0.85f), new Vector3(4f, 5f, 7f)),
+            (MeshFactory.Torus(0.5f, 0.2f), new Color(1f, 0.62f, 0.3f), new Vector3(1.2f, 3.9f, 3f)),
+            (MeshFactory.Sphere(0.45f), new Color(0.62f, 0.5f, 1f), new Vector3(-5.6f, 3.6f, 2.5f)),
+            (MeshFactory.Cone(0.4f, 0.9f), new Color(1f, 0.85f, 0.3f), new Vector3(-6.2f, 1.2f, 1f)),
+            (MeshFactory.Torus(0.38f, 0.16f), new Color(0.45f, 0.85f, 0.95f), new Vector3(5.4f, 4.4f, 4f)),
+            (MeshFactory.Sphere(0.6f), new Color(1f, 0.45f, 0.6f), new Vector3(6.5f, 1.4f, 6f)),
+            (MeshFactory.RoundedBox(new Vector3(0.7f, 0.7f, 0.7f), 0.2f), new Color(0.55f, 0.9f, 0.55f), new Vector3(-0.9f, 4.6f, 6f)),
+            (MeshFactory.Capsule(0.25f, 0.9f), new Color(1f, 0.7f, 0.85f), new Vector3(-4f, 5f, 7f)),
         ];
         for (var i = 0; i < props.Length; i++)
         {
-            var prop = AddPart(world, null, "Prop " + i, props[i].Mesh, props[i].Color, props[i].Position);
+            var prop = AddPart(world, scenery.Transform, "Prop " + i, props[i].Mesh, props[i].Color, props[i].Position);
             var phase = i * 1.3f;
             prop.GameObject.AddComponent<Drifter>(d =>
             {
@@ -111,6 +114,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
                 d.Tumble = new Vector3(12f + 4f * (i % 3), 20f + 6f * (i % 4), 6f);
             });
         }
+        return scenery;
     }
 
     private static Transform AddPart(World world, Transform? parent, string name, Mesh mesh, Color color, Vector3 position)
