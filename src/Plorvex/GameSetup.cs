@@ -1,5 +1,7 @@
+using Plorvex.Content.Characters;
 using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
+using Plorvex.Content.Weapons;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.GameServices;
@@ -21,6 +23,10 @@ public static class GameSetup
     {
         AddServices(world);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
+        world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
+        world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
+        CharacterTemplates.Register(world);
+        GunTemplates.Register(world);
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
         world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Plorvex.Autoplay;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
@@ -13,7 +14,15 @@ internal static class GameRunner
     {
         var dataPath = options.DataDirectory ?? DataFolder.DefaultPath();
         Directory.CreateDirectory(dataPath);
-        using var logs = LoggerFactory.Create(b => b.AddProvider(new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log"))));
+        var errors = options.Autoplay ? new ErrorLog() : null;
+        using var logs = LoggerFactory.Create(b =>
+        {
+            b.AddProvider(new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log")));
+            if (errors is not null)
+            {
+                b.AddProvider(errors);
+            }
+        });
         var log = logs.CreateLogger("Plorvex");
         if (options.Headless && options.Screenshot is not null)
         {
@@ -60,6 +69,9 @@ internal static class GameRunner
             return 2;
         }
 
+        var bot = options.Autoplay
+            ? world.AddSystem(new AutoplayBot(errors, new MenuBotBehaviour(options.BotWorld), new ArenaBotBehaviour()))
+            : null;
         using (world)
         {
             if (window is not null)
@@ -79,6 +91,16 @@ internal static class GameRunner
                 }
             }
             world.NotifyQuit();
+            if (bot is not null)
+            {
+                var report = bot.Report();
+                log.LogInformation("Autoplay: {Frames} frames, {Rounds} rounds, {Kills} kills, {Deaths} deaths, {Errors} errors",
+                    report.Frames, report.Rounds, report.Kills, report.Deaths, report.Errors.Count);
+                if (options.Report is { } path)
+                {
+                    AtomicFile.WriteAllText(Path.GetFullPath(path), report.ToJson());
+                }
+            }
         }
         backend.Dispose();
         return 0;

@@ -1,3 +1,6 @@
+using Plorvex.Content.Characters;
+using Plorvex.Content.Weapons;
+
 namespace Plorvex.Content.Menus;
 
 /// <summary>
@@ -10,23 +13,10 @@ public static class LoadoutCatalog
     public const string GunPrefix = "Gun";
     public const string WorldPrefix = "World";
 
-    public static readonly IReadOnlyList<string> Characters =
-        ["Regular Joe", "Gumdrop Gus", "Marsha Mallow", "Choco Chip", "Lolli Pop", "Jelly Jules"];
+    public static IReadOnlyList<string> Characters => CharacterTemplates.Names;
 
-    public static readonly IReadOnlyList<string> Guns = ["Pistol", "Gun0", "Gun1", "Gun2", "Gun3"];
-
-    /// <summary>Shown names of the guns, by template name.</summary>
-    public static readonly IReadOnlyDictionary<string, string> GunTitles = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["Pistol"] = "Pistol",
-        ["Gun0"] = "Taffy Blaster",
-        ["Gun1"] = "Sprinkle Spray",
-        ["Gun2"] = "Gobstopper",
-        ["Gun3"] = "Candy Cannon",
-    };
+    public static IReadOnlyList<string> Guns => GunTemplates.Names;
 
     /// <summary>The worlds in list order: Gummy is free, Chocolate is World0, Marshmallow World1.</summary>
     public static readonly IReadOnlyList<string> Worlds = ["Gummy", "Chocolate", "Marshmallow"];
-
-    public static string GunTitle(string name) => GunTitles.TryGetValue(name, out var title) ? title : name;
 }

@@ -140,7 +140,7 @@ public static class LoadoutScreenBuilder
         var world = content.GameObject.World;
         var item = UiFactory.Image(content, name, UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), index == 0 ? Mint : Lemon);
         Rect(item).Place(new Vector2(0f, 0.5f), new Vector2(ItemWidth, 56f), new Vector2(index * ItemWidth, 0f), new Vector2(0f, 0.5f));
-        var title = isGun ? LoadoutCatalog.GunTitle(name) : name;
+        var title = name;
         if (isGun)
         {
             // Sub-object 4 of a gun item is its lock.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Plorvex.Arena;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -27,10 +28,23 @@ public static class PreviewModels
         return isGun ? StandInGun(world, name) : StandInCharacter(world, name);
     }
 
-    /// <summary>Tints every part of the model through each renderer's own material.</summary>
+    /// <summary>Tints the parts that take the loadout colour, as the arena does, through the renderers' own materials.</summary>
     public static void Tint(GameObject model, Color color)
     {
         ArgumentNullException.ThrowIfNull(model);
+        if (model.GetComponent<PlayerIntiator>() is { } character)
+        {
+            if (character.isColored && character.goToColor?.GetComponent<MeshRenderer>() is { } body)
+            {
+                body.Material.Color = color;
+            }
+            return;
+        }
+        if (model.GetComponent<GunColorSetter>() is { } gun)
+        {
+            gun.ColorChanger(color);
+            return;
+        }
         Renderers.Clear();
         model.GetComponentsInChildren(Renderers, includeInactive: true);
         foreach (var renderer in Renderers)

@@ -10,18 +10,18 @@ public static class ShopCatalog
     [
         new("Characters", SpriteLibrary.Star, LoadoutCatalog.CharacterPrefix,
         [
-            new(LoadoutCatalog.Characters[1], "A gumdrop with a grudge", 150),
-            new(LoadoutCatalog.Characters[2], "Soft outside, tough inside", 250),
-            new(LoadoutCatalog.Characters[3], "Crunchy and ready", 400),
-            new(LoadoutCatalog.Characters[4], "Twirls into battle", 600),
-            new(LoadoutCatalog.Characters[5], "Wobbles, never falls", 900),
+            new(LoadoutCatalog.Characters[1], "A knight in sugared armour", 150),
+            new(LoadoutCatalog.Characters[2], "Casts a mean gumdrop", 250),
+            new(LoadoutCatalog.Characters[3], "Bolted together from bonbons", 400),
+            new(LoadoutCatalog.Characters[4], "Small, frosted and fearless", 600),
+            new(LoadoutCatalog.Characters[5], "Strikes from the shadows", 900),
         ]),
         new("Guns", SpriteLibrary.ArrowRight, LoadoutCatalog.GunPrefix,
         [
-            new(LoadoutCatalog.GunTitle("Gun0"), "Rapid taffy bursts", 200),
-            new(LoadoutCatalog.GunTitle("Gun1"), "Hold to spray sprinkles", 350),
-            new(LoadoutCatalog.GunTitle("Gun2"), "Slow, heavy and sure", 500),
-            new(LoadoutCatalog.GunTitle("Gun3"), "The last word in candy", 800),
+            new(LoadoutCatalog.Guns[1], "Hold fire to spray sprinkles", 200),
+            new(LoadoutCatalog.Guns[2], "One slow, fast lollipop at a time", 350),
+            new(LoadoutCatalog.Guns[3], "A storm of gumballs", 500),
+            new(LoadoutCatalog.Guns[4], "The last word in candy", 800),
         ]),
         new("Worlds", SpriteLibrary.Circle, LoadoutCatalog.WorldPrefix,
         [
