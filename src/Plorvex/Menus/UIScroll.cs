@@ -96,8 +96,7 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
         }
         else
         {
-            targetPos = scrollRect.AnchoredPosition;
-            scrollRect.AnchoredPosition = new Vector2(currentPosX - BounceDistance, 0f);
+            Bounce(currentPosX - BounceDistance);
         }
     }
 
@@ -116,12 +115,21 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
         }
         else
         {
-            targetPos = scrollRect.AnchoredPosition;
-            scrollRect.AnchoredPosition = new Vector2(currentPosX + BounceDistance, 0f);
+            Bounce(currentPosX + BounceDistance);
         }
     }
 
     public void ResetPos() => targetPos = startPos;
+
+    /// <summary>
+    /// Springs back to the resting place of the current item, not to wherever the content is: a press at the end
+    /// while the last step still eases would otherwise leave the carousel resting between two items.
+    /// </summary>
+    private void Bounce(float overshootX)
+    {
+        targetPos = new Vector2(currentPosX, scrollRect!.AnchoredPosition.Y);
+        scrollRect.AnchoredPosition = new Vector2(overshootX, 0f);
+    }
 
     public void SetCurrentSelected()
     {
