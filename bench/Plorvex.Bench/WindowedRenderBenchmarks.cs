@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Plorvex.Platform.Hosting.Raylib;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -14,7 +13,7 @@ namespace Plorvex.Bench;
 /// lit drawing, sky) against raw Raylib drawing the same meshes one by one with its default material.
 /// Run under a display (or xvfb-run) with: dotnet run -c Release --project bench/Plorvex.Bench -- --filter *Windowed*
 /// </summary>
-[Config(typeof(InProcessConfig))]
+[Config(typeof(WindowConfig))]
 [MemoryDiagnoser]
 public class WindowedRenderBenchmarks
 {
@@ -70,11 +69,15 @@ public class WindowedRenderBenchmarks
         _scene.Dispose();
     }
 
-    private sealed class InProcessConfig : ManualConfig
+    /// <summary>
+    /// Its own process per case: run inside the BenchmarkDotNet host, the host's own allocations during the long
+    /// windowed iterations were counted as a few hundred bytes per frame that the frame never made.
+    /// </summary>
+    private sealed class WindowConfig : ManualConfig
     {
-        public InProcessConfig()
+        public WindowConfig()
         {
-            AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(10).WithId("Window"));
+            AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10).WithId("Window"));
         }
     }
 }

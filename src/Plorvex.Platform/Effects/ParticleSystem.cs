@@ -5,10 +5,13 @@ using Plorvex.Platform.Rendering;
 namespace Plorvex.Platform.Effects;
 
 /// <summary>
-/// Throws out short-lived particles on game time (frozen at time scale 0): a burst on <see cref="Play"/> and,
-/// optionally, a steady stream while playing. Particles live in world space, fall with gravity and shrink away
-/// at the end of their life. Each is drawn as a small mesh by a pooled child object with its own material, so the
-/// renderer needs nothing special; <see cref="GetParticle"/> reads them for anything else.
+/// Throws out short-lived particles: a burst on <see cref="Play"/> and, optionally, a steady stream while playing.
+/// Particles fall with gravity and shrink away at the end of their life. They run on game time (frozen at time
+/// scale 0) unless <see cref="UseUnscaledTime"/> is set, so a paused screen can still play an effect.
+/// In <see cref="ParticleSpace.World"/> each is drawn as a small mesh by a pooled child object with its own
+/// material, so the renderer needs nothing special. In <see cref="ParticleSpace.Ui"/> they live in canvas units on
+/// a UI object and a <see cref="UiParticles"/> element on the same object paints them where it sits in the UI, so
+/// the last child of a canvas (or a canvas sorted above) shows them on top. <see cref="GetParticle"/> reads them.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -44,6 +47,10 @@ public sealed class ParticleSystem : Component
     public ParticleShape Shape { get; set; } = ParticleShape.Sphere;
     /// <summary>Half-angle in degrees of the cone shape.</summary>
     public float ConeAngle { get; set; } = 25f;
+    /// <summary>World (the default) or canvas; set before the first emission.</summary>
+    public ParticleSpace Space { get; set; } = ParticleSpace.World;
+    /// <summary>Runs on real time, untouched by the time scale.</summary>
+    public bool UseUnscaledTime { get; set; }
     /// <summary>The mesh each particle is drawn with; a unit cube if not set (scaled to the particle's size).</summary>
     public Mesh? ParticleMesh { get; set; }
 
@@ -85,17 +92,28 @@ public sealed class ParticleSystem : Component
     public void Emit(int count)
     {
         EnsureCapacity();
-        var origin = Transform.Position;
+        var ui = Space == ParticleSpace.Ui;
+        // On a canvas the emitter is the centre of its rectangle.
+        var origin = ui ? Vector3.Zero : Transform.Position;
         var up = Transform.Up;
         for (var i = 0; i < count && _count < _maxParticles; i++)
         {
-            var direction = Shape == ParticleShape.Cone ? ConeDirection(up) : SphereDirection();
+            var direction = (Shape, ui) switch
+            {
+                (ParticleShape.Cone, true) => FanDirection(),
+                (ParticleShape.Cone, false) => ConeDirection(up),
+                (_, true) => CircleDirection(),
+                _ => SphereDirection(),
+            };
             var index = _count++;
             _particles[index] = new Particle(origin, direction * StartSpeed, StartColor, StartSize, 0f, MathF.Max(StartLifetime, 1e-3f));
-            var renderer = Renderer(index);
-            renderer.Material.Color = StartColor;
-            renderer.Enabled = true;
-            Place(renderer.Transform, _particles[index]);
+            if (!ui)
+            {
+                var renderer = Renderer(index);
+                renderer.Material.Color = StartColor;
+                renderer.Enabled = true;
+                Place(renderer.Transform, _particles[index]);
+            }
         }
     }
 
@@ -107,11 +125,11 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void Update() => Simulate(World.Clock.DeltaTime);
+    protected internal override void Update() => Simulate(UseUnscaledTime ? World.Clock.UnscaledDeltaTime : World.Clock.DeltaTime);
 
     protected internal override void OnDisable() => Clear();
 
-    /// <summary>Advances the particles by <paramref name="seconds"/> of game time (the frame update calls this).</summary>
+    /// <summary>Advances the particles by <paramref name="seconds"/> (the frame update calls this with game or real time).</summary>
     public void Simulate(float seconds)
     {
         if (seconds <= 0f)
@@ -133,7 +151,9 @@ public sealed class ParticleSystem : Component
                 Emit(whole);
             }
         }
-        var fall = new Vector3(0f, -Gravity * GravityModifier * seconds, 0f);
+        var ui = Space == ParticleSpace.Ui;
+        // Canvas y runs down the screen, so gravity there is positive.
+        var fall = new Vector3(0f, (ui ? Gravity : -Gravity) * GravityModifier * seconds, 0f);
         var i = 0;
         while (i < _count)
         {
@@ -146,15 +166,24 @@ public sealed class ParticleSystem : Component
                 if (i != _count)
                 {
                     _particles[i] = _particles[_count];
-                    Renderer(i).Material.Color = _particles[i].Color;
+                    if (!ui)
+                    {
+                        Renderer(i).Material.Color = _particles[i].Color;
+                    }
                 }
-                Renderer(_count).Enabled = false;
+                if (!ui)
+                {
+                    Renderer(_count).Enabled = false;
+                }
                 continue;
             }
             var velocity = p.Velocity + fall;
             p = p with { Age = age, Velocity = velocity, Position = p.Position + velocity * seconds };
             _particles[i] = p;
-            Place(Renderer(i).Transform, p);
+            if (!ui)
+            {
+                Place(Renderer(i).Transform, p);
+            }
             i++;
         }
     }
@@ -162,9 +191,7 @@ public sealed class ParticleSystem : Component
     private void Place(Transform transform, Particle particle)
     {
         transform.Position = particle.Position;
-        // Shrinks over the last part of its life, so particles fade out rather than blink out.
-        var shrink = Math.Clamp((1f - particle.NormalizedAge) * 3f, 0f, 1f);
-        transform.LocalScale = new Vector3(particle.Size * shrink);
+        transform.LocalScale = new Vector3(particle.CurrentSize);
     }
 
     private void EnsureCapacity()
@@ -211,6 +238,20 @@ public sealed class ParticleSystem : Component
         var angle = random.Range(0f, MathF.PI * 2f);
         var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(angle), z, r * MathF.Sin(angle));
+    }
+
+    private Vector3 CircleDirection()
+    {
+        var angle = World.Random.Range(0f, MathF.PI * 2f);
+        return new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+    }
+
+    /// <summary>Within the cone angle of the top of the screen.</summary>
+    private Vector3 FanDirection()
+    {
+        var spread = Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f);
+        var angle = World.Random.Range(-spread, spread);
+        return new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0f);
     }
 
     private Vector3 ConeDirection(Vector3 axis)

@@ -5,6 +5,10 @@ namespace Plorvex.Platform.Input;
 /// <summary>
 /// Keyboard, pointer and gamepad state for the current frame and the one before, polled at the start of every
 /// frame from the physical source and the <see cref="Virtual"/> device. Reading it allocates nothing.
+/// <para>Input is used once: a key, gamepad button or pointer button that the UI took this frame (the topmost
+/// screen's back key, a press on a control; see <c>UiSystem</c>) is <see cref="Consume(Key)">consumed</see>, and
+/// reads as up to everyone else, input actions included, until it is released. So a component asking
+/// <c>WasPressed(Key.Escape)</c> only sees an Escape that no screen used.</para>
 /// </summary>
 public sealed class InputDevices
 {
@@ -20,6 +24,9 @@ public sealed class InputDevices
     private bool[] _pointer = new bool[PointerButtonCount];
     private bool[] _previousPointer = new bool[PointerButtonCount];
     private readonly float[] _axes = new float[AxisCount];
+    private readonly bool[] _consumedKeys = new bool[KeyCount];
+    private readonly bool[] _consumedButtons = new bool[ButtonCount];
+    private readonly bool[] _consumedPointer = new bool[PointerButtonCount];
     private bool _wasGamepadConnected;
 
     public VirtualDevice Virtual { get; } = new();
@@ -32,35 +39,58 @@ public sealed class InputDevices
     /// <summary>A gamepad was plugged in (true) or pulled out (false) at this frame's poll.</summary>
     public event Action<bool>? GamepadConnectionChanged;
 
-    public bool IsDown(Key key) => _keys[(int)key];
-    public bool WasPressed(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
-    public bool WasReleased(Key key) => !_keys[(int)key] && _previousKeys[(int)key];
+    public bool IsDown(Key key) => RawDown(key) && !_consumedKeys[(int)key];
+    public bool WasPressed(Key key) => RawPressed(key) && !_consumedKeys[(int)key];
+    public bool WasReleased(Key key) => RawReleased(key) && !_consumedKeys[(int)key];
 
-    public bool IsDown(GamepadButton button) => _buttons[(int)button];
-    public bool WasPressed(GamepadButton button) => _buttons[(int)button] && !_previousButtons[(int)button];
-    public bool WasReleased(GamepadButton button) => !_buttons[(int)button] && _previousButtons[(int)button];
+    public bool IsDown(GamepadButton button) => RawDown(button) && !_consumedButtons[(int)button];
+    public bool WasPressed(GamepadButton button) => RawPressed(button) && !_consumedButtons[(int)button];
+    public bool WasReleased(GamepadButton button) => RawReleased(button) && !_consumedButtons[(int)button];
 
-    public bool IsDown(PointerButton button) => _pointer[(int)button];
-    public bool WasPressed(PointerButton button) => _pointer[(int)button] && !_previousPointer[(int)button];
-    public bool WasReleased(PointerButton button) => !_pointer[(int)button] && _previousPointer[(int)button];
+    public bool IsDown(PointerButton button) => RawDown(button) && !_consumedPointer[(int)button];
+    public bool WasPressed(PointerButton button) => RawPressed(button) && !_consumedPointer[(int)button];
+    public bool WasReleased(PointerButton button) => RawReleased(button) && !_consumedPointer[(int)button];
+
+    /// <summary>
+    /// Takes the key's current press: until it is released (its release frame included) it reads as up to every
+    /// reader. Does nothing while the key is up.
+    /// </summary>
+    public void Consume(Key key) => _consumedKeys[(int)key] |= RawDown(key) || RawReleased(key);
+    public void Consume(GamepadButton button) => _consumedButtons[(int)button] |= RawDown(button) || RawReleased(button);
+    public void Consume(PointerButton button) => _consumedPointer[(int)button] |= RawDown(button) || RawReleased(button);
+
+    public bool IsConsumed(Key key) => _consumedKeys[(int)key];
+    public bool IsConsumed(GamepadButton button) => _consumedButtons[(int)button];
+    public bool IsConsumed(PointerButton button) => _consumedPointer[(int)button];
+
+    // What the devices report whoever took it; for the UI, which consumes and still has to follow its own presses.
+    internal bool RawDown(Key key) => _keys[(int)key];
+    internal bool RawPressed(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
+    internal bool RawReleased(Key key) => !_keys[(int)key] && _previousKeys[(int)key];
+    internal bool RawDown(GamepadButton button) => _buttons[(int)button];
+    internal bool RawPressed(GamepadButton button) => _buttons[(int)button] && !_previousButtons[(int)button];
+    internal bool RawReleased(GamepadButton button) => !_buttons[(int)button] && _previousButtons[(int)button];
+    internal bool RawDown(PointerButton button) => _pointer[(int)button];
+    internal bool RawPressed(PointerButton button) => _pointer[(int)button] && !_previousPointer[(int)button];
+    internal bool RawReleased(PointerButton button) => !_pointer[(int)button] && _previousPointer[(int)button];
 
     public float Axis(GamepadAxis axis) => _axes[(int)axis];
 
-    /// <summary>True if any key, gamepad button or pointer button went down this frame.</summary>
+    /// <summary>True if any key, gamepad button or pointer button went down this frame and nothing consumed it.</summary>
     public bool AnyPressed
     {
         get
         {
             for (var i = 1; i < _keys.Length; i++)
             {
-                if (_keys[i] && !_previousKeys[i])
+                if (_keys[i] && !_previousKeys[i] && !_consumedKeys[i])
                 {
                     return true;
                 }
             }
             for (var i = 0; i < _buttons.Length; i++)
             {
-                if (_buttons[i] && !_previousButtons[i])
+                if (_buttons[i] && !_previousButtons[i] && !_consumedButtons[i])
                 {
                     return true;
                 }
@@ -112,10 +142,25 @@ public sealed class InputDevices
         ScrollDelta += v.Scroll;
         GamepadConnected |= v.GamepadConnected;
         PointerDelta = PointerPosition - lastPointer;
+        // A consumption lasts through the release frame; once that has passed the control is free again.
+        ReleaseConsumed(_consumedKeys, _previousKeys);
+        ReleaseConsumed(_consumedButtons, _previousButtons);
+        ReleaseConsumed(_consumedPointer, _previousPointer);
         if (GamepadConnected != _wasGamepadConnected)
         {
             _wasGamepadConnected = GamepadConnected;
             GamepadConnectionChanged?.Invoke(GamepadConnected);
+        }
+    }
+
+    private static void ReleaseConsumed(bool[] consumed, bool[] previous)
+    {
+        for (var i = 0; i < consumed.Length; i++)
+        {
+            if (consumed[i] && !previous[i])
+            {
+                consumed[i] = false;
+            }
         }
     }
 

@@ -5,6 +5,8 @@ namespace Plorvex.Platform.Objects;
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent, and its ordered children. World pose is
 /// computed on demand and cached until this transform or an ancestor changes.
+/// <para>Axes: the world is left-handed, +Y up, +Z forward and +X to the right (as drawn on screen). A positive
+/// turn about up (yaw, the Y Euler angle) is clockwise seen from above: +90° turns forward onto the right-hand side.</para>
 /// </summary>
 public sealed class Transform
 {

@@ -49,7 +49,7 @@ public sealed class RenderBatcher
     public static bool SameLook(Material a, Material b) => LookKey(a) == LookKey(b);
 
     private static long Key(in RenderItem item) =>
-        ((long)(item.Material.Color.A < 1f ? 1 : 0) << 62) | ((long)(item.Mesh.Id & 0x3FFFFFFFFF) << 16) | LookKey(item.Material);
+        ((long)(item.Color.A < 1f ? 1 : 0) << 62) | ((long)(item.Mesh.Id & 0x3FFFFFFFFF) << 16) | LookKey(item.Material);
 
     private static long LookKey(Material material)
     {

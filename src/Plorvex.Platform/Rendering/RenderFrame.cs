@@ -31,6 +31,8 @@ public sealed class RenderFrame
     public float ShadowPlaneHeight { get; internal set; }
 
     public List<RenderItem> Items { get; } = new(1024);
+    /// <summary>One entry per shadow-casting renderer, with its whole mesh (not its parts).</summary>
+    public List<RenderItem> ShadowCasters { get; } = new(1024);
     /// <summary>The items grouped for instanced drawing; built after collection.</summary>
     public RenderBatcher Batcher { get; } = new();
     public UiDrawList Ui { get; } = new();

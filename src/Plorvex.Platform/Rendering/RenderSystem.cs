@@ -16,6 +16,8 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
     private readonly RenderFrame _frame = new();
     private readonly List<MeshRenderer> _renderers = new(1024);
     private readonly List<Camera> _cameras = new(8);
+    private readonly List<TrailRenderer> _trails = new(64);
+    private readonly Mesh _trailQuad = MeshFactory.Plane(1f, 1f);
 
     public IRenderBackend Backend { get; } = backend;
 
@@ -60,6 +62,7 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
     {
         var frame = _frame;
         frame.Items.Clear();
+        frame.ShadowCasters.Clear();
         var camera = PickCamera();
         ActiveCamera = camera;
         frame.HasCamera = camera is not null;
@@ -93,13 +96,45 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
         World.Objects.FindObjectsOfType(_renderers);
         foreach (var renderer in _renderers)
         {
-            if (renderer.Mesh is { } mesh && renderer.SharedMaterial is { } material && material.Shader != ShaderKind.Sky)
+            if (renderer.Mesh is not { } mesh || renderer.MaterialCount == 0)
             {
-                frame.Items.Add(new RenderItem(mesh, material, renderer.Transform.LocalToWorldMatrix, renderer.CastShadows));
+                continue;
+            }
+            var world = renderer.Transform.LocalToWorldMatrix;
+            var parts = mesh.SubMeshes;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var material = renderer.MaterialFor(i)!;
+                if (material.Shader != ShaderKind.Sky)
+                {
+                    frame.Items.Add(new RenderItem(parts[i], material, world, material.Color));
+                }
+            }
+            var first = renderer.SharedMaterial!;
+            if (renderer.CastShadows && first.Shader != ShaderKind.Sky)
+            {
+                frame.ShadowCasters.Add(new RenderItem(mesh, first, world, first.Color));
+            }
+        }
+        if (camera is not null)
+        {
+            for (var i = 0; i < _trails.Count; i++)
+            {
+                _trails[i].Collect(frame.Items, _trailQuad, frame.CameraPosition);
             }
         }
         frame.Batcher.Build(frame.Items);
     }
+
+    internal void Register(TrailRenderer trail)
+    {
+        if (!_trails.Contains(trail))
+        {
+            _trails.Add(trail);
+        }
+    }
+
+    internal void Unregister(TrailRenderer trail) => _trails.Remove(trail);
 
     private Camera? PickCamera()
     {

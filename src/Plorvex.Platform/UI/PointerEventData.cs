@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Plorvex.Platform.UI;
 
 /// <summary>
-/// The pointer gesture a drag notification is about. Positions are window pixels, top-left origin, y downwards.
+/// The pointer gesture a press or drag notification is about. Positions are window pixels, top-left origin, y downwards.
 /// One instance is reused for every gesture: read it during the call, do not keep it.
 /// </summary>
 public sealed class PointerEventData

@@ -9,6 +9,10 @@ namespace Plorvex.Platform.UI;
 /// The anchors mark a box in the parent; <see cref="SizeDelta"/> is added to that box's size (so with equal anchors
 /// it is the size itself) and <see cref="AnchoredPosition"/> moves the <see cref="Pivot"/> from its place in the box.
 /// Children are the transform's children, in order.
+/// <para>For animation, <see cref="Offset"/> and <see cref="Scale"/> move and scale the drawn box (and its children)
+/// from where the layout put it, without changing the layout: a reward can fly to the coin counter and shrink while
+/// its anchors stay as they are. <see cref="Position"/> is the drawn pivot in canvas units, the same space for every
+/// object of a canvas, so one element can be sent to where another is drawn.</para>
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -18,10 +22,55 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
-    /// <summary>The rectangle in canvas units from the last layout pass.</summary>
+    /// <summary>Canvas units (of the parent's drawn space) the drawn box is moved from its laid-out place.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>The drawn box's scale about its pivot, children included: the object's own <see cref="Transform.LocalScale"/> (x and y).</summary>
+    public Vector2 Scale
+    {
+        get
+        {
+            var scale = Transform.LocalScale;
+            return new Vector2(scale.X, scale.Y);
+        }
+        set => Transform.LocalScale = new Vector3(value.X, value.Y, Transform.LocalScale.Z);
+    }
+
+    /// <summary>
+    /// Where the pivot is drawn, in canvas units from the canvas's top-left corner: the laid-out pivot moved by
+    /// <see cref="Offset"/> and by the parents' offsets and scales (as of the last layout pass). Setting it changes
+    /// <see cref="Offset"/> only.
+    /// </summary>
+    public Vector2 Position
+    {
+        get => _parentMove + _parentScale * (_layoutPivot + Offset);
+        set
+        {
+            var local = value - _parentMove;
+            var offset = Offset;
+            // A parent squashed to nothing on an axis leaves that axis where it is.
+            Offset = new Vector2(
+                _parentScale.X != 0f ? local.X / _parentScale.X - _layoutPivot.X : offset.X,
+                _parentScale.Y != 0f ? local.Y / _parentScale.Y - _layoutPivot.Y : offset.Y);
+        }
+    }
+
+    private Vector2 _layoutPivot;
+    private Vector2 _parentScale = Vector2.One;
+    private Vector2 _parentMove;
+
+    /// <summary>Set by the layout pass: the laid-out pivot and how the parent's space is drawn.</summary>
+    internal void Placed(Vector2 layoutPivot, Vector2 parentScale, Vector2 parentMove)
+    {
+        _layoutPivot = layoutPivot;
+        _parentScale = parentScale;
+        _parentMove = parentMove;
+    }
+
+    /// <summary>The laid-out rectangle in canvas units from the last layout pass (before offsets and scales).</summary>
     public UiRect Rect { get; internal set; }
 
-    /// <summary>The rectangle in window pixels from the last layout pass.</summary>
+    /// <summary>The drawn rectangle in window pixels from the last layout pass (offsets and scales applied).</summary>
     public UiRect ScreenRect { get; internal set; }
 
     public float Width => Rect.Width;

@@ -63,8 +63,11 @@ public abstract class Selectable : UiElement
 
     internal virtual void PointerDown(Vector2 position) { }
 
-    /// <summary>Every frame the pointer stays down after pressing this control.</summary>
-    internal virtual void PointerHeld(Vector2 position) { }
+    /// <summary>Every frame the pointer stays down after pressing this control; <paramref name="over"/> while it is still over it.</summary>
+    internal virtual void PointerHeld(Vector2 position, bool over) { }
+
+    /// <summary>The press on this control ended: released anywhere, or the control stopped being usable.</summary>
+    internal virtual void PointerUp() { }
 
     /// <summary>A navigation step while selected; true if the control used it (a slider takes left and right).</summary>
     internal virtual bool Move(MoveDirection direction) => false;

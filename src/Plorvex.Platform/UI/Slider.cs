@@ -110,7 +110,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
-    internal override void PointerHeld(Vector2 position)
+    internal override void PointerHeld(Vector2 position, bool over)
     {
         if (Usable)
         {
@@ -118,7 +118,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
-    public void OnDrag(PointerEventData data) => PointerHeld(data.Position);
+    public void OnDrag(PointerEventData data) => PointerHeld(data.Position, true);
 
     internal override bool Move(MoveDirection direction)
     {

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Hosting;
 
 namespace Plorvex.Platform.UI;
@@ -9,51 +8,20 @@ namespace Plorvex.Platform.UI;
 /// </summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> _listeners = new(2);
-    private Action[] _snapshot = [];
-    private bool _dirty;
+    private readonly UiListenerList<Action> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _dirty = true;
-    }
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener)
-    {
-        if (_listeners.Remove(listener))
-        {
-            _dirty = true;
-        }
-    }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _dirty = true;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke(World? world = null)
+    public void Invoke(World? world = null) => _listeners.Invoke(default(NoValue), world);
+
+    private readonly struct NoValue : UiListenerList<Action>.ICall
     {
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
-        }
-        var listeners = _snapshot;
-        for (var i = 0; i < listeners.Length; i++)
-        {
-            try
-            {
-                listeners[i]();
-            }
-            catch (Exception ex) when (world is not null)
-            {
-                world.Log.LogError(ex, "A UI listener failed");
-            }
-        }
+        public void Call(Action listener) => listener();
     }
 }

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Hosting;
 
 namespace Plorvex.Platform.UI;
@@ -6,51 +5,20 @@ namespace Plorvex.Platform.UI;
 /// <summary>The listeners of a control's notification that carries a value (a slider's or toggle's new value).</summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new(2);
-    private Action<T>[] _snapshot = [];
-    private bool _dirty;
+    private readonly UiListenerList<Action<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _dirty = true;
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener)
-    {
-        if (_listeners.Remove(listener))
-        {
-            _dirty = true;
-        }
-    }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _dirty = true;
-    }
+    public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke(T value, World? world = null)
+    public void Invoke(T value, World? world = null) => _listeners.Invoke(new WithValue(value), world);
+
+    private readonly struct WithValue(T value) : UiListenerList<Action<T>>.ICall
     {
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
-        }
-        var listeners = _snapshot;
-        for (var i = 0; i < listeners.Length; i++)
-        {
-            try
-            {
-                listeners[i](value);
-            }
-            catch (Exception ex) when (world is not null)
-            {
-                world.Log.LogError(ex, "A UI listener failed");
-            }
-        }
+        public void Call(Action<T> listener) => listener(value);
     }
 }

@@ -63,6 +63,15 @@ public static class UiFactory
         return button;
     }
 
+    /// <summary>A rounded on-screen control that is held (fire, turn), with a centred label as its child 0.</summary>
+    public static HoldButton HoldButton(Transform parent, string name, string text, Color color, float fontSize = 30f)
+    {
+        var image = Panel(parent, name, color);
+        var button = image.GameObject.AddComponent<HoldButton>();
+        Label(image.Transform, "Text", text, fontSize, Ink);
+        return button;
+    }
+
     /// <summary>A slider with the given range; with <paramref name="onChanged"/> as its value-changed listener.</summary>
     public static Slider Slider(Transform parent, string name, float min, float max, bool wholeNumbers, float value, Action<float>? onChanged = null)
     {

@@ -7,36 +7,37 @@ using Plorvex.Platform.Rendering;
 namespace Plorvex.Platform.UI;
 
 /// <summary>
-/// Lays out the world's canvases, routes the pointer, keyboard and gamepad to their controls, and fills the frame's
-/// UI draw list. Added to a world on first use (<see cref="Of"/>).
-/// <para>After the components' updates: layout, then input: hover, press, click and drag with the pointer;
-/// arrow keys, d-pad or left stick move the selection (a selected slider takes left and right), Tab and Shift+Tab
-/// step through the controls, Enter, Space or the south button use the selected control, Escape or the east button
-/// backs out of the topmost <see cref="UiScreen"/> that offers it. After the late updates: layout again and the
+/// Lays out the world's canvases, keeps the controls' states and the selected control, and fills the frame's UI draw
+/// list; the pointer (<see cref="UiPointerRouter"/>) and keyboard/gamepad focus (<see cref="UiNavigator"/>) are
+/// routed by their own types. Added to a world on first use (<see cref="Of"/>).
+/// <para>Input is used once, and the UI goes first: each frame, after the devices are polled and before input
+/// actions and components see them, the UI lays out and takes what it uses, in this order: the pointer (a press on
+/// anything it can hit, and the press's drag, held and release), the selected control's submit (Enter, Space, the
+/// south button), then back (Escape, the east button) for the topmost open <see cref="UiScreen"/> that offers it,
+/// which must be the topmost modal screen or lie inside it; while a modal screen without a way back is open, back is
+/// left to the game. What the UI takes is consumed in <see cref="World.Input"/>, so a component polling
+/// <c>WasPressed(Key.Escape)</c> or the pointer button does not see it. After the late updates: layout again and the
 /// draw list, with a frame around the selected control so it is always visible.</para>
+/// <para>An element's drawn box is where the layout puts it, moved by <see cref="RectTransform.Offset"/> and scaled
+/// about its pivot by <see cref="RectTransform.Scale"/> (children follow); pointer hits use the drawn box.</para>
 /// </summary>
 public sealed class UiSystem : WorldSystem
 {
-    private const float RepeatDelay = 0.4f;
-    private const float RepeatInterval = 0.1f;
-    private const float StickThreshold = 0.5f;
-    private const float SubmitFlashSeconds = 0.12f;
-
     private readonly List<Canvas> _canvases = new(8);
     private readonly List<Selectable> _selectables = new(64);
-    private readonly List<HitTarget> _targets = new(128);
+    private readonly List<UiHitTarget> _targets = new(128);
+    private readonly UiNavigator _navigator;
     private float _userScale = 1f;
     private long _pass;
     private UiScreen? _topModal;
     private UiScreen? _backScreen;
     private UiScreen? _backScope;
-    private bool _pointerActive;
-    private Component? _dragTarget;
-    private bool _dragging;
-    private MoveDirection _heldDirection;
-    private double _nextRepeat;
-    private double _flashUntil;
-    private Selectable? _flashed;
+
+    public UiSystem()
+    {
+        Pointer = new UiPointerRouter(this);
+        _navigator = new UiNavigator(this);
+    }
 
     /// <summary>The world's UI system, added on first use.</summary>
     public static UiSystem Of(World world) => world.GetSystem<UiSystem>() ?? world.AddSystem(new UiSystem());
@@ -51,7 +52,11 @@ public sealed class UiSystem : WorldSystem
     }
 
     /// <summary>Pointer movement in pixels after a press before it counts as a drag.</summary>
-    public float DragThreshold { get; set; } = 10f;
+    public float DragThreshold
+    {
+        get => Pointer.DragThreshold;
+        set => Pointer.DragThreshold = value;
+    }
 
     public Color FocusColor { get; set; } = new(1f, 0.86f, 0.2f);
 
@@ -62,13 +67,13 @@ public sealed class UiSystem : WorldSystem
     public GameObject? SelectedObject => Selected?.GameObject;
 
     /// <summary>The control under the pointer, if it can be used.</summary>
-    public Selectable? Hovered { get; private set; }
+    public Selectable? Hovered => Pointer.Hovered;
 
     /// <summary>The control the pointer went down on, while it is held.</summary>
-    public Selectable? Pressed { get; private set; }
+    public Selectable? Pressed => Pointer.Pressed;
 
-    /// <summary>The gesture of the current or last drag.</summary>
-    public PointerEventData PointerData { get; } = new();
+    /// <summary>The gesture of the current or last press or drag.</summary>
+    public PointerEventData PointerData => Pointer.Data;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -76,6 +81,12 @@ public sealed class UiSystem : WorldSystem
 
     /// <summary>Lays out every canvas now (the frame does this itself; for code that needs rectangles at once).</summary>
     public void Layout() => Collect(null);
+
+    internal UiPointerRouter Pointer { get; }
+    internal List<UiHitTarget> Targets => _targets;
+    internal List<Selectable> Selectables => _selectables;
+    internal UiScreen? BackScreen => _backScreen;
+    internal long Pass => _pass;
 
     internal void Register(Canvas canvas)
     {
@@ -87,12 +98,13 @@ public sealed class UiSystem : WorldSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    protected internal override void AfterUpdate()
+    /// <summary>Frame step 1, after the poll and before input actions: the UI takes its input (order on the type summary).</summary>
+    internal void RouteInput()
     {
         Collect(null);
         EnsureSelection();
-        HandlePointer();
-        HandleNavigation();
+        Pointer.Route(World.Input);
+        _navigator.Route(World.Input, World.Clock.PreciseUnscaledTime);
         ApplyStates();
     }
 
@@ -136,7 +148,7 @@ public sealed class UiSystem : WorldSystem
             canvas.ScaleFactor = scale;
             canvas.Size = screen / scale;
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
-            Walk(canvas.GameObject, root, scale, full, null, list, true);
+            Walk(canvas.GameObject, root, new Placement(Vector2.One, Vector2.Zero, scale), full, null, list, true);
         }
         if (_backScope != _topModal)
         {
@@ -161,11 +173,39 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
-    private void Walk(GameObject node, UiRect parent, float scale, UiRect clip, UiScreen? modal, UiDrawList? list, bool isRoot)
+    /// <summary>Maps canvas units of a parent's layout to drawn canvas units (scale, then move), and pixels per unit.</summary>
+    private readonly record struct Placement(Vector2 Scale, Vector2 Move, float PixelsPerUnit)
+    {
+        public UiRect Apply(UiRect rect)
+        {
+            var a = rect.Position * Scale + Move;
+            var b = (rect.Position + rect.Size) * Scale + Move;
+            var min = Vector2.Min(a, b);
+            var max = Vector2.Max(a, b);
+            return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+
+        /// <summary>Pixels per canvas unit for what this placement draws (the smaller axis for a squashed box).</summary>
+        public float DrawScale => PixelsPerUnit * MathF.Min(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
+    }
+
+    private void Walk(GameObject node, UiRect parent, Placement placement, UiRect clip, UiScreen? modal, UiDrawList? list, bool isRoot)
     {
         var rectTransform = node.GetComponent<RectTransform>();
         var units = isRoot || rectTransform is null ? parent : rectTransform.LayoutIn(parent);
-        var pixels = units.Scaled(scale);
+        if (rectTransform is not null && !isRoot)
+        {
+            var pivot = units.Position + rectTransform.Pivot * units.Size;
+            rectTransform.Placed(pivot, placement.Scale, placement.Move);
+            var own = rectTransform.Scale;
+            placement = placement with
+            {
+                Move = placement.Move + placement.Scale * (pivot + rectTransform.Offset - pivot * own),
+                Scale = placement.Scale * own,
+            };
+        }
+        var scale = placement.DrawScale;
+        var pixels = placement.Apply(units).Scaled(placement.PixelsPerUnit);
         if (rectTransform is not null)
         {
             rectTransform.Rect = units;
@@ -200,7 +240,7 @@ public sealed class UiSystem : WorldSystem
             }
             if (element.RaycastTarget)
             {
-                _targets.Add(new HitTarget(element, pixels.Intersect(clip), scale));
+                _targets.Add(new UiHitTarget(element, pixels.Intersect(clip), scale));
             }
             if (element is Selectable selectable)
             {
@@ -224,7 +264,7 @@ public sealed class UiSystem : WorldSystem
             {
                 continue;
             }
-            Walk(child, units, scale, clip, modal, list, false);
+            Walk(child, units, placement, clip, modal, list, false);
         }
         if (masked)
         {
@@ -232,12 +272,12 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
-    private bool IsCandidate(Selectable selectable) =>
+    internal bool IsCandidate(Selectable selectable) =>
         selectable.CollectedFrame == _pass && selectable.Usable && (_topModal is null || selectable.Scope == _topModal);
 
-    private bool IsNavigationCandidate(Selectable selectable) => selectable.Navigable && IsCandidate(selectable);
+    internal bool IsNavigationCandidate(Selectable selectable) => selectable.Navigable && IsCandidate(selectable);
 
-    private void EnsureSelection()
+    internal void EnsureSelection()
     {
         if (Selected is { } current && IsCandidate(current) && (current.Navigable || Pressed == current))
         {
@@ -254,100 +294,8 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
-    // ---- pointer ----
-
-    private void HandlePointer()
-    {
-        var input = World.Input;
-        var position = input.PointerPosition;
-        if (input.PointerDelta != Vector2.Zero || input.WasPressed(PointerButton.Left))
-        {
-            _pointerActive = true;
-        }
-        var hit = _pointerActive ? HitTest(position) : -1;
-        Hovered = hit >= 0 ? OwningSelectable(_targets[hit].Element) : null;
-
-        if (input.WasPressed(PointerButton.Left))
-        {
-            Pressed = Hovered;
-            _dragging = false;
-            _dragTarget = hit >= 0 && InScope(_targets[hit].Element) ? FindDragHandler(_targets[hit].Element.GameObject) : null;
-            var data = PointerData;
-            data.PressPosition = position;
-            data.Position = position;
-            data.Delta = Vector2.Zero;
-            data.Dragging = false;
-            data.Scale = hit >= 0 ? _targets[hit].Scale : 1f;
-            if (Pressed is { } pressed)
-            {
-                Selected = pressed;
-                pressed.PointerDown(position);
-            }
-        }
-        else if (input.IsDown(PointerButton.Left))
-        {
-            if (Pressed is { } pressed && !pressed.Usable)
-            {
-                Pressed = null;
-            }
-            if (_dragTarget is { } target && (target.IsDestroyed || !target.IsActiveAndEnabled))
-            {
-                _dragTarget = null;
-                _dragging = false;
-            }
-            var data = PointerData;
-            if (_dragTarget is not null && !_dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
-            {
-                _dragging = true;
-                data.Dragging = true;
-                data.Delta = position - data.Position;
-                data.Position = position;
-                (_dragTarget as IBeginDragHandler)?.OnBeginDrag(data);
-                (_dragTarget as IDragHandler)?.OnDrag(data);
-            }
-            else if (_dragging && position != data.Position)
-            {
-                data.Delta = position - data.Position;
-                data.Position = position;
-                (_dragTarget as IDragHandler)?.OnDrag(data);
-            }
-            Pressed?.PointerHeld(position);
-        }
-
-        if (input.WasReleased(PointerButton.Left))
-        {
-            var data = PointerData;
-            if (_dragging && _dragTarget is not null)
-            {
-                data.Delta = position - data.Position;
-                data.Position = position;
-                (_dragTarget as IEndDragHandler)?.OnEndDrag(data);
-            }
-            if (Pressed is { } pressed && !_dragging && Hovered == pressed && pressed.Usable)
-            {
-                pressed.PointerClick();
-            }
-            data.Dragging = false;
-            Pressed = null;
-            _dragTarget = null;
-            _dragging = false;
-        }
-    }
-
-    private int HitTest(Vector2 position)
-    {
-        for (var i = _targets.Count - 1; i >= 0; i--)
-        {
-            if (_targets[i].Rect.Contains(position))
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
-
     /// <summary>The usable control the element belongs to (itself or an ancestor's), or null.</summary>
-    private Selectable? OwningSelectable(UiElement element)
+    internal Selectable? OwningSelectable(UiElement element)
     {
         for (var t = element.Transform; t is not null; t = t.Parent)
         {
@@ -365,7 +313,7 @@ public sealed class UiSystem : WorldSystem
     }
 
     /// <summary>Whether the element is reachable: no modal screen is open, or it is inside the open one.</summary>
-    private bool InScope(UiElement element)
+    internal bool InScope(UiElement element)
     {
         if (_topModal is null)
         {
@@ -381,181 +329,12 @@ public sealed class UiSystem : WorldSystem
         return false;
     }
 
-    private static Component? FindDragHandler(GameObject start)
-    {
-        for (var t = start.Transform; t is not null; t = t.Parent)
-        {
-            var components = t.GameObject.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is IBeginDragHandler or IDragHandler or IEndDragHandler && components[c].IsActiveAndEnabled)
-                {
-                    return components[c];
-                }
-            }
-            if (t.GameObject.GetComponent<Canvas>() is not null)
-            {
-                break;
-            }
-        }
-        return null;
-    }
-
-    // ---- keyboard and gamepad ----
-
-    private void HandleNavigation()
-    {
-        var input = World.Input;
-        var now = World.Clock.PreciseUnscaledTime;
-        var direction = HeldDirection(input);
-        if (direction == MoveDirection.None)
-        {
-            _heldDirection = MoveDirection.None;
-        }
-        else if (direction != _heldDirection)
-        {
-            _heldDirection = direction;
-            _nextRepeat = now + RepeatDelay;
-            Navigate(direction);
-        }
-        else if (now >= _nextRepeat)
-        {
-            _nextRepeat = now + RepeatInterval;
-            Navigate(direction);
-        }
-
-        if (input.WasPressed(Key.Tab))
-        {
-            _pointerActive = false;
-            Cycle(input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) ? -1 : 1);
-        }
-
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(GamepadButton.South))
-        {
-            if (Selected is { } selected && selected.Navigable && IsCandidate(selected))
-            {
-                _flashed = selected;
-                _flashUntil = now + SubmitFlashSeconds;
-                selected.Submit();
-            }
-        }
-
-        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))
-        {
-            _backScreen?.Back.Invoke(World);
-        }
-    }
-
-    private static MoveDirection HeldDirection(InputDevices input)
-    {
-        if (input.IsDown(Key.UpArrow) || input.IsDown(GamepadButton.DpadUp) || input.Axis(GamepadAxis.LeftY) > StickThreshold)
-        {
-            return MoveDirection.Up;
-        }
-        if (input.IsDown(Key.DownArrow) || input.IsDown(GamepadButton.DpadDown) || input.Axis(GamepadAxis.LeftY) < -StickThreshold)
-        {
-            return MoveDirection.Down;
-        }
-        if (input.IsDown(Key.LeftArrow) || input.IsDown(GamepadButton.DpadLeft) || input.Axis(GamepadAxis.LeftX) < -StickThreshold)
-        {
-            return MoveDirection.Left;
-        }
-        if (input.IsDown(Key.RightArrow) || input.IsDown(GamepadButton.DpadRight) || input.Axis(GamepadAxis.LeftX) > StickThreshold)
-        {
-            return MoveDirection.Right;
-        }
-        return MoveDirection.None;
-    }
-
-    private void Navigate(MoveDirection direction)
-    {
-        _pointerActive = false;
-        if (Selected is not { } current || !IsCandidate(current))
-        {
-            EnsureSelection();
-            return;
-        }
-        if (current.Move(direction))
-        {
-            return;
-        }
-        var next = FindInDirection(current, direction);
-        if (next is not null)
-        {
-            Selected = next;
-        }
-    }
-
-    private Selectable? FindInDirection(Selectable from, MoveDirection direction)
-    {
-        var axis = direction switch
-        {
-            MoveDirection.Up => new Vector2(0f, -1f),
-            MoveDirection.Down => new Vector2(0f, 1f),
-            MoveDirection.Left => new Vector2(-1f, 0f),
-            _ => new Vector2(1f, 0f),
-        };
-        var rect = from.ScreenRect;
-        // From the middle of the edge facing the move to the nearest point of each candidate: the distance ahead
-        // plus a heavy penalty for being off to the side, so wide controls (sliders) and straight rows win.
-        var origin = rect.Center + axis * new Vector2(rect.Width * 0.5f, rect.Height * 0.5f);
-        Selectable? best = null;
-        var bestCost = float.PositiveInfinity;
-        for (var i = 0; i < _selectables.Count; i++)
-        {
-            var candidate = _selectables[i];
-            if (candidate == from || !IsNavigationCandidate(candidate))
-            {
-                continue;
-            }
-            var target = candidate.ScreenRect;
-            if (Vector2.Dot(axis, target.Center - origin) <= 0f)
-            {
-                continue;
-            }
-            var nearest = new Vector2(Math.Clamp(origin.X, target.X, target.Right), Math.Clamp(origin.Y, target.Y, target.Bottom));
-            var offset = nearest - origin;
-            var ahead = Vector2.Dot(axis, offset);
-            if (ahead < -1f)
-            {
-                continue;
-            }
-            var aside = MathF.Abs(axis.X * offset.Y - axis.Y * offset.X);
-            var cost = MathF.Max(0f, ahead) + aside * 4f;
-            if (cost < bestCost)
-            {
-                bestCost = cost;
-                best = candidate;
-            }
-        }
-        return best;
-    }
-
-    private void Cycle(int step)
-    {
-        var count = _selectables.Count;
-        if (count == 0)
-        {
-            return;
-        }
-        var start = Selected is { } current && current.CollectedFrame == _pass ? current.WalkOrder : (step > 0 ? -1 : 0);
-        for (var n = 1; n <= count; n++)
-        {
-            var index = ((start + step * n) % count + count) % count;
-            if (IsNavigationCandidate(_selectables[index]))
-            {
-                Selected = _selectables[index];
-                return;
-            }
-        }
-    }
-
     // ---- states ----
 
     private void ApplyStates()
     {
-        var pointerDown = World.Input.IsDown(PointerButton.Left);
-        var flashing = World.Clock.PreciseUnscaledTime < _flashUntil;
+        var pointerDown = World.Input.RawDown(PointerButton.Left);
+        var now = World.Clock.PreciseUnscaledTime;
         for (var i = 0; i < _selectables.Count; i++)
         {
             var s = _selectables[i];
@@ -564,7 +343,7 @@ public sealed class UiSystem : WorldSystem
             {
                 state = SelectionState.Disabled;
             }
-            else if ((s == Pressed && pointerDown && Hovered == s) || (flashing && s == _flashed))
+            else if ((s == Pressed && pointerDown && Hovered == s) || _navigator.IsFlashing(s, now))
             {
                 state = SelectionState.Pressed;
             }
@@ -583,6 +362,4 @@ public sealed class UiSystem : WorldSystem
             s.ApplyState(state);
         }
     }
-
-    private readonly record struct HitTarget(UiElement Element, UiRect Rect, float Scale);
 }

@@ -55,7 +55,7 @@ public sealed class GameServiceViews : Component
         content.AnchorMax = new Vector2(1f, 0f);
         content.Pivot = Vector2.Zero;
         content.SizeDelta = Vector2.Zero;
-        var scroller = viewport.GameObject.AddComponent<ScrollingList>(s => s.content = content);
+        var scroller = viewport.GameObject.AddComponent<ScrollingList>(s => s.Content = content);
 
         var closeButton = UiFactory.Button(panel.Transform, "Close", "Close", new Color(1f, 0.62f, 0.74f));
         closeButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(0f, -28f), new Vector2(0.5f, 1f));
@@ -168,7 +168,7 @@ public sealed class GameServiceViews : Component
 
     private void Open(string title, List<(string Title, string Detail, string Status, bool Highlight)> rows)
     {
-        if (screen is null || list?.content is not { } content)
+        if (screen is null || list?.Content is not { } content)
         {
             return;
         }

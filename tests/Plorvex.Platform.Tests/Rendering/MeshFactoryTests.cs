@@ -5,7 +5,7 @@ namespace Plorvex.Platform.Tests.Rendering;
 
 public sealed class MeshFactoryTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "sphere", "torus", "cylinder", "cone", "capsule", "rounded", "plane", "disc", "combined", "mirrored" };
+    public static TheoryData<string> Shapes => new() { "box", "sphere", "torus", "cylinder", "cone", "capsule", "rounded", "plane", "disc", "combined", "mirrored", "parts" };
 
     private static Mesh Make(string shape) => shape switch
     {
@@ -22,6 +22,7 @@ public sealed class MeshFactoryTests
             MeshPart.At(MeshFactory.Sphere(0.5f), new Vector3(2f, 0f, 0f)),
             MeshPart.At(MeshFactory.Capsule(0.2f, 1f), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f), new Vector3(1f, 2f, 1f))),
         "mirrored" => MeshFactory.Combine("mirror", new MeshPart(MeshFactory.Cone(0.5f, 1f), Matrix4x4.CreateScale(-1f, 1f, 1f))),
+        "parts" => TwoParts(),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
 
@@ -62,6 +63,46 @@ public sealed class MeshFactoryTests
         var mesh = Make(shape);
         Assert.Equal(new Vector3(x, y, z), mesh.BoundsMax, new Near());
         Assert.Equal(-new Vector3(x, y, z), mesh.BoundsMin, new Near());
+    }
+
+    /// <summary>A body and a hat on top of it, each its own sub-mesh.</summary>
+    private static Mesh TwoParts()
+    {
+        var b = new MeshBuilder();
+        b.Append(MeshPart.At(MeshFactory.Capsule(0.4f, 2f), Vector3.Zero));
+        b.BeginSubMesh();
+        b.Append(MeshPart.At(MeshFactory.Cone(0.5f, 1f), new Vector3(0f, 1.5f, 0f)));
+        return b.Build("Dude");
+    }
+
+    [Fact]
+    public void A_built_mesh_keeps_its_parts_in_order_and_the_whole_holds_them_all()
+    {
+        var capsule = MeshFactory.Capsule(0.4f, 2f);
+        var cone = MeshFactory.Cone(0.5f, 1f);
+        var mesh = TwoParts();
+
+        Assert.Equal(2, mesh.SubMeshCount);
+        var parts = mesh.SubMeshes.ToArray();
+        Assert.Equal(capsule.TriangleCount, parts[0].TriangleCount);
+        Assert.Equal(cone.TriangleCount, parts[1].TriangleCount);
+        Assert.Equal(new Vector3(0f, 1.5f, 0f) + cone.BoundsMax, parts[1].BoundsMax, new Near());
+        Assert.Equal(capsule.TriangleCount + cone.TriangleCount, mesh.TriangleCount);
+        Assert.Equal(new Vector3(0.5f, 2f, 0.5f), mesh.BoundsMax, new Near());
+        Assert.Equal(new Vector3(-0.5f, -1f, -0.5f), mesh.BoundsMin, new Near());
+        // The whole's second part is the cone's triangles, moved past the capsule's vertices.
+        Assert.Equal(parts[1].Positions[parts[1].Indices[0]], mesh.Positions[mesh.Indices[capsule.Indices.Length]]);
+
+        // A plain mesh is its own only part; an empty part between two begins is skipped.
+        var plain = MeshFactory.Sphere(1f);
+        Assert.Same(plain, Assert.Single(plain.SubMeshes.ToArray()));
+        var b = new MeshBuilder();
+        b.BeginSubMesh();
+        b.Append(MeshPart.At(plain, Vector3.Zero));
+        b.BeginSubMesh();
+        b.BeginSubMesh();
+        b.Append(MeshPart.At(plain, Vector3.One));
+        Assert.Equal(2, b.Build("two").SubMeshCount);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
+using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 
 namespace Plorvex.Platform.Tests.Rendering;
@@ -26,6 +27,19 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             var enemy = world.CreateObject($"Enemy {i}");
             enemy.AddComponent<MeshRenderer>(r => { r.Mesh = meshes[i % 2]; r.SharedMaterial = look; r.Material.Color = new Color(i / 300f, 0f, 0f); });
             enemy.Transform.Position = new Vector3(i, 0f, 0f);
+        }
+        var parts = new MeshBuilder();
+        parts.Append(MeshPart.At(meshes[0], Vector3.Zero));
+        parts.BeginSubMesh();
+        parts.Append(MeshPart.At(meshes[1], Vector3.UnitY));
+        var dude = parts.Build("Dude");
+        for (var i = 0; i < 20; i++)
+        {
+            // Moving shots with trails, each a two-material mesh.
+            var shot = world.CreateObject($"Shot {i}");
+            shot.AddComponent<MeshRenderer>(r => { r.Mesh = dude; r.SetSharedMaterials(look, look); r.GetMaterial(1).Color = Color.Black; });
+            shot.AddComponent<Circler>();
+            shot.AddComponent<TrailRenderer>(t => t.Color = new Color(1f, 0.5f, 0.8f));
         }
         var music = world.CreateObject("Music").AddComponent<AudioSource>();
         music.Clip = new SynthBuffer(0.5f).Note(0f, 0.5f, 220f, 0.5f).ToClip("loop");
@@ -63,4 +77,13 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed class Circler : Component
+    {
+        protected internal override void Update()
+        {
+            var t = World.Clock.Time;
+            Transform.Position = new Vector3(MathF.Cos(t * 3f) * 5f, 1f, MathF.Sin(t * 3f) * 5f);
+        }
+    }
 }

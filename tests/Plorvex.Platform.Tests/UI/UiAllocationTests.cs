@@ -9,7 +9,7 @@ namespace Plorvex.Platform.Tests.UI;
 public sealed class UiAllocationTests
 {
     [Fact]
-    public void A_steady_screen_with_hover_navigation_and_a_live_counter_allocates_nothing_per_frame()
+    public void A_steady_screen_with_hover_navigation_back_a_live_counter_and_a_flying_reward_allocates_nothing_per_frame()
     {
         using var ui = new UiTestWorld();
         var sprites = ui.Ui.Sprites;
@@ -29,6 +29,8 @@ public sealed class UiAllocationTests
         var label = UiFactory.Label(panel.Transform, "Wrapped", "Some wrapped words for the layout to break", 24f, Color.Black);
         label.Wrap = true;
         UiFactory.Image(panel.Transform, "Coin", sprites.Get(SpriteLibrary.Coin), Color.White);
+        var reward = UiFactory.Image(panel.Transform, "Reward", sprites.Get(SpriteLibrary.Star), Color.White).GetComponent<RectTransform>()!;
+        panel.GameObject.AddComponent<UiScreen>(s => s.Modal = false).Back.AddListener(() => { });
 
         void Frame(int i)
         {
@@ -43,6 +45,16 @@ public sealed class UiAllocationTests
             }
             // The counter shows the same few numbers over and over, as a clock's seconds do within a minute.
             counter.SetNumber(i / 30);
+            reward.Offset = new Vector2(i * 3f, i * -2f);
+            reward.Scale = new Vector2(1f - i / 40f, 1f - i / 40f);
+            if (i % 10 == 5)
+            {
+                ui.Virtual.Press(Key.Escape);
+            }
+            else
+            {
+                ui.Virtual.Release(Key.Escape);
+            }
             ui.Frames();
         }
 

@@ -192,6 +192,166 @@ public sealed class UiPointerTests
         Assert.Equal([2f, 10f], values);
     }
 
+    [Fact]
+    public void A_swipe_on_a_masked_row_steps_it_along_and_only_the_item_in_view_takes_clicks()
+    {
+        using var ui = new UiTestWorld();
+        // A carousel as the loadout screen builds one: a masked viewport, a content row that moves, items side by side.
+        var viewport = UiFactory.Image(ui.Root, "Viewport", null, Color.White).GetComponent<RectTransform>()!
+            .Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(400f, 200f), Vector2.Zero);
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = UiFactory.Node(viewport.Transform, "Content").Place(Vector2.Zero, new Vector2(300f, 200f), Vector2.Zero, Vector2.Zero);
+        var stepper = content.GameObject.AddComponent<SwipeStepper>();
+        var clicks = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            var index = i;
+            UiFactory.Button(content.Transform, "Item " + i, "Item " + i, Color.White, () => clicks.Add(index))
+                .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(i * 300f, 0f), Vector2.Zero);
+        }
+        ui.Frames();
+
+        // Item 1 sits just right of the viewport: clipped away, so a click there reaches nothing.
+        ui.Click(new Vector2(750f, 300f));
+        Assert.Empty(clicks);
+
+        ui.Virtual.PointerPosition = new Vector2(650f, 300f);
+        ui.Virtual.Press(PointerButton.Left);
+        ui.Frames();
+        ui.Virtual.PointerPosition = new Vector2(560f, 310f);
+        ui.Frames();
+        ui.Virtual.PointerPosition = new Vector2(450f, 320f);
+        ui.Frames();
+        ui.Virtual.Release(PointerButton.Left);
+        ui.Frames();
+        Assert.Equal(new Vector2(-200f, 20f), stepper.Swipe);
+        Assert.Empty(clicks);
+
+        ui.Click(new Vector2(550f, 300f));
+        Assert.Equal([1], clicks);
+        Assert.Equal(new Vector2(-300f, 0f), content.AnchoredPosition);
+    }
+
+    /// <summary>Steps its row one item along at the end of a horizontal swipe.</summary>
+    private sealed class SwipeStepper : Component, IEndDragHandler
+    {
+        public Vector2 Swipe;
+
+        public void OnEndDrag(PointerEventData data)
+        {
+            Swipe = data.Position - data.PressPosition;
+            var rect = GetComponent<RectTransform>()!;
+            rect.AnchoredPosition += new Vector2(MathF.Sign(Swipe.X) * 300f, 0f);
+        }
+    }
+
+    public enum HoldEnd { Lift, SlideOff, SwitchedOff, NotInteractable }
+
+    [Theory]
+    [InlineData(HoldEnd.Lift)]
+    [InlineData(HoldEnd.SlideOff)]
+    [InlineData(HoldEnd.SwitchedOff)]
+    [InlineData(HoldEnd.NotInteractable)]
+    public void A_hold_control_reports_down_once_held_every_frame_and_up_once_however_the_hold_ends(HoldEnd end)
+    {
+        using var ui = new UiTestWorld();
+        var fire = UiFactory.HoldButton(ui.Root, "Fire", "Fire", Color.White);
+        fire.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(160f, 160f), new Vector2(1000f, 480f), Vector2.Zero);
+        var log = new List<string>();
+        fire.OnDown.AddListener(() => log.Add("down"));
+        fire.OnUp.AddListener(() => log.Add("up"));
+        var heldFrames = ui.World.CreateObject("Weapon").AddComponent<HeldCounter>();
+        heldFrames.Control = fire;
+        ui.Frames();
+
+        // Like a touch: the pointer appears on the control and goes down in the same frame, without hovering first.
+        ui.Virtual.PointerPosition = new Vector2(1080f, 560f);
+        ui.Virtual.Press(PointerButton.Left);
+        ui.Frames();
+        Assert.True(fire.IsHeld);
+        Assert.Equal(SelectionState.Pressed, fire.State);
+        Assert.NotSame(fire, ui.Ui.Selected);
+        ui.Virtual.PointerPosition = new Vector2(1100f, 570f);
+        ui.Frames(4);
+        Assert.Equal(["down"], log);
+        Assert.Equal(5, heldFrames.Frames);
+
+        switch (end)
+        {
+            case HoldEnd.Lift:
+                ui.Virtual.Release(PointerButton.Left);
+                break;
+            case HoldEnd.SlideOff:
+                ui.Virtual.PointerPosition = new Vector2(600f, 300f);
+                break;
+            case HoldEnd.SwitchedOff:
+                fire.GameObject.SetActive(false);
+                break;
+            case HoldEnd.NotInteractable:
+                fire.Interactable = false;
+                break;
+        }
+        ui.Frames(2);
+        Assert.False(fire.IsHeld);
+        Assert.Equal(["down", "up"], log);
+        Assert.Equal(5, heldFrames.Frames);
+
+        if (end == HoldEnd.SlideOff)
+        {
+            // Sliding back on with the button still down holds again; lifting ends it.
+            ui.Virtual.PointerPosition = new Vector2(1080f, 560f);
+            ui.Frames();
+            ui.Virtual.Release(PointerButton.Left);
+            ui.Frames();
+            Assert.Equal(["down", "up", "down", "up"], log);
+        }
+        ui.Virtual.ReleaseAll();
+        ui.Frames();
+        Assert.Equal(end == HoldEnd.SlideOff ? 4 : 2, log.Count);
+    }
+
+    [Fact]
+    public void Pointer_down_and_up_reach_the_handler_above_the_pressed_object_with_press_and_release_positions()
+    {
+        using var ui = new UiTestWorld();
+        var pad = UiFactory.Image(ui.Root, "Turn Pad", null, Color.White).GetComponent<RectTransform>()!
+            .Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(40f, 480f), Vector2.Zero);
+        var probe = pad.GameObject.AddComponent<PressProbe>();
+        UiFactory.Image(pad.Transform, "Knob", null, Color.Black).GetComponent<RectTransform>()!
+            .Place(Vector2.Zero, new Vector2(60f, 60f), new Vector2(100f, 60f), Vector2.Zero);
+        ui.Frames();
+
+        ui.Virtual.PointerPosition = new Vector2(160f, 560f);
+        ui.Virtual.Press(PointerButton.Left);
+        ui.Frames();
+        ui.Virtual.PointerPosition = new Vector2(700f, 100f);
+        ui.Frames();
+        ui.Virtual.Release(PointerButton.Left);
+        ui.Frames();
+        // A press elsewhere is not the pad's.
+        ui.Click(new Vector2(700f, 100f));
+
+        Assert.Equal(["down (160, 560)", "up (160, 560) to (700, 100)"], probe.Log);
+    }
+
+    private sealed class HeldCounter : Component
+    {
+        public HoldButton? Control;
+        public int Frames;
+
+        protected internal override void Update() => Frames += Control is { IsHeld: true } ? 1 : 0;
+    }
+
+    private sealed class PressProbe : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> Log = new();
+
+        public void OnPointerDown(PointerEventData data) => Log.Add($"down ({data.PressPosition.X}, {data.PressPosition.Y})");
+
+        public void OnPointerUp(PointerEventData data) =>
+            Log.Add($"up ({data.PressPosition.X}, {data.PressPosition.Y}) to ({data.Position.X}, {data.Position.Y})");
+    }
+
     private static Color DrawnColour(UiTestWorld ui, Image image)
     {
         var rect = image.GetComponent<RectTransform>()!.ScreenRect;

@@ -5,6 +5,7 @@ using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
+using Plorvex.Platform.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Plorvex.Platform.Tests.UI;
@@ -17,24 +18,15 @@ namespace Plorvex.Platform.Tests.UI;
 public sealed class UiWindowedTests(ITestOutputHelper output)
 {
     private static readonly Color Cream = new(1f, 0.96f, 0.9f);
+    private static readonly Color Backdrop = new(0.55f, 0.7f, 0.95f);
+    private static readonly Color BadgeRed = new(0.9f, 0.1f, 0.2f);
 
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     public void The_test_screen_paints_legibly_inside_the_window(int width, int height)
     {
-        Skip.If(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "no display");
-
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            throw new SkipException("no window: " + ex.Message);
-        }
+        var backend = TestWindow.Open(width, height);
 
         var shots = Path.Combine(Path.GetTempPath(), "plorvex-ui-shots");
         Directory.CreateDirectory(shots);
@@ -42,6 +34,8 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         File.Delete(path);
         var dataDir = Path.Combine(Path.GetTempPath(), "plorvex-ui-window-" + Guid.NewGuid().ToString("N"));
         UiRect panelRect;
+        UiRect badgeRect;
+        UiRect badgeLaidOut;
         UiDrawCommand[] commands;
         using (var world = new World(new WorldOptions
         {
@@ -51,9 +45,11 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
             Backend = backend,
         }))
         {
-            var panel = BuildScreen(world);
+            var (panel, badge) = BuildScreen(world);
             new RaylibHost(world, backend).Run(12, path);
             panelRect = panel.ScreenRect;
+            badgeRect = badge.ScreenRect;
+            badgeLaidOut = badge.Rect.Scaled(UiSystem.Of(world).Canvases[0].ScaleFactor);
             commands = world.Rendering.LastFrame.Ui.Commands.ToArray();
         }
         backend.Dispose();
@@ -100,6 +96,11 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
                 }
             }
             Assert.True(dark > 200, $"only {dark} dark title pixels");
+            // The badge is painted where it is drawn, half size and moved, not where the layout put it.
+            Assert.True(badgeRect.Width < badgeLaidOut.Width * 0.6f);
+            AssertColour(image, badgeRect.Center, BadgeRed);
+            AssertColour(image, new Vector2(badgeLaidOut.X + 4f, badgeLaidOut.Center.Y), Backdrop);
+            AssertColour(image, new Vector2(badgeLaidOut.Center.X, badgeLaidOut.Bottom - 4f), Backdrop);
         }
         finally
         {
@@ -107,12 +108,27 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Panel, title, two 0–10 sliders with their numbers, a toggle, a two-way choice, icons and a close button.</summary>
-    private static RectTransform BuildScreen(World world)
+    private static void AssertColour(Raylib_cs.Image image, Vector2 at, Color expected)
+    {
+        var c = Raylib_cs.Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+        Assert.True(Math.Abs(c.R - expected.R8) <= 6 && Math.Abs(c.G - expected.G8) <= 6 && Math.Abs(c.B - expected.B8) <= 6,
+            $"({c.R}, {c.G}, {c.B}) at {at}, expected ({expected.R8}, {expected.G8}, {expected.B8})");
+    }
+
+    /// <summary>
+    /// Panel, title, two 0–10 sliders with their numbers, a toggle, a two-way choice, icons and a close button, and
+    /// beside the panel a badge scaled and moved from its laid-out place.
+    /// </summary>
+    private static (RectTransform Panel, RectTransform Badge) BuildScreen(World world)
     {
         var sprites = UiSystem.Of(world).Sprites;
         var canvas = UiFactory.Canvas(world);
-        UiFactory.Image(canvas.Transform, "Backdrop", null, new Color(0.55f, 0.7f, 0.95f));
+        UiFactory.Image(canvas.Transform, "Backdrop", null, Backdrop);
+        // Laid out 200 units square at the left edge, drawn at half size about its left middle and moved right.
+        var badge = UiFactory.Image(canvas.Transform, "Badge", null, BadgeRed).GetComponent<RectTransform>()!
+            .Place(new Vector2(0f, 0.5f), new Vector2(200f, 200f), new Vector2(40f, 0f));
+        badge.Scale = new Vector2(0.5f, 0.5f);
+        badge.Offset = new Vector2(60f, 0f);
         var panel = UiFactory.Panel(canvas.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(720f, 560f));
         var title = UiFactory.Label(panel.Transform, "Title", "Settings", 44f, UiFactory.Ink);
@@ -147,6 +163,6 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         }
         UiFactory.Button(panel.Transform, "Close", "Close", new Color(1f, 0.62f, 0.74f))
             .GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 70f), new Vector2(0f, -28f), new Vector2(0.5f, 1f));
-        return panel;
+        return (panel, badge);
     }
 }

@@ -14,6 +14,9 @@ namespace Plorvex.Platform.Hosting.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private readonly ILogger _log;
     private readonly Dictionary<int, RlMesh> _meshes = new();
     private readonly Shader _shader;
@@ -146,6 +149,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         var camera = new Camera3D(frame.CameraPosition, frame.CameraPosition + frame.CameraForward, frame.CameraUp, frame.FieldOfView, CameraProjection.Perspective);
         SetUniforms(frame);
         Raylib_cs.Raylib.BeginMode3D(camera);
+        // Our world is left-handed (+X is to the right of +Z forward, +Y up), Raylib's right-handed: mirror the
+        // view across its vertical axis, which turns every triangle's winding round, so cull the other side.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(CullFront);
         var calls = 0;
         var items = frame.Items;
         var order = frame.Batcher.Order;
@@ -153,7 +162,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         foreach (var batch in frame.Batcher.Batches)
         {
             var first = items[order[batch.Start]];
-            var transparent = first.Material.Color.A < 1f;
+            var transparent = first.Color.A < 1f;
             if (transparent && !shadowsDrawn)
             {
                 calls += DrawShadows(frame);
@@ -163,7 +172,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             for (var i = 0; i < batch.Count; i++)
             {
                 var item = items[order[batch.Start + i]];
-                _instances[i] = Pack(item.World, item.Material.Color);
+                _instances[i] = Pack(item.World, item.Color);
             }
             var material = first.Material;
             Raylib_cs.Raylib.SetShaderValue(_shader, _locUnlit, material.Shader == ShaderKind.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -184,6 +193,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             calls += DrawShadows(frame);
         }
         Raylib_cs.Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
         return calls;
     }
 
@@ -192,9 +202,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var count = 0;
         var plane = frame.ShadowPlaneHeight;
-        foreach (var item in frame.Items)
+        foreach (var item in frame.ShadowCasters)
         {
-            if (!item.CastShadows || item.Material.Color.A < 1f)
+            if (item.Color.A < 1f)
             {
                 continue;
             }
@@ -260,9 +270,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var forward = frame.HasCamera ? Vector3.Normalize(frame.CameraForward) : -Vector3.UnitZ;
         var upHint = frame.HasCamera ? frame.CameraUp : Vector3.UnitY;
-        var right = Vector3.Cross(forward, upHint);
+        // Screen right in our left-handed world.
+        var right = Vector3.Cross(upHint, forward);
         right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : Vector3.UnitX;
-        var up = Vector3.Cross(right, forward);
+        var up = Vector3.Cross(forward, right);
         var renderWidth = Raylib_cs.Raylib.GetRenderWidth();
         var renderHeight = Raylib_cs.Raylib.GetRenderHeight();
         var tanY = MathF.Tan((frame.HasCamera ? frame.FieldOfView : 60f) * MathF.PI / 360f);

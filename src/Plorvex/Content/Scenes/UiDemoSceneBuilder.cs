@@ -9,7 +9,8 @@ namespace Plorvex.Content.Scenes;
 
 /// <summary>
 /// A hidden scene for working on the UI toolkit: a settings-style panel (two 0–10 sliders with their numbers, a
-/// graphics toggle, a camera choice, a close button), the built-in icons and wrapped text, over a 3D view.
+/// graphics toggle, a camera choice, a close button), the built-in icons (the star pulsing by its UI scale), a hold
+/// control and wrapped text, over a 3D view.
 /// </summary>
 public sealed class UiDemoSceneBuilder : SceneBuilder
 {
@@ -47,6 +48,12 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
         var open = UiFactory.Button(root, "Open Settings", "Settings", Mint);
         open.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(220f, 64f), new Vector2(32f, 96f));
 
+        var hold = UiFactory.HoldButton(root, "Hold Button", "Hold me", Pink);
+        hold.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(220f, 64f), new Vector2(32f, 176f));
+        var holdText = hold.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+        hold.OnDown.AddListener(() => holdText.Text = "Held");
+        hold.OnUp.AddListener(() => holdText.Text = "Hold me");
+
         var help = UiFactory.Label(root, "Help",
             "Arrow keys, d-pad or stick move the highlight; Enter or the south button uses it; Escape or the east button closes the panel. The mouse works too.",
             22f, UiFactory.Ink, TextAlignment.Bottom);
@@ -77,7 +84,12 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
         {
             var tint = icons[i].StartsWith("arrow", StringComparison.Ordinal) ? UiFactory.Ink : Color.White;
             var icon = UiFactory.Image(row.Transform, icons[i], ui.Sprites.Get(icons[i]), tint);
-            icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(x, 0f));
+            // Pivot in the middle, so a scaled icon pops in place.
+            icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(x + 28f, 0f), new Vector2(0.5f, 0.5f));
+            if (icons[i] == SpriteLibrary.Star)
+            {
+                icon.GameObject.AddComponent<Pulse>();
+            }
             x += 66f;
         }
     }
@@ -136,5 +148,15 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
         var slider = UiFactory.Slider(panel, text + " Slider", 0f, 10f, true, value, v => number.SetNumber((long)v));
         slider.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(320f, 40f), new Vector2(250f, RowY(row)), new Vector2(0f, 0.5f));
         number.SetNumber((long)slider.Value);
+    }
+
+    /// <summary>Pops its object's UI scale up and down on real time.</summary>
+    private sealed class Pulse : Component
+    {
+        protected override void Update()
+        {
+            var size = 1f + 0.18f * MathF.Sin((float)World.Clock.PreciseUnscaledTime * 5f);
+            GetComponent<RectTransform>()!.Scale = new Vector2(size, size);
+        }
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Plorvex.Platform.Objects;
-using Plorvex.Platform.UI;
 
-namespace Plorvex.Services;
+namespace Plorvex.Platform.UI;
 
 /// <summary>
 /// A vertical list inside a clipping viewport (this object, with a <see cref="RectMask"/>). The list follows the
@@ -14,8 +13,11 @@ public sealed class ScrollingList : Component, IDragHandler
     /// <summary>Canvas units moved per wheel step.</summary>
     public const float WheelStep = 60f;
 
-    public RectTransform? content;
-    public float ContentHeight;
+    /// <summary>The object that holds the entries, moved up and down inside the viewport.</summary>
+    public RectTransform? Content { get; set; }
+
+    /// <summary>How tall the entries are together, in canvas units.</summary>
+    public float ContentHeight { get; set; }
 
     /// <summary>How far the content is scrolled up, in canvas units.</summary>
     public float Offset { get; private set; }
@@ -35,19 +37,19 @@ public sealed class ScrollingList : Component, IDragHandler
     public void ScrollTo(float offset)
     {
         Offset = Math.Clamp(offset, 0f, MaxOffset);
-        if (content is not null)
+        if (Content is not null)
         {
-            content.AnchoredPosition = new Vector2(0f, -Offset);
+            Content.AnchoredPosition = new Vector2(0f, -Offset);
         }
     }
 
     public void OnDrag(PointerEventData data) => ScrollTo(Offset - data.Delta.Y / data.Scale);
 
-    protected override void Awake() => _viewport = GetComponent<RectTransform>();
+    protected internal override void Awake() => _viewport = GetComponent<RectTransform>();
 
-    protected override void Update()
+    protected internal override void Update()
     {
-        if (content is null || _viewport is null)
+        if (Content is null || _viewport is null)
         {
             return;
         }
@@ -85,7 +87,7 @@ public sealed class ScrollingList : Component, IDragHandler
     {
         for (var t = transform.Parent; t is not null; t = t.Parent)
         {
-            if (t == content!.Transform)
+            if (t == Content!.Transform)
             {
                 return true;
             }
