@@ -30,7 +30,6 @@ public sealed class MainMenu : Component
     public const int LadderLength = 6;
 
     private static readonly WaitForSecondsRealtime OneSecond = new(1f);
-    private static readonly List<UiScreen> Screens = new(16);
 
     public Settings? settings;
     public MusicManager? musicManager;
@@ -113,7 +112,9 @@ public sealed class MainMenu : Component
     protected override void Update()
     {
         var input = World.Input;
-        if ((input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East)) && !AnyOverlayOpen())
+        // An open overlay takes the back key first and closes (the UI uses the key up), so only a press that
+        // reaches the menu quits, from any of its screens and while loading.
+        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))
         {
             World.Application.Quit();
         }
@@ -468,27 +469,6 @@ public sealed class MainMenu : Component
     }
 
     // ---- helpers ----
-
-    /// <summary>Whether an overlay that the back key closes is open over the menu (any open screen that offers going back).</summary>
-    public bool AnyOverlayOpen()
-    {
-        if (IsOpen(rumbleError) || IsOpen(rateObject) || IsOpen(shieldPrize) || IsOpen(coinsPrize)
-            || loginRewardsScreen is { GameObject.ActiveSelf: true } || IsOpen(musicManager?.settingsScreen))
-        {
-            return true;
-        }
-        Screens.Clear();
-        World.Objects.FindObjectsOfType(Screens);
-        var open = false;
-        foreach (var screen in Screens)
-        {
-            open |= screen.IsActiveAndEnabled && screen.Back.ListenerCount > 0;
-        }
-        Screens.Clear();
-        return open;
-    }
-
-    private static bool IsOpen(GameObject? overlay) => overlay is { ActiveInHierarchy: true };
 
     private GPSAuthentication? Services() => GPSAuthentication.gps ?? gameServicesManager;
 

@@ -99,8 +99,9 @@ public sealed class LoadoutPreview : Component
         var rect = stage.ScreenRect;
         var view = camera.Transform;
         var forward = view.Forward;
-        var right = Vector3.Normalize(Vector3.Cross(forward, view.Up));
-        var up = Vector3.Cross(right, forward);
+        // The world is left-handed: screen right is up × forward.
+        var right = Vector3.Normalize(Vector3.Cross(view.Up, forward));
+        var up = Vector3.Cross(forward, right);
         var halfHeight = Distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var halfWidth = halfHeight * screen.X / screen.Y;
         // The stage's bottom middle for a character (it stands there), its centre for a gun.

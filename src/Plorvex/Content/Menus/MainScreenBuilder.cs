@@ -21,6 +21,8 @@ public static class MainScreenBuilder
 
         menu.totalCoins = CoinPill(screen.Transform, "Coins", new Vector2(-28f, 26f));
         menu.totalCoins.GameObject.AddComponent<UIAnimations>();
+        // Where the prize panels' rewards fly to.
+        menu.totalCoins.GameObject.AddComponent<AnimationTarget>();
 
         var play = Button(screen.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, new Vector2(0f, 0f), new Vector2(400f, 104f), new Vector2(60f, 214f), SpriteLibrary.Star, 44f, Vector2.Zero);
         Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), SpriteLibrary.Heart, 36f, Vector2.Zero);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Plorvex.Arena;
 using Plorvex.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -24,26 +25,59 @@ public static class MenuOverlaysBuilder
 
     public static void Build(Transform canvas, MainMenu menu)
     {
-        menu.shieldPrize = Prize(canvas, "Shield Prize", "Free shield!", SpriteLibrary.Shield, "Your next game starts with a shield.", Sky, menu.CloseShieldPrize);
-        menu.coinsPrize = Prize(canvas, "Coins Prize", "Free coins!", SpriteLibrary.Coin, "The coins are in your purse.", Lemon, menu.CloseCoinsPrize);
+        var counter = menu.totalCoins!.Transform;
+        menu.shieldPrize = Prize(canvas, "Shield Prize", "Free shield!", SpriteLibrary.Shield, "Your next game starts with a shield.", Sky, menu.CloseShieldPrize, counter);
+        menu.coinsPrize = Prize(canvas, "Coins Prize", "Free coins!", SpriteLibrary.Coin, "The coins are in your purse.", Lemon, menu.CloseCoinsPrize, counter);
         LoginReward(canvas, menu);
         RumbleNotice(canvas, menu);
         RatePrompt(canvas, menu);
         Loading(canvas, menu);
     }
 
-    private static GameObject Prize(Transform canvas, string name, string heading, string icon, string line, Color band, Action close)
+    /// <summary>A prize panel; closing it sends its rewards flying to the coin counter.</summary>
+    private static GameObject Prize(Transform canvas, string name, string heading, string icon, string line, Color band, Action hide, Transform counter)
     {
-        var overlay = Overlay(canvas, name, close);
+        var flight = Flight(canvas, name, icon, counter);
+        void Close()
+        {
+            hide();
+            foreach (var reward in flight)
+            {
+                reward.SetActive(true);
+            }
+        }
+        var overlay = Overlay(canvas, name, Close);
         var card = Card(overlay.Transform, "Card", heading, band, new Vector2(620f, 400f), 48f);
         for (var i = 0; i < 3; i++)
         {
             Icon(card.Transform, "Reward " + i, icon, new Vector2(0.5f, 0f), i == 1 ? 120f : 80f, new Vector2((i - 1) * 150f, 170f));
         }
         Text(card.Transform, "Line", line, 30f, Ink, new Vector2(0.5f, 0f), new Vector2(580f, 44f), new Vector2(0f, 248f), pivot: new Vector2(0.5f, 0f));
-        Button(card.Transform, "Close Button", "Great!", Pink, close, new Vector2(0.5f, 1f), new Vector2(240f, 68f), new Vector2(0f, -20f), null, 32f, new Vector2(0.5f, 1f));
+        Button(card.Transform, "Close Button", "Great!", Pink, Close, new Vector2(0.5f, 1f), new Vector2(240f, 68f), new Vector2(0f, -20f), null, 32f, new Vector2(0.5f, 1f));
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;
+    }
+
+    /// <summary>Rewards parked where the panel's icons are; each flies to the counter and shrinks, then parks again.</summary>
+    private static List<GameObject> Flight(Transform canvas, string name, string icon, Transform counter)
+    {
+        var rewards = new List<GameObject>();
+        for (var i = 0; i < 5; i++)
+        {
+            var reward = Icon(canvas, name + " Flying " + i.ToString(CultureInfo.InvariantCulture), icon, new Vector2(0.5f, 0.5f), 72f,
+                new Vector2((i - 2) * 60f, 10f * Math.Abs(i - 2)));
+            var pace = 0.16f + 0.025f * i;
+            reward.GameObject.AddComponent<CleanUpAnim>(c =>
+            {
+                c.target = counter;
+                c.speed = pace;
+                c.scaleSpeed = 0.02f;
+                c.timeSpeed = 1f;
+            });
+            reward.GameObject.SetActive(false);
+            rewards.Add(reward.GameObject);
+        }
+        return rewards;
     }
 
     private static void LoginReward(Transform canvas, MainMenu menu)

@@ -78,8 +78,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         // The plinth stands right of centre, clear of the button column on the left.
         var scenery = world.CreateObject("Scenery");
         var plinth = world.CreateObject("Plinth", scenery.Transform);
-        // The camera looks along +z, so screen right is world -x.
-        plinth.Transform.Position = new Vector3(-2.4f, 0f, 0f);
+        plinth.Transform.Position = new Vector3(2.4f, 0f, 0f);
         AddPart(world, plinth.Transform, "Base", MeshFactory.Cylinder(1.5f, 0.5f), new Color(1f, 0.5f, 0.68f), new Vector3(0f, 0.25f, 0f));
         AddPart(world, plinth.Transform, "Icing", MeshFactory.Cylinder(1.56f, 0.14f), new Color(1f, 0.97f, 0.94f), new Vector3(0f, 0.56f, 0f));
         AddPart(world, plinth.Transform, "Ring", MeshFactory.Torus(1.5f, 0.09f), new Color(0.5f, 0.85f, 1f), new Vector3(0f, 0.12f, 0f));
@@ -96,13 +95,13 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
 
         (Mesh Mesh, Color Color, Vector3 Position)[] props =
         [
-            (MeshFactory.Torus(0.5f, 0.2f), new Color(1f, 0.62f, 0.3f), new Vector3(1.2f, 3.9f, 3f)),
-            (MeshFactory.Sphere(0.45f), new Color(0.62f, 0.5f, 1f), new Vector3(-5.6f, 3.6f, 2.5f)),
-            (MeshFactory.Cone(0.4f, 0.9f), new Color(1f, 0.85f, 0.3f), new Vector3(-6.2f, 1.2f, 1f)),
-            (MeshFactory.Torus(0.38f, 0.16f), new Color(0.45f, 0.85f, 0.95f), new Vector3(5.4f, 4.4f, 4f)),
-            (MeshFactory.Sphere(0.6f), new Color(1f, 0.45f, 0.6f), new Vector3(6.5f, 1.4f, 6f)),
-            (MeshFactory.RoundedBox(new Vector3(0.7f, 0.7f, 0.7f), 0.2f), new Color(0.55f, 0.9f, 0.55f), new Vector3(-0.9f, 4.6f, 6f)),
-            (MeshFactory.Capsule(0.25f, 0.9f), new Color(1f, 0.7f, 0.85f), new Vector3(-4f, 5f, 7f)),
+            (MeshFactory.Torus(0.5f, 0.2f), new Color(1f, 0.62f, 0.3f), new Vector3(-1.2f, 3.9f, 3f)),
+            (MeshFactory.Sphere(0.45f), new Color(0.62f, 0.5f, 1f), new Vector3(5.6f, 3.6f, 2.5f)),
+            (MeshFactory.Cone(0.4f, 0.9f), new Color(1f, 0.85f, 0.3f), new Vector3(6.2f, 1.2f, 1f)),
+            (MeshFactory.Torus(0.38f, 0.16f), new Color(0.45f, 0.85f, 0.95f), new Vector3(-5.4f, 4.4f, 4f)),
+            (MeshFactory.Sphere(0.6f), new Color(1f, 0.45f, 0.6f), new Vector3(-6.5f, 1.4f, 6f)),
+            (MeshFactory.RoundedBox(new Vector3(0.7f, 0.7f, 0.7f), 0.2f), new Color(0.55f, 0.9f, 0.55f), new Vector3(0.9f, 4.6f, 6f)),
+            (MeshFactory.Capsule(0.25f, 0.9f), new Color(1f, 0.7f, 0.85f), new Vector3(4f, 5f, 7f)),
         ];
         for (var i = 0; i < props.Length; i++)
         {
