@@ -25,11 +25,14 @@ public static class GameSetup
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
+        world.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new TutorialSceneBuilder());
         CharacterTemplates.Register(world);
         GunTemplates.Register(world);
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
         world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());
+        world.Scenes.Register(RoundDebugSceneBuilder.BuildIndex, "RoundDebug", () => new RoundDebugSceneBuilder());
+        world.Scenes.Register(FirstRunDebugSceneBuilder.BuildIndex, "FirstRunDebug", () => new FirstRunDebugSceneBuilder());
     }
 
     /// <summary>A world set up as the game, with scene <paramref name="firstScene"/> loaded.</summary>

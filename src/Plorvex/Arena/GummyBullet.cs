@@ -16,7 +16,7 @@ public sealed class GummyBullet : Component, ICollisionListener
     private bool _hit;
 
     /// <summary>The ribbon behind the projectile; it takes the same colour.</summary>
-    public GameObject? trail;
+    public TrailRenderer? trail;
 
     protected override void Start()
     {
@@ -26,7 +26,10 @@ public sealed class GummyBullet : Component, ICollisionListener
             return;
         }
         mat = source.Color;
-        ProjectileTrail.SetColor(trail, mat);
+        if (trail is not null)
+        {
+            trail.Material.Color = mat;
+        }
         if (RendererMaterials.FirstOwnMaterial(GameObject) is { } own)
         {
             own.Color = mat;

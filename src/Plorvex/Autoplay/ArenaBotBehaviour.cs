@@ -41,6 +41,11 @@ public sealed class ArenaBotBehaviour : BotBehaviour
         {
             _muzzle = FindMuzzle(world);
         }
+        if (frame < _lastShot)
+        {
+            // The frame count starts again each time the arena is the bot's again (after the results, a restart).
+            _lastShot = frame - FirePeriod;
+        }
         var player = _player!;
         var target = NearestLivingEnemy(world, player.Position);
         device.Release(Key.A);

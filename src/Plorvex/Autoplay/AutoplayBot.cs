@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plorvex.Arena;
 using Plorvex.Content.Scenes;
+using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Scenes;
 
@@ -39,6 +40,10 @@ public sealed class AutoplayBot : WorldSystem
         _errors = errors;
         _behaviours.AddRange(behaviours);
     }
+
+    /// <summary>Everything a player meets, from the main menu through the tutorial and the rounds to the results.</summary>
+    public static BotBehaviour[] PlayerBehaviours(LevelName world) =>
+        [new MenuBotBehaviour(world), new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()];
 
     /// <summary>The bot of the world, if it has one.</summary>
     public static AutoplayBot? Of(World world) => world.GetSystem<AutoplayBot>();
@@ -116,6 +121,7 @@ public sealed class AutoplayBot : WorldSystem
             LiveObjects = World.Objects.All.Count,
             Errors = errors,
             MenuActions = MenuActions(),
+            Round = RoundFigures(),
         };
     }
 
@@ -134,6 +140,18 @@ public sealed class AutoplayBot : WorldSystem
         Enemy.KillConfirm -= OnKill;
         CharacterMover.GameOver -= OnDeath;
         base.Dispose();
+    }
+
+    private RoundFigures? RoundFigures()
+    {
+        foreach (var behaviour in _behaviours)
+        {
+            if (behaviour is ResultsBotBehaviour results)
+            {
+                return results.Figures();
+            }
+        }
+        return null;
     }
 
     private void Decide()

@@ -70,7 +70,7 @@ internal static class GameRunner
         }
 
         var bot = options.Autoplay
-            ? world.AddSystem(new AutoplayBot(errors, new MenuBotBehaviour(options.BotWorld), new ArenaBotBehaviour()))
+            ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
             : null;
         using (world)
         {
@@ -96,6 +96,11 @@ internal static class GameRunner
                 var report = bot.Report();
                 log.LogInformation("Autoplay: {Frames} frames, {Rounds} rounds, {Kills} kills, {Deaths} deaths, {Errors} errors",
                     report.Frames, report.Rounds, report.Kills, report.Deaths, report.Errors.Count);
+                if (report.Round is { } round)
+                {
+                    log.LogInformation("Autoplay rounds: {Results} results screens, {Continues} continues, {Coins} coins earned; saved {Kills} kills, {Time} s, {Total} coins",
+                        round.ResultsScreens, round.Continues, round.CoinsEarned, round.SavedTotalKills, round.SavedTotalTime, round.SavedTotalCoinsEarned);
+                }
                 if (options.Report is { } path)
                 {
                     AtomicFile.WriteAllText(Path.GetFullPath(path), report.ToJson());

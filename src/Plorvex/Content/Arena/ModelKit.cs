@@ -33,6 +33,21 @@ public static class ModelKit
         return joint;
     }
 
+    /// <summary>One mesh whose groups of placed parts are its sub-meshes, each drawn with its own material.</summary>
+    public static Mesh Layered(string name, params MeshPart[][] groups)
+    {
+        var builder = new MeshBuilder();
+        foreach (var group in groups)
+        {
+            builder.BeginSubMesh();
+            foreach (var part in group)
+            {
+                builder.Append(part);
+            }
+        }
+        return builder.Build(name);
+    }
+
     public static Quaternion Degrees(float x, float y, float z) => EulerAngles.ToQuaternion(new Vector3(x, y, z));
 
     public static Material Candy(Color color, string name, float gloss = 0.6f) => new(color, name: name) { Glossiness = gloss };

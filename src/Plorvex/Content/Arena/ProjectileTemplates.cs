@@ -20,9 +20,8 @@ public sealed class ProjectileTemplates
     private readonly Mesh _bulletMesh = MeshFactory.Capsule(BulletRadius, 0.5f, 10, 6);
     private readonly Material _bulletLook = Candy(new Color(1f, 0.97f, 0.55f), "Bullet", 1f);
     private readonly Mesh _shotMesh = MeshFactory.Sphere(ShotRadius, 14, 10);
-    private readonly Mesh _trailMesh = MeshFactory.Cone(ShotRadius * 0.8f, 0.9f, 12);
     private readonly Material _shotLook = Candy(Color.White, "Gummy Shot", 0.9f);
-    private readonly Material _trailLook = new(new Color(1f, 1f, 1f, 0.45f), name: "Gummy Trail") { Glossiness = 0.2f };
+    private readonly Material _trailLook = new(Color.White, ShaderKind.Unlit, "Gummy Trail");
 
     private ProjectileTemplates()
     {
@@ -64,8 +63,13 @@ public sealed class ProjectileTemplates
             r.Mesh = _shotMesh;
             r.SharedMaterial = _shotLook;
         });
-        // Trails behind along -right: the thrower sends it flying along its right side.
-        var trail = Part(shot.Transform, "Trail", _trailMesh, _trailLook, new Vector3(-0.5f, 0f, 0f), Degrees(0f, 0f, 90f));
+        var trail = shot.AddComponent<TrailRenderer>(t =>
+        {
+            t.SharedMaterial = _trailLook;
+            t.Time = 0.35f;
+            t.StartWidth = ShotRadius * 1.6f;
+            t.EndWidth = 0f;
+        });
         shot.AddComponent<SphereCollider>(c => c.Radius = ShotRadius);
         shot.AddComponent<Rigidbody>(r =>
         {

@@ -58,8 +58,9 @@ public sealed class EnemyTemplates
 
     private readonly Material _candy = Candy(Color.White, "Enemy Body", 0.75f);
     private readonly Material _puff = Matte(Color.White, "Marshmallow Body");
+    private readonly Material _puffTrim = Matte(new Color(0.99f, 0.97f, 0.95f), "Marshmallow Trim");
     private readonly Material _cocoa = Candy(Color.White, "Chocolate Body", 0.55f);
-    private readonly Material _jelly = new(new Color(1f, 1f, 1f, 0.22f), name: "Jelly Shine") { Glossiness = 1f };
+    private readonly Material _jelly = new(new Color(1f, 1f, 1f, 0.18f), name: "Jelly Shine") { Glossiness = 1f };
     private readonly Material _eye = Candy(Ink, "Enemy Eye", 0.9f);
     private readonly Material _eyeShine = Matte(Color.White, "Eye Shine");
     private readonly Material _blush = Matte(new Color(1f, 0.6f, 0.7f), "Blush");
@@ -107,10 +108,18 @@ public sealed class EnemyTemplates
             _ => _cocoa,
         };
         var skin = Part(body.Transform, "Skin", _bodies[kind], look, Vector3.Zero);
+        var parts = _bodies[kind].SubMeshCount;
+        var renderer = skin.GetComponent<MeshRenderer>()!;
+        var looks = new Material[parts];
+        for (var i = 0; i < parts; i++)
+        {
+            looks[i] = i > 0 && kind.MellowDude ? _puffTrim : look;
+        }
+        renderer.SetSharedMaterials(looks);
         if (kind.Type == Enemy.EnemyType.Gummy)
         {
             // A clear sheen over the colour reads as jelly.
-            Part(body.Transform, "Shine", _bodies[kind], _jelly, new Vector3(0f, -0.02f, 0f), scale: new Vector3(1.06f, 1.04f, 1.06f));
+            Part(body.Transform, "Shine", _bodies[kind], _jelly, new Vector3(0f, -0.01f, 0f), scale: new Vector3(1.035f, 1.02f, 1.035f));
         }
         Face(body.Transform, kind);
 
@@ -199,74 +208,100 @@ public sealed class EnemyTemplates
         }
     }
 
-    private static Mesh BearMesh() => MeshFactory.Combine("Gummy Bear",
-        MeshPart.At(MeshFactory.Capsule(0.4f, 0.95f, 18, 12), new Vector3(0f, 0.6f, 0f)),
-        MeshPart.At(MeshFactory.Sphere(0.32f, 18, 12), new Vector3(0f, 1.12f, 0.02f)),
-        MeshPart.At(MeshFactory.Sphere(0.12f, 10, 8), new Vector3(-0.24f, 1.38f, 0f)),
-        MeshPart.At(MeshFactory.Sphere(0.12f, 10, 8), new Vector3(0.24f, 1.38f, 0f)),
-        MeshPart.At(MeshFactory.Sphere(0.13f, 10, 8), new Vector3(0f, 1.04f, 0.28f), Quaternion.Identity, new Vector3(1.1f, 0.8f, 0.8f)),
-        MeshPart.At(MeshFactory.Capsule(0.13f, 0.5f, 10, 6), new Vector3(-0.42f, 0.72f, 0.08f), Degrees(-30f, 0f, 35f)),
-        MeshPart.At(MeshFactory.Capsule(0.13f, 0.5f, 10, 6), new Vector3(0.42f, 0.72f, 0.08f), Degrees(-30f, 0f, -35f)),
-        MeshPart.At(MeshFactory.Capsule(0.15f, 0.4f, 10, 6), new Vector3(-0.2f, 0.16f, 0.05f)),
-        MeshPart.At(MeshFactory.Capsule(0.15f, 0.4f, 10, 6), new Vector3(0.2f, 0.16f, 0.05f)));
+    // Three parts each: body, head, limbs; a gummy takes three colours, a chocolate three picks of its palette,
+    // a mellow dude colours its body and keeps the rest white.
+    private static Mesh BearMesh() => Layered("Gummy Bear",
+        [
+            MeshPart.At(MeshFactory.Capsule(0.4f, 0.95f, 18, 12), new Vector3(0f, 0.6f, 0f)),
+            MeshPart.At(MeshFactory.Capsule(0.15f, 0.4f, 10, 6), new Vector3(-0.2f, 0.16f, 0.05f)),
+            MeshPart.At(MeshFactory.Capsule(0.15f, 0.4f, 10, 6), new Vector3(0.2f, 0.16f, 0.05f)),
+        ],
+        [
+            MeshPart.At(MeshFactory.Sphere(0.32f, 18, 12), new Vector3(0f, 1.12f, 0.02f)),
+            MeshPart.At(MeshFactory.Sphere(0.13f, 10, 8), new Vector3(0f, 1.04f, 0.28f), Quaternion.Identity, new Vector3(1.1f, 0.8f, 0.8f)),
+        ],
+        [
+            MeshPart.At(MeshFactory.Sphere(0.12f, 10, 8), new Vector3(-0.24f, 1.38f, 0f)),
+            MeshPart.At(MeshFactory.Sphere(0.12f, 10, 8), new Vector3(0.24f, 1.38f, 0f)),
+            MeshPart.At(MeshFactory.Capsule(0.13f, 0.5f, 10, 6), new Vector3(-0.42f, 0.72f, 0.08f), Degrees(-30f, 0f, 35f)),
+            MeshPart.At(MeshFactory.Capsule(0.13f, 0.5f, 10, 6), new Vector3(0.42f, 0.72f, 0.08f), Degrees(-30f, 0f, -35f)),
+        ]);
 
     private static Mesh WormMesh()
     {
-        // Rears up like a cobra: a run of shrinking beads curving up from the tail behind to the head in front.
-        var parts = new List<MeshPart>();
-        for (var i = 0; i < 9; i++)
+        // Rears up like a cobra: a run of beads curving up from the tail behind to the head in front, in three stripes.
+        var groups = new MeshPart[3][];
+        for (var g = 0; g < 3; g++)
         {
-            var t = i / 8f;
-            var radius = 0.3f - 0.08f * MathF.Abs(t - 0.6f);
-            var position = new Vector3(MathF.Sin(t * 5f) * 0.12f, 0.22f + MathF.Pow(t, 1.6f) * 1.05f, -0.7f + t * 1.05f);
-            parts.Add(MeshPart.At(MeshFactory.Sphere(radius, 14, 10), position));
+            groups[g] = new MeshPart[3];
+            for (var k = 0; k < 3; k++)
+            {
+                var i = g * 3 + k;
+                var t = i / 8f;
+                var radius = 0.3f - 0.08f * MathF.Abs(t - 0.6f);
+                var position = new Vector3(MathF.Sin(t * 5f) * 0.12f, 0.22f + MathF.Pow(t, 1.6f) * 1.05f, -0.7f + t * 1.05f);
+                groups[g][k] = MeshPart.At(MeshFactory.Sphere(radius, 14, 10), position);
+            }
         }
-        return MeshFactory.Combine("Gummy Worm", [.. parts]);
+        return Layered("Gummy Worm", groups);
     }
 
-    private static Mesh MellowMesh() => MeshFactory.Combine("Mellow Dude",
-        MeshPart.At(MeshFactory.RoundedBox(new Vector3(1.05f, 1.25f, 1f), 0.38f, 6), new Vector3(0f, 0.78f, 0f)),
-        MeshPart.At(MeshFactory.Sphere(0.16f, 12, 8), new Vector3(-0.28f, 0.1f, 0.12f), Quaternion.Identity, new Vector3(1.2f, 0.6f, 1.5f)),
-        MeshPart.At(MeshFactory.Sphere(0.16f, 12, 8), new Vector3(0.28f, 0.1f, 0.12f), Quaternion.Identity, new Vector3(1.2f, 0.6f, 1.5f)),
-        MeshPart.At(MeshFactory.Capsule(0.12f, 0.45f, 10, 6), new Vector3(-0.6f, 0.7f, 0f), Degrees(0f, 0f, 25f)),
-        MeshPart.At(MeshFactory.Capsule(0.12f, 0.45f, 10, 6), new Vector3(0.6f, 0.7f, 0f), Degrees(0f, 0f, -25f)));
+    private static Mesh MellowMesh() => Layered("Mellow Dude",
+        [MeshPart.At(MeshFactory.RoundedBox(new Vector3(1.05f, 1.25f, 1f), 0.38f, 6), new Vector3(0f, 0.78f, 0f))],
+        [
+            MeshPart.At(MeshFactory.Sphere(0.16f, 12, 8), new Vector3(-0.28f, 0.1f, 0.12f), Quaternion.Identity, new Vector3(1.2f, 0.6f, 1.5f)),
+            MeshPart.At(MeshFactory.Sphere(0.16f, 12, 8), new Vector3(0.28f, 0.1f, 0.12f), Quaternion.Identity, new Vector3(1.2f, 0.6f, 1.5f)),
+            MeshPart.At(MeshFactory.Capsule(0.12f, 0.45f, 10, 6), new Vector3(-0.6f, 0.7f, 0f), Degrees(0f, 0f, 25f)),
+            MeshPart.At(MeshFactory.Capsule(0.12f, 0.45f, 10, 6), new Vector3(0.6f, 0.7f, 0f), Degrees(0f, 0f, -25f)),
+        ]);
 
-    private static Mesh StackMesh() => MeshFactory.Combine("Mallow Stack",
-        MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.85f, 0.6f, 0.85f), 0.26f, 5), new Vector3(0f, 0.32f, 0f)),
-        MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.75f, 0.55f, 0.75f), 0.24f, 5), new Vector3(0.04f, 0.9f, 0f), Degrees(0f, 20f, 4f)),
-        MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.7f, 0.55f, 0.7f), 0.24f, 5), new Vector3(-0.02f, 1.45f, 0f), Degrees(0f, -15f, -3f)),
-        MeshPart.At(MeshFactory.Capsule(0.1f, 0.5f, 10, 6), new Vector3(0.45f, 1.25f, 0.1f), Degrees(-40f, 0f, -60f)));
+    private static Mesh StackMesh() => Layered("Mallow Stack",
+        [MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.85f, 0.6f, 0.85f), 0.26f, 5), new Vector3(0f, 0.32f, 0f))],
+        [
+            MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.75f, 0.55f, 0.75f), 0.24f, 5), new Vector3(0.04f, 0.9f, 0f), Degrees(0f, 20f, 4f)),
+            MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.7f, 0.55f, 0.7f), 0.24f, 5), new Vector3(-0.02f, 1.45f, 0f), Degrees(0f, -15f, -3f)),
+            MeshPart.At(MeshFactory.Capsule(0.1f, 0.5f, 10, 6), new Vector3(0.45f, 1.25f, 0.1f), Degrees(-40f, 0f, -60f)),
+        ]);
 
     private static Mesh BruteMesh()
     {
-        var parts = new List<MeshPart>
+        var body = new List<MeshPart>
         {
             MeshPart.At(MeshFactory.RoundedBox(new Vector3(1.3f, 1.35f, 0.9f), 0.14f), new Vector3(0f, 1.05f, 0f)),
-            MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.8f, 0.55f, 0.7f), 0.12f), new Vector3(0f, 1.95f, 0.05f)),
-            MeshPart.At(MeshFactory.Cone(0.1f, 0.3f, 10), new Vector3(-0.3f, 2.3f, 0f), Degrees(0f, 0f, 20f)),
-            MeshPart.At(MeshFactory.Cone(0.1f, 0.3f, 10), new Vector3(0.3f, 2.3f, 0f), Degrees(0f, 0f, -20f)),
-            MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.38f, 1.05f, 0.42f), 0.12f), new Vector3(-0.88f, 0.85f, 0.1f), Degrees(-10f, 0f, 10f)),
-            MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.38f, 1.05f, 0.42f), 0.12f), new Vector3(0.88f, 0.85f, 0.1f), Degrees(-10f, 0f, -10f)),
-            MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.4f, 0.45f, 0.45f), 0.1f), new Vector3(-0.33f, 0.22f, 0f)),
-            MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.4f, 0.45f, 0.45f), 0.1f), new Vector3(0.33f, 0.22f, 0f)),
         };
         // The bar's squares, raised on the chest.
         for (var row = 0; row < 3; row++)
         {
             for (var column = 0; column < 2; column++)
             {
-                parts.Add(MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.5f, 0.36f, 0.12f), 0.05f),
+                body.Add(MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.5f, 0.36f, 0.12f), 0.05f),
                     new Vector3(-0.28f + column * 0.56f, 0.62f + row * 0.42f, 0.46f)));
             }
         }
-        return MeshFactory.Combine("Choco Brute", [.. parts]);
+        return Layered("Choco Brute",
+            [.. body],
+            [
+                MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.8f, 0.55f, 0.7f), 0.12f), new Vector3(0f, 1.95f, 0.05f)),
+                MeshPart.At(MeshFactory.Cone(0.1f, 0.3f, 10), new Vector3(-0.3f, 2.3f, 0f), Degrees(0f, 0f, 20f)),
+                MeshPart.At(MeshFactory.Cone(0.1f, 0.3f, 10), new Vector3(0.3f, 2.3f, 0f), Degrees(0f, 0f, -20f)),
+            ],
+            [
+                MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.38f, 1.05f, 0.42f), 0.12f), new Vector3(-0.88f, 0.85f, 0.1f), Degrees(-10f, 0f, 10f)),
+                MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.38f, 1.05f, 0.42f), 0.12f), new Vector3(0.88f, 0.85f, 0.1f), Degrees(-10f, 0f, -10f)),
+                MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.4f, 0.45f, 0.45f), 0.1f), new Vector3(-0.33f, 0.22f, 0f)),
+                MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.4f, 0.45f, 0.45f), 0.1f), new Vector3(0.33f, 0.22f, 0f)),
+            ]);
     }
 
-    private static Mesh TruffleMesh() => MeshFactory.Combine("Truffle Tosser",
-        MeshPart.At(MeshFactory.Sphere(0.62f, 20, 14), new Vector3(0f, 0.85f, 0f), Quaternion.Identity, new Vector3(1f, 0.92f, 1f)),
-        MeshPart.At(MeshFactory.Torus(0.42f, 0.1f, 20, 8), new Vector3(0f, 1.3f, 0f)),
-        MeshPart.At(MeshFactory.Sphere(0.14f, 10, 8), new Vector3(0f, 1.5f, 0f)),
-        MeshPart.At(MeshFactory.Capsule(0.11f, 0.4f, 10, 6), new Vector3(-0.25f, 0.17f, 0f)),
-        MeshPart.At(MeshFactory.Capsule(0.11f, 0.4f, 10, 6), new Vector3(0.25f, 0.17f, 0f)),
-        MeshPart.At(MeshFactory.Capsule(0.1f, 0.5f, 10, 6), new Vector3(0.62f, 1.05f, 0.1f), Degrees(-50f, 0f, -50f)));
+    private static Mesh TruffleMesh() => Layered("Truffle Tosser",
+        [MeshPart.At(MeshFactory.Sphere(0.62f, 20, 14), new Vector3(0f, 0.85f, 0f), Quaternion.Identity, new Vector3(1f, 0.92f, 1f))],
+        [
+            MeshPart.At(MeshFactory.Torus(0.42f, 0.1f, 20, 8), new Vector3(0f, 1.3f, 0f)),
+            MeshPart.At(MeshFactory.Sphere(0.14f, 10, 8), new Vector3(0f, 1.5f, 0f)),
+        ],
+        [
+            MeshPart.At(MeshFactory.Capsule(0.11f, 0.4f, 10, 6), new Vector3(-0.25f, 0.17f, 0f)),
+            MeshPart.At(MeshFactory.Capsule(0.11f, 0.4f, 10, 6), new Vector3(0.25f, 0.17f, 0f)),
+            MeshPart.At(MeshFactory.Capsule(0.1f, 0.5f, 10, 6), new Vector3(0.62f, 1.05f, 0.1f), Degrees(-50f, 0f, -50f)),
+        ]);
 }

@@ -127,8 +127,9 @@ public static class LoadoutScreenBuilder
             p.carousel = scroll;
             p.selection = selection;
             p.isGun = isGun;
-            p.ModelHeight = isGun ? 1.1f : 2.1f;
-            p.Fill = isGun ? 0.6f : 0.82f;
+            // The templates' own sizes: a character stands about 1.35 units tall, a gun is about half a unit long.
+            p.ModelHeight = isGun ? 0.5f : 1.35f;
+            p.Fill = isGun ? 0.55f : 0.84f;
         });
 
         Swatches(lower.Transform, stage.Transform, selection, isGun);

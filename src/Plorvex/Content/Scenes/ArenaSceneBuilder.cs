@@ -67,6 +67,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
             s.worldSkyboxes = [WorldLook.Gummy.SkyMaterial(), WorldLook.Marshmallow.SkyMaterial(), WorldLook.Chocolate.SkyMaterial()];
             s.worldTerrains = [gummy, marshmallow, chocolate];
         });
+        RoundScreens.AddTo(manager, rumble, rumble ? RoundScreens.RumbleCoinsPerAction : RoundScreens.RegularCoinsPerAction, _tuning.MaxShield);
 
         // Agents walk straight for the moment the bake takes; the first batch comes later than that.
         NavigationSystem.Of(world).ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
@@ -90,9 +91,9 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         var far = Joint(player.Transform, "Far Camera", new Vector3(0f, 9.5f, -10.5f));
         far.AddComponent<Camera>(c => c.FieldOfView = 58f);
         far.Transform.LookAt(new Vector3(0f, 0.6f, 7f));
-        var close = Joint(player.Transform, "Close Camera", new Vector3(0.9f, 2.5f, -3.6f));
+        var close = Joint(player.Transform, "Close Camera", new Vector3(1.1f, 2.7f, -4.4f));
         close.AddComponent<Camera>(c => c.FieldOfView = 55f);
-        close.Transform.LookAt(new Vector3(0.3f, 1.3f, 6f));
+        close.Transform.LookAt(new Vector3(0.2f, 1.2f, 7f));
         close.SetActive(false);
 
         var blast = Joint(player.Transform, "Explosion", new Vector3(0f, 1f, 0f));
