@@ -19,6 +19,7 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
 {
     private readonly List<string> _actions = new();
     private readonly List<Button> _buttons = new(128);
+    private readonly List<UIScroll> _scrolls = new(2);
     private MainMenu? _menu;
     private Selectable? _target;
     private string? _pendingNote;
@@ -32,11 +33,17 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         if (world.Scenes.ActiveScene.BuildIndex != SceneIndex.MainMenu)
         {
             _menu = null;
+            Note();
             return false;
         }
         if (_menu is null || _menu.IsDestroyed)
         {
             _menu = world.FindObjectOfType<MainMenu>();
+        }
+        if (_menu is { isLoading: true })
+        {
+            // The last press started a game.
+            Note();
         }
         return _menu is { isLoading: false };
     }
@@ -46,11 +53,7 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         // A new choice only between clicks, so each press lands on the control it was meant for.
         if (frame % PointerTaps.Period == 0)
         {
-            if (_pendingNote is not null)
-            {
-                _actions.Add(_pendingNote);
-                _pendingNote = null;
-            }
+            Note();
             _target = Choose(world, _menu!);
         }
         if (_target is { IsActiveAndEnabled: true } target)
@@ -60,6 +63,15 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         else
         {
             device.Release(PointerButton.Left);
+        }
+    }
+
+    private void Note()
+    {
+        if (_pendingNote is not null)
+        {
+            _actions.Add(_pendingNote);
+            _pendingNote = null;
         }
     }
 
@@ -101,7 +113,7 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         }
         if (menu.currentScreen == menu.RumbleSelectionMenu)
         {
-            return Press(menu.RumbleSelectionMenu!, "Start Button", "started a Rumble game");
+            return Press(menu.RumbleSelectionMenu!, "Start Button", "started a Rumble game (the gate was open)");
         }
         if (menu.currentScreen == menu.RegularSelectionMenu)
         {
@@ -126,7 +138,8 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         {
             return Press(screen, "Shop Button", null);
         }
-        if (!_rumbleTried && RumbleOpen(world))
+        // Rumble once the tutorial is behind it, as a new player would.
+        if (!_rumbleTried && world.Prefs.HasKey(PreferenceKeys.TutorialComplete) && RumbleOpen(world))
         {
             _rumbleTried = true;
             return Press(screen, "Rumble Button", null);
@@ -137,6 +150,18 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
     private Selectable? Selection(MainMenu menu)
     {
         var screen = menu.RegularSelectionMenu!;
+        // Dress up in the newest character and gun it owns.
+        _scrolls.Clear();
+        screen.GetComponentsInChildren(_scrolls);
+        foreach (var scroll in _scrolls)
+        {
+            if (scroll.selectedChild < NewestOwned(scroll))
+            {
+                _scrolls.Clear();
+                return Press(screen, scroll.isGun ? "Next Gun" : "Next Character", null);
+            }
+        }
+        _scrolls.Clear();
         var halo = screen.GetComponentInChildren<SelectionHalo>();
         var wanted = world.ToString();
         if (halo is not null && halo.selection is { } selection && selection.level != wanted)
@@ -150,14 +175,14 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
                 }
             }
         }
-        var level = halo?.selection?.level ?? wanted;
-        return Press(screen, "Start Button", "started a regular game in " + level);
+        var chosen = screen.GetComponent<SelectionManager>();
+        return Press(screen, "Start Button", "started a regular game: " + chosen?.character + " with " + chosen?.gun + " in " + (chosen?.level ?? wanted));
     }
 
     private Selectable? Shop(MainMenu menu)
     {
         var shop = menu.shopScreen!;
-        var page = shop.GetComponentInChildren<ShopMainPage>();
+        var page = shop.GetComponentInChildren<ShopMainPage>(includeInactive: true);
         if (_plan is not { } plan)
         {
             // Done shopping: back out of the section, then the shop.
@@ -195,6 +220,20 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         }
         return Press(section.GameObject, "Buy Button",
             "bought " + section.ItemName(plan.Item) + " for " + section.currentPrice.ToString(CultureInfo.InvariantCulture) + " coins");
+    }
+
+    private static int NewestOwned(UIScroll scroll)
+    {
+        var unlocked = Settings.Instance?.saveGame.unlockedItems;
+        var newest = 0;
+        for (var i = 1; i < scroll.childCount && unlocked is not null; i++)
+        {
+            if (unlocked.Contains(scroll.itemPrefix + (i - 1).ToString(CultureInfo.InvariantCulture)))
+            {
+                newest = i;
+            }
+        }
+        return newest;
     }
 
     private static ShopManager? OpenSection(ShopMainPage? page)

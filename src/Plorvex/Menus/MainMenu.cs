@@ -88,6 +88,9 @@ public sealed class MainMenu : Component
 
     protected override void Start()
     {
+        // The results screen stops the clock and its main-menu button leaves it stopped; the tutorial, which has
+        // no results screen to start it again, would open frozen.
+        World.Clock.TimeScale = 1f;
         settings = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
         gameServicesManager = World.FindWithTag(GPSAuthentication.ObjectTag)?.GetComponent<GPSAuthentication>();
         ShowTotal(Coins());

@@ -17,8 +17,7 @@ public sealed class LoadoutPreview : Component
     public bool isGun;
     /// <summary>How far in front of the camera the model stands, in world units.</summary>
     public float Distance = 7f;
-    /// <summary>The model's nominal size in world units, fitted to the stage's height.</summary>
-    public float ModelHeight = 2f;
+    /// <summary>How much of the stage's height the model's largest extent takes.</summary>
     public float Fill = 0.78f;
     public float DegreesPerSecond = 45f;
     public Vector3 Tilt;
@@ -27,6 +26,8 @@ public sealed class LoadoutPreview : Component
     private string? _shown;
     private Color _tint;
     private float _angle;
+    private float _centerY;
+    private float _size = 1f;
 
     /// <summary>The model on show, for tests and the bot's report.</summary>
     public GameObject? Model => _model;
@@ -70,6 +71,7 @@ public sealed class LoadoutPreview : Component
                 World.Destroy(_model);
             }
             _model = PreviewModels.Create(World, isGun, name);
+            (_centerY, _size) = PreviewModels.Measure(_model);
             _shown = name;
             _tint = default;
         }
@@ -104,13 +106,13 @@ public sealed class LoadoutPreview : Component
         var up = Vector3.Cross(forward, right);
         var halfHeight = Distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var halfWidth = halfHeight * screen.X / screen.Y;
-        // The stage's bottom middle for a character (it stands there), its centre for a gun.
-        var anchor = new Vector2(rect.Center.X, isGun ? rect.Center.Y : rect.Y + rect.Height * (0.5f + Fill * 0.5f));
+        var anchor = rect.Center;
         var ndcX = anchor.X / screen.X * 2f - 1f;
         var ndcY = 1f - anchor.Y / screen.Y * 2f;
-        model.Position = view.Position + forward * Distance + right * (ndcX * halfWidth) + up * (ndcY * halfHeight);
         var worldHeight = rect.Height / screen.Y * 2f * halfHeight * Fill;
-        var scale = worldHeight / ModelHeight;
+        var scale = worldHeight / _size;
+        // The model's middle on the stage's middle.
+        model.Position = view.Position + forward * Distance + right * (ndcX * halfWidth) + up * (ndcY * halfHeight) - Vector3.UnitY * (_centerY * scale);
         model.LocalScale = new Vector3(scale);
         // Face the camera, then turn.
         var facing = Transform.LookRotation(new Vector3(-forward.X, 0f, -forward.Z), Vector3.UnitY);

@@ -60,9 +60,11 @@ public static class LoadoutScreenBuilder
         Text(screen.Transform, "Title", isRumble ? "Rumble loadout" : "Choose your loadout", 50f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 70f), new Vector2(0f, 20f), pivot: new Vector2(0.5f, 0f));
         Button(screen.Transform, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, new Vector2(1f, 0f), new Vector2(190f, 64f), new Vector2(-28f, 24f), SpriteLibrary.Coin, 28f, new Vector2(1f, 0f));
 
+        // Centred on the window's height, so taller windows share their extra room above and below.
         var cardHeight = isRumble ? 500f : 450f;
-        Carousel(screen.Transform, hub, selection, false, new Vector2(-292f, 100f), cardHeight);
-        Carousel(screen.Transform, hub, selection, true, new Vector2(292f, 100f), cardHeight);
+        var middle = isRumble ? -10f : -35f;
+        Carousel(screen.Transform, hub, selection, false, new Vector2(-292f, middle), cardHeight);
+        Carousel(screen.Transform, hub, selection, true, new Vector2(292f, middle), cardHeight);
 
         if (isRumble)
         {
@@ -85,7 +87,7 @@ public static class LoadoutScreenBuilder
         var world = screen.GameObject.World;
         var name = isGun ? "Gun" : "Character";
         var card = UiFactory.Panel(screen, name + " Card", new Color(1f, 0.97f, 0.92f, 0.0f));
-        Rect(card).Place(new Vector2(0.5f, 0f), new Vector2(556f, height), position, new Vector2(0.5f, 0f));
+        Rect(card).Place(new Vector2(0.5f, 0.5f), new Vector2(556f, height), position, new Vector2(0.5f, 0.5f));
         var band = UiFactory.Panel(card.Transform, "Band", isGun ? Sky : Pink);
         Rect(band).Place(new Vector2(0.5f, 0f), new Vector2(556f, 58f), Vector2.Zero, new Vector2(0.5f, 0f));
         UiFactory.Label(band.Transform, "Heading", isGun ? "Gun" : "Character", 32f, Ink);
@@ -127,9 +129,7 @@ public static class LoadoutScreenBuilder
             p.carousel = scroll;
             p.selection = selection;
             p.isGun = isGun;
-            // The templates' own sizes: a character stands about 1.35 units tall, a gun is about half a unit long.
-            p.ModelHeight = isGun ? 0.5f : 1.35f;
-            p.Fill = isGun ? 0.55f : 0.84f;
+            p.Fill = isGun ? 0.6f : 0.86f;
         });
 
         Swatches(lower.Transform, stage.Transform, selection, isGun);

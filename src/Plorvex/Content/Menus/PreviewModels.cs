@@ -28,6 +28,44 @@ public static class PreviewModels
         return isGun ? StandInGun(world, name) : StandInCharacter(world, name);
     }
 
+    /// <summary>
+    /// The model's height of centre and its largest extent, from its meshes as it stands at the origin unscaled,
+    /// so a preview can fit any template to its stage.
+    /// </summary>
+    public static (float CenterY, float Size) Measure(GameObject model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Renderers.Clear();
+        model.GetComponentsInChildren(Renderers, includeInactive: true);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var renderer in Renderers)
+        {
+            if (renderer.Mesh is not { } mesh)
+            {
+                continue;
+            }
+            var matrix = renderer.Transform.LocalToWorldMatrix;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3(
+                    (corner & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                    (corner & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                    (corner & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                var point = Vector3.Transform(local, matrix);
+                min = Vector3.Min(min, point);
+                max = Vector3.Max(max, point);
+            }
+        }
+        Renderers.Clear();
+        if (min.X > max.X)
+        {
+            return (0f, 1f);
+        }
+        var size = max - min;
+        return ((min.Y + max.Y) * 0.5f - model.Transform.Position.Y, MathF.Max(0.01f, MathF.Max(size.X, MathF.Max(size.Y, size.Z))));
+    }
+
     /// <summary>Tints the parts that take the loadout colour, as the arena does, through the renderers' own materials.</summary>
     public static void Tint(GameObject model, Color color)
     {
