@@ -140,6 +140,7 @@ public sealed class MainMenu : Component
         RegularSelectionMenu?.SetActive(true);
         currentScreen = RegularSelectionMenu;
         MenuScreen?.SetActive(false);
+        LogScreen();
     }
 
     public void ShopScreen()
@@ -150,6 +151,7 @@ public sealed class MainMenu : Component
             currentScreen?.SetActive(false);
         }
         currentScreen = shopScreen;
+        LogScreen();
     }
 
     public void BackToMainMenu()
@@ -160,6 +162,7 @@ public sealed class MainMenu : Component
         }
         MenuScreen?.SetActive(true);
         currentScreen = MenuScreen;
+        LogScreen();
     }
 
     public void ShieldAd()
@@ -420,6 +423,7 @@ public sealed class MainMenu : Component
         RumbleSelectionMenu?.SetActive(true);
         currentScreen = RumbleSelectionMenu;
         MenuScreen?.SetActive(false);
+        LogScreen();
     }
 
     /// <summary>The wait notice's countdown, once a second of real time until the notice is closed.</summary>
@@ -472,6 +476,8 @@ public sealed class MainMenu : Component
     }
 
     // ---- helpers ----
+
+    private void LogScreen() => World.Log.LogInformation("Menu screen: {Screen}", currentScreen?.Name);
 
     private GPSAuthentication? Services() => GPSAuthentication.gps ?? gameServicesManager;
 
