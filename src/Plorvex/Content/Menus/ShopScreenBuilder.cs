@@ -129,8 +129,8 @@ public static class ShopScreenBuilder
         var rect = Rect(panel).Stretch(bottom: 60f);
         // Sub-object 0 shows the price.
         var price = UiFactory.Label(panel.Transform, "Price", "...", 48f, Ink, TextAlignment.Left);
-        Rect(price).Place(new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(300f, -24f), new Vector2(0f, 1f));
-        Icon(panel.Transform, "Price Coin", SpriteLibrary.Coin, new Vector2(0f, 1f), 54f, new Vector2(262f, -56f));
+        Rect(price).Place(new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(336f, -24f), new Vector2(0f, 1f));
+        Icon(panel.Transform, "Price Coin", SpriteLibrary.Coin, new Vector2(0f, 1f), 54f, new Vector2(298f, -56f));
         var badge = UiFactory.Panel(panel.Transform, "Badge", color);
         Rect(badge).Place(new Vector2(0f, 0.5f), new Vector2(210f, 210f), new Vector2(30f, -10f), new Vector2(0f, 0.5f));
         Icon(badge.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.5f), 140f, default, section.Icon is SpriteLibrary.Circle or SpriteLibrary.ArrowRight ? Cream : null);

@@ -84,7 +84,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         AddPart(world, plinth.Transform, "Ring", MeshFactory.Torus(1.5f, 0.09f), new Color(0.5f, 0.85f, 1f), new Vector3(0f, 0.12f, 0f));
         var standObject = world.CreateObject("Hero Stand", plinth.Transform);
         standObject.Transform.LocalPosition = new Vector3(0f, 0.63f, 0f);
-        standObject.Transform.LocalScale = new Vector3(1.7f);
+        standObject.Transform.LocalScale = new Vector3(1.4f);
         stand = standObject.Transform;
 
         var floor = world.CreateObject("Floor");
