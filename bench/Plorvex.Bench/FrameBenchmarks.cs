@@ -20,7 +20,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("plorvex-bench-").FullName;
-        _world = new World(new WorldOptions { DataDirectory = _folder, LoggerFactory = NullLoggerFactory.Instance, Seed = 1 });
+        _world = TestWorlds.Engine(dataDirectory: _folder, keepLogs: false).World;
         for (var i = 0; i < Objects; i++)
         {
             var go = _world.CreateObject($"o{i}");

@@ -11,6 +11,7 @@ namespace Plorvex.Bench;
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class NavigationBenchmarks
 {
+    private TestWorld _test = null!;
     private World _world = null!;
     private NavigationSystem _navigation = null!;
     private NavigationAgent[] _agents = [];
@@ -22,7 +23,8 @@ public class NavigationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = BenchWorld.Create();
+        _test = TestWorlds.Engine(seed: 7, keepLogs: false);
+        _world = _test.World;
         var ground = _world.CreateObject("Ground");
         ground.AddComponent<GroundCollider>(g => g.Size = new Vector2(120f, 120f));
         for (var i = 0; i < 8; i++)
@@ -55,7 +57,7 @@ public class NavigationBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Cleanup() => _test.Dispose();
 
     [Benchmark]
     public void Step()

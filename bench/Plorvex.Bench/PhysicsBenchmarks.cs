@@ -21,6 +21,7 @@ public class PhysicsBenchmarks
     private const int Bullets = 50;
     private const float Step = 0.02f;
 
+    private TestWorld _test = null!;
     private World _world = null!;
     private PhysicsSystem _physics = null!;
     private Transform[] _chasers = [];
@@ -40,7 +41,8 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = BenchWorld.Create();
+        _test = TestWorlds.Engine(seed: 7, keepLogs: false);
+        _world = _test.World;
         _physics = PhysicsSystem.Of(_world);
         _physics.MultiThreaded = MultiThreaded;
         var ground = _world.CreateObject("Ground");
@@ -100,7 +102,7 @@ public class PhysicsBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _world.Dispose();
+        _test.Dispose();
         _raw.Dispose();
     }
 

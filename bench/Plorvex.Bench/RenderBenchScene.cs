@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Content.Scenes;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
@@ -10,11 +9,13 @@ namespace Plorvex.Bench;
 /// <summary>A window with N enemy-sized candy meshes in rows, a camera, light, sky and fog.</summary>
 internal sealed class RenderBenchScene : IDisposable
 {
+    private readonly TestWorld _test;
+
     public RenderBenchScene(int enemies)
     {
-        Directory.CreateDirectory(DataDir);
-        Window = new RaylibBackend(NullLogger.Instance);
-        World = new World(new WorldOptions { DataDirectory = DataDir, LoggerFactory = NullLoggerFactory.Instance, Backend = Window, Seed = 1 });
+        _test = TestWorlds.Windowed(antiAlias: true, keepLogs: false);
+        Window = _test.Window!;
+        World = _test.World;
         World.Clock.TargetFrameRate = 0;
         Window.ApplyFrameRate(0);
         World.Rendering.Sky = new Material(new Color(1f, 0.85f, 0.8f), ShaderKind.Sky) { SecondaryColor = new Color(0.4f, 0.6f, 1f) };
@@ -41,16 +42,10 @@ internal sealed class RenderBenchScene : IDisposable
         }
     }
 
-    public static string DataDir { get; } = Path.Combine(Path.GetTempPath(), "plorvex-bench");
-
     public RaylibBackend Window { get; }
     public World World { get; }
     public Mesh[] Meshes { get; }
     public List<(Mesh Mesh, Color Color, Matrix4x4 World)> Poses { get; } = new();
 
-    public void Dispose()
-    {
-        World.Dispose();
-        Window.Dispose();
-    }
+    public void Dispose() => _test.Dispose();
 }

@@ -1,3 +1,4 @@
+using Plorvex.Content;
 using Plorvex.Content.Characters;
 using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
@@ -8,6 +9,7 @@ using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.RemoteConfig;
+using Plorvex.Platform.UI;
 using Plorvex.Services;
 
 namespace Plorvex;
@@ -22,6 +24,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         AddServices(world);
+        GameSprites.AddTo(UiSystem.Of(world).Sprites);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));

@@ -97,6 +97,12 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         buffer.WriteByte((byte)'\n');
         try
         {
+            // Opening a FIFO or a device for writing can block or write anywhere: only a file is appended to.
+            var entry = FileEntry.Kind(_path);
+            if (entry is not (FileEntryKind.Missing or FileEntryKind.RegularFile))
+            {
+                throw new IOException($"{_path} is {FileEntry.Describe(entry)}, not a file");
+            }
             RotateIfFull();
             // One write per line: a crash can at worst leave a torn last line, which readers skip.
             using var file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);

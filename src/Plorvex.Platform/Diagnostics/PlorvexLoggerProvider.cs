@@ -32,7 +32,7 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _stderr?.WriteLine($"warn: log file {logFile} could not be opened: {ex.Message}");
+                _stderr?.WriteLine($"warn: log file {LogText.Quote(logFile)} could not be opened ({LogText.Quote(ex.Message)}); logging to standard error only");
             }
         }
     }
@@ -46,8 +46,7 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
         }
     }
 
@@ -55,7 +54,7 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
     {
         var line = new StringBuilder(128)
             .Append(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ"))
-            .Append(' ').Append(Label(level)).Append(' ').Append(category).Append(": ").Append(message);
+            .Append(' ').Append(Label(level)).Append(' ').Append(category).Append(": ").Append(LogText.EscapeControls(message));
         if (exception is not null)
         {
             line.Append(Environment.NewLine).Append(exception);
@@ -66,9 +65,32 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
             _stderr?.WriteLine(text);
             if (_file is not null)
             {
-                _file.WriteLine(text);
-                _file.Flush();
+                try
+                {
+                    _file.WriteLine(text);
+                    _file.Flush();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // A full disk must not stop the game: the file is given up, standard error goes on.
+                    _stderr?.WriteLine($"warn: log file {LogText.Quote(LogFile)} can no longer be written ({LogText.Quote(ex.Message)}); logging to standard error only");
+                    DropFile();
+                }
             }
+        }
+    }
+
+    private void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Its last buffered line cannot reach the disk either.
         }
     }
 

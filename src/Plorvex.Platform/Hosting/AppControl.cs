@@ -17,12 +17,17 @@ public sealed class AppControl
     /// <summary>The app's identifier in stores ("com.plorvex.game" unless set otherwise).</summary>
     public string PackageIdentifier { get; }
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
 
-    /// <summary>Asks the host to end the run after this frame; components get their quit notification first.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>
+    /// Asks the host to end the run after this frame; components get their quit notification first. Safe to call
+    /// from another thread (a signal handler).
+    /// </summary>
     public void Quit()
     {
-        QuitRequested = true;
+        _quitRequested = true;
         _world.Log.LogInformation("Quit requested");
     }
 
@@ -41,7 +46,7 @@ public sealed class AppControl
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "market"))
         {
-            _world.Log.LogWarning("Refused to open link {Url}: not an http, https or market address", url);
+            _world.Log.LogWarning("Refused to open link {Url}: not an http, https or market address", Diagnostics.LogText.Quote(url));
             return false;
         }
         _opened.Add(url);
@@ -60,7 +65,7 @@ public sealed class AppControl
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _world.Log.LogWarning("No link opener ({Opener}) for {Url}: {Message}", opener, url, ex.Message);
+            _world.Log.LogWarning("No link opener ({Opener}) for {Url}: {Message}", opener, Diagnostics.LogText.Quote(url), ex.Message);
             return false;
         }
     }

@@ -1,18 +1,28 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Audio;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Input;
+using Plorvex.Platform.Navigation;
+using Plorvex.Platform.Physics;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
+using Plorvex.Platform.UI;
 
 namespace Plorvex.Platform.Hosting;
 
 /// <summary>
 /// One app run: its clocks, scenes and objects, subsystems, preference store, data folder, random numbers and
-/// platform services. Components reach it through <see cref="Component.World"/>; nothing is global.
+/// platform services. Components reach it through <see cref="Component.World"/>. Only one world is alive in a
+/// process at a time (a second one throws): class-wide state (registered instances, static events) is shared,
+/// registered with <see cref="WorldStatics"/> and reset when the world ends, so the next world starts fresh.
+/// <para>The engine's systems are made with the world, in one declared order (<see cref="Systems"/>): input,
+/// physics, navigation, audio, UI, rendering. Each frame point below calls them in that order, then any service
+/// systems added later with <see cref="AddSystem{T}"/>. <c>Of(world)</c> and <see cref="GetSystem{T}"/> only look
+/// one up.</para>
 /// <para>One frame (<see cref="RunFrame"/>), in order:</para>
 /// <list type="number">
 /// <item>Devices are polled (<see cref="Input"/>), then systems' <c>BeginFrame</c>: input actions update and raise their notifications.</item>
@@ -31,6 +41,9 @@ namespace Plorvex.Platform.Hosting;
 /// </summary>
 public sealed class World : IDisposable
 {
+    private static readonly Lock LiveGate = new();
+    private static World? _live;
+
     private readonly List<WorldSystem> _systems = new();
     private readonly ILoggerFactory _loggerFactory;
     private readonly bool _ownsLoggerFactory;
@@ -39,38 +52,72 @@ public sealed class World : IDisposable
 
     public World(WorldOptions? options = null)
     {
-        options ??= new WorldOptions();
-        Options = options;
-        Data = new DataFolder(options.DataDirectory ?? DataFolder.DefaultPath());
-        if (options.LoggerFactory is { } factory)
+        lock (LiveGate)
         {
-            _loggerFactory = factory;
+            if (_live is not null)
+            {
+                throw new InvalidOperationException(
+                    "A World is already running in this process; dispose it before creating another (class-wide game state belongs to one run).");
+            }
+            _live = this;
         }
-        else
+        try
         {
-            var provider = new PlorvexLoggerProvider(Data.File("plorvex.log"), writeToStandardError: true, options.MinimumLogLevel);
-            _loggerFactory = LoggerFactory.Create(b => b.SetMinimumLevel(options.MinimumLogLevel).AddProvider(provider));
-            _ownsLoggerFactory = true;
+            options ??= new WorldOptions();
+            Options = options;
+            Data = new DataFolder(options.DataDirectory ?? DataFolder.DefaultPath());
+            if (options.LoggerFactory is { } factory)
+            {
+                _loggerFactory = factory;
+            }
+            else
+            {
+                var provider = new PlorvexLoggerProvider(Data.File("plorvex.log"), writeToStandardError: true, options.MinimumLogLevel);
+                _loggerFactory = LoggerFactory.Create(b => b.SetMinimumLevel(options.MinimumLogLevel).AddProvider(provider));
+                _ownsLoggerFactory = true;
+            }
+            Log = _loggerFactory.CreateLogger("Plorvex");
+            WallClock = options.WallClock;
+            Backend = options.Backend;
+            Random = new RandomSource(options.Seed);
+            Clock = new GameClock();
+            Objects = new ObjectRegistry(this);
+            Lifecycle = new Lifecycle(this);
+            Scenes = new SceneManager(this);
+            Routines = new RoutineScheduler(this);
+            Calls = new CallScheduler(this);
+            Resources = new ResourceRegistry();
+            Application = new AppControl(this, options.PackageIdentifier);
+            Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
+            Services = new ServiceRegistry();
+            Input = new InputDevices();
+            Pools = new PoolRegistry(this);
+            // The one place the engine's systems are made: every frame point calls them in this order, so a fixed
+            // step always moves bodies before agents, whichever a scene enabled first.
+            AddSystem(new InputSystem());
+            Physics = AddSystem(new PhysicsSystem());
+            Navigation = AddSystem(new NavigationSystem());
+            Audio = AddSystem(new AudioSystem(Backend.Audio ?? new SilentAudioBackend()));
+            Ui = AddSystem(new UiSystem());
+            Rendering = AddSystem(new RenderSystem(Backend.Renderer));
+            Log.LogInformation("World started: data folder {Data}, backend {Backend}", Data.Path, Backend.Name);
         }
-        Log = _loggerFactory.CreateLogger("Plorvex");
-        WallClock = options.WallClock;
-        Backend = options.Backend;
-        Random = new RandomSource(options.Seed);
-        Clock = new GameClock();
-        Objects = new ObjectRegistry(this);
-        Lifecycle = new Lifecycle(this);
-        Scenes = new SceneManager(this);
-        Routines = new RoutineScheduler(this);
-        Calls = new CallScheduler(this);
-        Resources = new ResourceRegistry();
-        Application = new AppControl(this, options.PackageIdentifier);
-        Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
-        Services = new ServiceRegistry();
-        Input = new InputDevices();
-        AddSystem(new InputSystem());
-        Rendering = AddSystem(new RenderSystem(Backend.Renderer));
-        AddSystem(new Audio.AudioSystem(Backend.Audio ?? new Audio.SilentAudioBackend()));
-        Log.LogInformation("World started: data folder {Data}, backend {Backend}", Data.Path, Backend.Name);
+        catch
+        {
+            ReleaseLive();
+            throw;
+        }
+    }
+
+    private void ReleaseLive()
+    {
+        lock (LiveGate)
+        {
+            if (_live == this)
+            {
+                _live = null;
+            }
+        }
     }
 
     public WorldOptions Options { get; }
@@ -88,7 +135,15 @@ public sealed class World : IDisposable
     public PreferenceStore Prefs { get; }
     public AppControl Application { get; }
     public ServiceRegistry Services { get; }
+    /// <summary>Pools of template copies that are taken and returned instead of made and destroyed.</summary>
+    public PoolRegistry Pools { get; }
+    public PhysicsSystem Physics { get; }
+    public NavigationSystem Navigation { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
     public RenderSystem Rendering { get; }
+    /// <summary>The systems in the order the frame calls them: the engine's, then services added later.</summary>
+    public IReadOnlyList<WorldSystem> Systems => _systems;
     /// <summary>Keyboard, pointer and gamepad state of this frame, and the virtual device tests and the bot press.</summary>
     public InputDevices Input { get; }
     public ILogger Log { get; }
@@ -100,6 +155,7 @@ public sealed class World : IDisposable
 
     public ILogger CreateLogger(string category) => _loggerFactory.CreateLogger(category);
 
+    /// <summary>Adds a service system after the engine's own; it runs after them at every frame point.</summary>
     public T AddSystem<T>(T system) where T : WorldSystem
     {
         system.World = this;
@@ -108,6 +164,7 @@ public sealed class World : IDisposable
         return system;
     }
 
+    /// <summary>The system of type <typeparamref name="T"/>, or null; never creates one.</summary>
     public T? GetSystem<T>() where T : WorldSystem
     {
         foreach (var system in _systems)
@@ -312,11 +369,18 @@ public sealed class World : IDisposable
             (service as IDisposable)?.Dispose();
         }
         _ended = true;
-        WorldStatics.ResetAll();
-        Log.LogInformation("World ended");
-        if (_ownsLoggerFactory)
+        try
         {
-            _loggerFactory.Dispose();
+            WorldStatics.ResetAll();
+            Log.LogInformation("World ended");
+            if (_ownsLoggerFactory)
+            {
+                _loggerFactory.Dispose();
+            }
+        }
+        finally
+        {
+            ReleaseLive();
         }
     }
 }

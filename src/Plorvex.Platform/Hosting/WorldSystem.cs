@@ -2,7 +2,7 @@ namespace Plorvex.Platform.Hosting;
 
 /// <summary>
 /// An engine subsystem (input, physics, audio, rendering, UI) that the world calls at its fixed points of the
-/// frame. Systems run in the order they were added.
+/// frame. The engine's systems run in the order the world declares them, services added later after them.
 /// </summary>
 public abstract class WorldSystem : IDisposable
 {

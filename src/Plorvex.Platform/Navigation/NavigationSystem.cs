@@ -6,45 +6,29 @@ using Plorvex.Platform.Scenes;
 namespace Plorvex.Platform.Navigation;
 
 /// <summary>
-/// Moves the world's navigation agents each fixed step over the current walkable surface. Neighbours are found
-/// through a spatial hash and capped in number, so a step costs time in proportion to the number of agents.
+/// Moves the world's navigation agents each fixed step over the current walkable surface. Neighbours come from a
+/// <see cref="CrowdNeighbourIndex"/> and are capped in number, so a step costs time in proportion to the number of
+/// agents.
 /// A scene's builder sets <see cref="Surface"/> (see <see cref="NavigationSurface.BakeAsync"/>); without one,
 /// agents walk straight to their destinations.
 /// </summary>
 public sealed class NavigationSystem : WorldSystem
 {
     /// <summary>At most this many neighbours are weighed per agent.</summary>
-    public const int MaxNeighbours = 10;
+    public const int MaxNeighbours = CrowdNeighbourIndex.MaxNeighbours;
 
     private readonly List<NavigationAgent> _agents = new();
     private readonly PathFinder _paths = new();
-    private int[] _neighbourTable = new int[64 * MaxNeighbours];
-    private int[] _neighbourCount = new int[64];
-    private int _neighbourBase;
-    private int[] _head = new int[64];
-    private int[] _next = new int[64];
-    private int[] _cellX = new int[64];
-    private int[] _cellZ = new int[64];
-    private float _hashCell = 1.25f;
-    // When the crowd fits a small grid, agents are sorted by cell instead of chained through the hash: the three
-    // cells of a row then sit side by side in _sorted, so a neighbour query reads three runs with no cell checks.
-    private bool _grid;
-    private int _gridWidth;
-    private int[] _cellStart = new int[64];
-    private int[] _cellOf = new int[64];
-    private int[] _sorted = new int[64];
-    // Positions in _sorted's order, kept current as agents move, so a query reads them in a run.
-    private Vector2[] _sortedPosition = new Vector2[64];
-    private int[] _rank = new int[64];
+    private readonly CrowdNeighbourIndex _neighbours = new();
     private NavigationSurface? _surface;
     private CrowdSlot[] _crowd = new CrowdSlot[64];
     private NavigationBakeOperation? _pendingBake;
 
-    /// <summary>The world's navigation system, added the first time anything needs it.</summary>
+    /// <summary>The world's navigation system (made with the world).</summary>
     public static NavigationSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.GetSystem<NavigationSystem>() ?? world.AddSystem(new NavigationSystem());
+        return world.Navigation;
     }
 
     /// <summary>The walkable surface agents walk on; null for straight walking. Cleared when a scene unloads.</summary>
@@ -188,7 +172,7 @@ public sealed class NavigationSystem : WorldSystem
                 Holds = !moves || agent.IsStopped,
             };
         }
-        BuildHash();
+        IndexCrowd();
         for (var i = 0; i < _agents.Count; i++)
         {
             Steer(i, step);
@@ -295,7 +279,7 @@ public sealed class NavigationSystem : WorldSystem
         agent.Planar += agent.PlanarVelocity * step;
         ref var slot = ref _crowd[index];
         slot.Position = agent.Planar;
-        Moved(index);
+        _neighbours.Moved(index, slot.Position);
         slot.Settled = agent.Settled;
         slot.Remaining = agent.Remaining;
     }
@@ -305,10 +289,9 @@ public sealed class NavigationSystem : WorldSystem
     private bool TouchesSettledAhead(int index)
     {
         ref readonly var self = ref _crowd[index];
-        var count = Neighbours(index);
-        for (var n = 0; n < count; n++)
+        foreach (var j in _neighbours.Neighbours(index))
         {
-            ref readonly var other = ref _crowd[_neighbourTable[_neighbourBase + n]];
+            ref readonly var other = ref _crowd[j];
             if (!other.WasSettled || Vector2.DistanceSquared(other.Target, self.Target) > 1f || other.Remaining >= self.Remaining)
             {
                 continue;
@@ -326,10 +309,8 @@ public sealed class NavigationSystem : WorldSystem
     {
         ref readonly var self = ref _crowd[index];
         var push = Vector2.Zero;
-        var count = Neighbours(index);
-        for (var n = 0; n < count; n++)
+        foreach (var j in _neighbours.Neighbours(index))
         {
-            var j = _neighbourTable[_neighbourBase + n];
             ref readonly var other = ref _crowd[j];
             var away = self.Position - other.Position;
             var range = (self.Radius + other.Radius) * 1.3f;
@@ -354,11 +335,9 @@ public sealed class NavigationSystem : WorldSystem
         {
             return;
         }
-        var count = Neighbours(index);
         var shift = Vector2.Zero;
-        for (var n = 0; n < count; n++)
+        foreach (var j in _neighbours.Neighbours(index))
         {
-            var j = _neighbourTable[_neighbourBase + n];
             ref readonly var other = ref _crowd[j];
             var away = self.Position - other.Position;
             var reach = self.Radius + other.Radius;
@@ -373,7 +352,7 @@ public sealed class NavigationSystem : WorldSystem
         }
         self.Position += shift;
         _agents[index].Planar = self.Position;
-        Moved(index);
+        _neighbours.Moved(index, self.Position);
     }
 
     private static float ShareOfOverlap(in CrowdSlot agent, in CrowdSlot other)
@@ -468,214 +447,22 @@ public sealed class NavigationSystem : WorldSystem
         transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
-    private void BuildHash()
+    private void IndexCrowd()
     {
         var count = _agents.Count;
-        var size = _head.Length;
-        while (size < count * 4)
-        {
-            size *= 2;
-        }
-        if (size != _head.Length)
-        {
-            _head = new int[size];
-        }
-        if (_next.Length < count)
-        {
-            var capacity = Math.Max(count, _next.Length * 2);
-            _next = new int[capacity];
-            _cellX = new int[capacity];
-            _cellZ = new int[capacity];
-        }
-        if (_neighbourCount.Length < count)
-        {
-            var capacity = Math.Max(count, _neighbourCount.Length * 2);
-            _neighbourCount = new int[capacity];
-            _neighbourTable = new int[capacity * MaxNeighbours];
-        }
-        Array.Fill(_neighbourCount, -1, 0, count);
+        _neighbours.Begin(count);
         var largest = 0.01f;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
         for (var i = 0; i < count; i++)
         {
             ref readonly var slot = ref _crowd[i];
             largest = MathF.Max(largest, slot.Radius);
-            min = Vector2.Min(min, slot.Position);
-            max = Vector2.Max(max, slot.Position);
+            _neighbours.SetPosition(i, slot.Position);
         }
-        _hashCell = largest * 2.6f;
-        _grid = BuildGrid(count, min, max);
-        if (_grid)
-        {
-            return;
-        }
-        Array.Fill(_head, -1);
-        var mask = _head.Length - 1;
-        for (var i = 0; i < count; i++)
-        {
-            var position = _crowd[i].Position;
-            var x = (int)MathF.Floor(position.X / _hashCell);
-            var z = (int)MathF.Floor(position.Y / _hashCell);
-            _cellX[i] = x;
-            _cellZ[i] = z;
-            var slot = Hash(x, z) & mask;
-            _next[i] = _head[slot];
-            _head[slot] = i;
-        }
-    }
-
-    // Counting sort of the agents by grid cell, a one-cell border all round so a query never leaves the grid.
-    // Within a cell agents run from the highest index down, the order the hash chains give, so both ways find the
-    // same neighbours in the same order. A crowd spread too thin for a small grid falls back to the hash.
-    private bool BuildGrid(int count, Vector2 min, Vector2 max)
-    {
-        var lowX = MathF.Floor(min.X / _hashCell);
-        var lowZ = MathF.Floor(min.Y / _hashCell);
-        var spanX = MathF.Floor(max.X / _hashCell) - lowX;
-        var spanZ = MathF.Floor(max.Y / _hashCell) - lowZ;
-        var limit = Math.Max(4096, count * 8);
-        // Also keeps far-flung or broken (NaN) positions out, where cell numbers would not fit an int.
-        if (!(spanX + 3f <= limit && spanZ + 3f <= limit && (spanX + 3f) * (spanZ + 3f) <= limit
-            && MathF.Abs(lowX) < 1e9f && MathF.Abs(lowZ) < 1e9f))
-        {
-            return false;
-        }
-        var width = (int)spanX + 3;
-        var depth = (int)spanZ + 3;
-        var cells = width * depth;
-        if (_cellStart.Length < cells + 1)
-        {
-            _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
-        }
-        if (_cellOf.Length < count)
-        {
-            var capacity = Math.Max(count, _cellOf.Length * 2);
-            _cellOf = new int[capacity];
-            _sorted = new int[capacity];
-            _sortedPosition = new Vector2[capacity];
-            _rank = new int[capacity];
-        }
-        var originX = (int)lowX - 1;
-        var originZ = (int)lowZ - 1;
-        Array.Clear(_cellStart, 0, cells + 1);
-        for (var i = 0; i < count; i++)
-        {
-            var position = _crowd[i].Position;
-            var x = (int)MathF.Floor(position.X / _hashCell) - originX;
-            var z = (int)MathF.Floor(position.Y / _hashCell) - originZ;
-            if (x < 1 || z < 1 || x >= width - 1 || z >= depth - 1)
-            {
-                // A position the bounds missed (NaN): the hash copes with anything.
-                return false;
-            }
-            var cell = z * width + x;
-            _cellOf[i] = cell;
-            _cellStart[cell + 1]++;
-        }
-        for (var c = 1; c <= cells; c++)
-        {
-            _cellStart[c] += _cellStart[c - 1];
-        }
-        // Filled from the end of each cell backwards, so the highest index comes first.
-        for (var i = 0; i < count; i++)
-        {
-            var rank = --_cellStart[_cellOf[i] + 1];
-            _sorted[rank] = i;
-            _rank[i] = rank;
-            _sortedPosition[rank] = _crowd[i].Position;
-        }
-        // Each cell's end now holds its start; move them down a place.
-        Array.Copy(_cellStart, 1, _cellStart, 0, cells);
-        _cellStart[cells] = count;
-        _gridWidth = width;
-        return true;
-    }
-
-    // The agents in reach of one agent (at most MaxNeighbours), from the 3×3 cells around it. Found once per
-    // step and kept: the callers read them from _neighbourTable at _neighbourBase.
-    private int Neighbours(int index)
-    {
-        _neighbourBase = index * MaxNeighbours;
-        if (_neighbourCount[index] >= 0)
-        {
-            return _neighbourCount[index];
-        }
-        return _neighbourCount[index] = _grid ? GridNeighbours(index) : HashNeighbours(index);
-    }
-
-    private void Moved(int index)
-    {
-        if (_grid)
-        {
-            _sortedPosition[_rank[index]] = _crowd[index].Position;
-        }
-    }
-
-    private int GridNeighbours(int index)
-    {
-        var count = 0;
-        var here = _crowd[index].Position;
-        var reach = _hashCell * _hashCell;
-        var table = _neighbourTable.AsSpan(_neighbourBase, MaxNeighbours);
-        var sorted = _sorted;
-        var positions = _sortedPosition;
-        for (var row = _cellOf[index] - _gridWidth - 1; row <= _cellOf[index] + _gridWidth - 1; row += _gridWidth)
-        {
-            var end = _cellStart[row + 3];
-            for (var k = _cellStart[row]; k < end; k++)
-            {
-                if (Vector2.DistanceSquared(here, positions[k]) >= reach)
-                {
-                    continue;
-                }
-                var j = sorted[k];
-                if (j == index)
-                {
-                    continue;
-                }
-                table[count++] = j;
-                if (count == MaxNeighbours)
-                {
-                    return count;
-                }
-            }
-        }
-        return count;
-    }
-
-    private int HashNeighbours(int index)
-    {
-        var count = 0;
-        var mask = _head.Length - 1;
-        var cx = _cellX[index];
-        var cz = _cellZ[index];
-        var here = _crowd[index].Position;
-        var reach = _hashCell * _hashCell;
-        for (var dz = -1; dz <= 1 && count < MaxNeighbours; dz++)
-        {
-            for (var dx = -1; dx <= 1 && count < MaxNeighbours; dx++)
-            {
-                var x = cx + dx;
-                var z = cz + dz;
-                for (var j = _head[Hash(x, z) & mask]; j >= 0 && count < MaxNeighbours; j = _next[j])
-                {
-                    if (j == index || _cellX[j] != x || _cellZ[j] != z
-                        || Vector2.DistanceSquared(here, _crowd[j].Position) >= reach)
-                    {
-                        continue;
-                    }
-                    _neighbourTable[_neighbourBase + count++] = j;
-                }
-            }
-        }
-        return count;
+        _neighbours.Build(largest);
     }
 
     // A root object's world position is its local one; skipping the matrix adds up over a thousand agents.
     internal static Vector3 WorldPosition(Objects.Transform transform) => transform.Parent is null ? transform.LocalPosition : transform.Position;
-
-    private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
 
     /// <summary>What neighbours need to know of one agent, packed together so the crowd passes stay in cache.</summary>
     private struct CrowdSlot

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
@@ -19,7 +20,8 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
     public const string FileName = "notifications.json";
     /// <summary>The command-line value carrying the identifier (filled from <c>--from-notification ID</c>).</summary>
     public const string OpenedArgument = "from-notification";
-    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff";
+    // A schedule is a handful of short entries; anything near this is not one.
+    private const int MaxFileBytes = 1024 * 1024;
 
     private readonly ILogger _log;
     private readonly IWallClock _clock;
@@ -28,6 +30,9 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<ScheduledNotification> _scheduled = new();
     private readonly List<ScheduledNotification> _displayed = new();
+    // Came due and not yet opened from: what the player may still open the app from this run.
+    private readonly HashSet<int> _openable = new();
+    private bool _readOnly;
     private int _nextId = 1;
     private DateTime _earliest = DateTime.MaxValue;
 
@@ -40,9 +45,25 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         _path = data.File(FileName);
         AtomicFile.CleanTemporaries(data.Path, FileName);
         Load();
-        OpenedFromNotificationId = ParseOpened(arguments, log);
         DueAtStart = TakeDue(clock.Now).ToArray();
-        if (DueAtStart.Count > 0)
+        foreach (var shown in _displayed)
+        {
+            _openable.Add(shown.Id);
+        }
+        var changed = DueAtStart.Count > 0;
+        if (ParseOpened(arguments, log) is { } opened)
+        {
+            if (Claim(opened))
+            {
+                OpenedFromNotificationId = opened;
+                changed = true;
+            }
+            else
+            {
+                log.LogWarning("Opened from notification {Id}, which has not come due or was already opened from; it counts for nothing", opened);
+            }
+        }
+        if (changed)
         {
             Save();
         }
@@ -61,6 +82,28 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
     public IReadOnlyList<ScheduledNotification> Displayed => _displayed;
 
     public IReadOnlyCollection<NotificationChannel> Channels => _channels.Values;
+
+    public bool OpenFromNotification(int id)
+    {
+        if (!Claim(id))
+        {
+            return false;
+        }
+        _log.LogInformation("Opened from notification {Id} in the game", id);
+        Save();
+        return true;
+    }
+
+    // Once per notification: the claim is kept in the schedule file, where it is no longer on display.
+    private bool Claim(int id)
+    {
+        if (!_openable.Remove(id))
+        {
+            return false;
+        }
+        _displayed.RemoveAll(n => n.Id == id);
+        return true;
+    }
 
     public void RegisterChannel(NotificationChannel channel)
     {
@@ -89,8 +132,14 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         {
             _earliest = entry.FireTime;
         }
-        Save();
-        _log.LogInformation("Notification {Id} scheduled for {FireTime}", entry.Id, entry.FireTime);
+        if (Save())
+        {
+            _log.LogInformation("Notification {Id} scheduled for {FireTime}", entry.Id, entry.FireTime);
+        }
+        else
+        {
+            _log.LogError("Notification {Id} for {FireTime} is not stored: it is lost when the game ends", entry.Id, entry.FireTime);
+        }
         return entry.Id;
     }
 
@@ -191,17 +240,19 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         }
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0)
         {
-            log.LogInformation("Opened from notification {Id}", id);
             return id;
         }
-        log.LogWarning("Ignoring {Argument} value '{Value}': not a notification identifier", OpenedArgument, text);
+        log.LogWarning("Ignoring {Argument} value {Value}: not a notification identifier", OpenedArgument, LogText.Quote(text));
         return null;
     }
 
-    private void Save()
+    private bool Save()
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (_readOnly)
+        {
+            return false;
+        }
+        return AtomicFile.TryWriteJson(_path, json =>
         {
             json.WriteStartObject();
             json.WriteNumber("version", 1);
@@ -220,16 +271,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
             WriteList(json, "scheduled", _scheduled);
             WriteList(json, "displayed", _displayed);
             json.WriteEndObject();
-        }
-        try
-        {
-            AtomicFile.WriteAllBytes(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The schedule stays in memory for this run; the next successful write stores it.
-            _log.LogError(ex, "Could not write the notification schedule {Path}", _path);
-        }
+        }, _log, "the notification schedule");
     }
 
     private static void WriteList(Utf8JsonWriter json, string name, List<ScheduledNotification> list)
@@ -242,7 +284,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
             json.WriteString("channel", n.ChannelId);
             json.WriteString("title", n.Title);
             json.WriteString("text", n.Text);
-            json.WriteString("fireTime", n.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture));
+            json.WriteString("fireTime", StoredTime.Write(n.FireTime));
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -250,13 +292,13 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        if (!FileEntry.Exists(_path))
         {
             return;
         }
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var document = JsonDocument.Parse(FileEntry.ReadSmall(_path, MaxFileBytes));
             var root = document.RootElement;
             var nextId = root.GetProperty("nextId").GetInt32();
             var channels = new List<NotificationChannel>();
@@ -276,13 +318,25 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
             _nextId = nextId < 1 ? 1 : nextId;
             RecomputeEarliest();
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or KeyNotFoundException or InvalidOperationException
+            or IOException or UnauthorizedAccessException)
         {
             _channels.Clear();
             _scheduled.Clear();
             _displayed.Clear();
-            var aside = AtomicFile.KeepAside(_path, _clock.Now);
-            _log.LogError(ex, "Notification schedule {Path} could not be read; kept aside as {Aside}, starting with none", _path, aside);
+            try
+            {
+                var aside = AtomicFile.KeepAside(_path, _clock.Now);
+                _log.LogError("Notification schedule {Path} could not be read ({Reason}); kept aside as {Aside}, starting with none",
+                    _path, LogText.Quote(ex.Message), aside);
+            }
+            catch (Exception keep) when (keep is IOException or UnauthorizedAccessException)
+            {
+                // Never write over a schedule that was not read: this run keeps its reminders in memory only.
+                _readOnly = true;
+                _log.LogError("Notification schedule {Path} could not be read ({Reason}) nor kept aside; it is left as it is and not written this run",
+                    _path, LogText.Quote(ex.Message));
+            }
         }
     }
 
@@ -297,7 +351,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
                 throw new FormatException($"Notification identifier {id} is not positive.");
             }
             list.Add(new ScheduledNotification(id, Text(n, "channel"), Text(n, "title"), Text(n, "text"),
-                DateTime.ParseExact(Text(n, "fireTime"), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None)));
+                StoredTime.Parse(Text(n, "fireTime"))));
         }
         return list;
     }

@@ -6,7 +6,10 @@ namespace Plorvex.Platform.Notifications;
 /// </summary>
 public interface INotificationService
 {
-    /// <summary>The notification the player opened the app from, if any.</summary>
+    /// <summary>
+    /// The notification the player opened the app from, if any: only one that has come due and was not opened
+    /// from before counts, each once.
+    /// </summary>
     int? OpenedFromNotificationId { get; }
 
     /// <summary>Notifications that came due while the app was closed, for an in-game notice; fixed for the run.</summary>
@@ -14,6 +17,12 @@ public interface INotificationService
 
     /// <summary>Raised when a scheduled notification comes due while the app runs.</summary>
     event Action<ScheduledNotification>? NotificationShown;
+
+    /// <summary>
+    /// Counts as opening the app from notification <paramref name="id"/> (a control in the game standing in for the
+    /// tap): true at most once per notification, and only for one that has come due and was not opened from yet.
+    /// </summary>
+    bool OpenFromNotification(int id);
 
     void RegisterChannel(NotificationChannel channel);
 

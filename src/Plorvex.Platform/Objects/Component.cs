@@ -18,6 +18,12 @@ namespace Plorvex.Platform.Objects;
 /// <item><see cref="OnDestroy"/>: once, at the end of the frame in which it (or its object) was destroyed.</item>
 /// <item><see cref="OnApplicationQuit"/>: when the application quits, before the world ends.</item>
 /// </list>
+/// On a pooled copy (<see cref="Scenes.ObjectPool"/>): filling the pool runs <see cref="Awake"/>,
+/// <see cref="OnEnable"/> and <see cref="OnDisable"/>; each take runs <see cref="OnEnable"/> and each return
+/// <see cref="OnDisable"/>; <see cref="Start"/> runs once, before the first use's first update, and on every later
+/// take <see cref="IPoolReset.ResetForReuse"/> runs in its place (before <see cref="OnEnable"/>), so put per-use
+/// setup in both or have <c>Start</c> call the reset. <see cref="OnDestroy"/> runs only when a copy is destroyed.
+/// Routines stop on disable, as always; delayed calls (<see cref="Invoke"/>) do not, so cancel them on return.
 /// </summary>
 public abstract class Component
 {

@@ -9,6 +9,7 @@ public sealed class GameObject
     private readonly List<Component> _components = new(4);
     private string _tag = Tags.Untagged;
     private bool _activeSelf = true;
+    private int _layer;
     internal bool ActiveInHierarchyCached;
     internal bool DestroyRequested;
     internal bool Destroyed;
@@ -47,6 +48,21 @@ public sealed class GameObject
             _tag = value;
         }
     }
+
+    /// <summary>The physics layer (0 to 31) whose row of the collision matrix this object's colliders follow.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)value, 32u, nameof(value));
+            _layer = value;
+        }
+    }
+
+    /// <summary>The pool this object came from and goes back to, if any.</summary>
+    internal ObjectPool? Pool;
+    internal bool InPool;
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 

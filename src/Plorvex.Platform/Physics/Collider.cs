@@ -15,6 +15,10 @@ public abstract class Collider : Component
     private static int _nextId;
     private bool _isTrigger;
     private Vector3 _center;
+    // The shape made at the last enable, kept while the collider is off so a pooled object re-enables without
+    // allocating; dropped when the size changes.
+    private RigidBodyShape? _madeShape;
+    private Vector3 _madeScale;
 
     internal int Id { get; } = Interlocked.Increment(ref _nextId);
     internal RigidBodyShape? Shape { get; private set; }
@@ -75,9 +79,12 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => Detach();
 
+    protected internal override void OnDestroy() => PhysicsSystem.Of(World).Forget(GameObject);
+
     /// <summary>Rebuilds the shape after a size change.</summary>
     protected void Rebuild()
     {
+        _madeShape = null;
         if (Shape is null)
         {
             return;
@@ -90,13 +97,18 @@ public abstract class Collider : Component
     {
         var system = PhysicsSystem.Of(World);
         var scale = Transform.LossyScale;
-        var shape = CreateShape(scale);
-        var offset = _center * scale;
-        if (offset != Vector3.Zero)
+        if (_madeShape is null || _madeScale != scale)
         {
-            shape = new TransformedShape(shape, offset.ToJ());
+            var shape = CreateShape(scale);
+            var offset = _center * scale;
+            if (offset != Vector3.Zero)
+            {
+                shape = new TransformedShape(shape, offset.ToJ());
+            }
+            _madeShape = shape;
+            _madeScale = scale;
         }
-        Shape = shape;
+        Shape = _madeShape;
         Body = system.AttachCollider(this);
     }
 

@@ -33,6 +33,8 @@ internal sealed class PhysicsBody
     public List<Collider> Colliders { get; } = new(2);
     public int Index { get; set; }
     public bool Removed { get; set; }
+    /// <summary>Out of the step with no shapes while its object is switched off; kept for when it comes back.</summary>
+    public bool Parked { get; set; }
 
     public BodyKind Kind => Component is null ? BodyKind.Static : Component.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
 

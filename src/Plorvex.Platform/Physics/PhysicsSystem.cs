@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
@@ -12,7 +13,8 @@ namespace Plorvex.Platform.Physics;
 /// <summary>
 /// The physics simulation of one world. Each fixed step, after the components' fixed updates, it takes kinematic
 /// and moved bodies from their transforms, steps the simulation, writes dynamic bodies back to their transforms,
-/// then tells the components of both objects about new contacts and trigger entries.
+/// then tells the components of both objects about new contacts and trigger entries. Which objects meet is
+/// decided by their layers (<see cref="Layers"/>); ray casts and sphere overlaps answer into the caller's storage.
 /// </summary>
 public sealed class PhysicsSystem : WorldSystem
 {
@@ -29,19 +31,27 @@ public sealed class PhysicsSystem : WorldSystem
     private HashSet<long> _overlaps = new();
     private HashSet<long> _previousOverlaps = new();
     private readonly Lock _collisionLock = new();
+    private readonly SphereShape _probe = new(1f);
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private LayerMask _queryMask;
+    private bool _queryTriggers;
 
     public PhysicsSystem()
     {
         _simulation = new JitterWorld();
-        _simulation.BroadPhaseFilter = new TriggerFilter(_triggerShapes);
+        _simulation.BroadPhaseFilter = new LayerFilter(_triggerShapes, Layers);
         _simulation.ThreadModel = JitterWorld.ThreadModelType.Regular;
+        _rayFilter = AcceptsQueryProxy;
     }
 
-    /// <summary>The world's physics system, added the first time anything needs it.</summary>
+    /// <summary>The named layers and which pairs collide; contacts, trigger entries and queries follow it.</summary>
+    public PhysicsLayers Layers { get; } = new();
+
+    /// <summary>The world's physics system (made with the world).</summary>
     public static PhysicsSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
+        return world.Physics;
     }
 
     /// <summary>Acceleration applied to bodies that use gravity.</summary>
@@ -93,6 +103,69 @@ public sealed class PhysicsSystem : WorldSystem
         DeliverTriggerEntries();
     }
 
+    /// <summary>
+    /// The nearest enabled collider on a layer in <paramref name="mask"/> that the ray from <paramref name="origin"/>
+    /// along <paramref name="direction"/> meets within <paramref name="maxDistance"/>. Triggers only if asked.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit, bool hitTriggers = false)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(length) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        {
+            return false;
+        }
+        var unit = direction / length;
+        _queryMask = mask;
+        _queryTriggers = hitTriggers;
+        var reach = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!_simulation.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), reach, _rayFilter, null, out var proxy, out var normal, out var lambda)
+            || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var collider))
+        {
+            return false;
+        }
+        hit = new RaycastHit(collider, origin + unit * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the enabled colliders on layers in <paramref name="mask"/> that overlap the sphere into
+    /// <paramref name="results"/> (in no particular order) and returns how many; stops when the span is full.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, LayerMask mask, bool hitTriggers = false)
+    {
+        if (!(radius > 0f) || results.IsEmpty || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z))
+        {
+            return 0;
+        }
+        _queryMask = mask;
+        _queryTriggers = hitTriggers;
+        _probe.Radius = radius;
+        var at = center.ToJ();
+        var box = new JBoundingBox(at - new JVector(radius), at + new JVector(radius));
+        _candidates.Clear();
+        _simulation.DynamicTree.Query(_candidates, box);
+        var found = 0;
+        var orientation = JQuaternion.Identity;
+        for (var c = 0; c < _candidates.Count && found < results.Length; c++)
+        {
+            if (!AcceptsQueryProxy(_candidates[c]) || _candidates[c] is not RigidBodyShape shape || shape.RigidBody is not { } body)
+            {
+                continue;
+            }
+            if (NarrowPhase.Overlap(_probe, shape, orientation, body.Orientation, at, body.Position))
+            {
+                results[found++] = _shapeOwners[shape];
+            }
+        }
+        _candidates.Clear();
+        return found;
+    }
+
+    private bool AcceptsQueryProxy(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape && _shapeOwners.TryGetValue(shape, out var collider)
+        && (_queryTriggers || !collider.IsTrigger) && _queryMask.Contains(collider.GameObject.Layer);
+
     internal PhysicsBody AttachCollider(Collider collider)
     {
         var body = GetOrCreate(collider.GameObject);
@@ -131,12 +204,13 @@ public sealed class PhysicsSystem : WorldSystem
 
     internal void AttachRigidbody(Rigidbody rigidbody)
     {
+        // Read before the body is linked: until then the component holds what was set on it.
+        var velocity = rigidbody.Velocity;
         var body = GetOrCreate(rigidbody.GameObject);
         body.Component = rigidbody;
         rigidbody.Body = body;
         body.ApplySettings();
         body.Teleport();
-        var velocity = rigidbody.Velocity;
         if (body.Kind == BodyKind.Dynamic && velocity != Vector3.Zero)
         {
             body.SetVelocity(velocity);
@@ -173,6 +247,13 @@ public sealed class PhysicsSystem : WorldSystem
     {
         if (_byObject.TryGetValue(owner, out var body))
         {
+            if (body.Parked)
+            {
+                body.Parked = false;
+                body.Index = _bodies.Count;
+                _bodies.Add(body);
+                body.Teleport();
+            }
             return body;
         }
         body = new PhysicsBody(this, owner, _simulation.CreateRigidBody()) { Index = _bodies.Count };
@@ -187,14 +268,45 @@ public sealed class PhysicsSystem : WorldSystem
         {
             return false;
         }
-        body.Removed = true;
-        _simulation.Remove(body.Body);
-        _byObject.Remove(body.Owner);
         var last = _bodies[^1];
         _bodies[body.Index] = last;
         last.Index = body.Index;
         _bodies.RemoveAt(_bodies.Count - 1);
+        if (body.Owner.IsDestroyed || body.Owner.DestroyRequested)
+        {
+            Remove(body);
+        }
+        else
+        {
+            // An object switched off (a pooled one, say) keeps its empty body out of the step, ready to come back
+            // without allocating; the body goes for good when the object is destroyed.
+            body.Parked = true;
+            if (body.Body.MotionType != MotionType.Static)
+            {
+                // The library refuses velocities on static bodies, so they are cleared first.
+                body.Body.Velocity = JVector.Zero;
+                body.Body.AngularVelocity = JVector.Zero;
+                body.Body.MotionType = MotionType.Static;
+            }
+        }
         return true;
+    }
+
+    private void Remove(PhysicsBody body)
+    {
+        body.Removed = true;
+        body.Parked = false;
+        _simulation.Remove(body.Body);
+        _byObject.Remove(body.Owner);
+    }
+
+    /// <summary>Drops the parked body of an object whose last physics component is being destroyed.</summary>
+    internal void Forget(GameObject owner)
+    {
+        if (_byObject.TryGetValue(owner, out var body) && body.Parked && body.Colliders.Count == 0 && body.Component is null)
+        {
+            Remove(body);
+        }
     }
 
     // Triggers take no part in contacts, so their overlaps are found here: every trigger against the solid
@@ -224,7 +336,8 @@ public sealed class PhysicsSystem : WorldSystem
                     continue;
                 }
                 var otherBody = otherCollider.Body!;
-                if (otherBody == triggerBody || (triggerBody.Kind == BodyKind.Static && otherBody.Kind == BodyKind.Static))
+                if (otherBody == triggerBody || (triggerBody.Kind == BodyKind.Static && otherBody.Kind == BodyKind.Static)
+                    || !Layers.Collide(triggerBody.Owner.Layer, otherBody.Owner.Layer))
                 {
                     continue;
                 }
@@ -248,7 +361,7 @@ public sealed class PhysicsSystem : WorldSystem
         for (var i = 0; i < _collisions.Count; i++)
         {
             var (a, b) = _collisions[i];
-            if (a.Removed || b.Removed)
+            if (a.Removed || b.Removed || a.Parked || b.Parked)
             {
                 continue;
             }
@@ -337,12 +450,27 @@ public sealed class PhysicsSystem : WorldSystem
         base.Dispose();
     }
 
-    /// <summary>Keeps triggers out of contact generation; everything else goes through the library's own filter.</summary>
-    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    /// <summary>
+    /// Keeps triggers and pairs of layers that ignore each other out of contact generation; everything else goes
+    /// through the library's own filter.
+    /// </summary>
+    private sealed class LayerFilter(HashSet<RigidBodyShape> triggers, PhysicsLayers layers) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if ((proxyA is RigidBodyShape a && triggers.Contains(a)) || (proxyB is RigidBodyShape b && triggers.Contains(b)))
+            if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+            {
+                if (triggers.Contains(a) || triggers.Contains(b))
+                {
+                    return false;
+                }
+                if (a.RigidBody?.Tag is PhysicsBody bodyA && b.RigidBody?.Tag is PhysicsBody bodyB
+                    && !layers.Collide(bodyA.Owner.Layer, bodyB.Owner.Layer))
+                {
+                    return false;
+                }
+            }
+            else if ((proxyA is RigidBodyShape s && triggers.Contains(s)) || (proxyB is RigidBodyShape t && triggers.Contains(t)))
             {
                 return false;
             }

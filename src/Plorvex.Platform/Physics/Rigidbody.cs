@@ -173,5 +173,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => PhysicsSystem.Of(World).DetachRigidbody(this);
 
+    protected internal override void OnDestroy() => PhysicsSystem.Of(World).Forget(GameObject);
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

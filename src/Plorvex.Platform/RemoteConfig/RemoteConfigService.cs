@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
@@ -22,6 +22,7 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
     public const string AddressPreferenceKey = "RemoteConfigAddress";
     public const int MaxDocumentBytes = 256 * 1024;
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(3);
+    public const int MaxRedirects = 3;
 
     private readonly RemoteConfigSchema _schema;
     private readonly ILogger _log;
@@ -50,8 +51,8 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
         _http = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = FetchTimeout,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 3,
+            // Redirects are followed by hand: only to http(s), a few at most, under the same deadline.
+            AllowAutoRedirect = false,
             AutomaticDecompression = System.Net.DecompressionMethods.None,
         })
         {
@@ -176,12 +177,12 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
             // The world ended while the fetch ran; nobody is left to deliver to.
             return;
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException
-            or JsonException or InvalidDataException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the fetch ends here with a Failed delivery: a stuck fetch would block every later one.
             var reason = ex is OperationCanceledException ? $"no answer within {FetchTimeout.TotalSeconds:0} s" : ex.Message;
             _log.LogError("Remote configuration from {Address} rejected ({Reason}); keeping the {Kind}",
-                Redacted(address), reason, _cache is null ? "defaults" : "cached configuration");
+                Redacted(address), LogText.Quote(reason), _cache is null ? "defaults" : "cached configuration");
             outcome = new Delivery(ConfigOrigin.Default, ConfigRequestStatus.Failed, null, EndsFetch: true);
         }
         _deliveries.Enqueue(outcome);
@@ -191,8 +192,7 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
         deadline.CancelAfter(FetchTimeout);
-        using var request = new HttpRequestMessage(HttpMethod.Get, address);
-        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+        using var response = await FollowAsync(address, deadline.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             throw new InvalidDataException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
@@ -224,14 +224,44 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
         return _schema.Validate(document.RootElement, out var error) ?? throw new InvalidDataException(error);
     }
 
-    private void WriteCache(Dictionary<string, ConfigSlot> values)
+    private async Task<HttpResponseMessage> FollowAsync(Uri address, CancellationToken deadline)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var current = address;
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308))
+            {
+                return response;
+            }
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (location is null)
+            {
+                throw new InvalidDataException($"the server answered {status} without a location");
+            }
+            var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+            {
+                throw new InvalidDataException($"a redirect to a {next.Scheme} address is not followed");
+            }
+            if (hop == MaxRedirects)
+            {
+                throw new InvalidDataException($"more than {MaxRedirects} redirects");
+            }
+            current = next;
+        }
+    }
+
+    private void WriteCache(Dictionary<string, ConfigSlot> values) =>
+        // A failed write leaves the previous cache; the fetched values still serve this run.
+        AtomicFile.TryWriteJson(_cachePath, json =>
         {
             json.WriteStartObject();
             json.WriteNumber("version", 1);
-            json.WriteString("saved", _clock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture));
+            json.WriteString("saved", StoredTime.Write(_clock.Now));
             json.WriteStartObject("values");
             foreach (var (key, slot) in values)
             {
@@ -250,28 +280,18 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
             }
             json.WriteEndObject();
             json.WriteEndObject();
-        }
-        try
-        {
-            AtomicFile.WriteAllBytes(_cachePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The fetched values still serve this run; the next good fetch tries the cache again.
-            _log.LogError(ex, "Could not write the remote configuration cache {Path}", _cachePath);
-        }
-    }
+        }, _log, "the remote configuration cache");
 
     private Dictionary<string, ConfigSlot>? LoadCache()
     {
-        if (!File.Exists(_cachePath))
+        if (!FileEntry.Exists(_cachePath))
         {
             return null;
         }
         string? error = null;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(_cachePath));
+            using var document = JsonDocument.Parse(FileEntry.ReadSmall(_cachePath, MaxDocumentBytes * 4));
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty("values", out var values)
                 && _schema.Validate(values, out error) is { } valid)
@@ -280,18 +300,21 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
             }
             error ??= "it has no values object";
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException
+            or FormatException or ArgumentException)
         {
+            // InvalidOperationException: text that is not valid UTF-16 once unescaped, such as a lone surrogate.
             error = ex.Message;
         }
         try
         {
             var aside = AtomicFile.KeepAside(_cachePath, _clock.Now);
-            _log.LogError("Remote configuration cache {Path} could not be used ({Error}); kept aside as {Aside}", _cachePath, error, aside);
+            _log.LogError("Remote configuration cache {Path} could not be used ({Error}); kept aside as {Aside}", _cachePath, LogText.Quote(error), aside);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogError(ex, "Remote configuration cache {Path} could not be used ({Error}) nor moved aside", _cachePath, error);
+            _log.LogError("Remote configuration cache {Path} could not be used ({Error}) nor moved aside ({Reason})",
+                _cachePath, LogText.Quote(error), LogText.Quote(ex.Message));
         }
         return null;
     }

@@ -97,6 +97,18 @@ public sealed class SceneManager
         SurvivorScene.AddRoot(root);
     }
 
+    /// <summary>Moves a root object (a pooled copy leaving its holder) into the active scene.</summary>
+    internal void MoveRootToActiveScene(GameObject root)
+    {
+        if (root.Scene == ActiveScene || root.Transform.Parent is not null)
+        {
+            return;
+        }
+        root.Scene.RemoveRoot(root);
+        ObjectRegistry.SetSceneRecursive(root, ActiveScene);
+        ActiveScene.AddRoot(root);
+    }
+
     /// <summary>Builds a scene at once, outside the frame loop: used by hosts to open the first scene.</summary>
     public void LoadImmediately(int buildIndex)
     {
@@ -125,7 +137,9 @@ public sealed class SceneManager
             }
             if (load.Work.MoveNext())
             {
-                load.Progress = Math.Clamp(load.Work.Current, load.Progress, 0.999f);
+                // Never backwards, never 1 before the work has ended, and a broken report (NaN) moves nothing.
+                var reported = load.Work.Current;
+                load.Progress = float.IsNaN(reported) ? load.Progress : Math.Clamp(reported, load.Progress, 0.999f);
             }
             else
             {

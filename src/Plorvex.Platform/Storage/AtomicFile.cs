@@ -1,16 +1,31 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
+
 namespace Plorvex.Platform.Storage;
 
 /// <summary>
 /// Crash-safe whole-file writes: the bytes go to a temporary file beside the target, are flushed to disk, and
-/// replace the target in one rename. A kill at any instant leaves the old content or the new, never a mix.
+/// replace the target in one rename. A kill at any instant leaves the old content or the new, never a mix; a
+/// write that fails leaves the old file as it was.
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/>. The folder must exist; a folder, device or
+    /// FIFO in the target's place is refused rather than replaced.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(directory);
+        var kind = FileEntry.Kind(full, followLinks: false);
+        if (kind is FileEntryKind.Directory or FileEntryKind.Other)
+        {
+            throw new IOException($"{full} is {FileEntry.Describe(kind)}, not a file; it is left as it is");
+        }
         var temp = Path.Combine(directory, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -32,29 +47,104 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>
+    /// Writes the JSON document <paramref name="write"/> produces to <paramref name="path"/>. A failed write is
+    /// logged as <paramref name="what"/> and returns false; the previous file stays.
+    /// </summary>
+    public static bool TryWriteJson(string path, Action<Utf8JsonWriter> write, ILogger log, string what)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        ArgumentNullException.ThrowIfNull(log);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            write(json);
+        }
+        try
+        {
+            WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("Could not write {What} {Path} ({Reason}); the previous file is kept and this run goes on from memory",
+                what, path, LogText.Quote(ex.Message));
+            return false;
+        }
+    }
+
     /// <summary>Moves a file that could not be read out of the way (name plus a timestamp) and returns where it went.</summary>
     public static string KeepAside(string path, DateTime stamp, string reason = "damaged")
     {
-        var target = $"{path}.{reason}-{stamp:yyyyMMdd-HHmmss}";
-        var candidate = target;
-        for (var n = 1; File.Exists(candidate); n++)
+        var candidate = AsideName(path, stamp, reason);
+        if (FileEntry.Kind(path, followLinks: false) == FileEntryKind.Directory)
         {
-            candidate = $"{target}-{n}";
+            Directory.Move(path, candidate);
         }
-        File.Move(path, candidate);
+        else
+        {
+            File.Move(path, candidate);
+        }
         return candidate;
     }
 
-    /// <summary>Leftover temporary files of a killed writer are removed at the next start.</summary>
+    /// <summary>A free name beside <paramref name="path"/> for a copy kept for <paramref name="reason"/>, stamped with the time.</summary>
+    public static string AsideName(string path, DateTime stamp, string reason)
+    {
+        var target = $"{path}.{reason}-{StoredTime.Stamp(stamp)}";
+        var candidate = target;
+        for (var n = 1; FileEntry.Exists(candidate); n++)
+        {
+            candidate = $"{target}-{n}";
+        }
+        return candidate;
+    }
+
+    /// <summary>
+    /// Removes temporary files a killed writer left beside <paramref name="fileName"/>. Only those of processes
+    /// that are gone are removed: a running writer's file is its own.
+    /// </summary>
     public static void CleanTemporaries(string directory, string fileName)
     {
         if (!Directory.Exists(directory))
         {
             return;
         }
-        foreach (var stale in Directory.EnumerateFiles(directory, $".{fileName}.*.tmp"))
+        foreach (var candidate in Directory.EnumerateFiles(directory, $".{fileName}.*.tmp"))
         {
-            TryDelete(stale);
+            if (WriterOf(Path.GetFileName(candidate), fileName) is { } pid && !IsRunning(pid))
+            {
+                TryDelete(candidate);
+            }
+        }
+    }
+
+    // ".{name}.{pid}.{guid}.tmp": the writer's process id, or null for a name this class did not make.
+    private static int? WriterOf(string tempName, string fileName)
+    {
+        var rest = tempName.AsSpan(fileName.Length + 2);
+        var dot = rest.IndexOf('.');
+        return dot > 0 && int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+        {
+            return true;
+        }
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

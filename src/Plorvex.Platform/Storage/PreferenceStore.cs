@@ -1,20 +1,28 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Timing;
 
 namespace Plorvex.Platform.Storage;
 
 /// <summary>
 /// A key-value store of ints, floats and strings kept in one JSON file. Every change is written at once,
-/// crash-safely; a file that cannot be read at start is kept aside and the store starts empty.
+/// crash-safely. At start a file that cannot be read is kept aside and the store starts empty; entries that
+/// cannot be read are dropped one by one (the original is kept beside it); a file that can be neither read nor
+/// moved is left alone and not written over.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
+    private const int Version = 1;
+    // Preferences are a few dozen short entries; anything near this is not a preference file.
+    private const int MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILogger _log;
+    private bool _readOnly;
+    private bool _readOnlyLogged;
 
     public PreferenceStore(DataFolder folder, ILogger log, IWallClock clock)
     {
@@ -71,79 +79,191 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (_readOnly)
         {
-            json.WriteStartObject();
-            json.WriteNumber("version", 1);
-            json.WriteStartObject("entries");
-            foreach (var (key, e) in _entries)
+            if (!_readOnlyLogged)
             {
-                json.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        json.WriteString("type", "int");
-                        json.WriteNumber("value", e.Int);
-                        break;
-                    case Kind.Float:
-                        json.WriteString("type", "float");
-                        json.WriteNumber("value", e.Float);
-                        break;
-                    default:
-                        json.WriteString("type", "string");
-                        json.WriteString("value", e.String);
-                        break;
-                }
-                json.WriteEndObject();
+                _readOnlyLogged = true;
+                _log.LogWarning("Preferences are not written this run: {Path} could not be read and is left as it is", _path);
+            }
+            return;
+        }
+        AtomicFile.TryWriteJson(_path, WriteDocument, _log, "preferences");
+    }
+
+    private void WriteDocument(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("version", Version);
+        json.WriteStartObject("entries");
+        foreach (var (key, e) in _entries)
+        {
+            json.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case Kind.Int:
+                    json.WriteString("type", "int");
+                    json.WriteNumber("value", e.Int);
+                    break;
+                case Kind.Float:
+                    json.WriteString("type", "float");
+                    json.WriteNumber("value", e.Float);
+                    break;
+                default:
+                    json.WriteString("type", "string");
+                    json.WriteString("value", e.String);
+                    break;
             }
             json.WriteEndObject();
-            json.WriteEndObject();
         }
-        try
-        {
-            AtomicFile.WriteAllBytes(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The value stays in memory for this run; the next successful write stores it.
-            _log.LogError(ex, "Could not write preferences to {Path}", _path);
-        }
+        json.WriteEndObject();
+        json.WriteEndObject();
     }
 
     private void Load(IWallClock clock)
     {
-        if (!File.Exists(_path))
+        if (!FileEntry.Exists(_path))
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            using var document = JsonDocument.Parse(bytes);
-            var entries = document.RootElement.GetProperty("entries");
+            bytes = FileEntry.ReadSmall(_path, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError("Preference file {Path} could not be read ({Reason}); starting with default settings",
+                _path, LogText.Quote(ex.Message));
+            PutAside(clock, "unreadable");
+            return;
+        }
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException ex)
+        {
+            _log.LogError("Preference file {Path} is not JSON ({Reason}); starting with default settings", _path, LogText.Quote(ex.Message));
+            PutAside(clock, "damaged");
+            return;
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            {
+                _log.LogError("Preference file {Path} has no entries; starting with default settings", _path);
+                PutAside(clock, "damaged");
+                return;
+            }
+            if (root.TryGetProperty("version", out var version) && (!version.TryGetInt32(out var number) || number != Version))
+            {
+                // A newer game wrote it: its layout is not ours to guess, and writing version 1 over it would lose it.
+                _log.LogError("Preference file {Path} has version {Version}, not {Known}; starting with default settings",
+                    _path, LogText.Quote(version.GetRawText()), Version);
+                PutAside(clock, "newer");
+                return;
+            }
+            var dropped = 0;
             foreach (var property in entries.EnumerateObject())
             {
-                var type = property.Value.GetProperty("type").GetString();
-                var value = property.Value.GetProperty("value");
-                _entries[property.Name] = type switch
+                if (TryReadEntry(property, out var key, out var entry, out var problem))
                 {
-                    "int" => new Entry(Kind.Int, value.GetInt32(), 0f, null),
-                    "float" => new Entry(Kind.Float, 0, value.GetSingle(), null),
-                    "string" => new Entry(Kind.String, 0, 0f, value.GetString() ?? string.Empty),
-                    _ => throw new FormatException($"Unknown preference type '{type}' for key '{property.Name}'."),
-                };
+                    _entries[key] = entry;
+                }
+                else
+                {
+                    dropped++;
+                    _log.LogError("Preference {Key} dropped: {Problem}", LogText.Quote(key), problem);
+                }
             }
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IOException)
-        {
-            _entries.Clear();
-            var aside = AtomicFile.KeepAside(_path, clock.Now);
-            _log.LogError(ex, "Preference file {Path} could not be read; kept aside as {Aside}, starting with no preferences", _path, aside);
+            if (dropped > 0)
+            {
+                // The good entries carry on; the original bytes are kept beside the file as they were.
+                try
+                {
+                    var copy = AtomicFile.AsideName(_path, clock.Now, "damaged");
+                    AtomicFile.WriteAllBytes(copy, bytes);
+                    _log.LogWarning("{Count} preference entries could not be read; the file as it was is kept as {Aside}", dropped, copy);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    _log.LogError("A copy of {Path} could not be kept ({Reason}); preferences are not written this run",
+                        _path, LogText.Quote(ex.Message));
+                    _readOnly = true;
+                }
+            }
         }
     }
 
-    private enum Kind : byte { Int, Float, String }
+    private static bool TryReadEntry(JsonProperty property, out string key, out Entry entry, out string problem)
+    {
+        entry = default;
+        problem = string.Empty;
+        try
+        {
+            key = property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            key = "(unreadable name)";
+            problem = "its name is not valid text";
+            return false;
+        }
+        var value = property.Value;
+        if (value.ValueKind != JsonValueKind.Object
+            || !value.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !value.TryGetProperty("value", out var stored))
+        {
+            problem = "it is not a typed value";
+            return false;
+        }
+        var kind = type.ValueEquals("int") ? Kind.Int : type.ValueEquals("float") ? Kind.Float : type.ValueEquals("string") ? Kind.String : Kind.Unknown;
+        switch (kind)
+        {
+            case Kind.Int when stored.ValueKind == JsonValueKind.Number && stored.TryGetInt32(out var i):
+                entry = new Entry(Kind.Int, i, 0f, null);
+                return true;
+            case Kind.Float when stored.ValueKind == JsonValueKind.Number && stored.TryGetSingle(out var f) && float.IsFinite(f):
+                entry = new Entry(Kind.Float, 0, f, null);
+                return true;
+            case Kind.String when stored.ValueKind == JsonValueKind.String:
+                try
+                {
+                    entry = new Entry(Kind.String, 0, 0f, stored.GetString() ?? string.Empty);
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    problem = "its text is not valid";
+                    return false;
+                }
+            default:
+                problem = "its value does not match its type";
+                return false;
+        }
+    }
+
+    /// <summary>Moves the unusable file aside; where that fails, the store must not write over the only copy.</summary>
+    private void PutAside(IWallClock clock, string reason)
+    {
+        try
+        {
+            var aside = AtomicFile.KeepAside(_path, clock.Now, reason);
+            _log.LogWarning("Preference file {Path} kept aside as {Aside}", _path, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _readOnly = true;
+            _log.LogError("Preference file {Path} could not be kept aside ({Reason}); it is left as it is and preferences are not written this run",
+                _path, LogText.Quote(ex.Message));
+        }
+    }
+
+    private enum Kind : byte { Int, Float, String, Unknown }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 }

@@ -4,8 +4,9 @@ using Plorvex.Platform.Rendering;
 namespace Plorvex.Platform.UI;
 
 /// <summary>
-/// The sprites of one app run by name. The built-in ones (panels, frames and the icons for coins, hearts, shields,
-/// stars, locks, arrows and ticks) are made when the UI starts; the game adds its own.
+/// The sprites of one app run by name. The built-in ones are the generic shapes every screen uses (panels, frames,
+/// pills, circles, and the star, lock, arrow and tick icons), made when the UI starts; the game adds its own art
+/// with <see cref="Add"/>.
 /// </summary>
 public sealed class SpriteLibrary
 {
@@ -14,9 +15,6 @@ public sealed class SpriteLibrary
     public const string Box = "box";
     public const string Pill = "pill";
     public const string Circle = "circle";
-    public const string Coin = "coin";
-    public const string Heart = "heart";
-    public const string Shield = "shield";
     public const string Star = "star";
     public const string Lock = "lock";
     public const string ArrowLeft = "arrow-left";
@@ -53,31 +51,6 @@ public sealed class SpriteLibrary
         Add(new Sprite(Box, [new SpriteLayer(SpriteShape.RoundedRect, white, full) { Radius = 9f }]));
         Add(new Sprite(Pill, [new SpriteLayer(SpriteShape.RoundedRect, white, full) { Radius = 1000f }]));
         Add(new Sprite(Circle, [new SpriteLayer(SpriteShape.Circle, white, full)], 1f));
-
-        var gold = new Color(1f, 0.8f, 0.22f);
-        var darkGold = new Color(0.86f, 0.56f, 0.1f);
-        Add(new Sprite(Coin,
-        [
-            new SpriteLayer(SpriteShape.Circle, darkGold, full),
-            new SpriteLayer(SpriteShape.Circle, gold, new UiRect(0.08f, 0.08f, 0.84f, 0.84f)),
-            new SpriteLayer(SpriteShape.Ring, darkGold, new UiRect(0.2f, 0.2f, 0.6f, 0.6f)) { Thickness = 0.18f },
-            new SpriteLayer(SpriteShape.Rect, darkGold, new UiRect(0.44f, 0.32f, 0.12f, 0.36f)),
-        ], 1f));
-
-        var red = new Color(0.94f, 0.25f, 0.36f);
-        Add(new Sprite(Heart,
-        [
-            new SpriteLayer(SpriteShape.Circle, red, new UiRect(0.04f, 0.08f, 0.5f, 0.5f)),
-            new SpriteLayer(SpriteShape.Circle, red, new UiRect(0.46f, 0.08f, 0.5f, 0.5f)),
-            new SpriteLayer(SpriteShape.Polygon, red, full) { Points = [new(0.07f, 0.44f), new(0.5f, 0.3f), new(0.93f, 0.44f), new(0.5f, 0.93f)] },
-        ], 1f));
-
-        Vector2[] shieldOutline = [new(0.5f, 0.04f), new(0.9f, 0.18f), new(0.86f, 0.58f), new(0.5f, 0.96f), new(0.14f, 0.58f), new(0.1f, 0.18f)];
-        Add(new Sprite(Shield,
-        [
-            new SpriteLayer(SpriteShape.Polygon, new Color(0.2f, 0.45f, 0.85f), full) { Points = shieldOutline },
-            new SpriteLayer(SpriteShape.Polygon, new Color(0.42f, 0.7f, 1f), new UiRect(0.16f, 0.14f, 0.68f, 0.7f)) { Points = shieldOutline },
-        ], 1f));
 
         Add(new Sprite(Star,
         [

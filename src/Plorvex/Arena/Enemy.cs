@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Content.Characters;
 using Plorvex.Platform.Animation;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Plorvex.Arena;
 using Plorvex.Content.Scenes;
 using Plorvex.PlayerData;
@@ -28,6 +29,7 @@ public sealed class AutoplayBot : WorldSystem
     private long _bytesAtStart;
     private int _loadingFrames;
     private int _rounds;
+    private float _roundStart;
     private int _kills;
     private int _deaths;
     private int _shotsOfEndedScenes;
@@ -179,7 +181,11 @@ public sealed class AutoplayBot : WorldSystem
 
     private void OnKill() => _kills++;
 
-    private void OnDeath() => _deaths++;
+    private void OnDeath()
+    {
+        _deaths++;
+        World.Log.LogInformation("Autoplay: the player died after {Seconds:F1} s of the round, {Kills} kills so far", World.Clock.Time - _roundStart, _kills);
+    }
 
     private void OnSceneLoaded(Scene scene)
     {
@@ -198,6 +204,7 @@ public sealed class AutoplayBot : WorldSystem
         if (scene.BuildIndex is SceneIndex.Arena or SceneIndex.RumbleArena)
         {
             _rounds++;
+            _roundStart = World.Clock.Time;
         }
     }
 

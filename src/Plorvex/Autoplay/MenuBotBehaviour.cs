@@ -15,8 +15,9 @@ namespace Plorvex.Autoplay;
 /// and does not own yet, plays Rumble while the gate is open, and otherwise starts a regular game in its world,
 /// each through the menu's own buttons with the pointer. What it did is listed in <see cref="Actions"/>.
 /// </summary>
-public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
+public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
 {
+    private readonly LevelName _level = level;
     private readonly List<string> _actions = new();
     private readonly List<Button> _buttons = new(128);
     private readonly List<UIScroll> _scrolls = new(2);
@@ -25,6 +26,7 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
     private string? _pendingNote;
     private ShopPlan? _plan;
     private bool _rumbleTried;
+    private int _regularGames;
 
     public override IReadOnlyList<string> Actions => _actions;
 
@@ -138,8 +140,10 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         {
             return Press(screen, "Shop Button", null);
         }
-        // Rumble once the tutorial is behind it, as a new player would.
-        if (!_rumbleTried && world.Prefs.HasKey(PreferenceKeys.TutorialComplete) && RumbleOpen(world))
+        // Rumble once the tutorial and a first regular game are behind it, as a new player would (at once when
+        // Rumble is the bot's world).
+        if (!_rumbleTried && world.Prefs.HasKey(PreferenceKeys.TutorialComplete) && (_regularGames > 0 || _level == LevelName.Rumble)
+            && RumbleOpen(world))
         {
             _rumbleTried = true;
             return Press(screen, "Rumble Button", null);
@@ -163,7 +167,7 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
         }
         _scrolls.Clear();
         var halo = screen.GetComponentInChildren<SelectionHalo>();
-        var wanted = world.ToString();
+        var wanted = _level.ToString();
         if (halo is not null && halo.selection is { } selection && selection.level != wanted)
         {
             for (var i = 0; i < halo.Transform.ChildCount; i++)
@@ -176,6 +180,7 @@ public sealed class MenuBotBehaviour(LevelName world) : BotBehaviour
             }
         }
         var chosen = screen.GetComponent<SelectionManager>();
+        _regularGames++;
         return Press(screen, "Start Button", "started a regular game: " + chosen?.character + " with " + chosen?.gun + " in " + (chosen?.level ?? wanted));
     }
 

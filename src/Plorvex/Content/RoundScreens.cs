@@ -98,8 +98,8 @@ public static class RoundScreens
         var hud = UiFactory.Node(canvas, "Scoring Panel");
         menu.scoringPanel = hud.GameObject;
 
-        (score.healthSlider, score.healthText) = Bar(hud.Transform, sprites, "Health", SpriteLibrary.Heart, HealthFill, 24f);
-        (score.shieldSlider, score.shieldText) = Bar(hud.Transform, sprites, "Shield", SpriteLibrary.Shield, ShieldFill, 84f);
+        (score.healthSlider, score.healthText) = Bar(hud.Transform, sprites, "Health", GameSprites.Heart, HealthFill, 24f);
+        (score.shieldSlider, score.shieldText) = Bar(hud.Transform, sprites, "Shield", GameSprites.Shield, ShieldFill, 84f);
 
         score.killsText = Counter(hud.Transform, sprites, "Kills", "KILLS", "0", -112f, SpriteLibrary.Star);
         score.timeText = Counter(hud.Transform, sprites, "Time", "TIME", "00:00", 112f, null);
@@ -253,7 +253,7 @@ public static class RoundScreens
         menu.TimeText = Cell(table.Transform, "Time Text", "00:00", 1, 2, 38f);
         menu.highTimeText = Cell(table.Transform, "High Time Text", "00:00", 2, 2, 38f);
 
-        var coin = sprites.Get(SpriteLibrary.Coin);
+        var coin = sprites.Get(GameSprites.Coin);
         (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Coins for kills", 282f, Mint);
         (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Coins for time", 332f, Sky);
 

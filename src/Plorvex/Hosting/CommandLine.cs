@@ -1,4 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.PlayerData;
 
 namespace Plorvex.Hosting;
@@ -14,10 +17,23 @@ internal static class CommandLine
             Recursive = true,
         };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
-        var scene = new Option<int>("--scene") { Description = "Open scene N directly", DefaultValueFactory = _ => 0 };
-        var frames = new Option<long?>("--frames") { Description = "Run N frames, then quit cleanly" };
+        var scene = new Option<int>("--scene")
+        {
+            Description = "Open scene N directly",
+            DefaultValueFactory = _ => 0,
+            CustomParser = result => Whole(result, "--scene", "a scene number, 0 or more", 0, int.MaxValue) is { } n ? (int)n : 0,
+        };
+        var frames = new Option<long?>("--frames")
+        {
+            Description = "Run N frames, then quit cleanly",
+            CustomParser = result => Whole(result, "--frames", "a whole number of frames, 1 or more", 1, long.MaxValue),
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before quitting" };
-        var seed = new Option<int?>("--seed") { Description = "Seed the random numbers so a run can be repeated" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed the random numbers so a run can be repeated",
+            CustomParser = result => Whole(result, "--seed", "a whole number", int.MinValue, int.MaxValue) is { } n ? (int)n : null,
+        };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 1280x720)" };
         var fromNotification = new Option<string?>("--from-notification") { Description = "The app was opened from the reminder with this identifier" };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch the shop's remote configuration from this http(s) address" };
@@ -32,7 +48,7 @@ internal static class CommandLine
         {
             if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)
             {
-                result.AddError($"--window takes WIDTHxHEIGHT between 320x240 and 7680x4320, not '{text}'");
+                result.AddError($"--window takes WIDTHxHEIGHT between 320x240 and 7680x4320, not {LogText.Quote(text)}");
             }
         });
 
@@ -55,7 +71,24 @@ internal static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Report = result.GetValue(report),
             BotWorld = result.GetValue(world),
-        }));
+        }, result.InvocationConfiguration.Error));
         return root;
+    }
+
+    /// <summary>The option's one value as a whole number in range; otherwise an error saying what is valid.</summary>
+    private static long? Whole(ArgumentResult result, string name, string valid, long min, long max)
+    {
+        if (result.Tokens.Count != 1)
+        {
+            result.AddError($"{name} takes {valid}");
+            return null;
+        }
+        var text = result.Tokens[0].Value;
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        result.AddError($"{name} takes {valid}, not {LogText.Quote(text)}");
+        return null;
     }
 }

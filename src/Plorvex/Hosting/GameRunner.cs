@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Plorvex.Autoplay;
 using Plorvex.Platform.Diagnostics;
@@ -10,10 +11,58 @@ namespace Plorvex.Hosting;
 /// <summary>Runs the game in a window or headless, as the command line says.</summary>
 internal static class GameRunner
 {
-    public static int Run(GameRunOptions options)
+    public const int Ok = 0;
+    public const int NoScene = 2;
+    public const int NoWindow = 3;
+    public const int AlreadyRunning = 4;
+    public const int DataFolderUnusable = 6;
+
+    public static int Run(GameRunOptions options, TextWriter error)
     {
-        var dataPath = options.DataDirectory ?? DataFolder.DefaultPath();
-        Directory.CreateDirectory(dataPath);
+        var dataPath = Path.GetFullPath(options.DataDirectory ?? DataFolder.DefaultPath());
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"error: the data folder {LogText.Quote(dataPath)} cannot be made: {ex.Message}");
+            return DataFolderUnusable;
+        }
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(dataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: the data folder {LogText.Quote(dataPath)} cannot be used: {ex.Message}");
+            return DataFolderUnusable;
+        }
+        if (folderLock is null)
+        {
+            // Two copies on one folder would write over each other's save; the first one keeps it.
+            error.WriteLine($"error: Plorvex is already running on the data folder {LogText.Quote(dataPath)}");
+            return AlreadyRunning;
+        }
+        using (folderLock)
+        {
+            return RunLocked(options, dataPath, error);
+        }
+    }
+
+    private static int RunLocked(GameRunOptions options, string dataPath, TextWriter error)
+    {
+        // A terminal's Ctrl+C and the session's SIGTERM are the player quitting: the world ends as on a quit.
+        // Taken before anything starts, so a signal during start-up is not lost either.
+        var quit = new QuitSignal();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit.Raise);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit.Raise);
+        if (!options.Headless && RaylibBackend.DisplayUnavailableReason() is { } noDisplay)
+        {
+            error.WriteLine($"error: no window can be opened ({noDisplay}); use --headless to run without one");
+            return NoWindow;
+        }
         var errors = options.Autoplay ? new ErrorLog() : null;
         using var logs = LoggerFactory.Create(b =>
         {
@@ -46,7 +95,7 @@ internal static class GameRunner
             catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
             {
                 log.LogError("No window could be opened ({Message}); use --headless to run without one", ex.Message);
-                return 3;
+                return NoWindow;
             }
         }
 
@@ -66,7 +115,7 @@ internal static class GameRunner
         {
             log.LogError("Scene {Scene} does not exist: {Message}", options.Scene, ex.Message);
             backend.Dispose();
-            return 2;
+            return NoScene;
         }
 
         var bot = options.Autoplay
@@ -74,6 +123,7 @@ internal static class GameRunner
             : null;
         using (world)
         {
+            quit.Attach(world);
             if (window is not null)
             {
                 new RaylibHost(world, window).Run(options.Frames, options.Screenshot);
@@ -87,7 +137,7 @@ internal static class GameRunner
                 }
                 else
                 {
-                    host.RunUntil(() => false, int.MaxValue);
+                    host.RunUntil(static () => false, int.MaxValue);
                 }
             }
             world.NotifyQuit();
@@ -108,6 +158,36 @@ internal static class GameRunner
             }
         }
         backend.Dispose();
-        return 0;
+        return Ok;
+    }
+
+    /// <summary>Turns a termination signal into the app's quit; the main loop ends the world after its frame.</summary>
+    private sealed class QuitSignal
+    {
+        private readonly object _gate = new();
+        private World? _world;
+        private bool _raised;
+
+        public void Raise(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            lock (_gate)
+            {
+                _raised = true;
+                _world?.Application.Quit();
+            }
+        }
+
+        public void Attach(World world)
+        {
+            lock (_gate)
+            {
+                _world = world;
+                if (_raised)
+                {
+                    world.Application.Quit();
+                }
+            }
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Storage;
 
 namespace Plorvex.PlayerData;
@@ -31,7 +32,7 @@ public static class PreferenceDates
             value = DateTime.SpecifyKind(parsed.Kind == DateTimeKind.Utc ? parsed.ToLocalTime() : parsed, DateTimeKind.Unspecified);
             return true;
         }
-        log?.LogWarning("Stored date-time text '{Text}' could not be read; treating it as absent", text);
+        log?.LogWarning("Stored date-time text {Text} could not be read; treating it as absent", LogText.Quote(text));
         return false;
     }
 

@@ -14,6 +14,8 @@ public static class SaveCommand
 {
     public const int Ok = 0;
     public const int Failed = 1;
+    /// <summary>A save as JSON is a few kilobytes; bigger input is refused, not read into memory.</summary>
+    public const int MaxJsonBytes = 1024 * 1024;
 
     public static Command Create(Option<string?> dataDirOption)
     {
@@ -59,6 +61,11 @@ public static class SaveCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         var source = SavePath(dataDir);
+        if (ExportRefusal(jsonPath, source) is { } refusal)
+        {
+            error.WriteLine($"error: will not write {jsonPath}: {refusal}");
+            return Failed;
+        }
         if (!TryRead(source, error, out var record))
         {
             return Failed;
@@ -87,7 +94,7 @@ public static class SaveCommand
         SaveInfo record;
         try
         {
-            record = SaveInfoJson.Read(File.ReadAllText(jsonPath));
+            record = SaveInfoJson.Read(FileEntry.ReadSmall(jsonPath, MaxJsonBytes));
         }
         catch (FormatException ex)
         {
@@ -100,11 +107,30 @@ public static class SaveCommand
             return Failed;
         }
         var target = new SaveFile(SavePath(dataDir), NullLogger.Instance);
+        DataFolderLock? folderLock;
+        try
+        {
+            // The data folder is the game's own; an import may be the first thing ever stored in it.
+            Directory.CreateDirectory(dataDir);
+            folderLock = DataFolderLock.TryAcquire(dataDir);
+            if (folderLock is null)
+            {
+                // The running game would write its own record over the import at its next save.
+                error.WriteLine($"error: the game is running on {dataDir}; quit it before importing");
+                return Failed;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot use {dataDir}: {ex.Message}");
+            return Failed;
+        }
+        using var held = folderLock;
         try
         {
             if (target.Exists)
             {
-                var kept = AsideName(target.Path, clock.Now);
+                var kept = AtomicFile.AsideName(target.Path, clock.Now, "before-import");
                 File.Copy(target.Path, kept);
                 error.WriteLine($"The save it replaces is kept as {kept}");
             }
@@ -124,7 +150,7 @@ public static class SaveCommand
         record = null!;
         try
         {
-            record = SaveInfoReader.Read(File.ReadAllBytes(path));
+            record = SaveInfoReader.Read(FileEntry.ReadSmall(path, SaveFile.MaxBytes));
             return true;
         }
         catch (SaveFileFormatException ex)
@@ -138,15 +164,51 @@ public static class SaveCommand
         return false;
     }
 
-    private static string AsideName(string path, DateTime stamp)
+    /// <summary>Why <paramref name="target"/> may not receive the export, or null when it may.</summary>
+    private static string? ExportRefusal(string target, string liveSave)
     {
-        var name = $"{path}.before-import-{stamp:yyyyMMdd-HHmmss}";
-        var candidate = name;
-        for (var n = 1; File.Exists(candidate); n++)
+        string full;
+        try
         {
-            candidate = $"{name}-{n}";
+            full = Path.GetFullPath(target);
         }
-        return candidate;
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return ex.Message;
+        }
+        var kind = FileEntry.Kind(full, followLinks: false);
+        if (kind is not (FileEntryKind.Missing or FileEntryKind.RegularFile))
+        {
+            return $"it is {FileEntry.Describe(kind)}, not a regular file";
+        }
+        if (!Directory.Exists(Path.GetDirectoryName(full)))
+        {
+            return "its folder does not exist";
+        }
+        if (kind == FileEntryKind.RegularFile && SameFile(full, liveSave))
+        {
+            return "it is the data folder's own save file";
+        }
+        return null;
+    }
+
+    private static bool SameFile(string a, string b)
+    {
+        var left = new FileInfo(a);
+        var right = new FileInfo(b);
+        if (!right.Exists)
+        {
+            return false;
+        }
+        // Hard links and folder links reach one file by two names; the resolved folder and name tell them apart.
+        return string.Equals(Resolve(left), Resolve(right), StringComparison.Ordinal);
+    }
+
+    private static string Resolve(FileInfo file)
+    {
+        var directory = file.Directory!;
+        var real = directory.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? directory.FullName;
+        return Path.Combine(real, file.Name);
     }
 
     private static string DataDir(string? option) => Path.GetFullPath(option ?? DataFolder.DefaultPath());

@@ -11,6 +11,8 @@ namespace Plorvex.PlayerData;
 public sealed class SaveFile
 {
     public const string FileName = "gamesave1.save";
+    /// <summary>Far above any real save; a bigger file is not one and is not read into memory.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
 
     private readonly Func<IGameServiceReporter?> _gameService;
 
@@ -35,12 +37,25 @@ public sealed class SaveFile
 
     public ILogger Log { get; }
 
-    public bool Exists => System.IO.File.Exists(Path);
+    /// <summary>Something is at the path, a file or not: a folder in its place is not "no save".</summary>
+    public bool Exists => FileEntry.Exists(Path);
+
+    /// <summary>
+    /// Set when the file could be neither read nor moved aside: it is the player's only copy, so this run plays
+    /// on from memory and never writes over it.
+    /// </summary>
+    public string? RefusedBecause { get; private set; }
+
+    public void Refuse(string reason)
+    {
+        RefusedBecause = reason;
+        Log.LogError("The save file {Path} is left as it is and not written this run: {Reason}", Path, reason);
+    }
 
     /// <summary>The stored record; <see cref="SaveFileFormatException"/> when the bytes are not one.</summary>
     public SaveInfo Read()
     {
-        var record = SaveInfoReader.Read(System.IO.File.ReadAllBytes(Path));
+        var record = SaveInfoReader.Read(FileEntry.ReadSmall(Path, MaxBytes));
         record.File = this;
         return record;
     }
@@ -48,6 +63,11 @@ public sealed class SaveFile
     /// <summary>Replaces the file's content with <paramref name="record"/> in one step, creating the file if needed.</summary>
     public void Write(SaveInfo record)
     {
+        if (RefusedBecause is not null)
+        {
+            Log.LogWarning("Save of {Path} skipped: the file there was never read", Path);
+            return;
+        }
         var bytes = SaveInfoWriter.Write(record);
         AtomicFile.WriteAllBytes(Path, bytes);
     }
@@ -55,7 +75,7 @@ public sealed class SaveFile
     /// <summary>Like <see cref="Write"/>, but the file must already be there: a vanished file is an error.</summary>
     public void WriteExisting(SaveInfo record)
     {
-        if (!Exists)
+        if (!Exists && RefusedBecause is null)
         {
             throw new FileNotFoundException("The save file has vanished; it is written again by the next full save.", Path);
         }

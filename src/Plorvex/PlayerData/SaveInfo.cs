@@ -155,6 +155,11 @@ public sealed class SaveInfo
     public SaveInfo LoadGame()
     {
         var file = BoundFile;
+        if (file.RefusedBecause is not null)
+        {
+            // The file on disk was never read: this run's record lives in memory only.
+            return this;
+        }
         if (file.Exists)
         {
             return file.Read();

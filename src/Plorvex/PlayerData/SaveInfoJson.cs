@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Plorvex.Platform.Diagnostics;
 
 namespace Plorvex.PlayerData;
 
 /// <summary>
 /// The save record as JSON with its own field names, for looking at a save and moving it by hand. Reading is
-/// strict: every field once, of its type, nothing else; floats that JSON cannot hold are written as
-/// "NaN", "Infinity" and "-Infinity".
+/// strict: every field once, of its type and in the range the game can produce, nothing else; floats that JSON
+/// cannot hold are shown as "NaN", "Infinity" and "-Infinity" and never read back.
 /// </summary>
 public static class SaveInfoJson
 {
@@ -18,26 +19,26 @@ public static class SaveInfoJson
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
-            json.WriteNumber("totalCoinsEarned", record.totalCoinsEarned);
-            json.WriteNumber("totalCoinsSpent", record.totalCoinsSpent);
-            json.WriteNumber("totalCurrentCoins", record.totalCurrentCoins);
-            json.WriteNumber("highestKills", record.highestKills);
-            Float(json, "highestTimeSurived", record.highestTimeSurived);
-            json.WriteNumber("totalKills", record.totalKills);
-            json.WriteNumber("totalShotsTaken", record.totalShotsTaken);
-            Float(json, "accuracy", record.accuracy);
-            Float(json, "totalTime", record.totalTime);
-            json.WriteStartArray("unlockedItems");
-            foreach (var item in record.unlockedItems)
+            foreach (var field in SaveRecordLayout.Fields)
             {
-                json.WriteStringValue(item);
+                switch (field.Kind)
+                {
+                    case SaveRecordLayout.FieldKind.Int32:
+                        json.WriteNumber(field.Name, field.GetInt(record));
+                        break;
+                    case SaveRecordLayout.FieldKind.Single:
+                        Float(json, field.Name, field.GetFloat(record));
+                        break;
+                    default:
+                        json.WriteStartArray(field.Name);
+                        foreach (var item in record.unlockedItems)
+                        {
+                            json.WriteStringValue(item);
+                        }
+                        json.WriteEndArray();
+                        break;
+                }
             }
-            json.WriteEndArray();
-            json.WriteNumber("purchasedHealth", record.purchasedHealth);
-            json.WriteNumber("currentShieldDamage", record.currentShieldDamage);
-            json.WriteNumber("shieldRoundsLeft", record.shieldRoundsLeft);
-            json.WriteNumber("multiplier", record.multiplier);
-            json.WriteNumber("multiplierRoundsLeft", record.multiplierRoundsLeft);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -47,10 +48,19 @@ public static class SaveInfoJson
     public static SaveInfo Read(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Read(Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>
+    /// The record in the UTF-8 JSON <paramref name="utf8"/>; <see cref="FormatException"/> saying what is wrong
+    /// otherwise, including values the game never stores (negative counts, a multiplier below 1, NaN or infinity).
+    /// </summary>
+    public static SaveInfo Read(ReadOnlySpan<byte> utf8)
+    {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
+            document = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
         }
         catch (JsonException ex)
         {
@@ -64,42 +74,55 @@ public static class SaveInfoJson
                 throw new FormatException("the JSON must be one object with the record's fields");
             }
             var record = new SaveInfo();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var fields = SaveRecordLayout.Fields;
+            Span<bool> seen = stackalloc bool[fields.Length];
             foreach (var property in root.EnumerateObject())
             {
-                if (!seen.Add(property.Name))
+                var index = SaveRecordLayout.IndexOf(Text(property));
+                if (index < 0)
+                {
+                    throw new FormatException($"unknown field {LogText.Quote(Text(property))}");
+                }
+                if (seen[index])
                 {
                     throw new FormatException($"field '{property.Name}' appears twice");
                 }
-                var v = property.Value;
-                switch (property.Name)
+                seen[index] = true;
+                var field = fields[index];
+                switch (field.Kind)
                 {
-                    case "totalCoinsEarned": record.totalCoinsEarned = Int(property); break;
-                    case "totalCoinsSpent": record.totalCoinsSpent = Int(property); break;
-                    case "totalCurrentCoins": record.totalCurrentCoins = Int(property); break;
-                    case "highestKills": record.highestKills = Int(property); break;
-                    case "highestTimeSurived": record.highestTimeSurived = Float(property); break;
-                    case "totalKills": record.totalKills = Int(property); break;
-                    case "totalShotsTaken": record.totalShotsTaken = Int(property); break;
-                    case "accuracy": record.accuracy = Float(property); break;
-                    case "totalTime": record.totalTime = Float(property); break;
-                    case "unlockedItems": record.unlockedItems = Items(v); break;
-                    case "purchasedHealth": record.purchasedHealth = Int(property); break;
-                    case "currentShieldDamage": record.currentShieldDamage = Int(property); break;
-                    case "shieldRoundsLeft": record.shieldRoundsLeft = Int(property); break;
-                    case "multiplier": record.multiplier = Int(property); break;
-                    case "multiplierRoundsLeft": record.multiplierRoundsLeft = Int(property); break;
-                    default: throw new FormatException($"unknown field '{property.Name}'");
+                    case SaveRecordLayout.FieldKind.Int32:
+                        field.SetInt(record, Int(property, field.Name == "multiplier" ? 1 : 0));
+                        break;
+                    case SaveRecordLayout.FieldKind.Single:
+                        field.SetFloat(record, Float(property));
+                        break;
+                    default:
+                        record.unlockedItems = Items(property.Value);
+                        break;
                 }
             }
-            foreach (var (name, _) in SaveInfoWriter.Members)
+            for (var i = 0; i < fields.Length; i++)
             {
-                if (!seen.Contains(name))
+                if (!seen[i])
                 {
-                    throw new FormatException($"field '{name}' is missing");
+                    throw new FormatException($"field '{fields[i].Name}' is missing");
                 }
             }
             return record;
+        }
+    }
+
+    // A name that is not valid text once unescaped (a lone surrogate) is a format error like any other.
+    private static string Text(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new FormatException("a field name is not valid text");
         }
     }
 
@@ -115,23 +138,20 @@ public static class SaveInfoJson
         }
     }
 
-    private static int Int(JsonProperty property) =>
-        property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value)
+    private static int Int(JsonProperty property, int minimum) =>
+        property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value) && value >= minimum
             ? value
-            : throw new FormatException($"field '{property.Name}' must be a 32-bit whole number");
+            : throw new FormatException($"field '{property.Name}' must be a whole number from {minimum} to {int.MaxValue}");
 
+    // The game never stores NaN, infinity or a negative time: such a value was made by hand and is refused.
     private static float Float(JsonProperty property)
     {
         var v = property.Value;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var value) && float.IsFinite(value))
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var value) && float.IsFinite(value) && value >= 0f)
         {
             return value;
         }
-        if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity")
-        {
-            return float.Parse(v.GetString()!, CultureInfo.InvariantCulture);
-        }
-        throw new FormatException($"field '{property.Name}' must be a number");
+        throw new FormatException($"field '{property.Name}' must be a finite number, 0 or more");
     }
 
     private static List<string> Items(JsonElement value)
@@ -143,9 +163,18 @@ public static class SaveInfoJson
         var items = new List<string>(value.GetArrayLength());
         foreach (var item in value.EnumerateArray())
         {
-            items.Add(item.ValueKind == JsonValueKind.String
-                ? item.GetString()!
-                : throw new FormatException("field 'unlockedItems' must hold only names"));
+            if (item.ValueKind != JsonValueKind.String)
+            {
+                throw new FormatException("field 'unlockedItems' must hold only names");
+            }
+            try
+            {
+                items.Add(item.GetString()!);
+            }
+            catch (InvalidOperationException)
+            {
+                throw new FormatException("an item of 'unlockedItems' is not valid text");
+            }
         }
         return items;
     }

@@ -27,8 +27,8 @@ public static class SaveInfoReader
 
     private sealed class RecordNode
     {
-        public readonly int[] Ints = new int[15];
-        public readonly float[] Floats = new float[15];
+        public readonly int[] Ints = new int[SaveRecordLayout.Fields.Length];
+        public readonly float[] Floats = new float[SaveRecordLayout.Fields.Length];
         public int ListRef;
         public long Offset;
     }
@@ -88,24 +88,20 @@ public static class SaveInfoReader
             {
                 throw Fail($"the root object {RootId} is not a save record", end);
             }
-            var record = new SaveInfo
+            var record = new SaveInfo { unlockedItems = ResolveItems(root) };
+            var fields = SaveRecordLayout.Fields;
+            for (var i = 0; i < fields.Length; i++)
             {
-                totalCoinsEarned = root.Ints[0],
-                totalCoinsSpent = root.Ints[1],
-                totalCurrentCoins = root.Ints[2],
-                highestKills = root.Ints[3],
-                highestTimeSurived = root.Floats[4],
-                totalKills = root.Ints[5],
-                totalShotsTaken = root.Ints[6],
-                accuracy = root.Floats[7],
-                totalTime = root.Floats[8],
-                purchasedHealth = root.Ints[10],
-                currentShieldDamage = root.Ints[11],
-                shieldRoundsLeft = root.Ints[12],
-                multiplier = root.Ints[13],
-                multiplierRoundsLeft = root.Ints[14],
-                unlockedItems = ResolveItems(root),
-            };
+                switch (fields[i].Kind)
+                {
+                    case SaveRecordLayout.FieldKind.Int32:
+                        fields[i].SetInt(record, root.Ints[i]);
+                        break;
+                    case SaveRecordLayout.FieldKind.Single:
+                        fields[i].SetFloat(record, root.Floats[i]);
+                        break;
+                }
+            }
             return record;
         }
 
@@ -323,6 +319,7 @@ public static class SaveInfoReader
             return slot + count;
         }
 
+        /// <summary>A class record in three stages: its name and member names, their types, then their values.</summary>
         private int ReadClass(Graph graph, byte type, int start, int depth)
         {
             var id = ReadInt32();
@@ -339,21 +336,41 @@ public static class SaveInfoReader
             {
                 throw Fail($"unexpected class '{Shorten(name)}'", start);
             }
-            var expected = isRecord ? SaveInfoWriter.Members.Length : ListMembers.Length;
+            var expected = isRecord ? SaveRecordLayout.Fields.Length : ListMembers.Length;
             if (count != expected)
             {
                 throw Fail($"class '{Shorten(name)}' has {count} members, {expected} expected", start);
             }
-            // order[k] = schema index of the k-th member as declared in the file
+            // order[k] = layout index of the k-th member as declared in the file
             Span<int> order = stackalloc int[expected];
-            Span<bool> seen = stackalloc bool[expected];
-            for (var k = 0; k < count; k++)
+            ReadMemberNames(name, isRecord, order, start);
+            Span<byte> binaryTypes = stackalloc byte[expected];
+            ReadMemberTypes(graph, type, name, isRecord, order, binaryTypes);
+            if (isRecord)
+            {
+                var record = new RecordNode { Offset = start };
+                graph.Add(id, record, start);
+                ReadRecordValues(graph, record, order, binaryTypes, depth);
+            }
+            else
+            {
+                var list = new ListNode { Offset = start };
+                graph.Add(id, list, start);
+                ReadListValues(graph, list, order, binaryTypes, depth);
+            }
+            return id;
+        }
+
+        private void ReadMemberNames(string className, bool isRecord, scoped Span<int> order, int start)
+        {
+            Span<bool> seen = stackalloc bool[order.Length];
+            for (var k = 0; k < order.Length; k++)
             {
                 var member = ReadString();
-                var index = isRecord ? RecordMemberIndex(member) : Array.IndexOf(ListMembers, member);
+                var index = isRecord ? SaveRecordLayout.IndexOf(member) : Array.IndexOf(ListMembers, member);
                 if (index < 0)
                 {
-                    throw Fail($"unexpected member '{Shorten(member)}' in class '{Shorten(name)}'", start);
+                    throw Fail($"unexpected member '{Shorten(member)}' in class '{Shorten(className)}'", start);
                 }
                 if (seen[index])
                 {
@@ -362,14 +379,17 @@ public static class SaveInfoReader
                 seen[index] = true;
                 order[k] = index;
             }
+        }
+
+        private void ReadMemberTypes(Graph graph, byte type, string className, bool isRecord, scoped ReadOnlySpan<int> order, scoped Span<byte> binaryTypes)
+        {
             // Without member types every value comes as a record of its own, as if typed Object.
             var typed = type is RecordTypes.ClassWithMembersAndTypes or RecordTypes.SystemClassWithMembersAndTypes;
-            Span<byte> binaryTypes = stackalloc byte[expected];
-            for (var k = 0; k < count; k++)
+            for (var k = 0; k < binaryTypes.Length; k++)
             {
                 binaryTypes[k] = typed ? ReadByte() : RecordTypes.TypeObject;
             }
-            for (var k = 0; k < count && typed; k++)
+            for (var k = 0; k < binaryTypes.Length && typed; k++)
             {
                 var infoStart = _at;
                 var expectedPrimitive = ExpectedPrimitive(isRecord, order[k]);
@@ -382,7 +402,7 @@ public static class SaveInfoReader
                     }
                     if (binaryType != RecordTypes.TypePrimitive || ReadByte() != expectedPrimitive)
                     {
-                        throw Fail($"member {k} of class '{Shorten(name)}' has the wrong type", infoStart);
+                        throw Fail($"member {k} of class '{Shorten(className)}' has the wrong type", infoStart);
                     }
                     continue;
                 }
@@ -397,63 +417,59 @@ public static class SaveInfoReader
                         SkipString();
                         graph.LibraryUses.Add((ReadInt32(), infoStart));
                         break;
-                    case RecordTypes.TypeStringArray when isList:
+                    case RecordTypes.TypeStringArray when !isRecord:
                         break;
                     default:
-                        throw Fail($"member {k} of class '{Shorten(name)}' has the wrong type", infoStart);
+                        throw Fail($"member {k} of class '{Shorten(className)}' has the wrong type", infoStart);
                 }
             }
             if (type is RecordTypes.ClassWithMembersAndTypes or RecordTypes.ClassWithMembers)
             {
                 graph.LibraryUses.Add((ReadInt32(), _at - 4));
             }
+        }
 
-            if (isRecord)
+        private void ReadRecordValues(Graph graph, RecordNode record, scoped ReadOnlySpan<int> order, scoped ReadOnlySpan<byte> binaryTypes, int depth)
+        {
+            for (var k = 0; k < order.Length; k++)
             {
-                var record = new RecordNode { Offset = start };
-                graph.Add(id, record, start);
-                for (var k = 0; k < count; k++)
+                var index = order[k];
+                switch (SaveRecordLayout.Fields[index].Kind)
                 {
-                    var index = order[k];
-                    switch (SaveInfoWriter.Members[index].Primitive)
-                    {
-                        case RecordTypes.Int32:
-                            record.Ints[index] = ReadInt32Member(binaryTypes[k]);
-                            break;
-                        case RecordTypes.Single:
-                            record.Floats[index] = ReadSingleMember(binaryTypes[k]);
-                            break;
-                        default:
-                            record.ListRef = ReadValue(graph, depth);
-                            break;
-                    }
+                    case SaveRecordLayout.FieldKind.Int32:
+                        record.Ints[index] = ReadInt32Member(binaryTypes[k]);
+                        break;
+                    case SaveRecordLayout.FieldKind.Single:
+                        record.Floats[index] = ReadSingleMember(binaryTypes[k]);
+                        break;
+                    default:
+                        record.ListRef = ReadValue(graph, depth);
+                        break;
                 }
             }
-            else
+        }
+
+        private void ReadListValues(Graph graph, ListNode list, scoped ReadOnlySpan<int> order, scoped ReadOnlySpan<byte> binaryTypes, int depth)
+        {
+            for (var k = 0; k < order.Length; k++)
             {
-                var list = new ListNode { Offset = start };
-                graph.Add(id, list, start);
-                for (var k = 0; k < count; k++)
+                switch (order[k])
                 {
-                    switch (order[k])
-                    {
-                        case 0:
-                            list.ItemsRef = ReadValue(graph, depth);
-                            break;
-                        case 1:
-                            list.Size = ReadInt32Member(binaryTypes[k]);
-                            break;
-                        default:
-                            ReadInt32Member(binaryTypes[k]); // the version counter is not needed
-                            break;
-                    }
+                    case 0:
+                        list.ItemsRef = ReadValue(graph, depth);
+                        break;
+                    case 1:
+                        list.Size = ReadInt32Member(binaryTypes[k]);
+                        break;
+                    default:
+                        ReadInt32Member(binaryTypes[k]); // the version counter is not needed
+                        break;
                 }
             }
-            return id;
         }
 
         private static byte ExpectedPrimitive(bool isRecord, int index) =>
-            isRecord ? SaveInfoWriter.Members[index].Primitive : (byte)(index == 0 ? 0 : RecordTypes.Int32);
+            isRecord ? SaveRecordLayout.Fields[index].Primitive : (byte)(index == 0 ? 0 : RecordTypes.Int32);
 
         private int ReadInt32Member(byte binaryType)
         {
@@ -504,19 +520,6 @@ public static class SaveInfoReader
                 throw Fail("reference to object id 0", start);
             }
             return id;
-        }
-
-        private static int RecordMemberIndex(string member)
-        {
-            var members = SaveInfoWriter.Members;
-            for (var i = 0; i < members.Length; i++)
-            {
-                if (members[i].Name == member)
-                {
-                    return i;
-                }
-            }
-            return -1;
         }
 
         private byte ReadByte()

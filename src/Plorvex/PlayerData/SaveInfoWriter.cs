@@ -20,28 +20,11 @@ public static class SaveInfoWriter
     internal const string ListClassName =
         "System.Collections.Generic.List`1[[System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]";
 
-    // Member names and primitive types in declaration order; 0 marks the list member.
-    internal static readonly (string Name, byte Primitive)[] Members =
-    [
-        ("totalCoinsEarned", RecordTypes.Int32),
-        ("totalCoinsSpent", RecordTypes.Int32),
-        ("totalCurrentCoins", RecordTypes.Int32),
-        ("highestKills", RecordTypes.Int32),
-        ("highestTimeSurived", RecordTypes.Single),
-        ("totalKills", RecordTypes.Int32),
-        ("totalShotsTaken", RecordTypes.Int32),
-        ("accuracy", RecordTypes.Single),
-        ("totalTime", RecordTypes.Single),
-        ("unlockedItems", 0),
-        ("purchasedHealth", RecordTypes.Int32),
-        ("currentShieldDamage", RecordTypes.Int32),
-        ("shieldRoundsLeft", RecordTypes.Int32),
-        ("multiplier", RecordTypes.Int32),
-        ("multiplierRoundsLeft", RecordTypes.Int32),
-    ];
+    // Every number member takes 4 bytes, the list member a 5-byte reference.
+    private static readonly int MemberValuesSize = SaveRecordLayout.Fields.Sum(f => f.Kind == SaveRecordLayout.FieldKind.Names ? 5 : 4);
 
     [ThreadStatic]
-    private static Dictionary<string, int>? t_seen;
+    private static Dictionary<string, int>? _seenPerThread;
 
     internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -113,12 +96,12 @@ public static class SaveInfoWriter
     {
         var count = items.Count;
         var capacity = CapacityFor(count);
-        var size = Prefix.Length + 14 * 4 + 5 + ListPrefix.Length + 5 + 4 + 4 + 1 + 4 + 4 + 1;
+        var size = Prefix.Length + MemberValuesSize + ListPrefix.Length + 5 + 4 + 4 + 1 + 4 + 4 + 1;
         Dictionary<string, int>? seen = null;
         if (count > 32)
         {
             // saving happens often and the names repeat little; one table per thread is reused
-            seen = t_seen ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            seen = _seenPerThread ??= new Dictionary<string, int>(StringComparer.Ordinal);
             seen.Clear();
         }
         for (var i = 0; i < count; i++)
@@ -164,21 +147,15 @@ public static class SaveInfoWriter
         var capacity = CapacityFor(count);
         Prefix.CopyTo(buffer);
         var at = Prefix.Length;
-        at = Int32(buffer, at, record.totalCoinsEarned);
-        at = Int32(buffer, at, record.totalCoinsSpent);
-        at = Int32(buffer, at, record.totalCurrentCoins);
-        at = Int32(buffer, at, record.highestKills);
-        at = Single(buffer, at, record.highestTimeSurived);
-        at = Int32(buffer, at, record.totalKills);
-        at = Int32(buffer, at, record.totalShotsTaken);
-        at = Single(buffer, at, record.accuracy);
-        at = Single(buffer, at, record.totalTime);
-        at = Reference(buffer, at, ListId);
-        at = Int32(buffer, at, record.purchasedHealth);
-        at = Int32(buffer, at, record.currentShieldDamage);
-        at = Int32(buffer, at, record.shieldRoundsLeft);
-        at = Int32(buffer, at, record.multiplier);
-        at = Int32(buffer, at, record.multiplierRoundsLeft);
+        foreach (var field in SaveRecordLayout.Fields)
+        {
+            at = field.Kind switch
+            {
+                SaveRecordLayout.FieldKind.Int32 => Int32(buffer, at, field.GetInt(record)),
+                SaveRecordLayout.FieldKind.Single => Single(buffer, at, field.GetFloat(record)),
+                _ => Reference(buffer, at, ListId),
+            };
+        }
 
         ListPrefix.CopyTo(buffer[at..]);
         at += ListPrefix.Length;
@@ -307,24 +284,24 @@ public static class SaveInfoWriter
         w.Write(RecordTypes.ClassWithMembersAndTypes);
         w.Write(RecordId);
         w.Write("SaveInfo");
-        w.Write(Members.Length);
-        foreach (var (name, _) in Members)
+        w.Write(SaveRecordLayout.Fields.Length);
+        foreach (var field in SaveRecordLayout.Fields)
         {
-            w.Write(name);
+            w.Write(field.Name);
         }
-        foreach (var (_, primitive) in Members)
+        foreach (var field in SaveRecordLayout.Fields)
         {
-            w.Write(primitive == 0 ? RecordTypes.TypeSystemClass : RecordTypes.TypePrimitive);
+            w.Write(field.Primitive == 0 ? RecordTypes.TypeSystemClass : RecordTypes.TypePrimitive);
         }
-        foreach (var (_, primitive) in Members)
+        foreach (var field in SaveRecordLayout.Fields)
         {
-            if (primitive == 0)
+            if (field.Primitive == 0)
             {
                 w.Write(ListClassName);
             }
             else
             {
-                w.Write(primitive);
+                w.Write(field.Primitive);
             }
         }
         w.Write(LibraryId);

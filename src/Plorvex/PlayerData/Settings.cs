@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -35,6 +36,15 @@ public sealed class Settings : Component
         settingsInstance = null;
         additionalCoinsCollected = null;
     });
+
+    /// <summary>What went wrong with the save file at start, as the player is told it; null when nothing did.</summary>
+    public string? SaveProblem
+    {
+        get => Hub._saveProblem;
+        private set => Hub._saveProblem = value;
+    }
+
+    private string? _saveProblem;
 
     /// <summary>Raised at the start of every reload, that is after every change made through the hub.</summary>
     public static event Action? additionalCoinsCollected;
@@ -115,24 +125,39 @@ public sealed class Settings : Component
         {
             _saveGame = _saveGame.LoadGame();
         }
-        catch (SaveFileFormatException ex)
+        catch (Exception ex) when (ex is SaveFileFormatException or IOException or UnauthorizedAccessException)
         {
-            // Keep what the player had: the next write must not land on the only copy of the old file.
-            file.Log.LogError(ex, "Save file {Path} could not be read; playing on with a new record", file.Path);
-            // Then start a fresh file in its place, so rewards that expect the file find one.
-            if (TryKeepAside(file))
+            // Whatever stopped the load, keep what the player had: the next write must not land on the only copy.
+            file.Log.LogError("Save file {Path} could not be read ({Reason}); playing on with a new record", file.Path, LogText.Quote(ex.Message));
+            _saveGame = new SaveInfo(file);
+            if (TryKeepAside(file) is { } aside)
             {
+                // Then start a fresh file in its place, so rewards that expect the file find one.
                 TryWrite(_saveGame);
+                SaveProblem = $"Your save file could not be read; this game starts afresh.\nThe old file is kept beside it as\n{System.IO.Path.GetFileName(aside)}";
             }
-            return;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            file.Log.LogError(ex, "Save file {Path} could not be opened; playing on with a new record", file.Path);
+            else
+            {
+                file.Refuse("it could not be read nor moved aside");
+                SaveProblem = "Your save file could not be read, so it is left untouched.\nProgress in this session will not be saved.";
+            }
             return;
         }
         file.Log.LogInformation("Coin balance: {Coins}", _saveGame.totalCurrentCoins);
     }
+
+    protected override void Start()
+    {
+        if (_forwardTo is null && _saveProblem is { } problem)
+        {
+            // Told once, at the start where it happened; the log has the details.
+            var notice = Services.NoticeBanner.Show(World, Transform, "Save Notice", problem, bottom: true);
+            World.Destroy(notice.Canvas, SaveProblemSeconds);
+        }
+    }
+
+    /// <summary>Seconds the save file's problem stays on screen.</summary>
+    public const float SaveProblemSeconds = 12f;
 
     protected override void OnApplicationQuit()
     {
@@ -217,17 +242,16 @@ public sealed class Settings : Component
         _saveGame = _saveGame.LoadGame();
     }
 
-    private bool TryKeepAside(SaveFile file)
+    private string? TryKeepAside(SaveFile file)
     {
         try
         {
-            file.KeepAside(World.WallClock.Now);
-            return true;
+            return file.KeepAside(World.WallClock.Now);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            file.Log.LogError(ex, "Save file {Path} could not be moved aside; it will be replaced by the next save", file.Path);
-            return false;
+            file.Log.LogError("Save file {Path} could not be moved aside ({Reason})", file.Path, LogText.Quote(ex.Message));
+            return null;
         }
     }
 

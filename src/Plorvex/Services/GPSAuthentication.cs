@@ -90,9 +90,10 @@ public sealed class GPSAuthentication : Component, IGameServiceReporter
         {
             foreach (var id in FirstStartReveals)
             {
-                platform?.RevealAchievement(id);
+                Hand("reveal", id, static (service, achievement, _) => service.RevealAchievement(achievement), 0);
             }
             prefs.SetInt(PreferenceKeys.GpgFirst, 1);
+            World.Log.LogInformation("First start: {Count} achievements revealed", FirstStartReveals.Count);
         }
     }
 
@@ -102,9 +103,32 @@ public sealed class GPSAuthentication : Component, IGameServiceReporter
     /// <summary>Opens the view of all leaderboards.</summary>
     public void ShowLeaderboard() => platform?.ShowLeaderboardUI();
 
-    public void UnlockRegular(string achievementID) => platform?.UnlockAchievement(achievementID);
+    public void UnlockRegular(string achievementID) =>
+        Hand("unlock", achievementID, static (service, id, _) => service.UnlockAchievement(id), 0);
 
-    public void UpdateIncremental(string achievmentID, int increment) => platform?.IncrementAchievement(achievmentID, increment);
+    public void UpdateIncremental(string achievmentID, int increment) =>
+        Hand("increment", achievmentID, static (service, id, steps) => service.IncrementAchievement(id, steps), increment);
 
-    public void UpdateLeaderboard(string leaderboardID, int score) => platform?.ReportScore(leaderboardID, score);
+    public void UpdateLeaderboard(string leaderboardID, int score) =>
+        Hand("score", leaderboardID, static (service, id, value) => service.ReportScore(id, value), score);
+
+    /// <summary>
+    /// Hands one report to the service. Outcomes are never examined, and a service that fails must not reach
+    /// the caller: the save record, the enemy and the results screen report in the middle of their own work.
+    /// </summary>
+    private void Hand(string what, string id, Action<IGameServiceClient, string, int> report, int value)
+    {
+        if (platform is not { } service)
+        {
+            return;
+        }
+        try
+        {
+            report(service, id, value);
+        }
+        catch (Exception ex)
+        {
+            World.Log.LogError(ex, "The game service failed on the {What} of {Id}; play goes on", what, id);
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Objects;
@@ -27,7 +28,7 @@ public sealed class NotificationManager : Component, IMissYouNotifier
     public const string RumbleReadyText = "Rumble Mode Is Ready to Play";
     public const string TestText = "This is a test Notification";
     /// <summary>Above the menus, below the settings screen and the video.</summary>
-    public const int NoticeCanvasOrder = 90;
+    public const int NoticeCanvasOrder = NoticeBanner.CanvasOrder;
 
     public int CoinsOnMissYou;
     public Settings? sett;
@@ -38,6 +39,8 @@ public sealed class NotificationManager : Component, IMissYouNotifier
     public float NoticeSeconds = 8f;
 
     private readonly List<string> _dueNotices = new();
+    // The due returning-player reminder the notice's Collect control opens from; 0 when there is none.
+    private int _collectable;
 
     static NotificationManager() => WorldStatics.Register(static () => NotifCoinsCollected = null);
 
@@ -49,6 +52,11 @@ public sealed class NotificationManager : Component, IMissYouNotifier
 
     /// <summary>The on-screen notice of <see cref="DueNotices"/> while it shows; null otherwise.</summary>
     public Label? NoticeLabel { get; private set; }
+
+    /// <summary>The notice's "Collect" control while a due returning-player reminder can still pay; null otherwise.</summary>
+    public Button? CollectButton { get; private set; }
+
+    public const string CollectText = "Collect";
 
     /// <summary>The returning-player reminder's text for <paramref name="coins"/>.</summary>
     public static string MissYouText(int coins) =>
@@ -67,7 +75,11 @@ public sealed class NotificationManager : Component, IMissYouNotifier
         foreach (var due in service.DueAtStart)
         {
             _dueNotices.Add(due.Text);
-            World.Log.LogInformation("While you were away: {Text}", due.Text);
+            World.Log.LogInformation("While you were away: {Text}", LogText.Quote(due.Text));
+            if (due.Id == andoirdMissYouIdentifier && andoirdMissYouIdentifier != 0)
+            {
+                _collectable = due.Id;
+            }
         }
         CancelScheduledMissYouNotification();
         if (_dueNotices.Count > 0)
@@ -101,20 +113,7 @@ public sealed class NotificationManager : Component, IMissYouNotifier
         var opened = service.OpenedFromNotificationId;
         if (opened is { } id && id == andoirdMissYouIdentifier)
         {
-            if (sett?.Hub is { } hub)
-            {
-                hub.AddCoins(CoinsOnMissYou);
-                NotifCoinsCollected?.Invoke();
-            }
-            else
-            {
-                World.Log.LogError("Opened from the returning-player reminder, but there is no settings hub to add the coins to");
-            }
-            // The reminder pays once: opening the app from the same identifier again (say after a crash that
-            // skipped the next quit) must not pay a second time.
-            World.Prefs.SetInt(PreferenceKeys.AndroidMissNotif, 0);
-            service.Cancel(id);
-            andoirdMissYouIdentifier = 0;
+            PayMissYou(service, id);
         }
         else
         {
@@ -123,22 +122,67 @@ public sealed class NotificationManager : Component, IMissYouNotifier
         service.ClearDisplayed();
     }
 
+    /// <summary>
+    /// The notice's "Collect": counts as opening the app from the due returning-player reminder, with the same
+    /// once-only rule as opening from it at start. True when the coins were paid.
+    /// </summary>
+    public bool CollectFromNotice()
+    {
+        var id = _collectable;
+        _collectable = 0;
+        if (CollectButton is { } button)
+        {
+            CollectButton = null;
+            World.Destroy(button.GameObject);
+        }
+        if (id == 0 || Service() is not { } service || id != andoirdMissYouIdentifier || !service.OpenFromNotification(id))
+        {
+            return false;
+        }
+        PayMissYou(service, id);
+        return true;
+    }
+
+    private void PayMissYou(INotificationService service, int id)
+    {
+        if (sett?.Hub is { } hub)
+        {
+            hub.AddCoins(CoinsOnMissYou);
+            NotifCoinsCollected?.Invoke();
+        }
+        else
+        {
+            World.Log.LogError("Opened from the returning-player reminder, but there is no settings hub to add the coins to");
+        }
+        // The reminder pays once: opening the app from the same identifier again (say after a crash that
+        // skipped the next quit) must not pay a second time.
+        World.Prefs.SetInt(PreferenceKeys.AndroidMissNotif, 0);
+        service.Cancel(id);
+        andoirdMissYouIdentifier = 0;
+        _collectable = 0;
+    }
+
     /// <summary>A banner at the top of the window with what came in while the player was away, for a few seconds.</summary>
     private IEnumerator<object?> ShowNotices()
     {
-        var canvas = UiFactory.Canvas(World, "Notice Canvas", NoticeCanvasOrder);
-        canvas.Transform.SetParent(Transform, worldPositionStays: false);
-        var height = 52f + 36f * _dueNotices.Count;
-        var panel = UiFactory.Panel(canvas.Transform, "Notice", new Color(1f, 0.96f, 0.9f, 0.95f));
-        panel.RaycastTarget = false;
-        // Top left, clear of the menus' corner controls.
-        panel.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(960f, height), new Vector2(16f, 16f));
         var text = "While you were away:\n" + string.Join("\n", _dueNotices);
-        NoticeLabel = UiFactory.Label(panel.Transform, "Notice Text", text, 24f, UiFactory.Ink, TextAlignment.TopLeft);
-        NoticeLabel.GetComponent<RectTransform>()!.Stretch(left: 28f, top: 14f, right: 28f, bottom: 10f);
+        var notice = NoticeBanner.Show(World, Transform, "Notice", text, footer: _collectable != 0 ? 64f : 0f);
+        NoticeLabel = notice.Text;
+        var panel = notice.Panel;
+        if (_collectable != 0)
+        {
+            // The desktop has no tap on the reminder: this control is how its coins are reached in play.
+            CollectButton = UiFactory.Button(panel.Transform, "Collect", CollectText, new Color(1f, 0.78f, 0.25f), () => CollectFromNotice(), 28f);
+            CollectButton.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(180f, 52f), new Vector2(-20f, -14f));
+        }
         yield return new WaitForSecondsRealtime(NoticeSeconds);
+        // A reward still waiting keeps the notice up until it is collected.
+        while (CollectButton is not null)
+        {
+            yield return null;
+        }
         NoticeLabel = null;
-        World.Destroy(canvas.GameObject);
+        World.Destroy(notice.Canvas);
     }
 
     private int? Send(string text, TimeSpan delay)

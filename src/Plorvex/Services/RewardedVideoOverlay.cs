@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Content;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -50,7 +51,7 @@ public sealed class RewardedVideoOverlay : Component
         Vector2[] stars = [new(0.12f, 0.2f), new(0.86f, 0.28f), new(0.18f, 0.74f), new(0.8f, 0.7f)];
         for (var i = 0; i < stars.Length; i++)
         {
-            UiFactory.Image(root.Transform, "Star " + i, sprites.Get(i % 2 == 0 ? SpriteLibrary.Star : SpriteLibrary.Coin), Color.White)
+            UiFactory.Image(root.Transform, "Star " + i, sprites.Get(i % 2 == 0 ? SpriteLibrary.Star : GameSprites.Coin), Color.White)
                 .GetComponent<RectTransform>()!.Place(stars[i], new Vector2(72f + 24f * (i % 2), 72f + 24f * (i % 2)), Vector2.Zero, new Vector2(0.5f, 0.5f));
         }
         var tag = UiFactory.Label(root.Transform, "Ad Tag", "Sponsored break", 24f, Color.White, TextAlignment.Left);

@@ -11,7 +11,7 @@ public sealed class DesktopRewardedVideoTests : IDisposable
     private const string Continue = "rewardedVideo";
     private const string Coins = "50CoinsVideo";
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly World _world;
     private readonly HeadlessHost _host;
     private readonly Recorder _recorder;
@@ -20,7 +20,7 @@ public sealed class DesktopRewardedVideoTests : IDisposable
 
     public DesktopRewardedVideoTests()
     {
-        _world = _dir.NewWorld();
+        _world = TestWorlds.Engine(_dir).World;
         _host = new HeadlessHost(_world);
         _marker = _world.AddSystem(new FrameMarker());
         _video = _world.AddSystem(new DesktopRewardedVideo(new RecordingLogger(), [Continue, Coins], videoSeconds: 3f, loadSeconds: 0.5f));

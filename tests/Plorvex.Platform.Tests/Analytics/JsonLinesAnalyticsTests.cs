@@ -6,7 +6,7 @@ namespace Plorvex.Platform.Tests.Analytics;
 
 public sealed class JsonLinesAnalyticsTests : IDisposable
 {
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly RecordingLogger _log = new();
 
     public void Dispose() => _dir.Dispose();

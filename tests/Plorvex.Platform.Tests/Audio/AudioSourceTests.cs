@@ -17,7 +17,7 @@ public sealed class AudioSourceTests : IDisposable
 
     public AudioSourceTests()
     {
-        _world = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        _world = TestWorlds.Engine(dataDirectory: _dir).World;
         _host = new HeadlessHost(_world);
     }
 

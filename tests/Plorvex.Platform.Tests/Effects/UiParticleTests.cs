@@ -11,7 +11,7 @@ public sealed class UiParticleTests : IDisposable
 {
     private static readonly Color Gold = new(1f, 0.85f, 0.2f);
 
-    private readonly UiTestWorld _ui = new();
+    private readonly TestWorld _ui = new();
     private readonly Image _panel;
 
     public UiParticleTests()
@@ -52,7 +52,7 @@ public sealed class UiParticleTests : IDisposable
         var burst = Burst(realTime: true);
         burst.Play();
 
-        _ui.Frames(30);
+        _ui.RunFrames(30);
 
         Assert.Equal(16, burst.ParticleCount);
         var particles = ParticleCommands();
@@ -66,7 +66,7 @@ public sealed class UiParticleTests : IDisposable
         var panelAt = Array.FindIndex(commands, c => c.Color == _panel.Color);
         Assert.True(panelAt >= 0 && commands.ToList().IndexOf(particles[0]) > panelAt);
 
-        _ui.Frames(31);
+        _ui.RunFrames(31);
 
         Assert.False(burst.IsAlive);
         Assert.Empty(ParticleCommands());
@@ -80,7 +80,7 @@ public sealed class UiParticleTests : IDisposable
         var burst = Burst(realTime: false);
         burst.Play();
 
-        _ui.Frames(30);
+        _ui.RunFrames(30);
 
         var particles = ParticleCommands();
         Assert.Equal(16, particles.Count);

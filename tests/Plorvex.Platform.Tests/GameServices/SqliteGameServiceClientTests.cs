@@ -14,7 +14,7 @@ public sealed class SqliteGameServiceClientTests : IDisposable
     private const string KillsBoard = "lb_kills";
     private const string TimeBoard = "lb_time'; DELETE FROM scores; --";
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly RecordingLogger _log = new();
 
     private static GameServiceCatalog Catalog() => new(
@@ -107,10 +107,9 @@ public sealed class SqliteGameServiceClientTests : IDisposable
     [InlineData("not incremental")]
     [InlineData("unknown achievement")]
     [InlineData("unknown leaderboard")]
-    [InlineData("not signed in")]
     public void Refused_reports_say_so_and_store_nothing(string kind)
     {
-        using var client = kind == "not signed in" ? new SqliteGameServiceClient(_dir.Data, _log, _dir.Clock, Catalog()) : Open();
+        using var client = Open();
         var recorded = kind switch
         {
             "negative steps" => Call(cb => client.IncrementAchievement(Kills10, -3, cb)),
@@ -124,6 +123,20 @@ public sealed class SqliteGameServiceClientTests : IDisposable
         Assert.Empty(client.LoadScores("lb_missing"));
         using var reopened = Open();
         Assert.All(reopened.LoadAchievements(), a => Assert.Equal((AchievementState.Hidden, 0), (a.State, a.CurrentSteps)));
+    }
+
+    [Fact]
+    public void A_report_before_sign_in_is_not_recorded_then_but_kept_and_written_once_signed_in()
+    {
+        using (var client = new SqliteGameServiceClient(_dir.Data, _log, _dir.Clock, Catalog()))
+        {
+            Assert.False(Call(cb => client.UnlockAchievement(FirstKill, cb)));
+            Assert.Equal(1, client.PendingReports);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(AchievementState.Unlocked, Get(reopened, FirstKill).State);
+        Assert.All(reopened.LoadAchievements().Where(a => a.Id != FirstKill), a => Assert.Equal(AchievementState.Hidden, a.State));
     }
 
     [Fact]
@@ -192,6 +205,102 @@ public sealed class SqliteGameServiceClientTests : IDisposable
         Assert.Contains(_log.Errors, e => e.Contains("kept aside", StringComparison.Ordinal));
         using var reopened = Open();
         Assert.Equal(AchievementState.Unlocked, Get(reopened, FirstKill).State);
+    }
+
+    /// <summary>Another process's connection holding the store's write lock until disposed.</summary>
+    private SqliteConnection HoldLock()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(_dir.Path, SqliteGameServiceClient.FileName),
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE";
+        begin.ExecuteNonQuery();
+        return connection;
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_connection_is_busy_not_damaged_and_its_reports_are_written_once_it_is_free()
+    {
+        using (var first = Open())
+        {
+            first.UnlockAchievement(FirstKill);
+        }
+        var holder = HoldLock();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        using var client = new SqliteGameServiceClient(_dir.Data, _log, _dir.Clock, Catalog());
+        client.Initialize();
+        var signedIn = true;
+        client.Authenticate(ok => signedIn = ok);
+        var recorded = Call(cb => client.RevealAchievement(Kills10, cb));
+        client.IncrementAchievement(Kills10, 3);
+        client.ReportScore(KillsBoard, 9);
+        watch.Stop();
+
+        // The old wait was 30 s per statement; nothing here may hold a frame for long.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"took {watch.Elapsed}");
+        Assert.False(signedIn);
+        Assert.False(recorded);
+        Assert.Equal(3, client.PendingReports);
+        Assert.Empty(Directory.GetFiles(_dir.Path, SqliteGameServiceClient.FileName + ".damaged-*"));
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("kept aside", StringComparison.Ordinal));
+
+        holder.Dispose();
+        Assert.True(client.RetryPending());
+
+        Assert.Equal(0, client.PendingReports);
+        Assert.Equal((AchievementState.Revealed, 3), (Get(client, Kills10).State, Get(client, Kills10).CurrentSteps));
+        Assert.Equal(AchievementState.Unlocked, Get(client, FirstKill).State); // the store kept what it had
+        Assert.Equal([9L], client.LoadScores(KillsBoard).Select(s => s.Score));
+    }
+
+    [Fact]
+    public void Reports_kept_while_the_store_was_busy_outlive_the_run_and_are_written_by_the_next()
+    {
+        using (var first = Open())
+        {
+            first.UnlockAchievement(FirstKill);
+        }
+        using (HoldLock())
+        {
+            using var busy = new SqliteGameServiceClient(_dir.Data, _log, _dir.Clock, Catalog());
+            busy.Initialize();
+            busy.Authenticate(null);
+            busy.RevealAchievement(Kills50);
+            busy.ReportScore(KillsBoard, 4);
+            Assert.Equal(2, busy.PendingReports);
+        } // the run ends while the lock is still held
+
+        Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+        using var next = Open();
+
+        Assert.Equal(0, next.PendingReports);
+        Assert.Equal(AchievementState.Revealed, Get(next, Kills50).State);
+        Assert.Equal([4L], next.LoadScores(KillsBoard).Select(s => s.Score));
+        Assert.False(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+    }
+
+    [Fact]
+    public void A_store_that_fails_its_integrity_check_is_kept_aside()
+    {
+        using (var first = Open())
+        {
+            first.UnlockAchievement(FirstKill);
+        }
+        var path = Path.Combine(_dir.Path, SqliteGameServiceClient.FileName);
+        // Damage the second page (a table's b-tree) while the header stays a valid database header.
+        var bytes = File.ReadAllBytes(path);
+        Array.Fill(bytes, (byte)0xA5, 4096 + 8, 200);
+        File.WriteAllBytes(path, bytes);
+
+        using var client = Open();
+
+        Assert.Single(Directory.GetFiles(_dir.Path, SqliteGameServiceClient.FileName + ".damaged-*"));
+        Assert.True(Call(cb => client.UnlockAchievement(FirstKill, cb)));
     }
 
     [Fact]

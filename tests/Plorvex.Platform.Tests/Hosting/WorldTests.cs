@@ -37,6 +37,23 @@ public sealed class WorldTests
         Assert.Throws<ObjectDisposedException>(() => t.World.RunFrame(1f / 60f));
     }
 
+    [Fact]
+    public void A_second_live_world_fails_loudly_and_the_next_one_after_it_ends_starts_fresh()
+    {
+        var first = new TestWorld();
+        first.World.CreateObject("local").AddComponent<Single>();
+
+        var error = Assert.Throws<InvalidOperationException>(() => new TestWorld());
+        Assert.Contains("already running", error.Message);
+        Assert.False(first.World.IsEnded);
+        first.World.RunFrame(1f / 60f);
+
+        first.Dispose();
+        using var next = new TestWorld();
+        Assert.Equal(0, _registeredInstances);
+        next.RunFrames(1);
+    }
+
     [Theory]
     [InlineData("https://example.org/plorvex", true)]
     [InlineData("market://details?id=com.plorvex.game", true)]

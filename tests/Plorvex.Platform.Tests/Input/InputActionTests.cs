@@ -44,7 +44,7 @@ public sealed class InputActionTests : IDisposable
 
     public InputActionTests()
     {
-        _world = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        _world = TestWorlds.Engine(dataDirectory: _dir).World;
         _host = new HeadlessHost(_world);
         foreach (var action in _asset)
         {
@@ -259,7 +259,7 @@ public sealed class InputActionTests : IDisposable
         Assert.False(fire.Enabled);
         Assert.Equal(0, InputSystem.EnabledActionCount);
 
-        using var next = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        using var next = TestWorlds.Engine(dataDirectory: _dir).World;
         fire.Enable();
         next.Input.Virtual.Press(PointerButton.Left);
         new HeadlessHost(next).RunFrames(1);

@@ -10,7 +10,7 @@ public sealed class DesktopNotificationServiceTests : IDisposable
 {
     private static readonly NotificationChannel Channel = new("default_channel", "Default Channel", NotificationImportance.High, "Game notifications");
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly RecordingLogger _log = new();
     private readonly string _emptyPath;
 
@@ -97,22 +97,85 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         Assert.Empty(next.Displayed);
     }
 
-    [Theory]
-    [InlineData("7", 7)]
-    [InlineData("2147483647", int.MaxValue)]
-    [InlineData("0", null)]
-    [InlineData("-1", null)]
-    [InlineData(" 7", null)]
-    [InlineData("7; rm -rf ~", null)]
-    [InlineData("99999999999", null)]
-    [InlineData("", null)]
-    public void Opening_identifier_comes_from_the_command_line(string value, int? expected)
-    {
-        using var service = Start(new Dictionary<string, string> { [DesktopNotificationService.OpenedArgument] = value });
-        Assert.Equal(expected, service.OpenedFromNotificationId);
+    private static Dictionary<string, string> Opened(object id) =>
+        new() { [DesktopNotificationService.OpenedArgument] = id.ToString()! };
 
-        using var plain = Start();
-        Assert.Null(plain.OpenedFromNotificationId);
+    [Theory]
+    [InlineData("due", true)]
+    [InlineData("pending", false)] // still 34 hours ahead: opening from it now would pay at will
+    [InlineData("opened before", false)]
+    [InlineData("never handed out", false)]
+    public void Only_a_reminder_that_came_due_and_was_not_opened_from_counts_as_the_opening(string which, bool counts)
+    {
+        int due, pending;
+        using (var first = Start())
+        {
+            due = first.Schedule(In(TimeSpan.FromHours(1), "due"));
+            pending = first.Schedule(In(TimeSpan.FromHours(36), "pending"));
+        }
+        _dir.Clock.Advance(TimeSpan.FromHours(2));
+        var id = which switch { "pending" => pending, "never handed out" => 999, _ => due };
+        if (which == "opened before")
+        {
+            using var earlier = Start(Opened(due));
+            Assert.Equal(due, earlier.OpenedFromNotificationId);
+        }
+
+        using var service = Start(Opened(id));
+
+        Assert.Equal(counts ? id : null, service.OpenedFromNotificationId);
+        // The in-game control follows the same rule, and after the launch has counted it counts no more.
+        Assert.False(service.OpenFromNotification(id));
+    }
+
+    [Fact]
+    public void The_in_game_opening_counts_once_for_a_due_reminder_even_after_the_display_is_cleared()
+    {
+        int due, pending;
+        using (var first = Start())
+        {
+            due = first.Schedule(In(TimeSpan.FromHours(1), "due"));
+            pending = first.Schedule(In(TimeSpan.FromHours(36), "pending"));
+        }
+        _dir.Clock.Advance(TimeSpan.FromHours(2));
+        using (var service = Start())
+        {
+            // the game clears the display at start; the notice showing the reminder stays
+            service.ClearDisplayed();
+            Assert.False(service.OpenFromNotification(pending));
+            Assert.True(service.OpenFromNotification(due));
+            Assert.False(service.OpenFromNotification(due));
+        }
+        using var next = Start(Opened(due));
+        Assert.Null(next.OpenedFromNotificationId);
+        Assert.False(next.OpenFromNotification(due));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData(" 7")]
+    [InlineData("7; rm -rf ~")]
+    [InlineData("99999999999")]
+    [InlineData("")]
+    [InlineData("7\nfail Plorvex: forged line")]
+    [InlineData("7\r\u001b[2Kinfo: \"quoted\"")]
+    public void Opening_values_that_are_not_identifiers_count_for_nothing_and_are_logged_quoted(string value)
+    {
+        using (var first = Start())
+        {
+            first.Schedule(In(TimeSpan.FromHours(1), "due"));
+        }
+        _dir.Clock.Advance(TimeSpan.FromHours(2));
+
+        using var service = Start(Opened(value));
+
+        Assert.Null(service.OpenedFromNotificationId);
+        var warning = Assert.Single(_log.Entries, e => e.Message.StartsWith("Ignoring", StringComparison.Ordinal)).Message;
+        Assert.DoesNotContain('\n', warning);
+        Assert.DoesNotContain('\r', warning);
+        Assert.DoesNotContain('\u001b', warning);
+        Assert.Contains(Plorvex.Platform.Diagnostics.LogText.Quote(value), warning, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -129,7 +192,7 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         const string text = "It's \"ready\" $(touch pwned) `touch pwned`; rm -rf ~ | -x";
 
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(Start(searchPath: bin));
         var shown = new List<ScheduledNotification>();
         service.NotificationShown += shown.Add;
@@ -159,7 +222,7 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         Assert.False(notifier.IsAvailable);
         Assert.False(notifier.Show("Plorvex", "text"));
 
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(Start());
         var shown = 0;
         service.NotificationShown += _ => shown++;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Scenes;
 using Plorvex.Platform.Tests.Support;
 
 namespace Plorvex.Platform.Tests.Objects;
@@ -6,7 +8,7 @@ namespace Plorvex.Platform.Tests.Objects;
 [Collection("World")]
 public sealed class LifecycleTests
 {
-    private sealed class Recorder : Component
+    private sealed class Recorder : Component, IPoolReset
     {
         public List<string> Log { get; set; } = new();
         public string Label { get; set; } = "r";
@@ -26,6 +28,7 @@ public sealed class LifecycleTests
         protected internal override void OnDisable() => Log.Add($"{Label}.OnDisable");
         protected internal override void OnDestroy() => Log.Add($"{Label}.OnDestroy");
         protected internal override void OnApplicationQuit() => Log.Add($"{Label}.OnApplicationQuit");
+        public void ResetForReuse() => Log.Add($"{Label}.ResetForReuse");
     }
 
     /// <summary>Each case acts on a fresh world and names the exact calls it expects, in order.</summary>
@@ -152,6 +155,45 @@ public sealed class LifecycleTests
                 }
             },
             ["built", "root.Awake", "root.OnEnable", "child.Awake", "child.OnEnable"]
+        },
+        {
+            "the engine's systems exist from the start, in the one declared order the frame calls them",
+            (w, log) =>
+            {
+                foreach (var system in w.World.Systems)
+                {
+                    log.Add(system.GetType().Name);
+                }
+            },
+            ["InputSystem", "PhysicsSystem", "NavigationSystem", "AudioSystem", "UiSystem", "RenderSystem"]
+        },
+        {
+            "a pooled copy wakes when the pool fills, starts on its first use and is reset instead on later uses",
+            (w, log) =>
+            {
+                var template = new Template("pooled", world =>
+                {
+                    var root = world.CreateObject();
+                    root.AddComponent<Recorder>(r => r.Log = log);
+                    return root;
+                });
+                var pool = w.World.Pools.For(template);
+                pool.Fill(1);
+                log.Add("filled");
+                var copy = pool.Take(Vector3.One, Quaternion.Identity);
+                w.RunFrames(1);
+                pool.Return(copy);
+                log.Add("returned");
+                pool.Take(Vector3.Zero, Quaternion.Identity);
+                w.RunFrames(1);
+            },
+            [
+                "r.Awake", "r.OnEnable", "r.OnDisable", "filled",
+                "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate",
+                "r.OnDisable", "returned",
+                // The second frame holds the first fixed step.
+                "r.ResetForReuse", "r.OnEnable", "r.FixedUpdate", "r.Update", "r.LateUpdate",
+            ]
         },
         {
             "quitting notifies every live component, then ending destroys them",

@@ -9,7 +9,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
 {
     private const string GoodDocument = """{"price_a": 120, "price_b": 0, "sale": true, "banner": "Candy week", "unknown": [1, 2]}""";
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempFolder _dir = new(new DateTime(2026, 3, 14, 12, 0, 0));
     private readonly RecordingLogger _log = new();
 
     private static RemoteConfigSchema Schema() => new RemoteConfigSchema()
@@ -23,7 +23,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     /// <summary>One app start: a fetch, frames until its outcome is delivered (bounded), and what was delivered.</summary>
     private (List<RemoteConfigDelivery> Deliveries, int PriceA, RemoteConfigValue<int> PriceB, ConfigOrigin Origin) Run(string? address)
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), address));
         var deliveries = new List<RemoteConfigDelivery>();
         service.ConfigDelivered += deliveries.Add;
@@ -66,7 +66,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Values_read_from_each_origin_say_where_they_came_from()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         using var server = new LoopbackHttpServer(LoopbackHttpServer.Json("""{"price_a": 7}"""));
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), server.Address));
 
@@ -190,7 +190,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Waiting_for_a_delivery_allocates_nothing_per_frame()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), null));
         service.RequestFetch();
         service.DeliverPending();
@@ -236,7 +236,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void Address_comes_from_the_command_line_before_the_preference()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         Assert.Null(RemoteConfigService.ResolveAddress(world.Options.Arguments, world.Prefs));
 
         world.Prefs.SetString(RemoteConfigService.AddressPreferenceKey, "https://prefs.example/config.json");
@@ -249,7 +249,7 @@ public sealed class RemoteConfigServiceTests : IDisposable
     [Fact]
     public void A_failing_listener_does_not_keep_the_configuration_from_the_others()
     {
-        using var world = _dir.NewWorld();
+        using var world = TestWorlds.Engine(_dir).World;
         var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), null));
         var seen = 0;
         service.ConfigDelivered += _ => throw new InvalidOperationException("broken listener");
@@ -260,5 +260,73 @@ public sealed class RemoteConfigServiceTests : IDisposable
 
         Assert.Equal(1, seen);
         Assert.Contains(_log.Errors, e => e.Contains("listener failed", StringComparison.Ordinal));
+    }
+
+    private static Func<Stream, CancellationToken, Task> Redirect(string location, int status = 302) =>
+        (stream, token) => LoopbackHttpServer.WriteAsync(stream,
+            $"HTTP/1.1 {status} X\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", token);
+
+    public static TheoryData<string> Jams => new()
+    {
+        "surrogate key",
+        "surrogate value",
+        "file redirect",
+        "endless redirects",
+    };
+
+    [Theory]
+    [MemberData(nameof(Jams))]
+    public void Every_failing_fetch_ends_in_a_logged_failed_delivery_and_the_next_fetch_is_sent(string jam)
+    {
+        using var redirectTarget = new LoopbackHttpServer(LoopbackHttpServer.Json(GoodDocument));
+        using var server = new LoopbackHttpServer(jam switch
+        {
+            "surrogate key" => LoopbackHttpServer.Json("""{"\ud800":1}"""),
+            "surrogate value" => LoopbackHttpServer.Json("""{"banner":"\udc00"}"""),
+            "file redirect" => Redirect("file:///etc/passwd"),
+            _ => Redirect("/again"),
+        });
+
+        var failed = Run(server.Address);
+
+        Assert.Equal(new RemoteConfigDelivery(ConfigOrigin.Default, ConfigRequestStatus.Failed), failed.Deliveries[^1]);
+        Assert.Equal(50, failed.PriceA);
+        Assert.Contains(_log.Errors, e => e.Contains("rejected", StringComparison.Ordinal));
+        Assert.False(File.Exists(CachePath));
+        if (jam == "endless redirects")
+        {
+            Assert.Equal(1 + RemoteConfigService.MaxRedirects, server.Requests);
+        }
+
+        // The service is not jammed: the next start fetches again.
+        server.Respond = LoopbackHttpServer.Json(GoodDocument);
+        Assert.Equal(120, Run(server.Address).PriceA);
+    }
+
+    [Fact]
+    public void Redirects_to_http_are_followed_within_the_limit()
+    {
+        using var target = new LoopbackHttpServer(LoopbackHttpServer.Json(GoodDocument));
+        using var server = new LoopbackHttpServer(Redirect(target.Address, 307));
+
+        var run = Run(server.Address);
+
+        Assert.Equal(new RemoteConfigDelivery(ConfigOrigin.Remote, ConfigRequestStatus.Success), run.Deliveries[^1]);
+        Assert.Equal(120, run.PriceA);
+    }
+
+    [Theory]
+    [InlineData("""{"version":1,"values":{"\ud800":1}}""")]
+    [InlineData("""{"version":1,"values":{"banner":"\ud800"}}""")]
+    public void A_cache_that_cannot_be_read_is_kept_aside_and_the_start_goes_on_with_defaults(string cache)
+    {
+        File.WriteAllText(CachePath, cache);
+
+        var run = Run(address: null);
+
+        Assert.Equal([new RemoteConfigDelivery(ConfigOrigin.Default, ConfigRequestStatus.Success)], run.Deliveries);
+        Assert.Equal(50, run.PriceA);
+        Assert.False(File.Exists(CachePath));
+        Assert.Equal(cache, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir.Path, RemoteConfigService.CacheFileName + ".damaged-*"))));
     }
 }

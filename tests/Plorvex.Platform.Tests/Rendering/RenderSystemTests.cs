@@ -16,7 +16,7 @@ public sealed class RenderSystemTests : IDisposable
 
     public RenderSystemTests()
     {
-        _world = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        _world = TestWorlds.Engine(dataDirectory: _dir).World;
         _host = new HeadlessHost(_world);
     }
 

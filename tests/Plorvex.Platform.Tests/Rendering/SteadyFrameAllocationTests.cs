@@ -16,7 +16,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     [Fact]
     public void Rendering_input_and_audio_allocate_nothing_per_frame_once_warm()
     {
-        using var world = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        using var world = TestWorlds.Engine(dataDirectory: _dir).World;
         var host = new HeadlessHost(world);
         world.CreateObject("Camera").AddComponent<Camera>();
         world.Rendering.Sky = new Material(Color.White, ShaderKind.Sky);

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Hosting;
-using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
-using Plorvex.Platform.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Plorvex.Platform.Tests.Rendering;
@@ -31,15 +28,24 @@ public sealed class TurnWindowedTests(ITestOutputHelper output)
     [InlineData(-2f, false)]
     public void Seen_from_above_a_positive_turn_is_clockwise_and_right_is_drawn_on_the_right(float degreesPerFrame, bool noseEndsRight)
     {
-        var backend = TestWindow.Open(Size, Size);
+        Skip.If(TestWorlds.WindowUnavailableReason is not null, TestWorlds.WindowUnavailableReason);
+        TestWorld window;
+        try
+        {
+            window = TestWorlds.Windowed(Size, Size);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            throw new SkipException("no window: " + ex.Message);
+        }
         var shots = Path.Combine(Path.GetTempPath(), "plorvex-turn-shots");
         Directory.CreateDirectory(shots);
         var path = Path.Combine(shots, $"turn-{degreesPerFrame}.png");
         File.Delete(path);
-        var dataDir = Directory.CreateTempSubdirectory("plorvex-turn-").FullName;
         Vector3 forward;
-        using (var world = new World(new WorldOptions { DataDirectory = dataDir, LoggerFactory = NullLoggerFactory.Instance, Backend = backend }))
+        using (window)
         {
+            var world = window.World;
             var camera = world.CreateObject("Above");
             camera.AddComponent<Camera>(c => c.BackgroundColor = Color.White);
             camera.Transform.Position = new Vector3(0f, 20f, 0f);
@@ -50,11 +56,10 @@ public sealed class TurnWindowedTests(ITestOutputHelper output)
             var nose = Marker(world, "Nose", new Vector3(0f, 0f, 4f), new Color(0f, 0f, 0f));
             nose.Transform.SetParent(pointer.Transform);
             // 30 turns of 2 degrees: a sixth of a full turn.
-            new RaylibHost(world, backend).Run(30, path);
+            window.RunFrames(30);
+            window.Screenshot(path);
             forward = pointer.Transform.Forward;
         }
-        backend.Dispose();
-        Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"screenshot: {path}");
 
         var red = Centroid(path, c => c.R > 200 && c.G < 60 && c.B < 60);

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Storage;
+using Plorvex.Platform.Tests.RemoteConfig;
 using Plorvex.Platform.Tests.Support;
 using Plorvex.Platform.Timing;
 
@@ -83,6 +84,85 @@ public sealed class PreferenceStoreTests
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    private static readonly ManualWallClock Clock = new(new DateTime(2026, 12, 23, 9, 30, 0));
+
+    private static PreferenceStore Open(string folder) => new(new DataFolder(folder), NullLogger.Instance, Clock);
+
+    [Fact]
+    public void One_bad_entry_is_dropped_and_the_good_ones_are_kept_with_the_original_beside_them()
+    {
+        using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
+        var path = Path.Combine(folder.Path, PreferenceStore.FileName);
+        const string content = """
+            {"version":1,"entries":{
+              "gamecount":{"type":"int","value":12},
+              "volume":{"type":"float","value":"loud"},
+              "\ud800":{"type":"int","value":1},
+              "name":{"type":"string","value":"Joe"},
+              "odd":{"type":"blob","value":1},
+              "rate":{"type":"float","value":0.25}}}
+            """;
+        File.WriteAllText(path, content);
+
+        var store = Open(folder.Path);
+
+        Assert.Equal(["gamecount", "name", "rate"], store.Keys.Order());
+        Assert.Equal(12, store.GetInt("gamecount"));
+        Assert.Equal("Joe", store.GetString("name"));
+        Assert.Equal(0.25f, store.GetFloat("rate"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder.Path, PreferenceStore.FileName + ".damaged-*"))));
+
+        store.SetInt("gamecount", 13);
+        var reopened = Open(folder.Path);
+        Assert.Equal((13, "Joe"), (reopened.GetInt("gamecount"), reopened.GetString("name")));
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_version_is_kept_aside_not_downgraded()
+    {
+        using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
+        var path = Path.Combine(folder.Path, PreferenceStore.FileName);
+        const string newer = """{"version":2,"entries":{"gamecount":{"kind":"i32","v":12}},"profiles":[]}""";
+        File.WriteAllText(path, newer);
+
+        var store = Open(folder.Path);
+        store.SetInt("gamecount", 1);
+
+        Assert.Equal(newer, File.ReadAllText(Assert.Single(Directory.GetFiles(folder.Path, PreferenceStore.FileName + ".newer-*"))));
+        Assert.Equal(1, Open(folder.Path).GetInt("gamecount"));
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a FIFO")]
+    public void Something_that_is_not_a_file_in_its_place_does_not_stop_the_world_or_hang_it(string what)
+    {
+        using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
+        var path = Path.Combine(folder.Path, PreferenceStore.FileName);
+        if (what == "a folder")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside"), "kept");
+        }
+        else
+        {
+            Fifo.Make(path);
+        }
+
+        using (var world = new TestWorld(folder.Path))
+        {
+            Assert.Empty(world.World.Prefs.Keys);
+            world.World.Prefs.SetInt("fresh", 1);
+        }
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, PreferenceStore.FileName + ".unreadable-*"));
+        if (what == "a folder")
+        {
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        }
+        Assert.Equal(1, Open(folder.Path).GetInt("fresh"));
     }
 
     [Fact]

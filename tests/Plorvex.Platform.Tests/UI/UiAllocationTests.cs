@@ -11,7 +11,7 @@ public sealed class UiAllocationTests
     [Fact]
     public void A_steady_screen_with_hover_navigation_back_a_live_counter_and_a_flying_reward_allocates_nothing_per_frame()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var sprites = ui.Ui.Sprites;
         var panel = UiFactory.Panel(ui.Root, "Panel", Color.White).GetComponent<RectTransform>()!;
         panel.Place(new Vector2(0.5f, 0.5f), new Vector2(800f, 600f));
@@ -28,7 +28,7 @@ public sealed class UiAllocationTests
         var counter = UiFactory.Label(panel.Transform, "Counter", "0", 30f, Color.Black);
         var label = UiFactory.Label(panel.Transform, "Wrapped", "Some wrapped words for the layout to break", 24f, Color.Black);
         label.Wrap = true;
-        UiFactory.Image(panel.Transform, "Coin", sprites.Get(SpriteLibrary.Coin), Color.White);
+        UiFactory.Image(panel.Transform, "Lock", sprites.Get(SpriteLibrary.Lock), Color.White);
         var reward = UiFactory.Image(panel.Transform, "Reward", sprites.Get(SpriteLibrary.Star), Color.White).GetComponent<RectTransform>()!;
         panel.GameObject.AddComponent<UiScreen>(s => s.Modal = false).Back.AddListener(() => { });
 
@@ -55,7 +55,7 @@ public sealed class UiAllocationTests
             {
                 ui.Virtual.Release(Key.Escape);
             }
-            ui.Frames();
+            ui.RunFrames();
         }
 
         for (var i = 0; i < 120; i++)

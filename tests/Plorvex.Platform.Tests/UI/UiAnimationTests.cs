@@ -15,7 +15,7 @@ public sealed class UiAnimationTests
     [InlineData(1920f, 1080f)]
     public void A_reward_flies_to_the_coin_counter_shrinking_on_the_way_and_lands_on_it(float width, float height)
     {
-        using var ui = new UiTestWorld(width, height);
+        using var ui = TestWorlds.Engine(width: width, height: height);
         // The counter sits in an enlarged top bar, the reward in a shrunken, moved results panel: different spaces.
         var bar = UiFactory.Node(ui.Root, "Top Bar").Place(new Vector2(0.5f, 0f), new Vector2(1280f, 100f), Vector2.Zero, new Vector2(0.5f, 0f));
         bar.Scale = new Vector2(1.25f, 1.25f);
@@ -26,7 +26,7 @@ public sealed class UiAnimationTests
         panel.Offset = new Vector2(-30f, 20f);
         var reward = UiFactory.Image(panel.Transform, "Reward", null, Color.White).GetComponent<RectTransform>()!
             .Place(new Vector2(0.25f, 0.75f), new Vector2(80f, 80f), Vector2.Zero, new Vector2(0.5f, 0.5f));
-        ui.Frames();
+        ui.RunFrames();
         var laidOut = reward.Rect;
         var start = reward.ScreenRect;
         var distance = Vector2.Distance(reward.Position, counter.Position);
@@ -34,7 +34,7 @@ public sealed class UiAnimationTests
         const float speed = 12f;
         const float shrink = 0.01f;
         var flight = reward.GameObject.AddComponent<Flight>(f => (f.Target, f.Speed, f.Shrink) = (counter, speed, shrink));
-        ui.Frames(400);
+        ui.RunFrames(400);
 
         var frames = (int)MathF.Ceiling(distance / speed);
         Assert.Equal(frames, flight.ArrivedAfter);
@@ -49,7 +49,7 @@ public sealed class UiAnimationTests
         flight.Enabled = false;
         reward.Offset = Vector2.Zero;
         reward.Scale = Vector2.One;
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(start, reward.ScreenRect);
     }
 
@@ -71,7 +71,7 @@ public sealed class UiAnimationTests
     [MemberData(nameof(ScaledHits))]
     public void Clicks_and_drawing_follow_the_drawn_box_of_a_scaled_or_moved_control(float own, float parentScale, Vector2 offset, Vector2 point, bool hit)
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         // The holder's top-left pivot is at (100, 100); the button fills it, 200 by 100, centred on (200, 150).
         var holder = UiFactory.Node(ui.Root, "Holder").Place(Vector2.Zero, new Vector2(200f, 100f), new Vector2(100f, 100f), Vector2.Zero);
         holder.Scale = new Vector2(parentScale, parentScale);
@@ -80,7 +80,7 @@ public sealed class UiAnimationTests
         var rect = button.GetComponent<RectTransform>()!.Stretch();
         rect.Scale = new Vector2(own, own);
         rect.Offset = offset;
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Click(point);
 

@@ -13,14 +13,14 @@ public sealed class UiInputConsumptionTests
     [InlineData(true)]
     public void Back_with_a_modal_open_closes_only_the_modal_and_a_component_polling_it_does_not_see_it(bool gamepad)
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var poller = ui.World.CreateObject("Menu").AddComponent<BackPoller>();
         var underneathBacks = 0;
         ui.Root.GameObject.AddComponent<UiScreen>(s => s.Modal = false).Back.AddListener(() => underneathBacks++);
         var overlay = UiFactory.Node(ui.Root, "Settings");
         overlay.GameObject.AddComponent<UiScreen>().Back.AddListener(() => overlay.GameObject.SetActive(false));
         ui.Button("Close", Vector2.Zero, new Vector2(200f, 80f), new Vector2(500f, 300f), overlay.Transform);
-        ui.Frames();
+        ui.RunFrames();
 
         void Back()
         {
@@ -32,20 +32,20 @@ public sealed class UiInputConsumptionTests
             {
                 ui.Virtual.Press(Key.Escape);
             }
-            ui.Frames();
+            ui.RunFrames();
         }
 
         void Lift()
         {
             ui.Virtual.ReleaseAll();
-            ui.Frames();
+            ui.RunFrames();
         }
 
         Back();
         Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Equal(0, underneathBacks);
         // Held on into the next frames, the press still belongs to the screen that took it.
-        ui.Frames(3);
+        ui.RunFrames(3);
         Lift();
         Assert.Equal(0, poller.Seen);
 
@@ -58,7 +58,7 @@ public sealed class UiInputConsumptionTests
         // No screen offers back: the game gets it, once per press.
         ui.Root.GameObject.GetComponent<UiScreen>()!.Back.RemoveAllListeners();
         Back();
-        ui.Frames(2);
+        ui.RunFrames(2);
         Lift();
         Assert.Equal(1, poller.Seen);
         Assert.Equal(3, poller.HeldFrames);
@@ -67,7 +67,7 @@ public sealed class UiInputConsumptionTests
     [Fact]
     public void A_click_a_control_took_does_not_reach_game_code_or_input_actions_but_a_click_on_nothing_does()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var poller = ui.World.CreateObject("Aim").AddComponent<PointerPoller>();
         var tap = InputActionAsset.FromJson("""{ "maps": [ { "name": "M", "actions": [ { "name": "Tap", "type": "Button" } ], "bindings": [ { "path": "<Mouse>/leftButton", "action": "Tap" } ] } ] }""")
             .FindAction("Tap")!;
@@ -77,13 +77,13 @@ public sealed class UiInputConsumptionTests
         var clicks = 0;
         var button = ui.Button("Pause", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 100f));
         button.OnClick.AddListener(() => clicks++);
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Virtual.PointerPosition = new Vector2(150f, 130f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames(3);
+        ui.RunFrames(3);
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(1, clicks);
         Assert.Equal((0, 0, 0), (poller.Pressed, poller.HeldFrames, poller.Released));
         Assert.Equal(0, taps);
@@ -97,7 +97,7 @@ public sealed class UiInputConsumptionTests
     [Fact]
     public void The_south_button_that_used_the_selected_control_does_not_also_fire()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var shoot = InputActionAsset.FromJson("""{ "maps": [ { "name": "M", "actions": [ { "name": "Shoot", "type": "Button" } ], "bindings": [ { "path": "<GamePad>/buttonSouth", "action": "Shoot" } ] } ] }""")
             .FindAction("Shoot")!;
         var shots = 0;
@@ -107,7 +107,7 @@ public sealed class UiInputConsumptionTests
         var resume = ui.Button("Resume", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 100f));
         resume.OnClick.AddListener(() => resume.GameObject.SetActive(false));
         resume.OnClick.AddListener(() => resumes++);
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Tap(GamepadButton.South);
         Assert.Equal(1, resumes);

@@ -21,9 +21,9 @@ public sealed class UiLayoutTests
     public void The_reference_area_always_fits_and_stretched_anchors_reach_the_window_edges(
         float width, float height, float scale, float canvasWidth, float canvasHeight, float panelRight, float panelBottom)
     {
-        using var ui = new UiTestWorld(width, height);
+        using var ui = TestWorlds.Engine(width: width, height: height);
         var panel = UiFactory.Node(ui.Root, "Panel").Stretch(left: 20f, top: 30f, right: 40f, bottom: 50f);
-        ui.Frames();
+        ui.RunFrames();
 
         Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
         Assert.Equal(canvasWidth, ui.Canvas.Size.X, 2);
@@ -47,7 +47,7 @@ public sealed class UiLayoutTests
     [MemberData(nameof(PlacedBoxes))]
     public void Anchors_and_pivots_place_boxes_and_children_stretch_inside_their_parent(float width, float height, UiRect corner, UiRect centred, UiRect strip)
     {
-        using var ui = new UiTestWorld(width, height);
+        using var ui = TestWorlds.Engine(width: width, height: height);
         var box = UiFactory.Node(ui.Root, "Corner").Place(new Vector2(1f, 1f), new Vector2(200f, 100f), new Vector2(-10f, -20f));
         var middle = UiFactory.Node(ui.Root, "Middle").Place(new Vector2(0.5f, 0.5f), new Vector2(300f, 100f), new Vector2(0f, 50f));
         var inner = UiFactory.Node(box.Transform, "Strip");
@@ -56,7 +56,7 @@ public sealed class UiLayoutTests
         inner.Pivot = new Vector2(0.5f, 0f);
         inner.SizeDelta = new Vector2(-20f, 30f);
         inner.AnchoredPosition = new Vector2(0f, 5f);
-        ui.Frames();
+        ui.RunFrames();
 
         AssertRect(corner, box.ScreenRect);
         AssertRect(centred, middle.ScreenRect);
@@ -66,10 +66,10 @@ public sealed class UiLayoutTests
     [Fact]
     public void The_players_ui_scale_enlarges_everything_and_shrinks_the_canvas()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var box = UiFactory.Node(ui.Root, "Box").Place(new Vector2(0f, 0f), new Vector2(100f, 50f), new Vector2(10f, 10f));
         ui.Ui.UserScale = 1.25f;
-        ui.Frames();
+        ui.RunFrames();
 
         Assert.Equal(new System.Numerics.Vector2(1024f, 576f), ui.Canvas.Size);
         AssertRect(new UiRect(12.5f, 12.5f, 125f, 62.5f), box.ScreenRect);
@@ -83,20 +83,20 @@ public sealed class UiLayoutTests
     [Fact]
     public void Resizing_the_window_lays_out_again_on_the_next_frame()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var box = UiFactory.Node(ui.Root, "Box").Place(new Vector2(1f, 0f), new Vector2(100f, 50f), Vector2.Zero);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(1280f, box.ScreenRect.Right);
 
         ui.ScreenSize = new Vector2(1920f, 1080f);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(1920f, box.ScreenRect.Right);
     }
 
     [Fact]
     public void Children_keep_their_order_for_addressing_and_drawing()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var list = UiFactory.Node(ui.Root, "List");
         var colours = new[] { Color.White, Color.Black, new Color(1f, 0f, 0f), new Color(0f, 1f, 0f), new Color(0f, 0f, 1f), new Color(1f, 1f, 0f) };
         for (var i = 0; i < colours.Length; i++)
@@ -106,7 +106,7 @@ public sealed class UiLayoutTests
         // Switching a child off and on again does not move it.
         list.Transform.GetChild(2).GameObject.SetActive(false);
         list.Transform.GetChild(2).GameObject.SetActive(true);
-        ui.Frames();
+        ui.RunFrames();
 
         Assert.Equal(6, list.ChildCount);
         Assert.Equal("Item 5", list.GetChild(5)!.GameObject.Name);
@@ -114,7 +114,7 @@ public sealed class UiLayoutTests
         Assert.Equal(colours, DrawnColours(ui));
 
         list.Transform.GetChild(5).SetSiblingIndex(0);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal("Item 5", list.GetChild(0)!.GameObject.Name);
         Assert.Equal(colours[5], DrawnColours(ui)[0]);
     }
@@ -122,13 +122,13 @@ public sealed class UiLayoutTests
     [Fact]
     public void Canvases_draw_by_sort_order_and_inactive_objects_draw_nothing()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var overlay = UiFactory.Canvas(ui.World, "Overlay", sortOrder: 5);
         UiFactory.Image(overlay.Transform, "Top", null, new Color(1f, 0f, 0f));
         UiFactory.Image(ui.Root, "Bottom", null, new Color(0f, 0f, 1f));
         var hidden = UiFactory.Image(ui.Root, "Hidden", null, new Color(0f, 1f, 0f));
         hidden.GameObject.SetActive(false);
-        ui.Frames();
+        ui.RunFrames();
 
         Assert.Equal([new Color(0f, 0f, 1f), new Color(1f, 0f, 0f)], DrawnColours(ui));
     }
@@ -136,13 +136,13 @@ public sealed class UiLayoutTests
     [Fact]
     public void A_mask_clips_its_children_and_their_pointer_hits()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var viewport = UiFactory.Node(ui.Root, "Viewport").Place(new Vector2(0f, 0f), new Vector2(200f, 100f), new Vector2(100f, 100f));
         viewport.GameObject.AddComponent<RectMask>();
         var clicks = 0;
         var wide = UiFactory.Button(viewport.Transform, "Wide", "Wide", Color.White, () => clicks++);
         wide.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(600f, 100f), Vector2.Zero);
-        ui.Frames();
+        ui.RunFrames();
 
         var commands = ui.DrawList.Commands.ToArray();
         var begin = Array.FindIndex(commands, c => c.Kind == UiDrawKind.ClipBegin);
@@ -158,12 +158,12 @@ public sealed class UiLayoutTests
     [Fact]
     public void Wrapped_text_breaks_at_spaces_within_its_width_and_at_line_breaks()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         const string text = "Coins buy characters, guns and worlds in the shop\nExtraordinarilylongwordthatcannotfit";
         var label = UiFactory.Label(ui.Root, "Text", text, 24f, Color.White);
         label.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(220f, 300f), Vector2.Zero);
         label.Wrap = true;
-        ui.Frames();
+        ui.RunFrames();
 
         var lines = new TextLine[16];
         var count = label.MeasureLines(lines);
@@ -181,7 +181,7 @@ public sealed class UiLayoutTests
         Assert.Equal(2, label.MeasureLines(lines));
     }
 
-    private static Color[] DrawnColours(UiTestWorld ui)
+    private static Color[] DrawnColours(TestWorld ui)
     {
         var colours = new List<Color>();
         foreach (var command in ui.DrawList.Commands)

@@ -18,7 +18,7 @@ public sealed class UiNavigationTests
         public readonly Toggle Toggle;
         public readonly Button Close;
 
-        public TestScreen(UiTestWorld ui, Transform? parent = null)
+        public TestScreen(TestWorld ui, Transform? parent = null)
         {
             var root = parent ?? ui.Root;
             string[] names = ["A", "B", "C", "D", "E", "F"];
@@ -48,9 +48,9 @@ public sealed class UiNavigationTests
     [InlineData(Device.Stick)]
     public void Navigation_reaches_every_control_and_uses_it(Device device)
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var screen = new TestScreen(ui);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal("A", ui.Ui.SelectedObject?.Name);
 
         var visited = new List<string> { "A" };
@@ -85,9 +85,9 @@ public sealed class UiNavigationTests
     [Fact]
     public void Tab_and_shift_tab_step_through_every_control_in_order()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         _ = new TestScreen(ui);
-        ui.Frames();
+        ui.RunFrames();
         var order = new List<string>();
         for (var i = 0; i < 9; i++)
         {
@@ -106,7 +106,7 @@ public sealed class UiNavigationTests
     [Fact]
     public void A_modal_screen_keeps_focus_inside_and_escape_backs_out_of_it()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var screen = new TestScreen(ui);
         var underneathBacks = 0;
         ui.Root.GameObject.AddComponent<UiScreen>(s => s.Modal = false).Back.AddListener(() => underneathBacks++);
@@ -115,7 +115,7 @@ public sealed class UiNavigationTests
         var ok = ui.Button("OK", Vector2.Zero, new Vector2(200f, 80f), new Vector2(500f, 300f), overlay.Transform);
         ui.Button("Cancel", Vector2.Zero, new Vector2(200f, 80f), new Vector2(500f, 420f), overlay.Transform);
         scope.Back.AddListener(() => overlay.GameObject.SetActive(false));
-        ui.Frames();
+        ui.RunFrames();
         Assert.Same(ok, ui.Ui.Selected);
 
         ui.Tap(Key.UpArrow);
@@ -147,9 +147,9 @@ public sealed class UiNavigationTests
     [Fact]
     public void The_selected_control_is_always_framed_on_top_and_moves_when_it_disappears()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var screen = new TestScreen(ui);
-        ui.Frames();
+        ui.RunFrames();
         var commands = ui.DrawList.Commands.ToArray();
         var last = commands[^1];
         Assert.Equal(UiDrawKind.Outline, last.Kind);
@@ -158,29 +158,29 @@ public sealed class UiNavigationTests
 
         ui.Ui.Select(screen.Close);
         screen.Close.GameObject.SetActive(false);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal("A", ui.Ui.SelectedObject!.Name);
     }
 
     [Fact]
     public void Holding_a_direction_repeats_after_a_delay()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         _ = new TestScreen(ui);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.Press(Key.RightArrow);
-        ui.Frames(12);
+        ui.RunFrames(12);
         Assert.Equal("B", ui.Ui.SelectedObject!.Name);
-        ui.Frames(30);
+        ui.RunFrames(30);
         ui.Virtual.Release(Key.RightArrow);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal("C", ui.Ui.SelectedObject!.Name);
     }
 
     [Fact]
     public void Controls_that_are_not_navigable_or_interactable_are_skipped_and_never_submitted()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var screen = new TestScreen(ui);
         var pause = ui.Button("Pause", Vector2.Zero, new Vector2(80f, 80f), new Vector2(1100f, 20f));
         pause.Navigable = false;
@@ -188,7 +188,7 @@ public sealed class UiNavigationTests
         pause.OnClick.AddListener(() => paused++);
         var b = ui.Root.Find("B")!.GameObject.GetComponent<Button>()!;
         b.Interactable = false;
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Tap(Key.RightArrow);
         Assert.Equal("C", ui.Ui.SelectedObject!.Name);
@@ -207,7 +207,7 @@ public sealed class UiNavigationTests
     [Fact]
     public void Toggles_in_a_group_make_a_choice()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var group = ui.Root.GameObject.AddComponent<ToggleGroup>();
         var far = UiFactory.Toggle(ui.Root, "Far", "Far", true, ToggleStyle.Segment);
         far.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(100f, 100f), Vector2.Zero);
@@ -217,7 +217,7 @@ public sealed class UiNavigationTests
         close.Group = group;
         var farValues = new List<bool>();
         far.OnValueChanged.AddListener(farValues.Add);
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Click(new Vector2(350f, 120f));
         Assert.True(close.IsOn);
@@ -235,7 +235,7 @@ public sealed class UiNavigationTests
     [Fact]
     public void Slider_values_are_clamped_rounded_and_only_changes_are_reported()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var values = new List<float>();
         var slider = UiFactory.Slider(ui.Root, "Volume", 0f, 10f, true, 5f, values.Add);
         slider.Value = 5f;
@@ -254,7 +254,7 @@ public sealed class UiNavigationTests
         Assert.Equal(0.1f, slider.StepSize, 5);
     }
 
-    private static void Move(UiTestWorld ui, Device device, MoveDirection direction)
+    private static void Move(TestWorld ui, Device device, MoveDirection direction)
     {
         switch (device)
         {
@@ -285,14 +285,14 @@ public sealed class UiNavigationTests
                     _ => (GamepadAxis.LeftX, 1f),
                 };
                 ui.Virtual.SetAxis(axis, value);
-                ui.Frames();
+                ui.RunFrames();
                 ui.Virtual.SetAxis(axis, 0f);
-                ui.Frames();
+                ui.RunFrames();
                 break;
         }
     }
 
-    private static void Submit(UiTestWorld ui, Device device)
+    private static void Submit(TestWorld ui, Device device)
     {
         if (device == Device.Keys)
         {

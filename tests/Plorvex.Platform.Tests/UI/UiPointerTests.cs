@@ -15,13 +15,13 @@ public sealed class UiPointerTests
     [InlineData(1920f, 1080f)]
     public void A_click_on_a_button_calls_each_listener_once(float width, float height)
     {
-        using var ui = new UiTestWorld(width, height);
+        using var ui = TestWorlds.Engine(width: width, height: height);
         var button = ui.Button("Play", new Vector2(0f, 0f), new Vector2(200f, 80f), new Vector2(100f, 100f));
         var first = 0;
         var second = 0;
         button.OnClick.AddListener(() => first++);
         button.OnClick.AddListener(() => second++);
-        ui.Frames();
+        ui.RunFrames();
 
         var scale = ui.Canvas.ScaleFactor;
         ui.Click(new Vector2(150f, 130f) * scale);
@@ -34,13 +34,13 @@ public sealed class UiPointerTests
     [Fact]
     public void Remove_all_listeners_leaves_a_click_with_nothing_to_call()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var button = ui.Button("Ad", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 100f));
         var calls = 0;
         button.OnClick.AddListener(() => calls++);
         button.OnClick.AddListener(() => calls += 10);
         button.OnClick.RemoveAllListeners();
-        ui.Frames();
+        ui.RunFrames();
         ui.Click(new Vector2(150f, 130f));
         Assert.Equal(0, calls);
         Assert.Equal(0, button.OnClick.ListenerCount);
@@ -54,12 +54,12 @@ public sealed class UiPointerTests
     [Fact]
     public void A_listener_that_throws_is_logged_and_the_rest_still_run()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var button = ui.Button("Faulty", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 100f));
         var later = 0;
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.OnClick.AddListener(() => later++);
-        ui.Frames();
+        ui.RunFrames();
         ui.Click(new Vector2(150f, 130f));
         Assert.Equal(1, later);
     }
@@ -67,19 +67,19 @@ public sealed class UiPointerTests
     [Fact]
     public void No_click_when_released_elsewhere_when_not_interactable_or_when_covered()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var button = ui.Button("Buy", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 100f));
         var calls = 0;
         button.OnClick.AddListener(() => calls++);
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Virtual.PointerPosition = new Vector2(150f, 130f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(600f, 500f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(0, calls);
 
         button.Interactable = false;
@@ -100,10 +100,10 @@ public sealed class UiPointerTests
     [Fact]
     public void Hover_and_press_show_on_the_button_and_its_image()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var button = ui.Button("Shop", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 100f));
         var image = button.GetComponent<Image>()!;
-        ui.Frames();
+        ui.RunFrames();
         var normal = DrawnColour(ui, image);
 
         ui.MovePointer(new Vector2(150f, 130f));
@@ -112,11 +112,11 @@ public sealed class UiPointerTests
         var hover = DrawnColour(ui, image);
 
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(SelectionState.Pressed, button.State);
         var pressed = DrawnColour(ui, image);
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
 
         Assert.NotEqual(normal, hover);
         Assert.NotEqual(hover, pressed);
@@ -126,27 +126,27 @@ public sealed class UiPointerTests
     [Fact]
     public void A_drag_reports_begin_moves_and_end_with_press_and_release_positions()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var content = UiFactory.Node(ui.Root, "Content").Place(Vector2.Zero, new Vector2(600f, 200f), new Vector2(50f, 50f), Vector2.Zero);
         var probe = content.GameObject.AddComponent<DragProbe>();
         // The drag starts on a child item (which is also a button): the notifications go to the carousel above it.
         var clicks = 0;
         var item = ui.Button("Item", Vector2.Zero, new Vector2(200f, 200f), Vector2.Zero, content.Transform);
         item.OnClick.AddListener(() => clicks++);
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Virtual.PointerPosition = new Vector2(200f, 150f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(205f, 150f);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(0, probe.Begins);
         ui.Virtual.PointerPosition = new Vector2(140f, 160f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(80f, 170f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
 
         Assert.Equal(1, probe.Begins);
         Assert.Equal(2, probe.Drags);
@@ -158,11 +158,11 @@ public sealed class UiPointerTests
         // A press that barely moves is a click, not a drag.
         ui.Virtual.PointerPosition = new Vector2(150f, 150f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(153f, 151f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(1, probe.Ends);
         Assert.Equal(1, clicks);
     }
@@ -170,23 +170,23 @@ public sealed class UiPointerTests
     [Fact]
     public void A_slider_follows_the_pointer_in_whole_steps_and_reports_every_change()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var values = new List<float>();
         var slider = UiFactory.Slider(ui.Root, "Music", 0f, 10f, true, 5f, values.Add);
         // 440 wide with a 40 tall handle: the track runs from x = 120 to 520.
         slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(440f, 40f), new Vector2(100f, 100f), Vector2.Zero);
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Virtual.PointerPosition = new Vector2(200f, 120f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(2f, slider.Value);
         ui.Virtual.PointerPosition = new Vector2(203f, 120f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(900f, 300f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
 
         Assert.Equal(10f, slider.Value);
         Assert.Equal([2f, 10f], values);
@@ -195,7 +195,7 @@ public sealed class UiPointerTests
     [Fact]
     public void A_swipe_on_a_masked_row_steps_it_along_and_only_the_item_in_view_takes_clicks()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         // A carousel as the loadout screen builds one: a masked viewport, a content row that moves, items side by side.
         var viewport = UiFactory.Image(ui.Root, "Viewport", null, Color.White).GetComponent<RectTransform>()!
             .Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(400f, 200f), Vector2.Zero);
@@ -209,7 +209,7 @@ public sealed class UiPointerTests
             UiFactory.Button(content.Transform, "Item " + i, "Item " + i, Color.White, () => clicks.Add(index))
                 .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(i * 300f, 0f), Vector2.Zero);
         }
-        ui.Frames();
+        ui.RunFrames();
 
         // Item 1 sits just right of the viewport: clipped away, so a click there reaches nothing.
         ui.Click(new Vector2(750f, 300f));
@@ -217,13 +217,13 @@ public sealed class UiPointerTests
 
         ui.Virtual.PointerPosition = new Vector2(650f, 300f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(560f, 310f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(450f, 320f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(new Vector2(-200f, 20f), stepper.Swipe);
         Assert.Empty(clicks);
 
@@ -254,7 +254,7 @@ public sealed class UiPointerTests
     [InlineData(HoldEnd.NotInteractable)]
     public void A_hold_control_reports_down_once_held_every_frame_and_up_once_however_the_hold_ends(HoldEnd end)
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var fire = UiFactory.HoldButton(ui.Root, "Fire", "Fire", Color.White);
         fire.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(160f, 160f), new Vector2(1000f, 480f), Vector2.Zero);
         var log = new List<string>();
@@ -262,17 +262,17 @@ public sealed class UiPointerTests
         fire.OnUp.AddListener(() => log.Add("up"));
         var heldFrames = ui.World.CreateObject("Weapon").AddComponent<HeldCounter>();
         heldFrames.Control = fire;
-        ui.Frames();
+        ui.RunFrames();
 
         // Like a touch: the pointer appears on the control and goes down in the same frame, without hovering first.
         ui.Virtual.PointerPosition = new Vector2(1080f, 560f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         Assert.True(fire.IsHeld);
         Assert.Equal(SelectionState.Pressed, fire.State);
         Assert.NotSame(fire, ui.Ui.Selected);
         ui.Virtual.PointerPosition = new Vector2(1100f, 570f);
-        ui.Frames(4);
+        ui.RunFrames(4);
         Assert.Equal(["down"], log);
         Assert.Equal(5, heldFrames.Frames);
 
@@ -291,7 +291,7 @@ public sealed class UiPointerTests
                 fire.Interactable = false;
                 break;
         }
-        ui.Frames(2);
+        ui.RunFrames(2);
         Assert.False(fire.IsHeld);
         Assert.Equal(["down", "up"], log);
         Assert.Equal(5, heldFrames.Frames);
@@ -300,34 +300,34 @@ public sealed class UiPointerTests
         {
             // Sliding back on with the button still down holds again; lifting ends it.
             ui.Virtual.PointerPosition = new Vector2(1080f, 560f);
-            ui.Frames();
+            ui.RunFrames();
             ui.Virtual.Release(PointerButton.Left);
-            ui.Frames();
+            ui.RunFrames();
             Assert.Equal(["down", "up", "down", "up"], log);
         }
         ui.Virtual.ReleaseAll();
-        ui.Frames();
+        ui.RunFrames();
         Assert.Equal(end == HoldEnd.SlideOff ? 4 : 2, log.Count);
     }
 
     [Fact]
     public void Pointer_down_and_up_reach_the_handler_above_the_pressed_object_with_press_and_release_positions()
     {
-        using var ui = new UiTestWorld();
+        using var ui = TestWorlds.Engine();
         var pad = UiFactory.Image(ui.Root, "Turn Pad", null, Color.White).GetComponent<RectTransform>()!
             .Place(Vector2.Zero, new Vector2(300f, 200f), new Vector2(40f, 480f), Vector2.Zero);
         var probe = pad.GameObject.AddComponent<PressProbe>();
         UiFactory.Image(pad.Transform, "Knob", null, Color.Black).GetComponent<RectTransform>()!
             .Place(Vector2.Zero, new Vector2(60f, 60f), new Vector2(100f, 60f), Vector2.Zero);
-        ui.Frames();
+        ui.RunFrames();
 
         ui.Virtual.PointerPosition = new Vector2(160f, 560f);
         ui.Virtual.Press(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.PointerPosition = new Vector2(700f, 100f);
-        ui.Frames();
+        ui.RunFrames();
         ui.Virtual.Release(PointerButton.Left);
-        ui.Frames();
+        ui.RunFrames();
         // A press elsewhere is not the pad's.
         ui.Click(new Vector2(700f, 100f));
 
@@ -352,7 +352,7 @@ public sealed class UiPointerTests
             Log.Add($"up ({data.PressPosition.X}, {data.PressPosition.Y}) to ({data.Position.X}, {data.Position.Y})");
     }
 
-    private static Color DrawnColour(UiTestWorld ui, Image image)
+    private static Color DrawnColour(TestWorld ui, Image image)
     {
         var rect = image.GetComponent<RectTransform>()!.ScreenRect;
         foreach (var command in ui.DrawList.Commands)

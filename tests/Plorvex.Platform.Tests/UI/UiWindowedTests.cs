@@ -1,11 +1,7 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Hosting;
-using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Rendering;
-using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
-using Plorvex.Platform.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Plorvex.Platform.Tests.UI;
@@ -26,34 +22,36 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
     [InlineData(800, 600)]
     public void The_test_screen_paints_legibly_inside_the_window(int width, int height)
     {
-        var backend = TestWindow.Open(width, height);
+        Skip.If(TestWorlds.WindowUnavailableReason is not null, TestWorlds.WindowUnavailableReason);
+
+        TestWorld window;
+        try
+        {
+            window = TestWorlds.Windowed(width, height, now: new DateTime(2026, 5, 1, 12, 0, 0));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            throw new SkipException("no window: " + ex.Message);
+        }
 
         var shots = Path.Combine(Path.GetTempPath(), "plorvex-ui-shots");
         Directory.CreateDirectory(shots);
         var path = Path.Combine(shots, $"ui-{width}x{height}.png");
         File.Delete(path);
-        var dataDir = Path.Combine(Path.GetTempPath(), "plorvex-ui-window-" + Guid.NewGuid().ToString("N"));
         UiRect panelRect;
         UiRect badgeRect;
         UiRect badgeLaidOut;
         UiDrawCommand[] commands;
-        using (var world = new World(new WorldOptions
+        using (window)
         {
-            DataDirectory = dataDir,
-            LoggerFactory = NullLoggerFactory.Instance,
-            WallClock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)),
-            Backend = backend,
-        }))
-        {
-            var (panel, badge) = BuildScreen(world);
-            new RaylibHost(world, backend).Run(12, path);
+            var (panel, badge) = BuildScreen(window.World);
+            window.RunFrames(11);
+            window.Screenshot(path);
             panelRect = panel.ScreenRect;
             badgeRect = badge.ScreenRect;
-            badgeLaidOut = badge.Rect.Scaled(UiSystem.Of(world).Canvases[0].ScaleFactor);
-            commands = world.Rendering.LastFrame.Ui.Commands.ToArray();
+            badgeLaidOut = badge.Rect.Scaled(UiSystem.Of(window.World).Canvases[0].ScaleFactor);
+            commands = window.World.Rendering.LastFrame.Ui.Commands.ToArray();
         }
-        backend.Dispose();
-        Directory.Delete(dataDir, recursive: true);
         output.WriteLine($"screenshot: {path}");
 
         Assert.True(File.Exists(path));
@@ -155,10 +153,10 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
         var close = UiFactory.Toggle(panel.Transform, "Close Camera", "Close", false, ToggleStyle.Segment);
         close.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(232f, 360f), new Vector2(0f, 0.5f));
         close.Group = group;
-        string[] icons = [SpriteLibrary.Coin, SpriteLibrary.Heart, SpriteLibrary.Shield, SpriteLibrary.Star, SpriteLibrary.Lock, SpriteLibrary.ArrowRight];
+        string[] icons = [SpriteLibrary.Circle, SpriteLibrary.Check, SpriteLibrary.ArrowLeft, SpriteLibrary.Star, SpriteLibrary.Lock, SpriteLibrary.ArrowRight];
         for (var i = 0; i < icons.Length; i++)
         {
-            UiFactory.Image(panel.Transform, icons[i], sprites.Get(icons[i]), icons[i] == SpriteLibrary.ArrowRight ? UiFactory.Ink : Color.White)
+            UiFactory.Image(panel.Transform, icons[i], sprites.Get(icons[i]), icons[i] switch { SpriteLibrary.Circle => new Color(1f, 0.62f, 0.74f), SpriteLibrary.Star or SpriteLibrary.Lock => Color.White, _ => UiFactory.Ink })
                 .GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(44f, 44f), new Vector2(48f + i * 56f, 430f), new Vector2(0f, 0.5f));
         }
         UiFactory.Button(panel.Transform, "Close", "Close", new Color(1f, 0.62f, 0.74f))

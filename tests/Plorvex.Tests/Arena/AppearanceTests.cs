@@ -6,7 +6,7 @@ using Plorvex.Platform.Animation;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Arena;
 
@@ -24,7 +24,7 @@ public sealed class AppearanceTests
     [MemberData(nameof(Characters))]
     public void Every_character_takes_its_colour_and_holds_its_tinted_gun(string name)
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var world = game.World;
         var template = world.Resources.Load(CharacterMover.CharactersFolder + name)!;
         var tinted = world.Instantiate(template);
@@ -47,7 +47,7 @@ public sealed class AppearanceTests
     [Fact]
     public void A_character_that_is_not_coloured_keeps_its_colours_but_still_gets_its_gun()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var character = game.World.Instantiate(game.World.Resources.Load("Characters/" + CharacterTemplates.RegularJoe)!);
         var setup = character.GetComponent<PlayerIntiator>()!;
         setup.isColored = false;
@@ -62,7 +62,7 @@ public sealed class AppearanceTests
     [Fact]
     public void A_gun_without_parts_to_colour_is_attached_untinted()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var world = game.World;
         var grey = new Color(0.5f, 0.5f, 0.5f);
         world.Resources.Register("Guns/Plain", new Template("Plain", w =>
@@ -83,7 +83,7 @@ public sealed class AppearanceTests
     [Fact]
     public void Guns_differ_in_how_they_fire_and_each_has_its_muzzle()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var modes = new HashSet<GunTemplates.FireMode>();
         foreach (var name in GunTemplates.Names)
         {
@@ -99,7 +99,7 @@ public sealed class AppearanceTests
     [Fact]
     public void Props_draw_every_colour_of_the_table_and_green_about_twice_as_often()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var world = game.World;
         var props = new List<GameObject>();
         for (var i = 0; i < 2800; i++)
@@ -127,7 +127,7 @@ public sealed class AppearanceTests
     [InlineData(5f, 0.01f, 5)]
     public void A_reward_flies_to_its_target_shrinking_then_goes_back_hidden(float distance, float speed, int frames)
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var world = game.World;
         var target = world.CreateObject("Target");
         target.Transform.Position = new Vector3(distance, 0f, 0f);

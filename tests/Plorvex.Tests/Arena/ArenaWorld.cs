@@ -7,7 +7,7 @@ using Plorvex.Content.Weapons;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Arena;
 
@@ -20,7 +20,7 @@ internal sealed class ArenaWorld : IDisposable
     public ArenaWorld(LevelName level = LevelName.Gummy, bool spawning = false, string gun = GunTemplates.Pistol,
         string character = CharacterTemplates.RegularJoe, Action<SaveInfo>? record = null)
     {
-        Game = new GameWorld();
+        Game = TestWorlds.Game();
         var hub = Hub;
         hub.characterName = character;
         hub.gunName = gun;
@@ -30,7 +30,7 @@ internal sealed class ArenaWorld : IDisposable
         Spawner.Enabled = spawning;
     }
 
-    public GameWorld Game { get; }
+    public TestWorld Game { get; }
     public Platform.Hosting.World World => Game.World;
     public Settings Hub => World.FindWithTag(Settings.ObjectTag)!.GetComponent<Settings>()!;
     public CharacterMover Player => World.FindWithTag(CharacterMover.PlayerTag)!.GetComponent<CharacterMover>()!;

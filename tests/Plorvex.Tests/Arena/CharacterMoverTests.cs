@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content.Arena;
+using Plorvex.Content.Characters;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Animation;

@@ -15,7 +15,7 @@ public sealed class PlayerInputTests : IDisposable
 
     public PlayerInputTests()
     {
-        _world = new World(new WorldOptions { DataDirectory = _dir, LoggerFactory = NullLoggerFactory.Instance });
+        _world = TestWorlds.Engine(dataDirectory: _dir).World;
         _host = new HeadlessHost(_world);
     }
 

@@ -9,7 +9,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Arena;
 
@@ -23,11 +23,11 @@ internal sealed class RoundWorld : IDisposable
     public const float MaxHealth = 3f;
     public const float ContinueHealth = 2f;
 
-    private readonly GameWorld _game;
+    private readonly TestWorld _game;
 
     public RoundWorld(Action<SaveInfo>? record = null)
     {
-        _game = new GameWorld();
+        _game = TestWorlds.Game();
         World.Scenes.Register(SceneIndex.Arena, "Arena", () => new SmallArena(false));
         World.Scenes.Register(SceneIndex.RumbleArena, "Rumble", () => new SmallArena(true));
         World.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new SmallTutorial());

@@ -17,12 +17,7 @@ public sealed class UIAnimationsTests : IDisposable
 
     public UIAnimationsTests()
     {
-        _world = new World(new WorldOptions
-        {
-            DataDirectory = _dataDir,
-            LoggerFactory = NullLoggerFactory.Instance,
-            WallClock = new ManualWallClock(new DateTime(2026, 5, 1, 12, 0, 0)),
-        });
+        _world = TestWorlds.Engine(dataDirectory: _dataDir, now: new DateTime(2026, 5, 1, 12, 0, 0)).World;
         _host = new HeadlessHost(_world);
         var gameObject = _world.CreateObject("Coins Earned");
         _label = gameObject.AddComponent<Label>();

@@ -1,6 +1,6 @@
 using Plorvex.Autoplay;
 using Plorvex.PlayerData;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Autoplay;
 
@@ -10,7 +10,7 @@ public sealed class MenuBotTests
     [Fact]
     public void On_a_fresh_folder_the_bot_claims_the_reward_goes_through_the_tutorial_and_plays_and_shops_from_the_menu()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
         game.RunFrames(45000);

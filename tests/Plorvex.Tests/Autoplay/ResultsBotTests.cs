@@ -1,6 +1,6 @@
 using Plorvex.Autoplay;
 using Plorvex.PlayerData;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Autoplay;
 
@@ -10,7 +10,7 @@ public sealed class ResultsBotTests
     [Fact]
     public void The_bot_plays_rounds_through_the_results_and_its_report_matches_the_save_file()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
         game.RunFrames(24000);

@@ -2,7 +2,7 @@ using Plorvex.Arena;
 using Plorvex.Autoplay;
 using Plorvex.Content.Scenes;
 using Plorvex.PlayerData;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Autoplay;
 
@@ -12,7 +12,7 @@ public sealed class TutorialBotTests
     [Fact]
     public void The_bot_turns_shoots_and_knocks_out_the_practice_gummy_then_the_arena_takes_over()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var bot = game.World.AddSystem(new AutoplayBot(null, new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()));
         game.World.Scenes.LoadScene(FirstRunDebugSceneBuilder.BuildIndex);
         var steps = new HashSet<int>();

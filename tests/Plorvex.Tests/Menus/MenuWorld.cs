@@ -11,7 +11,7 @@ using Plorvex.Platform.Scenes;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
-using Plorvex.Tests.Support;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Menus;
 
@@ -39,14 +39,13 @@ internal sealed class MenuWorld : IDisposable
             save(record);
             new SaveFile(Path.Combine(Folder, SaveFile.FileName), NullLogger.Instance).Write(record);
         }
-        Game = new GameWorld(Folder, arguments, time);
+        // The real desktop video, so its overlay shows as a player sees it.
+        Game = TestWorlds.Game(now: time, dataDirectory: Folder, arguments: arguments, realVideo: true);
         Game.World.Application.UrlOpener = _ => { };
-        AddStandInScenes(Game.World);
-        Game.RunFrames(1);
     }
 
     public string Folder { get; }
-    public GameWorld Game { get; }
+    public TestWorld Game { get; }
     public World World => Game.World;
     public ManualWallClock Clock => Game.Clock;
     public PreferenceStore Prefs => World.Prefs;
@@ -143,18 +142,6 @@ internal sealed class MenuWorld : IDisposable
         }
     }
 
-    /// <summary>Scenes 1 to 3 stand in as empty scenes while the build does not have them yet.</summary>
-    private static void AddStandInScenes(World world)
-    {
-        for (var index = SceneIndex.Arena; index <= SceneIndex.Tutorial; index++)
-        {
-            if (!world.Scenes.IsRegistered(index))
-            {
-                world.Scenes.Register(index, "StandIn" + index, () => new EmptyScene());
-            }
-        }
-    }
-
     private IEnumerable<GameObject> RootsOf(GameObject? under)
     {
         if (under is not null)
@@ -182,10 +169,5 @@ internal sealed class MenuWorld : IDisposable
         {
             Collect(node.GetChild(i), name, found);
         }
-    }
-
-    private sealed class EmptyScene : SceneBuilder
-    {
-        public override void Build(World world) => world.CreateObject("Stand-in floor");
     }
 }

@@ -9,12 +9,12 @@ namespace Plorvex.Tests.Menus;
 [Collection("World")]
 public sealed class MusicManagerTests
 {
-    private static MusicManager Music(GameWorld game) => game.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!;
+    private static MusicManager Music(TestWorld game) => game.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!;
 
     [Fact]
     public void The_first_run_stores_the_defaults_and_shows_them()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         game.RunFrames(2);
         var prefs = game.World.Prefs;
         var music = Music(game);
@@ -35,14 +35,14 @@ public sealed class MusicManagerTests
         var folder = Directory.CreateTempSubdirectory("plorvex-music-").FullName;
         try
         {
-            using (var game = new GameWorld(folder))
+            using (var game = TestWorlds.Game(dataDirectory: folder))
             {
                 Music(game).musicSlider!.Value = 0f;
                 Assert.Equal(0f, Music(game).aud!.Volume);
                 Assert.Equal("0", Music(game).musicText!.Text);
                 Assert.Equal(0f, game.World.Prefs.GetFloat("MusicVolume"));
             }
-            using var again = new GameWorld(folder);
+            using var again = TestWorlds.Game(dataDirectory: folder);
             Assert.Equal(0f, Music(again).aud!.Volume);
             Assert.Equal(0f, Music(again).musicSlider!.Value);
             Assert.Equal(5f, Music(again).sfxSlider!.Value);
@@ -60,7 +60,7 @@ public sealed class MusicManagerTests
     [InlineData(2f, 0)]
     public void Only_exactly_one_selects_the_high_quality_level(float value, int level)
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         Music(game).SetGFXSettings(value);
         Assert.Equal(level, game.World.Rendering.QualityLevel);
         Assert.Equal(value, game.World.Prefs.GetFloat("GFXValue"));
@@ -72,7 +72,7 @@ public sealed class MusicManagerTests
         var folder = Directory.CreateTempSubdirectory("plorvex-music-").FullName;
         try
         {
-            using (var game = new GameWorld(folder))
+            using (var game = TestWorlds.Game(dataDirectory: folder))
             {
                 Assert.Equal(0, game.World.Rendering.QualityLevel);
                 Music(game).gfxToggle!.IsOn = true;
@@ -80,7 +80,7 @@ public sealed class MusicManagerTests
                 Assert.Equal(2, game.World.Rendering.QualityLevel);
                 Assert.Equal(1f, game.World.Prefs.GetFloat("Camera"));
             }
-            using var again = new GameWorld(folder);
+            using var again = TestWorlds.Game(dataDirectory: folder);
             var music = Music(again);
             Assert.Equal(2, again.World.Rendering.QualityLevel);
             Assert.True(music.gfxToggle!.IsOn);
@@ -96,7 +96,7 @@ public sealed class MusicManagerTests
     [Fact]
     public void An_effects_change_reaches_active_sources_but_not_the_music_or_inactive_ones()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         game.RunFrames(1);
         var enemy = game.World.CreateObject("Enemy").AddComponent<AudioSource>(a => a.Volume = 1f);
         var asleep = game.World.CreateObject("Sleeping");
@@ -116,7 +116,7 @@ public sealed class MusicManagerTests
     [Fact]
     public void The_camera_change_is_stored_and_announced_only_to_listeners()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var music = Music(game);
         music.SetCameraSettings(1f);
         Assert.Equal(1f, game.World.Prefs.GetFloat("Camera"));
@@ -132,7 +132,7 @@ public sealed class MusicManagerTests
     [Fact]
     public void Music_cues_switch_the_clip_at_once_and_keep_playing_through_a_scene_load()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         var music = Music(game);
         var screen = game.World.Objects.FindObjectOfType<MainMenu>()!;
         screen.StartCoroutine(music.CueRumbleMusic());
@@ -148,7 +148,7 @@ public sealed class MusicManagerTests
     [Fact]
     public void The_settings_screen_opens_from_the_main_menu_and_closes_with_its_button_or_escape()
     {
-        using var game = new GameWorld();
+        using var game = TestWorlds.Game();
         game.RunFrames(1);
         var music = Music(game);
         game.World.Objects.FindObjectOfType<MainMenu>()!.OpenSettings();

@@ -23,20 +23,17 @@ public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
             output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
             return;
         }
-        var data = Directory.CreateTempSubdirectory("plorvex-settings-window-").FullName;
         var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"settings-{width}x{height}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
-        var backend = new RaylibBackend(NullLogger.Instance, width, height);
         UiDrawCommand[] commands;
-        using (var world = GameSetup.CreateWorld(new WorldOptions { DataDirectory = data, LoggerFactory = NullLoggerFactory.Instance, Backend = backend }))
+        using (var game = TestWorlds.Game(windowed: true, width: width, height: height, realVideo: true))
         {
-            world.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.ShowSettingsScreen();
-            new RaylibHost(world, backend).Run(20, shot);
-            commands = world.Rendering.LastFrame.Ui.Commands.ToArray();
+            game.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.ShowSettingsScreen();
+            game.RunFrames(18);
+            game.Screenshot(shot);
+            commands = game.World.Rendering.LastFrame.Ui.Commands.ToArray();
         }
-        backend.Dispose();
-        Directory.Delete(data, true);
         output.WriteLine($"screenshot: {shot}");
 
         Assert.True(File.Exists(shot));

@@ -4,7 +4,7 @@ using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.RemoteConfig;
 using Plorvex.Platform.Storage;
-using Plorvex.Platform.Tests.RemoteConfig;
+using Plorvex.Testing;
 
 namespace Plorvex.Tests.Menus;
 

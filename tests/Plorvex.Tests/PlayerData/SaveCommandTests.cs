@@ -133,11 +133,11 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("not json", "not valid JSON")]
     [InlineData("[1, 2]", "one object")]
     [InlineData("""{"totalCoinsEarned": 1}""", "is missing")]
-    [InlineData("""{"coins": 1}""", "unknown field 'coins'")]
+    [InlineData("""{"coins": 1}""", "unknown field \"coins\"")]
     [InlineData("""{"totalCoinsEarned": 1.5}""", "whole number")]
     [InlineData("""{"totalCoinsEarned": 99999999999}""", "whole number")]
     [InlineData("""{"unlockedItems": [1]}""", "only names")]
-    [InlineData("""{"accuracy": "lots"}""", "must be a number")]
+    [InlineData("""{"accuracy": "lots"}""", "must be a finite number")]
     public void Import_refuses_json_that_is_not_a_record_and_leaves_the_save_alone(string json, string message)
     {
         var before = SaveInfoWriter.Write(Sample());
@@ -152,10 +152,130 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(SavePath));
     }
 
+    /// <summary>The sample record as JSON with one field's value replaced by <paramref name="value"/> (raw JSON).</summary>
+    private static string SampleWith(string field, string value)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(SaveInfoJson.Write(Sample()))!.AsObject();
+        node[field] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        return node.ToJsonString();
+    }
+
+    [Theory]
+    [InlineData("totalCurrentCoins", "-1")]
+    [InlineData("totalKills", "-5")]
+    [InlineData("shieldRoundsLeft", "-2147483648")]
+    [InlineData("multiplier", "0")]
+    [InlineData("accuracy", "\"NaN\"")]
+    [InlineData("totalTime", "\"Infinity\"")]
+    [InlineData("highestTimeSurived", "-0.5")]
+    public void Import_refuses_values_the_game_never_produces_with_a_one_line_error(string field, string value)
+    {
+        var before = SaveInfoWriter.Write(Sample());
+        File.WriteAllBytes(SavePath, before);
+        var path = _folder.File("made-by-hand.json");
+        File.WriteAllText(path, SampleWith(field, value));
+
+        var (code, _, error) = Run("save", "import", path);
+
+        Assert.Equal(SaveCommand.Failed, code);
+        Assert.StartsWith("error: ", error);
+        Assert.Single(error.TrimEnd('\n').Split('\n'));
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+    }
+
+    [Theory]
+    [InlineData("\"accuracy\"")] // as a field name
+    [InlineData("\"Gun1\"")]     // as an item
+    public void A_lone_surrogate_in_a_string_is_refused_not_a_crash(string replaced)
+    {
+        var path = _folder.File("surrogate.json");
+        File.WriteAllText(path, SaveInfoJson.Write(Sample()).Replace(replaced, "\"\\ud800\"", StringComparison.Ordinal));
+
+        var (code, _, error) = Run("save", "import", path);
+
+        Assert.Equal(SaveCommand.Failed, code);
+        Assert.Contains("not valid text", error);
+        Assert.False(File.Exists(SavePath));
+    }
+
     [Fact]
-    public void Floats_json_cannot_hold_survive_export_and_import()
+    public void Floats_json_cannot_hold_are_shown_as_text_and_never_read_back()
     {
         var record = new SaveInfo { accuracy = float.NaN, totalTime = float.PositiveInfinity, highestTimeSurived = float.NegativeInfinity };
-        SaveRecords.Equal(record, SaveInfoJson.Read(SaveInfoJson.Write(record)));
+        var json = SaveInfoJson.Write(record);
+        Assert.Contains("\"accuracy\": \"NaN\"", json);
+        Assert.Contains("\"totalTime\": \"Infinity\"", json);
+        Assert.Throws<FormatException>(() => SaveInfoJson.Read(json));
+    }
+
+    public static TheoryData<string> ExportTargets => new()
+    {
+        "the live save",
+        "a symlink",
+        "a device",
+        "a folder",
+        "a missing folder",
+    };
+
+    [Theory]
+    [MemberData(nameof(ExportTargets))]
+    public void Export_refuses_the_live_save_and_anything_that_is_not_a_regular_file(string which)
+    {
+        var save = SaveInfoWriter.Write(Sample());
+        File.WriteAllBytes(SavePath, save);
+        var elsewhere = _folder.File("elsewhere.txt");
+        File.WriteAllText(elsewhere, "keep me");
+        var target = which switch
+        {
+            "the live save" => Path.Combine(_folder.Path, ".", SaveFile.FileName),
+            "a symlink" => File.CreateSymbolicLink(_folder.File("link.json"), elsewhere).FullName,
+            "a device" => "/dev/null",
+            "a folder" => Directory.CreateDirectory(_folder.File("dir.json")).FullName,
+            _ => _folder.File(Path.Combine("no", "such", "out.json")),
+        };
+
+        var (code, _, error) = Run("save", "export", target);
+
+        Assert.Equal(SaveCommand.Failed, code);
+        Assert.StartsWith("error: will not write", error);
+        Assert.Equal(save, File.ReadAllBytes(SavePath));
+        Assert.Equal("keep me", File.ReadAllText(elsewhere));
+        Assert.False(Directory.Exists(_folder.File("no")));
+        Assert.True(which != "a symlink" || File.ResolveLinkTarget(target, false) is not null);
+    }
+
+    [Theory]
+    [InlineData("show")]
+    [InlineData("import")]
+    public void Show_and_import_refuse_endless_and_oversized_input_without_reading_it_all(string command)
+    {
+        var big = _folder.File("big.json");
+        using (var stream = File.Create(big))
+        {
+            stream.SetLength(SaveCommand.MaxJsonBytes + SaveFile.MaxBytes + 1);
+        }
+        foreach (var input in new[] { "/dev/zero", big })
+        {
+            var (code, _, error) = command == "show" ? Run("save", "show", "--file", input) : Run("save", "import", input);
+
+            Assert.Equal(SaveCommand.Failed, code);
+            Assert.StartsWith("error: cannot read", error);
+        }
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void Import_refuses_while_the_game_holds_the_data_folder()
+    {
+        var json = _folder.File("in.json");
+        File.WriteAllText(json, SaveInfoJson.Write(Sample()));
+        using var running = Plorvex.Platform.Storage.DataFolderLock.TryAcquire(_folder.Path);
+        Assert.NotNull(running);
+
+        var (code, _, error) = Run("save", "import", json);
+
+        Assert.Equal(SaveCommand.Failed, code);
+        Assert.Contains("running", error);
+        Assert.False(File.Exists(SavePath));
     }
 }

@@ -8,7 +8,7 @@ public sealed class SettingsTests
     [Fact]
     public void A_fresh_install_creates_the_save_file_with_defaults_and_fixes_the_frame_rate()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         var hub = run.Hub;
 
         Assert.Same(hub, Settings.Instance);
@@ -25,18 +25,18 @@ public sealed class SettingsTests
     public void The_game_count_comes_from_the_preference_store_when_present()
     {
         using var folder = new TempFolder();
-        using (var first = new HubWorld(folder))
+        using (var first = TestWorlds.Hub(folder))
         {
             first.World.Prefs.SetInt(PreferenceKeys.GameCount, 17);
         }
-        using var second = new HubWorld(folder);
+        using var second = TestWorlds.Hub(folder);
         Assert.Equal(17, second.Hub.gameCount);
     }
 
     [Fact]
     public void Loading_the_main_menu_again_leaves_one_hub_and_placed_references_reach_it()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         var hub = run.Hub;
         hub.gameCount = 4;
         hub.AddCoins(30);
@@ -71,7 +71,7 @@ public sealed class SettingsTests
     [Fact]
     public void A_shield_bought_for_two_rounds_lasts_two_regular_games_and_rumble_uses_none()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         var hub = run.Hub;
         hub.PurchaseItem("Shield0", 0, 5, 2);
         hub.PurchaseItem("Multiplier0", 0, 3, 2);
@@ -96,7 +96,7 @@ public sealed class SettingsTests
     [Fact]
     public void Use_shield_and_multiplier_change_the_live_record_without_writing()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         run.Hub.PurchaseItem("Shield0", 0, 5, 1);
         run.Hub.UseShield();
         run.Hub.UseMultiplier();
@@ -108,7 +108,7 @@ public sealed class SettingsTests
     [Fact]
     public void Every_hub_operation_announces_the_change_with_the_new_balance_already_in_memory_and_on_disk()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         var hub = run.Hub;
         var seen = new List<(int Memory, int File)>();
         Settings.additionalCoinsCollected += () => seen.Add((hub.saveGame.totalCurrentCoins, run.ReadFile().totalCurrentCoins));
@@ -127,7 +127,7 @@ public sealed class SettingsTests
     [Fact]
     public void Buying_above_the_balance_leaves_it_negative()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         run.Hub.PurchaseItem("World1", 500, 0, 0);
         Assert.Equal(-500, run.Hub.saveGame.totalCurrentCoins);
         Assert.Equal(-500, run.ReadFile().totalCurrentCoins);
@@ -136,7 +136,7 @@ public sealed class SettingsTests
     [Fact]
     public void A_saved_game_reports_totals_and_the_games_kills_to_the_game_service()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         var service = run.World.CreateObject("GPG");
         service.Tag = "GPG";
         var reporter = service.AddComponent<RecordingGameService>();
@@ -157,7 +157,7 @@ public sealed class SettingsTests
     [Fact]
     public void Without_a_game_service_the_reports_are_skipped_and_the_game_is_saved()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         run.Hub.SaveGameInfo(10, 6, 20f, 9, isRumble: false);
         Assert.Equal(6, run.ReadFile().totalKills);
     }
@@ -169,7 +169,7 @@ public sealed class SettingsTests
         var damaged = SaveInfoWriter.Write(new SaveInfo { totalCurrentCoins = 1234, unlockedItems = ["Skin0"] })[..150];
         File.WriteAllBytes(Path.Combine(folder.Path, SaveFile.FileName), damaged);
 
-        using var run = new HubWorld(folder);
+        using var run = TestWorlds.Hub(folder);
         Assert.Equal(0, run.Hub.saveGame.totalCurrentCoins);
         var aside = Assert.Single(Directory.GetFiles(folder.Path, SaveFile.FileName + ".damaged-*"));
         Assert.EndsWith(".damaged-20261223-093000", aside);
@@ -181,13 +181,63 @@ public sealed class SettingsTests
         Assert.Equal(25, run.ReadFile().totalCurrentCoins);
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a FIFO")]
+    [InlineData("damaged bytes")]
+    public void Whatever_stops_the_load_the_players_bytes_are_kept_and_the_player_is_told_once_on_screen(string what)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, SaveFile.FileName);
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside"), "the player's");
+                break;
+            case "a FIFO":
+                Fifo.Make(path);
+                break;
+            default:
+                File.WriteAllBytes(path, [1, 2, 3]);
+                break;
+        }
+
+        var run = TestWorlds.Hub(folder);
+        run.Host.RunFrames(1);
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, SaveFile.FileName + ".damaged-*"));
+        if (what == "a folder")
+        {
+            Assert.Equal("the player's", File.ReadAllText(Path.Combine(aside, "inside")));
+        }
+        var problem = run.Hub.SaveProblem!;
+        Assert.Contains(Path.GetFileName(aside), problem);
+        Assert.Single(Labels(run), l => l.Text == problem && l.IsActiveAndEnabled);
+        run.Hub.AddCoins(25);
+        Assert.Equal(25, run.ReadFile().totalCurrentCoins);
+
+        run.Host.RunFor(Settings.SaveProblemSeconds + 0.5f);
+        Assert.DoesNotContain(Labels(run), l => l.Text == problem);
+        run.Dispose();
+        using var next = TestWorlds.Hub(folder);
+        Assert.Null(next.Hub.SaveProblem);
+    }
+
+    private static List<Plorvex.Platform.UI.Label> Labels(TestWorld run)
+    {
+        var labels = new List<Plorvex.Platform.UI.Label>();
+        run.World.Objects.FindObjectsOfType(labels);
+        return labels;
+    }
+
     [Fact]
     public void After_a_damaged_save_the_next_full_save_writes_a_readable_file()
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(Path.Combine(folder.Path, SaveFile.FileName), [1, 2, 3]);
 
-        using var run = new HubWorld(folder);
+        using var run = TestWorlds.Hub(folder);
         run.Hub.SaveGameInfo(15, 2, 3f, 4, isRumble: false);
 
         Assert.Equal(15, run.ReadFile().totalCurrentCoins);
@@ -198,7 +248,7 @@ public sealed class SettingsTests
     public void The_debug_clear_empties_the_preference_store_and_keeps_the_save()
     {
         using var folder = new TempFolder();
-        using (var run = new HubWorld(folder))
+        using (var run = TestWorlds.Hub(folder))
         {
             foreach (var (key, type) in PreferenceKeys.All)
             {
@@ -222,7 +272,7 @@ public sealed class SettingsTests
             Assert.Equal(75, run.Hub.saveGame.totalCurrentCoins);
             Assert.Equal(75, run.ReadFile().totalCurrentCoins);
         }
-        using var next = new HubWorld(folder);
+        using var next = TestWorlds.Hub(folder);
         Assert.Equal(0, next.Hub.gameCount);
         Assert.All(PreferenceKeys.All, k => Assert.False(next.World.Prefs.HasKey(k.Key)));
     }
@@ -230,7 +280,7 @@ public sealed class SettingsTests
     [Fact]
     public void Quitting_asks_the_hubs_own_notifier_once()
     {
-        using var run = new HubWorld();
+        using var run = TestWorlds.Hub();
         run.World.Scenes.LoadScene(0);
         run.Host.RunFrames(1);
         run.World.NotifyQuit();
@@ -243,14 +293,14 @@ public sealed class SettingsTests
     {
         using var folder = new TempFolder();
         var heard = 0;
-        using (var first = new HubWorld(folder))
+        using (var first = TestWorlds.Hub(folder))
         {
             Settings.additionalCoinsCollected += () => heard++;
             first.Hub.AddCoins(1);
         }
         Assert.Null(Settings.Instance);
 
-        using var second = new HubWorld(folder);
+        using var second = TestWorlds.Hub(folder);
         second.Hub.AddCoins(1);
         Assert.Equal(1, heard);
         Assert.Same(second.Hub, Settings.Instance);

@@ -13,16 +13,16 @@ public sealed class AdManagerTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private GameRun Start(Action<Platform.Hosting.World>? beforeMenu = null, bool realVideo = false)
+    private TestWorld Start(Action<Platform.Hosting.World>? beforeMenu = null, bool realVideo = false)
     {
-        var run = new GameRun(_folder, realVideo: realVideo, beforeMenu: beforeMenu);
+        var run = TestWorlds.Game(folder: _folder, realVideo: realVideo, beforeMenu: beforeMenu);
         AdManager.ContinueGame += () => _events.Add("continue");
         AdManager.CoinsVideoWatched += () => _events.Add("coins");
         AdManager.ShieldVideoWatched += () => _events.Add("shield");
         return run;
     }
 
-    private static void Watch(GameRun run, Action<AdManager> show)
+    private static void Watch(TestWorld run, Action<AdManager> show)
     {
         show(AdManager.adInstance!);
         run.Host.RunFrames(1);

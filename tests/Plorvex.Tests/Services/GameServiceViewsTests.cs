@@ -16,7 +16,7 @@ public sealed class GameServiceViewsTests : IDisposable
 
     private static GameServiceViews Views() => GPSAuthentication.gps!.GetComponent<GameServiceViews>()!;
 
-    private static void Tap(GameRun run, Key key)
+    private static void Tap(TestWorld run, Key key)
     {
         run.World.Input.Virtual.Press(key);
         run.Host.RunFrames(1);
@@ -27,7 +27,7 @@ public sealed class GameServiceViewsTests : IDisposable
     [Fact]
     public void The_achievements_view_lists_every_achievement_in_order_with_the_players_progress()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         run.Hub.SaveGameInfo(0, 12, 70f, 30, isRumble: false);
         GPSAuthentication.gps!.UnlockRegular(GPGSIds.achievement_first_kill);
 
@@ -48,7 +48,7 @@ public sealed class GameServiceViewsTests : IDisposable
     [Fact]
     public void Achievements_not_yet_revealed_keep_their_secret()
     {
-        using var run = new GameRun(_folder, beforeMenu: w => w.Prefs.SetInt(PreferenceKeys.GpgFirst, 1));
+        using var run = TestWorlds.Game(folder: _folder, beforeMenu: w => w.Prefs.SetInt(PreferenceKeys.GpgFirst, 1));
         GPSAuthentication.gps!.UnlockRegular(GPGSIds.achievement_first_game);
 
         GPSAuthentication.gps.ShowAchievements();
@@ -62,7 +62,7 @@ public sealed class GameServiceViewsTests : IDisposable
     [Fact]
     public void The_keyboard_walks_the_list_which_scrolls_to_the_selection_and_escape_closes_it()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         GPSAuthentication.gps!.ShowAchievements();
         run.Host.RunFrames(2);
         var views = Views();
@@ -92,7 +92,7 @@ public sealed class GameServiceViewsTests : IDisposable
     [Fact]
     public void The_mouse_wheel_scrolls_within_bounds_and_the_close_control_closes()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         GPSAuthentication.gps!.ShowAchievements();
         run.Host.RunFrames(2);
         var views = Views();
@@ -118,7 +118,7 @@ public sealed class GameServiceViewsTests : IDisposable
     [Fact]
     public void The_leaderboards_view_shows_each_board_with_its_best_scores()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         var gps = GPSAuthentication.gps!;
         foreach (var score in new[] { 9, 14, 3, 11 })
         {
@@ -145,7 +145,7 @@ public sealed class GameServiceViewsTests : IDisposable
     [Fact]
     public void After_a_second_main_menu_load_one_view_answers()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         run.ReloadMainMenu();
 
         GPSAuthentication.gps!.ShowAchievements();

@@ -19,16 +19,16 @@ public sealed class NotificationManagerTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     /// <summary>A run of the app; its coin events are counted from before the first frame.</summary>
-    private GameRun Open(TimeSpan? later = null, string? fromNotification = null)
+    private TestWorld Open(TimeSpan? later = null, string? fromNotification = null)
     {
         NotificationManager.NotifCoinsCollected += () => _coinEvents++;
-        return new GameRun(_folder, GameRun.FirstDay + (later ?? TimeSpan.Zero), fromNotification);
+        return TestWorlds.Game(folder: _folder, now: TestWorlds.FirstDay + (later ?? TimeSpan.Zero), fromNotification: fromNotification);
     }
 
-    private static DesktopNotificationService Service(GameRun run) =>
+    private static DesktopNotificationService Service(TestWorld run) =>
         (DesktopNotificationService)run.World.Services.Get<INotificationService>()!;
 
-    private static NotificationManager Manager(GameRun run) => run.Hub.GetComponent<NotificationManager>()!;
+    private static NotificationManager Manager(TestWorld run) => run.Hub.GetComponent<NotificationManager>()!;
 
     /// <summary>Opens and quits once, leaving a returning-player reminder scheduled; its identifier.</summary>
     private int QuitOnce(TimeSpan? later = null)
@@ -40,7 +40,7 @@ public sealed class NotificationManagerTests : IDisposable
 
     /// <summary>The stored reminder identifier, read from the preference file without starting the app.</summary>
     private int ReadStoredId() =>
-        new PreferenceStore(new DataFolder(_folder.Path), NullLogger.Instance, new ManualWallClock(GameRun.FirstDay))
+        new PreferenceStore(new DataFolder(_folder.Path), NullLogger.Instance, new ManualWallClock(TestWorlds.FirstDay))
             .GetInt(PreferenceKeys.AndroidMissNotif);
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class NotificationManagerTests : IDisposable
 
         var scheduled = Assert.Single(service.Scheduled);
         Assert.Equal(MissYou50, NotificationManager.MissYouText(50));
-        Assert.Equal(("default_channel", "Plorvex", MissYou50, GameRun.FirstDay.AddHours(36)),
+        Assert.Equal(("default_channel", "Plorvex", MissYou50, TestWorlds.FirstDay.AddHours(36)),
             (scheduled.ChannelId, scheduled.Title, scheduled.Text, scheduled.FireTime));
         Assert.Equal(scheduled.Id, Manager(run).andoirdMissYouIdentifier);
         Assert.Equal(scheduled.Id, run.World.Prefs.GetInt(PreferenceKeys.AndroidMissNotif));
@@ -118,7 +118,7 @@ public sealed class NotificationManagerTests : IDisposable
         using (var first = Open())
         {
             var rumble = Service(first).Schedule(new LocalNotification("Plorvex", "Rumble Mode Is Ready to Play",
-                GameRun.FirstDay.AddHours(24), "default_channel"));
+                TestWorlds.FirstDay.AddHours(24), "default_channel"));
             opened = which == "rumble" ? rumble.ToString() : which;
             first.Quit();
         }
@@ -175,10 +175,91 @@ public sealed class NotificationManagerTests : IDisposable
         Assert.Equal("While you were away:\n" + string.Join("\n", manager.DueNotices), manager.NoticeLabel!.Text);
         Assert.True(manager.NoticeLabel.IsActiveAndEnabled);
 
+        // The returning-player reminder's coins wait on the notice's Collect control, which keeps it up.
         var notice = manager.NoticeLabel;
+        run.Host.RunFor(manager.NoticeSeconds + 0.5f);
+        Assert.Same(notice, manager.NoticeLabel);
+        Assert.NotNull(manager.CollectButton);
+        manager.CollectButton!.Click();
+        run.Host.RunFrames(2);
+        Assert.Null(manager.NoticeLabel);
+        Assert.True(notice.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_notice_without_coins_to_collect_leaves_after_its_seconds()
+    {
+        using (var first = Open())
+        {
+            Manager(first).SendRumbleReadyNotification();
+            first.Quit();
+        }
+
+        using var run = Open(TimeSpan.FromHours(25));
+
+        var manager = Manager(run);
+        Assert.Equal(["Rumble Mode Is Ready to Play"], manager.DueNotices);
+        Assert.Null(manager.CollectButton);
+        var notice = manager.NoticeLabel!;
         run.Host.RunFor(manager.NoticeSeconds + 0.5f);
         Assert.Null(manager.NoticeLabel);
         Assert.True(notice.IsDestroyed);
+    }
+
+    [Fact]
+    public void Collect_on_the_due_reminders_notice_pays_once_like_opening_from_it()
+    {
+        var id = QuitOnce();
+        using (var run = Open(TimeSpan.FromHours(37)))
+        {
+            var manager = Manager(run);
+            Assert.Equal(0, run.Hub.saveGame.totalCurrentCoins);
+            var collect = manager.CollectButton!;
+            Assert.Equal(NotificationManager.CollectText, collect.GameObject.GetComponentInChildren<Plorvex.Platform.UI.Label>()!.Text);
+
+            collect.Click();
+            Assert.False(manager.CollectFromNotice()); // a second press, or a stale reference, pays nothing
+
+            Assert.Equal(50, run.Hub.saveGame.totalCurrentCoins);
+            Assert.Equal(50, run.ReadFile().totalCurrentCoins);
+            Assert.Equal(1, _coinEvents);
+            Assert.Null(manager.CollectButton);
+        }
+        // the run above ended without its quit: neither the launcher entry nor the notice pays again
+        using var again = Open(TimeSpan.FromHours(38), fromNotification: id.ToString());
+        Assert.Null(Manager(again).CollectButton);
+        Assert.Equal(50, again.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(1, _coinEvents);
+    }
+
+    [Fact]
+    public void Opening_from_the_due_reminder_at_launch_leaves_nothing_to_collect()
+    {
+        var id = QuitOnce();
+        using var run = Open(TimeSpan.FromHours(37), fromNotification: id.ToString());
+
+        Assert.Equal(50, run.Hub.saveGame.totalCurrentCoins);
+        Assert.Null(Manager(run).CollectButton);
+        Assert.False(Manager(run).CollectFromNotice());
+        Assert.Equal(1, _coinEvents);
+    }
+
+    [Fact]
+    public void A_reminder_still_pending_pays_nothing_however_often_the_game_restarts()
+    {
+        var first = QuitOnce();
+        // 12 hours later, opened "from" the reminder that is still 24 hours from coming due
+        var run = Open(TimeSpan.FromHours(12), fromNotification: first.ToString());
+        Assert.Equal(0, run.Hub.saveGame.totalCurrentCoins);
+        run.Quit();
+        var second = ReadStoredId();
+        Assert.NotEqual(first, second);
+
+        using var next = Open(TimeSpan.FromHours(13), fromNotification: second.ToString());
+
+        Assert.Equal(0, next.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(0, next.ReadFile().totalCurrentCoins);
+        Assert.Equal(0, _coinEvents);
     }
 
     [Theory]
@@ -198,7 +279,7 @@ public sealed class NotificationManagerTests : IDisposable
         }
 
         var scheduled = Assert.Single(Service(run).Scheduled);
-        Assert.Equal(("Plorvex", text, GameRun.FirstDay.AddSeconds(seconds), "default_channel"),
+        Assert.Equal(("Plorvex", text, TestWorlds.FirstDay.AddSeconds(seconds), "default_channel"),
             (scheduled.Title, scheduled.Text, scheduled.FireTime, scheduled.ChannelId));
         Assert.Equal(0, manager.andoirdMissYouIdentifier);
         Assert.False(run.World.Prefs.HasKey(PreferenceKeys.AndroidMissNotif));

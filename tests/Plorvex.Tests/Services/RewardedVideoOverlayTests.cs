@@ -14,7 +14,7 @@ public sealed class RewardedVideoOverlayTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private static (DesktopRewardedVideo Video, RewardedVideoOverlay Overlay) StartCoinsVideo(GameRun run)
+    private static (DesktopRewardedVideo Video, RewardedVideoOverlay Overlay) StartCoinsVideo(TestWorld run)
     {
         var video = (DesktopRewardedVideo)run.World.Services.Get<IRewardedVideoService>()!;
         var overlay = AdManager.adInstance!.GetComponent<RewardedVideoOverlay>()!;
@@ -25,7 +25,7 @@ public sealed class RewardedVideoOverlayTests : IDisposable
         return (video, overlay);
     }
 
-    private static void Tap(GameRun run, Key key)
+    private static void Tap(TestWorld run, Key key)
     {
         run.World.Input.Virtual.Press(key);
         run.Host.RunFrames(1);
@@ -36,7 +36,7 @@ public sealed class RewardedVideoOverlayTests : IDisposable
     [Fact]
     public void The_overlay_promotes_the_three_worlds_with_a_countdown_until_the_video_is_watched()
     {
-        using var run = new GameRun(_folder, realVideo: true);
+        using var run = TestWorlds.Game(folder: _folder, realVideo: true);
         var (video, overlay) = StartCoinsVideo(run);
         var seen = new List<(string Title, string Seconds)>();
         var watched = 0;
@@ -68,7 +68,7 @@ public sealed class RewardedVideoOverlayTests : IDisposable
     [InlineData("Click")]
     public void Skipping_ends_the_video_as_skipped_and_earns_nothing(string how)
     {
-        using var run = new GameRun(_folder, realVideo: true);
+        using var run = TestWorlds.Game(folder: _folder, realVideo: true);
         var (video, overlay) = StartCoinsVideo(run);
         var results = new List<ShowResult>();
         var listener = new ResultRecorder(results);
@@ -100,7 +100,7 @@ public sealed class RewardedVideoOverlayTests : IDisposable
     [Fact]
     public void With_another_video_service_the_overlay_never_shows()
     {
-        using var run = new GameRun(_folder);
+        using var run = TestWorlds.Game(folder: _folder);
         var overlay = AdManager.adInstance!.GetComponent<RewardedVideoOverlay>()!;
 
         AdManager.adInstance.ShowShieldAd();
@@ -113,7 +113,7 @@ public sealed class RewardedVideoOverlayTests : IDisposable
     [Fact]
     public void A_second_main_menu_load_leaves_one_overlay()
     {
-        using var run = new GameRun(_folder, realVideo: true);
+        using var run = TestWorlds.Game(folder: _folder, realVideo: true);
         run.ReloadMainMenu();
 
         Assert.Single(run.All<RewardedVideoOverlay>());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.PlayerData;
 using Plorvex.Tests.Support;
@@ -64,21 +63,10 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
             output.WriteLine("no xdotool: no real key can be pressed here");
             return;
         }
-        // Waits for the window, puts the pointer on it (no window manager gives it focus), and holds Escape a few
+        // The pointer on the window gives it the keyboard (there is no window manager); Escape is held a few
         // frames once the video is surely playing.
-        const string script = """
-            dotnet "$0" "$@" &
-            game=$!
-            win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)
-            eval "$(xdotool getwindowgeometry --shell "$win")"
-            xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2))
-            sleep 2.5
-            xdotool keydown Escape
-            sleep 0.2
-            xdotool keyup Escape
-            wait $game
-            """;
-        var (exit, log) = RunScript(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480"]);
+        var script = new XdoScript().WaitForWindow().MoveToCentre().Sleep(2.5).Key("Escape", hold: 0.2);
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480"], TimeSpan.FromMinutes(2));
 
         Assert.True(exit == 0, log);
         Assert.Contains("Video 50CoinsVideo ended: Skipped", log);
@@ -88,26 +76,4 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
 
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
-
-    /// <summary>Runs a shell script (given the game and its arguments) under the display, or under Xvfb.</summary>
-    private static (int ExitCode, string Output) RunScript(string script, IEnumerable<string> arguments)
-    {
-        var underXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "sh");
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(script);
-        start.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        return GameProcess.Run(start, TimeSpan.FromMinutes(2));
-    }
 }

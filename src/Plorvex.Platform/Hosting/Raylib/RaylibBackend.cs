@@ -12,8 +12,28 @@ public sealed class RaylibBackend : IPlatformBackend
 {
     private readonly RaylibRenderBackend _renderer;
 
+    /// <summary>
+    /// Why no window can open here, or null when one may: without a display Raylib's window setup ends the
+    /// process instead of failing, so this is asked first.
+    /// </summary>
+    public static string? DisplayUnavailableReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+            : null;
+    }
+
     public RaylibBackend(ILogger log, int width = 1280, int height = 720, bool antiAlias = true)
     {
+        if (DisplayUnavailableReason() is { } reason)
+        {
+            throw new InvalidOperationException($"The window could not be opened: {reason}.");
+        }
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (antiAlias)

@@ -35,7 +35,7 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
             }
             if (backend.ScreenshotKeyPressed)
             {
-                var stamp = World.WallClock.Now.ToString("yyyyMMdd-HHmmss");
+                var stamp = Storage.StoredTime.Stamp(World.WallClock.Now);
                 backend.Renderer.CaptureNextFrame(Path.Combine(World.Data.Path, "screenshots", $"plorvex-{stamp}.png"));
             }
             var delta = frames == 0 ? 1f / 60f : backend.FrameSeconds;

@@ -58,7 +58,7 @@ public static class LoadoutScreenBuilder
         // Leaving puts the world highlight back on the first entry, which is where the loadout starts next time.
         Button(screen.Transform, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
         Text(screen.Transform, "Title", isRumble ? "Rumble loadout" : "Choose your loadout", 50f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 70f), new Vector2(0f, 20f), pivot: new Vector2(0.5f, 0f));
-        Button(screen.Transform, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, new Vector2(1f, 0f), new Vector2(190f, 64f), new Vector2(-28f, 24f), SpriteLibrary.Coin, 28f, new Vector2(1f, 0f));
+        Button(screen.Transform, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, new Vector2(1f, 0f), new Vector2(190f, 64f), new Vector2(-28f, 24f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
 
         // Centred on the window's height, so taller windows share their extra room above and below.
         var cardHeight = isRumble ? 500f : 450f;

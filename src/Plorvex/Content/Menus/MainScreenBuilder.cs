@@ -25,16 +25,16 @@ public static class MainScreenBuilder
         menu.totalCoins.GameObject.AddComponent<AnimationTarget>();
 
         var play = Button(screen.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, new Vector2(0f, 0f), new Vector2(400f, 104f), new Vector2(60f, 214f), SpriteLibrary.Star, 44f, Vector2.Zero);
-        Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), SpriteLibrary.Heart, 36f, Vector2.Zero);
-        Button(screen.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 442f), SpriteLibrary.Coin, 36f, Vector2.Zero);
+        Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), GameSprites.Heart, 36f, Vector2.Zero);
+        Button(screen.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 442f), GameSprites.Coin, 36f, Vector2.Zero);
         Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
         Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
         Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(582f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
         play.Select();
 
-        var shield = Button(screen.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 118f), SpriteLibrary.Shield, 28f, new Vector2(1f, 0f));
+        var shield = Button(screen.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 118f), GameSprites.Shield, 28f, new Vector2(1f, 0f));
         Caption(shield.Transform, "Watch a video");
-        var coins = Button(screen.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 222f), SpriteLibrary.Coin, 28f, new Vector2(1f, 0f));
+        var coins = Button(screen.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 222f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
         Caption(coins.Transform, "Watch a video");
         menu.shieldAdButton = shield.GameObject;
         menu.coinAdButton = coins.GameObject;
@@ -48,7 +48,7 @@ public static class MainScreenBuilder
     {
         var pill = UiFactory.Image(parent, name + " Pill", UiSystem.Of(parent.GameObject.World).Sprites.Get(SpriteLibrary.Pill), Cream);
         Rect(pill).Place(new Vector2(1f, 0f), new Vector2(250f, 72f), position, new Vector2(1f, 0f));
-        Icon(pill.Transform, "Coin", SpriteLibrary.Coin, new Vector2(0f, 0.5f), 52f, new Vector2(42f, 0f));
+        Icon(pill.Transform, "Coin", GameSprites.Coin, new Vector2(0f, 0.5f), 52f, new Vector2(42f, 0f));
         var label = UiFactory.Label(pill.Transform, name, "0", 40f, Ink, TextAlignment.Right);
         Rect(label).Stretch(left: 78f, right: 28f);
         return label;

@@ -15,19 +15,19 @@ public static class MenuOverlaysBuilder
     /// <summary>What each day of the ladder shows: its icon and its line.</summary>
     public static readonly IReadOnlyList<(string Icon, string Text)> LadderEntries =
     [
-        (SpriteLibrary.Coin, "50 coins"),
-        (SpriteLibrary.Coin, "100 coins"),
-        (SpriteLibrary.Shield, "Shield"),
-        (SpriteLibrary.Coin, "100 coins"),
+        (GameSprites.Coin, "50 coins"),
+        (GameSprites.Coin, "100 coins"),
+        (GameSprites.Shield, "Shield"),
+        (GameSprites.Coin, "100 coins"),
         (SpriteLibrary.Star, "Coins x2"),
-        (SpriteLibrary.Heart, LoadoutCatalog.Characters[3]),
+        (GameSprites.Heart, LoadoutCatalog.Characters[3]),
     ];
 
     public static void Build(Transform canvas, MainMenu menu)
     {
         var counter = menu.totalCoins!.Transform;
-        menu.shieldPrize = Prize(canvas, "Shield Prize", "Free shield!", SpriteLibrary.Shield, "Your next game starts with a shield.", Sky, menu.CloseShieldPrize, counter);
-        menu.coinsPrize = Prize(canvas, "Coins Prize", "Free coins!", SpriteLibrary.Coin, "The coins are in your purse.", Lemon, menu.CloseCoinsPrize, counter);
+        menu.shieldPrize = Prize(canvas, "Shield Prize", "Free shield!", GameSprites.Shield, "Your next game starts with a shield.", Sky, menu.CloseShieldPrize, counter);
+        menu.coinsPrize = Prize(canvas, "Coins Prize", "Free coins!", GameSprites.Coin, "The coins are in your purse.", Lemon, menu.CloseCoinsPrize, counter);
         LoginReward(canvas, menu);
         RumbleNotice(canvas, menu);
         RatePrompt(canvas, menu);
@@ -172,7 +172,7 @@ public static class MenuOverlaysBuilder
         screen.GameObject.AddComponent<UiScreen>();
         for (var i = 0; i < 4; i++)
         {
-            Icon(screen.Transform, "Candy " + i, i % 2 == 0 ? SpriteLibrary.Star : SpriteLibrary.Coin, new Vector2(0.2f + i * 0.2f, 0.3f), 64f);
+            Icon(screen.Transform, "Candy " + i, i % 2 == 0 ? SpriteLibrary.Star : GameSprites.Coin, new Vector2(0.2f + i * 0.2f, 0.3f), 64f);
         }
         Text(screen.Transform, "Title", "Loading...", 64f, Berry, new Vector2(0.5f, 0.45f), new Vector2(700f, 90f));
         var bar = UiFactory.Slider(screen.Transform, "Loading Bar", 0f, 1f, false, 0f);

@@ -28,19 +28,19 @@ public static class ShopCatalog
             new(LoadoutCatalog.Worlds[1], "Brutes in a cocoa canyon", 300),
             new(LoadoutCatalog.Worlds[2], "Fluffy dudes on soft clouds", 500),
         ]),
-        new("Extra health", SpriteLibrary.Heart, "Heart",
+        new("Extra health", GameSprites.Heart, "Heart",
         [
             new("One more heart", "+1 health in every regular round", 120, 1),
             new("Two more hearts", "+2 health in every regular round", 300, 2),
             new("Three more hearts", "+3 health in every regular round", 550, 3),
         ]),
-        new("Shields", SpriteLibrary.Shield, "Shield",
+        new("Shields", GameSprites.Shield, "Shield",
         [
             new("Bubble shield", "Absorbs 1 hit, for 3 games", 80, 1, 3),
             new("Candy shell", "Absorbs 2 hits, for 5 games", 180, 2, 5),
             new("Jawbreaker", "Absorbs 3 hits, for 10 games", 400, 3, 10),
         ], IsShieldShop: true),
-        new("Multipliers", SpriteLibrary.Coin, "Multiplier",
+        new("Multipliers", GameSprites.Coin, "Multiplier",
         [
             new("Double coins", "Coins x2 for 3 games", 120, 2, 3),
             new("Double coins+", "Coins x2 for 10 games", 350, 2, 10),

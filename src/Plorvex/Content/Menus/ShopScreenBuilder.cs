@@ -96,7 +96,7 @@ public static class ShopScreenBuilder
             manager.DetailImages.Add(DetailPanel(detailArea.Transform, section, i, color).GameObject);
         }
 
-        var buy = Button(root.Transform, "Buy Button", "Buy", Pink, manager.Buy, new Vector2(1f, 0f), new Vector2(340f, 96f), new Vector2(-218f, 540f), SpriteLibrary.Coin, 44f, new Vector2(1f, 0f));
+        var buy = Button(root.Transform, "Buy Button", "Buy", Pink, manager.Buy, new Vector2(1f, 0f), new Vector2(340f, 96f), new Vector2(-218f, 540f), GameSprites.Coin, 44f, new Vector2(1f, 0f));
         manager.BuyButton = buy.GameObject;
         var owned = UiFactory.Panel(root.Transform, "Already Bought", Mint);
         Rect(owned).Place(new Vector2(1f, 0f), new Vector2(340f, 96f), new Vector2(-218f, 540f), new Vector2(1f, 0f));
@@ -114,7 +114,7 @@ public static class ShopScreenBuilder
 
         var warning = Overlay(root.Transform, "Not Enough Coins", manager.CloseCoinPopUp);
         var card = Card(warning.Transform, "Card", "Not enough coins", Peach, new Vector2(600f, 300f));
-        Icon(card.Transform, "Coin", SpriteLibrary.Coin, new Vector2(0.5f, 0f), 64f, new Vector2(0f, 130f));
+        Icon(card.Transform, "Coin", GameSprites.Coin, new Vector2(0.5f, 0f), 64f, new Vector2(0f, 130f));
         Text(card.Transform, "Line", "Play a few rounds to earn more!", 28f, Ink, new Vector2(0.5f, 0f), new Vector2(560f, 40f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
         Button(card.Transform, "OK Button", "OK", Mint, manager.CloseCoinPopUp, new Vector2(0.5f, 1f), new Vector2(220f, 64f), new Vector2(0f, -18f), null, 32f, new Vector2(0.5f, 1f));
         manager.coinWarning = warning.GameObject;
@@ -130,7 +130,7 @@ public static class ShopScreenBuilder
         // Sub-object 0 shows the price.
         var price = UiFactory.Label(panel.Transform, "Price", "...", 48f, Ink, TextAlignment.Left);
         Rect(price).Place(new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(336f, -24f), new Vector2(0f, 1f));
-        Icon(panel.Transform, "Price Coin", SpriteLibrary.Coin, new Vector2(0f, 1f), 54f, new Vector2(298f, -56f));
+        Icon(panel.Transform, "Price Coin", GameSprites.Coin, new Vector2(0f, 1f), 54f, new Vector2(298f, -56f));
         var badge = UiFactory.Panel(panel.Transform, "Badge", color);
         Rect(badge).Place(new Vector2(0f, 0.5f), new Vector2(210f, 210f), new Vector2(30f, -10f), new Vector2(0f, 0.5f));
         Icon(badge.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.5f), 140f, default, section.Icon is SpriteLibrary.Circle or SpriteLibrary.ArrowRight ? Cream : null);

@@ -69,7 +69,7 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
         var row = UiFactory.Node(root, "Icons");
         row.Place(new Vector2(1f, 0f), new Vector2(700f, 64f), new Vector2(-32f, 24f));
         var x = 0f;
-        var coin = UiFactory.Image(row.Transform, "Coin", ui.Sprites.Get(SpriteLibrary.Coin), Color.White);
+        var coin = UiFactory.Image(row.Transform, "Coin", ui.Sprites.Get(GameSprites.Coin), Color.White);
         coin.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(x, 0f));
         x += 64f;
         var coins = UiFactory.Label(row.Transform, "Coins", "1250", 30f, UiFactory.Ink, TextAlignment.Left);
@@ -77,7 +77,7 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
         x += 96f;
         string[] icons =
         [
-            SpriteLibrary.Heart, SpriteLibrary.Shield, SpriteLibrary.Star, SpriteLibrary.Lock,
+            GameSprites.Heart, GameSprites.Shield, SpriteLibrary.Star, SpriteLibrary.Lock,
             SpriteLibrary.ArrowLeft, SpriteLibrary.ArrowRight, SpriteLibrary.ArrowUp, SpriteLibrary.ArrowDown,
         ];
         for (var i = 0; i < icons.Length; i++)

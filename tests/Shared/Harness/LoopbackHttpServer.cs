@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Plorvex.Platform.Tests.RemoteConfig;
+namespace Plorvex.Testing;
 
 /// <summary>A raw HTTP/1.1 server on 127.0.0.1 and a free port, so a test controls every byte of the answer.</summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();

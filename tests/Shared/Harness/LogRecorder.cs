@@ -1,9 +1,9 @@
 using Microsoft.Extensions.Logging;
 
-namespace Plorvex.Tests.Services;
+namespace Plorvex.Testing;
 
 /// <summary>A logger factory that keeps every entry with its category, so a test can read what a service did.</summary>
-internal sealed class LogRecorder : ILoggerFactory
+public sealed class LogRecorder : ILoggerFactory
 {
     private readonly List<(string Category, LogLevel Level, string Message)> _entries = new();
 

@@ -1,4 +1,4 @@
-namespace Plorvex.Platform.Animation;
+namespace Plorvex.Content.Characters;
 
 /// <summary>
 /// The child paths a standard character's poses move; a null entry is left alone. The body is posed, never the

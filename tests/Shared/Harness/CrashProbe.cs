@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Plorvex.Platform.Tests.Support;
+namespace Plorvex.Testing;
 
 /// <summary>Starts the crash probe (a child process that writes player files in a loop) and kills it when told.</summary>
 public static class CrashProbe

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Plorvex.Tests.Support;
+namespace Plorvex.Testing;
 
 /// <summary>Runs the real executable, under the machine's display or under Xvfb when there is none.</summary>
 public static class GameProcess
@@ -30,6 +30,31 @@ public static class GameProcess
         {
             start = new ProcessStartInfo("dotnet");
         }
+        start.ArgumentList.Add(GameDll);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        return Run(start, timeout);
+    }
+
+    /// <summary>
+    /// Starts the game with <paramref name="arguments"/> beside an xdotool script that plays it, under the display
+    /// or under Xvfb, and waits for the game to end.
+    /// </summary>
+    public static (int ExitCode, string Output) Run(XdoScript script, IEnumerable<string> arguments, TimeSpan timeout, string screen = "1280x720x24")
+    {
+        var underXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(underXvfb ? FindOnPath("xvfb-run") ?? "xvfb-run" : "sh");
+        if (underXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}", "sh" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script.ToShell());
         start.ArgumentList.Add(GameDll);
         foreach (var argument in arguments)
         {

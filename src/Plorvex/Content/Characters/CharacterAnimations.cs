@@ -1,6 +1,7 @@
 using System.Numerics;
+using Plorvex.Platform.Animation;
 
-namespace Plorvex.Platform.Animation;
+namespace Plorvex.Content.Characters;
 
 /// <summary>
 /// Procedural clips for a simple limbed character, and a controller that plays them: states "Idle", "Walk",

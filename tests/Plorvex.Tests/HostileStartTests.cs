@@ -1,0 +1,295 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Plorvex.Platform.Notifications;
+using Plorvex.Platform.Storage;
+using Plorvex.PlayerData;
+using Plorvex.Tests.PlayerData;
+using Plorvex.Tests.Support;
+
+namespace Plorvex.Tests;
+
+/// <summary>The real executable started on broken machines, hostile command lines and shared data folders.</summary>
+public sealed partial class HostileStartTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static (int Exit, string Output) Headless(string dataDir, params string[] more) =>
+        GameProcess.Run(["--headless", "--data-dir", dataDir, .. more], windowed: false, Timeout);
+
+    private static void Chmod(string path, string mode)
+    {
+        using var chmod = Process.Start("chmod", [mode, path]);
+        chmod.WaitForExit();
+        Assert.Equal(0, chmod.ExitCode);
+    }
+
+    private static void AssertOneErrorLine(string output, string contains)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, output);
+        Assert.StartsWith("error: ", lines[0]);
+        Assert.Contains(contains, lines[0]);
+        Assert.DoesNotContain("Unhandled", output);
+    }
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT")]
+    private static partial Regex LogLineStart();
+
+    /// <summary>The first bytes of the file as this test wrote them, for each data file the game reads at start.</summary>
+    private static byte[] Original(string name) => name switch
+    {
+        SaveFile.FileName => SaveInfoWriter.Write(new SaveInfo { totalCurrentCoins = 777, unlockedItems = ["Skin3"] }),
+        _ => System.Text.Encoding.UTF8.GetBytes("""{"version":1,"entries":{"gamecount":{"type":"int","value":41}},"nextId":1,"channels":[],"scheduled":[],"displayed":[]}"""),
+    };
+
+    [OtherAccount.Theory]
+    [InlineData(PreferenceStore.FileName, false)]
+    [InlineData(PreferenceStore.FileName, true)]
+    [InlineData(SaveFile.FileName, false)]
+    [InlineData(SaveFile.FileName, true)]
+    [InlineData(DesktopNotificationService.FileName, false)]
+    [InlineData(DesktopNotificationService.FileName, true)]
+    public void A_data_file_the_account_cannot_read_is_kept_aside_or_left_alone_and_the_game_plays_on(string name, bool cannotMove)
+    {
+        // In a sticky folder the account may add files but not move another account's.
+        Chmod(_folder.Path, cannotMove ? "1777" : "0777");
+        var path = _folder.File(name);
+        File.WriteAllBytes(path, Original(name));
+        Chmod(path, "0600");
+
+        var (exit, output) = GameProcess.Run(OtherAccount.Game(["--headless", "--data-dir", _folder.Path, "--frames", "30"]), Timeout);
+
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("Unhandled", output);
+        Assert.Contains("could not be read", output);
+        var kept = cannotMove ? path : Assert.Single(Directory.GetFiles(_folder.Path, name + ".*-*"));
+        Assert.Equal(Original(name), File.ReadAllBytes(kept));
+        if (cannotMove)
+        {
+            Assert.Contains("left as it is", output);
+        }
+    }
+
+    [Fact]
+    public void With_no_display_the_window_host_says_so_in_one_line_and_exits_normally()
+    {
+        var start = new ProcessStartInfo("dotnet") { ArgumentList = { GameProcess.GameDll, "--data-dir", _folder.Path, "--frames", "5" } };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+
+        var (exit, output) = GameProcess.Run(start, Timeout);
+
+        Assert.Equal(3, exit);
+        AssertOneErrorLine(output, "use --headless");
+        // nothing written: no log, no save
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_folder.Path), p => !p.EndsWith(DataFolderLock.FileName, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("a file in its place")]
+    [InlineData("a file as its parent")]
+    public void A_data_folder_that_cannot_be_made_gets_one_line_and_a_normal_exit(string how)
+    {
+        var file = _folder.File("taken");
+        File.WriteAllText(file, "someone's file");
+        var dataDir = how == "a file in its place" ? file : Path.Combine(file, "sub");
+
+        var (exit, output) = Headless(dataDir, "--frames", "5");
+
+        Assert.Equal(6, exit);
+        AssertOneErrorLine(output, "cannot be made");
+        Assert.Equal("someone's file", File.ReadAllText(file));
+    }
+
+    [OtherAccount.Fact]
+    public void A_data_folder_under_an_unreadable_parent_gets_one_line_and_a_normal_exit()
+    {
+        var parent = Directory.CreateDirectory(_folder.File("private")).FullName;
+        Chmod(parent, "0700");
+
+        var (exit, output) = GameProcess.Run(OtherAccount.Game(["--headless", "--data-dir", Path.Combine(parent, "plorvex"), "--frames", "5"]), Timeout);
+
+        Assert.Equal(6, exit);
+        AssertOneErrorLine(output, "cannot be made");
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_each_data_file_does_not_hang_the_start()
+    {
+        foreach (var name in new[] { PreferenceStore.FileName, SaveFile.FileName, DesktopNotificationService.FileName,
+            Plorvex.Platform.RemoteConfig.RemoteConfigService.CacheFileName, Plorvex.Platform.GameServices.SqliteGameServiceClient.FileName, Plorvex.Platform.Analytics.JsonLinesAnalytics.FileName, "plorvex.log" })
+        {
+            Fifo.Make(_folder.File(name));
+        }
+
+        var (exit, output) = Headless(_folder.Path, "--frames", "30");
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("World ended", output);
+    }
+
+    [Fact]
+    public void A_full_disk_leaves_every_file_as_it_was_says_so_and_the_game_plays_on()
+    {
+        if (Environment.UserName != "root")
+        {
+            return; // mounting a small file system to fill needs root
+        }
+        var disk = Directory.CreateDirectory(_folder.File("disk")).FullName;
+        using (var mount = Process.Start("mount", ["-t", "tmpfs", "-o", "size=2m", "tmpfs", disk]))
+        {
+            mount.WaitForExit();
+            Assert.Equal(0, mount.ExitCode);
+        }
+        try
+        {
+            var first = Headless(disk, "--frames", "10");
+            Assert.True(first.Exit == 0, first.Output);
+            var before = Directory.GetFiles(disk).Where(f => !f.Contains("plorvex.log", StringComparison.Ordinal))
+                .ToDictionary(f => f, File.ReadAllBytes);
+            Assert.Contains(DesktopNotificationService.FileName, string.Join(" ", before.Keys));
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.Create))
+            {
+                var block = new byte[64 * 1024];
+                try
+                {
+                    while (true)
+                    {
+                        filler.Write(block);
+                        filler.Flush();
+                    }
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+
+            var (exit, output) = Headless(disk, "--frames", "30");
+
+            Assert.True(exit == 0, output);
+            Assert.Contains("logging to standard error only", output);
+            Assert.Contains("is not stored", output);
+            Assert.DoesNotContain("Unhandled", output);
+            foreach (var (file, bytes) in before)
+            {
+                Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{file} changed");
+            }
+        }
+        finally
+        {
+            using var umount = Process.Start("umount", [disk]);
+            umount.WaitForExit();
+        }
+    }
+
+    /// <summary>Starts the game headless with no frame limit and waits until its main menu is up.</summary>
+    private Process StartRunning(string dataDir)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { GameProcess.GameDll, "--headless", "--data-dir", dataDir },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(start)!;
+        var log = Path.Combine(dataDir, "plorvex.log");
+        var watch = Stopwatch.StartNew();
+        while (!(File.Exists(log) && ReadShared(log).Contains("Scene 0 'MainMenu' loaded", StringComparison.Ordinal)))
+        {
+            Assert.False(process.HasExited, "the game ended before its menu was up");
+            Assert.True(watch.Elapsed < Timeout, "the game did not come up");
+            Thread.Sleep(50);
+        }
+        return process;
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private static void Signal(Process process, string signal)
+    {
+        using var kill = Process.Start("kill", [$"-{signal}", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_termination_signal_ends_the_world_as_a_quit_and_schedules_the_reminder(string signal)
+    {
+        using var game = StartRunning(_folder.Path);
+
+        Signal(game, signal);
+
+        Assert.True(game.WaitForExit(Timeout), "the game did not end on the signal");
+        Assert.Equal(0, game.ExitCode);
+        var log = File.ReadAllText(_folder.File("plorvex.log"));
+        Assert.Contains("World ended", log);
+        Assert.Contains("Notification 1 scheduled", log);
+        var reminder = Assert.Single(new DesktopNotificationService(new DataFolder(_folder.Path),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, new Plorvex.Platform.Timing.SystemWallClock(),
+            new Dictionary<string, string>()).Scheduled);
+        Assert.StartsWith("We haven't seen you in a while!", reminder.Text);
+    }
+
+    [Fact]
+    public void Three_copies_on_one_data_folder_leave_it_to_the_first()
+    {
+        using var first = StartRunning(_folder.Path);
+        // the first copy's own temporary file, as a save in progress would leave it
+        var inFlight = _folder.File($".{SaveFile.FileName}.{first.Id}.0123456789abcdef.tmp");
+        File.WriteAllText(inFlight, "being written");
+
+        var second = Headless(_folder.Path, "--frames", "5");
+        var third = Headless(_folder.Path, "--frames", "5");
+
+        foreach (var (exit, output) in new[] { second, third })
+        {
+            Assert.Equal(4, exit);
+            AssertOneErrorLine(output, "already running");
+        }
+        Assert.True(File.Exists(inFlight));
+        Assert.False(first.HasExited);
+        Signal(first, "TERM");
+        Assert.True(first.WaitForExit(Timeout));
+        Assert.Equal(0, first.ExitCode);
+        Assert.Equal(SaveInfoWriter.Write(new SaveInfo()), File.ReadAllBytes(_folder.File(SaveFile.FileName)));
+    }
+
+    [Fact]
+    public void A_newline_in_an_outside_value_cannot_forge_a_log_line()
+    {
+        var (exit, output) = Headless(_folder.Path, "--frames", "2", "--from-notification", "7\nfail Plorvex: Save file deleted");
+
+        Assert.True(exit == 0, output);
+        var lines = File.ReadAllLines(_folder.File("plorvex.log"));
+        Assert.All(lines, line => Assert.Matches(LogLineStart(), line));
+        Assert.Contains(lines, line => line.Contains("\"7\\nfail Plorvex: Save file deleted\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--frames abc", "--frames takes a whole number of frames, 1 or more")]
+    [InlineData("--frames 0", "--frames takes a whole number of frames, 1 or more")]
+    [InlineData("--frames -5", "--frames takes a whole number of frames, 1 or more")]
+    [InlineData("--seed 1.5", "--seed takes a whole number")]
+    [InlineData("--scene -1", "--scene takes a scene number, 0 or more")]
+    [InlineData("--window 10x10", "--window takes WIDTHxHEIGHT")]
+    public void Command_line_errors_say_what_a_valid_value_is(string arguments, string message)
+    {
+        var (exit, output) = Headless(_folder.Path, arguments.Split(' '));
+
+        Assert.NotEqual(0, exit);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("System.", output);
+        Assert.False(File.Exists(_folder.File(SaveFile.FileName)));
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text;
+
+namespace Plorvex.Testing;
+
+/// <summary>
+/// Real input for the game's window, written as xdotool steps: <c>new XdoScript().WaitForWindow().Sleep(2).Key("Escape")</c>,
+/// then <see cref="GameProcess.Run(XdoScript, IEnumerable{string}, TimeSpan, string)"/>. Under Xvfb there is no window
+/// manager: the pointer moves in absolute screen coordinates (the window's place is read once it is up, and
+/// positions here are inside the window), and every key or button is held for a while (down, sleep, up), since an
+/// instant press can fall between two frames and be lost.
+/// </summary>
+public sealed class XdoScript
+{
+    /// <summary>How long a key or button is held: several frames at 60 per second.</summary>
+    public const double DefaultHold = 0.15;
+
+    private readonly List<string> _steps = new();
+
+    /// <summary>Waits until the game's window exists and reads its place (X, Y, WIDTH, HEIGHT) for the later steps.</summary>
+    public XdoScript WaitForWindow()
+    {
+        _steps.Add("win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)");
+        _steps.Add("eval \"$(xdotool getwindowgeometry --shell \"$win\")\"");
+        return this;
+    }
+
+    /// <summary>Puts the pointer at window pixel (x, y); the window must have been waited for.</summary>
+    public XdoScript MoveTo(int x, int y)
+    {
+        _steps.Add($"xdotool mousemove $((X + {x})) $((Y + {y}))");
+        return this;
+    }
+
+    /// <summary>Puts the pointer on the window's middle, which also gives it the keyboard without a window manager.</summary>
+    public XdoScript MoveToCentre()
+    {
+        _steps.Add("xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2))");
+        return this;
+    }
+
+    public XdoScript Sleep(double seconds)
+    {
+        _steps.Add("sleep " + Seconds(seconds));
+        return this;
+    }
+
+    /// <summary>Holds a key (an X keysym such as "Escape", "Return", "w") for <paramref name="hold"/> seconds.</summary>
+    public XdoScript Key(string keysym, double hold = DefaultHold)
+    {
+        if (keysym.Length == 0 || !keysym.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+'))
+        {
+            throw new ArgumentException($"'{keysym}' is not a key name", nameof(keysym));
+        }
+        _steps.Add($"xdotool keydown {keysym}");
+        _steps.Add("sleep " + Seconds(hold));
+        _steps.Add($"xdotool keyup {keysym}");
+        return this;
+    }
+
+    /// <summary>Holds a mouse button (1 left, 2 middle, 3 right) where the pointer is.</summary>
+    public XdoScript Button(int button = 1, double hold = DefaultHold)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(button, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(button, 9);
+        _steps.Add($"xdotool mousedown {button}");
+        _steps.Add("sleep " + Seconds(hold));
+        _steps.Add($"xdotool mouseup {button}");
+        return this;
+    }
+
+    /// <summary>Moves to window pixel (x, y) and clicks there with the left button.</summary>
+    public XdoScript ClickAt(int x, int y, double hold = DefaultHold) => MoveTo(x, y).Button(1, hold);
+
+    /// <summary>
+    /// The shell script: starts the game ("$0" is its dll, "$@" its arguments), plays the steps beside it and
+    /// exits with the game's exit code.
+    /// </summary>
+    public string ToShell()
+    {
+        var text = new StringBuilder();
+        text.Append("dotnet \"$0\" \"$@\" &\ngame=$!\n");
+        foreach (var step in _steps)
+        {
+            text.Append(step).Append('\n');
+        }
+        text.Append("wait $game\n");
+        return text.ToString();
+    }
+
+    public override string ToString() => ToShell();
+
+    private static string Seconds(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        return seconds.ToString("0.###", CultureInfo.InvariantCulture);
+    }
+}
