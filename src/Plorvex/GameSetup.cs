@@ -35,7 +35,8 @@ public static class GameSetup
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
         world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());
         world.Scenes.Register(RoundDebugSceneBuilder.BuildIndex, "RoundDebug", () => new RoundDebugSceneBuilder());
-        world.Scenes.Register(FirstRunDebugSceneBuilder.BuildIndex, "FirstRunDebug", () => new FirstRunDebugSceneBuilder());
+        world.Scenes.Register(AfterMenuDebugSceneBuilder.TutorialIndex, "TutorialDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Tutorial));
+        world.Scenes.Register(AfterMenuDebugSceneBuilder.ArenaIndex, "ArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena));
     }
 
     /// <summary>A world set up as the game, with scene <paramref name="firstScene"/> loaded.</summary>

@@ -5,43 +5,41 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Arena;
 
 /// <summary>
-/// A turn or fire control of the arena for the mouse or a touch screen. While the pointer holds its button it
-/// holds the gamepad's left stick sideways or its south button on the virtual device, so the round's two input
-/// actions see it exactly as they see a real gamepad, and the keyboard and gamepad keep working beside it.
+/// A turn or fire control of the arena for the mouse or a touch screen. While its hold control is held it holds
+/// the gamepad's left stick sideways or its south button on the virtual device, so the round's two input actions
+/// see it exactly as they see a real gamepad, and the keyboard and gamepad keep working beside it.
 /// </summary>
 public sealed class OnScreenControl : Component
 {
     public OnScreenAction action;
-    public Button? button;
+    public HoldButton? hold;
 
-    private bool _holding;
-
-    public bool Holding => _holding;
+    public bool Holding { get; private set; }
 
     protected override void Awake()
     {
-        button ??= GetComponent<Button>();
-        if (button is not null)
-        {
-            // Off the keyboard and gamepad focus: during play the south button fires, it does not submit.
-            button.Navigable = false;
-        }
-    }
-
-    protected override void LateUpdate()
-    {
-        var ui = UiSystem.Of(World);
-        var held = button is not null && ui.Pressed == button && ui.Hovered == button && World.Input.IsDown(PointerButton.Left);
-        if (held != _holding)
-        {
-            Set(held);
-        }
+        hold ??= GetComponent<HoldButton>();
+        hold?.OnDown.AddListener(Press);
+        hold?.OnUp.AddListener(Release);
     }
 
     protected override void OnDisable()
     {
         // Hidden while held (the round ended, the game paused): let go, or the character keeps turning.
-        if (_holding)
+        Release();
+    }
+
+    protected override void OnDestroy()
+    {
+        hold?.OnDown.RemoveListener(Press);
+        hold?.OnUp.RemoveListener(Release);
+    }
+
+    private void Press() => Set(true);
+
+    private void Release()
+    {
+        if (Holding)
         {
             Set(false);
         }
@@ -49,7 +47,7 @@ public sealed class OnScreenControl : Component
 
     private void Set(bool down)
     {
-        _holding = down;
+        Holding = down;
         var pad = World.Input.Virtual;
         switch (action)
         {

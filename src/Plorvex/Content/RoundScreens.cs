@@ -81,8 +81,9 @@ public static class RoundScreens
             score.shieldText!.Text = startingShield.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         menu.controlsPanel = AddControls(hud.Transform, sprites);
-        BuildPause(screens.Transform, score, menu);
+        // The pause screen last: the back key opens it over the results too.
         BuildResults(screens.Transform, sprites, menu);
+        BuildPause(screens.Transform, score, menu);
         BuildLoading(loadingCanvas.Transform, menu);
 
         // Hook up the continue control again: the menu did it when enabled, before the control existed.
@@ -142,7 +143,7 @@ public static class RoundScreens
         var pill = UiFactory.Panel(hud, name + " Pill", Pale);
         pill.RaycastTarget = false;
         pill.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(200f, 84f), new Vector2(x, 16f), new Vector2(0.5f, 0f));
-        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 18f, UiFactory.Ink);
+        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 20f, UiFactory.Ink);
         label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(180f, 26f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
         if (icon is not null)
         {
@@ -164,7 +165,7 @@ public static class RoundScreens
 
         var fire = UiFactory.Image(panel.Transform, "Fire", sprites.Get(SpriteLibrary.Circle), new Color(1f, 0.42f, 0.55f, 0.9f));
         fire.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(170f, 170f), new Vector2(-36f, -36f));
-        fire.GameObject.AddComponent<Button>();
+        fire.GameObject.AddComponent<HoldButton>();
         var ring = UiFactory.Image(fire.Transform, "Ring", sprites.Get(SpriteLibrary.Circle), new Color(1f, 1f, 1f, 0.35f));
         ring.RaycastTarget = false;
         ring.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(130f, 130f));
@@ -178,7 +179,7 @@ public static class RoundScreens
     {
         var pad = UiFactory.Image(panel, name, sprites.Get(SpriteLibrary.Circle), new Color(1f, 1f, 1f, 0.78f));
         pad.GetComponent<RectTransform>()!.Place(anchor, new Vector2(136f, 136f), position);
-        pad.GameObject.AddComponent<Button>();
+        pad.GameObject.AddComponent<HoldButton>();
         var icon = UiFactory.Image(pad.Transform, "Arrow", sprites.Get(arrow), new Color(0.5f, 0.3f, 0.62f));
         icon.RaycastTarget = false;
         icon.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(74f, 74f));
@@ -280,15 +281,22 @@ public static class RoundScreens
         CardButton(card, ResultsRestartName, "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
         CardButton(card, ResultsMainMenuName, "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
 
-        // The new-best burst; it plays over the card.
-        var burst = UiFactory.Node(card, "Highscore Particles");
+        // The new-best burst on real time, drawn over the card: the round stands still behind the results.
+        var burst = UiFactory.Node(screen.Transform, "Highscore Particles");
+        burst.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(0f, -120f));
         menu.highscoreParticles = burst.GameObject.AddComponent<ParticleSystem>(p =>
         {
-            p.BurstCount = 60;
-            p.StartColor = Gold;
-            p.StartLifetime = 1.2f;
-            p.StartSpeed = 6f;
+            p.Space = ParticleSpace.Ui;
+            p.UseUnscaledTime = true;
+            p.BurstCount = 70;
+            p.MaxParticles = 90;
+            p.StartColor = Color.White;
+            p.StartLifetime = 1.6f;
+            p.StartSpeed = 520f;
+            p.StartSize = 34f;
+            p.GravityModifier = 70f;
         });
+        burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
     }
 
     private static void StarAt(Transform row, Sprite star, string name, int slot, Color color)

@@ -17,6 +17,8 @@ public sealed class EnemySpawnerTests
         spawner.minTimeToSpawn = spawner.maxTimeToSpawn = 3f;
         spawner.timeForLevelUp = 20f;
         spawner.maxBatchSize = 3;
+        // The round must outlast the ramp: a death would freeze it on the results screen.
+        arena.Player.maxHealth = 10000f;
         spawner.Enabled = true;
 
         // One batch is the enemies that appear in consecutive steps.

@@ -22,6 +22,7 @@ internal sealed class RoundWorld : IDisposable
     public const float CoinsPerAction = 0.5f;
     public const float MaxHealth = 3f;
     public const float ContinueHealth = 2f;
+    public const float RumbleShield = 3f;
 
     private readonly TestWorld _game;
 
@@ -127,6 +128,8 @@ internal sealed class RoundWorld : IDisposable
             c.continueHealth = ContinueHealth;
             c.movingSpeed = 2f;
             c.isRumble = isRumble;
+            // The Rumble arena's shield is the scene's own.
+            c.maxShield = isRumble ? RumbleShield : 0f;
         });
         var gun = world.CreateObject("Gun", player.Transform);
         gun.Tag = Guns.GunTag;
@@ -139,7 +142,7 @@ internal sealed class RoundWorld : IDisposable
         public override void Build(World world)
         {
             AddPlayer(world, isRumble);
-            RoundScreens.AddTo(world.CreateObject("Game Manager"), isRumble, CoinsPerAction);
+            RoundScreens.AddTo(world.CreateObject("Game Manager"), isRumble, CoinsPerAction, isRumble ? RumbleShield : 0f);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class TutorialBotTests
     {
         using var game = TestWorlds.Game();
         var bot = game.World.AddSystem(new AutoplayBot(null, new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()));
-        game.World.Scenes.LoadScene(FirstRunDebugSceneBuilder.BuildIndex);
+        game.World.Scenes.LoadScene(AfterMenuDebugSceneBuilder.TutorialIndex);
         var steps = new HashSet<int>();
 
         for (var i = 0; i < 3600 && game.World.Scenes.ActiveScene.BuildIndex != SceneIndex.Arena; i++)

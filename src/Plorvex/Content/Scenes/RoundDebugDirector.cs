@@ -1,4 +1,5 @@
 using Plorvex.Arena;
+using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
@@ -67,16 +68,29 @@ public sealed class RoundDebugDirector : Component
                 }
                 _step++;
                 break;
-            case 4 when now >= 480:
+            case 4 when now >= 300:
+                // The back key over the results opens the pause screen on top.
+                World.Input.Virtual.Press(Key.Escape);
+                _step++;
+                break;
+            case 5 when now >= 303:
+                World.Input.Virtual.Release(Key.Escape);
+                _step++;
+                break;
+            case 6 when now >= 380:
+                menu.ResumeGame();
+                _step++;
+                break;
+            case 7 when now >= 480:
                 menu.AdButton?.GetComponent<Button>()?.Click();
                 _step++;
                 break;
-            case 5 when AdManager.adInstance is not null && menu.didContinue:
+            case 8 when AdManager.adInstance is not null && menu.didContinue:
                 score.timer += 40f;
                 _continuedAt = now;
                 _step++;
                 break;
-            case 6 when now >= _continuedAt + 60:
+            case 9 when now >= _continuedAt + 60:
                 while (player is { gameOver: false })
                 {
                     player.TakeDamage(1f);

@@ -9,21 +9,25 @@ using Plorvex.Platform.Scenes;
 namespace Plorvex.Content.Scenes;
 
 /// <summary>
-/// A hidden scene for looking at the tutorial as a first run meets it (<c>--scene 94</c>): the main menu's
-/// surviving objects, then at once the tutorial scene, so the player has its character and the hub its record.
+/// Hidden scenes that open a game scene the way the main menu does, without going through its screens: the main
+/// menu's surviving objects, the default loadout in the gummy world, then at once the scene. <c>--scene 94</c>
+/// opens the tutorial as a first run meets it, <c>--scene 95</c> a regular round.
 /// </summary>
-public sealed class FirstRunDebugSceneBuilder : SceneBuilder
+public sealed class AfterMenuDebugSceneBuilder(int target) : SceneBuilder
 {
-    public const int BuildIndex = 94;
+    public const int TutorialIndex = 94;
+    public const int ArenaIndex = 95;
 
     public override void Build(World world)
     {
         HubObjects.CreateAll(world);
-        world.CreateObject("To Tutorial").AddComponent<LoadTutorial>();
+        world.CreateObject("Open " + target).AddComponent<OpenScene>(o => o.target = target);
     }
 
-    private sealed class LoadTutorial : Component
+    private sealed class OpenScene : Component
     {
+        public int target;
+
         protected override void Start()
         {
             // The loadout screen's defaults, as a first game starts with them.
@@ -33,8 +37,9 @@ public sealed class FirstRunDebugSceneBuilder : SceneBuilder
                 hub.characterColor = LoadoutScreenBuilder.Shades["Red"];
                 hub.gunName = GunTemplates.Pistol;
                 hub.gunColor = LoadoutScreenBuilder.Shades["Grey"];
+                hub.levelName = LevelName.Gummy;
             }
-            World.Scenes.LoadScene(SceneIndex.Tutorial);
+            World.Scenes.LoadScene(target);
         }
     }
 }
