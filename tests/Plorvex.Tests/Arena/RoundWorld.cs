@@ -28,7 +28,7 @@ internal sealed class RoundWorld : IDisposable
 
     public RoundWorld(Action<SaveInfo>? record = null)
     {
-        _game = TestWorlds.Game();
+        _game = TestWorlds.Game(realVideo: true);
         World.Scenes.Register(SceneIndex.Arena, "Arena", () => new SmallArena(false));
         World.Scenes.Register(SceneIndex.RumbleArena, "Rumble", () => new SmallArena(true));
         World.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new SmallTutorial());

@@ -10,10 +10,10 @@ public sealed class MenuBotTests
     [Fact]
     public void On_a_fresh_folder_the_bot_claims_the_reward_goes_through_the_tutorial_and_plays_and_shops_from_the_menu()
     {
-        using var game = TestWorlds.Game();
+        using var game = TestWorlds.Game(realVideo: true);
         var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
-        game.RunFrames(45000);
+        game.RunFrames(72000);
 
         var report = bot.Report();
         Assert.Empty(report.Errors);

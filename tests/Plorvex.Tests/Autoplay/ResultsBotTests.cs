@@ -10,10 +10,12 @@ public sealed class ResultsBotTests
     [Fact]
     public void The_bot_plays_rounds_through_the_results_and_its_report_matches_the_save_file()
     {
-        using var game = TestWorlds.Game();
+        // Past the tutorial, so every game the bot starts is a round; real videos, so continues happen.
+        using var game = TestWorlds.Game(realVideo: true, beforeMenu: w => w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f));
         var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
-        game.RunFrames(24000);
+        // From the main menu: the daily reward and the video offers come first.
+        game.RunFrames(36000);
 
         var report = bot.Report();
         var round = report.Round!;

@@ -42,6 +42,7 @@ public sealed class MainMenuTests
         Assert.False(menu.Menu.coinAdButton!.ActiveSelf);
 
         // A restart of the app at the same count offers nothing either.
+        menu.Game.World.Dispose();
         using var restarted = new MenuWorld(folder: menu.Folder);
         Assert.False(restarted.Menu.shieldAdButton!.ActiveSelf);
         Assert.False(restarted.Menu.coinAdButton!.ActiveSelf);
