@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using System.Globalization;
+using Plorvex.Testing;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;
 
@@ -65,45 +66,21 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisp
     /// <summary>Runs the game for a while and plays the steps: key K, click X Y (window pixels), shot (F12); returns its log and preferences.</summary>
     private string Run(string steps)
     {
-        var script = new System.Text.StringBuilder("""
-            dotnet "$0" "$@" &
-            game=$!
-            win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)
-            eval "$(xdotool getwindowgeometry --shell "$win")"
-            xdotool mousemove $((X + 5)) $((Y + HEIGHT - 5))
-            sleep 3
-            """);
-        script.Append('\n');
+        var script = new XdoScript().WaitForWindow().MoveTo(5, 715).Sleep(3);
         foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = raw.Split(' ');
-            script.Append(parts[0] switch
+            _ = parts[0] switch
             {
-                "key" => $"xdotool keydown {parts[1]}; sleep 0.15; xdotool keyup {parts[1]}; sleep 0.6\n",
-                "click" => $"xdotool mousemove $((X + {parts[1]})) $((Y + {parts[2]})); sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.6\n",
-                _ => "xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 1.2\n",
-            });
+                "key" => script.Key(parts[1]).Sleep(0.6),
+                "click" => script.MoveTo(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture))
+                    .Sleep(0.2).Button().Sleep(0.6),
+                _ => script.Key("F12").Sleep(1.2),
+            };
         }
-        script.Append("wait $game\n");
-        var underXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "sh");
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(script.ToString());
-        start.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var argument in new[] { "--data-dir", _data, "--frames", "1500" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        var (exit, output1) = GameProcess.Run(start, TimeSpan.FromMinutes(2));
-        output.WriteLine(output1.Length > 4000 ? output1[^4000..] : output1);
-        Assert.True(exit == 0, output1);
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--frames", "1500"], TimeSpan.FromMinutes(2));
+        output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
+        Assert.True(exit == 0, log);
         var prefs = Path.Combine(_data, "preferences.json");
         return File.ReadAllText(Path.Combine(_data, "plorvex.log")) + (File.Exists(prefs) ? File.ReadAllText(prefs) : "");
     }
