@@ -1,5 +1,6 @@
 using Plorvex.Content;
 using Plorvex.Content.Characters;
+using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
 using Plorvex.Content.Weapons;
 using Plorvex.Platform.Ads;
@@ -24,7 +25,7 @@ public static class GameSetup
     {
         AddServices(world);
         GameSprites.AddTo(UiSystem.Of(world).Sprites);
-        world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new TitleSceneBuilder());
+        world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
         world.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new TutorialSceneBuilder());
@@ -56,7 +57,7 @@ public static class GameSetup
     }
 
     /// <summary>The keys the remote configuration may carry; the coin shop declares its price keys here.</summary>
-    public static RemoteConfigSchema RemoteConfigKeys() => new();
+    public static RemoteConfigSchema RemoteConfigKeys() => ShopCatalog.DeclarePrices(new RemoteConfigSchema());
 
     private static void AddServices(World world)
     {

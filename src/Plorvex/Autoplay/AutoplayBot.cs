@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Arena;
 using Plorvex.Content.Scenes;
+using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Scenes;
 
@@ -41,6 +42,10 @@ public sealed class AutoplayBot : WorldSystem
         _errors = errors;
         _behaviours.AddRange(behaviours);
     }
+
+    /// <summary>Everything a player meets, from the main menu through the tutorial and the rounds to the results.</summary>
+    public static BotBehaviour[] PlayerBehaviours(LevelName world) =>
+        [new MenuBotBehaviour(world), new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()];
 
     /// <summary>The bot of the world, if it has one.</summary>
     public static AutoplayBot? Of(World world) => world.GetSystem<AutoplayBot>();
@@ -117,8 +122,19 @@ public sealed class AutoplayBot : WorldSystem
             Gen2Collections = GC.CollectionCount(2) - _collectionsAtStart[2],
             LiveObjects = World.Objects.All.Count,
             Errors = errors,
+            MenuActions = MenuActions(),
             Round = RoundFigures(),
         };
+    }
+
+    private List<string> MenuActions()
+    {
+        var actions = new List<string>();
+        foreach (var behaviour in _behaviours)
+        {
+            actions.AddRange(behaviour.Actions);
+        }
+        return actions;
     }
 
     public override void Dispose()

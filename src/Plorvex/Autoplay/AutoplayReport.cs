@@ -22,6 +22,8 @@ public sealed record AutoplayReport
     public int Gen2Collections { get; init; }
     public int LiveObjects { get; init; }
     public IReadOnlyList<string> Errors { get; init; } = [];
+    /// <summary>What the bot did on the menus (rewards claimed, items bought, games started), in order.</summary>
+    public IReadOnlyList<string> MenuActions { get; init; } = [];
     /// <summary>Results, continues and coins of the rounds, with the saved totals at exit.</summary>
     public RoundFigures? Round { get; init; }
 

@@ -15,4 +15,7 @@ public abstract class BotBehaviour
 
     /// <summary>Sets the virtual controls for the next frame; <paramref name="frame"/> counts frames since this behaviour took over.</summary>
     public abstract void Act(World world, VirtualDevice device, long frame);
+
+    /// <summary>What the behaviour did worth reporting, in order.</summary>
+    public virtual IReadOnlyList<string> Actions => [];
 }

@@ -119,7 +119,7 @@ internal static class GameRunner
         }
 
         var bot = options.Autoplay
-            ? world.AddSystem(new AutoplayBot(errors, new TitleBotBehaviour(options.BotWorld), new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()))
+            ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
             : null;
         using (world)
         {

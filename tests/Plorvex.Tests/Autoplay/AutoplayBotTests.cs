@@ -15,10 +15,11 @@ public sealed class AutoplayBotTests
     [Theory]
     [InlineData(LevelName.Gummy, SceneIndex.Arena)]
     [InlineData(LevelName.Rumble, SceneIndex.RumbleArena)]
-    public void The_bot_starts_a_round_from_the_title_and_kills_through_the_controls_alone(LevelName level, int scene)
+    public void The_bot_starts_a_round_from_the_main_menu_and_kills_through_the_controls_alone(LevelName level, int scene)
     {
-        using var game = TestWorlds.Game();
-        var bot = game.World.AddSystem(new AutoplayBot(null, new TitleBotBehaviour(level), new ArenaBotBehaviour()));
+        // Past the tutorial, so the first start is the round itself.
+        using var game = TestWorlds.Game(beforeMenu: w => w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f));
+        var bot = game.World.AddSystem(new AutoplayBot(null, new MenuBotBehaviour(level), new ArenaBotBehaviour()));
 
         game.RunFrames(60 * 40);
 
@@ -30,7 +31,7 @@ public sealed class AutoplayBotTests
         Assert.Empty(report.Errors);
         Assert.Equal(60 * 40, report.Frames);
         Assert.True(report.FrameMsP50 <= report.FrameMsP95 && report.FrameMsP95 <= report.FrameMsP99);
-        Assert.Equal(report, AutoplayReport.FromJson(report.ToJson())! with { Errors = report.Errors });
+        Assert.Equal(report, AutoplayReport.FromJson(report.ToJson())! with { Errors = report.Errors, MenuActions = report.MenuActions });
     }
 
     [Theory]

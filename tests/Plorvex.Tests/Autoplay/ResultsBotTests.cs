@@ -1,7 +1,7 @@
 using Plorvex.Autoplay;
 using Plorvex.Platform.Ads;
-using Plorvex.Services;
 using Plorvex.PlayerData;
+using Plorvex.Services;
 using Plorvex.Testing;
 
 namespace Plorvex.Tests.Autoplay;
@@ -12,8 +12,9 @@ public sealed class ResultsBotTests
     [Fact]
     public void The_bot_plays_rounds_through_the_results_and_its_report_matches_the_save_file()
     {
-        using var game = TestWorlds.Game(realVideo: true);
-        var bot = game.World.AddSystem(new AutoplayBot(null, new TitleBotBehaviour(LevelName.Gummy), new ResultsBotBehaviour(), new ArenaBotBehaviour()));
+        // Past the tutorial, so every game the bot starts is a round; real videos, so continues happen.
+        using var game = TestWorlds.Game(realVideo: true, beforeMenu: w => w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f));
+        var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
         // Until it has taken a continue, restarted and gone back to the main menu and played on from there.
         var done = game.RunUntil(() => bot.Report().Round is { Continues: > 0, Restarts: > 0, MainMenus: > 0 } && bot.Rounds > 3, 200_000);
@@ -35,15 +36,15 @@ public sealed class ResultsBotTests
     [Fact]
     public void When_the_continue_video_keeps_failing_the_bot_gives_up_and_restarts()
     {
-        using var game = TestWorlds.Game();
+        using var game = TestWorlds.Game(beforeMenu: w => w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f));
         game.Video!.SetResult(AdManager.RewardedVideoPlacement, ShowResult.Failed);
-        var bot = game.World.AddSystem(new AutoplayBot(null, new TitleBotBehaviour(LevelName.Gummy), new ResultsBotBehaviour(), new ArenaBotBehaviour()));
+        var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
         var done = game.RunUntil(() => bot.Report().Round is { Restarts: > 0 }, 200_000);
 
         var round = bot.Report().Round!;
         Assert.True(done, $"{round}");
         Assert.Equal(0, round.Continues);
-        Assert.NotEmpty(game.Video.Shown);
+        Assert.Contains(AdManager.RewardedVideoPlacement, game.Video.Shown);
     }
 }

@@ -1,4 +1,5 @@
 using Plorvex.Content.Characters;
+using Plorvex.Content.Menus;
 using Plorvex.Content.Weapons;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
@@ -29,13 +30,13 @@ public sealed class AfterMenuDebugSceneBuilder(int target) : SceneBuilder
 
         protected override void Start()
         {
-            // The title's default loadout, as a first game starts with it.
+            // The loadout screen's defaults, as a first game starts with them.
             if (World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>() is { } hub)
             {
                 hub.characterName = CharacterTemplates.RegularJoe;
-                hub.characterColor = TitleScreen.DefaultCharacterColor;
+                hub.characterColor = LoadoutScreenBuilder.Shades["Red"];
                 hub.gunName = GunTemplates.Pistol;
-                hub.gunColor = TitleScreen.DefaultGunColor;
+                hub.gunColor = LoadoutScreenBuilder.Shades["Grey"];
                 hub.levelName = LevelName.Gummy;
             }
             World.Scenes.LoadScene(target);
