@@ -1,4 +1,5 @@
 using Plorvex.Content;
+using Plorvex.Content.Arena;
 using Plorvex.Content.Characters;
 using Plorvex.Content.Scenes;
 using Plorvex.Content.Weapons;
@@ -27,6 +28,7 @@ public static class GameSetup
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new TitleSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
+        ArenaLayers.Declare(world);
         CharacterTemplates.Register(world);
         GunTemplates.Register(world);
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
