@@ -1,4 +1,5 @@
 using Plorvex.Content;
+using Plorvex.Content.Arena;
 using Plorvex.Content.Characters;
 using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
@@ -29,6 +30,7 @@ public static class GameSetup
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
         world.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new TutorialSceneBuilder());
+        ArenaLayers.Declare(world);
         CharacterTemplates.Register(world);
         GunTemplates.Register(world);
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());

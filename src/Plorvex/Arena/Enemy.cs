@@ -19,7 +19,7 @@ namespace Plorvex.Arena;
 /// bullet kills it. It talks to the player and the score keeper only through <see cref="DealDamage"/> and
 /// <see cref="KillConfirm"/>.
 /// </summary>
-public sealed class Enemy : Component, ITriggerListener, ICollisionListener
+public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPoolReset
 {
     public const string EnemyTag = "Enemy";
     public const string BulletTag = "Bullet";
@@ -57,6 +57,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener
     public readonly List<Material> mats = new(4);
 
     private Action? _meleeDamage;
+    private float _templateSpeed = -1f;
 
     static Enemy() => WorldStatics.Register(static () =>
     {
@@ -80,7 +81,39 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener
 
     protected override void Awake() => _meleeDamage = MeleeDamage;
 
-    protected override void Start()
+    protected override void Start() => SetUp();
+
+    /// <summary>
+    /// An enemy taken from its pool again: back on its feet, out of reach, kinematic again after a blast, with no
+    /// blow still to land and the template's speed, then set up as at start (new colours too).
+    /// </summary>
+    public void ResetForReuse()
+    {
+        CancelInvoke();
+        timer = 0f;
+        playerInRange = false;
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = true;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        if (nav is not null)
+        {
+            nav.Enabled = true;
+            nav.Speed = _templateSpeed;
+        }
+        if (anim is not null)
+        {
+            anim.SetBool(CharacterAnimations.Attack, false);
+            anim.SetBool(CharacterAnimations.Dead, false);
+            anim.Play(CharacterAnimations.Idle);
+        }
+        ps?.Clear();
+        SetUp();
+    }
+
+    private void SetUp()
     {
         dead = false;
         var player = World.FindWithTag(CharacterMover.PlayerTag);
@@ -88,6 +121,10 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener
         isRumble = player?.GetComponent<CharacterMover>() is { isRumble: true };
         anim = GetComponent<Animator>();
         nav = GetComponent<NavigationAgent>();
+        if (nav is not null && _templateSpeed < 0f)
+        {
+            _templateSpeed = nav.Speed;
+        }
         if (isRumble && nav is not null)
         {
             nav.Speed = RumbleSpeed;
@@ -113,7 +150,16 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener
             return;
         }
         var goal = target.Position;
-        Transform.LookAt(goal + new Vector3(0f, LookHeight, 0f));
+        var look = goal + new Vector3(0f, LookHeight, 0f) - Transform.Position;
+        if (look.LengthSquared() > 1e-12f)
+        {
+            // Only a real turn is written: an unchanged pose leaves the body where physics has it.
+            var facing = Transform.LookRotation(look, Vector3.UnitY);
+            if (MathF.Abs(Quaternion.Dot(facing, Transform.Rotation)) < 0.999999f)
+            {
+                Transform.Rotation = facing;
+            }
+        }
         if (playerInRange)
         {
             timer += World.Clock.FixedDeltaTime;

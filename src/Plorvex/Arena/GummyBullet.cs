@@ -8,19 +8,43 @@ namespace Plorvex.Arena;
 /// A ranged enemy's projectile: takes its thrower's colour, and at its first contact hurts the player (with the
 /// thrower's damage, even if the thrower has died since) or just disappears.
 /// </summary>
-public sealed class GummyBullet : Component, ICollisionListener
+public sealed class GummyBullet : Component, ICollisionListener, IPoolReset
 {
     public Enemy? enemy;
     public Color mat;
 
     private bool _hit;
+    private bool _coloured;
 
     /// <summary>The ribbon behind the projectile; it takes the same colour.</summary>
     public TrailRenderer? trail;
 
-    protected override void Start()
+    protected override void Start() => TakeThrowersColour();
+
+    /// <summary>A gummy thrown again: the thrower is set after the take, so the colour follows at its first step.</summary>
+    public void ResetForReuse()
     {
         _hit = false;
+        _coloured = false;
+        enemy = null;
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_coloured)
+        {
+            TakeThrowersColour();
+        }
+    }
+
+    private void TakeThrowersColour()
+    {
+        _coloured = true;
         if (RendererMaterials.FirstOwnMaterial(enemy?.materializedTransform?.GameObject) is not { } source)
         {
             return;

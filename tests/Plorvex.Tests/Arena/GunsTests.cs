@@ -89,7 +89,7 @@ public sealed class GunsTests
         }
         // Nothing stands between the player and the wall: each flies there and ends.
         arena.RunSeconds(1f);
-        Assert.All(bullets, b => Assert.True(b.IsDestroyed));
+        Assert.All(bullets, b => Assert.False(b.ActiveInHierarchy, "back in its pool"));
         Assert.Empty(arena.World.Objects.FindAllWithTag(Enemy.BulletTag));
     }
 

@@ -134,11 +134,10 @@ public sealed class EnemyTemplates
             c.Height = MathF.Max(kind.Height, 1.9f);
             c.Center = new Vector3(0f, MathF.Max(kind.Height, 1.9f) / 2f, 0f);
         });
-        root.AddComponent<SphereCollider>(c =>
+        root.AddComponent<EnemyReach>(r =>
         {
-            c.IsTrigger = true;
-            c.Radius = kind.Melee ? MeleeReach : ThrowRange;
-            c.Center = new Vector3(0f, 1f, 0f);
+            r.radius = kind.Melee ? MeleeReach : ThrowRange;
+            r.center = new Vector3(0f, 1f, 0f);
         });
         root.AddComponent<NavigationAgent>(n =>
         {
