@@ -3,6 +3,7 @@ using Plorvex.Content;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
+using Plorvex.Platform.Scenes;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 
@@ -17,6 +18,8 @@ public sealed class ResultsBotBehaviour : BotBehaviour
 {
     /// <summary>Frames the results stay up before the bot chooses: the rows and the coins have come in by then.</summary>
     public const int ReadFrames = 180;
+    /// <summary>Frames the bot keeps asking for the continue video before it gives up and restarts instead.</summary>
+    public const int ContinuePatience = 900;
 
     private MenuManager? _menu;
     private MenuManager? _continuedIn;
@@ -28,12 +31,21 @@ public sealed class ResultsBotBehaviour : BotBehaviour
     private int _mainMenus;
     private int? _coinsAtStart;
     private Selectable? _target;
+    private Scene? _searched;
+    private bool _gaveUp;
 
     public override bool Applies(World world)
     {
         _coinsAtStart ??= Record()?.totalCoinsEarned;
         if (_menu is null || _menu.IsDestroyed)
         {
+            // Looked for once per scene: most scenes have none.
+            var scene = world.Scenes.ActiveScene;
+            if (scene == _searched)
+            {
+                return false;
+            }
+            _searched = scene;
             _menu = world.FindObjectOfType<MenuManager>();
             _onResults = false;
             if (_menu is not null)
@@ -55,6 +67,7 @@ public sealed class ResultsBotBehaviour : BotBehaviour
         {
             _results++;
             _target = null;
+            _gaveUp = false;
         }
         _onResults = results;
         return results || _menu.pausePanel is { ActiveInHierarchy: true } || _menu.LoadingPanel is { ActiveInHierarchy: true };
@@ -77,6 +90,12 @@ public sealed class ResultsBotBehaviour : BotBehaviour
         if (frame < ReadFrames)
         {
             return;
+        }
+        if (_target is not null && _target.GameObject == menu.AdButton && frame > ReadFrames + ContinuePatience)
+        {
+            // No video came (none ready, or it keeps failing): a player would stop waiting too.
+            _target = null;
+            _gaveUp = true;
         }
         if (_target is null || _target.IsDestroyed || !_target.IsActiveAndEnabled)
         {
@@ -111,7 +130,7 @@ public sealed class ResultsBotBehaviour : BotBehaviour
 
     private Selectable? Choose(World world, MenuManager menu)
     {
-        if (menu.AdButton is { ActiveInHierarchy: true } ad && _rounds % 2 == 1)
+        if (menu.AdButton is { ActiveInHierarchy: true } ad && _rounds % 2 == 1 && !_gaveUp)
         {
             return ad.GetComponent<Button>();
         }

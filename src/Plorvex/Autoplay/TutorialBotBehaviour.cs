@@ -1,6 +1,7 @@
 using Plorvex.Arena;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
+using Plorvex.Platform.Scenes;
 
 namespace Plorvex.Autoplay;
 
@@ -11,11 +12,14 @@ namespace Plorvex.Autoplay;
 public sealed class TutorialBotBehaviour : BotBehaviour
 {
     private TutorialController? _tutorial;
+    private Scene? _searched;
 
     public override bool Applies(World world)
     {
-        if (_tutorial is null || _tutorial.IsDestroyed)
+        if ((_tutorial is null || _tutorial.IsDestroyed) && world.Scenes.ActiveScene != _searched)
         {
+            // Looked for once per scene: only the tutorial has one.
+            _searched = world.Scenes.ActiveScene;
             _tutorial = world.FindObjectOfType<TutorialController>();
         }
         return _tutorial is { } t && !(t.step3 && t.testGummy is { ActiveSelf: true });

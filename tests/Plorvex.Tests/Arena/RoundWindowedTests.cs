@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plorvex.Testing;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;
 
@@ -23,33 +24,24 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             output.WriteLine("no xdotool: no real key can be pressed here");
             return;
         }
-        // No window manager gives focus: the pointer stays on the window. Every key and button is held a while so
-        // no press falls between two frames. F12 takes the screenshot once the pause screen is up.
-        const string script = """
-            dotnet "$0" "$@" &
-            game=$!
-            win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)
-            eval "$(xdotool getwindowgeometry --shell "$win")"
-            hold() { xdotool keydown "$1"; sleep "$2"; xdotool keyup "$1"; }
-            press() { xdotool mousemove $((X + $1)) $((Y + $2)); sleep 0.2; xdotool mousedown 1; sleep "$3"; xdotool mouseup 1; }
-            sleep 5
-            hold d 0.6
-            press 264 616 0.6
-            press 104 616 0.6
-            hold f 0.3
-            press 1159 599 0.6
-            hold Escape 0.3
-            sleep 1.5
-            hold F12 0.3
-            sleep 2
-            kill $game
-            wait $game
-            """;
-        var (_, log) = Run(script, ["--data-dir", _data, "--scene", "95", "--window", "1280x720", "--frames", "100000"]);
-        output.WriteLine(log);
+        // F12 takes the screenshot once Escape is in, however slow the frames are; then the game is asked to quit.
+        var steps = new XdoScript().WaitForWindow().MoveToCentre().Sleep(5)
+            .Key("d", hold: 0.6)
+            .ClickAt(264, 616, hold: 0.6)
+            .ClickAt(104, 616, hold: 0.6)
+            .Key("f", hold: 0.3)
+            .ClickAt(1159, 599, hold: 0.6)
+            .Key("Escape", hold: 0.3)
+            .Sleep(1.5)
+            .Key("F12", hold: 0.3)
+            .Sleep(2.5)
+            .Quit();
 
-        var shots = Directory.Exists(Path.Combine(_data, "screenshots")) ? Directory.GetFiles(Path.Combine(_data, "screenshots")) : [];
-        Assert.Single(shots);
+        var (_, log) = RunOnOwnScreen(steps, ["--data-dir", _data, "--scene", "95", "--frames", "100000"]);
+
+        var folder = Path.Combine(_data, "screenshots");
+        var shots = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        Assert.True(shots.Length == 1, log);
         var image = PngImage.Load(shots[0]);
         // The pause card's cream below its buttons, and its lemon ribbon, over the dimmed round.
         Assert.True(Near(image[420, 592], (255, 245, 230)), $"card {image[420, 592]}");
@@ -61,24 +53,26 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8;
 
-    private static (int ExitCode, string Output) Run(string script, IEnumerable<string> arguments)
+    /// <summary>
+    /// On a screen of its own where Xvfb is at hand: on a shared display another test's window can sit under the
+    /// pointer and take the keys.
+    /// </summary>
+    private static (int ExitCode, string Output) RunOnOwnScreen(XdoScript script, IEnumerable<string> arguments)
     {
-        var underXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : "sh");
-        if (underXvfb)
+        if (GameProcess.FindOnPath("xvfb-run") is not { } xvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh" })
-            {
-                start.ArgumentList.Add(a);
-            }
+            return GameProcess.Run(script, arguments, TimeSpan.FromMinutes(3));
         }
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(script);
-        start.ArgumentList.Add(GameProcess.GameDll);
+        var start = new ProcessStartInfo(xvfb);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script.ToShell(), GameProcess.GameDll })
+        {
+            start.ArgumentList.Add(a);
+        }
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
-        return GameProcess.Run(start, TimeSpan.FromMinutes(2));
+        start.Environment.Remove("DISPLAY");
+        return GameProcess.Run(start, TimeSpan.FromMinutes(3));
     }
 }
