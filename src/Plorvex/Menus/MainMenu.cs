@@ -65,9 +65,6 @@ public sealed class MainMenu : Component
 
     static MainMenu() => WorldStatics.Register(static () => hasRunOnce = false);
 
-    /// <summary>True once the login reward has been offered in this run of the app.</summary>
-    public static bool HasRunOnce => hasRunOnce;
-
     protected override void OnEnable()
     {
         Settings.additionalCoinsCollected += UpdateCoins;

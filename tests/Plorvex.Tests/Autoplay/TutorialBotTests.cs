@@ -12,7 +12,7 @@ public sealed class TutorialBotTests
     [Fact]
     public void The_bot_turns_shoots_and_knocks_out_the_practice_gummy_then_the_arena_takes_over()
     {
-        using var game = TestWorlds.Game();
+        using var game = TestWorlds.Game(realVideo: true);
         var bot = game.World.AddSystem(new AutoplayBot(null, new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()));
         game.World.Scenes.LoadScene(AfterMenuDebugSceneBuilder.TutorialIndex);
         var steps = new HashSet<int>();
