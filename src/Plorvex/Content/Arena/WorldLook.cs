@@ -13,8 +13,8 @@ public sealed record WorldLook(string Name, Color SkyHorizon, Color SkyTop, Colo
 
     public static readonly WorldLook Marshmallow = new("Marshmallow",
         new Color(1f, 0.95f, 0.9f), new Color(0.7f, 0.68f, 1f), new Color(0.98f, 0.93f, 0.96f), 24f, 95f,
-        new Color(0.62f, 0.58f, 0.68f), new Color(1f, 0.95f, 0.93f), 0.85f,
-        new Color(0.93f, 0.74f, 0.86f), new Color(0.72f, 0.78f, 1f), 0.15f);
+        new Color(0.46f, 0.42f, 0.52f), new Color(1f, 0.94f, 0.92f), 0.75f,
+        new Color(0.76f, 0.56f, 0.74f), new Color(0.55f, 0.62f, 0.95f), 0.15f);
 
     public static readonly WorldLook Chocolate = new("Chocolate",
         new Color(1f, 0.68f, 0.42f), new Color(0.38f, 0.24f, 0.55f), new Color(0.88f, 0.6f, 0.45f), 22f, 90f,

@@ -91,9 +91,9 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         var far = Joint(player.Transform, "Far Camera", new Vector3(0f, 9.5f, -10.5f));
         far.AddComponent<Camera>(c => c.FieldOfView = 58f);
         far.Transform.LookAt(new Vector3(0f, 0.6f, 7f));
-        var close = Joint(player.Transform, "Close Camera", new Vector3(1.1f, 2.7f, -4.4f));
+        var close = Joint(player.Transform, "Close Camera", new Vector3(1.4f, 3.1f, -5.4f));
         close.AddComponent<Camera>(c => c.FieldOfView = 55f);
-        close.Transform.LookAt(new Vector3(0.2f, 1.2f, 7f));
+        close.Transform.LookAt(new Vector3(-0.2f, 1f, 8f));
         close.SetActive(false);
 
         var blast = Joint(player.Transform, "Explosion", new Vector3(0f, 1f, 0f));
