@@ -1,5 +1,4 @@
 using Plorvex.Platform.RemoteConfig;
-using Plorvex.Platform.UI;
 
 namespace Plorvex.Content.Menus;
 
@@ -8,7 +7,7 @@ public static class ShopCatalog
 {
     public static readonly IReadOnlyList<ShopSection> Sections =
     [
-        new("Characters", SpriteLibrary.Star, LoadoutCatalog.CharacterPrefix,
+        new("Characters", MenuSprites.Buddy, LoadoutCatalog.CharacterPrefix,
         [
             new(LoadoutCatalog.Characters[1], "A knight in sugared armour", 150),
             new(LoadoutCatalog.Characters[2], "Casts a mean gumdrop", 250),
@@ -16,14 +15,14 @@ public static class ShopCatalog
             new(LoadoutCatalog.Characters[4], "Small, frosted and fearless", 600),
             new(LoadoutCatalog.Characters[5], "Strikes from the shadows", 900),
         ]),
-        new("Guns", SpriteLibrary.ArrowRight, LoadoutCatalog.GunPrefix,
+        new("Guns", MenuSprites.Blaster, LoadoutCatalog.GunPrefix,
         [
             new(LoadoutCatalog.Guns[1], "Hold fire to spray sprinkles", 200),
             new(LoadoutCatalog.Guns[2], "One slow, fast lollipop at a time", 350),
             new(LoadoutCatalog.Guns[3], "A storm of gumballs", 500),
             new(LoadoutCatalog.Guns[4], "The last word in candy", 800),
         ]),
-        new("Worlds", SpriteLibrary.Circle, LoadoutCatalog.WorldPrefix,
+        new("Worlds", MenuSprites.Planet, LoadoutCatalog.WorldPrefix,
         [
             new(LoadoutCatalog.Worlds[1], "Brutes in a cocoa canyon", 300),
             new(LoadoutCatalog.Worlds[2], "Fluffy dudes on soft clouds", 500),

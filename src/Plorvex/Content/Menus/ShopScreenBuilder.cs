@@ -32,7 +32,7 @@ public static class ShopScreenBuilder
                 new Vector2(0.5f, 0f), new Vector2(360f, 220f), new Vector2((column - 1) * 390f, 130f + rowIndex * 250f), null, 34f, new Vector2(0.5f, 0f));
             var label = Rect(tile.Transform.GetChild(0).GameObject.GetComponent<Label>()!);
             label.Place(new Vector2(0.5f, 1f), new Vector2(340f, 56f), new Vector2(0f, -18f), new Vector2(0.5f, 1f));
-            Icon(tile.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.4f), 110f, default, section.Icon is SpriteLibrary.Circle or SpriteLibrary.ArrowRight ? Cream : null);
+            Icon(tile.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.4f), 110f);
             var manager = BuildSection(shop.Transform, section, SectionColors[i], page.GameObject, hub);
             main.ShopScreens.Add(manager.GameObject);
             manager.GameObject.SetActive(false);
@@ -133,7 +133,7 @@ public static class ShopScreenBuilder
         Icon(panel.Transform, "Price Coin", GameSprites.Coin, new Vector2(0f, 1f), 54f, new Vector2(298f, -56f));
         var badge = UiFactory.Panel(panel.Transform, "Badge", color);
         Rect(badge).Place(new Vector2(0f, 0.5f), new Vector2(210f, 210f), new Vector2(30f, -10f), new Vector2(0f, 0.5f));
-        Icon(badge.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.5f), 140f, default, section.Icon is SpriteLibrary.Circle or SpriteLibrary.ArrowRight ? Cream : null);
+        Icon(badge.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.5f), 140f);
         Text(panel.Transform, "Name", item.Title, 44f, Ink, new Vector2(0f, 0f), new Vector2(400f, 60f), new Vector2(262f, 36f), TextAlignment.Left, Vector2.Zero);
         var line = Text(panel.Transform, "Line", item.Line, 28f, Faded, new Vector2(0f, 0f), new Vector2(420f, 100f), new Vector2(262f, 104f), TextAlignment.TopLeft, Vector2.Zero);
         line.Wrap = true;
