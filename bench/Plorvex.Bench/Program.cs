@@ -11,6 +11,11 @@ internal static class Program
             DrawCallReport.Run();
             return;
         }
+        if (args is ["arena-quick", ..])
+        {
+            ArenaBenchmarks.Quick();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

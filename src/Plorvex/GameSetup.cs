@@ -1,5 +1,9 @@
 using Plorvex.Content;
+using Plorvex.Content.Arena;
+using Plorvex.Content.Characters;
+using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
+using Plorvex.Content.Weapons;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.GameServices;
@@ -22,10 +26,19 @@ public static class GameSetup
     {
         AddServices(world);
         GameSprites.AddTo(UiSystem.Of(world).Sprites);
-        world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new TitleSceneBuilder());
+        world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
+        world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
+        world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
+        world.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new TutorialSceneBuilder());
+        ArenaLayers.Declare(world);
+        CharacterTemplates.Register(world);
+        GunTemplates.Register(world);
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
         world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());
+        world.Scenes.Register(RoundDebugSceneBuilder.BuildIndex, "RoundDebug", () => new RoundDebugSceneBuilder());
+        world.Scenes.Register(AfterMenuDebugSceneBuilder.TutorialIndex, "TutorialDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Tutorial));
+        world.Scenes.Register(AfterMenuDebugSceneBuilder.ArenaIndex, "ArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena));
     }
 
     /// <summary>A world set up as the game, with scene <paramref name="firstScene"/> loaded.</summary>
@@ -46,7 +59,7 @@ public static class GameSetup
     }
 
     /// <summary>The keys the remote configuration may carry; the coin shop declares its price keys here.</summary>
-    public static RemoteConfigSchema RemoteConfigKeys() => new();
+    public static RemoteConfigSchema RemoteConfigKeys() => ShopCatalog.DeclarePrices(new RemoteConfigSchema());
 
     private static void AddServices(World world)
     {

@@ -1,3 +1,5 @@
+using Plorvex.PlayerData;
+
 namespace Plorvex.Hosting;
 
 /// <summary>What the command line asked of one run of the game.</summary>
@@ -12,6 +14,9 @@ internal sealed record GameRunOptions
     public (int Width, int Height)? Window { get; init; }
     public string? FromNotification { get; init; }
     public string? RemoteConfig { get; init; }
+    public bool Autoplay { get; init; }
+    public string? Report { get; init; }
+    public LevelName BotWorld { get; init; } = LevelName.Gummy;
 
     /// <summary>The values services read from <c>WorldOptions.Arguments</c>.</summary>
     public IReadOnlyDictionary<string, string> ServiceArguments

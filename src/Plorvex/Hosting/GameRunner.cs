@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Plorvex.Autoplay;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
@@ -62,7 +63,15 @@ internal static class GameRunner
             error.WriteLine($"error: no window can be opened ({noDisplay}); use --headless to run without one");
             return NoWindow;
         }
-        using var logs = LoggerFactory.Create(b => b.AddProvider(new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log"))));
+        var errors = options.Autoplay ? new ErrorLog() : null;
+        using var logs = LoggerFactory.Create(b =>
+        {
+            b.AddProvider(new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log")));
+            if (errors is not null)
+            {
+                b.AddProvider(errors);
+            }
+        });
         var log = logs.CreateLogger("Plorvex");
         if (options.Headless && options.Screenshot is not null)
         {
@@ -109,6 +118,9 @@ internal static class GameRunner
             return NoScene;
         }
 
+        var bot = options.Autoplay
+            ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
+            : null;
         using (world)
         {
             quit.Attach(world);
@@ -129,6 +141,21 @@ internal static class GameRunner
                 }
             }
             world.NotifyQuit();
+            if (bot is not null)
+            {
+                var report = bot.Report();
+                log.LogInformation("Autoplay: {Frames} frames, {Rounds} rounds, {Kills} kills, {Deaths} deaths, {Errors} errors",
+                    report.Frames, report.Rounds, report.Kills, report.Deaths, report.Errors.Count);
+                if (report.Round is { } round)
+                {
+                    log.LogInformation("Autoplay rounds: {Results} results screens, {Continues} continues, {Coins} coins earned; saved {Kills} kills, {Time} s, {Total} coins",
+                        round.ResultsScreens, round.Continues, round.CoinsEarned, round.SavedTotalKills, round.SavedTotalTime, round.SavedTotalCoinsEarned);
+                }
+                if (options.Report is { } path)
+                {
+                    AtomicFile.WriteAllText(Path.GetFullPath(path), report.ToJson());
+                }
+            }
         }
         backend.Dispose();
         return Ok;

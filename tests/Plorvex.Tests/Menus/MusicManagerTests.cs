@@ -134,7 +134,7 @@ public sealed class MusicManagerTests
     {
         using var game = TestWorlds.Game();
         var music = Music(game);
-        var screen = game.World.Objects.FindObjectOfType<TitleScreen>()!;
+        var screen = game.World.Objects.FindObjectOfType<MainMenu>()!;
         screen.StartCoroutine(music.CueRumbleMusic());
         Assert.Same(music.rumbleMusic, music.aud!.Clip);
         Assert.True(music.aud.IsPlaying);
@@ -146,12 +146,12 @@ public sealed class MusicManagerTests
     }
 
     [Fact]
-    public void The_settings_screen_opens_from_the_title_and_closes_with_its_button_or_escape()
+    public void The_settings_screen_opens_from_the_main_menu_and_closes_with_its_button_or_escape()
     {
         using var game = TestWorlds.Game();
         game.RunFrames(1);
         var music = Music(game);
-        game.World.Objects.FindObjectOfType<TitleScreen>()!.OpenSettings();
+        game.World.Objects.FindObjectOfType<MainMenu>()!.OpenSettings();
         Assert.True(music.settingsScreen!.ActiveSelf);
         music.HideSettingsScreen();
         Assert.False(music.settingsScreen.ActiveSelf);

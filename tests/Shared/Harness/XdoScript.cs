@@ -69,6 +69,13 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>Asks the game to quit, as the session's SIGTERM does; the script then waits for it to end.</summary>
+    public XdoScript Quit()
+    {
+        _steps.Add("kill -TERM $game");
+        return this;
+    }
+
     /// <summary>Moves to window pixel (x, y) and clicks there with the left button.</summary>
     public XdoScript ClickAt(int x, int y, double hold = DefaultHold) => MoveTo(x, y).Button(1, hold);
 

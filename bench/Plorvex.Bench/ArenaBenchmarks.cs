@@ -1,0 +1,96 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Arena;
+using Plorvex.Content.Characters;
+using Plorvex.Content.Enemies;
+using Plorvex.Content.Scenes;
+using Plorvex.Content.Weapons;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Scenes;
+using Plorvex.Platform.Timing;
+using Plorvex.PlayerData;
+
+namespace Plorvex.Bench;
+
+/// <summary>
+/// One headless frame of a Gummy round held at a number of living enemies: the whole game as composed, the spawner
+/// held back and no bullets flying, so the crowd chases, settles round the player and attacks.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class ArenaBenchmarks
+{
+    private World _world = null!;
+    private string _folder = null!;
+
+    [Params(100, 250, 500, 1000)]
+    public int Enemies { get; set; }
+
+    /// <summary>Outside BenchmarkDotNet: frame cost at each count, for a quick look while tuning.</summary>
+    public static void Quick()
+    {
+        foreach (var count in new[] { 100, 250, 500, 1000 })
+        {
+            var bench = new ArenaBenchmarks { Enemies = count };
+            bench.Setup();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            const int frames = 300;
+            for (var i = 0; i < frames; i++)
+            {
+                bench.Frame();
+            }
+            var ms = watch.Elapsed.TotalMilliseconds / frames;
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
+            Console.WriteLine($"{count,5} enemies: {ms,8:F3} ms/frame, {perFrame,8:F1} B/frame");
+            bench.Cleanup();
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Directory.CreateTempSubdirectory("plorvex-arena-bench-").FullName;
+        _world = GameSetup.CreateWorld(new WorldOptions
+        {
+            DataDirectory = _folder,
+            LoggerFactory = NullLoggerFactory.Instance,
+            WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
+            Seed = 5,
+        });
+        var hub = _world.FindWithTag(Settings.ObjectTag)!.GetComponent<Settings>()!;
+        hub.characterName = CharacterTemplates.RegularJoe;
+        hub.gunName = GunTemplates.Pistol;
+        hub.levelName = LevelName.Gummy;
+        _world.Scenes.LoadImmediately(SceneIndex.Arena);
+        _world.Objects.Find(ArenaSceneBuilder.GameManagerName)!.GetComponent<EnemySpawner>()!.Enabled = false;
+        // The player outlives the benchmark, so the crowd keeps attacking.
+        _world.FindWithTag(CharacterMover.PlayerTag)!.GetComponent<CharacterMover>()!.maxHealth = float.MaxValue;
+
+        var templates = new List<Template>(EnemyTemplates.For(_world).Gummy);
+        var random = _world.Random;
+        for (var i = 0; i < Enemies; i++)
+        {
+            var angle = random.Range(0f, MathF.Tau);
+            var radius = random.Range(6f, 27f);
+            _world.Instantiate(templates[i % templates.Count], new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius), Quaternion.Identity);
+        }
+        // Long enough for the crowd to reach the player and settle into its attack rhythm.
+        for (var i = 0; i < 60 * 15; i++)
+        {
+            _world.RunFrame(1f / 60f);
+        }
+    }
+
+    [Benchmark]
+    public void Frame() => _world.RunFrame(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _world.Dispose();
+        Directory.Delete(_folder, true);
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Plorvex.Content.Characters;
+using Plorvex.Menus;
+using Plorvex.Platform.Animation;
+using Plorvex.Platform.Audio;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Physics;
+using Plorvex.PlayerData;
+using Plorvex.Services;
+
+namespace Plorvex.Arena;
+
+/// <summary>
+/// The player character of an arena: stands at a fixed point and turns by the movement input, holds health and
+/// shield, takes the damage enemies announce and, after a rewarded continue, comes back with an explosion that
+/// throws every enemy away. At creation it builds the loadout's character and gun and picks its camera.
+/// </summary>
+public sealed class CharacterMover : Component
+{
+    public const string PlayerTag = "Player";
+    public const string CharactersFolder = "Characters/";
+    /// <summary>The explosion lifts what it throws, so enemies fly up and away rather than skid.</summary>
+    public const float ExplosionUpwardsModifier = 3f;
+    /// <summary>Thrown enemies are gone this long after the explosion.</summary>
+    public const float ExplodedEnemyLifetime = 0.5f;
+
+    private static readonly List<GameObject> Enemies = new(256);
+
+    public Animator? anim;
+    public float maxHealth;
+    public float maxShield;
+    public float health;
+    public float shield;
+    public bool gameOver;
+    public float movingSpeed;
+    public AudioSource? aud;
+    public AudioClip? normalHit;
+    public AudioClip? lastHit;
+    public float continueHealth;
+    public bool isRumble;
+    public PlayerInput? playerInputActions;
+    public Vector2 movement;
+    public float explosionRadius;
+    public float explosionForce;
+    public GameObject? explosionObject;
+    public AudioClip? explosion;
+    public bool readyForExplosion;
+    public Settings? settingsValues;
+    public GameObject? closeCam;
+    public GameObject? farCam;
+
+    static CharacterMover() => WorldStatics.Register(static () =>
+    {
+        GameOver = null;
+        UpdateHealth = null;
+    });
+
+    /// <summary>Raised when a hit brings health to 0 or below.</summary>
+    public static event Action? GameOver;
+
+    /// <summary>Raised after every hit with the health and shield left.</summary>
+    public static event Action<float, float>? UpdateHealth;
+
+    protected override void Awake()
+    {
+        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        playerInputActions = new PlayerInput();
+        playerInputActions.PlayerInputMap.Move.Performed += OnMovePerformed;
+        BuildCharacter();
+        aud = GetComponent<AudioSource>();
+        readyForExplosion = false;
+        if (isRumble)
+        {
+            maxHealth = 1f;
+        }
+        else if (settingsValues is not null)
+        {
+            var record = settingsValues.saveGame;
+            maxHealth += record.purchasedHealth;
+            maxShield = record.currentShieldDamage;
+        }
+        SetCamera();
+    }
+
+    protected override void OnEnable()
+    {
+        playerInputActions?.Enable();
+        AdManager.ContinueGame += ContinueGame;
+        MusicManager.CameraChanged += SetCamera;
+    }
+
+    protected override void OnDisable()
+    {
+        playerInputActions?.Disable();
+        Enemy.DealDamage -= TakeDamage;
+        AdManager.ContinueGame -= ContinueGame;
+        MusicManager.CameraChanged -= SetCamera;
+    }
+
+    protected override void OnDestroy() => playerInputActions?.Dispose();
+
+    protected override void Start()
+    {
+        anim = GameObject.GetComponentInChildren<Animator>();
+        Enemy.DealDamage += TakeDamage;
+        health = maxHealth;
+        shield = maxShield;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (readyForExplosion)
+        {
+            Explode();
+        }
+        if (gameOver)
+        {
+            return;
+        }
+        // Per frame, not per second: the hub holds the game at 60 frames per second. Positive is clockwise from above.
+        Transform.Rotate(new Vector3(0f, movement.X * movingSpeed, 0f));
+        anim?.SetBool(CharacterAnimations.Walk, movement.X != 0f);
+    }
+
+    /// <summary>One hit: the shield takes it while it lasts, else the health; a hit never spills over.</summary>
+    public void TakeDamage(float damage)
+    {
+        // Hits that land in the same frame as the fatal one must not end the round a second time.
+        if (gameOver)
+        {
+            return;
+        }
+        if (shield > 0f)
+        {
+            shield -= damage;
+        }
+        else
+        {
+            health -= damage;
+        }
+        UpdateHealth?.Invoke(health, shield);
+        if (health > 0f)
+        {
+            Play(normalHit);
+        }
+        else
+        {
+            Play(lastHit);
+            GameOver?.Invoke();
+            gameOver = true;
+        }
+    }
+
+    /// <summary>{maximum health, maximum shield}, for the score keeper's bars.</summary>
+    public float[] StartingHealth() => [maxHealth, maxShield];
+
+    /// <summary>The continue video was watched: health back, alive again, the explosion at the next late update.</summary>
+    public void ContinueGame()
+    {
+        health = continueHealth;
+        gameOver = false;
+        readyForExplosion = true;
+    }
+
+    /// <summary>Applies the stored camera choice: 0 the far camera, anything else the close one; none stored, as the scene set them.</summary>
+    public void SetCamera()
+    {
+        var prefs = World.Prefs;
+        if (!prefs.HasKey(PreferenceKeys.Camera))
+        {
+            return;
+        }
+        var close = prefs.GetFloat(PreferenceKeys.Camera) != 0f;
+        closeCam?.SetActive(close);
+        farCam?.SetActive(!close);
+    }
+
+    /// <summary>Throws every enemy that has a body away from the player; they leave half a second later, not as kills.</summary>
+    public void Explode()
+    {
+        readyForExplosion = false;
+        explosionObject?.SetActive(true);
+        Enemies.Clear();
+        World.Objects.FindAllWithTag(Enemy.EnemyTag, Enemies);
+        var origin = Transform.Position;
+        foreach (var enemy in Enemies)
+        {
+            if (enemy.GetComponent<Rigidbody>() is not { } body)
+            {
+                continue;
+            }
+            body.IsKinematic = false;
+            body.AddExplosionForce(explosionForce, origin, explosionRadius, ExplosionUpwardsModifier);
+            ArenaObjects.Despawn(enemy, ExplodedEnemyLifetime);
+        }
+        Enemies.Clear();
+        if (aud is not null)
+        {
+            aud.Clip = explosion;
+            aud.Play();
+        }
+    }
+
+    private void OnMovePerformed(InputAction.CallbackContext context) => movement = context.ReadValue<Vector2>();
+
+    private void BuildCharacter()
+    {
+        if (settingsValues is null)
+        {
+            World.Log.LogWarning("No settings hub in this scene; the player has no character");
+            return;
+        }
+        var path = CharactersFolder + settingsValues.characterName;
+        if (World.Resources.Load(path) is not { } template)
+        {
+            World.Log.LogError("No character template at {Path}; the player has no character", path);
+            return;
+        }
+        var model = World.Instantiate(template, Transform);
+        model.GetComponent<PlayerIntiator>()?.SetupCharacter(settingsValues.characterColor, settingsValues.gunName, settingsValues.gunColor);
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (aud is null)
+        {
+            return;
+        }
+        aud.Clip = clip;
+        aud.Play();
+    }
+}

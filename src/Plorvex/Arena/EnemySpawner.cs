@@ -1,0 +1,156 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Menus;
+using Plorvex.Platform.Audio;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Scenes;
+using Plorvex.PlayerData;
+
+namespace Plorvex.Arena;
+
+/// <summary>
+/// Dresses the arena for the chosen world, then keeps it populated: batches of enemies at random spawn points
+/// after random pauses, the batch growing by one every <see cref="timeForLevelUp"/> seconds up to
+/// <see cref="maxBatchSize"/>. That growth is the whole difficulty ramp.
+/// </summary>
+public sealed class EnemySpawner : Component
+{
+    public GameObject? spawnParent;
+    public List<Template> gummyObjects = new();
+    public List<Template> chocolateObjects = new();
+    public List<Template> mmObjects = new();
+    public List<Transform> spawnPoints = new();
+    public float minTimeToSpawn;
+    public float maxTimeToSpawn;
+    public float timer;
+    public float timeForLevelUp;
+    public float timerForLevelUp;
+    public float currentTimeToSpawn;
+    public bool spawnPending;
+    public int maxBatchSize;
+    public int enemiesToSpawnInBatch;
+    public int spawnedEnemiesInBatch;
+    public LevelName level;
+    public List<Template> enemyObjects = new();
+    public Settings? settingsValues;
+    public List<Material> worldSkyboxes = new();
+    public List<GameObject> worldTerrains = new();
+
+    private bool _broken;
+
+    protected override void Start()
+    {
+        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        level = settingsValues?.levelName ?? LevelName.Gummy;
+        DressWorld();
+        enemiesToSpawnInBatch = 1;
+        spawnedEnemiesInBatch = 0;
+        spawnPending = false;
+        timer = 0f;
+        timerForLevelUp = 0f;
+        spawnPoints = new List<Transform>();
+        if (spawnParent is not null)
+        {
+            for (var i = 0; i < spawnParent.Transform.ChildCount; i++)
+            {
+                spawnPoints.Add(spawnParent.Transform.GetChild(i));
+            }
+        }
+        if (enemyObjects.Count == 0 || spawnPoints.Count == 0)
+        {
+            World.Log.LogError("The arena has no enemy templates or no spawn points for {Level}; nothing will spawn", level);
+            _broken = true;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_broken)
+        {
+            return;
+        }
+        var dt = World.Clock.FixedDeltaTime;
+        if (enemiesToSpawnInBatch < maxBatchSize)
+        {
+            timerForLevelUp += dt;
+        }
+        if (timerForLevelUp >= timeForLevelUp)
+        {
+            DifficultyLevelUp();
+        }
+        if (!spawnPending)
+        {
+            currentTimeToSpawn = World.Random.Range(minTimeToSpawn, maxTimeToSpawn);
+            spawnPending = true;
+        }
+        timer += dt;
+        if (timer >= currentTimeToSpawn)
+        {
+            Spawn();
+        }
+    }
+
+    /// <summary>One more enemy per batch from now on.</summary>
+    public void DifficultyLevelUp()
+    {
+        timerForLevelUp = 0f;
+        enemiesToSpawnInBatch += 1;
+    }
+
+    /// <summary>One enemy of the world's templates at a random spawn point; the batch ends when it is full.</summary>
+    public void Spawn()
+    {
+        var random = World.Random;
+        var template = enemyObjects[random.Range(0, enemyObjects.Count)];
+        var point = spawnPoints[random.Range(0, spawnPoints.Count)];
+        var enemy = ArenaObjects.Spawn(World, template, point.Position, System.Numerics.Quaternion.Identity);
+        if (enemy.GetComponent<AudioSource>() is { } sound && SfxVolume() is { } volume)
+        {
+            sound.Volume = volume;
+        }
+        spawnedEnemiesInBatch += 1;
+        if (spawnedEnemiesInBatch >= enemiesToSpawnInBatch)
+        {
+            timer = 0f;
+            spawnPending = false;
+            spawnedEnemiesInBatch = 0;
+        }
+    }
+
+    private float? SfxVolume() => settingsValues?.GameObject.GetComponent<MusicManager>()?.sfxVolume;
+
+    private void DressWorld()
+    {
+        enemyObjects = new List<Template>();
+        switch (level)
+        {
+            case LevelName.Chocolate:
+                Dress(chocolateObjects, 2);
+                break;
+            case LevelName.Marshmallow:
+                Dress(mmObjects, 1);
+                break;
+            case LevelName.Gummy:
+                Dress(gummyObjects, 0);
+                break;
+            default:
+                enemyObjects.AddRange(chocolateObjects);
+                enemyObjects.AddRange(mmObjects);
+                enemyObjects.AddRange(gummyObjects);
+                break;
+        }
+    }
+
+    private void Dress(List<Template> templates, int index)
+    {
+        enemyObjects.AddRange(templates);
+        if (index >= worldSkyboxes.Count || index >= worldTerrains.Count)
+        {
+            World.Log.LogError("The arena has no sky or terrain for world {Index}; nothing will spawn", index);
+            _broken = true;
+            return;
+        }
+        World.Rendering.Sky = worldSkyboxes[index];
+        worldTerrains[index].SetActive(true);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Plorvex.Content.Scenes;
+using Plorvex.Platform.Audio;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Physics;
+using Plorvex.Platform.Scenes;
+
+namespace Plorvex.Arena;
+
+/// <summary>
+/// The player's weapon, on the gun model in the character's hand (tagged "Gun"). Fires one bullet per press or
+/// repeatedly while the button is held, counts the scene's shots and announces each shot in the tutorial.
+/// </summary>
+public sealed class Guns : Component
+{
+    public const string GunTag = "Gun";
+    public const string MuzzleName = "PointToShootFrom";
+    /// <summary>What a scene speed of 0 stands for.</summary>
+    public const float DefaultBulletSpeed = 4f;
+    public const float ForcePerSpeed = 1000f;
+
+    public Template? bullet;
+    public Transform? pointToShootFrom;
+    public float timeBetweenShots;
+    public bool singleShot;
+    public bool singleShotFired;
+    public float bulletSpeed;
+    public AudioSource? aud;
+    public PlayerInput? playerInputActions;
+    public int shotsFired;
+    public bool isTutorial;
+
+    private Action? _fireShot;
+
+    static Guns() => WorldStatics.Register(static () => TutorialShotFired = null);
+
+    /// <summary>Raised after every shot in the tutorial scene.</summary>
+    public static event Action? TutorialShotFired;
+
+    protected override void Awake()
+    {
+        _fireShot = FireShot;
+        playerInputActions = new PlayerInput();
+        var shoot = playerInputActions.PlayerInputMap.Shoot;
+        shoot.Performed += OnShootPerformed;
+        shoot.Canceled += OnShootCanceled;
+    }
+
+    protected override void OnEnable() => playerInputActions?.Enable();
+
+    protected override void OnDisable() => playerInputActions?.Disable();
+
+    protected override void OnDestroy() => playerInputActions?.Dispose();
+
+    protected override void Start()
+    {
+        isTutorial = GameObject.Scene.BuildIndex == SceneIndex.Tutorial;
+        aud = GetComponent<AudioSource>();
+        pointToShootFrom = FindChild(Transform, MuzzleName);
+        if (bulletSpeed == 0f)
+        {
+            bulletSpeed = DefaultBulletSpeed;
+        }
+    }
+
+    /// <summary>The fire button went down.</summary>
+    public void Shoot()
+    {
+        // Both kinds of fire go through the game clock, so nothing leaves the gun while time stands still.
+        if (singleShot && !singleShotFired)
+        {
+            Invoke(_fireShot!, 0f);
+            singleShotFired = true;
+        }
+        else
+        {
+            InvokeRepeating(_fireShot!, 0f, timeBetweenShots);
+        }
+    }
+
+    /// <summary>The fire button came up.</summary>
+    public void Release()
+    {
+        if (singleShotFired)
+        {
+            singleShotFired = false;
+        }
+        else
+        {
+            CancelInvoke(_fireShot!);
+        }
+    }
+
+    /// <summary>One bullet out of the muzzle, pushed once along its own forward after a quarter turn.</summary>
+    public void FireShot()
+    {
+        aud?.Play();
+        if (bullet is not null && pointToShootFrom is not null)
+        {
+            var shot = ArenaObjects.Spawn(World, bullet, pointToShootFrom.Position, pointToShootFrom.Rotation);
+            shot.Transform.Rotate(new Vector3(0f, -90f, 0f));
+            shot.GetComponent<Rigidbody>()?.AddForce(shot.Transform.Forward * (bulletSpeed * ForcePerSpeed), ForceMode.Force);
+        }
+        shotsFired += 1;
+        if (isTutorial)
+        {
+            TutorialShotFired?.Invoke();
+        }
+    }
+
+    private void OnShootPerformed(InputAction.CallbackContext context) => Shoot();
+
+    private void OnShootCanceled(InputAction.CallbackContext context) => Release();
+
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+        }
+        return null;
+    }
+}

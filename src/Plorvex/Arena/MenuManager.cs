@@ -1,0 +1,329 @@
+using System.Globalization;
+using Plorvex.Content.Scenes;
+using Plorvex.Platform.Analytics;
+using Plorvex.Platform.Audio;
+using Plorvex.Platform.Effects;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Scenes;
+using Plorvex.Platform.Timing;
+using Plorvex.Platform.UI;
+using Plorvex.Services;
+
+namespace Plorvex.Arena;
+
+/// <summary>
+/// The screens over an arena round: pause, results with its one rewarded continue, restart and the way back to
+/// the main menu behind a loading bar. It owns the time scale: 0 while paused or on the results, 1 when the round
+/// runs. At the end of a round it reports the round to the game service.
+/// </summary>
+public sealed class MenuManager : Component
+{
+    public GameObject? pausePanel;
+    public GameObject? gameOverPanel;
+    public GameObject? scoringPanel;
+    public Label? killsText;
+    public Label? highKillsText;
+    public Label? TimeText;
+    public Label? highTimeText;
+    public Label? coinsEarned;
+    public GameObject? controlsPanel;
+    public GameObject? pauseButton;
+    public GameObject? OneStar;
+    public GameObject? TwoStar;
+    public GameObject? ThreeStar;
+    public GameObject? AdButton;
+    public GameObject? LoadingPanel;
+    public AudioSource? aud;
+    public AdManager? ad;
+    public bool didContinue;
+    public bool isRumble;
+    public ParticleSystem? highscoreParticles;
+    public SceneLoadOperation? asyncLoad;
+    public GameObject? killcoinsUI;
+    public GameObject? timecoinsUI;
+    public GameObject? twoMultiplier;
+    public GameObject? threeMultipler;
+    public GameObject? fourMultipler;
+    public GameObject? fiveMultipler;
+    public Slider? loadingSlider;
+
+    /// <summary>What each coin row adds up: the count and the coins it earned over the whole round.</summary>
+    public Label? killCoinsText;
+    public Label? timeCoinsText;
+
+    private static readonly WaitForSecondsRealtime RowPause = new(1f);
+
+    private Routine? _collection;
+
+    protected override void OnEnable()
+    {
+        World.Clock.TimeScale = 1f;
+        didContinue = false;
+        aud = GetComponent<AudioSource>();
+        AdManager.ContinueGame += ContinueGame;
+        if (AdButton?.GetComponent<Button>() is { } button)
+        {
+            buttonSetup(button);
+        }
+        ad = World.FindWithTag(AdManager.ObjectTag)?.GetComponent<AdManager>();
+    }
+
+    protected override void OnDisable() => AdManager.ContinueGame -= ContinueGame;
+
+    protected override void Update()
+    {
+        // The back key opens the pause screen in every state, over the results too.
+        var input = World.Input;
+        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))
+        {
+            PauseGame();
+        }
+    }
+
+    public void buttonSetup(Button button)
+    {
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(handleButton);
+    }
+
+    /// <summary>The continue control: a video watched to the end comes back as <see cref="AdManager.ContinueGame"/>.</summary>
+    public void handleButton() => ad?.ShowRewardAd();
+
+    public void PauseGame()
+    {
+        Click();
+        World.Clock.TimeScale = 0f;
+        controlsPanel?.SetActive(false);
+        pausePanel?.SetActive(true);
+        pauseButton?.SetActive(false);
+    }
+
+    public void ResumeGame()
+    {
+        Click();
+        if (gameOverPanel is { ActiveSelf: true })
+        {
+            // Paused over the results: back to the results, the round stays frozen and its stars stay.
+            pausePanel?.SetActive(false);
+            return;
+        }
+        World.Clock.TimeScale = 1f;
+        controlsPanel?.SetActive(true);
+        pausePanel?.SetActive(false);
+        pauseButton?.SetActive(true);
+        OneStar?.SetActive(false);
+        TwoStar?.SetActive(false);
+        ThreeStar?.SetActive(false);
+    }
+
+    public void ContinueGame()
+    {
+        World.Services.Get<IAnalyticsService>()?.AdComplete(true, null, AdManager.RewardedVideoPlacement);
+        didContinue = true;
+        World.Clock.TimeScale = 1f;
+        scoringPanel?.SetActive(true);
+        controlsPanel?.SetActive(true);
+        gameOverPanel?.SetActive(false);
+        pauseButton?.SetActive(true);
+    }
+
+    public void RestartGame()
+    {
+        Click();
+        var scenes = World.Scenes;
+        scenes.LoadScene(scenes.ActiveScene.Name);
+    }
+
+    public void MainMenu()
+    {
+        LoadingPanel?.SetActive(true);
+        Click();
+        if (asyncLoad is null)
+        {
+            StartCoroutine(LoadSceneAsync());
+        }
+    }
+
+    /// <summary>Frame by frame, so the bar moves while the time scale is 0.</summary>
+    public IEnumerator<object?> LoadSceneAsync()
+    {
+        asyncLoad = World.Scenes.LoadSceneAsync(SceneIndex.MainMenu);
+        while (!asyncLoad.IsDone)
+        {
+            if (loadingSlider is not null)
+            {
+                loadingSlider.Value = asyncLoad.Progress;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The results of a round against the bests saved before it. <paramref name="gameCount"/> comes with the
+    /// call and is not shown; <paramref name="coinsPerAction"/> only explains the two coin rows.
+    /// </summary>
+    public void GameOverMenu(int kills, float time, int coins, float coinsPerAction, int gameCount, int highestKills, float highestTime, int multiplier)
+    {
+        _ = gameCount;
+        World.Clock.TimeScale = 0f;
+        controlsPanel?.SetActive(false);
+        pauseButton?.SetActive(false);
+        gameOverPanel?.SetActive(true);
+        scoringPanel?.SetActive(false);
+
+        // A second results screen (after a continue) brings its rows in again instead of showing the old ones.
+        StopCoroutine(_collection);
+        HideCollection();
+        _collection = StartCoroutine(AnimateCollection(multiplier));
+
+        UpdateKills(kills);
+        var service = GPSAuthentication.gps;
+        service?.UpdateLeaderboard(GPGSIds.leaderboard_kills_in_game, kills);
+
+        string achievement;
+        if (isRumble)
+        {
+            achievement = GPGSIds.achievement_first_rumble;
+        }
+        else
+        {
+            if (time > highestTime || kills > highestKills)
+            {
+                highscoreParticles?.Play();
+                if (kills > highestKills)
+                {
+                    highestKills = kills;
+                }
+                if (time > highestTime)
+                {
+                    highestTime = time;
+                }
+            }
+            if (highKillsText is not null)
+            {
+                highKillsText.Text = highestKills.ToString(CultureInfo.InvariantCulture);
+            }
+            if (highTimeText is not null)
+            {
+                highTimeText.Text = ClockText(highestTime);
+            }
+            achievement = GPGSIds.achievement_first_game;
+        }
+        service?.UnlockRegular(achievement);
+
+        var minutes = WholeMinutes(time);
+        var text = ClockText(time);
+        service?.UpdateLeaderboard(GPGSIds.leaderboard_time_survived_in_game, (int)MathF.Floor(time));
+        for (var i = 0; i < MinuteAchievements.Length && minutes >= i + 1; i++)
+        {
+            service?.UnlockRegular(MinuteAchievements[i]);
+        }
+        UpdateTime(text);
+
+        OneStar?.SetActive(false);
+        TwoStar?.SetActive(false);
+        ThreeStar?.SetActive(false);
+        var stars = minutes == 0 ? OneStar : minutes < 3 ? TwoStar : ThreeStar;
+        stars?.SetActive(true);
+
+        coinsEarned?.GetComponent<UIAnimations>()?.ChangeValue(coins);
+        ShowCoinRows(kills, time, coinsPerAction);
+
+        if (!didContinue && isRumble)
+        {
+            didContinue = true;
+        }
+        AdButton?.SetActive(!didContinue);
+    }
+
+    public void UpdateKills(int kills)
+    {
+        if (killsText is not null)
+        {
+            killsText.Text = kills.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void UpdateTime(string time)
+    {
+        if (TimeText is not null)
+        {
+            TimeText.Text = time;
+        }
+    }
+
+    /// <summary>On real time: the time scale is 0 while the results show.</summary>
+    public IEnumerator<object?> AnimateCollection(int m)
+    {
+        killcoinsUI?.SetActive(true);
+        yield return RowPause;
+        timecoinsUI?.SetActive(true);
+        yield return RowPause;
+        var badge = m switch
+        {
+            2 => twoMultiplier,
+            3 => threeMultipler,
+            4 => fourMultipler,
+            5 => fiveMultipler,
+            _ => null,
+        };
+        badge?.SetActive(true);
+    }
+
+    /// <summary>"mm:ss" with at least two digits each; minutes grow past two digits.</summary>
+    public static string ClockText(float seconds)
+    {
+        var minutes = WholeMinutes(seconds);
+        var rest = (int)MathF.Floor(seconds - minutes * 60);
+        var digits = 2;
+        for (var m = minutes; m >= 100; m /= 10)
+        {
+            digits++;
+        }
+        // Formatted into the one new string: the HUD rewrites its clock every second.
+        return string.Create(digits + 3, (minutes, rest), static (span, clock) =>
+        {
+            clock.minutes.TryFormat(span, out var written, "00", CultureInfo.InvariantCulture);
+            span[written] = ':';
+            clock.rest.TryFormat(span[(written + 1)..], out _, "00", CultureInfo.InvariantCulture);
+        });
+    }
+
+    private static int WholeMinutes(float seconds) => (int)MathF.Floor(seconds / 60f);
+
+    private static readonly string[] MinuteAchievements =
+    [
+        GPGSIds.achievement_1_minute_survived,
+        GPGSIds.achievement_2_minutes_survived,
+        GPGSIds.achievement_3_minutes_survived,
+        GPGSIds.achievement_4_minutes_survived,
+        GPGSIds.achievement_5_minutes_survived,
+    ];
+
+    private void ShowCoinRows(int kills, float time, float coinsPerAction)
+    {
+        if (killCoinsText is not null)
+        {
+            var coins = ScoreManager.Coins(coinsPerAction, kills, 0f);
+            killCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{kills} x {coinsPerAction}  = +{coins}");
+        }
+        if (timeCoinsText is not null)
+        {
+            var coins = ScoreManager.Coins(coinsPerAction, 0, time);
+            timeCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{(int)MathF.Floor(time)} s x {coinsPerAction}  = +{coins}");
+        }
+    }
+
+    private void HideCollection()
+    {
+        killcoinsUI?.SetActive(false);
+        timecoinsUI?.SetActive(false);
+        twoMultiplier?.SetActive(false);
+        threeMultipler?.SetActive(false);
+        fourMultipler?.SetActive(false);
+        fiveMultipler?.SetActive(false);
+    }
+
+    private void Click() => aud?.Play();
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Plorvex.Content.Scenes;
+using Plorvex.Menus;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
+using Plorvex.Services;
+
+namespace Plorvex.Arena;
+
+/// <summary>
+/// Keeps the score of an arena round: kills, the clock, health and shield on the HUD; one more game counted at
+/// the start; at the player's death the coins, the results screen and the save. After a rewarded continue the
+/// clock runs on and the next save holds only what came after the continue, so the two saves hold the round once.
+/// </summary>
+public sealed class ScoreManager : Component
+{
+    public MenuManager? menu;
+    public Label? killsText;
+    public Label? timeText;
+    public Label? healthText;
+    public Label? shieldText;
+    public Slider? healthSlider;
+    public Slider? shieldSlider;
+    public int kills;
+    public float timer;
+    public CharacterMover? player;
+    public bool timeRunning;
+    public Settings? settingsValues;
+    public float coinsPerAction;
+    public int multiplier;
+    public bool didContinue;
+    public int conKills;
+    public float conTimer;
+    public bool isRumble;
+    public NotificationManager? nm;
+
+    /// <summary>The weapon's shot count at the continue; the second save counts only the shots after it.</summary>
+    public int conShots;
+
+    private int _shownMinutes = -1;
+    private int _shownSeconds = -1;
+
+    protected override void OnEnable()
+    {
+        CharacterMover.UpdateHealth += HealthUpdate;
+        Enemy.KillConfirm += KillsUpdate;
+        CharacterMover.GameOver += StopTime;
+        AdManager.ContinueGame += ContinueGame;
+    }
+
+    protected override void OnDisable()
+    {
+        CharacterMover.UpdateHealth -= HealthUpdate;
+        Enemy.KillConfirm -= KillsUpdate;
+        CharacterMover.GameOver -= StopTime;
+        AdManager.ContinueGame -= ContinueGame;
+    }
+
+    protected override void Start()
+    {
+        player = World.FindWithTag(CharacterMover.PlayerTag)?.GetComponent<CharacterMover>();
+        if (player is not null)
+        {
+            var starting = player.StartingHealth();
+            if (healthSlider is not null)
+            {
+                healthSlider.MaxValue = starting[0];
+            }
+            if (shieldSlider is not null)
+            {
+                shieldSlider.MaxValue = starting[1];
+            }
+            HealthUpdate(starting[0], starting[1]);
+        }
+        kills = 0;
+        conKills = 0;
+        conTimer = 0f;
+        timeRunning = true;
+
+        var hubObject = World.FindWithTag(Settings.ObjectTag);
+        settingsValues = hubObject?.GetComponent<Settings>();
+        if (hubObject is null || settingsValues is null)
+        {
+            // Opened without the main menu: nothing to count or save into.
+            World.Scenes.LoadScene(SceneIndex.MainMenu);
+            return;
+        }
+        nm = hubObject.GetComponent<NotificationManager>();
+        hubObject.GetComponent<MusicManager>()?.UpdateSFXVolume();
+
+        settingsValues.gameCount++;
+        World.Prefs.SetInt(PreferenceKeys.GameCount, settingsValues.gameCount);
+
+        var saved = settingsValues.saveGame.multiplier;
+        multiplier = !isRumble && saved != 0 ? saved : 1;
+
+        menu = GetComponent<MenuManager>();
+    }
+
+    protected override void Update()
+    {
+        if (!timeRunning)
+        {
+            return;
+        }
+        timer += World.Clock.DeltaTime;
+        var minutes = (int)MathF.Floor(timer / 60f);
+        var seconds = (int)MathF.Floor(timer - minutes * 60);
+        if (minutes != _shownMinutes || seconds != _shownSeconds)
+        {
+            _shownMinutes = minutes;
+            _shownSeconds = seconds;
+            if (timeText is not null)
+            {
+                timeText.Text = MenuManager.ClockText(timer);
+            }
+        }
+    }
+
+    public void HealthUpdate(float h, float s)
+    {
+        if (healthSlider is not null)
+        {
+            healthSlider.Value = h;
+        }
+        if (healthText is not null)
+        {
+            healthText.Text = h.ToString(CultureInfo.InvariantCulture);
+        }
+        if (s <= 0f)
+        {
+            // Nothing switches the bar back on: once the shield is gone it stays hidden for the round.
+            shieldSlider?.GameObject.SetActive(false);
+            return;
+        }
+        if (isRumble)
+        {
+            return;
+        }
+        if (shieldSlider is not null)
+        {
+            shieldSlider.Value = s;
+        }
+        if (shieldText is not null)
+        {
+            shieldText.Text = s.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void KillsUpdate()
+    {
+        kills++;
+        killsText?.SetNumber(kills);
+    }
+
+    /// <summary>The player died: the results, then the save of what this part of the round earned.</summary>
+    public void StopTime()
+    {
+        if (!timeRunning)
+        {
+            // A second fatal hit before the round froze: the round is already counted and saved.
+            return;
+        }
+        var shotsFired = ShotsFired();
+        timeRunning = false;
+
+        var sinceContinue = Coins(coinsPerAction, kills - conKills, timer - conTimer);
+        var wholeRound = Coins(coinsPerAction, kills, timer);
+
+        var record = settingsValues?.saveGame;
+        menu?.GameOverMenu(kills, timer, multiplier * wholeRound, coinsPerAction, settingsValues?.gameCount ?? 0,
+            record?.highestKills ?? 0, record?.highestTimeSurived ?? 0f, multiplier);
+
+        if (isRumble)
+        {
+            PreferenceDates.Write(World.Prefs, PreferenceKeys.RumblePlayed, World.WallClock.Now);
+            nm?.SendRumbleReadyNotification();
+        }
+
+        settingsValues?.SaveGameInfo(
+            multiplier * sinceContinue,
+            didContinue ? kills - conKills : kills,
+            didContinue ? timer - conTimer : timer,
+            didContinue ? shotsFired - conShots : shotsFired,
+            isRumble);
+    }
+
+    public void ContinueGame()
+    {
+        didContinue = true;
+        conKills = kills;
+        conTimer = timer;
+        conShots = ShotsFired();
+        if (healthSlider is not null && player is not null)
+        {
+            healthSlider.Value = player.continueHealth;
+        }
+        timeRunning = true;
+        HealthUpdate(healthSlider?.Value ?? player?.continueHealth ?? 0f, 0f);
+    }
+
+    /// <summary>The HUD's settings button: the settings screen opens over the round.</summary>
+    public void OpenSettings() =>
+        World.FindWithTag(Settings.ObjectTag)?.GetComponent<MusicManager>()?.ShowSettingsScreen();
+
+    /// <summary>
+    /// Kill coins and time coins, each rounded on its own to the nearest whole coin with halves to the even
+    /// neighbour, then added.
+    /// </summary>
+    public static int Coins(float coinsPerAction, int kills, float seconds) =>
+        (int)MathF.Round(coinsPerAction * kills, MidpointRounding.ToEven)
+        + (int)MathF.Round(seconds * coinsPerAction, MidpointRounding.ToEven);
+
+    private int ShotsFired() => World.FindWithTag(Guns.GunTag)?.GetComponent<Guns>()?.shotsFired ?? 0;
+}

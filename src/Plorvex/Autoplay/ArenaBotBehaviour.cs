@@ -1,0 +1,124 @@
+using System.Numerics;
+using Plorvex.Arena;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.Objects;
+
+namespace Plorvex.Autoplay;
+
+/// <summary>
+/// In an arena: turns toward the nearest living enemy with the turn keys and taps fire once the gun lines up,
+/// at a rate a quick player manages.
+/// </summary>
+public sealed class ArenaBotBehaviour : BotBehaviour
+{
+    /// <summary>Closer than this the shot goes even when the aim is a little off: the target is wide at that range.</summary>
+    public const float PointBlank = 4f;
+    /// <summary>Half the angle inside which the bot stops turning.</summary>
+    public const float DeadbandDegrees = 2f;
+    public const float FireConeDegrees = 4f;
+    /// <summary>Frames from one press of fire to the next: about seven shots a second.</summary>
+    public const int FirePeriod = 8;
+
+    private readonly List<GameObject> _enemies = new(256);
+    private Transform? _player;
+    private Transform? _muzzle;
+    private long _lastShot = -FirePeriod;
+
+    public override bool Applies(World world)
+    {
+        if (_player is null || _player.GameObject.IsDestroyed)
+        {
+            _player = world.FindWithTag(CharacterMover.PlayerTag)?.Transform;
+            _muzzle = null;
+        }
+        return _player is not null;
+    }
+
+    public override void Act(World world, VirtualDevice device, long frame)
+    {
+        if (_muzzle is null || _muzzle.GameObject.IsDestroyed)
+        {
+            _muzzle = FindMuzzle(world);
+        }
+        if (frame < _lastShot)
+        {
+            // The frame count starts again each time the arena is the bot's again (after the results, a restart).
+            _lastShot = frame - FirePeriod;
+        }
+        var player = _player!;
+        var target = NearestLivingEnemy(world, player.Position);
+        device.Release(Key.A);
+        device.Release(Key.D);
+        device.Release(Key.F);
+        if (target is null)
+        {
+            return;
+        }
+        var error = AimError(player, _muzzle, target.Value);
+        if (error > DeadbandDegrees)
+        {
+            device.Press(Key.D);
+        }
+        else if (error < -DeadbandDegrees)
+        {
+            device.Press(Key.A);
+        }
+        var distance = Vector2.Distance(Flat(player.Position), Flat(target.Value));
+        var lined = MathF.Abs(error) < FireConeDegrees || (distance < PointBlank && MathF.Abs(error) < 20f);
+        if (lined && frame - _lastShot >= FirePeriod)
+        {
+            device.Press(Key.F);
+            _lastShot = frame;
+        }
+    }
+
+    /// <summary>
+    /// Degrees the player must still turn, positive clockwise seen from above, for the muzzle's line (parallel to the
+    /// player's facing, offset to its side) to pass through <paramref name="target"/>.
+    /// </summary>
+    public static float AimError(Transform player, Transform? muzzle, Vector3 target)
+    {
+        var forward = Vector2.Normalize(Flat(player.Forward));
+        var right = new Vector2(forward.Y, -forward.X);
+        var offset = Flat(target - player.Position);
+        var distance = offset.Length();
+        if (distance < 1e-3f)
+        {
+            return 0f;
+        }
+        var bearing = MathF.Atan2(Vector2.Dot(offset, right), Vector2.Dot(offset, forward));
+        var side = muzzle is null ? 0f : Vector2.Dot(Flat(muzzle.Position - player.Position), right);
+        var lead = MathF.Asin(Math.Clamp(side / distance, -1f, 1f));
+        return (bearing - lead) * (180f / MathF.PI);
+    }
+
+    private Vector3? NearestLivingEnemy(World world, Vector3 from)
+    {
+        _enemies.Clear();
+        world.Objects.FindAllWithTag(Enemy.EnemyTag, _enemies);
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var enemy in _enemies)
+        {
+            if (enemy.GetComponent<Enemy>() is not { dead: false })
+            {
+                continue;
+            }
+            var position = enemy.Transform.Position;
+            var d = Vector3.DistanceSquared(position, from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = position;
+            }
+        }
+        _enemies.Clear();
+        return best;
+    }
+
+    private static Transform? FindMuzzle(World world) =>
+        world.FindWithTag(Guns.GunTag)?.Transform.Find(Guns.MuzzleName);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Plorvex.Autoplay;
+
+/// <summary>What one autoplayed run did and what it cost, written as JSON at exit.</summary>
+public sealed record AutoplayReport
+{
+    public long Frames { get; init; }
+    public int Rounds { get; init; }
+    public int Kills { get; init; }
+    public int Shots { get; init; }
+    public int Deaths { get; init; }
+    public double FrameMsP50 { get; init; }
+    public double FrameMsP95 { get; init; }
+    public double FrameMsP99 { get; init; }
+    /// <summary>Bytes allocated per frame, averaged over the frames in which no scene was loading.</summary>
+    public double BytesPerFrame { get; init; }
+    public long SteadyFrames { get; init; }
+    public int Gen0Collections { get; init; }
+    public int Gen1Collections { get; init; }
+    public int Gen2Collections { get; init; }
+    public int LiveObjects { get; init; }
+    public IReadOnlyList<string> Errors { get; init; } = [];
+    /// <summary>What the bot did on the menus (rewards claimed, items bought, games started), in order.</summary>
+    public IReadOnlyList<string> MenuActions { get; init; } = [];
+    /// <summary>Results, continues and coins of the rounds, with the saved totals at exit.</summary>
+    public RoundFigures? Round { get; init; }
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    public static AutoplayReport? FromJson(string json) => JsonSerializer.Deserialize<AutoplayReport>(json, Json);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Plorvex.Menus;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Content.Menus;
+
+/// <summary>
+/// Shows the carousel's current item as its real model, turning, in the 3D view right behind this UI stage
+/// (a transparent window of the card), tinted with the colour being chosen.
+/// </summary>
+public sealed class LoadoutPreview : Component
+{
+    public UIScroll? carousel;
+    public SelectionManager? selection;
+    public bool isGun;
+    /// <summary>How far in front of the camera the model stands, in world units.</summary>
+    public float Distance = 7f;
+    /// <summary>How much of the stage's height the model's largest extent takes.</summary>
+    public float Fill = 0.78f;
+    public float DegreesPerSecond = 45f;
+    public Vector3 Tilt;
+
+    private GameObject? _model;
+    private string? _shown;
+    private Color _tint;
+    private float _angle;
+    private float _centerY;
+    private float _size = 1f;
+
+    /// <summary>The model on show, for tests and the bot's report.</summary>
+    public GameObject? Model => _model;
+
+    protected override void OnEnable()
+    {
+        if (_model is not null)
+        {
+            _model.SetActive(true);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_model is { IsDestroyed: false })
+        {
+            _model.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_model is { IsDestroyed: false })
+        {
+            World.Destroy(_model);
+        }
+        _model = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (carousel is null)
+        {
+            return;
+        }
+        var name = carousel.CurrentItemName;
+        if (!string.Equals(name, _shown, StringComparison.Ordinal))
+        {
+            if (_model is not null)
+            {
+                World.Destroy(_model);
+            }
+            _model = PreviewModels.Create(World, isGun, name);
+            (_centerY, _size) = PreviewModels.Measure(_model);
+            _shown = name;
+            _tint = default;
+        }
+        if (_model is null)
+        {
+            return;
+        }
+        var color = selection is null ? Color.White : isGun ? selection.gunColor : selection.characterColor;
+        if (color != _tint)
+        {
+            PreviewModels.Tint(_model, color);
+            _tint = color;
+        }
+        _angle = (_angle + DegreesPerSecond * World.Clock.UnscaledDeltaTime) % 360f;
+        Place(_model.Transform);
+    }
+
+    private void Place(Transform model)
+    {
+        var camera = World.Rendering.ActiveCamera;
+        var stage = GetComponent<RectTransform>();
+        var screen = World.ScreenSize;
+        if (camera is null || stage is null || screen.Y <= 0f)
+        {
+            return;
+        }
+        var rect = stage.ScreenRect;
+        var view = camera.Transform;
+        var forward = view.Forward;
+        // The world is left-handed: screen right is up × forward.
+        var right = Vector3.Normalize(Vector3.Cross(view.Up, forward));
+        var up = Vector3.Cross(forward, right);
+        var halfHeight = Distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var halfWidth = halfHeight * screen.X / screen.Y;
+        var anchor = rect.Center;
+        var ndcX = anchor.X / screen.X * 2f - 1f;
+        var ndcY = 1f - anchor.Y / screen.Y * 2f;
+        var worldHeight = rect.Height / screen.Y * 2f * halfHeight * Fill;
+        var scale = worldHeight / _size;
+        // The model's middle on the stage's middle.
+        model.Position = view.Position + forward * Distance + right * (ndcX * halfWidth) + up * (ndcY * halfHeight) - Vector3.UnitY * (_centerY * scale);
+        model.LocalScale = new Vector3(scale);
+        // Face the camera, then turn.
+        var facing = Transform.LookRotation(new Vector3(-forward.X, 0f, -forward.Z), Vector3.UnitY);
+        model.Rotation = facing * Quaternion.CreateFromYawPitchRoll(_angle * MathF.PI / 180f, Tilt.X, Tilt.Z);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Plorvex.Menus;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+using static Plorvex.Content.Menus.MenuStyle;
+
+namespace Plorvex.Content.Menus;
+
+/// <summary>
+/// A loadout selection screen: the character and gun carousels with their turning previews and colour swatches,
+/// the world list (regular screen) and the start button. The Rumble screen is the same with the level fixed.
+/// </summary>
+public static class LoadoutScreenBuilder
+{
+    public const float ItemWidth = 300f;
+
+    /// <summary>The seven shades of the palette, by name.</summary>
+    public static readonly IReadOnlyDictionary<string, Color> Shades = new Dictionary<string, Color>(StringComparer.Ordinal)
+    {
+        ["Pink"] = new(1f, 0.56f, 0.76f),
+        ["Red"] = new(0.95f, 0.25f, 0.3f),
+        ["Grey"] = new(0.62f, 0.64f, 0.7f),
+        ["Blue"] = new(0.3f, 0.55f, 1f),
+        ["Green"] = new(0.35f, 0.85f, 0.45f),
+        ["Black"] = new(0.2f, 0.18f, 0.24f),
+        ["Yellow"] = new(1f, 0.85f, 0.2f),
+    };
+
+    public static readonly IReadOnlyList<string> CharacterSwatches = ["Red", "Yellow", "Green", "Blue"];
+    public static readonly IReadOnlyList<string> GunSwatches = ["Grey", "Black", "Red", "Pink"];
+
+    private static readonly Color[] WorldColors =
+    [
+        new(0.5f, 0.9f, 0.55f),
+        new(0.78f, 0.55f, 0.38f),
+        new(1f, 0.86f, 0.93f),
+    ];
+
+    public static RectTransform Build(Transform canvas, MainMenu menu, Settings hub, bool isRumble)
+    {
+        var screen = UiFactory.Node(canvas, isRumble ? "Rumble Selection" : "Regular Selection");
+        var selection = screen.GameObject.AddComponent<SelectionManager>(s =>
+        {
+            s.PinkShade = Shades["Pink"];
+            s.RedShade = Shades["Red"];
+            s.GreyShade = Shades["Grey"];
+            s.BlueShade = Shades["Blue"];
+            s.GreenShade = Shades["Green"];
+            s.BlackShade = Shades["Black"];
+            s.YellowShade = Shades["Yellow"];
+            s.menuManager = menu;
+            s.isRumble = isRumble;
+        });
+
+        SelectionHalo? halo = null;
+        // Leaving puts the world highlight back on the first entry, which is where the loadout starts next time.
+        Button(screen.Transform, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
+        Text(screen.Transform, "Title", isRumble ? "Rumble loadout" : "Choose your loadout", 50f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 70f), new Vector2(0f, 20f), pivot: new Vector2(0.5f, 0f));
+        Button(screen.Transform, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, new Vector2(1f, 0f), new Vector2(190f, 64f), new Vector2(-28f, 24f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
+
+        // Centred on the window's height, so taller windows share their extra room above and below.
+        var cardHeight = isRumble ? 500f : 450f;
+        var middle = isRumble ? -10f : -35f;
+        Carousel(screen.Transform, hub, selection, false, new Vector2(-292f, middle), cardHeight);
+        Carousel(screen.Transform, hub, selection, true, new Vector2(292f, middle), cardHeight);
+
+        if (isRumble)
+        {
+            var banner = UiFactory.Panel(screen.Transform, "Rumble Banner", Lilac);
+            Rect(banner).Place(new Vector2(0f, 1f), new Vector2(820f, 84f), new Vector2(28f, -24f), new Vector2(0f, 1f));
+            var line = UiFactory.Label(banner.Transform, "Line", "Every world's enemies at once. One go a day!", 30f, Ink);
+            Rect(line).Stretch(left: 24f, right: 24f);
+        }
+        else
+        {
+            halo = WorldList(screen.Transform, selection);
+        }
+
+        Button(screen.Transform, "Start Button", isRumble ? "Rumble!" : "Play!", Pink, selection.StartGame, new Vector2(1f, 1f), new Vector2(280f, 96f), new Vector2(-28f, -24f), SpriteLibrary.Star, 44f, new Vector2(1f, 1f));
+        return screen;
+    }
+
+    private static UIScroll Carousel(Transform screen, Settings hub, SelectionManager selection, bool isGun, Vector2 position, float height)
+    {
+        var world = screen.GameObject.World;
+        var name = isGun ? "Gun" : "Character";
+        var card = UiFactory.Panel(screen, name + " Card", new Color(1f, 0.97f, 0.92f, 0.0f));
+        Rect(card).Place(new Vector2(0.5f, 0.5f), new Vector2(556f, height), position, new Vector2(0.5f, 0.5f));
+        var band = UiFactory.Panel(card.Transform, "Band", isGun ? Sky : Pink);
+        Rect(band).Place(new Vector2(0.5f, 0f), new Vector2(556f, 58f), Vector2.Zero, new Vector2(0.5f, 0f));
+        UiFactory.Label(band.Transform, "Heading", isGun ? "Gun" : "Character", 32f, Ink);
+
+        // The stage is a see-through window: the 3D preview stands behind it.
+        var stageHeight = height - 58f - 196f;
+        var stage = UiFactory.Image(card.Transform, "Stage", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Frame), isGun ? Sky : Pink);
+        stage.RaycastTarget = false;
+        Rect(stage).Place(new Vector2(0.5f, 0f), new Vector2(540f, stageHeight), new Vector2(0f, 62f), new Vector2(0.5f, 0f));
+
+        var lower = UiFactory.Panel(card.Transform, "Controls", Cream);
+        Rect(lower).Place(new Vector2(0.5f, 1f), new Vector2(556f, 188f), Vector2.Zero, new Vector2(0.5f, 1f));
+        var caption = UiFactory.Label(lower.Transform, "Caption", "", 24f, Ink);
+        Rect(caption).Place(new Vector2(0.5f, 0f), new Vector2(520f, 32f), new Vector2(0f, 8f), new Vector2(0.5f, 0f));
+
+        var viewport = UiFactory.Node(lower.Transform, "Viewport").Place(new Vector2(0.5f, 0f), new Vector2(ItemWidth, 64f), new Vector2(0f, 46f), new Vector2(0.5f, 0f));
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = UiFactory.Node(viewport.Transform, "Content");
+        content.Place(new Vector2(0f, 0.5f), new Vector2(ItemWidth, 64f), Vector2.Zero, new Vector2(0f, 0.5f));
+        var names = isGun ? LoadoutCatalog.Guns : LoadoutCatalog.Characters;
+        for (var i = 0; i < names.Count; i++)
+        {
+            CarouselItem(content.Transform, names[i], i, isGun);
+        }
+        var scroll = content.GameObject.AddComponent<UIScroll>(s =>
+        {
+            s.selection = selection;
+            s.isGun = isGun;
+            s.sett = hub;
+            s.itemPrefix = isGun ? LoadoutCatalog.GunPrefix : LoadoutCatalog.CharacterPrefix;
+        });
+        Button(lower.Transform, "Previous " + name, "", Cream, scroll.GoLeft, new Vector2(0.5f, 0f), new Vector2(72f, 64f), new Vector2(-ItemWidth / 2f - 52f, 46f), null, 28f, new Vector2(0.5f, 0f))
+            .AddArrow(SpriteLibrary.ArrowLeft);
+        Button(lower.Transform, "Next " + name, "", Cream, scroll.GoRight, new Vector2(0.5f, 0f), new Vector2(72f, 64f), new Vector2(ItemWidth / 2f + 52f, 46f), null, 28f, new Vector2(0.5f, 0f))
+            .AddArrow(SpriteLibrary.ArrowRight);
+        caption.GameObject.AddComponent<CarouselCaption>(c => c.carousel = scroll);
+        stage.GameObject.AddComponent<LoadoutPreview>(p =>
+        {
+            p.carousel = scroll;
+            p.selection = selection;
+            p.isGun = isGun;
+            p.Fill = isGun ? 0.6f : 0.86f;
+        });
+
+        Swatches(lower.Transform, stage.Transform, selection, isGun);
+        return scroll;
+    }
+
+    private static void CarouselItem(Transform content, string name, int index, bool isGun)
+    {
+        var world = content.GameObject.World;
+        var item = UiFactory.Image(content, name, UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), index == 0 ? Mint : Lemon);
+        Rect(item).Place(new Vector2(0f, 0.5f), new Vector2(ItemWidth, 56f), new Vector2(index * ItemWidth, 0f), new Vector2(0f, 0.5f));
+        var title = name;
+        if (isGun)
+        {
+            // Sub-object 4 of a gun item is its lock.
+            Text(item.Transform, "Name", title, 26f, Ink, new Vector2(0.5f, 0.5f), new Vector2(ItemWidth - 40f, 50f));
+            Icon(item.Transform, "Left Sprinkle", SpriteLibrary.Circle, new Vector2(0f, 0.5f), 12f, new Vector2(18f, 0f), Pink);
+            Icon(item.Transform, "Right Sprinkle", SpriteLibrary.Circle, new Vector2(1f, 0.5f), 12f, new Vector2(-18f, 0f), Sky);
+            var shine = UiFactory.Image(item.Transform, "Shine", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), new Color(1f, 1f, 1f, 0.35f));
+            shine.RaycastTarget = false;
+            Rect(shine).Place(new Vector2(0.5f, 0f), new Vector2(ItemWidth - 60f, 12f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
+            Lock(item.Transform, index);
+        }
+        else
+        {
+            // Sub-object 0 of a character item is its lock.
+            Lock(item.Transform, index);
+            Text(item.Transform, "Name", title, 26f, Ink, new Vector2(0.5f, 0.5f), new Vector2(ItemWidth - 40f, 50f));
+        }
+    }
+
+    private static void Lock(Transform item, int index)
+    {
+        var world = item.GameObject.World;
+        var veil = UiFactory.Image(item, "Lock", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), new Color(0.82f, 0.78f, 0.86f));
+        veil.RaycastTarget = false;
+        Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(0f, 0.5f), 38f, new Vector2(30f, 0f));
+        // The first item is free and never locked.
+        veil.GameObject.SetActive(index > 0);
+    }
+
+    private static void Swatches(Transform lower, Transform stage, SelectionManager selection, bool isGun)
+    {
+        var world = lower.GameObject.World;
+        var names = isGun ? GunSwatches : CharacterSwatches;
+        var sprites = new List<Sprite>();
+        foreach (var shade in names)
+        {
+            sprites.Add(new Sprite(shade, [new SpriteLayer(SpriteShape.Circle, Shades[shade], SpriteLayer.Full), new SpriteLayer(SpriteShape.Ring, Color.White, SpriteLayer.Full) { Thickness = 0.16f }], 1f));
+        }
+        Text(lower, "Colour Label", "Colour", 26f, Ink, new Vector2(0f, 1f), new Vector2(120f, 56f), new Vector2(40f, -16f), TextAlignment.Left, new Vector2(0f, 1f));
+        // The chosen shade as a badge in the stage's corner.
+        var preview = UiFactory.Image(stage, "Colour Preview", sprites[0], Color.White);
+        preview.RaycastTarget = false;
+        Rect(preview).Place(new Vector2(0f, 0f), new Vector2(52f, 52f), new Vector2(14f, 14f), Vector2.Zero);
+        var changer = preview.GameObject.AddComponent<UIImageChanger>(c =>
+        {
+            c.uiImages = sprites;
+            c.ImageToSwitch = preview;
+        });
+        for (var i = 0; i < names.Count; i++)
+        {
+            var shade = names[i];
+            var swatch = UiFactory.Image(lower, shade + " Swatch", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Circle), Shades[shade]);
+            Rect(swatch).Place(new Vector2(0f, 1f), new Vector2(56f, 56f), new Vector2(190f + i * 84f, -16f), new Vector2(0f, 1f));
+            var button = swatch.GameObject.AddComponent<Button>();
+            button.OnClick.AddListener(() =>
+            {
+                if (isGun)
+                {
+                    selection.ChangeGunColor(shade);
+                }
+                else
+                {
+                    selection.ChangeCharacterColor(shade);
+                }
+                changer.SetImage(shade);
+            });
+        }
+    }
+
+    private static SelectionHalo WorldList(Transform screen, SelectionManager selection)
+    {
+        var world = screen.GameObject.World;
+        var sprites = UiSystem.Of(world).Sprites;
+        var plain = sprites.Get(SpriteLibrary.Panel);
+        var highlighted = new Sprite("world-highlight",
+        [
+            new SpriteLayer(SpriteShape.RoundedRect, Color.White, SpriteLayer.Full) { Radius = 18f },
+            new SpriteLayer(SpriteShape.RoundedOutline, new Color(0.55f, 0.1f, 0.35f), SpriteLayer.Full) { Radius = 18f, Thickness = 7f },
+        ]);
+        Text(screen, "World Label", "World", 30f, Ink, new Vector2(0f, 1f), new Vector2(120f, 96f), new Vector2(28f, -24f), TextAlignment.Left, new Vector2(0f, 1f));
+        var row = UiFactory.Node(screen, "World List").Place(new Vector2(0f, 1f), new Vector2(720f, 96f), new Vector2(140f, -24f), new Vector2(0f, 1f));
+        var halo = row.GameObject.AddComponent<SelectionHalo>(h =>
+        {
+            h.selection = selection;
+            h.selectionSprite = highlighted;
+            h.defaultSprite = plain;
+            h.itemPrefix = LoadoutCatalog.WorldPrefix;
+        });
+        for (var i = 0; i < LoadoutCatalog.Worlds.Count; i++)
+        {
+            var index = i;
+            var entry = UiFactory.Image(row.Transform, LoadoutCatalog.Worlds[i], i == 0 ? highlighted : plain, WorldColors[i]);
+            Rect(entry).Place(new Vector2(0f, 0.5f), new Vector2(228f, 96f), new Vector2(i * 244f, 0f), new Vector2(0f, 0.5f));
+            Text(entry.Transform, "Name", LoadoutCatalog.Worlds[i], 28f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 50f), new Vector2(12f, 0f));
+            var veil = UiFactory.Image(entry.Transform, "Lock", sprites.Get(SpriteLibrary.Panel), new Color(1f, 1f, 1f, 0.45f));
+            veil.RaycastTarget = false;
+            Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(1f, 0f), 40f, new Vector2(-22f, 24f));
+            veil.GameObject.SetActive(i > 0);
+            // Sub-object 2 says the entry can be chosen; it stays on, as every free world can.
+            Icon(entry.Transform, "Ready", SpriteLibrary.Star, new Vector2(0f, 0.5f), 34f, new Vector2(28f, 0f));
+            var button = entry.GameObject.AddComponent<Button>();
+            button.OnClick.AddListener(() =>
+            {
+                // A world still under its lock cannot be chosen.
+                if (!halo.IsLocked(index))
+                {
+                    halo.SelectChild(index);
+                }
+            });
+        }
+        return halo;
+    }
+
+    private static void AddArrow(this Button button, string sprite)
+    {
+        var image = UiFactory.Image(button.Transform, "Arrow", UiSystem.Of(button.World).Sprites.Get(sprite), Ink);
+        image.RaycastTarget = false;
+        Rect(image).Place(new Vector2(0.5f, 0.5f), new Vector2(40f, 40f));
+    }
+}

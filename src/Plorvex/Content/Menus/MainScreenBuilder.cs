@@ -1,0 +1,62 @@
+using System.Numerics;
+using Plorvex.Arena;
+using Plorvex.Menus;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+using static Plorvex.Content.Menus.MenuStyle;
+
+namespace Plorvex.Content.Menus;
+
+/// <summary>The main screen: the game's name, the coin total, the big buttons on the left and the video offers on the right.</summary>
+public static class MainScreenBuilder
+{
+    public static RectTransform Build(Transform canvas, MainMenu menu)
+    {
+        var screen = UiFactory.Node(canvas, "Main Screen");
+
+        Text(screen.Transform, "Title Shadow", "Plorvex", 96f, new Color(0.45f, 0.1f, 0.3f, 0.35f), Vector2.Zero, new Vector2(520f, 110f), new Vector2(64f, 34f), TextAlignment.Left);
+        Text(screen.Transform, "Title", "Plorvex", 96f, Berry, Vector2.Zero, new Vector2(520f, 110f), new Vector2(58f, 28f), TextAlignment.Left);
+        Text(screen.Transform, "Tagline", "the candy arena shooter", 28f, Ink, Vector2.Zero, new Vector2(520f, 40f), new Vector2(64f, 132f), TextAlignment.Left);
+
+        menu.totalCoins = CoinPill(screen.Transform, "Coins", new Vector2(-28f, 26f));
+        menu.totalCoins.GameObject.AddComponent<UIAnimations>();
+        // Where the prize panels' rewards fly to.
+        menu.totalCoins.GameObject.AddComponent<AnimationTarget>();
+
+        var play = Button(screen.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, new Vector2(0f, 0f), new Vector2(400f, 104f), new Vector2(60f, 214f), SpriteLibrary.Star, 44f, Vector2.Zero);
+        Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), GameSprites.Heart, 36f, Vector2.Zero);
+        Button(screen.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 442f), GameSprites.Coin, 36f, Vector2.Zero);
+        Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
+        Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
+        Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(582f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
+        play.Select();
+
+        var shield = Button(screen.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 118f), GameSprites.Shield, 28f, new Vector2(1f, 0f));
+        Caption(shield.Transform, "Watch a video");
+        var coins = Button(screen.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 222f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
+        Caption(coins.Transform, "Watch a video");
+        menu.shieldAdButton = shield.GameObject;
+        menu.coinAdButton = coins.GameObject;
+        shield.GameObject.SetActive(false);
+        coins.GameObject.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>A coin icon and a number on a cream pill, anchored top right.</summary>
+    public static Label CoinPill(Transform parent, string name, Vector2 position)
+    {
+        var pill = UiFactory.Image(parent, name + " Pill", UiSystem.Of(parent.GameObject.World).Sprites.Get(SpriteLibrary.Pill), Cream);
+        Rect(pill).Place(new Vector2(1f, 0f), new Vector2(250f, 72f), position, new Vector2(1f, 0f));
+        Icon(pill.Transform, "Coin", GameSprites.Coin, new Vector2(0f, 0.5f), 52f, new Vector2(42f, 0f));
+        var label = UiFactory.Label(pill.Transform, name, "0", 40f, Ink, TextAlignment.Right);
+        Rect(label).Stretch(left: 78f, right: 28f);
+        return label;
+    }
+
+    private static void Caption(Transform button, string text)
+    {
+        var label = UiFactory.Label(button, "Caption", text, 18f, Faded, TextAlignment.Right);
+        Rect(label).Place(new Vector2(1f, 1f), new Vector2(220f, 24f), new Vector2(-16f, 2f), new Vector2(1f, 0f));
+    }
+}

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+using Plorvex.Arena;
+using Plorvex.Menus;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+using static Plorvex.Content.Menus.MenuStyle;
+
+namespace Plorvex.Content.Menus;
+
+/// <summary>The main menu's overlays: the two prize panels, the daily login reward, the Rumble wait notice, the rate prompt and the loading screen.</summary>
+public static class MenuOverlaysBuilder
+{
+    /// <summary>What each day of the ladder shows: its icon and its line.</summary>
+    public static readonly IReadOnlyList<(string Icon, string Text)> LadderEntries =
+    [
+        (GameSprites.Coin, "50 coins"),
+        (GameSprites.Coin, "100 coins"),
+        (GameSprites.Shield, "Shield"),
+        (GameSprites.Coin, "100 coins"),
+        (SpriteLibrary.Star, "Coins x2"),
+        (GameSprites.Heart, LoadoutCatalog.Characters[3]),
+    ];
+
+    public static void Build(Transform canvas, MainMenu menu)
+    {
+        var counter = menu.totalCoins!.Transform;
+        menu.shieldPrize = Prize(canvas, "Shield Prize", "Free shield!", GameSprites.Shield, "Your next game starts with a shield.", Sky, menu.CloseShieldPrize, counter);
+        menu.coinsPrize = Prize(canvas, "Coins Prize", "Free coins!", GameSprites.Coin, "The coins are in your purse.", Lemon, menu.CloseCoinsPrize, counter);
+        LoginReward(canvas, menu);
+        RumbleNotice(canvas, menu);
+        RatePrompt(canvas, menu);
+        Loading(canvas, menu);
+    }
+
+    /// <summary>A prize panel; closing it sends its rewards flying to the coin counter.</summary>
+    private static GameObject Prize(Transform canvas, string name, string heading, string icon, string line, Color band, Action hide, Transform counter)
+    {
+        var flight = Flight(canvas, name, icon, counter);
+        void Close()
+        {
+            hide();
+            foreach (var reward in flight)
+            {
+                reward.SetActive(true);
+            }
+        }
+        var overlay = Overlay(canvas, name, Close);
+        var card = Card(overlay.Transform, "Card", heading, band, new Vector2(620f, 400f), 48f);
+        for (var i = 0; i < 3; i++)
+        {
+            Icon(card.Transform, "Reward " + i, icon, new Vector2(0.5f, 0f), i == 1 ? 120f : 80f, new Vector2((i - 1) * 150f, 170f));
+        }
+        Text(card.Transform, "Line", line, 30f, Ink, new Vector2(0.5f, 0f), new Vector2(580f, 44f), new Vector2(0f, 248f), pivot: new Vector2(0.5f, 0f));
+        Button(card.Transform, "Close Button", "Great!", Pink, Close, new Vector2(0.5f, 1f), new Vector2(240f, 68f), new Vector2(0f, -20f), null, 32f, new Vector2(0.5f, 1f));
+        overlay.GameObject.SetActive(false);
+        return overlay.GameObject;
+    }
+
+    /// <summary>Rewards parked where the panel's icons are; each flies to the counter and shrinks, then parks again.</summary>
+    private static List<GameObject> Flight(Transform canvas, string name, string icon, Transform counter)
+    {
+        var rewards = new List<GameObject>();
+        for (var i = 0; i < 5; i++)
+        {
+            var reward = Icon(canvas, name + " Flying " + i.ToString(CultureInfo.InvariantCulture), icon, new Vector2(0.5f, 0.5f), 72f,
+                new Vector2((i - 2) * 60f, 10f * Math.Abs(i - 2)));
+            var pace = 0.16f + 0.025f * i;
+            reward.GameObject.AddComponent<CleanUpAnim>(c =>
+            {
+                c.target = counter;
+                c.speed = pace;
+                c.scaleSpeed = 0.02f;
+                c.timeSpeed = 1f;
+            });
+            reward.GameObject.SetActive(false);
+            rewards.Add(reward.GameObject);
+        }
+        return rewards;
+    }
+
+    private static void LoginReward(Transform canvas, MainMenu menu)
+    {
+        var world = canvas.GameObject.World;
+        var sprites = UiSystem.Of(world).Sprites;
+        var overlay = Overlay(canvas, "Login Reward", menu.CloseLoginReward);
+        var card = Card(overlay.Transform, "Card", "Daily reward", Pink, new Vector2(1180f, 560f), 48f);
+        Text(card.Transform, "Line", "Come back every day: one reward a day, six in all.", 26f, Faded, new Vector2(0.5f, 0f), new Vector2(1000f, 40f), new Vector2(0f, 94f), pivot: new Vector2(0.5f, 0f));
+
+        // The screen's first six children are the day entries; the rest of the card sits on the overlay behind it.
+        var entries = UiFactory.Node(card.Transform, "Days").Place(new Vector2(0.5f, 0f), new Vector2(1104f, 270f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
+        menu.loginRewardsScreen = entries.Transform;
+        for (var day = 0; day < 6; day++)
+        {
+            var entry = UiFactory.Panel(entries.Transform, "Day " + (day + 1).ToString(CultureInfo.InvariantCulture), Lemon);
+            entry.RaycastTarget = false;
+            Rect(entry).Place(new Vector2(0f, 0f), new Vector2(170f, 270f), new Vector2(day * 186.8f, 0f), Vector2.Zero);
+            // Overlay 0: not today (muted), with the collected tick in its corner.
+            var muted = UiFactory.Panel(entry.Transform, "Not Today", new Color(0.9f, 0.87f, 0.93f));
+            muted.RaycastTarget = false;
+            var tick = UiFactory.Image(muted.Transform, "Collected", sprites.Get(SpriteLibrary.Circle), new Color(0.3f, 0.78f, 0.5f));
+            tick.RaycastTarget = false;
+            Rect(tick).Place(new Vector2(1f, 0f), new Vector2(50f, 50f), new Vector2(8f, -8f), new Vector2(1f, 0f));
+            Icon(tick.Transform, "Tick", SpriteLibrary.Check, new Vector2(0.5f, 0.5f), 34f);
+            // Overlay 1: not yet collected; its padlock covers the tick's corner.
+            var pending = UiFactory.Image(entry.Transform, "Not Yet", sprites.Get(SpriteLibrary.Circle), Cream);
+            pending.RaycastTarget = false;
+            Rect(pending).Place(new Vector2(1f, 0f), new Vector2(58f, 58f), new Vector2(12f, -12f), new Vector2(1f, 0f));
+            Icon(pending.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(0.5f, 0.5f), 40f);
+
+            Text(entry.Transform, "Day", "Day " + (day + 1).ToString(CultureInfo.InvariantCulture), 32f, Ink, new Vector2(0.5f, 0f), new Vector2(160f, 44f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
+            Icon(entry.Transform, "Reward", LadderEntries[day].Icon, new Vector2(0.5f, 0.5f), 92f, new Vector2(0f, 6f));
+            Text(entry.Transform, "What", LadderEntries[day].Text, 24f, Ink, new Vector2(0.5f, 1f), new Vector2(164f, 56f), new Vector2(0f, -14f), pivot: new Vector2(0.5f, 1f)).Wrap = true;
+        }
+        var marker = UiFactory.Image(entries.Transform.GetChild(0), "Today Marker", sprites.Get(SpriteLibrary.Frame), Berry);
+        marker.RaycastTarget = false;
+        Rect(marker).Stretch(-8f, -8f, -8f, -8f);
+        var tag = UiFactory.Image(marker.Transform, "Today Tag", sprites.Get(SpriteLibrary.Pill), Berry);
+        Rect(tag).Place(new Vector2(0.5f, 1f), new Vector2(120f, 34f), new Vector2(0f, 16f), new Vector2(0.5f, 0.5f));
+        Text(tag.Transform, "Text", "Today", 22f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(120f, 34f));
+        menu.loginRewardSelector = marker.Transform;
+
+        var claim = Button(card.Transform, "Claim Button", "Claim", Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));
+        Button(card.Transform, "Close Button", "Later", Sky, menu.CloseLoginReward, new Vector2(0.5f, 1f), new Vector2(220f, 76f), new Vector2(-150f, -24f), null, 32f, new Vector2(0.5f, 1f));
+        claim.Select();
+        // The menu switches the day list; the card and veil around it follow, and start hidden with it.
+        canvas.GameObject.AddComponent<ShowWith>(f =>
+        {
+            f.source = entries.GameObject;
+            f.target = overlay.GameObject;
+        });
+        entries.GameObject.SetActive(false);
+        overlay.GameObject.SetActive(false);
+    }
+
+    private static void RumbleNotice(Transform canvas, MainMenu menu)
+    {
+        var overlay = Overlay(canvas, "Rumble Notice", menu.CloseRumbleError);
+        var card = Card(overlay.Transform, "Card", "Rumble is recharging", Lilac, new Vector2(640f, 400f), 44f);
+        Text(card.Transform, "Line", "Rumble can be played once a day. It opens again in", 26f, Faded, new Vector2(0.5f, 0f), new Vector2(560f, 70f), new Vector2(0f, 100f), pivot: new Vector2(0.5f, 0f)).Wrap = true;
+        menu.timeToPlay = Text(card.Transform, "Time To Play", "0:0:0", 72f, Berry, new Vector2(0.5f, 0f), new Vector2(560f, 96f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
+        Button(card.Transform, "Close Button", "OK", Mint, menu.CloseRumbleError, new Vector2(0.5f, 1f), new Vector2(220f, 68f), new Vector2(0f, -22f), null, 32f, new Vector2(0.5f, 1f));
+        menu.rumbleError = overlay.GameObject;
+        overlay.GameObject.SetActive(false);
+    }
+
+    private static void RatePrompt(Transform canvas, MainMenu menu)
+    {
+        RateUs? rate = null;
+        var overlay = Overlay(canvas, "Rate Prompt", () => rate?.Later());
+        rate = overlay.GameObject.AddComponent<RateUs>();
+        var card = Card(overlay.Transform, "Card", "Enjoying Plorvex?", Mint, new Vector2(760f, 420f), 46f);
+        for (var i = 0; i < 5; i++)
+        {
+            Icon(card.Transform, "Star " + i, SpriteLibrary.Star, new Vector2(0.5f, 0f), 70f, new Vector2((i - 2) * 86f, 150f));
+        }
+        Text(card.Transform, "Line", "A quick rating helps the candy army grow.", 28f, Ink, new Vector2(0.5f, 0f), new Vector2(700f, 44f), new Vector2(0f, 204f), pivot: new Vector2(0.5f, 0f));
+        var now = Button(card.Transform, "Rate Now Button", "Rate now", Pink, rate.RateNow, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(-240f, -26f), null, 30f, new Vector2(0.5f, 1f));
+        Button(card.Transform, "Later Button", "Later", Lemon, rate.Later, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(0f, -26f), null, 30f, new Vector2(0.5f, 1f));
+        Button(card.Transform, "No Thanks Button", "No thanks", Cream, rate.NoThanks, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(240f, -26f), null, 30f, new Vector2(0.5f, 1f));
+        now.Select();
+        menu.rateObject = overlay.GameObject;
+        overlay.GameObject.SetActive(false);
+    }
+
+    private static void Loading(Transform canvas, MainMenu menu)
+    {
+        var screen = UiFactory.Image(canvas, "Loading Screen", null, new Color(1f, 0.8f, 0.88f));
+        Rect(screen).Stretch();
+        // Modal without a way back: clicks stay off the menu underneath while the game loads.
+        screen.GameObject.AddComponent<UiScreen>();
+        for (var i = 0; i < 4; i++)
+        {
+            Icon(screen.Transform, "Candy " + i, i % 2 == 0 ? SpriteLibrary.Star : GameSprites.Coin, new Vector2(0.2f + i * 0.2f, 0.3f), 64f);
+        }
+        Text(screen.Transform, "Title", "Loading...", 64f, Berry, new Vector2(0.5f, 0.45f), new Vector2(700f, 90f));
+        var bar = UiFactory.Slider(screen.Transform, "Loading Bar", 0f, 1f, false, 0f);
+        bar.ShowHandle = false;
+        bar.Interactable = false;
+        bar.Navigable = false;
+        bar.TrackColor = new Color(1f, 1f, 1f, 0.8f);
+        bar.FillColor = Berry;
+        Rect(bar).Place(new Vector2(0.5f, 0.58f), new Vector2(720f, 40f));
+        Text(screen.Transform, "Hint", "Tip: turn with the arrow keys or A and D, shoot with Space or a click.", 26f, Ink, new Vector2(0.5f, 0.7f), new Vector2(1000f, 44f));
+        menu.LoadingScreen = screen.GameObject;
+        menu.loadingSlider = bar.GameObject;
+        screen.GameObject.SetActive(false);
+    }
+}

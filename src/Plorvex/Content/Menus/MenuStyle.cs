@@ -1,0 +1,83 @@
+using System.Numerics;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Content.Menus;
+
+/// <summary>The menus' candy palette and the few shapes every screen is built from.</summary>
+public static class MenuStyle
+{
+    public static readonly Color Ink = UiFactory.Ink;
+    public static readonly Color Cream = new(1f, 0.97f, 0.92f);
+    public static readonly Color Pink = new(1f, 0.55f, 0.72f);
+    public static readonly Color Mint = new(0.55f, 0.92f, 0.78f);
+    public static readonly Color Lemon = new(1f, 0.88f, 0.4f);
+    public static readonly Color Lilac = new(0.76f, 0.66f, 1f);
+    public static readonly Color Sky = new(0.56f, 0.8f, 1f);
+    public static readonly Color Peach = new(1f, 0.74f, 0.56f);
+    public static readonly Color Berry = new(0.86f, 0.24f, 0.52f);
+    public static readonly Color Veil = new(0.16f, 0.06f, 0.16f, 0.55f);
+    public static readonly Color Faded = new(0.45f, 0.36f, 0.45f);
+
+    public static RectTransform Rect(Component component) => component.GetComponent<RectTransform>()!;
+
+    /// <summary>A full-window modal overlay with a dim veil; the back key runs <paramref name="back"/>.</summary>
+    public static RectTransform Overlay(Transform parent, string name, Action back)
+    {
+        var root = UiFactory.Node(parent, name);
+        root.GameObject.AddComponent<UiScreen>().Back.AddListener(back);
+        root.GameObject.AddComponent<Image>(i => i.Color = Veil);
+        return root;
+    }
+
+    /// <summary>A cream card with a coloured band along its top and a heading on the band.</summary>
+    public static RectTransform Card(Transform parent, string name, string heading, Color band, Vector2 size, float headingSize = 40f)
+    {
+        var shadow = UiFactory.Panel(parent, name + " Shadow", new Color(0.3f, 0.1f, 0.25f, 0.25f));
+        shadow.RaycastTarget = false;
+        Rect(shadow).Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, 8f));
+        var card = UiFactory.Panel(parent, name, Cream);
+        var rect = Rect(card).Place(new Vector2(0.5f, 0.5f), size);
+        var top = UiFactory.Panel(card.Transform, "Band", band);
+        Rect(top).Place(new Vector2(0.5f, 0f), new Vector2(size.X, 84f), Vector2.Zero, new Vector2(0.5f, 0f));
+        var title = UiFactory.Label(top.Transform, "Heading", heading, headingSize, Ink);
+        Rect(title).Stretch(top: 4f);
+        return rect;
+    }
+
+    /// <summary>A big rounded button with an optional icon left of its text.</summary>
+    public static Button Button(Transform parent, string name, string text, Color color, Action onClick, Vector2 anchor, Vector2 size,
+        Vector2 position = default, string? icon = null, float fontSize = 32f, Vector2? pivot = null)
+    {
+        var button = UiFactory.Button(parent, name, text, color, onClick, fontSize);
+        Rect(button).Place(anchor, size, position, pivot);
+        if (icon is not null)
+        {
+            var sprite = UiSystem.Of(parent.GameObject.World).Sprites.Get(icon);
+            var image = UiFactory.Image(button.Transform, "Icon", sprite, Color.White);
+            image.RaycastTarget = false;
+            var side = MathF.Min(size.Y - 18f, 56f);
+            Rect(image).Place(new Vector2(0f, 0.5f), new Vector2(side, side), new Vector2(18f, 0f), new Vector2(0f, 0.5f));
+            var label = button.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!;
+            label.Stretch(left: side + 20f);
+        }
+        return button;
+    }
+
+    public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box,
+        Vector2 position = default, TextAlignment alignment = TextAlignment.Center, Vector2? pivot = null)
+    {
+        var label = UiFactory.Label(parent, name, text, size, color, alignment);
+        Rect(label).Place(anchor, box, position, pivot);
+        return label;
+    }
+
+    public static Image Icon(Transform parent, string name, string sprite, Vector2 anchor, float side, Vector2 position = default, Color? color = null)
+    {
+        var image = UiFactory.Image(parent, name, UiSystem.Of(parent.GameObject.World).Sprites.Get(sprite), color ?? Color.White);
+        image.RaycastTarget = false;
+        Rect(image).Place(anchor, new Vector2(side, side), position, new Vector2(0.5f, 0.5f));
+        return image;
+    }
+}

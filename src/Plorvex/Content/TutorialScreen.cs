@@ -1,0 +1,82 @@
+using System.Numerics;
+using Plorvex.Arena;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Content;
+
+/// <summary>
+/// The tutorial's controller and its message panel, with the on-screen controls so the steps can be done with
+/// the mouse alone. The messages and the typing pace are tuned here.
+/// </summary>
+public static class TutorialScreen
+{
+    public const float TimePerCharacter = 0.035f;
+    public const float TimeBetweenWords = 1.4f;
+
+    public static readonly IReadOnlyList<string> Step1 =
+    [
+        "Welcome to the candy arena!",
+        "Turn around with A and D, the left stick, or the arrow buttons down on the left.",
+    ];
+
+    public static readonly IReadOnlyList<string> Step2 =
+    [
+        "Nice moves!",
+        "Fire with F, the gamepad's south button, or the big FIRE button.",
+    ];
+
+    public static readonly IReadOnlyList<string> Step3 =
+    [
+        "Great shot!",
+        "Here comes a practice gummy. One hit knocks it out.",
+    ];
+
+    public static readonly IReadOnlyList<string> Step4 =
+    [
+        "Got it!",
+        "In the arena they keep coming. Every kill and every second you last earns coins.",
+        "Good luck!",
+    ];
+
+    /// <summary>Builds the panel and the controller; <paramref name="practiceEnemy"/> stays off until step 3 calls it.</summary>
+    public static TutorialController AddTo(GameObject owner, Transform character, GameObject practiceEnemy)
+    {
+        var world = owner.World;
+        var sprites = UiSystem.Of(world).Sprites;
+        var canvas = UiFactory.Canvas(world, "Tutorial Canvas", RoundScreens.HudCanvasOrder);
+        canvas.Transform.SetParent(owner.Transform, worldPositionStays: false);
+        RoundScreens.AddControls(canvas.Transform, sprites);
+
+        var panel = UiFactory.Panel(canvas.Transform, "Message Panel", new Color(1f, 0.96f, 0.9f, 0.94f));
+        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(940f, 170f), new Vector2(0f, 28f), new Vector2(0.5f, 0f));
+        var accent = UiFactory.Image(panel.Transform, "Accent", sprites.Get(SpriteLibrary.Star), Color.White);
+        accent.RaycastTarget = false;
+        accent.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(28f, 0f), new Vector2(0f, 0.5f));
+        var text = UiFactory.Label(panel.Transform, "Message", "", 34f, UiFactory.Ink, TextAlignment.Left);
+        text.Wrap = true;
+        text.GetComponent<RectTransform>()!.Stretch(left: 124f, top: 18f, right: 150f, bottom: 18f);
+
+        practiceEnemy.SetActive(false);
+        var controller = owner.AddComponent<TutorialController>(t =>
+        {
+            t.firstPanel = panel.GameObject;
+            t.firstText = text;
+            t.testGummy = practiceEnemy;
+            t.CharacterTransform = character;
+            t.timePerCharacter = TimePerCharacter;
+            t.timeBetweenWords = TimeBetweenWords;
+            t.step1Messages = [.. Step1];
+            t.step2Messages = [.. Step2];
+            t.step3Messages = [.. Step3];
+            t.step4Messages = [.. Step4];
+        });
+
+        var skip = UiFactory.Button(panel.Transform, "Skip Button", "Skip", RoundScreens.Lemon, controller.SkipText, 26f);
+        // The fire button is the gamepad's south button here too; the skip control is for the pointer.
+        skip.Navigable = false;
+        skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(116f, 60f), new Vector2(-22f, 0f), new Vector2(1f, 0.5f));
+        return controller;
+    }
+}

@@ -1,0 +1,93 @@
+using Plorvex.PlayerData;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.Rendering;
+
+namespace Plorvex.Menus;
+
+/// <summary>
+/// The loadout being put together on a selection screen: character and its colour, gun and its colour, and the
+/// world (fixed to Rumble on the Rumble screen). Its start button copies it into the settings hub and starts.
+/// </summary>
+public sealed class SelectionManager : Component
+{
+    public const string DefaultCharacter = "Regular Joe";
+    public const string DefaultGun = "Pistol";
+    public const string DefaultLevel = "Gummy";
+    public const string RumbleLevel = "Rumble";
+
+    public Color characterColor;
+    public string character = string.Empty;
+    public string level = string.Empty;
+    public string gun = string.Empty;
+    public Color gunColor;
+    public Color PinkShade;
+    public Color RedShade;
+    public Color GreyShade;
+    public Color BlueShade;
+    public Color GreenShade;
+    public Color BlackShade;
+    public Color YellowShade;
+    public MainMenu? menuManager;
+    public Settings? settingsValues;
+    public bool isRumble;
+
+    protected override void OnEnable()
+    {
+        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        gunColor = GreyShade;
+        gun = DefaultGun;
+        level = isRumble ? RumbleLevel : DefaultLevel;
+        characterColor = RedShade;
+        character = DefaultCharacter;
+    }
+
+    public void ChangeCharacterColor(string setColor) => characterColor = setColor switch
+    {
+        "Red" => RedShade,
+        "Yellow" => YellowShade,
+        "Green" => GreenShade,
+        _ => BlueShade,
+    };
+
+    public void ChangeGunColor(string setColor) => gunColor = setColor switch
+    {
+        "Grey" => GreyShade,
+        "Black" => BlackShade,
+        "Red" => RedShade,
+        _ => PinkShade,
+    };
+
+    public void StartGame()
+    {
+        if (settingsValues is { } hub)
+        {
+            hub.characterColor = characterColor;
+            hub.characterName = character;
+            switch (level)
+            {
+                case "Gummy":
+                    hub.levelName = LevelName.Gummy;
+                    break;
+                case "Chocolate":
+                    hub.levelName = LevelName.Chocolate;
+                    break;
+                case "Marshmallow":
+                    hub.levelName = LevelName.Marshmallow;
+                    break;
+                case "Rumble":
+                    hub.levelName = LevelName.Rumble;
+                    break;
+            }
+            hub.gunName = gun;
+            hub.gunColor = gunColor;
+        }
+        if (level != RumbleLevel)
+        {
+            menuManager?.StartGame();
+        }
+        else
+        {
+            menuManager?.Rumble();
+        }
+    }
+}

@@ -1,0 +1,251 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Analytics;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.RemoteConfig;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Menus;
+
+/// <summary>
+/// One section of the coin shop: the items of one kind (by their name prefix), a detail panel and price per
+/// item, the buy, already-bought and already-active states and the section's coin counter. Prices come from
+/// the remote configuration; the last remote prices are kept in the preference store and built-in prices cover
+/// the time before any arrived.
+/// </summary>
+public sealed class ShopManager : Component
+{
+    public GameObject? mainShop;
+    public List<GameObject> DetailImages = new();
+    public List<string> RemoteTagsForPrice = new();
+    public List<string> PrefsTagsForPrices = new();
+    public RectTransform? selector;
+    public GameObject? currentDetails;
+    public List<int> prices = new();
+    public List<int> fallbackPrices = new();
+    public int currentPrice;
+    public Label? totalCoins;
+    public Settings? settingsObject;
+    public int selectedIndex;
+    public GameObject? BuyButton;
+    public GameObject? AlreadyBoughtButton;
+    public GameObject? coinWarning;
+    public string itemNamePrefix = string.Empty;
+    public int additive;
+    public int secondaryAdditive;
+    public bool isShieldShop;
+    public bool isMultiplier;
+    public GameObject? alreadyActive;
+
+    private bool _activated;
+    private IRemoteConfigService? _config;
+
+    /// <summary>The user and app attributes of a fetch; empty, and our service's request takes none.</summary>
+    public sealed record userAttributes;
+
+    public sealed record appAttributes;
+
+    /// <summary>The item name at index <paramref name="index"/> of this section.</summary>
+    public string ItemName(int index) => itemNamePrefix + index.ToString(CultureInfo.InvariantCulture);
+
+    protected override void OnEnable()
+    {
+        if (!_activated)
+        {
+            _activated = true;
+            prices = new List<int>();
+            FetchRemoteConfig();
+        }
+        var record = Record();
+        if (record is not null)
+        {
+            totalCoins?.SetNumber(record.totalCurrentCoins);
+            if (record.currentShieldDamage >= 1 && isShieldShop)
+            {
+                AlreadyActiveShield();
+            }
+            if (record.multiplier >= 2 && isMultiplier)
+            {
+                AlreadyActiveShield();
+            }
+        }
+    }
+
+    protected override void Start()
+    {
+        currentDetails = DetailImages.Count > 0 ? DetailImages[0] : null;
+        selectedIndex = 0;
+        HideOrShowBuy();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_config is not null)
+        {
+            _config.ConfigDelivered -= ApplyRemotePrices;
+        }
+    }
+
+    public void FetchRemoteConfig()
+    {
+        _config = World.Services.Get<IRemoteConfigService>();
+        if (_config is null)
+        {
+            World.Log.LogWarning("No remote configuration service; the {Prefix} section has no prices", itemNamePrefix);
+            return;
+        }
+        _config.ConfigDelivered += ApplyRemotePrices;
+        _config.RequestFetch();
+    }
+
+    public void ApplyRemotePrices(RemoteConfigDelivery configResponse)
+    {
+        World.Log.LogInformation("Shop section {Prefix}: configuration from {Origin}", itemNamePrefix, configResponse.Origin);
+        switch (configResponse.Origin)
+        {
+            case ConfigOrigin.Default:
+            case ConfigOrigin.Cached:
+                prices.Clear();
+                SavedPrices();
+                break;
+            case ConfigOrigin.Remote:
+                prices.Clear();
+                SetCharacterPrices();
+                break;
+        }
+    }
+
+    public void SavedPrices()
+    {
+        var prefs = World.Prefs;
+        if (PrefsTagsForPrices.Count > 0 && prefs.HasKey(PrefsTagsForPrices[0]))
+        {
+            foreach (var key in PrefsTagsForPrices)
+            {
+                prices.Add(prefs.GetInt(key));
+            }
+        }
+        else
+        {
+            prices.AddRange(fallbackPrices);
+        }
+        ShowPrices();
+        currentPrice = PriceOf(selectedIndex);
+    }
+
+    public void SetCharacterPrices()
+    {
+        var prefs = World.Prefs;
+        for (var i = 0; i < RemoteTagsForPrice.Count; i++)
+        {
+            prices.Add(_config?.GetInt(RemoteTagsForPrice[i], 0) ?? 0);
+            if (i < PrefsTagsForPrices.Count)
+            {
+                prefs.SetInt(PrefsTagsForPrices[i], prices[i]);
+            }
+        }
+        // The chosen item's price, not the first item's: a late delivery must not charge one item's price for another.
+        currentPrice = PriceOf(selectedIndex);
+        ShowPrices();
+    }
+
+    public void ShowPrices()
+    {
+        for (var i = 0; i < DetailImages.Count && i < prices.Count; i++)
+        {
+            var panel = DetailImages[i].Transform;
+            if (panel.ChildCount > 0 && panel.GetChild(0).GameObject.GetComponent<Label>() is { } price)
+            {
+                price.SetNumber(prices[i]);
+            }
+        }
+    }
+
+    public void SelectedItemToBuy(int name)
+    {
+        if (name < 0 || name >= DetailImages.Count)
+        {
+            World.Log.LogError("Shop section {Prefix} has no item {Index}", itemNamePrefix, name);
+            return;
+        }
+        currentDetails?.SetActive(false);
+        currentDetails = DetailImages[name];
+        currentDetails.SetActive(true);
+        currentPrice = PriceOf(name);
+        if (selector is not null && UiSystem.Of(World).SelectedObject is { } pressed)
+        {
+            selector.Transform.SetParent(pressed.Transform, worldPositionStays: false);
+        }
+        selectedIndex = name;
+        HideOrShowBuy();
+    }
+
+    public void HideOrShowBuy()
+    {
+        var record = Record();
+        if (record is null)
+        {
+            return;
+        }
+        var owned = record.unlockedItems.Contains(ItemName(selectedIndex));
+        BuyButton?.SetActive(!owned);
+        AlreadyBoughtButton?.SetActive(owned);
+        if (isMultiplier && record.multiplier >= 2)
+        {
+            AlreadyActiveShield();
+        }
+        if (isShieldShop && record.currentShieldDamage >= 1)
+        {
+            AlreadyActiveShield();
+        }
+    }
+
+    public void Buy()
+    {
+        if (settingsObject is null)
+        {
+            return;
+        }
+        if (prices.Count == 0)
+        {
+            // No price has arrived yet, so nothing can be sold (it would go for nothing).
+            World.Log.LogInformation("Shop section {Prefix}: no prices yet; the purchase waits", itemNamePrefix);
+            return;
+        }
+        var shown = totalCoins?.Text ?? string.Empty;
+        var coins = int.TryParse(shown, NumberStyles.Integer, CultureInfo.CurrentCulture, out var parsed)
+            ? parsed
+            : settingsObject.saveGame.totalCurrentCoins;
+        if (coins <= currentPrice)
+        {
+            NotEnoughCoins();
+            return;
+        }
+        var item = ItemName(selectedIndex);
+        settingsObject.PurchaseItem(item, currentPrice, additive, secondaryAdditive);
+        totalCoins?.SetNumber(settingsObject.saveGame.totalCurrentCoins);
+        HideOrShowBuy();
+        World.Services.Get<IAnalyticsService>()?.ItemAcquired(AcquisitionType.Soft, item, currentPrice);
+    }
+
+    public void NotEnoughCoins() => coinWarning?.SetActive(true);
+
+    public void CloseCoinPopUp() => coinWarning?.SetActive(false);
+
+    public void AlreadyActiveShield() => alreadyActive?.SetActive(true);
+
+    public void UpdateAdditive(int val) => additive = val;
+
+    public void UpdateSecondaryAdditive(int val) => secondaryAdditive = val;
+
+    public void GoBack()
+    {
+        mainShop?.SetActive(true);
+        GameObject.SetActive(false);
+    }
+
+    private int PriceOf(int index) => index >= 0 && index < prices.Count ? prices[index] : 0;
+
+    private SaveInfo? Record() => settingsObject?.saveGame;
+}

@@ -1,0 +1,142 @@
+using Plorvex.Arena;
+using Plorvex.Content.Arena;
+using Plorvex.Menus;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Audio;
+
+namespace Plorvex.Tests.Arena;
+
+[Collection("World")]
+public sealed class EnemySpawnerTests
+{
+    [Fact]
+    public void Batches_grow_by_one_every_level_up_until_the_ceiling()
+    {
+        using var arena = new ArenaWorld();
+        var spawner = arena.Spawner;
+        spawner.minTimeToSpawn = spawner.maxTimeToSpawn = 3f;
+        spawner.timeForLevelUp = 20f;
+        spawner.maxBatchSize = 3;
+        // The round must outlast the ramp: a death would freeze it on the results screen.
+        arena.Player.maxHealth = 10000f;
+        spawner.Enabled = true;
+
+        // One batch is the enemies that appear in consecutive steps.
+        var batches = new List<(float Start, int Size)>();
+        var seen = 0;
+        var lastStep = -10L;
+        for (var frame = 0; frame < 60 * 70; frame++)
+        {
+            arena.RunFrames(1);
+            var count = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length;
+            if (count == seen)
+            {
+                continue;
+            }
+            var step = arena.World.Clock.FixedStepCount;
+            if (step - lastStep > 2)
+            {
+                batches.Add((arena.World.Clock.Time, 0));
+            }
+            batches[^1] = (batches[^1].Start, batches[^1].Size + count - seen);
+            seen = count;
+            lastStep = step;
+        }
+
+        Assert.Equal(3f, batches[0].Start, 0.05f);
+        Assert.All(batches.Where(b => b.Start < 19f), b => Assert.Equal(1, b.Size));
+        Assert.All(batches.Where(b => b.Start > 21f && b.Start < 39f), b => Assert.Equal(2, b.Size));
+        Assert.All(batches.Where(b => b.Start > 41f), b => Assert.Equal(3, b.Size));
+        Assert.Equal(3, spawner.enemiesToSpawnInBatch);
+        // About every three seconds, counted from the end of the batch before.
+        Assert.InRange(batches.Count, 20, 23);
+    }
+
+    [Theory]
+    [InlineData(LevelName.Gummy, 0)]
+    [InlineData(LevelName.Marshmallow, 1)]
+    [InlineData(LevelName.Chocolate, 2)]
+    public void Each_world_dresses_the_arena_with_its_sky_terrain_and_enemies(LevelName level, int index)
+    {
+        using var arena = new ArenaWorld(level, spawning: true);
+        arena.RunFrames(1);
+        var spawner = arena.Spawner;
+        var lists = new[] { spawner.gummyObjects, spawner.mmObjects, spawner.chocolateObjects };
+
+        Assert.Same(spawner.worldSkyboxes[index], arena.World.Rendering.Sky);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(i == index, spawner.worldTerrains[i].ActiveSelf);
+        }
+        Assert.Equal(lists[index], spawner.enemyObjects);
+        arena.RunSeconds(30f);
+        var names = lists[index].Select(t => t.Name).ToHashSet();
+        var enemies = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag);
+        Assert.NotEmpty(enemies);
+        Assert.All(enemies, e => Assert.Contains(e.Name, names));
+        Assert.Equal(WorldTerrainFog(index), arena.World.Rendering.FogColor);
+    }
+
+    [Fact]
+    public void Rumble_mixes_every_world_and_keeps_its_own_sky_and_ground()
+    {
+        using var arena = new ArenaWorld(LevelName.Rumble, spawning: true);
+        var sky = arena.World.Rendering.Sky;
+        arena.RunFrames(1);
+        var spawner = arena.Spawner;
+
+        Assert.Equal(spawner.chocolateObjects.Concat(spawner.mmObjects).Concat(spawner.gummyObjects), spawner.enemyObjects);
+        Assert.Same(sky, arena.World.Rendering.Sky);
+        Assert.All(spawner.worldTerrains, t => Assert.False(t.ActiveSelf));
+        arena.RunSeconds(60f);
+        var kinds = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Select(e => e.GetComponent<Enemy>()!.enemyType).ToHashSet();
+        Assert.Equal(3, kinds.Count);
+    }
+
+    [Fact]
+    public void A_paused_game_holds_the_spawn_pause_and_the_level_up_timer()
+    {
+        using var arena = new ArenaWorld(spawning: true);
+        arena.RunSeconds(1f);
+        var spawner = arena.Spawner;
+        var before = (spawner.timer, spawner.timerForLevelUp);
+        var enemies = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length;
+
+        arena.World.Clock.TimeScale = 0f;
+        arena.RunSeconds(30f);
+
+        Assert.Equal(before, (spawner.timer, spawner.timerForLevelUp));
+        Assert.Equal(enemies, arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length);
+    }
+
+    [Fact]
+    public void A_new_enemy_sounds_at_the_effects_volume_of_the_moment_it_came()
+    {
+        using var arena = new ArenaWorld(spawning: true);
+        var music = arena.Hub.GetComponent<MusicManager>()!;
+        music.SetSFXText(3f);
+        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length > 0, 60 * 10);
+        var first = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag)[0];
+        Assert.Equal(0.3f, first.GetComponent<AudioSource>()!.Volume, 3);
+
+        music.SetSFXText(8f);
+        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length > 1, 60 * 10);
+        var second = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).First(e => e != first);
+        Assert.Equal(0.8f, second.GetComponent<AudioSource>()!.Volume, 3);
+    }
+
+    [Fact]
+    public void An_arena_without_spawn_points_spawns_nothing_and_plays_on()
+    {
+        using var arena = new ArenaWorld();
+        var spawner = arena.Spawner;
+        spawner.spawnParent = null;
+        spawner.minTimeToSpawn = spawner.maxTimeToSpawn = 0.5f;
+        spawner.Enabled = true;
+        arena.RunSeconds(5f);
+        Assert.Empty(arena.World.Objects.FindAllWithTag(Enemy.EnemyTag));
+    }
+
+    private static Platform.Rendering.Color WorldTerrainFog(int index) =>
+        new[] { WorldLook.Gummy, WorldLook.Marshmallow, WorldLook.Chocolate }[index].Fog;
+}

@@ -1,0 +1,99 @@
+using Plorvex.Menus;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
+
+namespace Plorvex.Tests.Arena;
+
+[Collection("World")]
+public sealed class OnScreenControlTests : IDisposable
+{
+    private readonly RoundWorld _round = new();
+
+    public OnScreenControlTests() => _round.Enter();
+
+    public void Dispose() => _round.Dispose();
+
+    private HoldButton Control(string name) => _round.World.Objects.Find(name)!.GetComponent<HoldButton>()!;
+
+    private void PointerDown(Selectable control)
+    {
+        var pad = _round.World.Input.Virtual;
+        pad.PointerPosition = control.ScreenRect.Center;
+        _round.RunFrames(1);
+        pad.Press(PointerButton.Left);
+        _round.RunFrames(1);
+    }
+
+    private void PointerUp()
+    {
+        _round.World.Input.Virtual.Release(PointerButton.Left);
+        _round.RunFrames(2);
+    }
+
+    private float Heading() => _round.Player.Transform.EulerAngles.Y;
+
+    [Theory]
+    [InlineData("Turn Right", 1f)]
+    [InlineData("Turn Left", -1f)]
+    public void Holding_a_turn_control_turns_the_character_that_way_until_it_is_let_go(string name, float sign)
+    {
+        var start = Heading();
+
+        PointerDown(Control(name));
+        _round.RunFrames(10);
+        var turned = Heading() - start;
+        PointerUp();
+        var after = Heading();
+        _round.RunFrames(10);
+
+        Assert.True(MathF.Sign(MathF.IEEERemainder(turned, 360f)) == sign, $"turned {turned}");
+        Assert.Equal(after, Heading(), 3);
+    }
+
+    [Fact]
+    public void Holding_fire_shoots_through_the_same_action_as_the_gamepad_without_pressing_hud_buttons()
+    {
+        PointerDown(Control("Fire"));
+        _round.RunFrames(5);
+        PointerUp();
+        _round.RunFrames(5);
+        Assert.Equal(1, _round.Gun.shotsFired);
+
+        // The gamepad's south button fires too, and never lands on the settings or pause buttons.
+        _round.World.Input.Virtual.Press(GamepadButton.South);
+        _round.RunFrames(3);
+        _round.World.Input.Virtual.Release(GamepadButton.South);
+        _round.RunFrames(3);
+
+        Assert.Equal(2, _round.Gun.shotsFired);
+        Assert.False(_round.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.settingsScreen!.ActiveSelf);
+        Assert.False(_round.Menu.pausePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_control_hidden_while_held_lets_go_of_its_input()
+    {
+        PointerDown(Control("Turn Right"));
+        _round.RunFrames(3);
+
+        _round.Menu.GameOverMenu(0, 1f, 0, 0.5f, 1, 0, 0f, 1);
+        _round.RunFrames(1);
+
+        _round.RunFrames(1);
+        Assert.Equal(0f, _round.World.Input.Axis(GamepadAxis.LeftX));
+        Assert.False(_round.Menu.controlsPanel!.ActiveSelf);
+        PointerUp();
+    }
+
+    [Fact]
+    public void The_hud_settings_button_opens_the_settings_screen_over_the_round()
+    {
+        var button = _round.World.Objects.Find("Settings Button")!.GetComponent<Button>()!;
+        PointerDown(button);
+        PointerUp();
+
+        Assert.True(_round.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.settingsScreen!.ActiveSelf);
+        Assert.Equal(1f, _round.World.Clock.TimeScale);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Plorvex.Testing;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests.Arena;
+
+/// <summary>
+/// The real executable in a window, played with real key and mouse events: a round opened as the main menu opens
+/// it (--scene 95), turning with the keys and the on-screen arrows, firing with F and the on-screen button, then
+/// Escape pauses the round.
+/// </summary>
+public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("plorvex-round-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    [WindowedFact]
+    public void Keys_and_the_on_screen_controls_play_and_escape_pauses_the_round()
+    {
+        if (GameProcess.FindOnPath("xdotool") is null)
+        {
+            output.WriteLine("no xdotool: no real key can be pressed here");
+            return;
+        }
+        // F12 takes the screenshot once Escape is in, however slow the frames are; then the game is asked to quit.
+        var steps = new XdoScript().WaitForWindow().MoveToCentre().Sleep(5)
+            .Key("d", hold: 0.6)
+            .ClickAt(264, 616, hold: 0.6)
+            .ClickAt(104, 616, hold: 0.6)
+            .Key("f", hold: 0.3)
+            .ClickAt(1159, 599, hold: 0.6)
+            .Key("Escape", hold: 0.3)
+            .Sleep(1.5)
+            .Key("F12", hold: 0.3)
+            .Sleep(2.5)
+            .Quit();
+
+        var (_, log) = RunOnOwnScreen(steps, ["--data-dir", _data, "--scene", "95", "--frames", "100000"]);
+
+        var folder = Path.Combine(_data, "screenshots");
+        var shots = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        Assert.True(shots.Length == 1, log);
+        var image = PngImage.Load(shots[0]);
+        // The pause card's cream below its buttons, and its lemon ribbon, over the dimmed round.
+        Assert.True(Near(image[420, 592], (255, 245, 230)), $"card {image[420, 592]}");
+        Assert.True(Near(image[446, 150], (255, 224, 107)), $"ribbon {image[446, 150]}");
+        Assert.DoesNotContain("Z fail ", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Z crit ", log, StringComparison.Ordinal);
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8;
+
+    /// <summary>
+    /// On a screen of its own where Xvfb is at hand: on a shared display another test's window can sit under the
+    /// pointer and take the keys.
+    /// </summary>
+    private static (int ExitCode, string Output) RunOnOwnScreen(XdoScript script, IEnumerable<string> arguments)
+    {
+        if (GameProcess.FindOnPath("xvfb-run") is not { } xvfb)
+        {
+            return GameProcess.Run(script, arguments, TimeSpan.FromMinutes(3));
+        }
+        var start = new ProcessStartInfo(xvfb);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script.ToShell(), GameProcess.GameDll })
+        {
+            start.ArgumentList.Add(a);
+        }
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.Environment.Remove("DISPLAY");
+        return GameProcess.Run(start, TimeSpan.FromMinutes(3));
+    }
+}

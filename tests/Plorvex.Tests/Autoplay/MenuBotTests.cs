@@ -1,0 +1,30 @@
+using Plorvex.Autoplay;
+using Plorvex.PlayerData;
+using Plorvex.Testing;
+
+namespace Plorvex.Tests.Autoplay;
+
+[Collection("World")]
+public sealed class MenuBotTests
+{
+    [Fact]
+    public void On_a_fresh_folder_the_bot_claims_the_reward_goes_through_the_tutorial_and_plays_and_shops_from_the_menu()
+    {
+        using var game = TestWorlds.Game(realVideo: true);
+        var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
+
+        game.RunFrames(72000);
+
+        var report = bot.Report();
+        Assert.Empty(report.Errors);
+        var actions = report.MenuActions;
+        Assert.Equal("claimed the login reward of day 1", actions[0]);
+        Assert.True(game.World.Prefs.HasKey(PreferenceKeys.TutorialComplete), "the tutorial was not completed");
+        Assert.True(actions.Count(a => a.StartsWith("started a", StringComparison.Ordinal)) >= 3, string.Join("; ", actions));
+        Assert.Contains(actions, a => a.StartsWith("started a Rumble game", StringComparison.Ordinal));
+        Assert.Contains(actions, a => a.StartsWith("bought ", StringComparison.Ordinal));
+        var save = Settings.Instance!.saveGame;
+        Assert.True(save.totalCoinsSpent > 0);
+        Assert.Contains("Skin0", save.unlockedItems);
+    }
+}

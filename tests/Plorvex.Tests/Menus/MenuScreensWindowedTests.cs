@@ -1,0 +1,103 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Menus;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Hosting.Raylib;
+using Plorvex.Platform.Timing;
+using Plorvex.Platform.UI;
+using Plorvex.Services;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests.Menus;
+
+/// <summary>Every screen of the main menu in a real window at two sizes: drawn, legible, and inside the window.</summary>
+[Collection("World")]
+public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Every_menu_screen_is_legible_and_inside_the_window(int width, int height)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("plorvex-menu-window-").FullName;
+        var folder = Path.Combine(Path.GetTempPath(), "plorvex-shots");
+        Directory.CreateDirectory(folder);
+        var backend = new RaylibBackend(NullLogger.Instance, width, height);
+        var clock = new ManualWallClock(new DateTime(2026, 12, 23, 18, 0, 0));
+        using (var world = GameSetup.CreateWorld(new WorldOptions { DataDirectory = data, LoggerFactory = NullLoggerFactory.Instance, Backend = backend, WallClock = clock }))
+        {
+            var host = new RaylibHost(world, backend);
+            var menu = world.FindObjectOfType<MainMenu>()!;
+            var shop = world.FindObjectOfType<ShopMainPage>(includeInactive: true)!;
+            void Shot(string name, Action? before = null, Action? after = null, int frames = 12)
+            {
+                before?.Invoke();
+                var path = Path.Combine(folder, $"menu-{name}-{width}x{height}.png");
+                File.Delete(path);
+                host.Run(frames, path);
+                CheckDrawList(world, name, width, height);
+                Assert.True(File.Exists(path), path);
+                output.WriteLine(path);
+                after?.Invoke();
+            }
+
+            Shot("login-reward", after: menu.CloseLoginReward, frames: 30);
+            Shot("main", () => world.FindWithTag(Settings.ObjectTag)!.GetComponent<Settings>()!.AddCoins(1234), frames: 40);
+            Shot("offers", () => { menu.ShowShieldAdButton(); menu.ShowSCoinAdButton(); });
+            Shot("regular-selection", menu.SelectionScreen, menu.BackToMainMenu, 30);
+            world.Prefs.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(clock.Now.AddHours(-3)));
+            Shot("rumble-notice", menu.RumbleSelectionScreen, menu.CloseRumbleError, 70);
+            menu.ResetRubmle();
+            Shot("rumble-selection", menu.RumbleSelectionScreen, menu.BackToMainMenu, 30);
+            Shot("shop", menu.ShopScreen);
+            for (var i = 0; i < shop.ShopScreens.Count; i++)
+            {
+                var section = shop.ShopScreens[i].GetComponent<ShopManager>()!;
+                Shot("shop-" + section.itemNamePrefix.ToLowerInvariant(), () => shop.GoToShop(i), section.GoBack, 20);
+            }
+            Shot("coin-warning", () => { shop.GoToShop(0); world.FindObjectOfType<ShopManager>()!.NotEnoughCoins(); },
+                () => { var s = world.FindObjectOfType<ShopManager>()!; s.CloseCoinPopUp(); s.GoBack(); });
+            menu.BackToMainMenu();
+            Shot("rate-prompt", () => menu.rateObject!.SetActive(true), () => menu.rateObject!.SetActive(false));
+            Shot("shield-prize", menu.ShieldVideoComplete, menu.CloseShieldPrize);
+            Shot("coins-prize", () => menu.coinsPrize!.SetActive(true), menu.CloseCoinsPrize);
+            Shot("settings", menu.OpenSettings, () => world.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.HideSettingsScreen());
+            var views = GPSAuthentication.gps!.GetComponent<GameServiceViews>()!;
+            Shot("achievements", menu.ShowAchievements, views.Close);
+            Shot("leaderboards", menu.ShowLeaderboards, views.Close);
+            Shot("loading", () =>
+            {
+                menu.LoadingScreen!.SetActive(true);
+                menu.loadingSlider!.GetComponent<Slider>()!.Value = 0.45f;
+            });
+        }
+        backend.Dispose();
+        Directory.Delete(data, true);
+    }
+
+    private static void CheckDrawList(World world, string screen, int width, int height)
+    {
+        var scale = MathF.Min(width / 1280f, height / 720f);
+        var clipped = 0;
+        foreach (var command in world.Rendering.LastFrame.Ui.Commands)
+        {
+            // What a clipping list holds outside its viewport is not drawn.
+            clipped += command.Kind == UiDrawKind.ClipBegin ? 1 : command.Kind == UiDrawKind.ClipEnd ? -1 : 0;
+            if (command.Kind == UiDrawKind.Text)
+            {
+                Assert.True(command.FontSize / scale >= 14f, $"{screen}: '{command.Text}' is {command.FontSize} px");
+            }
+            if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text && clipped == 0)
+            {
+                Assert.True(command.Rect.X >= -0.5f && command.Rect.Y >= -0.5f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
+                    $"{screen}: {command.Kind} '{command.Text}' at {command.Rect} leaves the {width}x{height} window");
+            }
+        }
+    }
+}

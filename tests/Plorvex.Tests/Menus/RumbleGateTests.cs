@@ -1,0 +1,127 @@
+using Plorvex.Content.Scenes;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Audio;
+using Plorvex.Platform.Storage;
+
+namespace Plorvex.Tests.Menus;
+
+[Collection("World")]
+public sealed class RumbleGateTests
+{
+    private static readonly DateTime Now = new(2026, 12, 23, 15, 0, 0);
+
+    public static TheoryData<string, string?> OpenGates => new()
+    {
+        { "absent", null },
+        { "empty", "" },
+        { "exactly a day ago", PreferenceDates.Format(Now.AddDays(-1)) },
+        { "three days ago", PreferenceDates.Format(Now.AddDays(-3)) },
+        { "unreadable", "yesterday-ish" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenGates))]
+    public void An_open_gate_shows_the_rumble_selection_at_once_without_the_menu_sound(string why, string? stored)
+    {
+        using var menu = Open(p =>
+        {
+            if (stored is not null)
+            {
+                p.SetString(PreferenceKeys.RumblePlayed, stored);
+            }
+        });
+        var main = menu.Menu;
+
+        menu.Click("Rumble Button", main.MenuScreen);
+
+        Assert.True(main.RumbleSelectionMenu!.ActiveSelf, why);
+        Assert.Same(main.RumbleSelectionMenu, main.currentScreen);
+        Assert.False(main.MenuScreen!.ActiveSelf);
+        Assert.False(main.rumbleError!.ActiveSelf);
+        Assert.False(main.GetComponent<AudioSource>()!.IsPlaying);
+    }
+
+    [Fact]
+    public void A_game_played_just_under_a_day_ago_shows_the_notice_counting_down_in_real_seconds()
+    {
+        using var menu = Open(p => p.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now - new TimeSpan(23, 59, 30))));
+        var main = menu.Menu;
+
+        main.RumbleSelectionScreen();
+        Assert.True(main.errorShowing);
+        Assert.True(main.rumbleError!.ActiveSelf);
+        Assert.True(main.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.Same(main.MenuScreen, main.currentScreen);
+        Assert.Equal("0:0:30", main.timeToPlay!.Text);
+
+        menu.World.Clock.TimeScale = 0f;
+        menu.RunFrames(61);
+        Assert.Equal("0:0:29", main.timeToPlay.Text);
+        menu.RunFrames(60);
+        Assert.Equal("0:0:28", main.timeToPlay.Text);
+    }
+
+    [Fact]
+    public void Closing_the_notice_stops_the_count_and_the_next_press_counts_from_the_time_then_left()
+    {
+        using var menu = Open(p => p.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddHours(-1))));
+        var main = menu.Menu;
+        main.RumbleSelectionScreen();
+        Assert.Equal("23:0:0", main.timeToPlay!.Text);
+
+        menu.Click("Close Button", main.rumbleError);
+        Assert.False(main.rumbleError!.ActiveSelf);
+        Assert.False(main.errorShowing);
+        menu.RunFrames(150);
+        Assert.Equal("23:0:0", main.timeToPlay.Text);
+
+        menu.Clock.Now = Now.AddMinutes(5);
+        main.RumbleSelectionScreen();
+        Assert.Equal("22:55:0", main.timeToPlay.Text);
+    }
+
+    [Fact]
+    public void Right_after_a_rumble_game_the_wait_is_about_a_day_and_a_clock_set_back_shows_no_days()
+    {
+        using var menu = Open(p => p.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddSeconds(-5))));
+        menu.Menu.RumbleSelectionScreen();
+        Assert.Equal("23:59:55", menu.Menu.timeToPlay!.Text);
+
+        menu.Click("Close Button", menu.Menu.rumbleError);
+        menu.Prefs.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddDays(2).AddHours(3)));
+        menu.Menu.RumbleSelectionScreen();
+        Assert.Equal("3:0:0", menu.Menu.timeToPlay.Text);
+    }
+
+    [Fact]
+    public void Rumble_loads_the_rumble_arena_even_while_locked_and_the_reset_opens_the_gate()
+    {
+        using var menu = Open(p => p.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddHours(-2))));
+        var main = menu.Menu;
+
+        main.ResetRubmle();
+        Assert.Equal("", menu.Prefs.GetString(PreferenceKeys.RumblePlayed));
+        Assert.True(menu.Prefs.HasKey(PreferenceKeys.RumblePlayed));
+        menu.Prefs.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddHours(-2)));
+
+        main.Rumble();
+        Assert.True(main.LoadingScreen!.ActiveSelf);
+        menu.RunFrames(5);
+        Assert.Equal(SceneIndex.RumbleArena, menu.World.Scenes.ActiveScene.BuildIndex);
+    }
+
+    [Theory]
+    [InlineData(-5, "0:0:0")]
+    [InlineData(0, "0:0:0")]
+    [InlineData(3 * 3600 + 5 * 60 + 9, "3:5:9")]
+    [InlineData(2 * 86400 + 61, "0:1:1")]
+    public void The_countdown_text_has_no_leading_zeros_no_days_and_stops_at_zero(int seconds, string text) =>
+        Assert.Equal(text, Plorvex.Menus.MainMenu.CountdownText(TimeSpan.FromSeconds(seconds)));
+
+    private static MenuWorld Open(Action<PreferenceStore> prefs)
+    {
+        var menu = new MenuWorld(prefs, now: Now);
+        menu.Menu.CloseLoginReward();
+        return menu;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Text;
+using Plorvex.Content.Menus;
+using Plorvex.Menus;
+using Plorvex.PlayerData;
+using Plorvex.Platform.RemoteConfig;
+using Plorvex.Platform.Storage;
+using Plorvex.Testing;
+
+namespace Plorvex.Tests.Menus;
+
+[Collection("World")]
+public sealed class ShopTests
+{
+    private const int Characters = 0;
+    private const int Shields = 4;
+    private const int Multipliers = 5;
+
+    [Fact]
+    public void Buying_needs_one_coin_more_than_the_price()
+    {
+        var price = ShopCatalog.Sections[Characters].Items[0].FallbackPrice;
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = price);
+        var shop = OpenSection(menu, Characters);
+
+        menu.Click("Buy Button", shop.GameObject);
+        Assert.True(shop.coinWarning!.ActiveSelf);
+        Assert.Equal(price, menu.ReadSave().totalCurrentCoins);
+        Assert.Empty(menu.ReadSave().unlockedItems);
+        menu.Click("OK Button", shop.coinWarning);
+        Assert.False(shop.coinWarning.ActiveSelf);
+
+        menu.Hub.AddCoins(1);
+        shop.GoBack();
+        shop = OpenSection(menu, Characters);
+        menu.Click("Buy Button", shop.GameObject);
+
+        var save = menu.ReadSave();
+        Assert.Equal(1, save.totalCurrentCoins);
+        Assert.Equal(["Skin0"], save.unlockedItems);
+        Assert.False(shop.BuyButton!.ActiveSelf);
+        Assert.True(shop.AlreadyBoughtButton!.ActiveSelf);
+        Assert.Equal("1", shop.totalCoins!.Text);
+        var acquired = Assert.Single(menu.AnalyticsLines(), l => l.Contains("Skin0"));
+        Assert.Contains("150", acquired);
+    }
+
+    [Fact]
+    public void An_owned_item_shows_already_bought_when_chosen_again_and_others_offer_the_buy()
+    {
+        using var menu = new MenuWorld(save: s =>
+        {
+            s.totalCurrentCoins = 5000;
+            s.unlockedItems.Add("Skin2");
+        });
+        var shop = OpenSection(menu, Characters);
+        Assert.True(shop.BuyButton!.ActiveSelf);
+
+        // With the pointer, so the UI holds the pressed item as selected and the frame moves onto it.
+        menu.PointAndClick("Skin2", shop.GameObject);
+        Assert.Equal(2, shop.selectedIndex);
+        Assert.True(shop.AlreadyBoughtButton!.ActiveSelf);
+        Assert.False(shop.BuyButton.ActiveSelf);
+        Assert.True(shop.DetailImages[2].ActiveSelf);
+        Assert.False(shop.DetailImages[0].ActiveSelf);
+        Assert.Same(menu.Find("Skin2", shop.GameObject).Transform, shop.selector!.Transform.Parent);
+
+        menu.Click("Skin3", shop.GameObject);
+        Assert.True(shop.BuyButton.ActiveSelf);
+        Assert.Equal(ShopCatalog.Sections[Characters].Items[3].FallbackPrice, shop.currentPrice);
+    }
+
+    [Fact]
+    public void A_shield_keeps_the_buy_control_and_shows_already_active()
+    {
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 1000);
+        var shop = OpenSection(menu, Shields);
+        Assert.False(shop.alreadyActive!.ActiveSelf);
+
+        menu.Click("Shield1", shop.GameObject);
+        menu.Click("Buy Button", shop.GameObject);
+
+        var save = menu.ReadSave();
+        var item = ShopCatalog.Sections[Shields].Items[1];
+        Assert.Equal((item.Additive, item.SecondaryAdditive), (save.currentShieldDamage, save.shieldRoundsLeft));
+        Assert.Empty(save.unlockedItems);
+        Assert.True(shop.BuyButton!.ActiveSelf);
+        Assert.True(shop.alreadyActive.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void The_multiplier_section_counts_a_multiplier_from_two(int multiplier, bool active)
+    {
+        using var menu = new MenuWorld(save: s =>
+        {
+            s.multiplier = multiplier;
+            s.multiplierRoundsLeft = 2;
+        });
+        var shop = OpenSection(menu, Multipliers);
+        Assert.Equal(active, shop.alreadyActive!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Stored_remote_prices_are_shown_when_the_configuration_comes_from_defaults_or_the_cache()
+    {
+        var section = ShopCatalog.Sections[Characters];
+        using var menu = new MenuWorld(p =>
+        {
+            for (var i = 0; i < section.Items.Count; i++)
+            {
+                p.SetInt(section.PreferenceKey(i), 1000 + i);
+            }
+        });
+        var shop = OpenSection(menu, Characters);
+
+        Assert.Equal([1000, 1001, 1002, 1003, 1004], shop.prices);
+        Assert.Equal("1003", PriceText(shop, 3));
+        Assert.Equal(1000, shop.currentPrice);
+    }
+
+    [Fact]
+    public void Without_the_first_price_key_every_item_takes_its_built_in_price()
+    {
+        var section = ShopCatalog.Sections[Characters];
+        using var menu = new MenuWorld(p => p.SetInt(section.PreferenceKey(2), 7));
+        var shop = OpenSection(menu, Characters);
+
+        Assert.Equal(section.Items.Select(i => i.FallbackPrice), shop.prices);
+    }
+
+    [Fact]
+    public void A_remote_delivery_replaces_the_prices_stores_them_and_a_missing_key_costs_nothing()
+    {
+        var section = ShopCatalog.Sections[Characters];
+        // The last item's key is missing from the delivery.
+        var json = new StringBuilder("{");
+        for (var i = 0; i < section.Items.Count - 1; i++)
+        {
+            json.Append(i > 0 ? "," : "").Append('"').Append(section.RemoteKey(i)).Append("\":").Append(500 + i);
+        }
+        json.Append('}');
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(json.ToString()));
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 2000, arguments: new Dictionary<string, string> { [RemoteConfigService.AddressArgument] = server.Address });
+        var shop = OpenSection(menu, Characters);
+        menu.Click("Skin3", shop.GameObject);
+        Assert.Equal(section.Items[3].FallbackPrice, shop.currentPrice);
+
+        Assert.True(RunUntil(menu, () => shop.prices.Count > 0 && shop.prices[0] == 500), "no remote delivery");
+
+        Assert.Equal([500, 501, 502, 503, 0], shop.prices);
+        Assert.Equal("503", PriceText(shop, 3));
+        Assert.Equal(503, shop.currentPrice);
+        Assert.Equal(501, menu.Prefs.GetInt(section.PreferenceKey(1)));
+        Assert.True(menu.Prefs.HasKey(section.PreferenceKey(4)));
+        Assert.Equal(0, menu.Prefs.GetInt(section.PreferenceKey(4)));
+
+        menu.Click("Buy Button", shop.GameObject);
+        Assert.Equal(2000 - 503, menu.ReadSave().totalCurrentCoins);
+    }
+
+    [Fact]
+    public void A_malformed_delivery_is_refused_whole_and_the_prices_stay()
+    {
+        var section = ShopCatalog.Sections[Characters];
+        var body = $"{{\"{section.RemoteKey(0)}\": 10, \"{section.RemoteKey(1)}\": -4}}";
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(body));
+        using var menu = new MenuWorld(arguments: new Dictionary<string, string> { [RemoteConfigService.AddressArgument] = server.Address });
+        var shop = OpenSection(menu, Characters);
+        var remote = (RemoteConfigService)menu.World.Services.Get<IRemoteConfigService>()!;
+
+        Assert.True(RunUntil(menu, () => !remote.IsFetching), "the fetch never ended");
+        menu.RunFrames(2);
+
+        Assert.Equal(section.Items.Select(i => i.FallbackPrice), shop.prices);
+        Assert.False(menu.Prefs.HasKey(section.PreferenceKey(0)));
+    }
+
+    [Fact]
+    public void A_section_left_before_its_prices_arrive_gets_none_later_and_sells_nothing()
+    {
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 900);
+        var page = menu.Menu.shopScreen!.GetComponentInChildren<ShopMainPage>(includeInactive: true)!;
+        menu.Menu.CloseLoginReward();
+        menu.Menu.ShopScreen();
+        page.GoToShop(Characters);
+        var shop = page.ShopScreens[Characters].GetComponent<ShopManager>()!;
+        menu.Click("Buy Button", shop.GameObject);
+        shop.GoBack();
+        menu.RunFrames(5);
+
+        Assert.Empty(shop.prices);
+        Assert.Equal(900, menu.ReadSave().totalCurrentCoins);
+        Assert.Equal("...", PriceText(shop, 0));
+    }
+
+    [Fact]
+    public void The_game_declares_every_price_key_with_its_range()
+    {
+        var schema = GameSetup.RemoteConfigKeys();
+        foreach (var section in ShopCatalog.Sections)
+        {
+            for (var i = 0; i < section.Items.Count; i++)
+            {
+                Assert.Contains(section.RemoteKey(i), schema.Keys);
+            }
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RemoteConfigSchema().DeclareInt("x", -1, 0, ShopSection.MaxPrice));
+    }
+
+    private static ShopManager OpenSection(MenuWorld menu, int number)
+    {
+        menu.Menu.CloseLoginReward();
+        menu.Click("Shop Button", menu.Menu.MenuScreen);
+        var page = menu.Menu.shopScreen!.GetComponentInChildren<ShopMainPage>()!;
+        menu.Click(ShopCatalog.Sections[number].Title + " Tile", page.GameObject);
+        menu.RunFrames(3);
+        return page.ShopScreens[number].GetComponent<ShopManager>()!;
+    }
+
+    private static string PriceText(ShopManager shop, int item) =>
+        shop.DetailImages[item].Transform.GetChild(0).GameObject.GetComponent<Platform.UI.Label>()!.Text;
+
+    private static bool RunUntil(MenuWorld menu, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            menu.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+}
