@@ -48,6 +48,9 @@ public sealed class PhysicsSystem : WorldSystem
         _simulation.DynamicTree.Filter = _layerFilter.Filter;
         _simulation.BroadPhaseFilter = _layerFilter;
         _simulation.ThreadModel = JitterWorld.ThreadModelType.Regular;
+        // Two passes catch a fast body that glances off one shape into another; the library's four cost a
+        // crowd's worth of sweeps for every thrown gummy.
+        _simulation.CcdIterations = 2;
         _rayFilter = AcceptsQueryProxy;
     }
 
@@ -482,12 +485,14 @@ public sealed class PhysicsSystem : WorldSystem
         {
             if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
             {
-                if (triggers.Contains(a) || triggers.Contains(b))
+                // Layers first: continuous collision asks about every shape a fast body sweeps past, and in a crowd
+                // nearly all of them are on layers that never meet.
+                if (a.RigidBody?.Tag is PhysicsBody bodyA && b.RigidBody?.Tag is PhysicsBody bodyB
+                    && !layers.Collide(bodyA.Owner.Layer, bodyB.Owner.Layer))
                 {
                     return false;
                 }
-                if (a.RigidBody?.Tag is PhysicsBody bodyA && b.RigidBody?.Tag is PhysicsBody bodyB
-                    && !layers.Collide(bodyA.Owner.Layer, bodyB.Owner.Layer))
+                if (triggers.Contains(a) || triggers.Contains(b))
                 {
                     return false;
                 }
