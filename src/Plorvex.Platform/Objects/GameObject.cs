@@ -56,7 +56,11 @@ public sealed class GameObject
         set
         {
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)value, 32u, nameof(value));
-            _layer = value;
+            if (_layer != value)
+            {
+                _layer = value;
+                World.Physics.LayerChanged(this);
+            }
         }
     }
 

@@ -116,9 +116,13 @@ internal sealed class PhysicsBody
     // A root object's world position is its local one; skipping the matrix matters with a thousand bodies.
     private static Vector3 WorldPosition(Transform transform) => transform.Parent is null ? transform.LocalPosition : transform.Position;
 
+    /// <summary>Whether the body has been through a step, so its shapes may already have pairs in the broadphase.</summary>
+    public bool Stepped;
+
     /// <summary>Before a step: take the transform's pose (kinematic, static, or a dynamic body moved by code) and pending forces.</summary>
     public void BeforeStep(float step)
     {
+        Stepped = true;
         var transform = Owner.Transform;
         switch (Kind)
         {

@@ -71,6 +71,7 @@ public sealed class PhysicsLayers
     {
         Check(a);
         Check(b);
+        Version++;
         if (collide)
         {
             _collides[a] |= 1u << b;
@@ -82,6 +83,9 @@ public sealed class PhysicsLayers
             _collides[b] &= ~(1u << a);
         }
     }
+
+    /// <summary>Bumped by every change to the matrix, so cached pair decisions can be redone.</summary>
+    internal int Version { get; private set; }
 
     public bool Collide(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) != 0;
 

@@ -33,14 +33,24 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly Lock _collisionLock = new();
     private readonly SphereShape _probe = new(1f);
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly LayerFilter _layerFilter;
+    private int _filterVersion;
+    private bool _pairsStale;
     private LayerMask _queryMask;
     private bool _queryTriggers;
 
     public PhysicsSystem()
     {
         _simulation = new JitterWorld();
-        _simulation.BroadPhaseFilter = new LayerFilter(_triggerShapes, Layers);
+        _layerFilter = new LayerFilter(_triggerShapes, Layers);
+        // Filtering when the broadphase makes its pairs keeps a packed crowd that never collides (enemies among
+        // themselves) out of the pair list; otherwise every step pays for each of those pairs in the narrow phase.
+        _simulation.DynamicTree.Filter = _layerFilter.Filter;
+        _simulation.BroadPhaseFilter = _layerFilter;
         _simulation.ThreadModel = JitterWorld.ThreadModelType.Regular;
+        // Two passes catch a fast body that glances off one shape into another; the library's four cost a
+        // crowd's worth of sweeps for every thrown gummy.
+        _simulation.CcdIterations = 2;
         _rayFilter = AcceptsQueryProxy;
     }
 
@@ -89,6 +99,13 @@ public sealed class PhysicsSystem : WorldSystem
     protected internal override void FixedStep()
     {
         var step = World.Clock.FixedDeltaTime;
+        if (_pairsStale || _filterVersion != Layers.Version)
+        {
+            // Pairs refused under the old layers would otherwise stay missing while their shapes keep overlapping.
+            _pairsStale = false;
+            _filterVersion = Layers.Version;
+            _simulation.DynamicTree.Filter = _layerFilter.Filter;
+        }
         for (var i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].BeforeStep(step);
@@ -229,6 +246,14 @@ public sealed class PhysicsSystem : WorldSystem
         if (!body.Removed && !ReleaseIfEmpty(body))
         {
             body.ApplySettings();
+        }
+    }
+
+    internal void LayerChanged(GameObject owner)
+    {
+        if (_byObject.TryGetValue(owner, out var body) && body.Stepped && body.Colliders.Count > 0)
+        {
+            _pairsStale = true;
         }
     }
 
@@ -460,12 +485,14 @@ public sealed class PhysicsSystem : WorldSystem
         {
             if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
             {
-                if (triggers.Contains(a) || triggers.Contains(b))
+                // Layers first: continuous collision asks about every shape a fast body sweeps past, and in a crowd
+                // nearly all of them are on layers that never meet.
+                if (a.RigidBody?.Tag is PhysicsBody bodyA && b.RigidBody?.Tag is PhysicsBody bodyB
+                    && !layers.Collide(bodyA.Owner.Layer, bodyB.Owner.Layer))
                 {
                     return false;
                 }
-                if (a.RigidBody?.Tag is PhysicsBody bodyA && b.RigidBody?.Tag is PhysicsBody bodyB
-                    && !layers.Collide(bodyA.Owner.Layer, bodyB.Owner.Layer))
+                if (triggers.Contains(a) || triggers.Contains(b))
                 {
                     return false;
                 }

@@ -118,6 +118,30 @@ public sealed class LayerAndQueryTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bodies_resting_together_start_colliding_once_their_layers_or_the_matrix_allow_it(bool changeMatrix)
+    {
+        var a = Ball(new Vector3(0f, 1f, 0f), _playerBullets, Vector3.Zero, radius: 0.5f);
+        var b = Ball(new Vector3(0.4f, 1f, 0f), _playerBullets, Vector3.Zero, radius: 0.5f);
+        var contacts = a.AddComponent<ContactRecorder>();
+        _test.Steps(5);
+        Assert.Empty(contacts.Collisions);
+
+        if (changeMatrix)
+        {
+            World.Physics.Layers.SetCollides(_playerBullets, _playerBullets, true);
+        }
+        else
+        {
+            b.Layer = _enemies;
+        }
+        _test.Steps(5);
+
+        Assert.Same(b, Assert.Single(contacts.Collisions).GameObject);
+    }
+
     [Fact]
     public void A_thrown_projectile_does_not_hit_its_thrower_but_hits_the_player()
     {
