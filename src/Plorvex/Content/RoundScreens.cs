@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plorvex.Arena;
+using Plorvex.Content.Menus;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
 using Plorvex.Platform.Objects;
@@ -20,14 +21,8 @@ public static class RoundScreens
     public const int ScreensCanvasOrder = 20;
     public const int LoadingCanvasOrder = 60;
 
-    public static readonly Color Cream = new(1f, 0.96f, 0.9f);
-    public static readonly Color Pink = new(1f, 0.58f, 0.72f);
-    public static readonly Color Mint = new(0.56f, 0.92f, 0.76f);
-    public static readonly Color Lemon = new(1f, 0.88f, 0.42f);
-    public static readonly Color Sky = new(0.6f, 0.8f, 1f);
     public static readonly Color Grape = new(0.72f, 0.58f, 0.96f);
     public static readonly Color Gold = new(1f, 0.8f, 0.18f);
-    private static readonly Color Dim = new(0.16f, 0.06f, 0.16f, 0.55f);
     private static readonly Color Pale = new(1f, 1f, 1f, 0.82f);
     private static readonly Color EmptyStar = new(0.86f, 0.8f, 0.92f, 0.5f);
     private static readonly Color Track = new(0.22f, 0.12f, 0.22f, 0.6f);
@@ -105,9 +100,9 @@ public static class RoundScreens
         score.killsText = Counter(hud.Transform, sprites, "Kills", "KILLS", "0", -112f, SpriteLibrary.Star);
         score.timeText = Counter(hud.Transform, sprites, "Time", "TIME", "00:00", 112f, null);
 
-        HudButton(hud.Transform, "Settings Button", "Settings", Sky, 170f, -108f, score.OpenSettings);
+        HudButton(hud.Transform, "Settings Button", "Settings", MenuStyle.Sky, 170f, -108f, score.OpenSettings);
         // The pause button is a sibling of the HUD so the menu can hide it on its own.
-        var pause = HudButton(canvas, "Pause Button", "II", Lemon, 68f, -24f, menu.PauseGame);
+        var pause = HudButton(canvas, "Pause Button", "II", MenuStyle.Lemon, 68f, -24f, menu.PauseGame);
         menu.pauseButton = pause.GameObject;
     }
 
@@ -190,7 +185,7 @@ public static class RoundScreens
     {
         var screen = UiFactory.Node(canvas, name);
         screen.GameObject.AddComponent<UiScreen>();
-        screen.GameObject.AddComponent<Image>(i => i.Color = Dim);
+        screen.GameObject.AddComponent<Image>(i => i.Color = MenuStyle.Veil);
         var panel = UiFactory.Panel(screen.Transform, "Card", card);
         panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), cardSize, Vector2.Zero);
         content = panel.Transform;
@@ -216,21 +211,21 @@ public static class RoundScreens
 
     private static void BuildPause(Transform canvas, ScoreManager score, MenuManager menu)
     {
-        var screen = Screen(canvas, "Pause Panel", new Vector2(520f, 500f), Cream, out var card);
+        var screen = Screen(canvas, "Pause Panel", new Vector2(520f, 500f), MenuStyle.Cream, out var card);
         menu.pausePanel = screen.GameObject;
-        Title(card, "Paused", Lemon);
+        Title(card, "Paused", MenuStyle.Lemon);
         var size = new Vector2(360f, 70f);
-        CardButton(card, PauseResumeName, "Resume", Mint, menu.ResumeGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 96f));
-        CardButton(card, "Pause Restart", "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 196f));
-        CardButton(card, "Pause Settings", "Settings", Sky, score.OpenSettings, new Vector2(0.5f, 0f), size, new Vector2(0f, 296f));
-        CardButton(card, "Pause Main Menu", "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 0f), size, new Vector2(0f, 396f));
+        CardButton(card, PauseResumeName, "Resume", MenuStyle.Mint, menu.ResumeGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 96f));
+        CardButton(card, "Pause Restart", "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 196f));
+        CardButton(card, "Pause Settings", "Settings", MenuStyle.Sky, score.OpenSettings, new Vector2(0.5f, 0f), size, new Vector2(0f, 296f));
+        CardButton(card, "Pause Main Menu", "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 0f), size, new Vector2(0f, 396f));
     }
 
     private static void BuildResults(Transform canvas, SpriteLibrary sprites, MenuManager menu)
     {
-        var screen = Screen(canvas, "Game Over Panel", new Vector2(820f, 660f), Cream, out var card);
+        var screen = Screen(canvas, "Game Over Panel", new Vector2(820f, 660f), MenuStyle.Cream, out var card);
         menu.gameOverPanel = screen.GameObject;
-        Title(card, "Round Over", Pink);
+        Title(card, "Round Over", MenuStyle.Pink);
 
         var star = sprites.Get(SpriteLibrary.Star);
         var stars = UiFactory.Node(card, "Stars");
@@ -255,8 +250,8 @@ public static class RoundScreens
         menu.highTimeText = Cell(table.Transform, "High Time Text", "00:00", 2, 2, 38f);
 
         var coin = sprites.Get(GameSprites.Coin);
-        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Coins for kills", 282f, Mint);
-        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Coins for time", 332f, Sky);
+        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Coins for kills", 282f, MenuStyle.Mint);
+        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Coins for time", 332f, MenuStyle.Sky);
 
         var total = UiFactory.Node(card, "Coins Total");
         total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 76f), new Vector2(0f, 382f), new Vector2(0.5f, 0f));
@@ -266,20 +261,20 @@ public static class RoundScreens
         earned.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(220f, 80f), new Vector2(128f, 0f), new Vector2(0f, 0.5f));
         earned.GameObject.AddComponent<UIAnimations>(a => a.animationTime = 1.5f);
         menu.coinsEarned = earned;
-        menu.twoMultiplier = Badge(total.Transform, sprites, "Two Multiplier", "x2", Lemon);
-        menu.threeMultipler = Badge(total.Transform, sprites, "Three Multiplier", "x3", Mint);
-        menu.fourMultipler = Badge(total.Transform, sprites, "Four Multiplier", "x4", Sky);
+        menu.twoMultiplier = Badge(total.Transform, sprites, "Two Multiplier", "x2", MenuStyle.Lemon);
+        menu.threeMultipler = Badge(total.Transform, sprites, "Three Multiplier", "x3", MenuStyle.Mint);
+        menu.fourMultipler = Badge(total.Transform, sprites, "Four Multiplier", "x4", MenuStyle.Sky);
         menu.fiveMultipler = Badge(total.Transform, sprites, "Five Multiplier", "x5", Grape);
 
         var size = new Vector2(236f, 68f);
         // Its own row, so the two buttons below stay centred when no continue is offered.
-        var ad = CardButton(card, "Continue Button", "Continue", Mint, menu.handleButton, new Vector2(0.5f, 1f), new Vector2(300f, 72f), new Vector2(0f, -112f));
+        var ad = CardButton(card, "Continue Button", "Continue", MenuStyle.Mint, menu.handleButton, new Vector2(0.5f, 1f), new Vector2(300f, 72f), new Vector2(0f, -112f));
         var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 18f, UiFactory.Ink);
         video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
-        CardButton(card, ResultsRestartName, "Restart", Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
-        CardButton(card, ResultsMainMenuName, "Main Menu", Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
+        CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
+        CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
 
         // The new-best burst on real time, drawn over the card: the round stands still behind the results.
         var burst = UiFactory.Node(screen.Transform, "Highscore Particles");
@@ -366,7 +361,7 @@ public static class RoundScreens
         bar.Navigable = false;
         bar.RaycastTarget = false;
         bar.TrackColor = new Color(1f, 1f, 1f, 0.7f);
-        bar.FillColor = Pink;
+        bar.FillColor = MenuStyle.Pink;
         bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.56f), new Vector2(640f, 40f), Vector2.Zero);
         menu.loadingSlider = bar;
         menu.LoadingPanel = panel.GameObject;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plorvex.Arena;
+using Plorvex.Content.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
@@ -73,7 +74,7 @@ public static class TutorialScreen
             t.step4Messages = [.. Step4];
         });
 
-        var skip = UiFactory.Button(panel.Transform, "Skip Button", "Skip", RoundScreens.Lemon, controller.SkipText, 26f);
+        var skip = UiFactory.Button(panel.Transform, "Skip Button", "Skip", MenuStyle.Lemon, controller.SkipText, 26f);
         // The fire button is the gamepad's south button here too; the skip control is for the pointer.
         skip.Navigable = false;
         skip.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(116f, 60f), new Vector2(-22f, 0f), new Vector2(1f, 0.5f));
