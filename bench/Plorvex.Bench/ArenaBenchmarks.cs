@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -29,22 +30,29 @@ public class ArenaBenchmarks
     public int Enemies { get; set; }
 
     /// <summary>Outside BenchmarkDotNet: frame cost at each count, for a quick look while tuning.</summary>
-    public static void Quick()
+    public static void Quick(int frames, IReadOnlyList<int> counts)
     {
-        foreach (var count in new[] { 100, 250, 500, 1000 })
+        foreach (var count in counts)
         {
             var bench = new ArenaBenchmarks { Enemies = count };
             bench.Setup();
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            const int frames = 300;
-            for (var i = 0; i < frames; i++)
+            // The median of five runs, so a busy moment on a shared machine does not make the figure.
+            var runs = new (double Simulation, double Render, double Bytes)[5];
+            for (var run = 0; run < runs.Length; run++)
             {
-                bench.Frame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                double simulation = 0, render = 0;
+                for (var i = 0; i < frames; i++)
+                {
+                    bench.Frame();
+                    simulation += bench._world.LastFrameTiming.SimulationMs;
+                    render += bench._world.LastFrameTiming.RenderMs;
+                }
+                runs[run] = (simulation / frames, render / frames, (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames);
             }
-            var ms = watch.Elapsed.TotalMilliseconds / frames;
-            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
-            Console.WriteLine($"{count,5} enemies: {ms,8:F3} ms/frame, {perFrame,8:F1} B/frame");
+            double Median(Func<(double Simulation, double Render, double Bytes), double> pick) => runs.Select(pick).Order().ElementAt(runs.Length / 2);
+            var each = string.Join(" ", runs.Select(r => r.Simulation.ToString("F2", CultureInfo.InvariantCulture)));
+            Console.WriteLine($"{count,5} enemies: simulation {Median(r => r.Simulation),7:F3} ms/frame (runs: {each}), draw list {Median(r => r.Render),6:F3} ms, {Median(r => r.Bytes),7:F1} B/frame");
             bench.Cleanup();
         }
     }

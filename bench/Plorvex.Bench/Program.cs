@@ -13,7 +13,10 @@ internal static class Program
         }
         if (args is ["arena-quick", ..])
         {
-            ArenaBenchmarks.Quick();
+            // arena-quick [frames] [count ...]: e.g. "arena-quick 3000 1000" to profile one count.
+            var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
+            var counts = args.Skip(2).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            ArenaBenchmarks.Quick(frames, counts.Length > 0 ? counts : [100, 250, 500, 1000]);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -46,9 +46,14 @@ public sealed class AnimationClip
     }
 
     /// <summary>The pose of a channel at a time in seconds; the rest pose for channels the clip does not move.</summary>
-    public PoseKey Sample(string channel, float time)
+    public PoseKey Sample(string channel, float time) => Sample(Track(channel), time);
+
+    /// <summary>The keys of a channel, or null where the clip does not move it: looked up once, sampled every frame.</summary>
+    internal List<(float Time, PoseKey Key)>? Track(string channel) => _channels.GetValueOrDefault(channel);
+
+    internal PoseKey Sample(List<(float Time, PoseKey Key)>? keys, float time)
     {
-        if (!_channels.TryGetValue(channel, out var keys) || keys.Count == 0)
+        if (keys is null || keys.Count == 0)
         {
             return PoseKey.Rest;
         }

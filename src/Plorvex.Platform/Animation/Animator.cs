@@ -13,9 +13,11 @@ namespace Plorvex.Platform.Animation;
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _values = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, PoseKey> _pose = new(StringComparer.Ordinal);
+    // Channels by position: each frame poses by index, without looking names up.
     private readonly List<string> _channels = new();
+    private readonly List<PoseKey> _pose = new();
     private readonly List<Binding> _bindings = new();
+    private readonly Dictionary<AnimationClip, List<(float Time, PoseKey Key)>?[]> _tracks = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private string _state = "";
@@ -25,6 +27,8 @@ public sealed class Animator : Component
     private float _blend;
     private float _blendDuration;
     private bool _bound;
+    private string? _clipState;
+    private AnimationClip? _clip;
 
     public AnimatorController? Controller
     {
@@ -32,6 +36,7 @@ public sealed class Animator : Component
         set
         {
             _controller = value;
+            _clip = null;
             Reset();
         }
     }
@@ -43,7 +48,7 @@ public sealed class Animator : Component
     public float StateTime => _time;
 
     /// <summary>How far through its clip the current state is: 1 at the end of the first play.</summary>
-    public float NormalizedTime => _controller is null || _state.Length == 0 ? 0f : _time / _controller.ClipOf(_state).Length;
+    public float NormalizedTime => _controller is null || _state.Length == 0 ? 0f : _time / ClipOf(_state).Length;
 
     /// <summary>The name of the current state on layer 0 (the only layer); empty without a controller.</summary>
     public string GetCurrentStateName(int layer = 0)
@@ -91,7 +96,12 @@ public sealed class Animator : Component
     }
 
     /// <summary>The current pose of a channel, relative to its rest pose.</summary>
-    public bool TryGetPose(string channel, out PoseKey pose) => _pose.TryGetValue(channel, out pose);
+    public bool TryGetPose(string channel, out PoseKey pose)
+    {
+        var index = _channels.IndexOf(channel);
+        pose = index >= 0 ? _pose[index] : default;
+        return index >= 0;
+    }
 
     /// <summary>Captures the rest poses of the posed children again (after the model was rebuilt).</summary>
     public void Rebind()
@@ -100,6 +110,7 @@ public sealed class Animator : Component
         _bindings.Clear();
         _channels.Clear();
         _pose.Clear();
+        _tracks.Clear();
         _bound = false;
         Bind();
     }
@@ -137,6 +148,7 @@ public sealed class Animator : Component
         _pose.Clear();
         _channels.Clear();
         _bindings.Clear();
+        _tracks.Clear();
         _bound = false;
         _fromState = null;
         _time = 0f;
@@ -232,11 +244,11 @@ public sealed class Animator : Component
         {
             foreach (var channel in _controller.ClipOf(state).Channels)
             {
-                if (_pose.ContainsKey(channel))
+                if (_channels.Contains(channel))
                 {
                     continue;
                 }
-                _pose[channel] = PoseKey.Rest;
+                _pose.Add(PoseKey.Rest);
                 _channels.Add(channel);
                 var target = Transform.Find(channel);
                 if (target is null)
@@ -244,7 +256,20 @@ public sealed class Animator : Component
                     World.Log.LogDebug("Animator on {Object}: no child '{Channel}' to pose", GameObject.Name, channel);
                     continue;
                 }
-                _bindings.Add(new Binding(channel, target, target.LocalPosition, target.LocalRotation, target.LocalScale));
+                _bindings.Add(new Binding(_channels.Count - 1, target, target.LocalPosition, target.LocalRotation, target.LocalScale));
+            }
+        }
+        foreach (var state in _controller.States)
+        {
+            var clip = _controller.ClipOf(state);
+            if (!_tracks.ContainsKey(clip))
+            {
+                var tracks = new List<(float Time, PoseKey Key)>?[_channels.Count];
+                for (var c = 0; c < tracks.Length; c++)
+                {
+                    tracks[c] = clip.Track(_channels[c]);
+                }
+                _tracks.Add(clip, tracks);
             }
         }
     }
@@ -256,28 +281,38 @@ public sealed class Animator : Component
             return;
         }
         Bind();
-        var clip = _controller.ClipOf(_state);
+        var clip = ClipOf(_state);
+        var tracks = _tracks[clip];
         var from = _fromState is null ? null : _controller.ClipOf(_fromState);
+        var fromTracks = from is null ? null : _tracks[from];
         var weight = _fromState is null ? 1f : Math.Clamp(_blend / MathF.Max(_blendDuration, 1e-5f), 0f, 1f);
         for (var c = 0; c < _channels.Count; c++)
         {
-            var channel = _channels[c];
-            var key = clip.Sample(channel, _time);
+            var key = clip.Sample(tracks[c], _time);
             if (from is not null)
             {
-                key = PoseKey.Lerp(from.Sample(channel, _fromTime), key, weight);
+                key = PoseKey.Lerp(from.Sample(fromTracks![c], _fromTime), key, weight);
             }
-            _pose[channel] = key;
+            _pose[c] = key;
         }
         for (var i = 0; i < _bindings.Count; i++)
         {
             var binding = _bindings[i];
             var key = _pose[binding.Channel];
-            var transform = binding.Target;
-            transform.LocalPosition = binding.RestPosition + key.Offset;
-            transform.LocalRotation = binding.RestRotation * EulerAngles.ToQuaternion(key.EulerDegrees);
-            transform.LocalScale = binding.RestScale * key.Scale;
+            binding.Target.SetLocalPose(binding.RestPosition + key.Offset,
+                binding.RestRotation * EulerAngles.ToQuaternion(key.EulerDegrees), binding.RestScale * key.Scale);
         }
+    }
+
+    // The current state's clip, looked up again only when the state changes.
+    private AnimationClip ClipOf(string state)
+    {
+        if (!ReferenceEquals(state, _clipState) || _clip is null)
+        {
+            _clip = _controller!.ClipOf(state);
+            _clipState = state;
+        }
+        return _clip;
     }
 
     private void RestoreRest()
@@ -298,5 +333,5 @@ public sealed class Animator : Component
         }
     }
 
-    private readonly record struct Binding(string Channel, Transform Target, Vector3 RestPosition, Quaternion RestRotation, Vector3 RestScale);
+    private readonly record struct Binding(int Channel, Transform Target, Vector3 RestPosition, Quaternion RestRotation, Vector3 RestScale);
 }

@@ -247,10 +247,14 @@ public sealed class World : IDisposable
     public GameObject? FindWithTag(string tag) => Objects.FindWithTag(tag);
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Objects.FindObjectOfType<T>(includeInactive);
 
+    /// <summary>How long the last frame's simulation and drawing took.</summary>
+    public FrameTiming LastFrameTiming { get; private set; }
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time (order on the type summary).</summary>
     public void RunFrame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_ended, this);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock.BeginFrame(realDelta);
 
         Input.Poll(Backend.InputSource);
@@ -297,10 +301,12 @@ public sealed class World : IDisposable
             _systems[i].AfterLateUpdate();
         }
 
+        var simulated = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].Render();
         }
+        var rendered = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Lifecycle.FlushDestroyed();
         Scenes.ApplyPending();
@@ -309,6 +315,9 @@ public sealed class World : IDisposable
         {
             _systems[i].EndFrame();
         }
+        var ended = System.Diagnostics.Stopwatch.GetTimestamp();
+        var render = System.Diagnostics.Stopwatch.GetElapsedTime(simulated, rendered).TotalMilliseconds;
+        LastFrameTiming = new FrameTiming(System.Diagnostics.Stopwatch.GetElapsedTime(started, ended).TotalMilliseconds - render, render);
     }
 
     private void FireTimedDestroys()

@@ -13,6 +13,8 @@ public sealed class GameObject
     internal bool ActiveInHierarchyCached;
     internal bool DestroyRequested;
     internal bool Destroyed;
+    /// <summary>Creation order across the world, for lookups that must answer as a scan of every object would.</summary>
+    internal long Sequence;
 
     /// <summary>Creates an active object at the root of the world's active scene.</summary>
     public GameObject(World world, string name = "GameObject")

@@ -8,6 +8,7 @@ public sealed class ObjectRegistry
     private readonly World _world;
     private readonly List<GameObject> _all = new(256);
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private long _created;
 
     internal ObjectRegistry(World world) => _world = world;
 
@@ -16,6 +17,7 @@ public sealed class ObjectRegistry
 
     internal void Register(GameObject gameObject)
     {
+        gameObject.Sequence = ++_created;
         _all.Add(gameObject);
         TagList(gameObject.Tag).Add(gameObject);
         gameObject.Scene.AddRoot(gameObject);

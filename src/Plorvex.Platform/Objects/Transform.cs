@@ -29,22 +29,60 @@ public sealed class Transform
     /// <summary>Raised counter of pose changes; renderers and physics compare it to skip unchanged objects.</summary>
     public int Version { get; private set; }
 
+    // Setting what is already there changes nothing, so it neither raises the version nor dirties the children:
+    // animators and agents set every frame, most often to where things already are.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value != _localPosition)
+            {
+                _localPosition = value;
+                MarkDirty();
+            }
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var rotation = Quaternion.Normalize(value);
+            if (rotation != _localRotation)
+            {
+                _localRotation = rotation;
+                MarkDirty();
+            }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value != _localScale)
+            {
+                _localScale = value;
+                MarkDirty();
+            }
+        }
+    }
+
+    /// <summary>Sets the local position, rotation and scale at once: one change for the children, not three.</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale)
+        {
+            return;
+        }
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
     }
 
     public Vector3 LocalEulerAngles
@@ -59,8 +97,21 @@ public sealed class Transform
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+                // Scale, then rotate, then move, written out: the same matrix as the three multiplied.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                var s = _localScale;
+                local.M11 *= s.X;
+                local.M12 *= s.X;
+                local.M13 *= s.X;
+                local.M21 *= s.Y;
+                local.M22 *= s.Y;
+                local.M23 *= s.Y;
+                local.M31 *= s.Z;
+                local.M32 *= s.Z;
+                local.M33 *= s.Z;
+                local.M41 = _localPosition.X;
+                local.M42 = _localPosition.Y;
+                local.M43 = _localPosition.Z;
                 _localToWorld = Parent is null ? local : local * Parent.LocalToWorldMatrix;
                 _dirty = false;
             }

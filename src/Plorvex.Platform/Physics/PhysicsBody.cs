@@ -68,6 +68,12 @@ internal sealed class PhysicsBody
         };
         if (Body.MotionType != motion)
         {
+            if (Body.MotionType == MotionType.Static && Body.IsActive)
+            {
+                // The library still counts a body made static awake until a later step, and then puts it to sleep
+                // however it moves by then; a waking call meanwhile is ignored. Settled first, its waking takes.
+                _system.Simulation.ForceSleepIsland(Body.Island);
+            }
             Body.MotionType = motion;
         }
         if (Component is { } rb)
@@ -219,9 +225,17 @@ internal sealed class PhysicsBody
     // size in one step.
     private void UpdateCcd(float step)
     {
-        var travel = Body.Velocity.Length() * step;
-        var size = MathF.Max(MinimumHalfExtent(), 0.01f);
-        var want = _ccd ? travel > size * 0.25f : travel > size * 0.5f;
+        bool want;
+        if (Component!.CollisionDetection == CollisionDetectionMode.Discrete)
+        {
+            want = false;
+        }
+        else
+        {
+            var travel = Body.Velocity.Length() * step;
+            var size = MathF.Max(MinimumHalfExtent(), 0.01f);
+            want = _ccd ? travel > size * 0.25f : travel > size * 0.5f;
+        }
         if (want != _ccd)
         {
             _ccd = want;

@@ -50,6 +50,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Sweeps fast bodies' paths by default; <see cref="CollisionDetectionMode.Discrete"/> saves that work.</summary>
+    public CollisionDetectionMode CollisionDetection { get; set; } = CollisionDetectionMode.ContinuousWhenFast;
+
     public bool UseGravity
     {
         get => _useGravity;

@@ -79,4 +79,8 @@ public sealed class Camera : Component
 
     private Matrix4x4 ProjectionMatrix(Vector2 screen) =>
         Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, screen.X / MathF.Max(screen.Y, 1f), NearClip, FarClip);
+
+    protected internal override void OnEnable() => World.Rendering.Register(this);
+
+    protected internal override void OnDisable() => World.Rendering.Unregister(this);
 }

@@ -14,6 +14,9 @@ public sealed class MeshRenderer : Component
     private readonly List<Material> _materials = new(1);
     private readonly List<bool> _owned = new(1);
 
+    /// <summary>Where the render system holds this renderer while it is drawn; -1 while not.</summary>
+    internal int RenderSlot = -1;
+
     public Mesh? Mesh { get; set; }
 
     public bool CastShadows { get; set; } = true;
@@ -117,4 +120,8 @@ public sealed class MeshRenderer : Component
         _materials[index] = material;
         _owned[index] = owned;
     }
+
+    protected internal override void OnEnable() => World.Rendering.Register(this);
+
+    protected internal override void OnDisable() => World.Rendering.Unregister(this);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
 
 namespace Plorvex.Platform.Rendering;
 
@@ -14,8 +15,10 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
     public const int HighestQuality = 2;
 
     private readonly RenderFrame _frame = new();
+    // What draws, kept as components switch on and off, so a frame never scans every object of the world.
     private readonly List<MeshRenderer> _renderers = new(1024);
     private readonly List<Camera> _cameras = new(8);
+    private readonly List<DirectionalLight> _lights = new(2);
     private readonly List<TrailRenderer> _trails = new(64);
     private readonly Mesh _trailQuad = MeshFactory.Plane(1f, 1f);
 
@@ -78,7 +81,7 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
             frame.FarClip = camera.FarClip;
             frame.Background = camera.BackgroundColor;
         }
-        var light = World.Objects.FindObjectOfType<DirectionalLight>();
+        var light = First(_lights);
         if (light is not null)
         {
             frame.LightDirection = Vector3.Normalize(light.Transform.Forward);
@@ -92,8 +95,6 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
         frame.QualityLevel = QualityLevel;
         frame.ShadowPlaneHeight = ShadowPlaneHeight;
 
-        _renderers.Clear();
-        World.Objects.FindObjectsOfType(_renderers);
         foreach (var renderer in _renderers)
         {
             if (renderer.Mesh is not { } mesh || renderer.MaterialCount == 0)
@@ -126,6 +127,50 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
         frame.Batcher.Build(frame.Items);
     }
 
+    internal void Register(MeshRenderer renderer)
+    {
+        if (renderer.RenderSlot < 0)
+        {
+            renderer.RenderSlot = _renderers.Count;
+            _renderers.Add(renderer);
+        }
+    }
+
+    internal void Unregister(MeshRenderer renderer)
+    {
+        var slot = renderer.RenderSlot;
+        if (slot < 0)
+        {
+            return;
+        }
+        // The order of renderers means nothing to the batcher, so the last one fills the gap.
+        var last = _renderers[^1];
+        _renderers[slot] = last;
+        last.RenderSlot = slot;
+        _renderers.RemoveAt(_renderers.Count - 1);
+        renderer.RenderSlot = -1;
+    }
+
+    internal void Register(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+        {
+            _cameras.Add(camera);
+        }
+    }
+
+    internal void Unregister(Camera camera) => _cameras.Remove(camera);
+
+    internal void Register(DirectionalLight light)
+    {
+        if (!_lights.Contains(light))
+        {
+            _lights.Add(light);
+        }
+    }
+
+    internal void Unregister(DirectionalLight light) => _lights.Remove(light);
+
     internal void Register(TrailRenderer trail)
     {
         if (!_trails.Contains(trail))
@@ -136,19 +181,32 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
 
     internal void Unregister(TrailRenderer trail) => _trails.Remove(trail);
 
+    // Among equals the oldest object wins, as it always has.
     private Camera? PickCamera()
     {
-        _cameras.Clear();
-        World.Objects.FindObjectsOfType(_cameras);
         Camera? best = null;
         foreach (var camera in _cameras)
         {
-            if (best is null || camera.Depth > best.Depth)
+            if (best is null || camera.Depth > best.Depth
+                || (camera.Depth == best.Depth && camera.GameObject.Sequence < best.GameObject.Sequence))
             {
                 best = camera;
             }
         }
         return best;
+    }
+
+    private static T? First<T>(List<T> components) where T : Component
+    {
+        T? first = null;
+        foreach (var component in components)
+        {
+            if (first is null || component.GameObject.Sequence < first.GameObject.Sequence)
+            {
+                first = component;
+            }
+        }
+        return first;
     }
 
     public override void Dispose()

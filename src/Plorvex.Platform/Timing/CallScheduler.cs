@@ -9,6 +9,8 @@ public sealed class CallScheduler
 {
     private readonly World _world;
     private readonly List<Entry> _entries = new(32);
+    // Entries are reused: a crowd schedules hundreds of delayed blows a second.
+    private readonly Stack<Entry> _free = new(32);
 
     internal CallScheduler(World world) => _world = world;
 
@@ -17,7 +19,13 @@ public sealed class CallScheduler
     internal void Schedule(Component? owner, Action action, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _entries.Add(new Entry(owner, action, _world.Clock.PreciseTime + Math.Max(0f, delay), rate));
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Action = action;
+        entry.Due = _world.Clock.PreciseTime + Math.Max(0f, delay);
+        entry.Rate = rate;
+        entry.Done = false;
+        _entries.Add(entry);
     }
 
     internal void Cancel(Component owner, Action action)
@@ -89,15 +97,30 @@ public sealed class CallScheduler
                 entry.Due += Math.Max(entry.Rate, 1e-4f);
             }
         }
-        _entries.RemoveAll(static e => e.Done || e.Owner is { IsDestroyed: true });
+        var kept = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var entry = _entries[i];
+            if (entry.Done || entry.Owner is { IsDestroyed: true })
+            {
+                entry.Owner = null;
+                entry.Action = null!;
+                _free.Push(entry);
+            }
+            else
+            {
+                _entries[kept++] = entry;
+            }
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
-    private sealed class Entry(Component? owner, Action action, double due, float rate)
+    private sealed class Entry
     {
-        public Component? Owner { get; } = owner;
-        public Action Action { get; } = action;
-        public double Due { get; set; } = due;
-        public float Rate { get; } = rate;
-        public bool Done { get; set; }
+        public Component? Owner;
+        public Action Action = null!;
+        public double Due;
+        public float Rate;
+        public bool Done;
     }
 }

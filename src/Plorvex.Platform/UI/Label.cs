@@ -8,6 +8,10 @@ public sealed class Label : UiElement
 {
     private string _text = string.Empty;
     private long _shownNumber = long.MinValue;
+    private float _shownFloat;
+    private bool _showsFloat;
+    // Whole numbers a HUD shows most (health, shield, ammo), each made once for the whole run.
+    private static readonly string?[] SmallWholeNumbers = new string?[1000];
 
     public Label() => RaycastTarget = false;
 
@@ -23,6 +27,7 @@ public sealed class Label : UiElement
             }
             _text = value;
             _shownNumber = long.MinValue;
+            _showsFloat = false;
             Version++;
         }
     }
@@ -44,6 +49,29 @@ public sealed class Label : UiElement
         }
         Text = value.ToString(CultureInfo.CurrentCulture);
         _shownNumber = value;
+    }
+
+    /// <summary>
+    /// Shows a number in its shortest general form, whatever the player's language (100 as "100", 12.5 as "12.5"),
+    /// without making a string when the number is unchanged or a whole number below 1,000.
+    /// </summary>
+    public void SetNumber(float value)
+    {
+        if (_showsFloat && value.Equals(_shownFloat))
+        {
+            return;
+        }
+        if (value >= 0f && value < SmallWholeNumbers.Length && value == MathF.Floor(value))
+        {
+            var index = (int)value;
+            Text = SmallWholeNumbers[index] ??= index.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+        _shownFloat = value;
+        _showsFloat = true;
     }
 
     /// <summary>The text's lines at the label's width, measured with the approximate metric used without a window.</summary>

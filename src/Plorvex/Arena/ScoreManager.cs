@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plorvex.Content.Scenes;
 using Plorvex.Menus;
 using Plorvex.Platform.Objects;
@@ -126,7 +125,7 @@ public sealed class ScoreManager : Component
         }
         if (healthText is not null)
         {
-            healthText.Text = h.ToString(CultureInfo.InvariantCulture);
+            healthText.SetNumber(h);
         }
         if (s <= 0f)
         {
@@ -144,7 +143,7 @@ public sealed class ScoreManager : Component
         }
         if (shieldText is not null)
         {
-            shieldText.Text = s.ToString(CultureInfo.InvariantCulture);
+            shieldText.SetNumber(s);
         }
     }
 

@@ -312,6 +312,26 @@ public sealed class PhysicsTests : IDisposable
         Assert.Single(wallRecorder.Collisions);
     }
 
+    // A ball crossing 1.2 m a step meets a 0.2 m wall only if its path is swept; a discrete one is only looked at
+    // where it lands, which is what it is for: cheap bodies that move less than their targets are thick.
+    [Theory]
+    [InlineData(CollisionDetectionMode.ContinuousWhenFast, true)]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    public void A_fast_body_is_stopped_by_a_thin_wall_only_when_its_path_is_swept(CollisionDetectionMode mode, bool stopped)
+    {
+        var wall = World.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 3f);
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 4f, 0.2f));
+        var ball = Ball(Vector3.Zero);
+        var body = ball.GetComponent<Rigidbody>()!;
+        body.CollisionDetection = mode;
+        body.Velocity = new Vector3(0f, 0f, 60f);
+
+        _test.Steps(10);
+
+        Assert.Equal(stopped, ball.Transform.Position.Z < 3f);
+    }
+
     private sealed class ThrowingListener : Component, ICollisionListener
     {
         public void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("handler fault");

@@ -174,6 +174,44 @@ public sealed class RenderSystemTests : IDisposable
         Assert.False(_world.Rendering.Screenshot(Path.Combine(_dir, "shot.png")));
     }
 
+    [Fact]
+    public void Renderers_leave_and_rejoin_the_frame_as_they_and_their_objects_switch_and_equal_cameras_go_to_the_oldest()
+    {
+        var older = AddCamera("Older");
+        AddCamera("Newer");
+        var mesh = MeshFactory.Sphere(1f);
+        var look = new Material(Color.White);
+        var parent = _world.CreateObject("Parent");
+        var renderers = new List<MeshRenderer>();
+        for (var i = 0; i < 4; i++)
+        {
+            var part = _world.CreateObject("Part " + i, parent.Transform);
+            renderers.Add(part.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = look; }));
+        }
+        int Drawn()
+        {
+            _host.RunFrames(1);
+            return _world.Rendering.LastFrame.Items.Count;
+        }
+
+        Assert.Equal(4, Drawn());
+        Assert.Same(older.GetComponent<Camera>(), _world.Rendering.ActiveCamera);
+        renderers[1].Enabled = false;
+        Assert.Equal(3, Drawn());
+        parent.SetActive(false);
+        Assert.Equal(0, Drawn());
+        parent.SetActive(true);
+        Assert.Equal(3, Drawn());
+        _world.Destroy(renderers[0].GameObject);
+        renderers[1].Enabled = true;
+        // A destroyed object goes at the end of its frame, so that frame still shows it.
+        Assert.Equal(4, Drawn());
+        Assert.Equal(3, Drawn());
+        older.SetActive(false);
+        older.SetActive(true);
+        Assert.Same(older.GetComponent<Camera>(), _world.Rendering.ActiveCamera);
+    }
+
     public void Dispose()
     {
         _world.Dispose();

@@ -136,6 +136,31 @@ public sealed class PoolTests : IDisposable
         Assert.Same(World.Scenes.ActiveScene, again.Scene);
     }
 
+    // The physics library puts a body to sleep a step or two after it is made static; a body brought back inside
+    // that window once stayed asleep in mid-air for good.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(60)]
+    public void A_body_taken_again_any_number_of_steps_after_its_return_flies(int stepsBetween)
+    {
+        var pool = World.Pools.For(BulletTemplate());
+        var first = pool.Take(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        first.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 10f);
+        _test.Steps(5);
+        pool.Return(first);
+        _test.Steps(stepsBetween);
+
+        var again = pool.Take(new Vector3(5f, 1f, 0f), Quaternion.Identity);
+        again.GetComponent<Rigidbody>()!.Velocity = new Vector3(10f, 0f, 0f);
+        _test.Steps(10);
+
+        Assert.Same(first, again);
+        Assert.Equal(7f, again.Transform.Position.X, 1);
+    }
+
     [Fact]
     public void Returns_are_checked_and_copies_out_when_a_scene_goes_come_back_to_the_pool()
     {

@@ -54,6 +54,39 @@ public sealed class TimeTests
     }
 
     [Fact]
+    public void Delayed_calls_scheduled_every_frame_fire_once_each_and_allocate_nothing_once_warm()
+    {
+        using var t = new TestWorld();
+        var probes = new List<Probe>();
+        for (var i = 0; i < 50; i++)
+        {
+            probes.Add(t.World.CreateObject("probe " + i).AddComponent<Probe>());
+        }
+        var ticks = probes.Select(p => (Action)p.Tick).ToList();
+        void Frame()
+        {
+            // As a crowd's blows: each schedules its damage a little later, again and again.
+            for (var i = 0; i < probes.Count; i++)
+            {
+                probes[i].Invoke(ticks[i], 0.05f);
+            }
+            t.RunFrames(1);
+        }
+        for (var i = 0; i < 60; i++)
+        {
+            Frame();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        t.RunFrames(10);
+        Assert.All(probes, p => Assert.Equal(180, p.Invoked));
+    }
+
+    [Fact]
     public void A_repeating_call_every_quarter_second_fires_five_times_in_one_second()
     {
         using var t = new TestWorld();

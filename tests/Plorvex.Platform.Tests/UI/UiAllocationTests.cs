@@ -72,4 +72,45 @@ public sealed class UiAllocationTests
         Assert.Equal(0, allocated);
         Assert.True(ui.DrawList.Count > 10);
     }
+
+    [Theory]
+    [InlineData(5f, "5")]
+    [InlineData(12.5f, "12.5")]
+    [InlineData(0f, "0")]
+    [InlineData(-1f, "-1")]
+    [InlineData(1000f, "1000")]
+    [InlineData(0.1f, "0.1")]
+    public void A_number_label_shows_the_general_form(float value, string shown)
+    {
+        using var ui = TestWorlds.Engine();
+        var label = UiFactory.Label(ui.Root, "Health", "", 30f, Color.Black);
+        label.SetNumber(value);
+        Assert.Equal(shown, label.Text);
+
+        // Text set in between is replaced by the next number, even the same one.
+        label.Text = "x";
+        label.SetNumber(value);
+        Assert.Equal(shown, label.Text);
+    }
+
+    [Fact]
+    public void Health_falling_hit_by_hit_makes_no_strings_once_each_value_was_shown()
+    {
+        using var ui = TestWorlds.Engine();
+        var label = UiFactory.Label(ui.Root, "Health", "", 30f, Color.Black);
+        for (var health = 10; health >= 0; health--)
+        {
+            label.SetNumber((float)health);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 20; round++)
+        {
+            for (var health = 10; health >= 0; health--)
+            {
+                label.SetNumber((float)health);
+            }
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("0", label.Text);
+    }
 }

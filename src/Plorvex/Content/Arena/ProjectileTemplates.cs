@@ -69,12 +69,17 @@ public sealed class ProjectileTemplates
             t.Time = 0.35f;
             t.StartWidth = ShotRadius * 1.6f;
             t.EndWidth = 0f;
+            // A gentle arc needs few samples; each is one more segment to draw for every gummy in the air.
+            t.MinVertexDistance = 0.4f;
         });
         shot.AddComponent<SphereCollider>(c => c.Radius = ShotRadius);
         shot.AddComponent<Rigidbody>(r =>
         {
             r.Mass = ShotMass;
             r.UseGravity = true;
+            // A gummy moves less in a step than the player is thick, and the ground is a plane: nothing to pass
+            // through. Sweeping its path through the crowd it flies over cost more than the rest of the round.
+            r.CollisionDetection = CollisionDetectionMode.Discrete;
         });
         shot.AddComponent<GummyBullet>(g => g.trail = trail);
         ArenaLayers.EnemyProjectile(shot);

@@ -17,7 +17,7 @@ namespace Plorvex.Content.Enemies;
 /// <summary>
 /// The enemies of the three worlds, a melee and a ranged kind each, made once per run: gummy bears and worms in
 /// random bright colours, puffy marshmallow "mellow dudes" in pastels, and dark chocolate brutes. Each is one
-/// coloured body (what the enemy tints) with its face as separate, untinted parts.
+/// coloured body (what the enemy tints) with its face as a separate, untinted part.
 /// </summary>
 public sealed class EnemyTemplates
 {
@@ -68,6 +68,8 @@ public sealed class EnemyTemplates
     private readonly Mesh _eyeMesh = MeshFactory.Sphere(0.07f, 10, 8);
     private readonly Mesh _shineMesh = MeshFactory.Sphere(0.025f, 6, 4);
     private readonly Dictionary<Kind, Mesh> _bodies = new();
+    private readonly Dictionary<Kind, Mesh> _sheens = new();
+    private readonly Dictionary<Kind, Mesh> _faces = new();
     private readonly AnimatorController _controller = EnemyAnimations.CreateController();
     private readonly AnimatorController _heavyController = EnemyAnimations.CreateController(waddle: 5f, pace: 0.9f);
     private readonly AudioClip _death;
@@ -77,12 +79,12 @@ public sealed class EnemyTemplates
     {
         _death = GameSounds.For(world).EnemyDeath;
         _shot = ProjectileTemplates.Shot(world);
-        _bodies[GummyBear] = BearMesh();
-        _bodies[GummyWorm] = WormMesh();
-        _bodies[MellowDude] = MellowMesh();
-        _bodies[MallowStack] = StackMesh();
-        _bodies[ChocoBrute] = BruteMesh();
-        _bodies[TruffleTosser] = TruffleMesh();
+        AddBody(GummyBear, BearParts());
+        AddBody(GummyWorm, WormParts());
+        AddBody(MellowDude, MellowParts());
+        AddBody(MallowStack, StackParts());
+        AddBody(ChocoBrute, BruteParts());
+        AddBody(TruffleTosser, TruffleParts());
         Gummy = [Make(GummyBear), Make(GummyWorm)];
         Marshmallow = [Make(MellowDude), Make(MallowStack)];
         Chocolate = [Make(ChocoBrute), Make(TruffleTosser)];
@@ -96,20 +98,32 @@ public sealed class EnemyTemplates
 
     private Template Make(Kind kind) => new(kind.Name, world => Build(world, kind));
 
+    // Every part an enemy draws costs each frame, a thousand times over in a big round: the body is one mesh in
+    // three colour groups, its jelly sheen one mesh in one group, and the whole face one mesh.
+    private void AddBody(Kind kind, MeshPart[][] groups)
+    {
+        _bodies[kind] = Layered(kind.Name, groups);
+        if (kind.Type == Enemy.EnemyType.Gummy)
+        {
+            _sheens[kind] = Layered(kind.Name + " Sheen", [.. groups.SelectMany(g => g)]);
+        }
+        _faces[kind] = FaceMesh(kind);
+    }
+
     private GameObject Build(World world, Kind kind)
     {
         var root = world.CreateObject(kind.Name);
         root.Tag = Enemy.EnemyTag;
-        var body = Joint(root.Transform, EnemyAnimations.Body, Vector3.Zero);
         var look = kind.Type switch
         {
             Enemy.EnemyType.Gummy => _candy,
             Enemy.EnemyType.Marhsmallow => _puff,
             _ => _cocoa,
         };
-        var skin = Part(body.Transform, "Skin", _bodies[kind], look, Vector3.Zero);
+        // The posed joint draws the body itself: one object fewer per enemy.
+        var body = Part(root.Transform, EnemyAnimations.Body, _bodies[kind], look, Vector3.Zero);
         var parts = _bodies[kind].SubMeshCount;
-        var renderer = skin.GetComponent<MeshRenderer>()!;
+        var renderer = body.GetComponent<MeshRenderer>()!;
         var looks = new Material[parts];
         for (var i = 0; i < parts; i++)
         {
@@ -119,9 +133,10 @@ public sealed class EnemyTemplates
         if (kind.Type == Enemy.EnemyType.Gummy)
         {
             // A clear sheen over the colour reads as jelly.
-            Part(body.Transform, "Shine", _bodies[kind], _jelly, new Vector3(0f, -0.01f, 0f), scale: new Vector3(1.035f, 1.02f, 1.035f));
+            Part(body.Transform, "Shine", _sheens[kind], _jelly, new Vector3(0f, -0.01f, 0f), scale: new Vector3(1.035f, 1.02f, 1.035f));
         }
-        Face(body.Transform, kind);
+        var face = Part(body.Transform, "Face", _faces[kind], _eye, Vector3.Zero);
+        face.GetComponent<MeshRenderer>()!.SetSharedMaterials(FaceLooks(kind));
 
         root.AddComponent<Rigidbody>(r =>
         {
@@ -165,7 +180,7 @@ public sealed class EnemyTemplates
         }
         root.AddComponent<Enemy>(e =>
         {
-            e.materializedTransform = skin.Transform;
+            e.materializedTransform = body.Transform;
             e.isMelee = kind.Melee;
             e.meleeDamageTime = kind.MeleeDelay;
             e.timeBetweenAttacks = kind.AttackInterval;
@@ -180,7 +195,8 @@ public sealed class EnemyTemplates
         return root;
     }
 
-    private void Face(Transform body, Kind kind)
+    // Eyes first, then the eye shines (gummies) or the blush (mellow dudes).
+    private Mesh FaceMesh(Kind kind)
     {
         var (y, z, spread, scale) = kind.Name switch
         {
@@ -191,25 +207,42 @@ public sealed class EnemyTemplates
             "Choco Brute" => (1.5f, 0.5f, 0.2f, 1f),
             _ => (0.85f, 0.55f, 0.17f, 1.1f),
         };
-        var eyeLook = kind == ChocoBrute ? _angry : _eye;
         var size = new Vector3(scale, kind.MellowDude ? scale * 0.45f : scale, scale);
-        Part(body, "EyeL", _eyeMesh, eyeLook, new Vector3(-spread, y, z), scale: size);
-        Part(body, "EyeR", _eyeMesh, eyeLook, new Vector3(spread, y, z), scale: size);
+        MeshPart[] eyes =
+        [
+            MeshPart.At(_eyeMesh, new Vector3(-spread, y, z), Quaternion.Identity, size),
+            MeshPart.At(_eyeMesh, new Vector3(spread, y, z), Quaternion.Identity, size),
+        ];
         if (kind.Type == Enemy.EnemyType.Gummy)
         {
-            Part(body, "ShineL", _shineMesh, _eyeShine, new Vector3(-spread + 0.025f, y + 0.03f, z + 0.055f));
-            Part(body, "ShineR", _shineMesh, _eyeShine, new Vector3(spread + 0.025f, y + 0.03f, z + 0.055f));
+            return Layered(kind.Name + " Face", eyes,
+            [
+                MeshPart.At(_shineMesh, new Vector3(-spread + 0.025f, y + 0.03f, z + 0.055f)),
+                MeshPart.At(_shineMesh, new Vector3(spread + 0.025f, y + 0.03f, z + 0.055f)),
+            ]);
         }
         if (kind.MellowDude)
         {
-            Part(body, "BlushL", _eyeMesh, _blush, new Vector3(-spread - 0.1f, y - 0.12f, z - 0.02f), scale: new Vector3(1.2f, 0.5f, 0.6f));
-            Part(body, "BlushR", _eyeMesh, _blush, new Vector3(spread + 0.1f, y - 0.12f, z - 0.02f), scale: new Vector3(1.2f, 0.5f, 0.6f));
+            var blush = new Vector3(1.2f, 0.5f, 0.6f);
+            return Layered(kind.Name + " Face", eyes,
+            [
+                MeshPart.At(_eyeMesh, new Vector3(-spread - 0.1f, y - 0.12f, z - 0.02f), Quaternion.Identity, blush),
+                MeshPart.At(_eyeMesh, new Vector3(spread + 0.1f, y - 0.12f, z - 0.02f), Quaternion.Identity, blush),
+            ]);
         }
+        return Layered(kind.Name + " Face", eyes);
+    }
+
+    private Material[] FaceLooks(Kind kind)
+    {
+        var eyes = kind == ChocoBrute ? _angry : _eye;
+        return kind.Type == Enemy.EnemyType.Gummy ? [eyes, _eyeShine] : kind.MellowDude ? [eyes, _blush] : [eyes];
     }
 
     // Three parts each: body, head, limbs; a gummy takes three colours, a chocolate three picks of its palette,
     // a mellow dude colours its body and keeps the rest white.
-    private static Mesh BearMesh() => Layered("Gummy Bear",
+    private static MeshPart[][] BearParts() =>
+    [
         [
             MeshPart.At(MeshFactory.Capsule(0.4f, 0.95f, 18, 12), new Vector3(0f, 0.6f, 0f)),
             MeshPart.At(MeshFactory.Capsule(0.15f, 0.4f, 10, 6), new Vector3(-0.2f, 0.16f, 0.05f)),
@@ -224,9 +257,10 @@ public sealed class EnemyTemplates
             MeshPart.At(MeshFactory.Sphere(0.12f, 10, 8), new Vector3(0.24f, 1.38f, 0f)),
             MeshPart.At(MeshFactory.Capsule(0.13f, 0.5f, 10, 6), new Vector3(-0.42f, 0.72f, 0.08f), Degrees(-30f, 0f, 35f)),
             MeshPart.At(MeshFactory.Capsule(0.13f, 0.5f, 10, 6), new Vector3(0.42f, 0.72f, 0.08f), Degrees(-30f, 0f, -35f)),
-        ]);
+        ],
+    ];
 
-    private static Mesh WormMesh()
+    private static MeshPart[][] WormParts()
     {
         // Rears up like a cobra: a run of beads curving up from the tail behind to the head in front, in three stripes.
         var groups = new MeshPart[3][];
@@ -242,27 +276,31 @@ public sealed class EnemyTemplates
                 groups[g][k] = MeshPart.At(MeshFactory.Sphere(radius, 14, 10), position);
             }
         }
-        return Layered("Gummy Worm", groups);
+        return groups;
     }
 
-    private static Mesh MellowMesh() => Layered("Mellow Dude",
+    private static MeshPart[][] MellowParts() =>
+    [
         [MeshPart.At(MeshFactory.RoundedBox(new Vector3(1.05f, 1.25f, 1f), 0.38f, 6), new Vector3(0f, 0.78f, 0f))],
         [
             MeshPart.At(MeshFactory.Sphere(0.16f, 12, 8), new Vector3(-0.28f, 0.1f, 0.12f), Quaternion.Identity, new Vector3(1.2f, 0.6f, 1.5f)),
             MeshPart.At(MeshFactory.Sphere(0.16f, 12, 8), new Vector3(0.28f, 0.1f, 0.12f), Quaternion.Identity, new Vector3(1.2f, 0.6f, 1.5f)),
             MeshPart.At(MeshFactory.Capsule(0.12f, 0.45f, 10, 6), new Vector3(-0.6f, 0.7f, 0f), Degrees(0f, 0f, 25f)),
             MeshPart.At(MeshFactory.Capsule(0.12f, 0.45f, 10, 6), new Vector3(0.6f, 0.7f, 0f), Degrees(0f, 0f, -25f)),
-        ]);
+        ],
+    ];
 
-    private static Mesh StackMesh() => Layered("Mallow Stack",
+    private static MeshPart[][] StackParts() =>
+    [
         [MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.85f, 0.6f, 0.85f), 0.26f, 5), new Vector3(0f, 0.32f, 0f))],
         [
             MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.75f, 0.55f, 0.75f), 0.24f, 5), new Vector3(0.04f, 0.9f, 0f), Degrees(0f, 20f, 4f)),
             MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.7f, 0.55f, 0.7f), 0.24f, 5), new Vector3(-0.02f, 1.45f, 0f), Degrees(0f, -15f, -3f)),
             MeshPart.At(MeshFactory.Capsule(0.1f, 0.5f, 10, 6), new Vector3(0.45f, 1.25f, 0.1f), Degrees(-40f, 0f, -60f)),
-        ]);
+        ],
+    ];
 
-    private static Mesh BruteMesh()
+    private static MeshPart[][] BruteParts()
     {
         var body = new List<MeshPart>
         {
@@ -277,7 +315,8 @@ public sealed class EnemyTemplates
                     new Vector3(-0.28f + column * 0.56f, 0.62f + row * 0.42f, 0.46f)));
             }
         }
-        return Layered("Choco Brute",
+        return
+        [
             [.. body],
             [
                 MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.8f, 0.55f, 0.7f), 0.12f), new Vector3(0f, 1.95f, 0.05f)),
@@ -289,10 +328,12 @@ public sealed class EnemyTemplates
                 MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.38f, 1.05f, 0.42f), 0.12f), new Vector3(0.88f, 0.85f, 0.1f), Degrees(-10f, 0f, -10f)),
                 MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.4f, 0.45f, 0.45f), 0.1f), new Vector3(-0.33f, 0.22f, 0f)),
                 MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.4f, 0.45f, 0.45f), 0.1f), new Vector3(0.33f, 0.22f, 0f)),
-            ]);
+            ],
+        ];
     }
 
-    private static Mesh TruffleMesh() => Layered("Truffle Tosser",
+    private static MeshPart[][] TruffleParts() =>
+    [
         [MeshPart.At(MeshFactory.Sphere(0.62f, 20, 14), new Vector3(0f, 0.85f, 0f), Quaternion.Identity, new Vector3(1f, 0.92f, 1f))],
         [
             MeshPart.At(MeshFactory.Torus(0.42f, 0.1f, 20, 8), new Vector3(0f, 1.3f, 0f)),
@@ -302,5 +343,6 @@ public sealed class EnemyTemplates
             MeshPart.At(MeshFactory.Capsule(0.11f, 0.4f, 10, 6), new Vector3(-0.25f, 0.17f, 0f)),
             MeshPart.At(MeshFactory.Capsule(0.11f, 0.4f, 10, 6), new Vector3(0.25f, 0.17f, 0f)),
             MeshPart.At(MeshFactory.Capsule(0.1f, 0.5f, 10, 6), new Vector3(0.62f, 1.05f, 0.1f), Degrees(-50f, 0f, -50f)),
-        ]);
+        ],
+    ];
 }
