@@ -29,15 +29,26 @@ public class ArenaBenchmarks
     [Params(100, 250, 500, 1000)]
     public int Enemies { get; set; }
 
-    /// <summary>Outside BenchmarkDotNet: frame cost at each count, for a quick look while tuning.</summary>
+    // ARENA_RUNS sets how many measured runs the quick look takes the median of.
+    private static readonly int RunCount = int.TryParse(Environment.GetEnvironmentVariable("ARENA_RUNS"), out var n) && n > 0 ? n : 5;
+
+    /// <summary>
+    /// Outside BenchmarkDotNet: at each count, the frame's simulation and draw-list time (the world's own split of
+    /// the frame) and the bytes allocated, each the median of several runs of <paramref name="frames"/> frames.
+    /// </summary>
     public static void Quick(int frames, IReadOnlyList<int> counts)
     {
         foreach (var count in counts)
         {
             var bench = new ArenaBenchmarks { Enemies = count };
             bench.Setup();
-            // The median of five runs, so a busy moment on a shared machine does not make the figure.
-            var runs = new (double Simulation, double Render, double Bytes)[5];
+            // One unmeasured run first: the first count of a process otherwise pays for compiling the frame.
+            for (var i = 0; i < frames; i++)
+            {
+                bench.Frame();
+            }
+            // The median of the runs, so a busy moment on a shared machine does not make the figure.
+            var runs = new (double Simulation, double Render, double Bytes)[RunCount];
             for (var run = 0; run < runs.Length; run++)
             {
                 var bytes = GC.GetAllocatedBytesForCurrentThread();

@@ -10,8 +10,8 @@ public sealed class AudioSource : Component
 {
     private float _volume = 1f;
     private bool _loop;
-    private IAudioVoice? _voice;
-    private readonly List<IAudioVoice> _oneShots = new(4);
+    private AudioVoice _voice;
+    private readonly List<AudioVoice> _oneShots = new(4);
 
     public AudioClip? Clip { get; set; }
 
@@ -22,10 +22,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
-            if (_voice is not null)
-            {
-                _voice.Volume = _volume;
-            }
+            _voice.Volume = _volume;
             foreach (var shot in _oneShots)
             {
                 shot.Volume = _volume;
@@ -39,10 +36,7 @@ public sealed class AudioSource : Component
         set
         {
             _loop = value;
-            if (_voice is not null)
-            {
-                _voice.Loop = value;
-            }
+            _voice.Loop = value;
         }
     }
 
@@ -50,7 +44,7 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake { get; set; }
 
     /// <summary>True while the clip started by <see cref="Play"/> is sounding.</summary>
-    public bool IsPlaying => _voice is { IsPlaying: true };
+    public bool IsPlaying => _voice.IsPlaying;
 
     /// <summary>Plays <see cref="Clip"/> from the start, replacing what this source was playing; nothing without a clip.</summary>
     public void Play()
@@ -70,14 +64,14 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        _oneShots.RemoveAll(v => !v.IsPlaying);
+        _oneShots.RemoveAll(static v => !v.IsPlaying);
         _oneShots.Add(AudioSystem.Of(World).Backend.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), false));
     }
 
     public void Stop()
     {
-        _voice?.Stop();
-        _voice = null;
+        _voice.Stop();
+        _voice = default;
     }
 
     protected internal override void OnEnable()

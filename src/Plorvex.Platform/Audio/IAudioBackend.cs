@@ -8,7 +8,7 @@ public interface IAudioBackend : IDisposable
     bool IsSilent { get; }
 
     /// <summary>Starts <paramref name="clip"/> from its beginning.</summary>
-    IAudioVoice Play(AudioClip clip, float volume, bool loop);
+    AudioVoice Play(AudioClip clip, float volume, bool loop);
 
     /// <summary>Once per frame, with the real seconds that passed: restarts loops, ends finished voices.</summary>
     void Update(float realDelta);

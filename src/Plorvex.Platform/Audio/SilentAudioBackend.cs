@@ -7,16 +7,18 @@ namespace Plorvex.Platform.Audio;
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<Voice> _voices = new(32);
+    private readonly Stack<Voice> _free = new(32);
 
     public string Name => "silent";
     public bool IsSilent => true;
     public int PlayingCount => _voices.Count;
 
-    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    public AudioVoice Play(AudioClip clip, float volume, bool loop)
     {
-        var voice = new Voice(this, clip.Length) { Loop = loop };
+        var voice = _free.Count > 0 ? _free.Pop() : new Voice(this);
+        voice.Begin(clip.Length, loop);
         _voices.Add(voice);
-        return voice;
+        return new AudioVoice(voice);
     }
 
     public void Update(float realDelta)
@@ -35,21 +37,36 @@ public sealed class SilentAudioBackend : IAudioBackend
                 {
                     voice.IsPlaying = false;
                     _voices.RemoveAt(i);
+                    _free.Push(voice);
                 }
             }
         }
     }
 
-    public void Dispose() => _voices.Clear();
-
-    private sealed class Voice(SilentAudioBackend owner, float length) : IAudioVoice
+    public void Dispose()
     {
-        public float Length { get; } = length;
+        _voices.Clear();
+        _free.Clear();
+    }
+
+    private sealed class Voice(SilentAudioBackend owner) : IAudioVoice
+    {
+        public float Length;
         public float Position;
         public bool LoopOn;
-        public bool IsPlaying { get; set; } = true;
+        public int PlayNumber { get; private set; }
+        public bool IsPlaying { get; set; }
         public float Volume { set { } }
         public bool Loop { set => LoopOn = value; }
+
+        public void Begin(float length, bool loop)
+        {
+            PlayNumber++;
+            Length = length;
+            Position = 0f;
+            LoopOn = loop;
+            IsPlaying = true;
+        }
 
         public void Stop()
         {
@@ -57,6 +74,7 @@ public sealed class SilentAudioBackend : IAudioBackend
             {
                 IsPlaying = false;
                 owner._voices.Remove(this);
+                owner._free.Push(this);
             }
         }
     }

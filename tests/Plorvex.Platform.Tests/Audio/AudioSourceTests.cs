@@ -80,6 +80,46 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0, ((SilentAudioBackend)AudioSystem.Of(_world).Backend).PlayingCount);
     }
 
+    [Fact]
+    public void A_finished_sound_no_longer_touches_the_voice_a_later_sound_plays_on()
+    {
+        var first = AddSource("First");
+        first.Clip = _halfSecond;
+        first.Play();
+        _host.RunFor(0.6f);
+        var second = AddSource("Second");
+        second.Clip = _halfSecond;
+        second.Loop = true;
+        // The backend hands the finished voice to the new sound.
+        second.Play();
+
+        first.Stop();
+        first.Volume = 0f;
+        _host.RunFor(1f);
+
+        Assert.False(first.IsPlaying);
+        Assert.True(second.IsPlaying);
+        Assert.Equal(1, ((SilentAudioBackend)AudioSystem.Of(_world).Backend).PlayingCount);
+    }
+
+    [Fact]
+    public void Hit_after_hit_one_shots_allocate_nothing_once_their_voices_are_made()
+    {
+        var source = AddSource();
+        void Hits(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                source.PlayOneShot(_halfSecond);
+                _host.RunFrames(1);
+            }
+        }
+        Hits(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Hits(240);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0.3f, 0.3f)]
     [InlineData(-1f, 0f)]

@@ -14,6 +14,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, Sound> _sounds = new();
     private readonly List<Voice> _voices = new(32);
+    private readonly Stack<Voice> _free = new(32);
     private bool _disposed;
 
     private RaylibAudioBackend()
@@ -43,14 +44,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return new SilentAudioBackend();
     }
 
-    public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+    public AudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var alias = Raylib_cs.Raylib.LoadSoundAlias(Load(clip));
-        var voice = new Voice(this, alias) { Loop = loop, Volume = volume };
+        var voice = _free.Count > 0 ? _free.Pop() : new Voice(this);
+        voice.Begin(alias, loop);
+        voice.Volume = volume;
         Raylib_cs.Raylib.PlaySound(alias);
         _voices.Add(voice);
-        return voice;
+        return new AudioVoice(voice);
     }
 
     public void Update(float realDelta)
@@ -114,6 +117,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             voice.Release();
         }
         _voices.Clear();
+        _free.Clear();
         foreach (var sound in _sounds.Values)
         {
             Raylib_cs.Raylib.UnloadSound(sound);
@@ -122,12 +126,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 
-    private sealed class Voice(RaylibAudioBackend owner, Sound sound) : IAudioVoice
+    private sealed class Voice(RaylibAudioBackend owner) : IAudioVoice
     {
-        private bool _released;
+        private bool _released = true;
 
-        public Sound Sound { get; } = sound;
+        public Sound Sound { get; private set; }
         public bool LoopOn;
+        public int PlayNumber { get; private set; }
+
+        public void Begin(Sound alias, bool loop)
+        {
+            PlayNumber++;
+            Sound = alias;
+            LoopOn = loop;
+            _released = false;
+        }
 
         public bool IsPlaying => !_released && (LoopOn || Raylib_cs.Raylib.IsSoundPlaying(Sound));
 
@@ -163,6 +176,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _released = true;
             Raylib_cs.Raylib.StopSound(Sound);
             Raylib_cs.Raylib.UnloadSoundAlias(Sound);
+            owner._free.Push(this);
         }
     }
 }
