@@ -225,22 +225,20 @@ internal sealed class PhysicsBody
     // size in one step.
     private void UpdateCcd(float step)
     {
-        bool want;
-        if (Component!.CollisionDetection == CollisionDetectionMode.Discrete)
-        {
-            want = false;
-        }
-        else
-        {
-            var travel = Body.Velocity.Length() * step;
-            var size = MathF.Max(MinimumHalfExtent(), 0.01f);
-            want = _ccd ? travel > size * 0.25f : travel > size * 0.5f;
-        }
+        var want = Component!.CollisionDetection == CollisionDetectionMode.ContinuousWhenFast && CrossesItself(step);
         if (want != _ccd)
         {
             _ccd = want;
             Body.EnableCcd = want;
         }
+    }
+
+    // Half its size on, a quarter off, so a body near the line does not flip every step.
+    private bool CrossesItself(float step)
+    {
+        var travel = Body.Velocity.Length() * step;
+        var size = MathF.Max(MinimumHalfExtent(), 0.01f);
+        return _ccd ? travel > size * 0.25f : travel > size * 0.5f;
     }
 
     private float MinimumHalfExtent()
