@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Audio;
@@ -254,7 +255,7 @@ public sealed class World : IDisposable
     public void RunFrame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_ended, this);
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = Stopwatch.GetTimestamp();
         Clock.BeginFrame(realDelta);
 
         Input.Poll(Backend.InputSource);
@@ -301,12 +302,12 @@ public sealed class World : IDisposable
             _systems[i].AfterLateUpdate();
         }
 
-        var simulated = System.Diagnostics.Stopwatch.GetTimestamp();
+        var simulated = Stopwatch.GetTimestamp();
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].Render();
         }
-        var rendered = System.Diagnostics.Stopwatch.GetTimestamp();
+        var rendered = Stopwatch.GetTimestamp();
 
         Lifecycle.FlushDestroyed();
         Scenes.ApplyPending();
@@ -315,9 +316,9 @@ public sealed class World : IDisposable
         {
             _systems[i].EndFrame();
         }
-        var ended = System.Diagnostics.Stopwatch.GetTimestamp();
-        var render = System.Diagnostics.Stopwatch.GetElapsedTime(simulated, rendered).TotalMilliseconds;
-        LastFrameTiming = new FrameTiming(System.Diagnostics.Stopwatch.GetElapsedTime(started, ended).TotalMilliseconds - render, render);
+        var ended = Stopwatch.GetTimestamp();
+        var render = Stopwatch.GetElapsedTime(simulated, rendered).TotalMilliseconds;
+        LastFrameTiming = new FrameTiming(Stopwatch.GetElapsedTime(started, ended).TotalMilliseconds - render, render);
     }
 
     private void FireTimedDestroys()

@@ -151,35 +151,25 @@ public sealed class RenderSystem(IRenderBackend backend) : WorldSystem
         renderer.RenderSlot = -1;
     }
 
-    internal void Register(Camera camera)
-    {
-        if (!_cameras.Contains(camera))
-        {
-            _cameras.Add(camera);
-        }
-    }
+    internal void Register(Camera camera) => AddOnce(_cameras, camera);
 
     internal void Unregister(Camera camera) => _cameras.Remove(camera);
 
-    internal void Register(DirectionalLight light)
-    {
-        if (!_lights.Contains(light))
-        {
-            _lights.Add(light);
-        }
-    }
+    internal void Register(DirectionalLight light) => AddOnce(_lights, light);
 
     internal void Unregister(DirectionalLight light) => _lights.Remove(light);
 
-    internal void Register(TrailRenderer trail)
-    {
-        if (!_trails.Contains(trail))
-        {
-            _trails.Add(trail);
-        }
-    }
+    internal void Register(TrailRenderer trail) => AddOnce(_trails, trail);
 
     internal void Unregister(TrailRenderer trail) => _trails.Remove(trail);
+
+    private static void AddOnce<T>(List<T> components, T component)
+    {
+        if (!components.Contains(component))
+        {
+            components.Add(component);
+        }
+    }
 
     // Among equals the oldest object wins, as it always has.
     private Camera? PickCamera()
