@@ -22,8 +22,8 @@ namespace Plorvex.Platform.Hosting;
 /// registered with <see cref="WorldStatics"/> and reset when the world ends, so the next world starts fresh.
 /// <para>The engine's systems are made with the world, in one declared order (<see cref="Systems"/>): input,
 /// physics, navigation, audio, UI, rendering. Each frame point below calls them in that order, then any service
-/// systems added later with <see cref="AddSystem{T}"/>. <c>Of(world)</c> and <see cref="GetSystem{T}"/> only look
-/// one up.</para>
+/// systems added later with <see cref="AddSystem{T}"/>. Each engine system is reached through its property here
+/// (<see cref="Physics"/>, <see cref="Ui"/>, ...); <see cref="GetSystem{T}"/> only looks a service system up.</para>
 /// <para>One frame (<see cref="RunFrame"/>), in order:</para>
 /// <list type="number">
 /// <item>Devices are polled (<see cref="Input"/>), then systems' <c>BeginFrame</c>: input actions update and raise their notifications.</item>
@@ -95,7 +95,7 @@ public sealed class World : IDisposable
             Pools = new PoolRegistry(this);
             // The one place the engine's systems are made: every frame point calls them in this order, so a fixed
             // step always moves bodies before agents, whichever a scene enabled first.
-            AddSystem(new InputSystem());
+            InputActions = AddSystem(new InputSystem());
             Physics = AddSystem(new PhysicsSystem());
             Navigation = AddSystem(new NavigationSystem());
             Audio = AddSystem(new AudioSystem(Backend.Audio ?? new SilentAudioBackend()));
@@ -138,6 +138,8 @@ public sealed class World : IDisposable
     public ServiceRegistry Services { get; }
     /// <summary>Pools of template copies that are taken and returned instead of made and destroyed.</summary>
     public PoolRegistry Pools { get; }
+    /// <summary>The input-action system: evaluates enabled actions against <see cref="Input"/> each frame.</summary>
+    public InputSystem InputActions { get; }
     public PhysicsSystem Physics { get; }
     public NavigationSystem Navigation { get; }
     public AudioSystem Audio { get; }

@@ -31,9 +31,6 @@ public sealed class InputSystem : WorldSystem
     /// <summary>How many actions are enabled right now.</summary>
     public static int EnabledActionCount => Enabled.Count;
 
-    /// <summary>The world's input system (made with the world).</summary>
-    public static InputSystem Of(World world) => world.GetSystem<InputSystem>()!;
-
     internal static void Register(InputAction action)
     {
         if (!Enabled.Contains(action))

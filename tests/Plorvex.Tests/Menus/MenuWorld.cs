@@ -52,7 +52,7 @@ internal sealed class MenuWorld : IDisposable
     public MainMenu Menu => World.FindObjectOfType<MainMenu>()!;
     public Settings Hub => Settings.Instance!;
     public VirtualDevice Virtual => World.Input.Virtual;
-    public UiSystem Ui => UiSystem.Of(World);
+    public UiSystem Ui => World.Ui;
 
     public void RunFrames(int frames) => Game.RunFrames(frames);
 
