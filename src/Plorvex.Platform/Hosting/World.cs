@@ -26,7 +26,8 @@ namespace Plorvex.Platform.Hosting;
 /// (<see cref="Physics"/>, <see cref="Ui"/>, ...); <see cref="GetSystem{T}"/> only looks a service system up.</para>
 /// <para>One frame (<see cref="RunFrame"/>), in order:</para>
 /// <list type="number">
-/// <item>Devices are polled (<see cref="Input"/>), then systems' <c>BeginFrame</c>: input actions update and raise their notifications.</item>
+/// <item>Devices are polled (<see cref="Input"/>); the UI takes what it uses (<see cref="UiSystem.RouteInput"/>); then
+/// systems' <c>BeginFrame</c>: input actions update and raise their notifications.</item>
 /// <item>While the scaled-time accumulator holds a fixed step (0.02 s): pending starts, every active component's
 /// <c>FixedUpdate</c>, then systems' <c>FixedStep</c> (physics, contacts). At time scale 0 no step runs.</item>
 /// <item>Pending <c>Start</c>s (once, before a component's first update), then every active component's <c>Update</c>.</item>
@@ -261,6 +262,8 @@ public sealed class World : IDisposable
         Clock.BeginFrame(realDelta);
 
         Input.Poll(Backend.InputSource);
+        // The UI takes its input before anything else sees it: what a screen or control uses, actions do not.
+        Ui.RouteInput();
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].BeginFrame();
