@@ -2,11 +2,12 @@ using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 using SQLitePCL;
 
-namespace Plorvex.Platform.GameServices;
+namespace Plorvex.Platform.Desktop.GameServices;
 
 /// <summary>
 /// The desktop game service: the local player's achievements and leaderboard scores in a SQLite database in the

@@ -3,10 +3,11 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 
-namespace Plorvex.Platform.Notifications;
+namespace Plorvex.Platform.Desktop.Notifications;
 
 /// <summary>
 /// Desktop local notifications. Channels and the schedule live in a JSON file in the data folder, written

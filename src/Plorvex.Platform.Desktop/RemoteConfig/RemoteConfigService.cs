@@ -3,10 +3,11 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.RemoteConfig;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 
-namespace Plorvex.Platform.RemoteConfig;
+namespace Plorvex.Platform.Desktop.RemoteConfig;
 
 /// <summary>
 /// Desktop remote configuration: a flat JSON object fetched over http(s) from a configured address on a worker

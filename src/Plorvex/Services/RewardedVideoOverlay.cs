@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plorvex.Content;
 using Plorvex.Platform.Ads;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Content.Scenes;
 using Plorvex.Menus;
+using Plorvex.Platform.Desktop.Analytics;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Hosting;
