@@ -94,16 +94,10 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
             or FormatException or IOException or UnauthorizedAccessException)
         {
             _reports.Clear();
-            try
-            {
-                var aside = AtomicFile.KeepAside(path, clock.Now);
-                log.LogError("Kept game-service reports {Path} could not be read ({Reason}); kept aside as {Aside}",
-                    path, LogText.Quote(ex.Message), aside);
-            }
-            catch (Exception keep) when (keep is IOException or UnauthorizedAccessException)
-            {
-                log.LogError("Kept game-service reports {Path} could not be read nor kept aside ({Reason})", path, LogText.Quote(keep.Message));
-            }
+            AtomicFile.KeepAside(path, clock.Now,
+                aside => log.LogError("Kept game-service reports {Path} could not be read ({Reason}); kept aside as {Aside}",
+                    path, LogText.Quote(ex.Message), aside),
+                keep => log.LogError("Kept game-service reports {Path} could not be read nor kept aside ({Reason})", path, LogText.Quote(keep.Message)));
         }
     }
 }

@@ -91,17 +91,14 @@ internal sealed class SqliteGameServiceStore : IDisposable
             catch (SqliteException ex) when (IsDamaged(ex) && attempt == 0 && File.Exists(path))
             {
                 connection.Dispose();
-                try
-                {
-                    var aside = AtomicFile.KeepAside(path, clock.Now);
-                    log.LogError("Game-service store {Path} is damaged ({Reason}); kept aside as {Aside}, starting a new one",
-                        path, LogText.Quote(ex.Message), aside);
-                }
-                catch (Exception keep) when (keep is IOException or UnauthorizedAccessException)
+                var aside = AtomicFile.KeepAside(path, clock.Now,
+                    where => log.LogError("Game-service store {Path} is damaged ({Reason}); kept aside as {Aside}, starting a new one",
+                        path, LogText.Quote(ex.Message), where),
+                    keep => log.LogError("Game-service store {Path} is damaged and could not be kept aside ({Reason}); reports are off this run",
+                        path, LogText.Quote(keep.Message)));
+                if (aside is null)
                 {
                     refused = true;
-                    log.LogError("Game-service store {Path} is damaged and could not be kept aside ({Reason}); reports are off this run",
-                        path, LogText.Quote(keep.Message));
                     return null;
                 }
             }

@@ -325,18 +325,15 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
             _channels.Clear();
             _scheduled.Clear();
             _displayed.Clear();
-            try
-            {
-                var aside = AtomicFile.KeepAside(_path, _clock.Now);
-                _log.LogError("Notification schedule {Path} could not be read ({Reason}); kept aside as {Aside}, starting with none",
-                    _path, LogText.Quote(ex.Message), aside);
-            }
-            catch (Exception keep) when (keep is IOException or UnauthorizedAccessException)
+            var aside = AtomicFile.KeepAside(_path, _clock.Now,
+                where => _log.LogError("Notification schedule {Path} could not be read ({Reason}); kept aside as {Aside}, starting with none",
+                    _path, LogText.Quote(ex.Message), where),
+                _ => _log.LogError("Notification schedule {Path} could not be read ({Reason}) nor kept aside; it is left as it is and not written this run",
+                    _path, LogText.Quote(ex.Message)));
+            if (aside is null)
             {
                 // Never write over a schedule that was not read: this run keeps its reminders in memory only.
                 _readOnly = true;
-                _log.LogError("Notification schedule {Path} could not be read ({Reason}) nor kept aside; it is left as it is and not written this run",
-                    _path, LogText.Quote(ex.Message));
             }
         }
     }
