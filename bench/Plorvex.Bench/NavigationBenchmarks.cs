@@ -34,7 +34,7 @@ public class NavigationBenchmarks
             pillar.Transform.Position = new Vector3(MathF.Cos(a) * 25f, 1f, MathF.Sin(a) * 25f);
             pillar.AddComponent<BoxCollider>(b => b.Size = new Vector3(4f, 2f, 4f));
         }
-        _navigation = NavigationSystem.Of(_world);
+        _navigation = _world.Navigation;
         _navigation.Surface = NavigationSurface.Bake(NavigationGeometry.FromScene(_world));
         _agents = new NavigationAgent[Chasers];
         for (var i = 0; i < Chasers; i++)

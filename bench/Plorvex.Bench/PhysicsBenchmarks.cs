@@ -43,7 +43,7 @@ public class PhysicsBenchmarks
     {
         _test = TestWorlds.Engine(seed: 7, keepLogs: false);
         _world = _test.World;
-        _physics = PhysicsSystem.Of(_world);
+        _physics = _world.Physics;
         _physics.MultiThreaded = MultiThreaded;
         var ground = _world.CreateObject("Ground");
         ground.AddComponent<GroundCollider>();

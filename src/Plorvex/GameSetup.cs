@@ -6,11 +6,15 @@ using Plorvex.Content.Scenes;
 using Plorvex.Content.Weapons;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Analytics;
+using Plorvex.Platform.Desktop.Ads;
+using Plorvex.Platform.Desktop.Analytics;
+using Plorvex.Platform.Desktop.GameServices;
+using Plorvex.Platform.Desktop.Notifications;
+using Plorvex.Platform.Desktop.RemoteConfig;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.RemoteConfig;
-using Plorvex.Platform.UI;
 using Plorvex.Services;
 
 namespace Plorvex;
@@ -25,7 +29,7 @@ public static class GameSetup
     public static void Configure(World world)
     {
         AddServices(world);
-        GameSprites.AddTo(UiSystem.Of(world).Sprites);
+        GameSprites.AddTo(world.Ui.Sprites);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));

@@ -2,7 +2,10 @@ using Plorvex.Platform.Tests.Support;
 
 namespace Plorvex.Platform.Tests;
 
-/// <summary>The window library is used only by the Raylib host and the physics library only by Physics.</summary>
+/// <summary>
+/// The window library is used only by the Raylib host, the physics library only by Physics, SQLite only by the
+/// desktop services; the engine sees neither the desktop services nor the game, the desktop services not the game.
+/// </summary>
 public sealed class LayerBoundaryTests
 {
     [Fact]
@@ -26,6 +29,20 @@ public sealed class LayerBoundaryTests
         { "Plorvex/Plorvex.csproj", "<Using Include=\"Jitter2.LinearMath\" />", "Plorvex/Plorvex.csproj: imports Jitter2" },
         { "Plorvex.Platform/Plorvex.Platform.csproj", "<PackageReference Include=\"Jitter2\" />", "without keeping its compile assets private" },
         { "Plorvex.Platform/Plorvex.Platform.csproj", "<PackageReference Include=\"Jitter2\" PrivateAssets=\"compile;contentfiles;analyzers;build\" />", null },
+        { "Plorvex.Platform/Storage/Db.cs", "using Microsoft.Data.Sqlite;", "Plorvex.Platform/Storage/Db.cs:1: uses Microsoft.Data.Sqlite" },
+        { "Plorvex/Services/Scores.cs", "// keep\nvar c = new Microsoft.Data.Sqlite.SqliteConnection();", "Plorvex/Services/Scores.cs:2: uses Microsoft.Data.Sqlite" },
+        { "Plorvex.Platform.Desktop/GameServices/Store.cs", "using Microsoft.Data.Sqlite;\nusing SQLitePCL;", null },
+        { "Plorvex.Platform/Plorvex.Platform.csproj", "<PackageReference Include=\"Microsoft.Data.Sqlite\" />", "Plorvex.Platform/Plorvex.Platform.csproj: references Microsoft.Data.Sqlite" },
+        { "Plorvex.Platform.Desktop/Plorvex.Platform.Desktop.csproj", "<PackageReference Include=\"Microsoft.Data.Sqlite\" />", null },
+        { "Plorvex.Platform.Desktop/Plorvex.Platform.Desktop.csproj", "<PackageReference Include=\"Raylib-cs\" />", "references Raylib-cs; only the engine may" },
+        { "Plorvex.Platform/Ads/Video.cs", "using Plorvex.Platform.Desktop.Ads;", "Plorvex.Platform/Ads/Video.cs:1: uses the desktop services" },
+        { "Plorvex.Platform/UI/Menu.cs", "var s = Plorvex.Menus.MainMenu.hasRunOnce;", "Plorvex.Platform/UI/Menu.cs:1: uses the game" },
+        { "Plorvex.Platform.Desktop/Ads/Video.cs", "using Plorvex.Content;", "Plorvex.Platform.Desktop/Ads/Video.cs:1: uses the game" },
+        { "Plorvex.Platform.Desktop/Ads/Video.cs", "using Plorvex.Platform.Ads;\nusing Plorvex.Platform.Hosting;", null },
+        { "Plorvex/Services/AdManager.cs", "using Plorvex.Platform.Desktop.Ads;", null },
+        { "Plorvex.Platform/Plorvex.Platform.csproj", "<ProjectReference Include=\"..\\Plorvex.Platform.Desktop\\Plorvex.Platform.Desktop.csproj\" />", "references Plorvex.Platform.Desktop.csproj; the layers depend one way" },
+        { "Plorvex.Platform.Desktop/Plorvex.Platform.Desktop.csproj", "<ProjectReference Include=\"../Plorvex/Plorvex.csproj\" />", "references Plorvex.csproj; the layers depend one way" },
+        { "Plorvex.Platform.Desktop/Plorvex.Platform.Desktop.csproj", "<ProjectReference Include=\"..\\Plorvex.Platform\\Plorvex.Platform.csproj\" />", null },
     };
 
     [Theory]

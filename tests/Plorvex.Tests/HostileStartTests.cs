@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Plorvex.Platform.Desktop.Analytics;
+using Plorvex.Platform.Desktop.GameServices;
+using Plorvex.Platform.Desktop.Notifications;
+using Plorvex.Platform.Desktop.RemoteConfig;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Storage;
 using Plorvex.PlayerData;
@@ -121,7 +125,7 @@ public sealed partial class HostileStartTests : IDisposable
     public void A_fifo_in_place_of_each_data_file_does_not_hang_the_start()
     {
         foreach (var name in new[] { PreferenceStore.FileName, SaveFile.FileName, DesktopNotificationService.FileName,
-            Plorvex.Platform.RemoteConfig.RemoteConfigService.CacheFileName, Plorvex.Platform.GameServices.SqliteGameServiceClient.FileName, Plorvex.Platform.Analytics.JsonLinesAnalytics.FileName, "plorvex.log" })
+            RemoteConfigService.CacheFileName, SqliteGameServiceClient.FileName, JsonLinesAnalytics.FileName, "plorvex.log" })
         {
             Fifo.Make(_folder.File(name));
         }

@@ -54,7 +54,7 @@ public sealed class AudioSource : Component
         {
             return;
         }
-        _voice = AudioSystem.Of(World).Backend.Play(Clip, _volume, _loop);
+        _voice = World.Audio.Backend.Play(Clip, _volume, _loop);
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever the source is playing.</summary>
@@ -65,7 +65,7 @@ public sealed class AudioSource : Component
             return;
         }
         _oneShots.RemoveAll(static v => !v.IsPlaying);
-        _oneShots.Add(AudioSystem.Of(World).Backend.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), false));
+        _oneShots.Add(World.Audio.Backend.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), false));
     }
 
     public void Stop()

@@ -8,9 +8,6 @@ public sealed class AudioSystem(IAudioBackend backend) : WorldSystem
 {
     public IAudioBackend Backend { get; } = backend;
 
-    /// <summary>The world's audio system (made with the world, silent where the backend has no sound).</summary>
-    public static AudioSystem Of(World world) => world.Audio;
-
     protected internal override void Attached() =>
         World.Log.LogInformation("Audio: {Backend}{Silent}", Backend.Name, Backend.IsSilent ? " (no sound is heard)" : "");
 

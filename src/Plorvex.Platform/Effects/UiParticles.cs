@@ -21,7 +21,7 @@ public sealed class UiParticles : UiElement
         {
             return;
         }
-        var sprite = Sprite ??= UiSystem.Of(World).Sprites.Get(SpriteLibrary.Circle);
+        var sprite = Sprite ??= World.Ui.Sprites.Get(SpriteLibrary.Circle);
         var centre = rect.Center;
         for (var i = 0; i < system.ParticleCount; i++)
         {

@@ -22,11 +22,12 @@ namespace Plorvex.Platform.Hosting;
 /// registered with <see cref="WorldStatics"/> and reset when the world ends, so the next world starts fresh.
 /// <para>The engine's systems are made with the world, in one declared order (<see cref="Systems"/>): input,
 /// physics, navigation, audio, UI, rendering. Each frame point below calls them in that order, then any service
-/// systems added later with <see cref="AddSystem{T}"/>. <c>Of(world)</c> and <see cref="GetSystem{T}"/> only look
-/// one up.</para>
+/// systems added later with <see cref="AddSystem{T}"/>. Each engine system is reached through its property here
+/// (<see cref="Physics"/>, <see cref="Ui"/>, ...); <see cref="GetSystem{T}"/> only looks a service system up.</para>
 /// <para>One frame (<see cref="RunFrame"/>), in order:</para>
 /// <list type="number">
-/// <item>Devices are polled (<see cref="Input"/>), then systems' <c>BeginFrame</c>: input actions update and raise their notifications.</item>
+/// <item>Devices are polled (<see cref="Input"/>); the UI takes what it uses (<see cref="UiSystem.RouteInput"/>); then
+/// systems' <c>BeginFrame</c>: input actions update and raise their notifications.</item>
 /// <item>While the scaled-time accumulator holds a fixed step (0.02 s): pending starts, every active component's
 /// <c>FixedUpdate</c>, then systems' <c>FixedStep</c> (physics, contacts). At time scale 0 no step runs.</item>
 /// <item>Pending <c>Start</c>s (once, before a component's first update), then every active component's <c>Update</c>.</item>
@@ -95,7 +96,7 @@ public sealed class World : IDisposable
             Pools = new PoolRegistry(this);
             // The one place the engine's systems are made: every frame point calls them in this order, so a fixed
             // step always moves bodies before agents, whichever a scene enabled first.
-            AddSystem(new InputSystem());
+            InputActions = AddSystem(new InputSystem());
             Physics = AddSystem(new PhysicsSystem());
             Navigation = AddSystem(new NavigationSystem());
             Audio = AddSystem(new AudioSystem(Backend.Audio ?? new SilentAudioBackend()));
@@ -138,6 +139,8 @@ public sealed class World : IDisposable
     public ServiceRegistry Services { get; }
     /// <summary>Pools of template copies that are taken and returned instead of made and destroyed.</summary>
     public PoolRegistry Pools { get; }
+    /// <summary>The input-action system: evaluates enabled actions against <see cref="Input"/> each frame.</summary>
+    public InputSystem InputActions { get; }
     public PhysicsSystem Physics { get; }
     public NavigationSystem Navigation { get; }
     public AudioSystem Audio { get; }
@@ -259,6 +262,8 @@ public sealed class World : IDisposable
         Clock.BeginFrame(realDelta);
 
         Input.Poll(Backend.InputSource);
+        // The UI takes its input before anything else sees it: what a screen or control uses, actions do not.
+        Ui.RouteInput();
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].BeginFrame();

@@ -5,8 +5,8 @@ namespace Plorvex.Platform.Input;
 
 /// <summary>
 /// Evaluates every enabled input action against the world's devices at the start of each frame (after the
-/// devices are polled), raising their notifications there. The UI takes its input first (see <see cref="UI.UiSystem"/>),
-/// so an action does not see a key or button a screen or control consumed. Actions belong to no world, so the set of enabled
+/// devices are polled), raising their notifications there. The UI takes its input first (the frame routes it before
+/// any system's <c>BeginFrame</c>, see <see cref="World.RunFrame"/> and <see cref="UI.UiSystem"/>), so an action does not see a key or button a screen or control consumed. Actions belong to no world, so the set of enabled
 /// actions is class-wide; it is emptied when a world ends.
 /// </summary>
 public sealed class InputSystem : WorldSystem
@@ -31,9 +31,6 @@ public sealed class InputSystem : WorldSystem
     /// <summary>How many actions are enabled right now.</summary>
     public static int EnabledActionCount => Enabled.Count;
 
-    /// <summary>The world's input system (made with the world).</summary>
-    public static InputSystem Of(World world) => world.GetSystem<InputSystem>()!;
-
     internal static void Register(InputAction action)
     {
         if (!Enabled.Contains(action))
@@ -49,7 +46,6 @@ public sealed class InputSystem : WorldSystem
     protected internal override void BeginFrame()
     {
         _frame++;
-        World.GetSystem<UI.UiSystem>()?.RouteInput();
         // Listeners may enable or disable actions while we go; work on this frame's set.
         _snapshot.Clear();
         _snapshot.AddRange(Enabled);

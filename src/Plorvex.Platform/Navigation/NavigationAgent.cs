@@ -132,12 +132,12 @@ public sealed class NavigationAgent : Component
     protected internal override void OnEnable()
     {
         Body = GetComponent<Rigidbody>();
-        NavigationSystem.Of(World).Register(this);
+        World.Navigation.Register(this);
     }
 
     protected internal override void OnDisable()
     {
-        NavigationSystem.Of(World).Unregister(this);
+        World.Navigation.Unregister(this);
         PlanarVelocity = Vector2.Zero;
         Settled = false;
         WasSettled = false;

@@ -24,13 +24,6 @@ public sealed class NavigationSystem : WorldSystem
     private CrowdSlot[] _crowd = new CrowdSlot[64];
     private NavigationBakeOperation? _pendingBake;
 
-    /// <summary>The world's navigation system (made with the world).</summary>
-    public static NavigationSystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.Navigation;
-    }
-
     /// <summary>The walkable surface agents walk on; null for straight walking. Cleared when a scene unloads.</summary>
     public NavigationSurface? Surface
     {

@@ -79,7 +79,7 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => Detach();
 
-    protected internal override void OnDestroy() => PhysicsSystem.Of(World).Forget(GameObject);
+    protected internal override void OnDestroy() => World.Physics.Forget(GameObject);
 
     /// <summary>Rebuilds the shape after a size change.</summary>
     protected void Rebuild()
@@ -95,7 +95,7 @@ public abstract class Collider : Component
 
     private void Attach()
     {
-        var system = PhysicsSystem.Of(World);
+        var system = World.Physics;
         var scale = Transform.LossyScale;
         if (_madeShape is null || _madeScale != scale)
         {
@@ -118,7 +118,7 @@ public abstract class Collider : Component
         {
             return;
         }
-        PhysicsSystem.Of(World).DetachCollider(this);
+        World.Physics.DetachCollider(this);
         Shape = null;
         Body = null;
     }

@@ -57,13 +57,6 @@ public sealed class PhysicsSystem : WorldSystem
     /// <summary>The named layers and which pairs collide; contacts, trigger entries and queries follow it.</summary>
     public PhysicsLayers Layers { get; } = new();
 
-    /// <summary>The world's physics system (made with the world).</summary>
-    public static PhysicsSystem Of(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        return world.Physics;
-    }
-
     /// <summary>Acceleration applied to bodies that use gravity.</summary>
     public Vector3 Gravity
     {

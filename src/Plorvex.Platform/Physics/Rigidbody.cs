@@ -172,11 +172,11 @@ public sealed class Rigidbody : Component
 
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
-    protected internal override void OnEnable() => PhysicsSystem.Of(World).AttachRigidbody(this);
+    protected internal override void OnEnable() => World.Physics.AttachRigidbody(this);
 
-    protected internal override void OnDisable() => PhysicsSystem.Of(World).DetachRigidbody(this);
+    protected internal override void OnDisable() => World.Physics.DetachRigidbody(this);
 
-    protected internal override void OnDestroy() => PhysicsSystem.Of(World).Forget(GameObject);
+    protected internal override void OnDestroy() => World.Physics.Forget(GameObject);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -73,8 +73,30 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Moves a file that could not be read out of the way (name plus a timestamp) and returns where it went.</summary>
-    public static string KeepAside(string path, DateTime stamp, string reason = "damaged")
+    /// <summary>
+    /// Moves a file that could not be used out of the way, under its name plus <paramref name="reason"/> and a
+    /// timestamp, and returns where it went; <paramref name="kept"/> logs that. Null when it could not be moved:
+    /// <paramref name="notKept"/> logs why, and the caller must not write over the only copy.
+    /// </summary>
+    public static string? KeepAside(string path, DateTime stamp, Action<string> kept, Action<Exception> notKept, string reason = "damaged")
+    {
+        ArgumentNullException.ThrowIfNull(kept);
+        ArgumentNullException.ThrowIfNull(notKept);
+        string aside;
+        try
+        {
+            aside = MoveAside(path, stamp, reason);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            notKept(ex);
+            return null;
+        }
+        kept(aside);
+        return aside;
+    }
+
+    private static string MoveAside(string path, DateTime stamp, string reason)
     {
         var candidate = AsideName(path, stamp, reason);
         if (FileEntry.Kind(path, followLinks: false) == FileEntryKind.Directory)

@@ -250,16 +250,14 @@ public sealed class PreferenceStore
     /// <summary>Moves the unusable file aside; where that fails, the store must not write over the only copy.</summary>
     private void PutAside(IWallClock clock, string reason)
     {
-        try
-        {
-            var aside = AtomicFile.KeepAside(_path, clock.Now, reason);
-            _log.LogWarning("Preference file {Path} kept aside as {Aside}", _path, aside);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var aside = AtomicFile.KeepAside(_path, clock.Now,
+            where => _log.LogWarning("Preference file {Path} kept aside as {Aside}", _path, where),
+            ex => _log.LogError("Preference file {Path} could not be kept aside ({Reason}); it is left as it is and preferences are not written this run",
+                _path, LogText.Quote(ex.Message)),
+            reason);
+        if (aside is null)
         {
             _readOnly = true;
-            _log.LogError("Preference file {Path} could not be kept aside ({Reason}); it is left as it is and preferences are not written this run",
-                _path, LogText.Quote(ex.Message));
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class Canvas : Component
         return MathF.Max(0.01f, fit * userScale);
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(World).Register(this);
+    protected internal override void OnEnable() => World.Ui.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.Of(World).Unregister(this);
+    protected internal override void OnDisable() => World.Ui.Unregister(this);
 }

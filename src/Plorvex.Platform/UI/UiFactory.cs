@@ -36,7 +36,7 @@ public static class UiFactory
 
     /// <summary>A rounded panel from the built-in "panel" sprite.</summary>
     public static Image Panel(Transform parent, string name, Color color) =>
-        Image(parent, name, UiSystem.Of(parent.GameObject.World).Sprites.Get(SpriteLibrary.Panel), color);
+        Image(parent, name, parent.GameObject.World.Ui.Sprites.Get(SpriteLibrary.Panel), color);
 
     public static Label Label(Transform parent, string name, string text, float fontSize, Color color, TextAlignment alignment = TextAlignment.Center)
     {

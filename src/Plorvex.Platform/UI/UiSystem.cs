@@ -9,7 +9,7 @@ namespace Plorvex.Platform.UI;
 /// <summary>
 /// Lays out the world's canvases, keeps the controls' states and the selected control, and fills the frame's UI draw
 /// list; the pointer (<see cref="UiPointerRouter"/>) and keyboard/gamepad focus (<see cref="UiNavigator"/>) are
-/// routed by their own types. Made with the world (<see cref="Of"/> looks it up).
+/// routed by their own types. Made with the world and reached as <see cref="World.Ui"/>.
 /// <para>Input is used once, and the UI goes first: each frame, after the devices are polled and before input
 /// actions and components see them, the UI lays out and takes what it uses, in this order: the pointer (a press on
 /// anything it can hit, and the press's drag, held and release), the selected control's submit (Enter, Space, the
@@ -38,9 +38,6 @@ public sealed class UiSystem : WorldSystem
         Pointer = new UiPointerRouter(this);
         _navigator = new UiNavigator(this);
     }
-
-    /// <summary>The world's UI system (made with the world).</summary>
-    public static UiSystem Of(World world) => world.Ui;
 
     public SpriteLibrary Sprites { get; } = new();
 

@@ -47,9 +47,6 @@ public sealed class AutoplayBot : WorldSystem
     public static BotBehaviour[] PlayerBehaviours(LevelName world) =>
         [new MenuBotBehaviour(world), new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()];
 
-    /// <summary>The bot of the world, if it has one.</summary>
-    public static AutoplayBot? Of(World world) => world.GetSystem<AutoplayBot>();
-
     /// <summary>Adds a situation; behaviours added earlier are asked first.</summary>
     public void Add(BotBehaviour behaviour) => _behaviours.Add(behaviour);
 

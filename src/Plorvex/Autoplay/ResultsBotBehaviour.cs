@@ -1,6 +1,7 @@
 using Plorvex.Arena;
 using Plorvex.Content;
 using Plorvex.Platform.Ads;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Scenes;

@@ -50,7 +50,7 @@ public static class RoundScreens
     public static Round AddTo(GameObject manager, bool isRumble, float coinsPerAction, float startingShield = 0f)
     {
         var world = manager.World;
-        var sprites = UiSystem.Of(world).Sprites;
+        var sprites = world.Ui.Sprites;
         manager.AddComponent<AudioSource>(a => a.Clip = GameSounds.For(world).MenuClick);
 
         var hud = UiFactory.Canvas(world, "HUD Canvas", HudCanvasOrder);

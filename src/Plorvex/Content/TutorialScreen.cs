@@ -45,7 +45,7 @@ public static class TutorialScreen
     public static TutorialController AddTo(GameObject owner, Transform character, GameObject practiceEnemy)
     {
         var world = owner.World;
-        var sprites = UiSystem.Of(world).Sprites;
+        var sprites = world.Ui.Sprites;
         var canvas = UiFactory.Canvas(world, "Tutorial Canvas", RoundScreens.HudCanvasOrder);
         canvas.Transform.SetParent(owner.Transform, worldPositionStays: false);
         RoundScreens.AddControls(canvas.Transform, sprites);

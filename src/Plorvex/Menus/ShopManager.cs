@@ -173,7 +173,7 @@ public sealed class ShopManager : Component
         currentDetails = DetailImages[name];
         currentDetails.SetActive(true);
         currentPrice = PriceOf(name);
-        if (selector is not null && UiSystem.Of(World).SelectedObject is { } pressed)
+        if (selector is not null && World.Ui.SelectedObject is { } pressed)
         {
             selector.Transform.SetParent(pressed.Transform, worldPositionStays: false);
         }

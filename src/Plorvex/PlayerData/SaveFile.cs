@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Storage;
 
@@ -82,13 +83,11 @@ public sealed class SaveFile
         Write(record);
     }
 
-    /// <summary>Moves an unreadable file out of the way (timestamped name beside it) and says where it went.</summary>
-    public string KeepAside(DateTime stamp)
-    {
-        var aside = AtomicFile.KeepAside(Path, stamp);
-        Log.LogWarning("Unreadable save file {Path} kept aside as {Aside}", Path, aside);
-        return aside;
-    }
+    /// <summary>Moves an unreadable file out of the way (timestamped name beside it) and says where it went; null when it could not be moved.</summary>
+    public string? KeepAside(DateTime stamp) =>
+        AtomicFile.KeepAside(Path, stamp,
+            aside => Log.LogWarning("Unreadable save file {Path} kept aside as {Aside}", Path, aside),
+            ex => Log.LogError("Save file {Path} could not be moved aside ({Reason})", Path, LogText.Quote(ex.Message)));
 
     internal IGameServiceReporter? FindGameService() => _gameService();
 }

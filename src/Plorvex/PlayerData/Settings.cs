@@ -130,7 +130,7 @@ public sealed class Settings : Component
             // Whatever stopped the load, keep what the player had: the next write must not land on the only copy.
             file.Log.LogError("Save file {Path} could not be read ({Reason}); playing on with a new record", file.Path, LogText.Quote(ex.Message));
             _saveGame = new SaveInfo(file);
-            if (TryKeepAside(file) is { } aside)
+            if (file.KeepAside(World.WallClock.Now) is { } aside)
             {
                 // Then start a fresh file in its place, so rewards that expect the file find one.
                 TryWrite(_saveGame);
@@ -240,19 +240,6 @@ public sealed class Settings : Component
     {
         additionalCoinsCollected?.Invoke();
         _saveGame = _saveGame.LoadGame();
-    }
-
-    private string? TryKeepAside(SaveFile file)
-    {
-        try
-        {
-            return file.KeepAside(World.WallClock.Now);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            file.Log.LogError("Save file {Path} could not be moved aside ({Reason})", file.Path, LogText.Quote(ex.Message));
-            return null;
-        }
     }
 
     private static void TryWrite(SaveInfo record)

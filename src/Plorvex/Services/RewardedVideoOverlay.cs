@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plorvex.Content;
 using Plorvex.Platform.Ads;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
@@ -47,7 +48,7 @@ public sealed class RewardedVideoOverlay : Component
         root.GameObject.AddComponent<UiScreen>();
         var fill = root.GameObject.AddComponent<Image>(i => i.Color = Worlds[0].Backdrop);
 
-        var sprites = UiSystem.Of(world).Sprites;
+        var sprites = world.Ui.Sprites;
         Vector2[] stars = [new(0.12f, 0.2f), new(0.86f, 0.28f), new(0.18f, 0.74f), new(0.8f, 0.7f)];
         for (var i = 0; i < stars.Length; i++)
         {

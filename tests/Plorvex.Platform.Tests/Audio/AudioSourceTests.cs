@@ -77,7 +77,7 @@ public sealed class AudioSourceTests : IDisposable
         _host.RunFrames(1);
         Assert.False(first.IsPlaying);
         Assert.False(second.IsPlaying);
-        Assert.Equal(0, ((SilentAudioBackend)AudioSystem.Of(_world).Backend).PlayingCount);
+        Assert.Equal(0, ((SilentAudioBackend)_world.Audio.Backend).PlayingCount);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class AudioSourceTests : IDisposable
 
         Assert.False(first.IsPlaying);
         Assert.True(second.IsPlaying);
-        Assert.Equal(1, ((SilentAudioBackend)AudioSystem.Of(_world).Backend).PlayingCount);
+        Assert.Equal(1, ((SilentAudioBackend)_world.Audio.Backend).PlayingCount);
     }
 
     [Fact]

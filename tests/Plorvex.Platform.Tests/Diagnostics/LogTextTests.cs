@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
-using Plorvex.Platform.Tests.RemoteConfig;
 
 namespace Plorvex.Platform.Tests.Diagnostics;
 

@@ -53,7 +53,7 @@ public sealed class NavigationTests : IDisposable
     }
 
     private void BakeScene() =>
-        NavigationSystem.Of(World).Surface = NavigationSurface.Bake(NavigationGeometry.FromScene(World));
+        World.Navigation.Surface = NavigationSurface.Bake(NavigationGeometry.FromScene(World));
 
     [Fact]
     public void An_agent_walks_around_an_obstacle_to_its_destination()
@@ -88,7 +88,7 @@ public sealed class NavigationTests : IDisposable
         Ground(40f);
         Wall(new Vector3(0f, 1f, 0f), new Vector3(10f, 2f, 1f));
         BakeScene();
-        var system = NavigationSystem.Of(World);
+        var system = World.Navigation;
         var corners = new List<Vector3>();
 
         Assert.True(system.FindPath(new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 5f), corners));
@@ -116,7 +116,7 @@ public sealed class NavigationTests : IDisposable
             .AddObstacle(Bounds.FromCenterSize(new Vector3(0f, 1f, -4f), new Vector3(12f, 2f, 1f)))
             .AddObstacle(Bounds.FromCenterSize(new Vector3(4f, 1f, 0f), new Vector3(1f, 2f, 12f)))
             .AddObstacle(Bounds.FromCenterSize(new Vector3(-4f, 1f, 0f), new Vector3(1f, 2f, 12f)));
-        var system = NavigationSystem.Of(World);
+        var system = World.Navigation;
         system.Surface = NavigationSurface.Bake(geometry);
         var corners = new List<Vector3>();
 
@@ -265,7 +265,7 @@ public sealed class NavigationTests : IDisposable
 
         Assert.True(load.IsDone);
 
-        var surface = NavigationSystem.Of(World).Surface;
+        var surface = World.Navigation.Surface;
         Assert.NotNull(surface);
         Assert.False(surface.IsWalkable(new Vector3(3f, 0f, 0f)));
         Assert.True(surface.IsWalkable(new Vector3(-3f, 0f, 0f)));
@@ -280,7 +280,7 @@ public sealed class NavigationTests : IDisposable
         foreach (var _ in bake.Wait())
         {
         }
-        var system = NavigationSystem.Of(World);
+        var system = World.Navigation;
         system.Surface = NavigationSurface.Bake(new NavigationGeometry().AddGround(new Vector2(-1f), new Vector2(1f), 0f));
 
         system.Apply(bake);
@@ -301,12 +301,12 @@ public sealed class NavigationTests : IDisposable
         World.Scenes.LoadScene(2);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         _test.Host.RunFrames(1);
-        while (NavigationSystem.Of(World).Surface is null && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (World.Navigation.Surface is null && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             _test.Host.RunFrames(1);
         }
 
-        var surface = NavigationSystem.Of(World).Surface;
+        var surface = World.Navigation.Surface;
         Assert.NotNull(surface);
         Assert.False(surface.IsWalkable(new Vector3(0f, 0f, 5f)));
         Assert.True(surface.IsWalkable(new Vector3(0f, 0f, -5f)));
@@ -327,7 +327,7 @@ public sealed class NavigationTests : IDisposable
             crate.Transform.Position = new Vector3(6f, 0.5f, 0f);
             crate.AddComponent<BoxCollider>();
             crate.AddComponent<Rigidbody>();
-            NavigationSystem.Of(world).ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
+            world.Navigation.ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class NavigationTests : IDisposable
 
         public override void Build(World world)
         {
-            NavigationSystem.Of(world).Apply(_bake!);
+            world.Navigation.Apply(_bake!);
             var marker = world.CreateObject("Marker");
             marker.Tag = "Respawn";
         }

@@ -270,7 +270,7 @@ public sealed class PhysicsTests : IDisposable
     [Fact]
     public void Destroying_an_object_removes_its_body()
     {
-        var physics = PhysicsSystem.Of(World);
+        var physics = World.Physics;
         var wall = World.CreateObject("Wall");
         wall.Transform.Position = new Vector3(0f, 0f, 3f);
         wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(4f, 4f, 0.5f));
@@ -290,7 +290,7 @@ public sealed class PhysicsTests : IDisposable
         World.Destroy(ball);
         _test.Steps(1);
         Assert.Equal(0, physics.BodyCount);
-        Assert.Same(physics, PhysicsSystem.Of(World));
+        Assert.Same(physics, World.Physics);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Plorvex.Platform.Storage;
-using Plorvex.Platform.Tests.RemoteConfig;
 
 namespace Plorvex.Platform.Tests.Storage;
 

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Storage;
-using Plorvex.Platform.Tests.RemoteConfig;
 using Plorvex.Platform.Tests.Support;
 using Plorvex.Platform.Timing;
 

@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace Plorvex.Platform.Tests.Support;
 
 /// <summary>
-/// Finds uses of the window and physics libraries outside the one engine folder each may be used in, and project
-/// files that would let the game compile against them.
+/// Finds uses of the window, physics and SQLite libraries outside the one folder each may be used in, project files
+/// that would let another project compile against them, and references against the layers' one direction
+/// (game -> desktop services -> engine).
 /// </summary>
 public static partial class LayerBoundary
 {
@@ -13,10 +14,32 @@ public static partial class LayerBoundary
     [
         ("Raylib-cs", RaylibUse(), "Plorvex.Platform/Hosting/Raylib/"),
         ("Jitter2", JitterUse(), "Plorvex.Platform/Physics/"),
+        ("Microsoft.Data.Sqlite", SqliteUse(), "Plorvex.Platform.Desktop/"),
     ];
 
-    /// <summary>The engine project, the only one that may reference the libraries, and only privately.</summary>
+    /// <summary>The engine project, the only one that may reference the window and physics libraries, and only privately.</summary>
     public const string EngineProject = "Plorvex.Platform/Plorvex.Platform.csproj";
+
+    /// <summary>The desktop services' project, the only one that may reference SQLite.</summary>
+    public const string DesktopProject = "Plorvex.Platform.Desktop/Plorvex.Platform.Desktop.csproj";
+
+    /// <summary>
+    /// The lower layers and what each may not see: the engine neither the desktop services nor the game, the desktop
+    /// services not the game (whose namespaces are Plorvex.* other than Plorvex.Platform).
+    /// </summary>
+    public static readonly (string Folder, Regex Use, string Layer)[] Layers =
+    [
+        ("Plorvex.Platform/", DesktopUse(), "the desktop services"),
+        ("Plorvex.Platform/", GameUse(), "the game"),
+        ("Plorvex.Platform.Desktop/", GameUse(), "the game"),
+    ];
+
+    /// <summary>The projects each lower layer may reference, by file name; the game may reference both.</summary>
+    public static readonly (string Project, string[] Allowed)[] ProjectLayers =
+    [
+        (EngineProject, []),
+        (DesktopProject, ["Plorvex.Platform.csproj"]),
+    ];
 
     /// <summary>The repository root, found from the test's own folder.</summary>
     public static string RepositoryRoot()
@@ -56,6 +79,20 @@ public static partial class LayerBoundary
 
     private static void CheckSource(string relative, string[] lines, List<string> found)
     {
+        foreach (var (folder, use, layer) in Layers)
+        {
+            if (!relative.StartsWith(folder, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            for (var i = 0; i < lines.Length; i++)
+            {
+                if (use.IsMatch(lines[i]))
+                {
+                    found.Add($"{relative}:{i + 1}: uses {layer} from {folder}");
+                }
+            }
+        }
         foreach (var (library, use, allowed) in Rules)
         {
             if (relative.StartsWith(allowed, StringComparison.Ordinal))
@@ -81,7 +118,15 @@ public static partial class LayerBoundary
             {
                 continue;
             }
-            if (relative != EngineProject)
+            var sqlite = string.Equals(package, "Microsoft.Data.Sqlite", StringComparison.OrdinalIgnoreCase);
+            if (sqlite)
+            {
+                if (relative != DesktopProject)
+                {
+                    found.Add($"{relative}: references {package}; only the desktop services may");
+                }
+            }
+            else if (relative != EngineProject)
             {
                 found.Add($"{relative}: references {package}; only the engine may");
             }
@@ -89,6 +134,21 @@ public static partial class LayerBoundary
                 && !reference.Value.Contains("PrivateAssets=\"all\"", StringComparison.Ordinal))
             {
                 found.Add($"{relative}: references {package} without keeping its compile assets private");
+            }
+        }
+        foreach (var (project, allowed) in ProjectLayers)
+        {
+            if (relative != project)
+            {
+                continue;
+            }
+            foreach (var reference in ProjectReference().Matches(text).Cast<Match>())
+            {
+                var name = Path.GetFileName(reference.Groups["path"].Value.Replace('\\', '/'));
+                if (Array.IndexOf(allowed, name) < 0)
+                {
+                    found.Add($"{relative}: references {name}; the layers depend one way (game -> desktop services -> engine)");
+                }
             }
         }
         foreach (var import in GlobalUsing().Matches(text).Cast<Match>())
@@ -108,6 +168,18 @@ public static partial class LayerBoundary
 
     [GeneratedRegex(@"\bJitter2\b")]
     private static partial Regex JitterUse();
+
+    [GeneratedRegex(@"\bMicrosoft\.Data\.Sqlite\b|\bSQLitePCL\b")]
+    private static partial Regex SqliteUse();
+
+    [GeneratedRegex(@"\bPlorvex\.Platform\.Desktop\b")]
+    private static partial Regex DesktopUse();
+
+    [GeneratedRegex(@"\bPlorvex\.(?!Platform\b)[A-Z]\w*")]
+    private static partial Regex GameUse();
+
+    [GeneratedRegex(@"<ProjectReference\b[^>]*\bInclude=""(?<path>[^""]+)""")]
+    private static partial Regex ProjectReference();
 
     [GeneratedRegex(@"<PackageReference\b[^>]*\bInclude=""(?<name>[^""]+)""[^>]*>")]
     private static partial Regex PackageReference();

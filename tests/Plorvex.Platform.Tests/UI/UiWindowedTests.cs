@@ -49,7 +49,7 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
             window.Screenshot(path);
             panelRect = panel.ScreenRect;
             badgeRect = badge.ScreenRect;
-            badgeLaidOut = badge.Rect.Scaled(UiSystem.Of(window.World).Canvases[0].ScaleFactor);
+            badgeLaidOut = badge.Rect.Scaled(window.World.Ui.Canvases[0].ScaleFactor);
             commands = window.World.Rendering.LastFrame.Ui.Commands.ToArray();
         }
         output.WriteLine($"screenshot: {path}");
@@ -119,7 +119,7 @@ public sealed class UiWindowedTests(ITestOutputHelper output)
     /// </summary>
     private static (RectTransform Panel, RectTransform Badge) BuildScreen(World world)
     {
-        var sprites = UiSystem.Of(world).Sprites;
+        var sprites = world.Ui.Sprites;
         var canvas = UiFactory.Canvas(world);
         UiFactory.Image(canvas.Transform, "Backdrop", null, Backdrop);
         // Laid out 200 units square at the left edge, drawn at half size about its left middle and moved right.

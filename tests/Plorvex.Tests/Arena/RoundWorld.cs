@@ -3,6 +3,7 @@ using Plorvex.Arena;
 using Plorvex.Content;
 using Plorvex.Content.Scenes;
 using Plorvex.Platform.Ads;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;

@@ -1,4 +1,5 @@
 using Plorvex.Content.Scenes;
+using Plorvex.Platform.Desktop.Notifications;
 using Plorvex.Platform.Notifications;
 using Plorvex.PlayerData;
 using Plorvex.Services;

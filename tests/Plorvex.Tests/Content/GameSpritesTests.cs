@@ -14,11 +14,11 @@ public sealed class GameSpritesTests
     {
         using (var game = TestWorlds.Game())
         {
-            var sprite = UiSystem.Of(game.World).Sprites.Get(name);
+            var sprite = game.World.Ui.Sprites.Get(name);
             Assert.Equal(1f, sprite.Aspect);
             Assert.NotEmpty(sprite.Layers);
         }
         using var engine = TestWorlds.Engine();
-        Assert.Null(UiSystem.Of(engine.World).Sprites.Find(name));
+        Assert.Null(engine.World.Ui.Sprites.Find(name));
     }
 }

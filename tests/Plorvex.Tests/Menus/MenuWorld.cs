@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Content.Scenes;
 using Plorvex.Menus;
+using Plorvex.Platform.Desktop.Analytics;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Hosting;
@@ -52,7 +53,7 @@ internal sealed class MenuWorld : IDisposable
     public MainMenu Menu => World.FindObjectOfType<MainMenu>()!;
     public Settings Hub => Settings.Instance!;
     public VirtualDevice Virtual => World.Input.Virtual;
-    public UiSystem Ui => UiSystem.Of(World);
+    public UiSystem Ui => World.Ui;
 
     public void RunFrames(int frames) => Game.RunFrames(frames);
 

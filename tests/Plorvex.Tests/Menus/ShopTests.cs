@@ -1,6 +1,7 @@
 using System.Text;
 using Plorvex.Content.Menus;
 using Plorvex.Menus;
+using Plorvex.Platform.Desktop.RemoteConfig;
 using Plorvex.PlayerData;
 using Plorvex.Platform.RemoteConfig;
 using Plorvex.Platform.Storage;

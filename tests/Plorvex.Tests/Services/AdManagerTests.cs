@@ -1,4 +1,5 @@
 using Plorvex.Platform.Ads;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.PlayerData;
 using Plorvex.Services;
 using Plorvex.Tests.PlayerData;

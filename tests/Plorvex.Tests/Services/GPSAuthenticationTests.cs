@@ -1,3 +1,4 @@
+using Plorvex.Platform.Desktop.GameServices;
 using Plorvex.Platform.GameServices;
 using Plorvex.PlayerData;
 using Plorvex.Services;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Platform.Desktop.Notifications;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;

@@ -1,4 +1,5 @@
 using Plorvex.Platform.Ads;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
 using Plorvex.Services;
@@ -117,7 +118,7 @@ public sealed class RewardedVideoOverlayTests : IDisposable
         run.ReloadMainMenu();
 
         Assert.Single(run.All<RewardedVideoOverlay>());
-        var canvases = UiSystem.Of(run.World).Canvases.Count(c => c.GameObject.Name == "Video Canvas");
+        var canvases = run.World.Ui.Canvases.Count(c => c.GameObject.Name == "Video Canvas");
         Assert.Equal(1, canvases);
     }
 

@@ -130,7 +130,7 @@ public sealed partial class TestWorld : IDisposable
     /// <summary>A canvas for the test's controls, made on first use.</summary>
     public Canvas Canvas => _canvas ??= UiFactory.Canvas(World);
     public Transform Root => Canvas.Transform;
-    public UiSystem Ui => UiSystem.Of(World);
+    public UiSystem Ui => World.Ui;
     public VirtualDevice Virtual => World.Input.Virtual;
     public UiDrawList DrawList => World.Rendering.LastFrame.Ui;
 

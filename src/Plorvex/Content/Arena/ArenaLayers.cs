@@ -1,6 +1,5 @@
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
-using Plorvex.Platform.Physics;
 
 namespace Plorvex.Content.Arena;
 
@@ -18,7 +17,7 @@ public static class ArenaLayers
 
     public static void Declare(World world)
     {
-        var layers = PhysicsSystem.Of(world).Layers;
+        var layers = world.Physics.Layers;
         layers.Define(PlayerLayer);
         layers.Define(PlayerBullets);
         layers.Define(Enemies);
@@ -38,5 +37,5 @@ public static class ArenaLayers
     public static void Enemy(GameObject enemy) => Put(enemy, Enemies);
 
     private static void Put(GameObject gameObject, string layer) =>
-        gameObject.Layer = PhysicsSystem.Of(gameObject.World).Layers.IndexOf(layer);
+        gameObject.Layer = gameObject.World.Physics.Layers.IndexOf(layer);
 }

@@ -94,7 +94,7 @@ public static class LoadoutScreenBuilder
 
         // The stage is a see-through window: the 3D preview stands behind it.
         var stageHeight = height - 58f - 196f;
-        var stage = UiFactory.Image(card.Transform, "Stage", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Frame), isGun ? Sky : Pink);
+        var stage = UiFactory.Image(card.Transform, "Stage", world.Ui.Sprites.Get(SpriteLibrary.Frame), isGun ? Sky : Pink);
         stage.RaycastTarget = false;
         Rect(stage).Place(new Vector2(0.5f, 0f), new Vector2(540f, stageHeight), new Vector2(0f, 62f), new Vector2(0.5f, 0f));
 
@@ -139,7 +139,7 @@ public static class LoadoutScreenBuilder
     private static void CarouselItem(Transform content, string name, int index, bool isGun)
     {
         var world = content.GameObject.World;
-        var item = UiFactory.Image(content, name, UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), index == 0 ? Mint : Lemon);
+        var item = UiFactory.Image(content, name, world.Ui.Sprites.Get(SpriteLibrary.Pill), index == 0 ? Mint : Lemon);
         Rect(item).Place(new Vector2(0f, 0.5f), new Vector2(ItemWidth, 56f), new Vector2(index * ItemWidth, 0f), new Vector2(0f, 0.5f));
         var title = name;
         if (isGun)
@@ -148,7 +148,7 @@ public static class LoadoutScreenBuilder
             Text(item.Transform, "Name", title, 26f, Ink, new Vector2(0.5f, 0.5f), new Vector2(ItemWidth - 40f, 50f));
             Icon(item.Transform, "Left Sprinkle", SpriteLibrary.Circle, new Vector2(0f, 0.5f), 12f, new Vector2(18f, 0f), Pink);
             Icon(item.Transform, "Right Sprinkle", SpriteLibrary.Circle, new Vector2(1f, 0.5f), 12f, new Vector2(-18f, 0f), Sky);
-            var shine = UiFactory.Image(item.Transform, "Shine", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), new Color(1f, 1f, 1f, 0.35f));
+            var shine = UiFactory.Image(item.Transform, "Shine", world.Ui.Sprites.Get(SpriteLibrary.Pill), new Color(1f, 1f, 1f, 0.35f));
             shine.RaycastTarget = false;
             Rect(shine).Place(new Vector2(0.5f, 0f), new Vector2(ItemWidth - 60f, 12f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
             Lock(item.Transform, index);
@@ -164,7 +164,7 @@ public static class LoadoutScreenBuilder
     private static void Lock(Transform item, int index)
     {
         var world = item.GameObject.World;
-        var veil = UiFactory.Image(item, "Lock", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Pill), new Color(0.82f, 0.78f, 0.86f));
+        var veil = UiFactory.Image(item, "Lock", world.Ui.Sprites.Get(SpriteLibrary.Pill), new Color(0.82f, 0.78f, 0.86f));
         veil.RaycastTarget = false;
         Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(0f, 0.5f), 38f, new Vector2(30f, 0f));
         // The first item is free and never locked.
@@ -193,7 +193,7 @@ public static class LoadoutScreenBuilder
         for (var i = 0; i < names.Count; i++)
         {
             var shade = names[i];
-            var swatch = UiFactory.Image(lower, shade + " Swatch", UiSystem.Of(world).Sprites.Get(SpriteLibrary.Circle), Shades[shade]);
+            var swatch = UiFactory.Image(lower, shade + " Swatch", world.Ui.Sprites.Get(SpriteLibrary.Circle), Shades[shade]);
             Rect(swatch).Place(new Vector2(0f, 1f), new Vector2(56f, 56f), new Vector2(190f + i * 84f, -16f), new Vector2(0f, 1f));
             var button = swatch.GameObject.AddComponent<Button>();
             button.OnClick.AddListener(() =>
@@ -214,7 +214,7 @@ public static class LoadoutScreenBuilder
     private static SelectionHalo WorldList(Transform screen, SelectionManager selection)
     {
         var world = screen.GameObject.World;
-        var sprites = UiSystem.Of(world).Sprites;
+        var sprites = world.Ui.Sprites;
         var plain = sprites.Get(SpriteLibrary.Panel);
         var highlighted = new Sprite("world-highlight",
         [
@@ -257,7 +257,7 @@ public static class LoadoutScreenBuilder
 
     private static void AddArrow(this Button button, string sprite)
     {
-        var image = UiFactory.Image(button.Transform, "Arrow", UiSystem.Of(button.World).Sprites.Get(sprite), Ink);
+        var image = UiFactory.Image(button.Transform, "Arrow", button.World.Ui.Sprites.Get(sprite), Ink);
         image.RaycastTarget = false;
         Rect(image).Place(new Vector2(0.5f, 0.5f), new Vector2(40f, 40f));
     }

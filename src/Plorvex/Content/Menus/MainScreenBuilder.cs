@@ -46,7 +46,7 @@ public static class MainScreenBuilder
     /// <summary>A coin icon and a number on a cream pill, anchored top right.</summary>
     public static Label CoinPill(Transform parent, string name, Vector2 position)
     {
-        var pill = UiFactory.Image(parent, name + " Pill", UiSystem.Of(parent.GameObject.World).Sprites.Get(SpriteLibrary.Pill), Cream);
+        var pill = UiFactory.Image(parent, name + " Pill", parent.GameObject.World.Ui.Sprites.Get(SpriteLibrary.Pill), Cream);
         Rect(pill).Place(new Vector2(1f, 0f), new Vector2(250f, 72f), position, new Vector2(1f, 0f));
         Icon(pill.Transform, "Coin", GameSprites.Coin, new Vector2(0f, 0.5f), 52f, new Vector2(42f, 0f));
         var label = UiFactory.Label(pill.Transform, name, "0", 40f, Ink, TextAlignment.Right);

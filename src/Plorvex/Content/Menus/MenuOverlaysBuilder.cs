@@ -83,7 +83,7 @@ public static class MenuOverlaysBuilder
     private static void LoginReward(Transform canvas, MainMenu menu)
     {
         var world = canvas.GameObject.World;
-        var sprites = UiSystem.Of(world).Sprites;
+        var sprites = world.Ui.Sprites;
         var overlay = Overlay(canvas, "Login Reward", menu.CloseLoginReward);
         var card = Card(overlay.Transform, "Card", "Daily reward", Pink, new Vector2(1180f, 560f), 48f);
         Text(card.Transform, "Line", "Come back every day: one reward a day, six in all.", 26f, Faded, new Vector2(0.5f, 0f), new Vector2(1000f, 40f), new Vector2(0f, 94f), pivot: new Vector2(0.5f, 0f));

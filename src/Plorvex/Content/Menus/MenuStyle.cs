@@ -54,7 +54,7 @@ public static class MenuStyle
         Rect(button).Place(anchor, size, position, pivot);
         if (icon is not null)
         {
-            var sprite = UiSystem.Of(parent.GameObject.World).Sprites.Get(icon);
+            var sprite = parent.GameObject.World.Ui.Sprites.Get(icon);
             var image = UiFactory.Image(button.Transform, "Icon", sprite, Color.White);
             image.RaycastTarget = false;
             var side = MathF.Min(size.Y - 18f, 56f);
@@ -75,7 +75,7 @@ public static class MenuStyle
 
     public static Image Icon(Transform parent, string name, string sprite, Vector2 anchor, float side, Vector2 position = default, Color? color = null)
     {
-        var image = UiFactory.Image(parent, name, UiSystem.Of(parent.GameObject.World).Sprites.Get(sprite), color ?? Color.White);
+        var image = UiFactory.Image(parent, name, parent.GameObject.World.Ui.Sprites.Get(sprite), color ?? Color.White);
         image.RaycastTarget = false;
         Rect(image).Place(anchor, new Vector2(side, side), position, new Vector2(0.5f, 0.5f));
         return image;

@@ -43,7 +43,7 @@ public static class ShopScreenBuilder
     private static ShopManager BuildSection(Transform shop, ShopSection section, Color color, GameObject mainPage, Settings hub)
     {
         var world = shop.GameObject.World;
-        var sprites = UiSystem.Of(world).Sprites;
+        var sprites = world.Ui.Sprites;
         var root = UiFactory.Node(shop, section.Title + " Section");
         var manager = root.GameObject.AddComponent<ShopManager>(m =>
         {

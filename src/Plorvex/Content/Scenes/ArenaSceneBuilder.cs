@@ -70,7 +70,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         RoundScreens.AddTo(manager, rumble, rumble ? RoundScreens.RumbleCoinsPerAction : RoundScreens.RegularCoinsPerAction, _tuning.MaxShield);
 
         // Agents walk straight for the moment the bake takes; the first batch comes later than that.
-        NavigationSystem.Of(world).ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
+        world.Navigation.ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
     }
 
     private void Player(World world)

@@ -32,7 +32,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
 
         var backdrop = BuildBackdrop(world, out var stand);
 
-        MenuSprites.AddTo(UiSystem.Of(world).Sprites);
+        MenuSprites.AddTo(world.Ui.Sprites);
         var canvas = UiFactory.Canvas(world, "Menu Canvas");
         var main = MainScreenBuilder.Build(canvas.Transform, menu);
         menu.MenuScreen = main.GameObject;

@@ -36,7 +36,7 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
             r.SharedMaterial = new Material(new Color(1f, 0.45f, 0.62f), name: "Strawberry");
         });
 
-        var ui = UiSystem.Of(world);
+        var ui = world.Ui;
         var canvas = UiFactory.Canvas(world, "Demo Canvas");
         var root = canvas.Transform;
 

@@ -1,4 +1,5 @@
 using Plorvex.Platform.Ads;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Objects;
 using Plorvex.Services;
 

@@ -1,9 +1,9 @@
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Ads.Testing;
+using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Hosting;
-using Plorvex.Platform.Tests.RemoteConfig;
 
-namespace Plorvex.Platform.Tests.Ads;
+namespace Plorvex.Platform.Desktop.Tests.Ads;
 
 [Collection("World")]
 public sealed class DesktopRewardedVideoTests : IDisposable
@@ -175,8 +175,8 @@ public sealed class DesktopRewardedVideoTests : IDisposable
     private sealed class FrameMarker : WorldSystem
     {
         public bool InFrame { get; private set; }
-        protected internal override void BeginFrame() => InFrame = true;
-        protected internal override void EndFrame() => InFrame = false;
+        protected override void BeginFrame() => InFrame = true;
+        protected override void EndFrame() => InFrame = false;
     }
 
     private sealed class Recorder(FrameMarker marker) : IRewardedVideoListener

@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
-namespace Plorvex.Platform.Notifications;
+namespace Plorvex.Platform.Desktop.Notifications;
 
 /// <summary>
 /// Desktop notifications through <c>notify-send</c> when it is on the search path. The texts are passed as

@@ -23,10 +23,10 @@ public abstract class Selectable : UiElement
     public UiRect ScreenRect { get; private set; }
 
     /// <summary>True while the UI system holds this control as selected.</summary>
-    public bool IsSelected => UiSystem.Of(World).Selected == this;
+    public bool IsSelected => World.Ui.Selected == this;
 
     /// <summary>Makes this the selected control.</summary>
-    public void Select() => UiSystem.Of(World).Select(this);
+    public void Select() => World.Ui.Select(this);
 
     internal long CollectedFrame = -1;
     internal UiScreen? Scope;

@@ -59,7 +59,7 @@ public sealed class ScrollingList : Component, IDragHandler
             ScrollTo(Offset - input.ScrollDelta * WheelStep);
         }
         // Follow a new selection once, so the wheel and drags can still move away from it afterwards.
-        if (UiSystem.Of(World).Selected is { } selected && selected != _followed && IsInContent(selected.Transform)
+        if (World.Ui.Selected is { } selected && selected != _followed && IsInContent(selected.Transform)
             && selected.GetComponent<RectTransform>() is { Rect.Height: > 0f } entry)
         {
             _followed = selected;

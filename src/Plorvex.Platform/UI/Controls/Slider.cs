@@ -137,7 +137,7 @@ public sealed class Slider : Selectable, IDragHandler
 
     internal override void Emit(UiDrawList list, UiRect rect, float scale)
     {
-        var pill = UiSystem.Of(World).Sprites.Find(SpriteLibrary.Pill);
+        var pill = World.Ui.Sprites.Find(SpriteLibrary.Pill);
         var state = State;
         var t = Math.Clamp(NormalizedValue, 0f, 1f);
         if (ShowHandle)
@@ -149,7 +149,7 @@ public sealed class Slider : Selectable, IDragHandler
             var handleX = track.X + track.Width * t;
             list.AddSprite(bar with { Width = handleX - bar.X }, pill, Tint(FillColor, state), scale);
             var radius = rect.Height * 0.5f;
-            var circle = UiSystem.Of(World).Sprites.Find(SpriteLibrary.Circle);
+            var circle = World.Ui.Sprites.Find(SpriteLibrary.Circle);
             list.AddSprite(new UiRect(handleX - radius, rect.Y, radius * 2f, radius * 2f), circle, new Color(0f, 0f, 0f, 0.25f), scale);
             var inner = radius * 0.82f;
             list.AddSprite(new UiRect(handleX - inner, rect.Y + radius - inner, inner * 2f, inner * 2f), circle, Tint(HandleColor, state), scale);

@@ -3,10 +3,11 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.RemoteConfig;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 
-namespace Plorvex.Platform.RemoteConfig;
+namespace Plorvex.Platform.Desktop.RemoteConfig;
 
 /// <summary>
 /// Desktop remote configuration: a flat JSON object fetched over http(s) from a configured address on a worker
@@ -306,16 +307,10 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
             // InvalidOperationException: text that is not valid UTF-16 once unescaped, such as a lone surrogate.
             error = ex.Message;
         }
-        try
-        {
-            var aside = AtomicFile.KeepAside(_cachePath, _clock.Now);
-            _log.LogError("Remote configuration cache {Path} could not be used ({Error}); kept aside as {Aside}", _cachePath, LogText.Quote(error), aside);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.LogError("Remote configuration cache {Path} could not be used ({Error}) nor moved aside ({Reason})",
-                _cachePath, LogText.Quote(error), LogText.Quote(ex.Message));
-        }
+        AtomicFile.KeepAside(_cachePath, _clock.Now,
+            aside => _log.LogError("Remote configuration cache {Path} could not be used ({Error}); kept aside as {Aside}", _cachePath, LogText.Quote(error), aside),
+            ex => _log.LogError("Remote configuration cache {Path} could not be used ({Error}) nor moved aside ({Reason})",
+                _cachePath, LogText.Quote(error), LogText.Quote(ex.Message)));
         return null;
     }
 

@@ -1,7 +1,8 @@
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Ads;
 using Plorvex.Platform.Hosting;
 
-namespace Plorvex.Platform.Ads;
+namespace Plorvex.Platform.Desktop.Ads;
 
 /// <summary>
 /// The desktop rewarded "video": a countdown of real time over slides promoting the three worlds, which the

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 
-namespace Plorvex.Platform.Analytics;
+namespace Plorvex.Platform.Desktop.Analytics;
 
 /// <summary>
 /// Desktop analytics: every event is appended as one JSON line to a file in the data folder; nothing leaves the

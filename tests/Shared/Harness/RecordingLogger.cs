@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace Plorvex.Platform.Tests.RemoteConfig;
+namespace Plorvex.Testing;
 
 /// <summary>Keeps every log entry so a test can check that an error was (or was not) reported.</summary>
 internal sealed class RecordingLogger : ILogger

@@ -1,8 +1,8 @@
 using Microsoft.Data.Sqlite;
+using Plorvex.Platform.Desktop.GameServices;
 using Plorvex.Platform.GameServices;
-using Plorvex.Platform.Tests.RemoteConfig;
 
-namespace Plorvex.Platform.Tests.GameServices;
+namespace Plorvex.Platform.Desktop.Tests.GameServices;
 
 public sealed class SqliteGameServiceClientTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Desktop.Notifications;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
-using Plorvex.Platform.Tests.RemoteConfig;
 
-namespace Plorvex.Platform.Tests.Notifications;
+namespace Plorvex.Platform.Desktop.Tests.Notifications;
 
 [Collection("World")]
 public sealed class DesktopNotificationServiceTests : IDisposable

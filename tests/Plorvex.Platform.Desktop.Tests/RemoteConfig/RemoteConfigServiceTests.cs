@@ -1,8 +1,9 @@
 using System.Text;
+using Plorvex.Platform.Desktop.RemoteConfig;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.RemoteConfig;
 
-namespace Plorvex.Platform.Tests.RemoteConfig;
+namespace Plorvex.Platform.Desktop.Tests.RemoteConfig;
 
 [Collection("World")]
 public sealed class RemoteConfigServiceTests : IDisposable

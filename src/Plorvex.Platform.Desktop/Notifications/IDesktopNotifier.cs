@@ -1,4 +1,4 @@
-namespace Plorvex.Platform.Notifications;
+namespace Plorvex.Platform.Desktop.Notifications;
 
 /// <summary>Shows a notification on the desktop, where the desktop offers a way to.</summary>
 public interface IDesktopNotifier

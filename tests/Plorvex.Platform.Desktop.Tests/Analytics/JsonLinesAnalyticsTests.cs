@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Plorvex.Platform.Analytics;
-using Plorvex.Platform.Tests.RemoteConfig;
+using Plorvex.Platform.Desktop.Analytics;
 
-namespace Plorvex.Platform.Tests.Analytics;
+namespace Plorvex.Platform.Desktop.Tests.Analytics;
 
 public sealed class JsonLinesAnalyticsTests : IDisposable
 {

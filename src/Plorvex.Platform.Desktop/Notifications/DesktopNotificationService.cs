@@ -3,10 +3,11 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 
-namespace Plorvex.Platform.Notifications;
+namespace Plorvex.Platform.Desktop.Notifications;
 
 /// <summary>
 /// Desktop local notifications. Channels and the schedule live in a JSON file in the data folder, written
@@ -324,18 +325,15 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
             _channels.Clear();
             _scheduled.Clear();
             _displayed.Clear();
-            try
-            {
-                var aside = AtomicFile.KeepAside(_path, _clock.Now);
-                _log.LogError("Notification schedule {Path} could not be read ({Reason}); kept aside as {Aside}, starting with none",
-                    _path, LogText.Quote(ex.Message), aside);
-            }
-            catch (Exception keep) when (keep is IOException or UnauthorizedAccessException)
+            var aside = AtomicFile.KeepAside(_path, _clock.Now,
+                where => _log.LogError("Notification schedule {Path} could not be read ({Reason}); kept aside as {Aside}, starting with none",
+                    _path, LogText.Quote(ex.Message), where),
+                _ => _log.LogError("Notification schedule {Path} could not be read ({Reason}) nor kept aside; it is left as it is and not written this run",
+                    _path, LogText.Quote(ex.Message)));
+            if (aside is null)
             {
                 // Never write over a schedule that was not read: this run keeps its reminders in memory only.
                 _readOnly = true;
-                _log.LogError("Notification schedule {Path} could not be read ({Reason}) nor kept aside; it is left as it is and not written this run",
-                    _path, LogText.Quote(ex.Message));
             }
         }
     }

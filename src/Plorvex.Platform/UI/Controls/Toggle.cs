@@ -76,7 +76,7 @@ public sealed class Toggle : Selectable
 
     internal override void Emit(UiDrawList list, UiRect rect, float scale)
     {
-        var sprites = UiSystem.Of(World).Sprites;
+        var sprites = World.Ui.Sprites;
         var panel = sprites.Find(SpriteLibrary.Panel);
         if (Style == ToggleStyle.Segment)
         {

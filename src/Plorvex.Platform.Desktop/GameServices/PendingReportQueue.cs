@@ -1,0 +1,117 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.Storage;
+using Plorvex.Platform.Timing;
+
+namespace Plorvex.Platform.Desktop.GameServices;
+
+/// <summary>
+/// The reports the game-service store could not take yet, oldest first, mirrored in a file in the data folder so
+/// they outlive the run that made them. At most <see cref="MaxPending"/>: past that the oldest gives way.
+/// </summary>
+internal sealed class PendingReportQueue(string path, ILogger log, IWallClock clock)
+{
+    public const int MaxPending = 1000;
+
+    private readonly Queue<PendingReport> _reports = new();
+
+    public int Count => _reports.Count;
+
+    public PendingReport Peek() => _reports.Peek();
+
+    /// <summary>Drops the oldest report, now written; <see cref="Save"/> records that.</summary>
+    public void Dequeue() => _reports.Dequeue();
+
+    /// <summary>Adds a report after the others and saves the queue.</summary>
+    public void Keep(PendingReport report)
+    {
+        if (_reports.Count >= MaxPending)
+        {
+            // A store busy for a whole session: the oldest waiting report gives way.
+            _reports.Dequeue();
+        }
+        _reports.Enqueue(report);
+        log.LogDebug("The {What} of {Id} is kept until the store is free", report.What, report.Id);
+        Save();
+    }
+
+    public void Save()
+    {
+        if (_reports.Count == 0)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The reports in it are in the store now; left there, a score would be written a second time.
+                log.LogWarning("Kept game-service reports {Path} could not be removed ({Reason})", path, LogText.Quote(ex.Message));
+            }
+            return;
+        }
+        AtomicFile.TryWriteJson(path, json =>
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", 1);
+            json.WriteStartArray("reports");
+            foreach (var report in _reports)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("kind", (int)report.Kind);
+                json.WriteString("id", report.Id);
+                json.WriteNumber("value", report.Value);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }, log, "the kept game-service reports");
+    }
+
+    /// <summary>Reads the reports an earlier run kept, keeping those <paramref name="known"/> still accepts.</summary>
+    public void Load(Func<PendingReport, bool> known)
+    {
+        if (!FileEntry.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(FileEntry.ReadSmall(path, 4 * 1024 * 1024));
+            foreach (var item in document.RootElement.GetProperty("reports").EnumerateArray())
+            {
+                var report = new PendingReport((ReportKind)item.GetProperty("kind").GetInt32(),
+                    item.GetProperty("id").GetString() ?? string.Empty, item.GetProperty("value").GetInt64());
+                // The catalogue may have changed since: what it no longer knows is dropped.
+                if (Enum.IsDefined(report.Kind) && known(report) && _reports.Count < MaxPending)
+                {
+                    _reports.Enqueue(report);
+                }
+            }
+            log.LogInformation("{Count} game-service reports kept from an earlier run wait for the store", _reports.Count);
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException
+            or FormatException or IOException or UnauthorizedAccessException)
+        {
+            _reports.Clear();
+            AtomicFile.KeepAside(path, clock.Now,
+                aside => log.LogError("Kept game-service reports {Path} could not be read ({Reason}); kept aside as {Aside}",
+                    path, LogText.Quote(ex.Message), aside),
+                keep => log.LogError("Kept game-service reports {Path} could not be read nor kept aside ({Reason})", path, LogText.Quote(keep.Message)));
+        }
+    }
+}
+
+internal enum ReportKind : byte { Reveal, Unlock, Increment, Score }
+
+/// <summary>One report to the game service, as it waits in the queue.</summary>
+internal readonly record struct PendingReport(ReportKind Kind, string Id, long Value)
+{
+    public string What => Kind switch
+    {
+        ReportKind.Reveal => "reveal",
+        ReportKind.Unlock => "unlock",
+        ReportKind.Increment => "increment",
+        _ => "score report",
+    };
+}
