@@ -1,6 +1,5 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
-using Plorvex.Content.Characters;
 using Plorvex.Menus;
 using Plorvex.Platform.Animation;
 using Plorvex.Platform.Audio;
@@ -20,7 +19,6 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class CharacterMover : Component
 {
-    public const string PlayerTag = "Player";
     public const string CharactersFolder = "Characters/";
     /// <summary>The explosion lifts what it throws, so enemies fly up and away rather than skid.</summary>
     public const float ExplosionUpwardsModifier = 3f;
@@ -66,7 +64,7 @@ public sealed class CharacterMover : Component
 
     protected override void Awake()
     {
-        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settingsValues = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
         playerInputActions = new PlayerInput();
         playerInputActions.PlayerInputMap.Move.Performed += OnMovePerformed;
         BuildCharacter();
@@ -122,7 +120,7 @@ public sealed class CharacterMover : Component
         }
         // Per frame, not per second: the hub holds the game at 60 frames per second. Positive is clockwise from above.
         Transform.Rotate(new Vector3(0f, movement.X * movingSpeed, 0f));
-        anim?.SetBool(CharacterAnimations.Walk, movement.X != 0f);
+        anim?.SetBool(AnimatorNames.Walk, movement.X != 0f);
     }
 
     /// <summary>One hit: the shield takes it while it lasts, else the health; a hit never spills over.</summary>
@@ -184,7 +182,7 @@ public sealed class CharacterMover : Component
         readyForExplosion = false;
         explosionObject?.SetActive(true);
         Enemies.Clear();
-        World.Objects.FindAllWithTag(Enemy.EnemyTag, Enemies);
+        World.Objects.FindAllWithTag(GameTags.Enemy, Enemies);
         var origin = Transform.Position;
         foreach (var enemy in Enemies)
         {

@@ -40,7 +40,7 @@ public sealed class EnemySpawner : Component
 
     protected override void Start()
     {
-        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settingsValues = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
         level = settingsValues?.levelName ?? LevelName.Gummy;
         DressWorld();
         enemiesToSpawnInBatch = 1;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
@@ -15,7 +14,6 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class Guns : Component
 {
-    public const string GunTag = "Gun";
     public const string MuzzleName = "PointToShootFrom";
     /// <summary>What a scene speed of 0 stands for.</summary>
     public const float DefaultBulletSpeed = 4f;

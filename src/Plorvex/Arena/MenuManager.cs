@@ -1,5 +1,4 @@
 using System.Globalization;
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
@@ -66,7 +65,7 @@ public sealed class MenuManager : Component
         {
             buttonSetup(button);
         }
-        ad = World.FindWithTag(AdManager.ObjectTag)?.GetComponent<AdManager>();
+        ad = World.FindWithTag(GameTags.Ads)?.GetComponent<AdManager>();
     }
 
     protected override void OnDisable() => AdManager.ContinueGame -= ContinueGame;

@@ -1,4 +1,3 @@
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.Timing;

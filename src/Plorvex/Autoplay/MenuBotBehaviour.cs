@@ -1,6 +1,6 @@
 using System.Globalization;
+using Plorvex.Content;
 using Plorvex.Content.Menus;
-using Plorvex.Content.Scenes;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
@@ -277,7 +277,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
     private static bool Open(GameObject? overlay) => overlay is { ActiveInHierarchy: true };
 
     private static bool VideoPlaying(World world) =>
-        Services.AdManager.adInstance?.GetComponent<Services.RewardedVideoOverlay>()?.IsVisible == true;
+        Services.AdManager.adInstance?.GetComponent<RewardedVideoOverlay>()?.IsVisible == true;
 
     private static bool RumbleOpen(World world) =>
         PreferenceDates.Read(world.Prefs, PreferenceKeys.RumblePlayed) is not { } played || played.AddDays(1) <= world.WallClock.Now;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Plorvex.Content.Scenes;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Audio;
@@ -71,7 +70,7 @@ public sealed class MainMenu : Component
         AdManager.CoinsVideoWatched += CoinsVideoComplete;
         AdManager.ShieldVideoWatched += ShieldVideoComplete;
         NotificationManager.NotifCoinsCollected += CoinsVideoComplete;
-        musicManager = World.FindWithTag(Settings.ObjectTag)?.GetComponent<MusicManager>();
+        musicManager = World.FindWithTag(GameTags.Settings)?.GetComponent<MusicManager>();
         musicManager?.UpdateSFXVolume();
     }
 
@@ -88,8 +87,8 @@ public sealed class MainMenu : Component
         // The results screen stops the clock and its main-menu button leaves it stopped; the tutorial, which has
         // no results screen to start it again, would open frozen.
         World.Clock.TimeScale = 1f;
-        settings = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
-        gameServicesManager = World.FindWithTag(GPSAuthentication.ObjectTag)?.GetComponent<GPSAuthentication>();
+        settings = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        gameServicesManager = World.FindWithTag(GameTags.GameService)?.GetComponent<GPSAuthentication>();
         ShowTotal(Coins());
         _totalBeforeRefresh = _shownTotal;
         aud = GetComponent<AudioSource>();
@@ -481,7 +480,7 @@ public sealed class MainMenu : Component
     private int Coins()
     {
         // A returning-player grant can arrive before this menu's start has found the hub.
-        settings ??= World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settings ??= World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
         return settings?.saveGame.totalCurrentCoins ?? 0;
     }
 

@@ -123,7 +123,7 @@ public sealed class MusicManager : Component
         Found.Clear();
         foreach (var source in sources)
         {
-            if (!source.GameObject.CompareTag(Settings.ObjectTag))
+            if (!source.GameObject.CompareTag(GameTags.Settings))
             {
                 source.Volume = sfxVolume;
             }

@@ -19,7 +19,7 @@ public sealed class SelectionHalo : Component
 
     protected override void OnEnable()
     {
-        sett = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        sett = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
         currentSelectedIndex = 0;
     }
 

@@ -33,7 +33,7 @@ public sealed class SelectionManager : Component
 
     protected override void OnEnable()
     {
-        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settingsValues = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
         gunColor = GreyShade;
         gun = DefaultGun;
         level = isRumble ? RumbleLevel : DefaultLevel;

@@ -18,8 +18,6 @@ namespace Plorvex.PlayerData;
 /// </summary>
 public sealed class Settings : Component
 {
-    public const string ObjectTag = "Settings";
-
     private static Settings? settingsInstance;
 
     private Settings? _forwardTo;

@@ -19,7 +19,6 @@ namespace Plorvex.Services;
 /// </summary>
 public sealed class AdManager : Component, IRewardedVideoListener
 {
-    public const string ObjectTag = "Ads";
     public const string RewardedVideoPlacement = "rewardedVideo";
     public const string ShieldVideoPlacement = "shieldVideo";
     public const string CoinsVideoPlacement = "50CoinsVideo";
@@ -74,7 +73,7 @@ public sealed class AdManager : Component, IRewardedVideoListener
         {
             return;
         }
-        settings = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settings = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
         if (World.Services.Get<IRewardedVideoService>() is not { } service)
         {
             World.Log.LogWarning("No rewarded video service in this world; videos offer no rewards this run");
@@ -180,7 +179,7 @@ public sealed class AdManager : Component, IRewardedVideoListener
 
     private Settings? Hub()
     {
-        settings ??= World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settings ??= World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
         if (settings is null)
         {
             World.Log.LogError("A video reward was earned but there is no settings hub to hold it");

@@ -14,8 +14,6 @@ namespace Plorvex.Services;
 /// </summary>
 public sealed class GPSAuthentication : Component, IGameServiceReporter
 {
-    public const string ObjectTag = "GPG";
-
     /// <summary>Revealed on the first start, in this order.</summary>
     public static readonly IReadOnlyList<string> FirstStartReveals =
     [
