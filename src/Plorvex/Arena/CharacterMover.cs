@@ -28,27 +28,27 @@ public sealed class CharacterMover : Component
     private static readonly List<GameObject> Enemies = new(256);
 
     public Animator? anim;
-    public float maxHealth;
-    public float maxShield;
+    [SceneValue] public float maxHealth;
+    [SceneValue] public float maxShield;
     public float health;
     public float shield;
     public bool gameOver;
-    public float movingSpeed;
+    [SceneValue] public float movingSpeed;
     public AudioSource? aud;
-    public AudioClip? normalHit;
-    public AudioClip? lastHit;
-    public float continueHealth;
-    public bool isRumble;
+    [SceneValue] public AudioClip? normalHit;
+    [SceneValue] public AudioClip? lastHit;
+    [SceneValue] public float continueHealth;
+    [SceneValue] public bool isRumble;
     public PlayerInput? playerInputActions;
     public Vector2 movement;
-    public float explosionRadius;
-    public float explosionForce;
-    public GameObject? explosionObject;
-    public AudioClip? explosion;
+    [SceneValue] public float explosionRadius;
+    [SceneValue] public float explosionForce;
+    [SceneValue] public GameObject? explosionObject;
+    [SceneValue] public AudioClip? explosion;
     public bool readyForExplosion;
     public Settings? settingsValues;
-    public GameObject? closeCam;
-    public GameObject? farCam;
+    [SceneValue] public GameObject? closeCam;
+    [SceneValue] public GameObject? farCam;
 
     static CharacterMover() => WorldStatics.Register(static () =>
     {

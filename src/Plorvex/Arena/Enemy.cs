@@ -33,22 +33,22 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     public Transform? target;
     public Animator? anim;
     public NavigationAgent? nav;
-    public float timeBetweenAttacks = 2f;
+    [SceneValue] public float timeBetweenAttacks = 2f;
     public float timer;
     public bool playerInRange;
-    public float damageDealt = 1f;
-    public Transform? materializedTransform;
-    public bool isMelee;
-    public Template? gummyShot;
+    [SceneValue] public float damageDealt = 1f;
+    [SceneValue] public Transform? materializedTransform;
+    [SceneValue] public bool isMelee;
+    [SceneValue] public Template? gummyShot;
     public Transform? shootPoint;
     public bool dead;
-    public float meleeDamageTime;
-    public ParticleSystem? ps;
+    [SceneValue] public float meleeDamageTime;
+    [SceneValue] public ParticleSystem? ps;
     public AudioSource? SFX;
     public bool isRumble;
-    public EnemyType enemyType;
-    public List<Color> colorSelector = new();
-    public bool isMellowDude;
+    [SceneValue] public EnemyType enemyType;
+    [SceneValue] public List<Color> colorSelector = new();
+    [SceneValue] public bool isMellowDude;
 
     /// <summary>The enemy's own material copies on <see cref="materializedTransform"/>.</summary>
     public readonly List<Material> mats = new(4);

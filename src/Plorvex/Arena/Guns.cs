@@ -19,12 +19,12 @@ public sealed class Guns : Component
     public const float DefaultBulletSpeed = 4f;
     public const float ForcePerSpeed = 1000f;
 
-    public Template? bullet;
+    [SceneValue] public Template? bullet;
     public Transform? pointToShootFrom;
-    public float timeBetweenShots;
-    public bool singleShot;
+    [SceneValue] public float timeBetweenShots;
+    [SceneValue] public bool singleShot;
     public bool singleShotFired;
-    public float bulletSpeed;
+    [SceneValue] public float bulletSpeed;
     public AudioSource? aud;
     public PlayerInput? playerInputActions;
     public int shotsFired;

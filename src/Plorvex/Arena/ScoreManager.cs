@@ -14,23 +14,23 @@ namespace Plorvex.Arena;
 public sealed class ScoreManager : Component
 {
     public MenuManager? menu;
-    public Label? killsText;
-    public Label? timeText;
-    public Label? healthText;
-    public Label? shieldText;
-    public Slider? healthSlider;
-    public Slider? shieldSlider;
+    [SceneValue] public Label? killsText;
+    [SceneValue] public Label? timeText;
+    [SceneValue] public Label? healthText;
+    [SceneValue] public Label? shieldText;
+    [SceneValue] public Slider? healthSlider;
+    [SceneValue] public Slider? shieldSlider;
     public int kills;
     public float timer;
     public CharacterMover? player;
     public bool timeRunning;
     public Settings? settingsValues;
-    public float coinsPerAction;
+    [SceneValue] public float coinsPerAction;
     public int multiplier;
     public bool didContinue;
     public int conKills;
     public float conTimer;
-    public bool isRumble;
+    [SceneValue] public bool isRumble;
     public NotificationManager? nm;
 
     /// <summary>The weapon's shot count at the continue; the second save counts only the shots after it.</summary>

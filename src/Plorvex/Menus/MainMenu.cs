@@ -25,29 +25,29 @@ public sealed partial class MainMenu : Component
 {
     public Settings? settings;
     public MusicManager? musicManager;
-    public Label? totalCoins;
+    [SceneValue] public Label? totalCoins;
     public AudioSource? aud;
     public AdManager? advert;
-    public GameObject? rumbleError;
-    public GameObject? MenuScreen;
-    public GameObject? RegularSelectionMenu;
-    public GameObject? RumbleSelectionMenu;
+    [SceneValue] public GameObject? rumbleError;
+    [SceneValue] public GameObject? MenuScreen;
+    [SceneValue] public GameObject? RegularSelectionMenu;
+    [SceneValue] public GameObject? RumbleSelectionMenu;
     public GameObject? currentScreen;
-    public GameObject? shopScreen;
-    public GameObject? shieldAdButton;
-    public GameObject? coinAdButton;
-    public GameObject? LoadingScreen;
-    public GameObject? loadingSlider;
-    public GameObject? shieldPrize;
-    public GameObject? coinsPrize;
+    [SceneValue] public GameObject? shopScreen;
+    [SceneValue] public GameObject? shieldAdButton;
+    [SceneValue] public GameObject? coinAdButton;
+    [SceneValue] public GameObject? LoadingScreen;
+    [SceneValue] public GameObject? loadingSlider;
+    [SceneValue] public GameObject? shieldPrize;
+    [SceneValue] public GameObject? coinsPrize;
     public bool isLoading;
-    public Label? timeToPlay;
+    [SceneValue] public Label? timeToPlay;
     public SceneLoadOperation? @async;
-    public Transform? loginRewardsScreen;
-    public Transform? loginRewardSelector;
+    [SceneValue] public Transform? loginRewardsScreen;
+    [SceneValue] public Transform? loginRewardSelector;
     public bool errorShowing;
     public GPSAuthentication? gameServicesManager;
-    public GameObject? rateObject;
+    [SceneValue] public GameObject? rateObject;
 
     private static bool hasRunOnce;
 

@@ -24,12 +24,12 @@ public sealed class AdManager : Component, IRewardedVideoListener
     public const string CoinsVideoPlacement = "50CoinsVideo";
     public const int CoinsVideoReward = 50;
 
-    public string androidAdvertID = string.Empty;
-    public string iosAdvertID = string.Empty;
-    public bool testMode = true;
-    public string rewardAdID = RewardedVideoPlacement;
-    public string shieldVideoAd = ShieldVideoPlacement;
-    public string coinsVideoAd = CoinsVideoPlacement;
+    [SceneValue] public string androidAdvertID = string.Empty;
+    [SceneValue] public string iosAdvertID = string.Empty;
+    [SceneValue] public bool testMode = true;
+    [SceneValue] public string rewardAdID = RewardedVideoPlacement;
+    [SceneValue] public string shieldVideoAd = ShieldVideoPlacement;
+    [SceneValue] public string coinsVideoAd = CoinsVideoPlacement;
     public Settings? settings;
 
     private IRewardedVideoService? _listeningTo;
