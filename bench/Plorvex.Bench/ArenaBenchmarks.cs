@@ -79,7 +79,7 @@ public class ArenaBenchmarks
             WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Seed = 5,
         });
-        var hub = _world.FindWithTag(GameTags.Settings)!.GetComponent<Settings>()!;
+        var hub = Settings.Find(_world)!;
         hub.characterName = CharacterTemplates.RegularJoe;
         hub.gunName = GunTemplates.Pistol;
         hub.levelName = LevelName.Gummy;

@@ -64,7 +64,7 @@ public sealed class CharacterMover : Component
 
     protected override void Awake()
     {
-        settingsValues = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        settingsValues = Settings.Find(World);
         playerInputActions = new PlayerInput();
         playerInputActions.PlayerInputMap.Move.Performed += OnMovePerformed;
         BuildCharacter();

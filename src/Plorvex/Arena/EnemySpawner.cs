@@ -40,7 +40,7 @@ public sealed class EnemySpawner : Component
 
     protected override void Start()
     {
-        settingsValues = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        settingsValues = Settings.Find(World);
         level = settingsValues?.levelName ?? LevelName.Gummy;
         DressWorld();
         enemiesToSpawnInBatch = 1;

@@ -149,7 +149,7 @@ public sealed class AutoplayBot : WorldSystem
         {
             if (behaviour is ResultsBotBehaviour results)
             {
-                return results.Figures();
+                return results.Figures(World);
             }
         }
         return null;

@@ -80,7 +80,7 @@ public sealed partial class MainMenu : Component
         // The results screen stops the clock and its main-menu button leaves it stopped; the tutorial, which has
         // no results screen to start it again, would open frozen.
         World.Clock.TimeScale = 1f;
-        settings = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        settings = Settings.Find(World);
         gameServicesManager = World.FindWithTag(GameTags.GameService)?.GetComponent<GPSAuthentication>();
         ShowTotal(Coins());
         _totalBeforeRefresh = _shownTotal;
@@ -291,7 +291,7 @@ public sealed partial class MainMenu : Component
     private int Coins()
     {
         // A returning-player grant can arrive before this menu's start has found the hub.
-        settings ??= World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        settings ??= Settings.Find(World);
         return settings?.saveGame.totalCurrentCoins ?? 0;
     }
 

@@ -19,7 +19,7 @@ public sealed class SelectionHalo : Component
 
     protected override void OnEnable()
     {
-        sett = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        sett = Settings.Find(World);
         currentSelectedIndex = 0;
     }
 

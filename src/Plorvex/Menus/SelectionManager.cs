@@ -33,7 +33,7 @@ public sealed class SelectionManager : Component
 
     protected override void OnEnable()
     {
-        settingsValues = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        settingsValues = Settings.Find(World);
         gunColor = GreyShade;
         gun = DefaultGun;
         level = isRumble ? RumbleLevel : DefaultLevel;

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Scenes;
 using Plorvex.PlayerData;
 
 namespace Plorvex.Services;
@@ -56,11 +57,8 @@ public sealed class AdManager : Component, IRewardedVideoListener
 
     protected override void Awake()
     {
-        World.DontDestroyOnLoad(GameObject);
-        if (adInstance is { IsDestroyed: false } && adInstance != this)
+        if (!FirstInstance.Survives(this, adInstance, "advert wrapper"))
         {
-            World.Log.LogInformation("A second advert wrapper arrived with the main menu; the first one carries on");
-            World.Destroy(GameObject);
             return;
         }
         adInstance = this;
@@ -73,7 +71,7 @@ public sealed class AdManager : Component, IRewardedVideoListener
         {
             return;
         }
-        settings = World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        settings = Settings.Find(World);
         if (World.Services.Get<IRewardedVideoService>() is not { } service)
         {
             World.Log.LogWarning("No rewarded video service in this world; videos offer no rewards this run");
@@ -179,7 +177,7 @@ public sealed class AdManager : Component, IRewardedVideoListener
 
     private Settings? Hub()
     {
-        settings ??= World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>();
+        settings ??= Settings.Find(World);
         if (settings is null)
         {
             World.Log.LogError("A video reward was earned but there is no settings hub to hold it");

@@ -32,7 +32,7 @@ internal sealed class ArenaWorld : IDisposable
 
     public TestWorld Game { get; }
     public Platform.Hosting.World World => Game.World;
-    public Settings Hub => World.FindWithTag(GameTags.Settings)!.GetComponent<Settings>()!;
+    public Settings Hub => Settings.Find(World)!;
     public CharacterMover Player => World.FindWithTag(GameTags.Player)!.GetComponent<CharacterMover>()!;
     public Guns Gun => World.FindWithTag(GameTags.Gun)!.GetComponent<Guns>()!;
     public EnemySpawner Spawner => World.Objects.Find(ArenaSceneBuilder.GameManagerName)!.GetComponent<EnemySpawner>()!;

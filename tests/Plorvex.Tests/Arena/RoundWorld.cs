@@ -41,7 +41,7 @@ internal sealed class RoundWorld : IDisposable
     }
 
     public World World => _game.World;
-    public Settings Hub => World.FindWithTag(GameTags.Settings)!.GetComponent<Settings>()!;
+    public Settings Hub => Settings.Find(World)!;
     public ScoreManager Score => World.FindObjectOfType<ScoreManager>()!;
     public MenuManager Menu => World.FindObjectOfType<MenuManager>()!;
     public CharacterMover Player => World.FindWithTag(GameTags.Player)!.GetComponent<CharacterMover>()!;

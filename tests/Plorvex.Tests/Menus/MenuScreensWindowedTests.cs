@@ -48,7 +48,7 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
             }
 
             Shot("login-reward", after: menu.CloseLoginReward, frames: 30);
-            Shot("main", () => world.FindWithTag(GameTags.Settings)!.GetComponent<Settings>()!.AddCoins(1234), frames: 40);
+            Shot("main", () => Settings.Find(world)!.AddCoins(1234), frames: 40);
             Shot("offers", () => { menu.ShowShieldAdButton(); menu.ShowSCoinAdButton(); });
             Shot("regular-selection", menu.SelectionScreen, menu.BackToMainMenu, 30);
             world.Prefs.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(clock.Now.AddHours(-3)));

@@ -31,7 +31,7 @@ public sealed class AfterMenuDebugSceneBuilder(int target) : SceneBuilder
         protected override void Start()
         {
             // The loadout screen's defaults, as a first game starts with them.
-            if (World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>() is { } hub)
+            if (Settings.Find(World) is { } hub)
             {
                 hub.characterName = CharacterTemplates.RegularJoe;
                 hub.characterColor = LoadoutScreenBuilder.Shades["Red"];

@@ -22,7 +22,7 @@ public sealed class RoundDebugDirector : Component
     protected override void Awake()
     {
         // A record worth showing: a multiplier for the badge, a shield for its bar, bests to beat.
-        if (World.FindWithTag(GameTags.Settings)?.GetComponent<Settings>() is { } hub)
+        if (Settings.Find(World) is { } hub)
         {
             var record = hub.saveGame;
             record.multiplier = 3;
