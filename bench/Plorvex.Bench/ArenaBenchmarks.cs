@@ -79,14 +79,14 @@ public class ArenaBenchmarks
             WallClock = new ManualWallClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local)),
             Seed = 5,
         });
-        var hub = _world.FindWithTag(Settings.ObjectTag)!.GetComponent<Settings>()!;
+        var hub = Settings.Find(_world)!;
         hub.characterName = CharacterTemplates.RegularJoe;
         hub.gunName = GunTemplates.Pistol;
         hub.levelName = LevelName.Gummy;
         _world.Scenes.LoadImmediately(SceneIndex.Arena);
         _world.Objects.Find(ArenaSceneBuilder.GameManagerName)!.GetComponent<EnemySpawner>()!.Enabled = false;
         // The player outlives the benchmark, so the crowd keeps attacking.
-        _world.FindWithTag(CharacterMover.PlayerTag)!.GetComponent<CharacterMover>()!.maxHealth = float.MaxValue;
+        _world.FindWithTag(GameTags.Player)!.GetComponent<CharacterMover>()!.maxHealth = float.MaxValue;
 
         var templates = new List<Template>(EnemyTemplates.For(_world).Gummy);
         var random = _world.Random;

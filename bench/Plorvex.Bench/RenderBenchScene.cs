@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plorvex.Content.Scenes;
+using Plorvex.Content.DebugScenes;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Rendering;

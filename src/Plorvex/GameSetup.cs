@@ -1,6 +1,7 @@
 using Plorvex.Content;
 using Plorvex.Content.Arena;
 using Plorvex.Content.Characters;
+using Plorvex.Content.DebugScenes;
 using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
 using Plorvex.Content.Weapons;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
-using Plorvex.Content.Characters;
 using Plorvex.Menus;
 using Plorvex.Platform.Animation;
 using Plorvex.Platform.Audio;
@@ -20,7 +19,6 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class CharacterMover : Component
 {
-    public const string PlayerTag = "Player";
     public const string CharactersFolder = "Characters/";
     /// <summary>The explosion lifts what it throws, so enemies fly up and away rather than skid.</summary>
     public const float ExplosionUpwardsModifier = 3f;
@@ -30,27 +28,27 @@ public sealed class CharacterMover : Component
     private static readonly List<GameObject> Enemies = new(256);
 
     public Animator? anim;
-    public float maxHealth;
-    public float maxShield;
+    [SceneValue] public float maxHealth;
+    [SceneValue] public float maxShield;
     public float health;
     public float shield;
     public bool gameOver;
-    public float movingSpeed;
+    [SceneValue] public float movingSpeed;
     public AudioSource? aud;
-    public AudioClip? normalHit;
-    public AudioClip? lastHit;
-    public float continueHealth;
-    public bool isRumble;
+    [SceneValue] public AudioClip? normalHit;
+    [SceneValue] public AudioClip? lastHit;
+    [SceneValue] public float continueHealth;
+    [SceneValue] public bool isRumble;
     public PlayerInput? playerInputActions;
     public Vector2 movement;
-    public float explosionRadius;
-    public float explosionForce;
-    public GameObject? explosionObject;
-    public AudioClip? explosion;
+    [SceneValue] public float explosionRadius;
+    [SceneValue] public float explosionForce;
+    [SceneValue] public GameObject? explosionObject;
+    [SceneValue] public AudioClip? explosion;
     public bool readyForExplosion;
     public Settings? settingsValues;
-    public GameObject? closeCam;
-    public GameObject? farCam;
+    [SceneValue] public GameObject? closeCam;
+    [SceneValue] public GameObject? farCam;
 
     static CharacterMover() => WorldStatics.Register(static () =>
     {
@@ -66,7 +64,7 @@ public sealed class CharacterMover : Component
 
     protected override void Awake()
     {
-        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settingsValues = Settings.Find(World);
         playerInputActions = new PlayerInput();
         playerInputActions.PlayerInputMap.Move.Performed += OnMovePerformed;
         BuildCharacter();
@@ -122,7 +120,7 @@ public sealed class CharacterMover : Component
         }
         // Per frame, not per second: the hub holds the game at 60 frames per second. Positive is clockwise from above.
         Transform.Rotate(new Vector3(0f, movement.X * movingSpeed, 0f));
-        anim?.SetBool(CharacterAnimations.Walk, movement.X != 0f);
+        anim?.SetBool(AnimatorNames.Walk, movement.X != 0f);
     }
 
     /// <summary>One hit: the shield takes it while it lasts, else the health; a hit never spills over.</summary>
@@ -184,7 +182,7 @@ public sealed class CharacterMover : Component
         readyForExplosion = false;
         explosionObject?.SetActive(true);
         Enemies.Clear();
-        World.Objects.FindAllWithTag(Enemy.EnemyTag, Enemies);
+        World.Objects.FindAllWithTag(GameTags.Enemy, Enemies);
         var origin = Transform.Position;
         foreach (var enemy in Enemies)
         {

@@ -10,12 +10,12 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class CleanUpAnim : Component
 {
-    public Transform? target;
-    public float speed;
-    public float scaleSpeed;
+    [SceneValue] public Transform? target;
+    [SceneValue] public float speed;
+    [SceneValue] public float scaleSpeed;
     public Vector3 originalScale;
     public Vector3 originalPosition;
-    public float timeSpeed;
+    [SceneValue] public float timeSpeed;
 
     private RectTransform? _rect;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plorvex.Content.Characters;
 using Plorvex.Platform.Animation;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
@@ -21,8 +20,6 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPoolReset
 {
-    public const string EnemyTag = "Enemy";
-    public const string BulletTag = "Bullet";
     public const string ShootPointName = "PointToShoot";
     public const float RumbleSpeed = 7f;
     /// <summary>Enemies look a little above the player's feet.</summary>
@@ -36,22 +33,22 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     public Transform? target;
     public Animator? anim;
     public NavigationAgent? nav;
-    public float timeBetweenAttacks = 2f;
+    [SceneValue] public float timeBetweenAttacks = 2f;
     public float timer;
     public bool playerInRange;
-    public float damageDealt = 1f;
-    public Transform? materializedTransform;
-    public bool isMelee;
-    public Template? gummyShot;
+    [SceneValue] public float damageDealt = 1f;
+    [SceneValue] public Transform? materializedTransform;
+    [SceneValue] public bool isMelee;
+    [SceneValue] public Template? gummyShot;
     public Transform? shootPoint;
     public bool dead;
-    public float meleeDamageTime;
-    public ParticleSystem? ps;
+    [SceneValue] public float meleeDamageTime;
+    [SceneValue] public ParticleSystem? ps;
     public AudioSource? SFX;
     public bool isRumble;
-    public EnemyType enemyType;
-    public List<Color> colorSelector = new();
-    public bool isMellowDude;
+    [SceneValue] public EnemyType enemyType;
+    [SceneValue] public List<Color> colorSelector = new();
+    [SceneValue] public bool isMellowDude;
 
     /// <summary>The enemy's own material copies on <see cref="materializedTransform"/>.</summary>
     public readonly List<Material> mats = new(4);
@@ -105,9 +102,9 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
         }
         if (anim is not null)
         {
-            anim.SetBool(CharacterAnimations.Attack, false);
-            anim.SetBool(CharacterAnimations.Dead, false);
-            anim.Play(CharacterAnimations.Idle);
+            anim.SetBool(AnimatorNames.Attack, false);
+            anim.SetBool(AnimatorNames.Dead, false);
+            anim.Play(AnimatorNames.Idle);
         }
         ps?.Clear();
         SetUp();
@@ -116,7 +113,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     private void SetUp()
     {
         dead = false;
-        var player = World.FindWithTag(CharacterMover.PlayerTag);
+        var player = World.FindWithTag(GameTags.Player);
         target = player?.Transform;
         isRumble = player?.GetComponent<CharacterMover>() is { isRumble: true };
         anim = GetComponent<Animator>();
@@ -141,9 +138,9 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
 
     protected override void FixedUpdate()
     {
-        if (anim is not null && anim.IsInState(CharacterAnimations.Idle))
+        if (anim is not null && anim.IsInState(AnimatorNames.Idle))
         {
-            anim.SetBool(CharacterAnimations.Attack, false);
+            anim.SetBool(AnimatorNames.Attack, false);
         }
         if (target is null)
         {
@@ -176,7 +173,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag(CharacterMover.PlayerTag))
+        if (!other.GameObject.CompareTag(GameTags.Player))
         {
             return;
         }
@@ -189,7 +186,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (!dead && collision.GameObject.CompareTag(BulletTag))
+        if (!dead && collision.GameObject.CompareTag(GameTags.Bullet))
         {
             Dead();
         }
@@ -197,7 +194,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
 
     public void Attack()
     {
-        anim?.SetBool(CharacterAnimations.Attack, true);
+        anim?.SetBool(AnimatorNames.Attack, true);
         timer = 0f;
         if (isMelee)
         {
@@ -250,7 +247,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
             nav.Enabled = false;
         }
         playerInRange = false;
-        anim?.SetBool(CharacterAnimations.Dead, true);
+        anim?.SetBool(AnimatorNames.Dead, true);
         GPSAuthentication.gps?.UnlockRegular(GPGSIds.achievement_first_kill);
         ArenaObjects.Despawn(GameObject, CorpseLifetime);
     }

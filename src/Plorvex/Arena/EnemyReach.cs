@@ -37,7 +37,7 @@ public sealed class EnemyReach : Component, IPoolReset
         _enemy ??= GetComponent<Enemy>();
         if (_player is null || _player.IsDestroyed)
         {
-            _player = World.FindWithTag(CharacterMover.PlayerTag)?.GetComponent<CapsuleCollider>();
+            _player = World.FindWithTag(GameTags.Player)?.GetComponent<CapsuleCollider>();
         }
         if (_player is null || _enemy is null)
         {

@@ -15,32 +15,32 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class EnemySpawner : Component
 {
-    public GameObject? spawnParent;
-    public List<Template> gummyObjects = new();
-    public List<Template> chocolateObjects = new();
-    public List<Template> mmObjects = new();
+    [SceneValue] public GameObject? spawnParent;
+    [SceneValue] public List<Template> gummyObjects = new();
+    [SceneValue] public List<Template> chocolateObjects = new();
+    [SceneValue] public List<Template> mmObjects = new();
     public List<Transform> spawnPoints = new();
-    public float minTimeToSpawn;
-    public float maxTimeToSpawn;
+    [SceneValue] public float minTimeToSpawn;
+    [SceneValue] public float maxTimeToSpawn;
     public float timer;
-    public float timeForLevelUp;
+    [SceneValue] public float timeForLevelUp;
     public float timerForLevelUp;
     public float currentTimeToSpawn;
     public bool spawnPending;
-    public int maxBatchSize;
+    [SceneValue] public int maxBatchSize;
     public int enemiesToSpawnInBatch;
     public int spawnedEnemiesInBatch;
     public LevelName level;
     public List<Template> enemyObjects = new();
     public Settings? settingsValues;
-    public List<Material> worldSkyboxes = new();
-    public List<GameObject> worldTerrains = new();
+    [SceneValue] public List<Material> worldSkyboxes = new();
+    [SceneValue] public List<GameObject> worldTerrains = new();
 
     private bool _broken;
 
     protected override void Start()
     {
-        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settingsValues = Settings.Find(World);
         level = settingsValues?.levelName ?? LevelName.Gummy;
         DressWorld();
         enemiesToSpawnInBatch = 1;

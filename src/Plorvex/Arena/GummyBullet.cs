@@ -67,7 +67,7 @@ public sealed class GummyBullet : Component, ICollisionListener, IPoolReset
             return;
         }
         _hit = true;
-        if (collision.GameObject.CompareTag(CharacterMover.PlayerTag))
+        if (collision.GameObject.CompareTag(GameTags.Player))
         {
             enemy?.BulletHit();
         }

@@ -6,7 +6,7 @@ namespace Plorvex.Arena;
 /// <summary>On every gun template: the parts that take the loadout's gun colour.</summary>
 public sealed class GunColorSetter : Component
 {
-    public List<GameObject> materialsToColor = new();
+    [SceneValue] public List<GameObject> materialsToColor = new();
     public List<Material> materials = new();
 
     protected override void Awake()

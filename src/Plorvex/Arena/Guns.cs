@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
@@ -15,18 +14,17 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class Guns : Component
 {
-    public const string GunTag = "Gun";
     public const string MuzzleName = "PointToShootFrom";
     /// <summary>What a scene speed of 0 stands for.</summary>
     public const float DefaultBulletSpeed = 4f;
     public const float ForcePerSpeed = 1000f;
 
-    public Template? bullet;
+    [SceneValue] public Template? bullet;
     public Transform? pointToShootFrom;
-    public float timeBetweenShots;
-    public bool singleShot;
+    [SceneValue] public float timeBetweenShots;
+    [SceneValue] public bool singleShot;
     public bool singleShotFired;
-    public float bulletSpeed;
+    [SceneValue] public float bulletSpeed;
     public AudioSource? aud;
     public PlayerInput? playerInputActions;
     public int shotsFired;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
@@ -19,38 +18,38 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    public GameObject? pausePanel;
-    public GameObject? gameOverPanel;
-    public GameObject? scoringPanel;
-    public Label? killsText;
-    public Label? highKillsText;
-    public Label? TimeText;
-    public Label? highTimeText;
-    public Label? coinsEarned;
-    public GameObject? controlsPanel;
-    public GameObject? pauseButton;
-    public GameObject? OneStar;
-    public GameObject? TwoStar;
-    public GameObject? ThreeStar;
-    public GameObject? AdButton;
-    public GameObject? LoadingPanel;
+    [SceneValue] public GameObject? pausePanel;
+    [SceneValue] public GameObject? gameOverPanel;
+    [SceneValue] public GameObject? scoringPanel;
+    [SceneValue] public Label? killsText;
+    [SceneValue] public Label? highKillsText;
+    [SceneValue] public Label? TimeText;
+    [SceneValue] public Label? highTimeText;
+    [SceneValue] public Label? coinsEarned;
+    [SceneValue] public GameObject? controlsPanel;
+    [SceneValue] public GameObject? pauseButton;
+    [SceneValue] public GameObject? OneStar;
+    [SceneValue] public GameObject? TwoStar;
+    [SceneValue] public GameObject? ThreeStar;
+    [SceneValue] public GameObject? AdButton;
+    [SceneValue] public GameObject? LoadingPanel;
     public AudioSource? aud;
     public AdManager? ad;
     public bool didContinue;
-    public bool isRumble;
-    public ParticleSystem? highscoreParticles;
+    [SceneValue] public bool isRumble;
+    [SceneValue] public ParticleSystem? highscoreParticles;
     public SceneLoadOperation? asyncLoad;
-    public GameObject? killcoinsUI;
-    public GameObject? timecoinsUI;
-    public GameObject? twoMultiplier;
-    public GameObject? threeMultipler;
-    public GameObject? fourMultipler;
-    public GameObject? fiveMultipler;
-    public Slider? loadingSlider;
+    [SceneValue] public GameObject? killcoinsUI;
+    [SceneValue] public GameObject? timecoinsUI;
+    [SceneValue] public GameObject? twoMultiplier;
+    [SceneValue] public GameObject? threeMultipler;
+    [SceneValue] public GameObject? fourMultipler;
+    [SceneValue] public GameObject? fiveMultipler;
+    [SceneValue] public Slider? loadingSlider;
 
     /// <summary>What each coin row adds up: the count and the coins it earned over the whole round.</summary>
-    public Label? killCoinsText;
-    public Label? timeCoinsText;
+    [SceneValue] public Label? killCoinsText;
+    [SceneValue] public Label? timeCoinsText;
 
     private static readonly WaitForSecondsRealtime RowPause = new(1f);
 
@@ -66,7 +65,7 @@ public sealed class MenuManager : Component
         {
             buttonSetup(button);
         }
-        ad = World.FindWithTag(AdManager.ObjectTag)?.GetComponent<AdManager>();
+        ad = World.FindWithTag(GameTags.Ads)?.GetComponent<AdManager>();
     }
 
     protected override void OnDisable() => AdManager.ContinueGame -= ContinueGame;

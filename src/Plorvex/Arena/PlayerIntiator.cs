@@ -9,9 +9,9 @@ public sealed class PlayerIntiator : Component
 {
     public const string GunsFolder = "Guns/";
 
-    public GameObject? handBone;
-    public GameObject? goToColor;
-    public bool isColored;
+    [SceneValue] public GameObject? handBone;
+    [SceneValue] public GameObject? goToColor;
+    [SceneValue] public bool isColored;
 
     public void SetupCharacter(Color setColor, string gunName, Color gunColor)
     {

@@ -1,4 +1,3 @@
-using Plorvex.Content.Scenes;
 using Plorvex.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
@@ -15,23 +14,23 @@ namespace Plorvex.Arena;
 public sealed class ScoreManager : Component
 {
     public MenuManager? menu;
-    public Label? killsText;
-    public Label? timeText;
-    public Label? healthText;
-    public Label? shieldText;
-    public Slider? healthSlider;
-    public Slider? shieldSlider;
+    [SceneValue] public Label? killsText;
+    [SceneValue] public Label? timeText;
+    [SceneValue] public Label? healthText;
+    [SceneValue] public Label? shieldText;
+    [SceneValue] public Slider? healthSlider;
+    [SceneValue] public Slider? shieldSlider;
     public int kills;
     public float timer;
     public CharacterMover? player;
     public bool timeRunning;
     public Settings? settingsValues;
-    public float coinsPerAction;
+    [SceneValue] public float coinsPerAction;
     public int multiplier;
     public bool didContinue;
     public int conKills;
     public float conTimer;
-    public bool isRumble;
+    [SceneValue] public bool isRumble;
     public NotificationManager? nm;
 
     /// <summary>The weapon's shot count at the continue; the second save counts only the shots after it.</summary>
@@ -58,7 +57,7 @@ public sealed class ScoreManager : Component
 
     protected override void Start()
     {
-        player = World.FindWithTag(CharacterMover.PlayerTag)?.GetComponent<CharacterMover>();
+        player = World.FindWithTag(GameTags.Player)?.GetComponent<CharacterMover>();
         if (player is not null)
         {
             var starting = player.StartingHealth();
@@ -77,7 +76,7 @@ public sealed class ScoreManager : Component
         conTimer = 0f;
         timeRunning = true;
 
-        var hubObject = World.FindWithTag(Settings.ObjectTag);
+        var hubObject = World.FindWithTag(GameTags.Settings);
         settingsValues = hubObject?.GetComponent<Settings>();
         if (hubObject is null || settingsValues is null)
         {
@@ -201,7 +200,7 @@ public sealed class ScoreManager : Component
 
     /// <summary>The HUD's settings button: the settings screen opens over the round.</summary>
     public void OpenSettings() =>
-        World.FindWithTag(Settings.ObjectTag)?.GetComponent<MusicManager>()?.ShowSettingsScreen();
+        World.FindWithTag(GameTags.Settings)?.GetComponent<MusicManager>()?.ShowSettingsScreen();
 
     /// <summary>
     /// Kill coins and time coins, each rounded on its own to the nearest whole coin with halves to the even
@@ -211,5 +210,5 @@ public sealed class ScoreManager : Component
         (int)MathF.Round(coinsPerAction * kills, MidpointRounding.ToEven)
         + (int)MathF.Round(seconds * coinsPerAction, MidpointRounding.ToEven);
 
-    private int ShotsFired() => World.FindWithTag(Guns.GunTag)?.GetComponent<Guns>()?.shotsFired ?? 0;
+    private int ShotsFired() => World.FindWithTag(GameTags.Gun)?.GetComponent<Guns>()?.shotsFired ?? 0;
 }

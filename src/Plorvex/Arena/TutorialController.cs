@@ -1,4 +1,3 @@
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.Timing;
@@ -19,22 +18,22 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class TutorialController : Component
 {
-    public GameObject? firstPanel;
-    public GameObject? testGummy;
-    public Label? firstText;
+    [SceneValue] public GameObject? firstPanel;
+    [SceneValue] public GameObject? testGummy;
+    [SceneValue] public Label? firstText;
     public float timer;
-    public float timePerCharacter;
-    public float timeBetweenWords;
+    [SceneValue] public float timePerCharacter;
+    [SceneValue] public float timeBetweenWords;
     public int characterIndex;
-    public Transform? CharacterTransform;
+    [SceneValue] public Transform? CharacterTransform;
     public bool step1;
     public bool step2;
     public bool step3;
     public bool step4;
-    public List<string> step1Messages = new();
-    public List<string> step2Messages = new();
-    public List<string> step3Messages = new();
-    public List<string> step4Messages = new();
+    [SceneValue] public List<string> step1Messages = new();
+    [SceneValue] public List<string> step2Messages = new();
+    [SceneValue] public List<string> step3Messages = new();
+    [SceneValue] public List<string> step4Messages = new();
     public bool messagesComplete;
     public SceneLoadOperation? async;
     public int currentMessageLength;

@@ -20,7 +20,7 @@ public sealed class UIAnimations : Component
     private static readonly WaitForSecondsRealtime Step = new(StepSeconds);
 
     /// <summary>Set in the scene; the counting pace does not depend on it.</summary>
-    public float animationTime;
+    [SceneValue] public float animationTime;
 
     public Label? text;
 

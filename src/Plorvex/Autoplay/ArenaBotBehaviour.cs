@@ -29,7 +29,7 @@ public sealed class ArenaBotBehaviour : BotBehaviour
     {
         if (_player is null || _player.GameObject.IsDestroyed)
         {
-            _player = world.FindWithTag(CharacterMover.PlayerTag)?.Transform;
+            _player = world.FindWithTag(GameTags.Player)?.Transform;
             _muzzle = null;
         }
         return _player is not null;
@@ -96,7 +96,7 @@ public sealed class ArenaBotBehaviour : BotBehaviour
     private Vector3? NearestLivingEnemy(World world, Vector3 from)
     {
         _enemies.Clear();
-        world.Objects.FindAllWithTag(Enemy.EnemyTag, _enemies);
+        world.Objects.FindAllWithTag(GameTags.Enemy, _enemies);
         Vector3? best = null;
         var bestDistance = float.MaxValue;
         foreach (var enemy in _enemies)
@@ -118,7 +118,7 @@ public sealed class ArenaBotBehaviour : BotBehaviour
     }
 
     private static Transform? FindMuzzle(World world) =>
-        world.FindWithTag(Guns.GunTag)?.Transform.Find(Guns.MuzzleName);
+        world.FindWithTag(GameTags.Gun)?.Transform.Find(Guns.MuzzleName);
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

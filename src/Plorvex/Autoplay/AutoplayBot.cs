@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Arena;
-using Plorvex.Content.Scenes;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Scenes;
@@ -147,7 +146,7 @@ public sealed class AutoplayBot : WorldSystem
         {
             if (behaviour is ResultsBotBehaviour results)
             {
-                return results.Figures();
+                return results.Figures(World);
             }
         }
         return null;
@@ -214,7 +213,7 @@ public sealed class AutoplayBot : WorldSystem
         }
     }
 
-    private int ShotsInScene() => World.FindWithTag(Guns.GunTag)?.GetComponent<Guns>()?.shotsFired ?? 0;
+    private int ShotsInScene() => World.FindWithTag(GameTags.Gun)?.GetComponent<Guns>()?.shotsFired ?? 0;
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Plorvex.Content;
 using Plorvex.Content.Menus;
-using Plorvex.Content.Scenes;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
@@ -135,7 +135,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             return Press(screen, "Shield Offer", "watched the shield video");
         }
-        _plan ??= ShopPlan.Cheapest(Settings.Instance);
+        _plan ??= ShopPlan.Cheapest(Settings.Find(world));
         if (_plan is not null)
         {
             return Press(screen, "Shop Button", null);
@@ -204,7 +204,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             return OpenSection(page) is { } other ? Press(other.GameObject, "Back Button", null) : Press(page.GameObject, plan.Title + " Tile", null);
         }
-        var record = Settings.Instance?.saveGame;
+        var record = Settings.Find(menu.World)?.saveGame;
         if (record is null || record.unlockedItems.Contains(section.ItemName(plan.Item)) || Open(section.coinWarning))
         {
             _plan = null;
@@ -229,7 +229,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
 
     private static int NewestOwned(UIScroll scroll)
     {
-        var unlocked = Settings.Instance?.saveGame.unlockedItems;
+        var unlocked = Settings.Find(scroll.World)?.saveGame.unlockedItems;
         var newest = 0;
         for (var i = 1; i < scroll.childCount && unlocked is not null; i++)
         {
@@ -277,7 +277,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
     private static bool Open(GameObject? overlay) => overlay is { ActiveInHierarchy: true };
 
     private static bool VideoPlaying(World world) =>
-        Services.AdManager.adInstance?.GetComponent<Services.RewardedVideoOverlay>()?.IsVisible == true;
+        Services.AdManager.adInstance?.GetComponent<RewardedVideoOverlay>()?.IsVisible == true;
 
     private static bool RumbleOpen(World world) =>
         PreferenceDates.Read(world.Prefs, PreferenceKeys.RumblePlayed) is not { } played || played.AddDays(1) <= world.WallClock.Now;

@@ -37,7 +37,7 @@ public sealed class ResultsBotBehaviour : BotBehaviour
 
     public override bool Applies(World world)
     {
-        _coinsAtStart ??= Record()?.totalCoinsEarned;
+        _coinsAtStart ??= Record(world)?.totalCoinsEarned;
         if (_menu is null || _menu.IsDestroyed)
         {
             // Looked for once per scene: most scenes have none.
@@ -109,9 +109,9 @@ public sealed class ResultsBotBehaviour : BotBehaviour
     }
 
     /// <summary>The figures so far, with the save record's totals as they stand.</summary>
-    public RoundFigures Figures()
+    public RoundFigures Figures(World world)
     {
-        var record = Record();
+        var record = Record(world);
         return new RoundFigures
         {
             ResultsScreens = _results,
@@ -157,5 +157,5 @@ public sealed class ResultsBotBehaviour : BotBehaviour
 
     private static Button? Find(World world, string name) => world.Objects.Find(name)?.GetComponent<Button>();
 
-    private static SaveInfo? Record() => Settings.Instance?.saveGame;
+    private static SaveInfo? Record(World world) => Settings.Find(world)?.saveGame;
 }

@@ -18,7 +18,7 @@ public static class HubObjects
     public static GameObject CreateSettingsHub(World world)
     {
         var hub = world.CreateObject("Settings");
-        hub.Tag = Settings.ObjectTag;
+        hub.Tag = GameTags.Settings;
         hub.AddComponent<Settings>();
         SettingsScreen.AddTo(hub);
         hub.AddComponent<NotificationManager>(n => n.CoinsOnMissYou = CoinsOnMissYou);
@@ -29,7 +29,7 @@ public static class HubObjects
     public static GameObject CreateGameServices(World world)
     {
         var gpg = world.CreateObject("GPG");
-        gpg.Tag = GPSAuthentication.ObjectTag;
+        gpg.Tag = GameTags.GameService;
         gpg.AddComponent<GPSAuthentication>();
         GameServiceViews.AddTo(gpg);
         return gpg;
@@ -39,7 +39,7 @@ public static class HubObjects
     public static GameObject CreateAds(World world)
     {
         var ads = world.CreateObject("Ads");
-        ads.Tag = AdManager.ObjectTag;
+        ads.Tag = GameTags.Ads;
         ads.AddComponent<AdManager>();
         RewardedVideoOverlay.AddTo(ads);
         return ads;

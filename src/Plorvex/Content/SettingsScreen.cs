@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plorvex.Arena;
 using Plorvex.Menus;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Objects;

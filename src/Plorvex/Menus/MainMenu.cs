@@ -1,14 +1,11 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Plorvex.Content.Scenes;
 using Plorvex.PlayerData;
-using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
-using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
 using Plorvex.Services;
 
@@ -17,45 +14,40 @@ namespace Plorvex.Menus;
 /// <summary>
 /// The main menu's controller: the coin total, the screens and their switching, the video offers and their
 /// prizes, the daily login reward, the Rumble gate with its wait notice, the rate prompt, and the start of a game
-/// behind the loading bar.
+/// behind the loading bar. This file holds the screens and their flow; the login ladder, the Rumble gate and the
+/// rate prompt each have a file of their own.
 /// <para>
 /// The back key (Escape, the gamepad's east button) closes only the overlay that is open (settings, video,
 /// achievements or leaderboards, login reward, Rumble notice, rate prompt, prize); with none open it quits.
 /// </para>
 /// </summary>
-public sealed class MainMenu : Component
+public sealed partial class MainMenu : Component
 {
-    public const string RewardEventName = "reward_collected";
-    public const string RewardEventDay = "day";
-    public const int LadderLength = 6;
-
-    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
-
     public Settings? settings;
     public MusicManager? musicManager;
-    public Label? totalCoins;
+    [SceneValue] public Label? totalCoins;
     public AudioSource? aud;
     public AdManager? advert;
-    public GameObject? rumbleError;
-    public GameObject? MenuScreen;
-    public GameObject? RegularSelectionMenu;
-    public GameObject? RumbleSelectionMenu;
+    [SceneValue] public GameObject? rumbleError;
+    [SceneValue] public GameObject? MenuScreen;
+    [SceneValue] public GameObject? RegularSelectionMenu;
+    [SceneValue] public GameObject? RumbleSelectionMenu;
     public GameObject? currentScreen;
-    public GameObject? shopScreen;
-    public GameObject? shieldAdButton;
-    public GameObject? coinAdButton;
-    public GameObject? LoadingScreen;
-    public GameObject? loadingSlider;
-    public GameObject? shieldPrize;
-    public GameObject? coinsPrize;
+    [SceneValue] public GameObject? shopScreen;
+    [SceneValue] public GameObject? shieldAdButton;
+    [SceneValue] public GameObject? coinAdButton;
+    [SceneValue] public GameObject? LoadingScreen;
+    [SceneValue] public GameObject? loadingSlider;
+    [SceneValue] public GameObject? shieldPrize;
+    [SceneValue] public GameObject? coinsPrize;
     public bool isLoading;
-    public Label? timeToPlay;
+    [SceneValue] public Label? timeToPlay;
     public SceneLoadOperation? @async;
-    public Transform? loginRewardsScreen;
-    public Transform? loginRewardSelector;
+    [SceneValue] public Transform? loginRewardsScreen;
+    [SceneValue] public Transform? loginRewardSelector;
     public bool errorShowing;
     public GPSAuthentication? gameServicesManager;
-    public GameObject? rateObject;
+    [SceneValue] public GameObject? rateObject;
 
     private static bool hasRunOnce;
 
@@ -71,7 +63,7 @@ public sealed class MainMenu : Component
         AdManager.CoinsVideoWatched += CoinsVideoComplete;
         AdManager.ShieldVideoWatched += ShieldVideoComplete;
         NotificationManager.NotifCoinsCollected += CoinsVideoComplete;
-        musicManager = World.FindWithTag(Settings.ObjectTag)?.GetComponent<MusicManager>();
+        musicManager = World.FindWithTag(GameTags.Settings)?.GetComponent<MusicManager>();
         musicManager?.UpdateSFXVolume();
     }
 
@@ -88,8 +80,8 @@ public sealed class MainMenu : Component
         // The results screen stops the clock and its main-menu button leaves it stopped; the tutorial, which has
         // no results screen to start it again, would open frozen.
         World.Clock.TimeScale = 1f;
-        settings = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
-        gameServicesManager = World.FindWithTag(GPSAuthentication.ObjectTag)?.GetComponent<GPSAuthentication>();
+        settings = Settings.Find(World);
+        gameServicesManager = World.FindWithTag(GameTags.GameService)?.GetComponent<GPSAuthentication>();
         ShowTotal(Coins());
         _totalBeforeRefresh = _shownTotal;
         aud = GetComponent<AudioSource>();
@@ -290,188 +282,6 @@ public sealed class MainMenu : Component
 
     public void ShowSCoinAdButton() => coinAdButton?.SetActive(true);
 
-    // ---- daily login reward ----
-
-    public void LoginRewardManager()
-    {
-        hasRunOnce = true;
-        if (loginRewardsScreen is null)
-        {
-            return;
-        }
-        var screen = loginRewardsScreen.GameObject;
-        screen.SetActive(true);
-        var prefs = World.Prefs;
-        // Unreadable text counts as no claim yet (logged), so the player is offered the day rather than locked out.
-        if (PreferenceDates.Read(prefs, PreferenceKeys.RewardDate, World.Log) is { } claimed && claimed.AddDays(1) > World.WallClock.Now)
-        {
-            screen.SetActive(false);
-        }
-        var n = 0;
-        if (prefs.HasKey(PreferenceKeys.LoginRewardDay))
-        {
-            n = prefs.GetInt(PreferenceKeys.LoginRewardDay);
-            if (n >= LadderLength)
-            {
-                screen.SetActive(false);
-                return;
-            }
-            if (n < 0)
-            {
-                World.Log.LogWarning("Stored login reward day {Day} is below zero; showing the first day", n);
-                n = 0;
-            }
-            for (var i = 0; i < n; i++)
-            {
-                Overlay(i, 1)?.SetActive(false);
-            }
-            if (loginRewardSelector is not null && n < loginRewardsScreen.ChildCount)
-            {
-                loginRewardSelector.SetParent(loginRewardsScreen.GetChild(n), worldPositionStays: false);
-                loginRewardSelector.LocalPosition = System.Numerics.Vector3.Zero;
-                if (loginRewardSelector.GameObject.GetComponent<RectTransform>() is { } marker)
-                {
-                    marker.AnchoredPosition = System.Numerics.Vector2.Zero;
-                }
-            }
-        }
-        Overlay(n, 0)?.SetActive(false);
-        Overlay(n, 1)?.SetActive(false);
-    }
-
-    public void ClaimLoginReward()
-    {
-        if (loginRewardsScreen is not { GameObject.ActiveSelf: true })
-        {
-            // Only the open screen's button claims, and the claim closes it: one step per visit.
-            return;
-        }
-        var prefs = World.Prefs;
-        int day;
-        if (!prefs.HasKey(PreferenceKeys.LoginRewardDay))
-        {
-            prefs.SetInt(PreferenceKeys.LoginRewardDay, 1);
-            settings?.AddCoins(50);
-            day = 1;
-        }
-        else
-        {
-            day = prefs.GetInt(PreferenceKeys.LoginRewardDay) + 1;
-            prefs.SetInt(PreferenceKeys.LoginRewardDay, day);
-            switch (day)
-            {
-                case 2:
-                case 4:
-                    settings?.AddCoins(100);
-                    break;
-                case 3:
-                    settings?.PurchaseItem("Shield0", 0, 1, 1);
-                    break;
-                case 5:
-                    settings?.PurchaseItem("Multiplier0", 0, 2, 5);
-                    break;
-                case 6:
-                    settings?.PurchaseItem("Skin2", 0, 0, 0);
-                    break;
-            }
-        }
-        RewardCollected(day);
-        PreferenceDates.Write(prefs, PreferenceKeys.RewardDate, World.WallClock.Now.Date);
-        CloseLoginReward();
-    }
-
-    public void RewardCollected(int day)
-    {
-        if (World.Services.Get<IAnalyticsService>() is { } analytics)
-        {
-            analytics.CustomEvent(RewardEventName, new Dictionary<string, int> { [RewardEventDay] = day });
-        }
-    }
-
-    public void CloseLoginReward() => loginRewardsScreen?.GameObject.SetActive(false);
-
-    private GameObject? Overlay(int entry, int overlay)
-    {
-        if (loginRewardsScreen is null || entry < 0 || entry >= loginRewardsScreen.ChildCount)
-        {
-            return null;
-        }
-        var day = loginRewardsScreen.GetChild(entry);
-        return overlay < day.ChildCount ? day.GetChild(overlay).GameObject : null;
-    }
-
-    // ---- Rumble gate ----
-
-    public void RumbleSelectionScreen()
-    {
-        var stored = World.Prefs.GetString(PreferenceKeys.RumblePlayed);
-        // Unreadable text opens the mode (logged): a broken date must not lock the player out for good.
-        if (stored.Length > 0 && PreferenceDates.TryParse(stored, World.Log, out var played))
-        {
-            var opens = played.AddDays(1);
-            var now = World.WallClock.Now;
-            if (opens > now)
-            {
-                aud?.Play();
-                StartCoroutine(inactiveRumble(opens - now));
-                return;
-            }
-        }
-        RumbleSelectionMenu?.SetActive(true);
-        currentScreen = RumbleSelectionMenu;
-        MenuScreen?.SetActive(false);
-        LogScreen();
-    }
-
-    /// <summary>The wait notice's countdown, once a second of real time until the notice is closed.</summary>
-    public IEnumerator<object?> inactiveRumble(TimeSpan timeLeft)
-    {
-        errorShowing = true;
-        rumbleError?.SetActive(true);
-        while (true)
-        {
-            if (!errorShowing)
-            {
-                yield return null;
-                yield break;
-            }
-            if (timeToPlay is not null)
-            {
-                timeToPlay.Text = CountdownText(timeLeft);
-            }
-            yield return OneSecond;
-            timeLeft -= TimeSpan.FromSeconds(1);
-        }
-    }
-
-    /// <summary>Hours, minutes and seconds without leading zeros (whole days are not shown); 0:0:0 once the wait is over.</summary>
-    public static string CountdownText(TimeSpan timeLeft)
-    {
-        if (timeLeft < TimeSpan.Zero)
-        {
-            timeLeft = TimeSpan.Zero;
-        }
-        return string.Create(CultureInfo.InvariantCulture, $"{timeLeft.Hours}:{timeLeft.Minutes}:{timeLeft.Seconds}");
-    }
-
-    public void CloseRumbleError()
-    {
-        rumbleError?.SetActive(false);
-        errorShowing = false;
-    }
-
-    public void ResetRubmle() => World.Prefs.SetString(PreferenceKeys.RumblePlayed, string.Empty);
-
-    // ---- rate prompt ----
-
-    public void RateUs()
-    {
-        if (settings is not null && settings.gameCount % 10 == 0 && !World.Prefs.HasKey(PreferenceKeys.NoThanks))
-        {
-            rateObject?.SetActive(true);
-        }
-    }
-
     // ---- helpers ----
 
     private void LogScreen() => World.Log.LogInformation("Menu screen: {Screen}", currentScreen?.Name);
@@ -481,7 +291,7 @@ public sealed class MainMenu : Component
     private int Coins()
     {
         // A returning-player grant can arrive before this menu's start has found the hub.
-        settings ??= World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settings ??= Settings.Find(World);
         return settings?.saveGame.totalCurrentCoins ?? 0;
     }
 

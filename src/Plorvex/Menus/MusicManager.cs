@@ -14,29 +14,29 @@ public sealed class MusicManager : Component
 {
     private static readonly List<AudioSource> Found = new(64);
 
-    public GameObject? settingsScreen;
+    [SceneValue] public GameObject? settingsScreen;
     public float musicVolume;
     public float gfxValue;
     public float sfxVolume;
     public float cameraSettings;
-    public Label? sfxText;
-    public Label? musicText;
-    public Slider? sfxSlider;
-    public Slider? musicSlider;
-    public AudioSource? aud;
-    public AudioClip? menuMusic;
-    public AudioClip? gameMusic;
-    public AudioClip? rumbleMusic;
+    [SceneValue] public Label? sfxText;
+    [SceneValue] public Label? musicText;
+    [SceneValue] public Slider? sfxSlider;
+    [SceneValue] public Slider? musicSlider;
+    [SceneValue] public AudioSource? aud;
+    [SceneValue] public AudioClip? menuMusic;
+    [SceneValue] public AudioClip? gameMusic;
+    [SceneValue] public AudioClip? rumbleMusic;
     public AudioSource[] sources = [];
 
     /// <summary>Raised after the camera setting has changed (the player character switches cameras).</summary>
     public static event Action? CameraChanged;
 
     /// <summary>The graphics control: shows the stored choice (the scene may leave it unset).</summary>
-    public Toggle? gfxToggle;
+    [SceneValue] public Toggle? gfxToggle;
     /// <summary>The camera controls: far and close.</summary>
-    public Toggle? farCameraToggle;
-    public Toggle? closeCameraToggle;
+    [SceneValue] public Toggle? farCameraToggle;
+    [SceneValue] public Toggle? closeCameraToggle;
 
     static MusicManager() => WorldStatics.Register(static () => CameraChanged = null);
 
@@ -123,7 +123,7 @@ public sealed class MusicManager : Component
         Found.Clear();
         foreach (var source in sources)
         {
-            if (!source.GameObject.CompareTag(Settings.ObjectTag))
+            if (!source.GameObject.CompareTag(GameTags.Settings))
             {
                 source.Volume = sfxVolume;
             }

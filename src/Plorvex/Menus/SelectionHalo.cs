@@ -10,16 +10,16 @@ namespace Plorvex.Menus;
 /// </summary>
 public sealed class SelectionHalo : Component
 {
-    public Sprite? selectionSprite;
-    public Sprite? defaultSprite;
+    [SceneValue] public Sprite? selectionSprite;
+    [SceneValue] public Sprite? defaultSprite;
     public int currentSelectedIndex;
-    public SelectionManager? selection;
+    [SceneValue] public SelectionManager? selection;
     public string itemPrefix = "World";
     public Settings? sett;
 
     protected override void OnEnable()
     {
-        sett = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        sett = Settings.Find(World);
         currentSelectedIndex = 0;
     }
 

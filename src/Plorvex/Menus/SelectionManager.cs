@@ -20,20 +20,20 @@ public sealed class SelectionManager : Component
     public string level = string.Empty;
     public string gun = string.Empty;
     public Color gunColor;
-    public Color PinkShade;
-    public Color RedShade;
-    public Color GreyShade;
-    public Color BlueShade;
-    public Color GreenShade;
-    public Color BlackShade;
-    public Color YellowShade;
-    public MainMenu? menuManager;
+    [SceneValue] public Color PinkShade;
+    [SceneValue] public Color RedShade;
+    [SceneValue] public Color GreyShade;
+    [SceneValue] public Color BlueShade;
+    [SceneValue] public Color GreenShade;
+    [SceneValue] public Color BlackShade;
+    [SceneValue] public Color YellowShade;
+    [SceneValue] public MainMenu? menuManager;
     public Settings? settingsValues;
-    public bool isRumble;
+    [SceneValue] public bool isRumble;
 
     protected override void OnEnable()
     {
-        settingsValues = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settingsValues = Settings.Find(World);
         gunColor = GreyShade;
         gun = DefaultGun;
         level = isRumble ? RumbleLevel : DefaultLevel;

@@ -5,7 +5,7 @@ namespace Plorvex.Menus;
 /// <summary>The coin shop's main page: one button per section.</summary>
 public sealed class ShopMainPage : Component
 {
-    public List<GameObject> ShopScreens = new();
+    [SceneValue] public List<GameObject> ShopScreens = new();
 
     public void GoToShop(int shopNumber)
     {

@@ -16,27 +16,27 @@ namespace Plorvex.Menus;
 /// </summary>
 public sealed class ShopManager : Component
 {
-    public GameObject? mainShop;
-    public List<GameObject> DetailImages = new();
-    public List<string> RemoteTagsForPrice = new();
-    public List<string> PrefsTagsForPrices = new();
-    public RectTransform? selector;
+    [SceneValue] public GameObject? mainShop;
+    [SceneValue] public List<GameObject> DetailImages = new();
+    [SceneValue] public List<string> RemoteTagsForPrice = new();
+    [SceneValue] public List<string> PrefsTagsForPrices = new();
+    [SceneValue] public RectTransform? selector;
     public GameObject? currentDetails;
     public List<int> prices = new();
-    public List<int> fallbackPrices = new();
+    [SceneValue] public List<int> fallbackPrices = new();
     public int currentPrice;
-    public Label? totalCoins;
-    public Settings? settingsObject;
+    [SceneValue] public Label? totalCoins;
+    [SceneValue] public Settings? settingsObject;
     public int selectedIndex;
-    public GameObject? BuyButton;
-    public GameObject? AlreadyBoughtButton;
-    public GameObject? coinWarning;
-    public string itemNamePrefix = string.Empty;
-    public int additive;
-    public int secondaryAdditive;
-    public bool isShieldShop;
-    public bool isMultiplier;
-    public GameObject? alreadyActive;
+    [SceneValue] public GameObject? BuyButton;
+    [SceneValue] public GameObject? AlreadyBoughtButton;
+    [SceneValue] public GameObject? coinWarning;
+    [SceneValue] public string itemNamePrefix = string.Empty;
+    [SceneValue] public int additive;
+    [SceneValue] public int secondaryAdditive;
+    [SceneValue] public bool isShieldShop;
+    [SceneValue] public bool isMultiplier;
+    [SceneValue] public GameObject? alreadyActive;
 
     private bool _activated;
     private IRemoteConfigService? _config;

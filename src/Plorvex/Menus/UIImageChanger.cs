@@ -6,8 +6,8 @@ namespace Plorvex.Menus;
 /// <summary>Swaps a preview image's sprite for the one named after the chosen colour.</summary>
 public sealed class UIImageChanger : Component
 {
-    public List<Sprite> uiImages = new();
-    public Image? ImageToSwitch;
+    [SceneValue] public List<Sprite> uiImages = new();
+    [SceneValue] public Image? ImageToSwitch;
 
     /// <summary>Every sprite of that name is assigned in turn, so the last one wins; no match leaves the image as it is.</summary>
     public void SetImage(string setColor)

@@ -23,10 +23,10 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
     public RectTransform? scrollRect;
     public Vector2 targetPos;
     public int selectedChild;
-    public SelectionManager? selection;
-    public bool isGun;
-    public Settings? sett;
-    public string itemPrefix = string.Empty;
+    [SceneValue] public SelectionManager? selection;
+    [SceneValue] public bool isGun;
+    [SceneValue] public Settings? sett;
+    [SceneValue] public string itemPrefix = string.Empty;
     public Vector2 startPos;
 
     public enum DraggedDirection

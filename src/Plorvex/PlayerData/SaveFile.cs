@@ -29,7 +29,7 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(world);
         var file = new SaveFile(world.Data.File(FileName), world.CreateLogger("Save"),
-            () => world.FindWithTag("GPG")?.GetComponent<IGameServiceReporter>());
+            () => world.FindWithTag(GameTags.GameService)?.GetComponent<IGameServiceReporter>());
         AtomicFile.CleanTemporaries(world.Data.Path, FileName);
         return file;
     }

@@ -3,6 +3,7 @@ using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Scenes;
 
 namespace Plorvex.PlayerData;
 
@@ -18,8 +19,6 @@ namespace Plorvex.PlayerData;
 /// </summary>
 public sealed class Settings : Component
 {
-    public const string ObjectTag = "Settings";
-
     private static Settings? settingsInstance;
 
     private Settings? _forwardTo;
@@ -49,10 +48,19 @@ public sealed class Settings : Component
     /// <summary>Raised at the start of every reload, that is after every change made through the hub.</summary>
     public static event Action? additionalCoinsCollected;
 
-    /// <summary>The registered hub of this run, or null before the main menu has made one.</summary>
+    /// <summary>The registration as it stands (null before the main menu has made a hub); components use <see cref="Find"/>.</summary>
     public static Settings? Instance => settingsInstance;
 
-    /// <summary>The hub this reference stands for: itself, or the registered hub when this is a discarded copy.</summary>
+    /// <summary>
+    /// The settings hub, found as every component finds it: on the object tagged "Settings". Null before the main
+    /// menu has made one. A copy found there stands for the registered hub, so the registered hub comes back.
+    /// </summary>
+    public static Settings? Find(World world) => world.FindWithTag(GameTags.Settings)?.GetComponent<Settings>()?.Hub;
+
+    /// <summary>
+    /// The hub this reference stands for: itself, or the registered hub when this is a discarded copy. The one
+    /// way to the hub's state: every field and operation below reaches it through here.
+    /// </summary>
     public Settings Hub => _forwardTo ?? this;
 
     /// <summary>The live save record; fetch it through the hub each time, it is replaced after every operation.</summary>
@@ -100,12 +108,9 @@ public sealed class Settings : Component
 
     protected override void Awake()
     {
-        World.DontDestroyOnLoad(GameObject);
-        if (settingsInstance is not null && settingsInstance != this)
+        if (!FirstInstance.Survives(this, settingsInstance, "settings hub"))
         {
             _forwardTo = settingsInstance;
-            World.Log.LogInformation("A second settings hub arrived with the main menu; the registered one carries on");
-            World.Destroy(GameObject);
             return;
         }
         settingsInstance = this;
@@ -173,17 +178,12 @@ public sealed class Settings : Component
     /// <summary>Stores one finished arena game; regular games use up one shield and one multiplier round.</summary>
     public void SaveGameInfo(int coins, int kills, float time, int shots, bool isRumble)
     {
-        if (_forwardTo is { } hub)
-        {
-            hub.SaveGameInfo(coins, kills, time, shots, isRumble);
-            return;
-        }
-        _saveGame.SaveGameInfo(coins, kills, time, shots);
+        saveGame.SaveGameInfo(coins, kills, time, shots);
         if (!isRumble)
         {
             UseShield();
             UseMultiplier();
-            _saveGame.SaveToFile();
+            saveGame.SaveToFile();
         }
         ReLoad();
     }
@@ -191,23 +191,13 @@ public sealed class Settings : Component
     /// <summary>Spends the price (unchecked: callers check the balance) and grants the item.</summary>
     public void PurchaseItem(string itemName, int price, int additive, int secondaryAdditive)
     {
-        if (_forwardTo is { } hub)
-        {
-            hub.PurchaseItem(itemName, price, additive, secondaryAdditive);
-            return;
-        }
-        _saveGame.PurchaseItem(itemName, price, additive, secondaryAdditive);
+        saveGame.PurchaseItem(itemName, price, additive, secondaryAdditive);
         ReLoad();
     }
 
     public void AddCoins(int coins)
     {
-        if (_forwardTo is { } hub)
-        {
-            hub.AddCoins(coins);
-            return;
-        }
-        _saveGame.AdditionalCoins(coins);
+        saveGame.AdditionalCoins(coins);
         ReLoad();
     }
 
@@ -226,20 +216,15 @@ public sealed class Settings : Component
     /// </summary>
     public void TestClearDB()
     {
-        if (_forwardTo is { } hub)
-        {
-            hub.TestClearDB();
-            return;
-        }
         World.Prefs.DeleteAll();
-        _saveGame.ResetGame();
+        saveGame.ResetGame();
     }
 
     /// <summary>Announces the change, then replaces the record with a fresh reading of the file.</summary>
     internal void ReLoad()
     {
         additionalCoinsCollected?.Invoke();
-        _saveGame = _saveGame.LoadGame();
+        saveGame = saveGame.LoadGame();
     }
 
     private static void TryWrite(SaveInfo record)

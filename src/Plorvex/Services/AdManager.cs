@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Scenes;
 using Plorvex.PlayerData;
 
 namespace Plorvex.Services;
@@ -19,18 +20,17 @@ namespace Plorvex.Services;
 /// </summary>
 public sealed class AdManager : Component, IRewardedVideoListener
 {
-    public const string ObjectTag = "Ads";
     public const string RewardedVideoPlacement = "rewardedVideo";
     public const string ShieldVideoPlacement = "shieldVideo";
     public const string CoinsVideoPlacement = "50CoinsVideo";
     public const int CoinsVideoReward = 50;
 
-    public string androidAdvertID = string.Empty;
-    public string iosAdvertID = string.Empty;
-    public bool testMode = true;
-    public string rewardAdID = RewardedVideoPlacement;
-    public string shieldVideoAd = ShieldVideoPlacement;
-    public string coinsVideoAd = CoinsVideoPlacement;
+    [SceneValue] public string androidAdvertID = string.Empty;
+    [SceneValue] public string iosAdvertID = string.Empty;
+    [SceneValue] public bool testMode = true;
+    [SceneValue] public string rewardAdID = RewardedVideoPlacement;
+    [SceneValue] public string shieldVideoAd = ShieldVideoPlacement;
+    [SceneValue] public string coinsVideoAd = CoinsVideoPlacement;
     public Settings? settings;
 
     private IRewardedVideoService? _listeningTo;
@@ -57,11 +57,8 @@ public sealed class AdManager : Component, IRewardedVideoListener
 
     protected override void Awake()
     {
-        World.DontDestroyOnLoad(GameObject);
-        if (adInstance is { IsDestroyed: false } && adInstance != this)
+        if (!FirstInstance.Survives(this, adInstance, "advert wrapper"))
         {
-            World.Log.LogInformation("A second advert wrapper arrived with the main menu; the first one carries on");
-            World.Destroy(GameObject);
             return;
         }
         adInstance = this;
@@ -74,7 +71,7 @@ public sealed class AdManager : Component, IRewardedVideoListener
         {
             return;
         }
-        settings = World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settings = Settings.Find(World);
         if (World.Services.Get<IRewardedVideoService>() is not { } service)
         {
             World.Log.LogWarning("No rewarded video service in this world; videos offer no rewards this run");
@@ -180,7 +177,7 @@ public sealed class AdManager : Component, IRewardedVideoListener
 
     private Settings? Hub()
     {
-        settings ??= World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>();
+        settings ??= Settings.Find(World);
         if (settings is null)
         {
             World.Log.LogError("A video reward was earned but there is no settings hub to hold it");

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Scenes;
 using Plorvex.PlayerData;
 
 namespace Plorvex.Services;
@@ -14,8 +15,6 @@ namespace Plorvex.Services;
 /// </summary>
 public sealed class GPSAuthentication : Component, IGameServiceReporter
 {
-    public const string ObjectTag = "GPG";
-
     /// <summary>Revealed on the first start, in this order.</summary>
     public static readonly IReadOnlyList<string> FirstStartReveals =
     [
@@ -52,10 +51,8 @@ public sealed class GPSAuthentication : Component, IGameServiceReporter
 
     private void TestSingleton()
     {
-        if (gps is not null)
+        if (!FirstInstance.Survives(this, gps, "game-service wrapper"))
         {
-            World.Log.LogInformation("A second game-service wrapper arrived with the main menu; the first one carries on");
-            World.Destroy(GameObject);
             return;
         }
 
@@ -83,7 +80,6 @@ public sealed class GPSAuthentication : Component, IGameServiceReporter
         }
 
         gps = this;
-        World.DontDestroyOnLoad(GameObject);
 
         var prefs = World.Prefs;
         if (!prefs.HasKey(PreferenceKeys.GpgFirst))

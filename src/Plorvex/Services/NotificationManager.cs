@@ -30,7 +30,7 @@ public sealed class NotificationManager : Component, IMissYouNotifier
     /// <summary>Above the menus, below the settings screen and the video.</summary>
     public const int NoticeCanvasOrder = NoticeBanner.CanvasOrder;
 
-    public int CoinsOnMissYou;
+    [SceneValue] public int CoinsOnMissYou;
     public Settings? sett;
     public NotificationChannel? defaultNotificationChannel;
     public int andoirdMissYouIdentifier;

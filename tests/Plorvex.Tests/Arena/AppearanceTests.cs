@@ -37,7 +37,7 @@ public sealed class AppearanceTests
         var twin = untouched.GetComponent<PlayerIntiator>()!.goToColor!.GetComponent<MeshRenderer>()!;
         Assert.NotEqual(Red, twin.SharedMaterial!.Color);
         var gun = setup.handBone!.GetComponentInChildren<Guns>()!;
-        Assert.Equal(Guns.GunTag, gun.Tag);
+        Assert.Equal(GameTags.Gun, gun.Tag);
         Assert.All(gun.GetComponent<GunColorSetter>()!.materials, m => Assert.Equal(Green, m.Color));
         Assert.Contains(gun.GameObject.Transform.Children, c => c.GameObject.GetComponent<MeshRenderer>() is { } r && r.SharedMaterial!.Color != Green);
         var animator = tinted.GetComponent<Animator>()!;

@@ -32,9 +32,9 @@ internal sealed class ArenaWorld : IDisposable
 
     public TestWorld Game { get; }
     public Platform.Hosting.World World => Game.World;
-    public Settings Hub => World.FindWithTag(Settings.ObjectTag)!.GetComponent<Settings>()!;
-    public CharacterMover Player => World.FindWithTag(CharacterMover.PlayerTag)!.GetComponent<CharacterMover>()!;
-    public Guns Gun => World.FindWithTag(Guns.GunTag)!.GetComponent<Guns>()!;
+    public Settings Hub => Settings.Find(World)!;
+    public CharacterMover Player => World.FindWithTag(GameTags.Player)!.GetComponent<CharacterMover>()!;
+    public Guns Gun => World.FindWithTag(GameTags.Gun)!.GetComponent<Guns>()!;
     public EnemySpawner Spawner => World.Objects.Find(ArenaSceneBuilder.GameManagerName)!.GetComponent<EnemySpawner>()!;
     public EnemyTemplates Enemies => EnemyTemplates.For(World);
 

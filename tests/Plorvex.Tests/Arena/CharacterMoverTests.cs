@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content.Arena;
-using Plorvex.Content.Characters;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Animation;
@@ -87,7 +86,7 @@ public sealed class CharacterMoverTests
 
         Assert.Equal(ArenaTuning.Regular.MovingSpeed, perFrame, 3);
         Assert.Equal(10f * ArenaTuning.Regular.MovingSpeed, tenFrames, 3);
-        Assert.True(animator.GetBool(CharacterAnimations.Walk));
+        Assert.True(animator.GetBool(AnimatorNames.Walk));
         // Clockwise seen from above: facing +Z, the first steps swing the nose toward +X.
         Assert.True(player.Transform.Forward.X > 0f);
 
@@ -95,7 +94,7 @@ public sealed class CharacterMoverTests
         arena.RunFrames(1);
         var stopped = player.Transform.Forward;
         arena.RunFrames(5);
-        Assert.False(animator.GetBool(CharacterAnimations.Walk));
+        Assert.False(animator.GetBool(AnimatorNames.Walk));
         Assert.Equal(0f, SignedYaw(stopped, player.Transform.Forward), 4);
     }
 
@@ -108,7 +107,7 @@ public sealed class CharacterMoverTests
         arena.World.Input.Virtual.Press(Key.W);
         arena.RunFrames(30);
         Assert.Equal(before, arena.Player.Transform.Rotation);
-        Assert.False(arena.Player.anim!.GetBool(CharacterAnimations.Walk));
+        Assert.False(arena.Player.anim!.GetBool(AnimatorNames.Walk));
     }
 
     [Fact]

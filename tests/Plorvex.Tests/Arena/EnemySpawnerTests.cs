@@ -28,7 +28,7 @@ public sealed class EnemySpawnerTests
         for (var frame = 0; frame < 60 * 70; frame++)
         {
             arena.RunFrames(1);
-            var count = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length;
+            var count = arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length;
             if (count == seen)
             {
                 continue;
@@ -71,7 +71,7 @@ public sealed class EnemySpawnerTests
         Assert.Equal(lists[index], spawner.enemyObjects);
         arena.RunSeconds(30f);
         var names = lists[index].Select(t => t.Name).ToHashSet();
-        var enemies = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag);
+        var enemies = arena.World.Objects.FindAllWithTag(GameTags.Enemy);
         Assert.NotEmpty(enemies);
         Assert.All(enemies, e => Assert.Contains(e.Name, names));
         Assert.Equal(WorldTerrainFog(index), arena.World.Rendering.FogColor);
@@ -89,7 +89,7 @@ public sealed class EnemySpawnerTests
         Assert.Same(sky, arena.World.Rendering.Sky);
         Assert.All(spawner.worldTerrains, t => Assert.False(t.ActiveSelf));
         arena.RunSeconds(60f);
-        var kinds = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Select(e => e.GetComponent<Enemy>()!.enemyType).ToHashSet();
+        var kinds = arena.World.Objects.FindAllWithTag(GameTags.Enemy).Select(e => e.GetComponent<Enemy>()!.enemyType).ToHashSet();
         Assert.Equal(3, kinds.Count);
     }
 
@@ -100,13 +100,13 @@ public sealed class EnemySpawnerTests
         arena.RunSeconds(1f);
         var spawner = arena.Spawner;
         var before = (spawner.timer, spawner.timerForLevelUp);
-        var enemies = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length;
+        var enemies = arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length;
 
         arena.World.Clock.TimeScale = 0f;
         arena.RunSeconds(30f);
 
         Assert.Equal(before, (spawner.timer, spawner.timerForLevelUp));
-        Assert.Equal(enemies, arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length);
+        Assert.Equal(enemies, arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length);
     }
 
     [Fact]
@@ -115,13 +115,13 @@ public sealed class EnemySpawnerTests
         using var arena = new ArenaWorld(spawning: true);
         var music = arena.Hub.GetComponent<MusicManager>()!;
         music.SetSFXText(3f);
-        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length > 0, 60 * 10);
-        var first = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag)[0];
+        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length > 0, 60 * 10);
+        var first = arena.World.Objects.FindAllWithTag(GameTags.Enemy)[0];
         Assert.Equal(0.3f, first.GetComponent<AudioSource>()!.Volume, 3);
 
         music.SetSFXText(8f);
-        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).Length > 1, 60 * 10);
-        var second = arena.World.Objects.FindAllWithTag(Enemy.EnemyTag).First(e => e != first);
+        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length > 1, 60 * 10);
+        var second = arena.World.Objects.FindAllWithTag(GameTags.Enemy).First(e => e != first);
         Assert.Equal(0.8f, second.GetComponent<AudioSource>()!.Volume, 3);
     }
 
@@ -134,7 +134,7 @@ public sealed class EnemySpawnerTests
         spawner.minTimeToSpawn = spawner.maxTimeToSpawn = 0.5f;
         spawner.Enabled = true;
         arena.RunSeconds(5f);
-        Assert.Empty(arena.World.Objects.FindAllWithTag(Enemy.EnemyTag));
+        Assert.Empty(arena.World.Objects.FindAllWithTag(GameTags.Enemy));
     }
 
     private static Platform.Rendering.Color WorldTerrainFog(int index) =>

@@ -78,7 +78,7 @@ public sealed class EnemyTests
 
         Assert.Equal(1, kills);
         Assert.True(bear.dead);
-        Assert.Empty(arena.World.Objects.FindAllWithTag(Enemy.BulletTag));
+        Assert.Empty(arena.World.Objects.FindAllWithTag(GameTags.Bullet));
         arena.RunSeconds(2f);
         Assert.True(bear.IsDestroyed, "a killed enemy is gone two seconds later");
     }

@@ -1,4 +1,4 @@
-using Plorvex.Arena;
+using Plorvex.Content;
 using Plorvex.Platform.Audio;
 
 namespace Plorvex.Tests.Arena;

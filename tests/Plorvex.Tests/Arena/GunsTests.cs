@@ -67,7 +67,7 @@ public sealed class GunsTests
         Assert.Equal(Guns.DefaultBulletSpeed, arena.Gun.bulletSpeed);
 
         arena.Gun.FireShot();
-        var bullet = arena.World.FindWithTag(Enemy.BulletTag)!;
+        var bullet = arena.World.FindWithTag(GameTags.Bullet)!;
         arena.RunFrames(2);
 
         var velocity = bullet.GetComponent<Rigidbody>()!.Velocity;
@@ -84,13 +84,13 @@ public sealed class GunsTests
         for (var i = 0; i < 6; i++)
         {
             arena.Gun.FireShot();
-            bullets.AddRange(arena.World.Objects.FindAllWithTag(Enemy.BulletTag));
+            bullets.AddRange(arena.World.Objects.FindAllWithTag(GameTags.Bullet));
             arena.Player.Transform.Rotate(new Vector3(0f, 60f, 0f));
         }
         // Nothing stands between the player and the wall: each flies there and ends.
         arena.RunSeconds(1f);
         Assert.All(bullets, b => Assert.False(b.ActiveInHierarchy, "back in its pool"));
-        Assert.Empty(arena.World.Objects.FindAllWithTag(Enemy.BulletTag));
+        Assert.Empty(arena.World.Objects.FindAllWithTag(GameTags.Bullet));
     }
 
     [Theory]

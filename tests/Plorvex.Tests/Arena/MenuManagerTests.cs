@@ -1,5 +1,4 @@
 using Plorvex.Arena;
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
 using Plorvex.Services;

@@ -67,7 +67,7 @@ public sealed class OnScreenControlTests : IDisposable
         _round.RunFrames(3);
 
         Assert.Equal(2, _round.Gun.shotsFired);
-        Assert.False(_round.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.settingsScreen!.ActiveSelf);
+        Assert.False(_round.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.settingsScreen!.ActiveSelf);
         Assert.False(_round.Menu.pausePanel!.ActiveSelf);
     }
 
@@ -93,7 +93,7 @@ public sealed class OnScreenControlTests : IDisposable
         PointerDown(button);
         PointerUp();
 
-        Assert.True(_round.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.settingsScreen!.ActiveSelf);
+        Assert.True(_round.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.settingsScreen!.ActiveSelf);
         Assert.Equal(1f, _round.World.Clock.TimeScale);
     }
 }

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Arena;
 using Plorvex.Content;
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.GameServices;
@@ -43,11 +42,11 @@ internal sealed class RoundWorld : IDisposable
     }
 
     public World World => _game.World;
-    public Settings Hub => World.FindWithTag(Settings.ObjectTag)!.GetComponent<Settings>()!;
+    public Settings Hub => Settings.Find(World)!;
     public ScoreManager Score => World.FindObjectOfType<ScoreManager>()!;
     public MenuManager Menu => World.FindObjectOfType<MenuManager>()!;
-    public CharacterMover Player => World.FindWithTag(CharacterMover.PlayerTag)!.GetComponent<CharacterMover>()!;
-    public Guns Gun => World.FindWithTag(Guns.GunTag)!.GetComponent<Guns>()!;
+    public CharacterMover Player => World.FindWithTag(GameTags.Player)!.GetComponent<CharacterMover>()!;
+    public Guns Gun => World.FindWithTag(GameTags.Gun)!.GetComponent<Guns>()!;
     public DesktopRewardedVideo Video => (DesktopRewardedVideo)World.Services.Get<IRewardedVideoService>()!;
     public IGameServiceClient GameService => World.Services.Get<IGameServiceClient>()!;
 
@@ -115,14 +114,14 @@ internal sealed class RoundWorld : IDisposable
     public void KillEnemy()
     {
         var enemy = World.CreateObject("Gummy");
-        enemy.Tag = Enemy.EnemyTag;
+        enemy.Tag = GameTags.Enemy;
         enemy.AddComponent<Enemy>().Dead();
     }
 
     private static GameObject AddPlayer(World world, bool isRumble)
     {
         var player = world.CreateObject("Player");
-        player.Tag = CharacterMover.PlayerTag;
+        player.Tag = GameTags.Player;
         player.AddComponent<CharacterMover>(c =>
         {
             c.maxHealth = MaxHealth;
@@ -133,7 +132,7 @@ internal sealed class RoundWorld : IDisposable
             c.maxShield = isRumble ? RumbleShield : 0f;
         });
         var gun = world.CreateObject("Gun", player.Transform);
-        gun.Tag = Guns.GunTag;
+        gun.Tag = GameTags.Gun;
         gun.AddComponent<Guns>(g => g.singleShot = true);
         return player;
     }
@@ -153,7 +152,7 @@ internal sealed class RoundWorld : IDisposable
         {
             var player = AddPlayer(world, false);
             var gummy = world.CreateObject("Practice Gummy");
-            gummy.Tag = Enemy.EnemyTag;
+            gummy.Tag = GameTags.Enemy;
             gummy.AddComponent<Enemy>();
             TutorialScreen.AddTo(world.CreateObject("Tutorial"), player.Transform, gummy);
         }

@@ -1,4 +1,3 @@
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Desktop.Notifications;
 using Plorvex.Platform.Notifications;
 using Plorvex.PlayerData;
@@ -214,7 +213,7 @@ public sealed class ScoreManagerTests
     public void An_arena_opened_without_the_settings_hub_loads_the_main_menu_instead()
     {
         using var round = new RoundWorld();
-        round.World.Destroy(round.World.FindWithTag(Settings.ObjectTag));
+        round.World.Destroy(round.World.FindWithTag(GameTags.Settings));
         round.RunFrames(1);
 
         round.Enter();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Autoplay;
-using Plorvex.Content.Scenes;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Objects;
 using Plorvex.Tests.Arena;

@@ -1,6 +1,6 @@
 using Plorvex.Arena;
 using Plorvex.Autoplay;
-using Plorvex.Content.Scenes;
+using Plorvex.Content.DebugScenes;
 using Plorvex.PlayerData;
 using Plorvex.Testing;
 

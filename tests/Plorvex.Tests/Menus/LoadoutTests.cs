@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plorvex.Content.Menus;
-using Plorvex.Content.Scenes;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Objects;

@@ -1,4 +1,4 @@
-using Plorvex.Content.Scenes;
+using Plorvex.Content;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Ads;
@@ -62,7 +62,7 @@ public sealed class MainMenuTests
         });
         var main = menu.Menu;
         main.CloseLoginReward();
-        var music = menu.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!;
+        var music = menu.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!;
 
         main.StartGame();
         var sound = main.GetComponent<AudioSource>()!;

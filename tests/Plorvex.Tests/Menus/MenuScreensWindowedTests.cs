@@ -48,7 +48,7 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
             }
 
             Shot("login-reward", after: menu.CloseLoginReward, frames: 30);
-            Shot("main", () => world.FindWithTag(Settings.ObjectTag)!.GetComponent<Settings>()!.AddCoins(1234), frames: 40);
+            Shot("main", () => Settings.Find(world)!.AddCoins(1234), frames: 40);
             Shot("offers", () => { menu.ShowShieldAdButton(); menu.ShowSCoinAdButton(); });
             Shot("regular-selection", menu.SelectionScreen, menu.BackToMainMenu, 30);
             world.Prefs.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(clock.Now.AddHours(-3)));
@@ -67,7 +67,7 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
             Shot("rate-prompt", () => menu.rateObject!.SetActive(true), () => menu.rateObject!.SetActive(false));
             Shot("shield-prize", menu.ShieldVideoComplete, menu.CloseShieldPrize);
             Shot("coins-prize", () => menu.coinsPrize!.SetActive(true), menu.CloseCoinsPrize);
-            Shot("settings", menu.OpenSettings, () => world.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.HideSettingsScreen());
+            Shot("settings", menu.OpenSettings, () => world.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.HideSettingsScreen());
             var views = GPSAuthentication.gps!.GetComponent<GameServiceViews>()!;
             Shot("achievements", menu.ShowAchievements, views.Close);
             Shot("leaderboards", menu.ShowLeaderboards, views.Close);

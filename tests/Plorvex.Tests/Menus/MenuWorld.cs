@@ -1,6 +1,5 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
-using Plorvex.Content.Scenes;
 using Plorvex.Menus;
 using Plorvex.Platform.Desktop.Analytics;
 using Plorvex.PlayerData;

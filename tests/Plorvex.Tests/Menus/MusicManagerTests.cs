@@ -1,4 +1,3 @@
-using Plorvex.Content.Scenes;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Audio;
@@ -9,7 +8,7 @@ namespace Plorvex.Tests.Menus;
 [Collection("World")]
 public sealed class MusicManagerTests
 {
-    private static MusicManager Music(TestWorld game) => game.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!;
+    private static MusicManager Music(TestWorld game) => game.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!;
 
     [Fact]
     public void The_first_run_stores_the_defaults_and_shows_them()
@@ -142,7 +141,7 @@ public sealed class MusicManagerTests
         game.World.Scenes.LoadScene(0);
         game.RunFrames(2);
         Assert.True(music.aud.IsPlaying, "the music source survives on the hub's object");
-        Assert.Single(game.World.Objects.FindAllWithTag(Settings.ObjectTag));
+        Assert.Single(game.World.Objects.FindAllWithTag(GameTags.Settings));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Plorvex.Content.Scenes;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Storage;

@@ -29,7 +29,7 @@ public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
         UiDrawCommand[] commands;
         using (var game = TestWorlds.Game(windowed: true, width: width, height: height, realVideo: true))
         {
-            game.World.FindWithTag(Settings.ObjectTag)!.GetComponent<MusicManager>()!.ShowSettingsScreen();
+            game.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.ShowSettingsScreen();
             game.RunFrames(18);
             game.Screenshot(shot);
             commands = game.World.Rendering.LastFrame.Ui.Commands.ToArray();

@@ -11,7 +11,7 @@ internal sealed class HubScene : SceneBuilder
     public override void Build(World world)
     {
         var hub = world.CreateObject("Settings");
-        hub.Tag = Settings.ObjectTag;
+        hub.Tag = GameTags.Settings;
         hub.AddComponent<Settings>(s => s.characterName = "Regular Joe");
         hub.AddComponent<RecordingNotifier>();
         // a scene component holding a reference to this scene's hub, as the coin shop does

@@ -1,6 +1,6 @@
 using Plorvex.Tests.Support;
 using System.Text.RegularExpressions;
-using Plorvex.Content.Scenes;
+using Plorvex.Content.DebugScenes;
 
 namespace Plorvex.Tests.Rendering;
 

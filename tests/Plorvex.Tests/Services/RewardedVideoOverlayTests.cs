@@ -1,3 +1,4 @@
+using Plorvex.Content;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Input;

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging.Abstractions;
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Ads.Testing;
 using Plorvex.PlayerData;
 

@@ -1,4 +1,3 @@
-using Plorvex.Content.Scenes;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Ads.Testing;
 using Plorvex.Platform.Hosting;

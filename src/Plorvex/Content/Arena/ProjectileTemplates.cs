@@ -41,7 +41,7 @@ public sealed class ProjectileTemplates
     private GameObject BuildBullet(World world)
     {
         var bullet = world.CreateObject("Bullet");
-        bullet.Tag = Enemy.BulletTag;
+        bullet.Tag = GameTags.Bullet;
         // Drawn lying along the flight direction.
         Part(bullet.Transform, "Glow", _bulletMesh, _bulletLook, Vector3.Zero, Degrees(90f, 0f, 0f));
         bullet.AddComponent<SphereCollider>(c => c.Radius = BulletRadius);

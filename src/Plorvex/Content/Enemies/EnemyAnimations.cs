@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plorvex.Content.Characters;
+using Plorvex.Arena;
 using Plorvex.Platform.Animation;
 
 namespace Plorvex.Content.Enemies;
@@ -15,15 +15,15 @@ public static class EnemyAnimations
     public static AnimatorController CreateController(float waddle = 9f, float pace = 0.7f)
     {
         var controller = new AnimatorController()
-            .AddBool(CharacterAnimations.Attack)
-            .AddBool(CharacterAnimations.Dead)
-            .AddState(CharacterAnimations.Idle, Waddle(waddle, pace))
-            .AddState(CharacterAnimations.Attack, Lunge())
-            .AddState(CharacterAnimations.Dead, Topple());
-        controller.DefaultState = CharacterAnimations.Idle;
-        controller.AddAnyStateTransition(CharacterAnimations.Dead).When(CharacterAnimations.Dead).Blend(0.05f);
-        controller.AddTransition(CharacterAnimations.Idle, CharacterAnimations.Attack).When(CharacterAnimations.Attack).Blend(0.05f);
-        controller.AddTransition(CharacterAnimations.Attack, CharacterAnimations.Idle).AfterClip();
+            .AddBool(AnimatorNames.Attack)
+            .AddBool(AnimatorNames.Dead)
+            .AddState(AnimatorNames.Idle, Waddle(waddle, pace))
+            .AddState(AnimatorNames.Attack, Lunge())
+            .AddState(AnimatorNames.Dead, Topple());
+        controller.DefaultState = AnimatorNames.Idle;
+        controller.AddAnyStateTransition(AnimatorNames.Dead).When(AnimatorNames.Dead).Blend(0.05f);
+        controller.AddTransition(AnimatorNames.Idle, AnimatorNames.Attack).When(AnimatorNames.Attack).Blend(0.05f);
+        controller.AddTransition(AnimatorNames.Attack, AnimatorNames.Idle).AfterClip();
         return controller;
     }
 

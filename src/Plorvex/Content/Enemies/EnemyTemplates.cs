@@ -113,7 +113,7 @@ public sealed class EnemyTemplates
     private GameObject Build(World world, Kind kind)
     {
         var root = world.CreateObject(kind.Name);
-        root.Tag = Enemy.EnemyTag;
+        root.Tag = GameTags.Enemy;
         var look = kind.Type switch
         {
             Enemy.EnemyType.Gummy => _candy,

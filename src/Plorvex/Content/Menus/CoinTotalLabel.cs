@@ -20,7 +20,7 @@ public sealed class CoinTotalLabel : Component
 
     private void Refresh()
     {
-        if (Settings.Instance is { } hub)
+        if (Settings.Find(World) is { } hub)
         {
             _label?.SetNumber(hub.saveGame.totalCurrentCoins);
         }

@@ -21,7 +21,7 @@ public sealed class MenuBackdrop : Component
 
     protected override void Start()
     {
-        var hub = Settings.Instance;
+        var hub = Settings.Find(World);
         var name = hub is { characterName.Length: > 0 } ? hub.characterName : LoadoutCatalog.Characters[0];
         _hero = PreviewModels.Create(World, false, name);
         _hero.Transform.SetParent(stand ?? Transform, worldPositionStays: false);

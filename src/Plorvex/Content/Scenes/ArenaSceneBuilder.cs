@@ -76,7 +76,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
     private void Player(World world)
     {
         var player = world.CreateObject("Player");
-        player.Tag = CharacterMover.PlayerTag;
+        player.Tag = GameTags.Player;
         player.AddComponent<AudioSource>();
         // Kinematic, so the player is no hole in the walkable surface and enemies crowd right up to it.
         player.AddComponent<Rigidbody>(r => r.IsKinematic = true);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plorvex.Arena;
 using Plorvex.Content.Menus;
 using Plorvex.Menus;
 using Plorvex.Platform.Audio;

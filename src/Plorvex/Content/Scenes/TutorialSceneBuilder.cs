@@ -30,7 +30,7 @@ public sealed class TutorialSceneBuilder : SceneBuilder
         manager.SetActive(false);
         world.Destroy(manager);
 
-        var player = world.FindWithTag(CharacterMover.PlayerTag)!;
+        var player = world.FindWithTag(GameTags.Player)!;
         var practice = world.Instantiate(EnemyTemplates.For(world).Gummy[0], player.Transform.Position + new Vector3(0f, 0f, PracticeDistance), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         practice.Name = PracticeEnemyName;
         // Practice: it comes close and swings, but never hurts.

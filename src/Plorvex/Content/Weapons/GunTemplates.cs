@@ -45,7 +45,7 @@ public static class GunTemplates
     private static GameObject Build(World world, string name)
     {
         var gun = world.CreateObject("Gun");
-        gun.Tag = Guns.GunTag;
+        gun.Tag = GameTags.Gun;
         var tinted = new List<GameObject>();
         var muzzleZ = name switch
         {

@@ -5,7 +5,7 @@ using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// A hidden scene for working on the UI toolkit: a settings-style panel (two 0–10 sliders with their numbers, a

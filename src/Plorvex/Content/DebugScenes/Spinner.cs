@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plorvex.Platform.Objects;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>Turns its object steadily on game time; props and the title candy use it.</summary>
 public sealed class Spinner : Component

@@ -4,7 +4,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// A hidden scene for looking at the round's screens (<c>--scene 93</c>): a player on a candy field with the
@@ -54,7 +54,7 @@ public sealed class RoundDebugSceneBuilder : SceneBuilder
         }
 
         var player = world.CreateObject("Player");
-        player.Tag = CharacterMover.PlayerTag;
+        player.Tag = GameTags.Player;
         player.AddComponent<CharacterMover>(c =>
         {
             c.maxHealth = 5f;
@@ -68,7 +68,7 @@ public sealed class RoundDebugSceneBuilder : SceneBuilder
         });
         player.Transform.Position = new Vector3(0f, 0.9f, 0f);
         var gun = world.CreateObject("Gun", player.Transform);
-        gun.Tag = Guns.GunTag;
+        gun.Tag = GameTags.Gun;
         gun.AddComponent<Guns>(g => g.singleShot = true);
 
         RoundScreens.AddTo(world.CreateObject("Game Manager"), false, 0.5f);

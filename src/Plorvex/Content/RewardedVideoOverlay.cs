@@ -1,12 +1,11 @@
 using System.Numerics;
-using Plorvex.Content;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Services;
+namespace Plorvex.Content;
 
 /// <summary>
 /// The desktop rewarded "video": while the desktop video service shows one, a full-window screen promotes the

@@ -3,7 +3,7 @@ using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Objects;
 using Plorvex.Services;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// Drives the video debug scene: the coins video as soon as it is ready; when it ends, the achievements view;

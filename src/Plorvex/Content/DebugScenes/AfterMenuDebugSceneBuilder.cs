@@ -6,7 +6,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// Hidden scenes that open a game scene the way the main menu does, without going through its screens: the main
@@ -31,7 +31,7 @@ public sealed class AfterMenuDebugSceneBuilder(int target) : SceneBuilder
         protected override void Start()
         {
             // The loadout screen's defaults, as a first game starts with them.
-            if (World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>() is { } hub)
+            if (Settings.Find(World) is { } hub)
             {
                 hub.characterName = CharacterTemplates.RegularJoe;
                 hub.characterColor = LoadoutScreenBuilder.Shades["Red"];

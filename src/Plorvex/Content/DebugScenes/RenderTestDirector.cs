@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Objects;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// Drives the render test scene by frame count: far camera at quality 2, then the close camera, then quality

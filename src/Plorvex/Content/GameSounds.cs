@@ -1,7 +1,7 @@
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Content;
 
 /// <summary>
 /// Every sound of the game, synthesized at start-up (no sound files): the effects of a round, the menu's

@@ -3,7 +3,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// A hidden scene for looking at the rewarded video overlay and the game-service views (<c>--scene 92</c>): the

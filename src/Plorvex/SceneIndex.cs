@@ -1,4 +1,4 @@
-namespace Plorvex.Content.Scenes;
+namespace Plorvex;
 
 /// <summary>The game's scenes by build index.</summary>
 public static class SceneIndex

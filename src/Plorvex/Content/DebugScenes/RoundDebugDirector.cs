@@ -5,7 +5,7 @@ using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 using Plorvex.Services;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// Walks the round debug scene through its screens by frame, so screenshots land on the same screen however slow
@@ -22,7 +22,7 @@ public sealed class RoundDebugDirector : Component
     protected override void Awake()
     {
         // A record worth showing: a multiplier for the badge, a shield for its bar, bests to beat.
-        if (World.FindWithTag(Settings.ObjectTag)?.GetComponent<Settings>() is { } hub)
+        if (Settings.Find(World) is { } hub)
         {
             var record = hub.saveGame;
             record.multiplier = 3;
@@ -40,7 +40,7 @@ public sealed class RoundDebugDirector : Component
         {
             return;
         }
-        var player = World.FindWithTag(CharacterMover.PlayerTag)?.GetComponent<CharacterMover>();
+        var player = World.FindWithTag(GameTags.Player)?.GetComponent<CharacterMover>();
         var now = ++_frames;
         switch (_step)
         {

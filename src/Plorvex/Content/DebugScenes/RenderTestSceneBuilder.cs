@@ -3,7 +3,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
 
-namespace Plorvex.Content.Scenes;
+namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// A hidden scene for looking at the renderer (<c>--scene 90</c>): 200 lit candy shapes on a field under a

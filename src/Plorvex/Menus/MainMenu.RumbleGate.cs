@@ -1,0 +1,72 @@
+using System.Globalization;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Timing;
+
+namespace Plorvex.Menus;
+
+// The Rumble gate: one Rumble game a day, with a wait notice counting down to the next.
+public sealed partial class MainMenu
+{
+    private static readonly WaitForSecondsRealtime OneSecond = new(1f);
+
+    public void RumbleSelectionScreen()
+    {
+        var stored = World.Prefs.GetString(PreferenceKeys.RumblePlayed);
+        // Unreadable text opens the mode (logged): a broken date must not lock the player out for good.
+        if (stored.Length > 0 && PreferenceDates.TryParse(stored, World.Log, out var played))
+        {
+            var opens = played.AddDays(1);
+            var now = World.WallClock.Now;
+            if (opens > now)
+            {
+                aud?.Play();
+                StartCoroutine(inactiveRumble(opens - now));
+                return;
+            }
+        }
+        RumbleSelectionMenu?.SetActive(true);
+        currentScreen = RumbleSelectionMenu;
+        MenuScreen?.SetActive(false);
+        LogScreen();
+    }
+
+    /// <summary>The wait notice's countdown, once a second of real time until the notice is closed.</summary>
+    public IEnumerator<object?> inactiveRumble(TimeSpan timeLeft)
+    {
+        errorShowing = true;
+        rumbleError?.SetActive(true);
+        while (true)
+        {
+            if (!errorShowing)
+            {
+                yield return null;
+                yield break;
+            }
+            if (timeToPlay is not null)
+            {
+                timeToPlay.Text = CountdownText(timeLeft);
+            }
+            yield return OneSecond;
+            timeLeft -= TimeSpan.FromSeconds(1);
+        }
+    }
+
+    /// <summary>Hours, minutes and seconds without leading zeros (whole days are not shown); 0:0:0 once the wait is over.</summary>
+    public static string CountdownText(TimeSpan timeLeft)
+    {
+        if (timeLeft < TimeSpan.Zero)
+        {
+            timeLeft = TimeSpan.Zero;
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"{timeLeft.Hours}:{timeLeft.Minutes}:{timeLeft.Seconds}");
+    }
+
+    public void CloseRumbleError()
+    {
+        rumbleError?.SetActive(false);
+        errorShowing = false;
+    }
+
+    public void ResetRubmle() => World.Prefs.SetString(PreferenceKeys.RumblePlayed, string.Empty);
+}
