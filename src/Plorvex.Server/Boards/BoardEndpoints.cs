@@ -1,0 +1,129 @@
+using System.Globalization;
+using Npgsql;
+using Plorvex.Server.Http;
+using Plorvex.Server.Wire;
+
+namespace Plorvex.Server.Boards;
+
+/// <summary>
+/// Board reads, each a handful of ranges of the index (board_id, neg_score, achieved_at, player_id):
+/// the top N is the first N entries of the board's range; a player's rank is 1 + the count of entries before
+/// their key in that order (an index-only range count, so its cost grows with the rank, never with the table);
+/// the neighbours are the nearest entries on either side of the key, read forwards and backwards.
+/// </summary>
+public static class BoardEndpoints
+{
+    public const int DefaultTop = 10;
+    public const int MaxTop = 100;
+    public const int DefaultAround = 2;
+    public const int MaxAround = 10;
+
+    private const string EntryColumns = "SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.player_id = b.player_id ";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet(WireRoutes.Boards, () => Results.Json(new BoardList(BoardCatalog.Boards), WireJsonContext.Default.BoardList));
+        app.MapGet(WireRoutes.Boards + "/{boardId}", Read).AddEndpointFilter(CurrentPlayer.OptionalPlayer);
+    }
+
+    private static async Task<IResult> Read(string boardId, HttpContext http, NpgsqlDataSource database)
+    {
+        if (BoardCatalog.Find(boardId) is not { } board)
+        {
+            return Problem.NotFound("There is no board with this id; GET /v1/boards lists them.");
+        }
+        if (!Count(http, "top", DefaultTop, 1, MaxTop, out var top) || !Count(http, "around", DefaultAround, 0, MaxAround, out var around))
+        {
+            return Problem.BadRequest($"top must be 1 to {MaxTop} and around 0 to {MaxAround}.");
+        }
+        var player = CurrentPlayer.OfOptional(http);
+        await using var connection = await database.OpenConnectionAsync(http.RequestAborted);
+
+        var topEntries = new List<BoardEntry>(top);
+        (long NegScore, DateTime AchievedAt, long Score)? key = null;
+        await using (var batch = new NpgsqlBatch(connection))
+        {
+            batch.BatchCommands.Add(Command(EntryColumns + "WHERE b.board_id = $1 ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $2", board.Id, top));
+            if (player is not null)
+            {
+                batch.BatchCommands.Add(Command("SELECT neg_score, achieved_at, score FROM board_scores WHERE board_id = $1 AND player_id = $2", board.Id, player.PlayerId));
+            }
+            await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
+            while (await reader.ReadAsync(http.RequestAborted))
+            {
+                topEntries.Add(new BoardEntry(topEntries.Count + 1, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+            }
+            if (await reader.NextResultAsync(http.RequestAborted) && await reader.ReadAsync(http.RequestAborted))
+            {
+                key = (reader.GetInt64(0), reader.GetDateTime(1), reader.GetInt64(2));
+            }
+        }
+        if (player is null || key is not { } mine)
+        {
+            return Page(board, topEntries, null, []);
+        }
+
+        long before;
+        var above = new List<(long, string, long)>(around);
+        var below = new List<(long, string, long)>(around);
+        await using (var batch = new NpgsqlBatch(connection))
+        {
+            const string Before = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) < ($2, $3, $4)";
+            const string After = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) > ($2, $3, $4)";
+            batch.BatchCommands.Add(Command("SELECT count(*) FROM board_scores b WHERE " + Before, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId));
+            batch.BatchCommands.Add(Command(EntryColumns + "WHERE " + Before + " ORDER BY b.neg_score DESC, b.achieved_at DESC, b.player_id DESC LIMIT $5",
+                board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
+            batch.BatchCommands.Add(Command(EntryColumns + "WHERE " + After + " ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $5",
+                board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
+            await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
+            await reader.ReadAsync(http.RequestAborted);
+            before = reader.GetInt64(0);
+            await reader.NextResultAsync(http.RequestAborted);
+            while (await reader.ReadAsync(http.RequestAborted))
+            {
+                above.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+            }
+            await reader.NextResultAsync(http.RequestAborted);
+            while (await reader.ReadAsync(http.RequestAborted))
+            {
+                below.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+            }
+        }
+        var rank = before + 1;
+        var me = new BoardEntry(rank, player.PlayerId, player.Name, mine.Score);
+        var aroundEntries = new List<BoardEntry>(above.Count + 1 + below.Count);
+        for (var i = above.Count - 1; i >= 0; i--)
+        {
+            aroundEntries.Add(new BoardEntry(rank - 1 - i, above[i].Item1, above[i].Item2, above[i].Item3));
+        }
+        aroundEntries.Add(me);
+        for (var i = 0; i < below.Count; i++)
+        {
+            aroundEntries.Add(new BoardEntry(rank + 1 + i, below[i].Item1, below[i].Item2, below[i].Item3));
+        }
+        return Page(board, topEntries, me, aroundEntries);
+    }
+
+    private static IResult Page(BoardInfo board, List<BoardEntry> top, BoardEntry? me, List<BoardEntry> around) =>
+        Results.Json(new BoardPage(board.Id, board.Title, top, me, around), WireJsonContext.Default.BoardPage);
+
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+        return command;
+    }
+
+    private static bool Count(HttpContext http, string name, int fallback, int min, int max, out int value)
+    {
+        value = fallback;
+        if (!http.Request.Query.TryGetValue(name, out var text))
+        {
+            return true;
+        }
+        return text.Count == 1 && int.TryParse(text[0], NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+    }
+}
