@@ -43,6 +43,8 @@ public static class ServerApp
         }
         var settings = new ServerOptions();
         builder.Configuration.GetSection("Server").Bind(settings);
+        settings.RegularSpawner.Validate("Server:RegularSpawner");
+        settings.RumbleSpawner.Validate("Server:RumbleSpawner");
         builder.Services.AddSingleton(Options.Create(settings));
         builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(connectionString).Build());
         builder.Services.AddSingleton<Migrator>();

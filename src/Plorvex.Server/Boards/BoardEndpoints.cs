@@ -6,10 +6,8 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Boards;
 
 /// <summary>
-/// Board reads, each a handful of ranges of the index (board_id, neg_score, achieved_at, player_id):
-/// the top N is the first N entries of the board's range; a player's rank is 1 + the count of entries before
-/// their key in that order (an index-only range count, so its cost grows with the rank, never with the table);
-/// the neighbours are the nearest entries on either side of the key, read forwards and backwards.
+/// A board's top entries and the reader's own place with their neighbours, in two round trips of
+/// <see cref="BoardQueries"/>: the top and the reader's key, then the count ahead and the nearest on each side.
 /// </summary>
 public static class BoardEndpoints
 {
@@ -17,8 +15,6 @@ public static class BoardEndpoints
     public const int MaxTop = 100;
     public const int DefaultAround = 2;
     public const int MaxAround = 10;
-
-    private const string EntryColumns = "SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.player_id = b.player_id ";
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -43,10 +39,10 @@ public static class BoardEndpoints
         (long NegScore, DateTime AchievedAt, long Score)? key = null;
         await using (var batch = new NpgsqlBatch(connection))
         {
-            batch.BatchCommands.Add(Command(EntryColumns + "WHERE b.board_id = $1 ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $2", board.Id, top));
+            batch.BatchCommands.Add(Command(BoardQueries.Top, board.Id, top));
             if (player is not null)
             {
-                batch.BatchCommands.Add(Command("SELECT neg_score, achieved_at, score FROM board_scores WHERE board_id = $1 AND player_id = $2", board.Id, player.PlayerId));
+                batch.BatchCommands.Add(Command(BoardQueries.Key, board.Id, player.PlayerId));
             }
             await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
             while (await reader.ReadAsync(http.RequestAborted))
@@ -68,13 +64,9 @@ public static class BoardEndpoints
         var below = new List<(long, string, long)>(around);
         await using (var batch = new NpgsqlBatch(connection))
         {
-            const string Before = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) < ($2, $3, $4)";
-            const string After = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) > ($2, $3, $4)";
-            batch.BatchCommands.Add(Command("SELECT count(*) FROM board_scores b WHERE " + Before, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId));
-            batch.BatchCommands.Add(Command(EntryColumns + "WHERE " + Before + " ORDER BY b.neg_score DESC, b.achieved_at DESC, b.player_id DESC LIMIT $5",
-                board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
-            batch.BatchCommands.Add(Command(EntryColumns + "WHERE " + After + " ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $5",
-                board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
+            batch.BatchCommands.Add(Command(BoardQueries.Ahead, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId));
+            batch.BatchCommands.Add(Command(BoardQueries.Above, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
+            batch.BatchCommands.Add(Command(BoardQueries.Below, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
             await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
             await reader.ReadAsync(http.RequestAborted);
             before = reader.GetInt64(0);
