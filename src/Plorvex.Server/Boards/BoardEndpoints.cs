@@ -6,8 +6,8 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Boards;
 
 /// <summary>
-/// A board's top entries and the reader's own place with their neighbours, in two round trips of
-/// <see cref="BoardQueries"/>: the top and the reader's key, then the count ahead and the nearest on each side.
+/// A board's top entries and the reader's own place with their neighbours, in three round trips of
+/// <see cref="BoardQueries"/>: the top and the reader's key, the nearest on each side, then their ranks.
 /// </summary>
 public static class BoardEndpoints
 {
@@ -47,7 +47,10 @@ public static class BoardEndpoints
             await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
             while (await reader.ReadAsync(http.RequestAborted))
             {
-                topEntries.Add(new BoardEntry(topEntries.Count + 1, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+                var score = reader.GetInt64(2);
+                // Everyone better is earlier in the list, so an entry's rank is where its score first appears.
+                var rank = topEntries.Count > 0 && topEntries[^1].Score == score ? topEntries[^1].Rank : topEntries.Count + 1;
+                topEntries.Add(new BoardEntry(rank, reader.GetInt64(0), reader.GetString(1), score));
             }
             if (await reader.NextResultAsync(http.RequestAborted) && await reader.ReadAsync(http.RequestAborted))
             {
@@ -59,18 +62,13 @@ public static class BoardEndpoints
             return Page(board, topEntries, null, []);
         }
 
-        long before;
-        var above = new List<(long, string, long)>(around);
-        var below = new List<(long, string, long)>(around);
+        var above = new List<(long Id, string Name, long Score)>(around);
+        var below = new List<(long Id, string Name, long Score)>(around);
         await using (var batch = new NpgsqlBatch(connection))
         {
-            batch.BatchCommands.Add(Command(BoardQueries.Ahead, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId));
             batch.BatchCommands.Add(Command(BoardQueries.Above, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
             batch.BatchCommands.Add(Command(BoardQueries.Below, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
             await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
-            await reader.ReadAsync(http.RequestAborted);
-            before = reader.GetInt64(0);
-            await reader.NextResultAsync(http.RequestAborted);
             while (await reader.ReadAsync(http.RequestAborted))
             {
                 above.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
@@ -81,18 +79,28 @@ public static class BoardEndpoints
                 below.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
             }
         }
-        var rank = before + 1;
-        var me = new BoardEntry(rank, player.PlayerId, player.Name, mine.Score);
-        var aroundEntries = new List<BoardEntry>(above.Count + 1 + below.Count);
-        for (var i = above.Count - 1; i >= 0; i--)
+        above.Reverse();
+        var scores = above.Select(e => e.Score).Append(mine.Score).Concat(below.Select(e => e.Score)).Distinct().ToList();
+        var ranks = new Dictionary<long, long>(scores.Count);
+        await using (var batch = new NpgsqlBatch(connection))
         {
-            aroundEntries.Add(new BoardEntry(rank - 1 - i, above[i].Item1, above[i].Item2, above[i].Item3));
+            foreach (var score in scores)
+            {
+                batch.BatchCommands.Add(Command(BoardQueries.Rank, board.Id, score));
+            }
+            await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
+            foreach (var score in scores)
+            {
+                await reader.ReadAsync(http.RequestAborted);
+                ranks[score] = reader.GetInt64(0);
+                await reader.NextResultAsync(http.RequestAborted);
+            }
         }
-        aroundEntries.Add(me);
-        for (var i = 0; i < below.Count; i++)
-        {
-            aroundEntries.Add(new BoardEntry(rank + 1 + i, below[i].Item1, below[i].Item2, below[i].Item3));
-        }
+        var me = new BoardEntry(ranks[mine.Score], player.PlayerId, player.Name, mine.Score);
+        var aroundEntries = above.Select(e => new BoardEntry(ranks[e.Score], e.Id, e.Name, e.Score))
+            .Append(me)
+            .Concat(below.Select(e => new BoardEntry(ranks[e.Score], e.Id, e.Name, e.Score)))
+            .ToList();
         return Page(board, topEntries, me, aroundEntries);
     }
 

@@ -103,41 +103,110 @@ public static class RoundEndpoints
         }
 
         DateTime accepted;
-        await using (var update = new NpgsqlCommand(
-            "UPDATE rounds SET accepted_at = clock_timestamp(), kills = $2, seconds_survived = $3, shots = $4, world = $5, rumble = $6 " +
-            "WHERE round_id = $1 RETURNING accepted_at", connection, transaction))
+        long totalKills;
+        double totalSeconds;
+        var held = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using (var batch = new NpgsqlBatch(connection, transaction))
         {
-            update.Parameters.Add(new NpgsqlParameter { Value = roundId });
-            update.Parameters.Add(new NpgsqlParameter { Value = result.Kills });
-            update.Parameters.Add(new NpgsqlParameter { Value = result.SecondsSurvived });
-            update.Parameters.Add(new NpgsqlParameter { Value = result.Shots });
-            update.Parameters.Add(new NpgsqlParameter { Value = (short)result.World });
-            update.Parameters.Add(new NpgsqlParameter { Value = result.Rumble });
-            accepted = (DateTime)(await update.ExecuteScalarAsync(http.RequestAborted))!;
+            batch.BatchCommands.Add(Command(
+                "UPDATE rounds SET accepted_at = clock_timestamp(), kills = $2, seconds_survived = $3, shots = $4, world = $5, rumble = $6 " +
+                "WHERE round_id = $1 RETURNING accepted_at",
+                roundId, result.Kills, result.SecondsSurvived, result.Shots, (short)result.World, result.Rumble));
+            // The totals are the server's own sums of accepted rounds.
+            batch.BatchCommands.Add(Command(
+                "UPDATE players SET total_kills = total_kills + $2, total_seconds = total_seconds + $3 WHERE player_id = $1 RETURNING total_kills, total_seconds",
+                player.PlayerId, (long)result.Kills, result.SecondsSurvived));
+            batch.BatchCommands.Add(Command(
+                "SELECT board_id, score FROM board_scores WHERE board_id = ANY($1) AND player_id = $2 FOR UPDATE", ScoredBoards, player.PlayerId));
+            await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
+            await reader.ReadAsync(http.RequestAborted);
+            accepted = reader.GetDateTime(0);
+            await reader.NextResultAsync(http.RequestAborted);
+            await reader.ReadAsync(http.RequestAborted);
+            totalKills = reader.GetInt64(0);
+            totalSeconds = reader.GetDouble(1);
+            await reader.NextResultAsync(http.RequestAborted);
+            while (await reader.ReadAsync(http.RequestAborted))
+            {
+                held[reader.GetString(0)] = reader.GetInt64(1);
+            }
         }
-        // Totals are the server's own sums; a board row changes only when its score goes up, so the earlier
-        // holder of an equal score stays ahead.
-        await using (var boards = new NpgsqlCommand(
-            "WITH totals AS (UPDATE players SET total_kills = total_kills + $2, total_seconds = total_seconds + $3 " +
-            "WHERE player_id = $1 RETURNING total_kills, total_seconds) " +
-            "INSERT INTO board_scores (board_id, player_id, score, achieved_at) " +
-            "SELECT b.board_id, $1, b.score, $4 FROM totals, LATERAL (VALUES " +
-            "($5, $2::bigint), ($6, floor($3)::bigint), ($7, totals.total_kills), ($8, floor(totals.total_seconds)::bigint)) AS b(board_id, score) " +
-            "ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at " +
-            "WHERE excluded.score > board_scores.score", connection, transaction))
+
+        // A board row changes only when its score goes up, so the earlier holder of an equal score stays ahead.
+        var boards = new List<string>(4);
+        var scores = new List<long>(4);
+        var counts = new Dictionary<(string Board, long Score), long>();
+        var buckets = new Dictionary<(string Board, long Score), long>();
+        foreach (var (board, score) in new[]
+                 {
+                     (BoardCatalog.KillsInGame, (long)result.Kills),
+                     (BoardCatalog.TimeSurvivedInGame, (long)Math.Floor(result.SecondsSurvived)),
+                     (BoardCatalog.AllTimeKills, totalKills),
+                     (BoardCatalog.TotalTimeSurvived, (long)Math.Floor(totalSeconds)),
+                 })
         {
-            boards.Parameters.Add(new NpgsqlParameter { Value = player.PlayerId });
-            boards.Parameters.Add(new NpgsqlParameter { Value = (long)result.Kills });
-            boards.Parameters.Add(new NpgsqlParameter { Value = result.SecondsSurvived });
-            boards.Parameters.Add(new NpgsqlParameter { Value = accepted });
-            boards.Parameters.Add(new NpgsqlParameter { Value = BoardCatalog.KillsInGame });
-            boards.Parameters.Add(new NpgsqlParameter { Value = BoardCatalog.TimeSurvivedInGame });
-            boards.Parameters.Add(new NpgsqlParameter { Value = BoardCatalog.AllTimeKills });
-            boards.Parameters.Add(new NpgsqlParameter { Value = BoardCatalog.TotalTimeSurvived });
-            await boards.ExecuteNonQueryAsync(http.RequestAborted);
+            var had = held.TryGetValue(board, out var old);
+            if (had && score <= old)
+            {
+                continue;
+            }
+            boards.Add(board);
+            scores.Add(score);
+            Count(counts, buckets, board, score, +1);
+            if (had)
+            {
+                Count(counts, buckets, board, old, -1);
+            }
+        }
+        if (boards.Count > 0)
+        {
+            await using var batch = new NpgsqlBatch(connection, transaction);
+            batch.BatchCommands.Add(Command(
+                "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT b.board_id, $2, b.score, $3 FROM unnest($1::text[], $4::bigint[]) AS b(board_id, score) " +
+                "ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at",
+                boards.ToArray(), player.PlayerId, accepted, scores.ToArray()));
+            // Rows shared by all players: every transaction locks the counts, then the buckets, each in key order,
+            // so two submits never wait on each other in a circle.
+            AddCounts(batch, "board_score_counts", "score", counts);
+            AddCounts(batch, "board_score_buckets", "bucket", buckets);
+            await batch.ExecuteNonQueryAsync(http.RequestAborted);
         }
         await transaction.CommitAsync(http.RequestAborted);
         return Results.Json(new RoundAccepted(roundId, result, Utc(accepted)), WireJsonContext.Default.RoundAccepted);
+    }
+
+    private static readonly string[] ScoredBoards =
+        [BoardCatalog.KillsInGame, BoardCatalog.TimeSurvivedInGame, BoardCatalog.AllTimeKills, BoardCatalog.TotalTimeSurvived];
+
+    private static void Count(Dictionary<(string, long), long> counts, Dictionary<(string, long), long> buckets, string board, long score, int change)
+    {
+        counts[(board, score)] = counts.GetValueOrDefault((board, score)) + change;
+        var bucket = score >> BoardQueries.BucketBits;
+        buckets[(board, bucket)] = buckets.GetValueOrDefault((board, bucket)) + change;
+    }
+
+    private static void AddCounts(NpgsqlBatch batch, string table, string column, Dictionary<(string Board, long Key), long> changes)
+    {
+        var changed = changes.Where(c => c.Value != 0).ToList();
+        if (changed.Count == 0)
+        {
+            return;
+        }
+        // Table and column are this class's own constants; the values are parameters.
+        batch.BatchCommands.Add(Command(
+            $"INSERT INTO {table} (board_id, {column}, players) SELECT * FROM unnest($1::text[], $2::bigint[], $3::bigint[]) AS c(board_id, k, players) " +
+            $"ORDER BY c.board_id, c.k ON CONFLICT (board_id, {column}) DO UPDATE SET players = {table}.players + excluded.players",
+            changed.Select(c => c.Key.Board).ToArray(), changed.Select(c => c.Key.Key).ToArray(), changed.Select(c => c.Value).ToArray()));
+    }
+
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+        return command;
     }
 
     private static string? Invalid(RoundResult result)

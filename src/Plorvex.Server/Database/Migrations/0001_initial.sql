@@ -43,15 +43,24 @@ CREATE TABLE board_scores (
     PRIMARY KEY (board_id, player_id)
 );
 
--- Top lists, ranks and neighbours are all ranges of this one index.
+-- Top lists and neighbours are ranges of this one index.
 CREATE INDEX board_scores_rank ON board_scores (board_id, neg_score, achieved_at, player_id);
 
-CREATE TABLE player_achievements (
-    player_id      bigint NOT NULL REFERENCES players,
-    achievement_id text NOT NULL,
-    state          smallint NOT NULL CHECK (state BETWEEN 0 AND 2),
-    steps          integer NOT NULL CHECK (steps >= 0),
-    unlocked_at    timestamptz,
-    updated_at     timestamptz NOT NULL,
-    PRIMARY KEY (player_id, achievement_id)
+-- How many players hold each score of a board, and each run of 256 scores, kept with every board change. A
+-- rank is 1 + the players on better scores: the sum of the buckets above the player's own (a few hundred rows
+-- at most) and of the better scores inside it (256 at most), however many players there are. A decrement
+-- always meets an existing row, so the counts never go below 0 without a check to say so (a check would refuse
+-- the proposed row of the upsert before it turns into an update).
+CREATE TABLE board_score_counts (
+    board_id text NOT NULL,
+    score    bigint NOT NULL,
+    players  bigint NOT NULL,
+    PRIMARY KEY (board_id, score) INCLUDE (players)
+);
+
+CREATE TABLE board_score_buckets (
+    board_id text NOT NULL,
+    bucket   bigint NOT NULL,
+    players  bigint NOT NULL,
+    PRIMARY KEY (board_id, bucket) INCLUDE (players)
 );
