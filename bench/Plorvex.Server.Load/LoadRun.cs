@@ -134,7 +134,8 @@ public static class LoadRun
         long countsOff;
         await using (var counts = new NpgsqlCommand(
             "SELECT count(*) FROM (SELECT board_id, score, count(*) AS players FROM board_scores GROUP BY 1, 2) b " +
-            "FULL JOIN (SELECT * FROM board_score_counts WHERE players <> 0) c USING (board_id, score) WHERE b.players IS DISTINCT FROM c.players", connection))
+            "FULL JOIN (SELECT board_id, score, sum(players) AS players FROM board_score_counts GROUP BY 1, 2 HAVING sum(players) <> 0) c USING (board_id, score) " +
+            "WHERE b.players IS DISTINCT FROM c.players", connection))
         {
             countsOff = (long)(await counts.ExecuteScalarAsync())!;
         }

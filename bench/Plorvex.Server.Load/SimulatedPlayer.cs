@@ -115,7 +115,7 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
                 }
                 latencies.Retried(otherInstance: false);
             }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Net.Sockets.SocketException or IOException)
             {
                 // The instance is gone or stuck: the next try goes to another.
                 _server = (_server + 1) % servers.Count;

@@ -108,8 +108,8 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
                      "INSERT INTO players (token_hash, name, name_key) SELECT sha256(int4send(i)), 'seed ' || i, 'seed ' || i FROM generate_series(1, $1) i",
                      "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT $2, p.player_id, (hashint4(p.player_id::int) & 65535), " +
                      "now() - (p.player_id || ' seconds')::interval FROM players p WHERE p.name LIKE 'seed %' AND $1 > 0",
-                     "INSERT INTO board_score_counts (board_id, score, players) SELECT board_id, score, count(*) FROM board_scores GROUP BY 1, 2",
-                     "INSERT INTO board_score_buckets (board_id, bucket, players) SELECT board_id, score >> 8, count(*) FROM board_scores GROUP BY 1, 2",
+                     "INSERT INTO board_score_counts (board_id, score, shard, players) SELECT board_id, score, player_id % 16, count(*) FROM board_scores GROUP BY 1, 2, 3",
+                     "INSERT INTO board_score_buckets (board_id, bucket, shard, players) SELECT board_id, score >> 8, player_id % 16, count(*) FROM board_scores GROUP BY 1, 2, 3",
                      "VACUUM ANALYZE players", "VACUUM ANALYZE board_scores", "VACUUM ANALYZE board_score_counts",
                  })
         {
@@ -130,8 +130,8 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
         foreach (var sql in new[]
                  {
                      "INSERT INTO board_scores (board_id, player_id, score, achieved_at) VALUES ($1, $2, 32768, now())",
-                     "INSERT INTO board_score_counts (board_id, score, players) VALUES ($1, 32768, $2 - $2 + 1) ON CONFLICT (board_id, score) DO UPDATE SET players = board_score_counts.players + 1",
-                     "INSERT INTO board_score_buckets (board_id, bucket, players) VALUES ($1, 128, $2 - $2 + 1) ON CONFLICT (board_id, bucket) DO UPDATE SET players = board_score_buckets.players + 1",
+                     "INSERT INTO board_score_counts (board_id, score, shard, players) VALUES ($1, 32768, $2 % 16, 1) ON CONFLICT (board_id, score, shard) DO UPDATE SET players = board_score_counts.players + 1",
+                     "INSERT INTO board_score_buckets (board_id, bucket, shard, players) VALUES ($1, 128, $2 % 16, 1) ON CONFLICT (board_id, bucket, shard) DO UPDATE SET players = board_score_buckets.players + 1",
                  })
         {
             await using var place = new NpgsqlCommand(sql, connection);

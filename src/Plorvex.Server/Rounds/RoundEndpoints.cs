@@ -167,13 +167,17 @@ public static class RoundEndpoints
                 boards.ToArray(), player.PlayerId, accepted, scores.ToArray()));
             // Rows shared by all players: every transaction locks the counts, then the buckets, each in key order,
             // so two submits never wait on each other in a circle.
-            AddCounts(batch, "board_score_counts", "score", counts);
-            AddCounts(batch, "board_score_buckets", "bucket", buckets);
+            var shard = (short)(player.PlayerId & (CountShards - 1));
+            AddCounts(batch, "board_score_counts", "score", shard, counts);
+            AddCounts(batch, "board_score_buckets", "bucket", shard, buckets);
             await batch.ExecuteNonQueryAsync(http.RequestAborted);
         }
         await transaction.CommitAsync(http.RequestAborted);
         return Results.Json(new RoundAccepted(roundId, result, Utc(accepted)), WireJsonContext.Default.RoundAccepted);
     }
+
+    /// <summary>Shards of every score count (a power of two; the schema's comment says why).</summary>
+    private const int CountShards = 16;
 
     private static readonly string[] ScoredBoards =
         [BoardCatalog.KillsInGame, BoardCatalog.TimeSurvivedInGame, BoardCatalog.AllTimeKills, BoardCatalog.TotalTimeSurvived];
@@ -185,7 +189,7 @@ public static class RoundEndpoints
         buckets[(board, bucket)] = buckets.GetValueOrDefault((board, bucket)) + change;
     }
 
-    private static void AddCounts(NpgsqlBatch batch, string table, string column, Dictionary<(string Board, long Key), long> changes)
+    private static void AddCounts(NpgsqlBatch batch, string table, string column, short shard, Dictionary<(string Board, long Key), long> changes)
     {
         var changed = changes.Where(c => c.Value != 0).ToList();
         if (changed.Count == 0)
@@ -194,9 +198,9 @@ public static class RoundEndpoints
         }
         // Table and column are this class's own constants; the values are parameters.
         batch.BatchCommands.Add(Command(
-            $"INSERT INTO {table} (board_id, {column}, players) SELECT * FROM unnest($1::text[], $2::bigint[], $3::bigint[]) AS c(board_id, k, players) " +
-            $"ORDER BY c.board_id, c.k ON CONFLICT (board_id, {column}) DO UPDATE SET players = {table}.players + excluded.players",
-            changed.Select(c => c.Key.Board).ToArray(), changed.Select(c => c.Key.Key).ToArray(), changed.Select(c => c.Value).ToArray()));
+            $"INSERT INTO {table} (board_id, {column}, shard, players) SELECT c.board_id, c.k, $4, c.players FROM unnest($1::text[], $2::bigint[], $3::bigint[]) AS c(board_id, k, players) " +
+            $"ORDER BY c.board_id, c.k ON CONFLICT (board_id, {column}, shard) DO UPDATE SET players = {table}.players + excluded.players",
+            changed.Select(c => c.Key.Board).ToArray(), changed.Select(c => c.Key.Key).ToArray(), changed.Select(c => c.Value).ToArray(), shard));
     }
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)

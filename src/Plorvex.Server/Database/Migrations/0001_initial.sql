@@ -50,19 +50,22 @@ CREATE INDEX board_scores_rank ON board_scores (board_id, neg_score, achieved_at
 -- rank is 1 + the players on better scores: the sum of the buckets above the player's own (a few hundred rows
 -- at most) and of the better scores inside it (256 at most), however many players there are. A decrement
 -- always meets an existing row, so the counts never go below 0 without a check to say so (a check would refuse
--- the proposed row of the upsert before it turns into an update).
+-- the proposed row of the upsert before it turns into an update). Each count is split over 16 shards by player,
+-- so that players with similar scores do not all queue on one row; a rank sums the shards too.
 CREATE TABLE board_score_counts (
     board_id text NOT NULL,
     score    bigint NOT NULL,
+    shard    smallint NOT NULL,
     players  bigint NOT NULL,
-    PRIMARY KEY (board_id, score) INCLUDE (players)
+    PRIMARY KEY (board_id, score, shard) INCLUDE (players)
 );
 
 CREATE TABLE board_score_buckets (
     board_id text NOT NULL,
     bucket   bigint NOT NULL,
+    shard    smallint NOT NULL,
     players  bigint NOT NULL,
-    PRIMARY KEY (board_id, bucket) INCLUDE (players)
+    PRIMARY KEY (board_id, bucket, shard) INCLUDE (players)
 );
 
 CREATE TABLE player_achievements (
