@@ -3,6 +3,7 @@ using Plorvex.Arena;
 using Plorvex.Content;
 using Plorvex.Content.Arena;
 using Plorvex.Content.Scenes;
+using Plorvex.Content.Weapons;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
@@ -61,5 +62,85 @@ public sealed class RoundFaultTests
 
         Assert.Equal(0, hits);
         Assert.Equal(full, (player.health, player.shield));
+    }
+
+    public static TheoryData<string, Freeze> FrozenPresses => new()
+    {
+        { GunTemplates.Pistol, Freeze.Pause },
+        { GunTemplates.Pistol, Freeze.Death },
+        { "Sprinkle SMG", Freeze.Pause },
+        { "Sprinkle SMG", Freeze.Death },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrozenPresses))]
+    public void Fire_pressed_while_the_round_stands_still_fires_nothing_then_or_after_and_counts_nothing(string gun, Freeze freeze)
+    {
+        using var arena = new ArenaWorld(gun: gun);
+        arena.RunFrames(2);
+        var before = arena.Hub.saveGame.totalShotsTaken;
+        if (freeze == Freeze.Death)
+        {
+            Die(arena);
+        }
+        else
+        {
+            arena.Game.Tap(Key.Escape);
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            Hold(arena, Key.F, 20);
+            arena.RunFrames(5);
+        }
+        Click(arena, freeze == Freeze.Death ? "Continue Button" : RoundScreens.PauseResumeName);
+        Assert.Equal(1f, arena.World.Clock.TimeScale);
+        arena.RunSeconds(1f);
+
+        Assert.Equal(0, arena.Gun.shotsFired);
+        Assert.Empty(arena.World.Objects.FindAllWithTag(Enemy.BulletTag));
+        Die(arena);
+        Assert.Equal(before, arena.Hub.saveGame.totalShotsTaken);
+    }
+
+    [Fact]
+    public void Automatic_fire_held_from_before_a_pause_waits_through_it_and_goes_on_after()
+    {
+        using var arena = new ArenaWorld(gun: "Sprinkle SMG");
+        arena.RunFrames(2);
+        arena.World.Input.Virtual.Press(Key.F);
+        arena.RunFrames(1);
+        Assert.Equal(1, arena.Gun.shotsFired);
+
+        arena.Game.Tap(Key.Escape);
+        arena.RunSeconds(2f);
+        Assert.Equal(1, arena.Gun.shotsFired);
+
+        Click(arena, RoundScreens.PauseResumeName);
+        arena.RunSeconds(1f);
+        Assert.True(arena.Gun.shotsFired > 2, "still held: the fire goes on");
+    }
+
+    private static void Die(ArenaWorld arena)
+    {
+        while (!arena.Player.gameOver)
+        {
+            arena.Player.TakeDamage(1f);
+        }
+        arena.RunFrames(2);
+    }
+
+    private static void Click(ArenaWorld arena, string control)
+    {
+        arena.RunFrames(1);
+        arena.Game.Click(arena.World.Objects.Find(control)!.GetComponent<Button>()!);
+        arena.RunFrames(1);
+    }
+
+    private static void Hold(ArenaWorld arena, Key key, int frames)
+    {
+        arena.World.Input.Virtual.Press(key);
+        arena.RunFrames(frames);
+        arena.World.Input.Virtual.Release(key);
     }
 }
