@@ -133,10 +133,7 @@ public sealed class ScoreManager : Component
             shieldSlider?.GameObject.SetActive(false);
             return;
         }
-        if (isRumble)
-        {
-            return;
-        }
+        // Every mode with a shield shows what is left of it, Rumble too.
         if (shieldSlider is not null)
         {
             shieldSlider.Value = s;

@@ -44,8 +44,7 @@ public static class RoundScreens
     /// <summary>
     /// Adds the score keeper and the screens to <paramref name="manager"/>. <paramref name="isRumble"/> is the
     /// Rumble arena's; <paramref name="coinsPerAction"/> the coins a kill and a second survived earn;
-    /// <paramref name="startingShield"/> what the shield bar shows before the first hit (the Rumble round never
-    /// rewrites it while the shield lasts).
+    /// <paramref name="startingShield"/> what the shield bar shows before the first hit.
     /// </summary>
     public static Round AddTo(GameObject manager, bool isRumble, float coinsPerAction, float startingShield = 0f)
     {

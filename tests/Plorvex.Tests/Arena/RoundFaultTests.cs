@@ -121,6 +121,33 @@ public sealed class RoundFaultTests
         Assert.True(arena.Gun.shotsFired > 2, "still held: the fire goes on");
     }
 
+    [Theory]
+    [InlineData(LevelName.Rumble)]
+    [InlineData(LevelName.Gummy)]
+    public void The_shield_bar_shows_the_shield_left_after_every_hit(LevelName level)
+    {
+        using var arena = new ArenaWorld(level, record: r =>
+        {
+            r.currentShieldDamage = 3;
+            r.shieldRoundsLeft = 2;
+        });
+        arena.RunFrames(2);
+        var score = arena.World.FindObjectOfType<ScoreManager>()!;
+        var bar = score.shieldSlider!;
+        Assert.Equal((3f, 3f, "3"), (bar.MaxValue, bar.Value, score.shieldText!.Text));
+
+        // Thrown gummies land, one point each.
+        var thrower = arena.Place(arena.Enemies.Gummy[1], new Vector3(0f, 0f, 20f));
+        var shown = new List<(float, string, bool)>();
+        for (var hit = 0; hit < 3; hit++)
+        {
+            thrower.BulletHit();
+            shown.Add((bar.Value, score.shieldText.Text, bar.GameObject.ActiveSelf));
+        }
+
+        Assert.Equal([(2f, "2", true), (1f, "1", true), (1f, "1", false)], shown);
+    }
+
     private static void Die(ArenaWorld arena)
     {
         while (!arena.Player.gameOver)
