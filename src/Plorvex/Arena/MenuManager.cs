@@ -48,6 +48,9 @@ public sealed class MenuManager : Component
     public GameObject? fiveMultipler;
     public Slider? loadingSlider;
 
+    /// <summary>The Restart buttons of the pause and results screens; in Rumble the gate decides whether they show.</summary>
+    public List<GameObject> restartButtons = new();
+
     /// <summary>What each coin row adds up: the count and the coins it earned over the whole round.</summary>
     public Label? killCoinsText;
     public Label? timeCoinsText;
@@ -97,6 +100,7 @@ public sealed class MenuManager : Component
         controlsPanel?.SetActive(false);
         pausePanel?.SetActive(true);
         pauseButton?.SetActive(false);
+        OfferRestart();
     }
 
     public void ResumeGame()
@@ -130,6 +134,11 @@ public sealed class MenuManager : Component
 
     public void RestartGame()
     {
+        if (!RestartOffered())
+        {
+            // A restart would be a second Rumble game before the gate opens again.
+            return;
+        }
         Click();
         var scenes = World.Scenes;
         scenes.LoadScene(scenes.ActiveScene.Name);
@@ -235,6 +244,20 @@ public sealed class MenuManager : Component
             didContinue = true;
         }
         AdButton?.SetActive(!didContinue);
+        OfferRestart();
+    }
+
+    /// <summary>Restart is offered in every regular round; in Rumble only while the Rumble gate would open.</summary>
+    public bool RestartOffered() => !isRumble || Menus.MainMenu.RumbleTimeLeft(World) <= TimeSpan.Zero;
+
+    /// <summary>Shows or hides the Restart buttons by <see cref="RestartOffered"/>; the end of a Rumble game asks again once it is stamped.</summary>
+    public void OfferRestart()
+    {
+        var offered = RestartOffered();
+        foreach (var button in restartButtons)
+        {
+            button.SetActive(offered);
+        }
     }
 
     public void UpdateKills(int kills)

@@ -172,6 +172,8 @@ public sealed class ScoreManager : Component
         {
             PreferenceDates.Write(World.Prefs, PreferenceKeys.RumblePlayed, World.WallClock.Now);
             nm?.SendRumbleReadyNotification();
+            // The stamp closes the gate: the results no longer offer another Rumble game today.
+            menu?.OfferRestart();
         }
 
         settingsValues?.SaveGameInfo(

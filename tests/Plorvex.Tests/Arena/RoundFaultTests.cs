@@ -148,6 +148,65 @@ public sealed class RoundFaultTests
         Assert.Equal([(2f, "2", true), (1f, "1", true), (1f, "1", false)], shown);
     }
 
+    public static TheoryData<double?, bool> RumbleGates => new()
+    {
+        // hours since the stored Rumble game (none stored: null), Restart offered on the pause screen
+        { null, true },
+        { 24.0, true },
+        { 30.0, true },
+        { 23.99, false },
+        { 1.0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RumbleGates))]
+    public void Rumble_offers_restart_on_the_pause_screen_only_while_the_gate_would_open(double? hoursAgo, bool offered)
+    {
+        using var arena = new ArenaWorld(LevelName.Rumble);
+        if (hoursAgo is { } hours)
+        {
+            PreferenceDates.Write(arena.World.Prefs, PreferenceKeys.RumblePlayed, arena.World.WallClock.Now.AddHours(-hours));
+        }
+        arena.RunFrames(2);
+        arena.Game.Tap(Key.Escape);
+
+        Assert.Equal(offered, arena.World.Objects.Find("Pause Restart") is not null);
+        Assert.NotNull(arena.World.Objects.Find("Pause Main Menu"));
+    }
+
+    [Fact]
+    public void A_rumble_round_that_ended_offers_no_restart_on_the_results_or_the_pause_screen_over_them()
+    {
+        using var arena = new ArenaWorld(LevelName.Rumble);
+        arena.RunFrames(2);
+        var scene = arena.World.Scenes.ActiveScene;
+        Die(arena);
+
+        Assert.Null(arena.World.Objects.Find(RoundScreens.ResultsRestartName));
+        Assert.NotNull(arena.World.Objects.Find(RoundScreens.ResultsMainMenuName));
+        arena.Game.Tap(Key.Escape);
+        Assert.Null(arena.World.Objects.Find("Pause Restart"));
+
+        // Nor does the operation itself start another Rumble game today.
+        arena.World.FindObjectOfType<MenuManager>()!.RestartGame();
+        arena.RunFrames(2);
+        Assert.Same(scene, arena.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_regular_round_offers_restart_on_both_screens()
+    {
+        using var arena = new ArenaWorld(LevelName.Gummy);
+        PreferenceDates.Write(arena.World.Prefs, PreferenceKeys.RumblePlayed, arena.World.WallClock.Now);
+        arena.RunFrames(2);
+        arena.Game.Tap(Key.Escape);
+        Assert.NotNull(arena.World.Objects.Find("Pause Restart"));
+        Click(arena, RoundScreens.PauseResumeName);
+
+        Die(arena);
+        Assert.NotNull(arena.World.Objects.Find(RoundScreens.ResultsRestartName));
+    }
+
     private static void Die(ArenaWorld arena)
     {
         while (!arena.Player.gameOver)
