@@ -58,6 +58,8 @@ public sealed class MenuManager : Component
     private static readonly WaitForSecondsRealtime RowPause = new(1f);
 
     private Routine? _collection;
+    // The settings screen the round stands still for, opened while it ran.
+    private GameObject? _heldForSettings;
 
     protected override void OnEnable()
     {
@@ -76,6 +78,14 @@ public sealed class MenuManager : Component
 
     protected override void Update()
     {
+        if (_heldForSettings is { ActiveSelf: false })
+        {
+            // The settings screen closed: back to the round as the player left it.
+            _heldForSettings = null;
+            World.Clock.TimeScale = 1f;
+            controlsPanel?.SetActive(true);
+            pauseButton?.SetActive(true);
+        }
         // The back key opens the pause screen in every state, over the results too.
         var input = World.Input;
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))
@@ -95,12 +105,31 @@ public sealed class MenuManager : Component
 
     public void PauseGame()
     {
+        // Paused over the settings: closing them now returns to the pause screen.
+        _heldForSettings = null;
         Click();
         World.Clock.TimeScale = 0f;
         controlsPanel?.SetActive(false);
         pausePanel?.SetActive(true);
         pauseButton?.SetActive(false);
         OfferRestart();
+    }
+
+    /// <summary>
+    /// Settings opened over the running round hold it still, as the pause screen does, until <paramref name="settingsScreen"/>
+    /// closes. Over the pause or results screen the round already stands still and stays where it was.
+    /// </summary>
+    public void HoldForSettings(GameObject settingsScreen)
+    {
+        ArgumentNullException.ThrowIfNull(settingsScreen);
+        if (World.Clock.TimeScale == 0f || !settingsScreen.ActiveSelf)
+        {
+            return;
+        }
+        _heldForSettings = settingsScreen;
+        World.Clock.TimeScale = 0f;
+        controlsPanel?.SetActive(false);
+        pauseButton?.SetActive(false);
     }
 
     public void ResumeGame()

@@ -198,9 +198,19 @@ public sealed class ScoreManager : Component
         HealthUpdate(healthSlider?.Value ?? player?.continueHealth ?? 0f, 0f);
     }
 
-    /// <summary>The HUD's settings button: the settings screen opens over the round.</summary>
-    public void OpenSettings() =>
-        World.FindWithTag(Settings.ObjectTag)?.GetComponent<MusicManager>()?.ShowSettingsScreen();
+    /// <summary>The HUD's settings button: the settings screen opens over the round, which stands still until it closes.</summary>
+    public void OpenSettings()
+    {
+        if (World.FindWithTag(Settings.ObjectTag)?.GetComponent<MusicManager>() is not { } music)
+        {
+            return;
+        }
+        music.ShowSettingsScreen();
+        if (music.settingsScreen is { } screen)
+        {
+            menu?.HoldForSettings(screen);
+        }
+    }
 
     /// <summary>
     /// Kill coins and time coins, each rounded on its own to the nearest whole coin with halves to the even

@@ -207,6 +207,59 @@ public sealed class RoundFaultTests
         Assert.NotNull(arena.World.Objects.Find(RoundScreens.ResultsRestartName));
     }
 
+    public static TheoryData<bool, bool> SettingsCloses => new()
+    {
+        // opened from the pause screen (else the HUD), closed with Escape (else the Close button)
+        { false, false },
+        { false, true },
+        { true, false },
+        { true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsCloses))]
+    public void Settings_opened_in_a_round_hold_it_still_and_closing_them_returns_to_where_the_player_was(bool fromPause, bool escape)
+    {
+        using var arena = new ArenaWorld(LevelName.Chocolate);
+        var brute = arena.Place(arena.Enemies.Chocolate[0], new Vector3(0f, 0f, 1.6f));
+        Assert.True(arena.Game.RunUntil(() => brute.playerInRange, 60 * 5));
+        var menu = arena.World.FindObjectOfType<MenuManager>()!;
+        var settings = arena.World.FindObjectOfType<Plorvex.Menus.MusicManager>()!.settingsScreen!;
+        if (fromPause)
+        {
+            arena.Game.Tap(Key.Escape);
+            Click(arena, "Pause Settings");
+        }
+        else
+        {
+            Click(arena, "Settings Button");
+        }
+        Assert.True(settings.ActiveSelf);
+
+        var health = arena.Player.health;
+        arena.RunSeconds(4f);
+        Assert.Equal(0f, arena.World.Clock.TimeScale);
+        Assert.Equal(health, arena.Player.health);
+        Assert.False(menu.controlsPanel!.ActiveSelf);
+
+        if (escape)
+        {
+            arena.Game.Tap(Key.Escape);
+        }
+        else
+        {
+            Click(arena, "Close Button");
+        }
+        arena.RunFrames(2);
+
+        Assert.False(settings.ActiveSelf);
+        Assert.Equal(fromPause, menu.pausePanel!.ActiveSelf);
+        Assert.Equal(fromPause ? 0f : 1f, arena.World.Clock.TimeScale);
+        Assert.Equal(!fromPause, menu.controlsPanel.ActiveSelf);
+        Assert.Equal(!fromPause, menu.pauseButton!.ActiveSelf);
+        Assert.True(menu.scoringPanel!.ActiveSelf);
+    }
+
     private static void Die(ArenaWorld arena)
     {
         while (!arena.Player.gameOver)
