@@ -260,6 +260,68 @@ public sealed class RoundFaultTests
         Assert.True(menu.scoringPanel!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_continue_blast_throws_the_crowd_in_view_tumbling_for_most_of_the_half_second_before_it_goes()
+    {
+        using var arena = new ArenaWorld(LevelName.Chocolate);
+        arena.RunFrames(1);
+        var thrown = new List<Enemy>();
+        // Where the far camera sees them: the melee ring, the throwers' ring and a straggler near the wall.
+        foreach (var (distance, yaw) in new[] { (1.6f, 0f), (1.8f, 35f), (1.8f, -35f), (9f, 20f), (9f, -20f), (22f, 5f) })
+        {
+            var at = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            thrown.Add(arena.Place(arena.Enemies.Chocolate[0], Vector3.Transform(new Vector3(0f, 0f, distance), at)));
+        }
+        arena.RunFrames(2);
+        var hits = 0;
+        Enemy.DealDamage += _ => hits++;
+        Die(arena);
+        Click(arena, "Continue Button");
+
+        var camera = arena.Player.farCam!.GetComponent<Platform.Rendering.Camera>()!;
+        var screen = arena.World.ScreenSize;
+        var start = thrown.Select(e => (e.Transform.Position, e.Transform.Rotation)).ToArray();
+        var seen = new int[thrown.Count];
+        var flight = new float[thrown.Count];
+        var height = new float[thrown.Count];
+        var turn = new float[thrown.Count];
+        var frames = 0;
+        while (thrown.Any(e => e.GameObject.ActiveInHierarchy) && frames < 60)
+        {
+            arena.RunFrames(1);
+            frames++;
+            for (var i = 0; i < thrown.Count; i++)
+            {
+                var body = thrown[i].Transform;
+                if (!body.GameObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                var point = camera.WorldToScreenPoint(body.Position + new Vector3(0f, 1f, 0f));
+                if (point.Z > 0f && point.X >= 0f && point.X <= screen.X && point.Y >= 0f && point.Y <= screen.Y)
+                {
+                    seen[i]++;
+                }
+                flight[i] = MathF.Max(flight[i], Vector3.Distance(body.Position, start[i].Position));
+                height[i] = MathF.Max(height[i], body.Position.Y);
+                var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(body.Rotation, start[i].Rotation)));
+                turn[i] = MathF.Max(turn[i], 2f * MathF.Acos(dot) * 180f / MathF.PI);
+            }
+        }
+
+        // Half a second of frames, one or two either side for the frame the blast and the removal land on.
+        Assert.InRange(frames, 29, 33);
+        for (var i = 0; i < thrown.Count; i++)
+        {
+            var what = $"enemy {i}: seen {seen[i]} of {frames} frames, flew {flight[i]:0.0} m, rose {height[i]:0.0} m, turned {turn[i]:0} degrees";
+            Assert.True(seen[i] >= frames * 0.6f, what);
+            Assert.True(flight[i] >= 1.5f, what);
+            Assert.True(height[i] >= 0.3f, what);
+            Assert.True(turn[i] >= 45f, what);
+        }
+        Assert.Equal(0, hits);
+    }
+
     private static void Die(ArenaWorld arena)
     {
         while (!arena.Player.gameOver)
