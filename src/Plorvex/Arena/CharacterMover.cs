@@ -135,6 +135,11 @@ public sealed class CharacterMover : Component
         {
             return;
         }
+        if (!(damage > 0f))
+        {
+            // A harmless swing (the tutorial's practice gummy): no hit to sound or to show.
+            return;
+        }
         if (shield > 0f)
         {
             shield -= damage;

@@ -322,6 +322,37 @@ public sealed class RoundFaultTests
         Assert.Equal(0, hits);
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    public void Only_a_blow_that_deals_damage_sounds_and_shows_as_a_hit(float damage, bool felt)
+    {
+        using var arena = new ArenaWorld(LevelName.Gummy);
+        var bear = arena.Place(arena.Enemies.Gummy[0], new Vector3(0f, 0f, 1.6f));
+        bear.damageDealt = damage;
+        var player = arena.Player;
+        var sound = player.GetComponent<Platform.Audio.AudioSource>()!;
+        var reports = 0;
+        var sounded = 0;
+        CharacterMover.UpdateHealth += (_, _) => reports++;
+        var blows = 0;
+        Enemy.DealDamage += _ => blows++;
+        for (var frame = 0; frame < 60 * 7; frame++)
+        {
+            arena.RunFrames(1);
+            if (sound.IsPlaying && sound.Clip == player.normalHit)
+            {
+                sounded++;
+                sound.Stop();
+            }
+        }
+
+        Assert.Equal(3, blows);
+        Assert.Equal(felt ? 3 : 0, sounded);
+        Assert.Equal(felt ? 3 : 0, reports);
+        Assert.Equal(player.maxHealth - 3 * damage, player.health);
+    }
+
     private static void Die(ArenaWorld arena)
     {
         while (!arena.Player.gameOver)
