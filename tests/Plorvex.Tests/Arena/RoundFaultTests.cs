@@ -2,6 +2,7 @@ using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content;
 using Plorvex.Content.Arena;
+using Plorvex.Content.Menus;
 using Plorvex.Content.Scenes;
 using Plorvex.Content.Weapons;
 using Plorvex.Platform.Input;
@@ -351,6 +352,97 @@ public sealed class RoundFaultTests
         Assert.Equal(felt ? 3 : 0, sounded);
         Assert.Equal(felt ? 3 : 0, reports);
         Assert.Equal(player.maxHealth - 3 * damage, player.health);
+    }
+
+    [Fact]
+    public void Held_arrow_keys_turn_the_player_either_way_with_a_key_of_the_same_side_held_or_not()
+    {
+        using var arena = new ArenaWorld(LevelName.Gummy);
+        arena.RunFrames(2);
+        var keys = arena.World.Input.Virtual;
+
+        var left = Yaw(arena, () => Hold(arena, Key.LeftArrow, 30));
+        var right = Yaw(arena, () => Hold(arena, Key.RightArrow, 30));
+        // A and Left together turn as one; releasing one of them keeps the turn going.
+        var both = Yaw(arena, () =>
+        {
+            keys.Press(Key.A);
+            Hold(arena, Key.LeftArrow, 15);
+            arena.RunFrames(15);
+            keys.Release(Key.A);
+        });
+
+        var perFrame = arena.Player.movingSpeed;
+        Assert.Equal(-30f * perFrame, left, 1f);
+        Assert.Equal(30f * perFrame, right, 1f);
+        Assert.Equal(-30f * perFrame, both, 1f);
+    }
+
+    [Theory]
+    [InlineData(GunTemplates.Pistol)]
+    [InlineData("Sprinkle SMG")]
+    public void Space_fires_in_a_round(string gun)
+    {
+        using var arena = new ArenaWorld(LevelName.Gummy, gun: gun);
+        arena.RunFrames(2);
+        arena.Game.Tap(Key.Space);
+        arena.RunFrames(10);
+        Assert.Equal(1, arena.Gun.shotsFired);
+    }
+
+    /// <summary>How a text names keys, and what those keys must do in a round.</summary>
+    public static TheoryData<string, string, Key[], bool> NamedKeys => new()
+    {
+        // text, phrase, keys, turn (else fire)
+        { "tip", "arrow keys", [Key.LeftArrow, Key.RightArrow], true },
+        { "tip", "A and D", [Key.A, Key.D], true },
+        { "tip", "Space", [Key.Space], false },
+        { "tip", "F", [Key.F], false },
+        { "turn step", "A and D", [Key.A, Key.D], true },
+        { "turn step", "arrow keys", [Key.LeftArrow, Key.RightArrow], true },
+        { "fire step", "Space", [Key.Space], false },
+        { "fire step", "F", [Key.F], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedKeys))]
+    public void Every_key_a_tip_or_the_tutorial_names_does_what_it_says(string text, string phrase, Key[] keys, bool turn)
+    {
+        using var arena = new ArenaWorld(LevelName.Gummy, gun: GunTemplates.Pistol);
+        var said = text switch
+        {
+            "tip" => MenuOverlaysBuilder.LoadingTip,
+            "turn step" => string.Join(" ", TutorialScreen.Step1),
+            _ => string.Join(" ", TutorialScreen.Step2),
+        };
+        Assert.Matches($@"\b{phrase}\b", said);
+        Assert.DoesNotContain("click", said, StringComparison.OrdinalIgnoreCase);
+        arena.RunFrames(2);
+
+        foreach (var key in keys)
+        {
+            var shots = arena.Gun.shotsFired;
+            var yaw = Yaw(arena, () => Hold(arena, key, 10));
+            arena.RunFrames(3);
+            if (turn)
+            {
+                Assert.True(MathF.Abs(yaw) > 10f, $"{key} turns the player");
+            }
+            else
+            {
+                Assert.Equal(shots + 1, arena.Gun.shotsFired);
+            }
+        }
+    }
+
+    private static float Yaw(ArenaWorld arena, Action act)
+    {
+        var before = arena.Player.Transform.Forward;
+        act();
+        arena.RunFrames(2);
+        var after = arena.Player.Transform.Forward;
+        var d = (MathF.Atan2(after.X, after.Z) - MathF.Atan2(before.X, before.Z)) * 180f / MathF.PI;
+        return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
     }
 
     private static void Die(ArenaWorld arena)
