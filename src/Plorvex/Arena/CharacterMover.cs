@@ -118,8 +118,9 @@ public sealed class CharacterMover : Component
         {
             Explode();
         }
-        if (gameOver)
+        if (gameOver || World.Clock.TimeScale == 0f)
         {
+            // Dead, or the round stands still (paused, settings): the arrow keys move the highlight, not the player.
             return;
         }
         // Per frame, not per second: the hub holds the game at 60 frames per second. Positive is clockwise from above.

@@ -379,6 +379,21 @@ public sealed class RoundFaultTests
     }
 
     [Theory]
+    [InlineData(Key.LeftArrow)]
+    [InlineData(Key.D)]
+    public void Turning_keys_held_on_the_pause_screen_leave_the_player_as_it_stood(Key key)
+    {
+        using var arena = new ArenaWorld(LevelName.Gummy);
+        arena.RunFrames(2);
+        arena.Game.Tap(Key.Escape);
+
+        var yaw = Yaw(arena, () => Hold(arena, key, 30));
+
+        Assert.Equal(0f, yaw);
+        Assert.True(arena.World.FindObjectOfType<MenuManager>()!.pausePanel!.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(GunTemplates.Pistol)]
     [InlineData("Sprinkle SMG")]
     public void Space_fires_in_a_round(string gun)
