@@ -65,6 +65,62 @@ public sealed class RoundFaultTests
         Assert.Equal(full, (player.health, player.shield));
     }
 
+    [Theory]
+    [InlineData(LevelName.Gummy)]
+    [InlineData(LevelName.Marshmallow)]
+    [InlineData(LevelName.Chocolate)]
+    [InlineData(LevelName.Rumble)]
+    public void Thirty_restarted_rounds_in_every_world_each_start_at_full_health(LevelName level)
+    {
+        using var arena = new ArenaWorld(level, spawning: true);
+        var enemies = arena.Enemies;
+        var melee = new[] { enemies.Gummy[0], enemies.Marshmallow[0], enemies.Chocolate[0] };
+        var hurt = new List<string>();
+        for (var round = 0; round < 30; round++)
+        {
+            // A crowd at the player, as the spawner brings it, frozen at a different moment of a blow each time.
+            var crowd = new List<Enemy>();
+            for (var i = 0; i < 3; i++)
+            {
+                var at = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (round * 40f + i * 120f) * MathF.PI / 180f);
+                var template = level switch
+                {
+                    LevelName.Gummy => melee[0],
+                    LevelName.Marshmallow => melee[1],
+                    LevelName.Chocolate => melee[2],
+                    _ => melee[(round + i) % 3],
+                };
+                crowd.Add(ArenaObjects.Spawn(arena.World, template, Vector3.Transform(new Vector3(0f, 0f, 1.6f), at), Quaternion.Identity).GetComponent<Enemy>()!);
+            }
+            Assert.True(arena.Game.RunUntil(() => crowd.Any(e => e.IsInvoking(e.MeleeDamage)), 60 * 5));
+            arena.RunFrames(round % 15);
+            if (level == LevelName.Rumble)
+            {
+                // A Rumble round that ended offers no restart: the pause screen's is the way back in.
+                arena.Game.Tap(Key.Escape);
+                Click(arena, "Pause Restart");
+            }
+            else
+            {
+                Die(arena);
+                Click(arena, RoundScreens.ResultsRestartName);
+            }
+
+            var player = arena.Player;
+            for (var frame = 0; frame < 60; frame++)
+            {
+                if (player.health < player.maxHealth || player.shield < player.maxShield)
+                {
+                    hurt.Add($"round {round + 1}: {player.health}/{player.maxHealth} health, {player.shield}/{player.maxShield} shield");
+                    break;
+                }
+                arena.RunFrames(1);
+            }
+        }
+
+        Assert.Empty(hurt);
+    }
+
     public static TheoryData<string, Freeze> FrozenPresses => new()
     {
         { GunTemplates.Pistol, Freeze.Pause },
