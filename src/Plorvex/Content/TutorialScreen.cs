@@ -19,7 +19,8 @@ public static class TutorialScreen
     public static readonly IReadOnlyList<string> Step1 =
     [
         "Welcome to the candy arena!",
-        "Turn around with A and D or the arrow keys, the left stick, or the arrow buttons down on the left.",
+        "Turn around with A and D or the arrow keys.",
+        "The left stick and the arrow buttons down on the left turn you too.",
     ];
 
     public static readonly IReadOnlyList<string> Step2 =
