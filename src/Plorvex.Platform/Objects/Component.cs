@@ -23,7 +23,8 @@ namespace Plorvex.Platform.Objects;
 /// <see cref="OnDisable"/>; <see cref="Start"/> runs once, before the first use's first update, and on every later
 /// take <see cref="IPoolReset.ResetForReuse"/> runs in its place (before <see cref="OnEnable"/>), so put per-use
 /// setup in both or have <c>Start</c> call the reset. <see cref="OnDestroy"/> runs only when a copy is destroyed.
-/// Routines stop on disable, as always; delayed calls (<see cref="Invoke"/>) do not, so cancel them on return.
+/// Routines stop on disable, as always; delayed calls (<see cref="Invoke"/>) do not, except that the pool cancels
+/// both when a copy is returned, so nothing of one use reaches the next.
 /// </summary>
 public abstract class Component
 {

@@ -70,6 +70,19 @@ public sealed class GameObject
     internal ObjectPool? Pool;
     internal bool InPool;
 
+    /// <summary>True for <paramref name="root"/> itself and every object in its hierarchy.</summary>
+    internal bool IsSelfOrBelow(GameObject root)
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
     public bool ActiveSelf => _activeSelf;

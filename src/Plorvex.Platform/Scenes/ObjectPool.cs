@@ -9,9 +9,10 @@ namespace Plorvex.Platform.Scenes;
 /// Copies of one template, taken and returned instead of made and destroyed, so steady spawning allocates nothing.
 /// <para>A copy is made (Awake, OnEnable) and switched off (OnDisable) when the pool is filled or runs dry. A take
 /// places it, runs <see cref="IPoolReset.ResetForReuse"/> on components that have started, then switches it on
-/// (OnEnable); <c>Start</c> runs once, before its first update. A return switches it off (OnDisable) and parks it
-/// under the pool's holder, which survives scene changes; copies still out when their scene unloads are returned
-/// first. A copy destroyed while out is simply replaced later.</para>
+/// (OnEnable); <c>Start</c> runs once, before its first update. A return cancels the delayed and repeating calls
+/// and stops the routines of every component on the copy, switches it off (OnDisable) and parks it under the
+/// pool's holder, which survives scene changes; copies still out when their scene unloads are returned first, so
+/// nothing they scheduled outlives the scene. A copy destroyed while out is simply replaced later.</para>
 /// </summary>
 public sealed class ObjectPool
 {
@@ -118,6 +119,9 @@ public sealed class ObjectPool
 
     private void Park(GameObject gameObject)
     {
+        // What the copy's last use scheduled must not go off in a later scene or on its next use.
+        _world.Calls.CancelAllUnder(gameObject);
+        _world.Routines.StopAllUnder(gameObject);
         gameObject.SetActive(false);
         gameObject.InPool = true;
         gameObject.Transform.SetParent(Holder(), worldPositionStays: false);

@@ -50,6 +50,18 @@ public sealed class CallScheduler
         }
     }
 
+    /// <summary>Cancels every call owned by a component on <paramref name="root"/> or below it.</summary>
+    internal void CancelAllUnder(GameObject root)
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].Owner is { } owner && owner.GameObject.IsSelfOrBelow(root))
+            {
+                _entries[i].Done = true;
+            }
+        }
+    }
+
     internal bool IsScheduled(Component owner, Action action)
     {
         foreach (var entry in _entries)

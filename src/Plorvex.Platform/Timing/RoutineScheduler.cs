@@ -48,6 +48,21 @@ public sealed class RoutineScheduler
         StopWhere(owner);
     }
 
+    /// <summary>Stops every routine owned by a component on <paramref name="root"/> or below it.</summary>
+    internal void StopAllUnder(GameObject root)
+    {
+        foreach (var list in (ReadOnlySpan<List<Routine>>)[_running, _next, _fixedWaiters])
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i].Owner.GameObject.IsSelfOrBelow(root))
+                {
+                    list[i].IsRunning = false;
+                }
+            }
+        }
+    }
+
     private void StopWhere(Component owner)
     {
         foreach (var list in (ReadOnlySpan<List<Routine>>)[_running, _next, _fixedWaiters])

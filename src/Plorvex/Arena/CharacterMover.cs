@@ -24,6 +24,8 @@ public sealed class CharacterMover : Component
     public const float ExplosionUpwardsModifier = 3f;
     /// <summary>Thrown enemies are gone this long after the explosion.</summary>
     public const float ExplodedEnemyLifetime = 0.5f;
+    /// <summary>Radians per second a thrown enemy spins at most about a random axis, so it tumbles as it flies.</summary>
+    public const float ThrownSpin = 9f;
 
     private static readonly List<GameObject> Enemies = new(256);
 
@@ -114,8 +116,9 @@ public sealed class CharacterMover : Component
         {
             Explode();
         }
-        if (gameOver)
+        if (gameOver || World.Clock.TimeScale == 0f)
         {
+            // Dead, or the round stands still (paused, settings): the arrow keys move the highlight, not the player.
             return;
         }
         // Per frame, not per second: the hub holds the game at 60 frames per second. Positive is clockwise from above.
@@ -129,6 +132,11 @@ public sealed class CharacterMover : Component
         // Hits that land in the same frame as the fatal one must not end the round a second time.
         if (gameOver)
         {
+            return;
+        }
+        if (!(damage > 0f))
+        {
+            // A harmless swing (the tutorial's practice gummy): no hit to sound or to show.
             return;
         }
         if (shield > 0f)
@@ -190,8 +198,10 @@ public sealed class CharacterMover : Component
             {
                 continue;
             }
+            enemy.GetComponent<Enemy>()?.Thrown();
             body.IsKinematic = false;
             body.AddExplosionForce(explosionForce, origin, explosionRadius, ExplosionUpwardsModifier);
+            body.AngularVelocity = Tumble(World.Random);
             ArenaObjects.Despawn(enemy, ExplodedEnemyLifetime);
         }
         Enemies.Clear();
@@ -200,6 +210,13 @@ public sealed class CharacterMover : Component
             aud.Clip = explosion;
             aud.Play();
         }
+    }
+
+    private static Vector3 Tumble(RandomSource random)
+    {
+        var axis = new Vector3(random.Range(-1f, 1f), random.Range(-0.3f, 0.3f), random.Range(-1f, 1f));
+        // Mostly end over end: a spin about the upright alone would read as a turn, not a tumble.
+        return axis.LengthSquared() < 1e-4f ? new Vector3(ThrownSpin, 0f, 0f) : Vector3.Normalize(axis) * (ThrownSpin * random.Range(0.6f, 1f));
     }
 
     private void OnMovePerformed(InputAction.CallbackContext context) => movement = context.ReadValue<Vector2>();

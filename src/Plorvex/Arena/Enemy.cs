@@ -53,6 +53,9 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     /// <summary>The enemy's own material copies on <see cref="materializedTransform"/>.</summary>
     public readonly List<Material> mats = new(4);
 
+    /// <summary>Thrown by the continue blast: it flies where physics takes it and neither chases nor attacks.</summary>
+    public bool thrown;
+
     private Action? _meleeDamage;
     private float _templateSpeed = -1f;
 
@@ -89,6 +92,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
         CancelInvoke();
         timer = 0f;
         playerInRange = false;
+        thrown = false;
         if (GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = true;
@@ -142,7 +146,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
         {
             anim.SetBool(AnimatorNames.Attack, false);
         }
-        if (target is null)
+        if (target is null || thrown)
         {
             return;
         }
@@ -229,6 +233,21 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
         if (shot.GetComponent<GummyBullet>() is { } projectile)
         {
             projectile.enemy = this;
+        }
+    }
+
+    /// <summary>
+    /// The continue blast caught it: the blow it was winding up is dropped and it stops chasing, facing and
+    /// attacking, so it tumbles as it flies and cannot hit the player from the air.
+    /// </summary>
+    public void Thrown()
+    {
+        thrown = true;
+        CancelInvoke(_meleeDamage!);
+        playerInRange = false;
+        if (nav is not null)
+        {
+            nav.Enabled = false;
         }
     }
 

@@ -66,6 +66,11 @@ public sealed class Guns : Component
     /// <summary>The fire button went down.</summary>
     public void Shoot()
     {
+        if (World.Clock.TimeScale == 0f)
+        {
+            // Paused or on the results: a press then is dropped, or it would fire (and count) once time runs again.
+            return;
+        }
         // Both kinds of fire go through the game clock, so nothing leaves the gun while time stands still.
         if (singleShot && !singleShotFired)
         {

@@ -47,6 +47,9 @@ public sealed class MenuManager : Component
     [SceneValue] public GameObject? fiveMultipler;
     [SceneValue] public Slider? loadingSlider;
 
+    /// <summary>The Restart buttons of the pause and results screens; in Rumble the gate decides whether they show.</summary>
+    public List<GameObject> restartButtons = new();
+
     /// <summary>What each coin row adds up: the count and the coins it earned over the whole round.</summary>
     [SceneValue] public Label? killCoinsText;
     [SceneValue] public Label? timeCoinsText;
@@ -54,6 +57,8 @@ public sealed class MenuManager : Component
     private static readonly WaitForSecondsRealtime RowPause = new(1f);
 
     private Routine? _collection;
+    // The settings screen the round stands still for, opened while it ran.
+    private GameObject? _heldForSettings;
 
     protected override void OnEnable()
     {
@@ -72,6 +77,14 @@ public sealed class MenuManager : Component
 
     protected override void Update()
     {
+        if (_heldForSettings is { ActiveSelf: false })
+        {
+            // The settings screen closed: back to the round as the player left it.
+            _heldForSettings = null;
+            World.Clock.TimeScale = 1f;
+            controlsPanel?.SetActive(true);
+            pauseButton?.SetActive(true);
+        }
         // The back key opens the pause screen in every state, over the results too.
         var input = World.Input;
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))
@@ -91,10 +104,30 @@ public sealed class MenuManager : Component
 
     public void PauseGame()
     {
+        // Paused over the settings: closing them now returns to the pause screen.
+        _heldForSettings = null;
         Click();
         World.Clock.TimeScale = 0f;
         controlsPanel?.SetActive(false);
         pausePanel?.SetActive(true);
+        pauseButton?.SetActive(false);
+        OfferRestart();
+    }
+
+    /// <summary>
+    /// Settings opened over the running round hold it still, as the pause screen does, until <paramref name="settingsScreen"/>
+    /// closes. Over the pause or results screen the round already stands still and stays where it was.
+    /// </summary>
+    public void HoldForSettings(GameObject settingsScreen)
+    {
+        ArgumentNullException.ThrowIfNull(settingsScreen);
+        if (World.Clock.TimeScale == 0f || !settingsScreen.ActiveSelf)
+        {
+            return;
+        }
+        _heldForSettings = settingsScreen;
+        World.Clock.TimeScale = 0f;
+        controlsPanel?.SetActive(false);
         pauseButton?.SetActive(false);
     }
 
@@ -129,6 +162,11 @@ public sealed class MenuManager : Component
 
     public void RestartGame()
     {
+        if (!RestartOffered())
+        {
+            // A restart would be a second Rumble game before the gate opens again.
+            return;
+        }
         Click();
         var scenes = World.Scenes;
         scenes.LoadScene(scenes.ActiveScene.Name);
@@ -234,6 +272,20 @@ public sealed class MenuManager : Component
             didContinue = true;
         }
         AdButton?.SetActive(!didContinue);
+        OfferRestart();
+    }
+
+    /// <summary>Restart is offered in every regular round; in Rumble only while the Rumble gate would open.</summary>
+    public bool RestartOffered() => !isRumble || Menus.MainMenu.RumbleTimeLeft(World) <= TimeSpan.Zero;
+
+    /// <summary>Shows or hides the Restart buttons by <see cref="RestartOffered"/>; the end of a Rumble game asks again once it is stamped.</summary>
+    public void OfferRestart()
+    {
+        var offered = RestartOffered();
+        foreach (var button in restartButtons)
+        {
+            button.SetActive(offered);
+        }
     }
 
     public void UpdateKills(int kills)

@@ -5,7 +5,8 @@ namespace Plorvex.Arena;
 
 /// <summary>
 /// The arena's two inputs, built from the embedded action asset: "Move" (a 2D value that turns the character)
-/// and "Shoot" (the fire button). Every listener makes its own wrapper, so each holds independent actions.
+/// and "Shoot" (the fire button). Desktop players reach for the arrow keys and Space first, so Left and Right turn
+/// beside A and D (parts of the same composite, so either key of a side holds it) and Space fires beside F. Every listener makes its own wrapper, so each holds independent actions.
 /// </summary>
 #pragma warning disable IDE1006 // the wrapper's member names are part of the arena's contract
 public sealed class PlayerInput : IEnumerable<InputAction>, IDisposable
@@ -104,6 +105,28 @@ public sealed class PlayerInput : IEnumerable<InputAction>, IDisposable
                             "isPartOfComposite": true
                         },
                         {
+                            "name": "left",
+                            "id": "54f4c680-4ff2-4578-8a8e-399e20cd478a",
+                            "path": "<Keyboard>/leftArrow",
+                            "interactions": "",
+                            "processors": "",
+                            "groups": "",
+                            "action": "Move",
+                            "isComposite": false,
+                            "isPartOfComposite": true
+                        },
+                        {
+                            "name": "right",
+                            "id": "4142f5aa-f80c-4334-90be-62423afe3c80",
+                            "path": "<Keyboard>/rightArrow",
+                            "interactions": "",
+                            "processors": "",
+                            "groups": "",
+                            "action": "Move",
+                            "isComposite": false,
+                            "isPartOfComposite": true
+                        },
+                        {
                             "name": "",
                             "id": "f0c3a85e-7d21-4b6f-9e4a-1c8b5d3f7e92",
                             "path": "<GamePad>/buttonSouth",
@@ -118,6 +141,17 @@ public sealed class PlayerInput : IEnumerable<InputAction>, IDisposable
                             "name": "",
                             "id": "93e6b1d4-5a8f-4c20-b7d9-4e0f2a6c8b15",
                             "path": "<Keyboard>/f",
+                            "interactions": "",
+                            "processors": "",
+                            "groups": "",
+                            "action": "Shoot",
+                            "isComposite": false,
+                            "isPartOfComposite": false
+                        },
+                        {
+                            "name": "",
+                            "id": "62288b5e-0fbd-4dd8-b4ae-defc597ac6e0",
+                            "path": "<Keyboard>/space",
                             "interactions": "",
                             "processors": "",
                             "groups": "",

@@ -132,10 +132,7 @@ public sealed class ScoreManager : Component
             shieldSlider?.GameObject.SetActive(false);
             return;
         }
-        if (isRumble)
-        {
-            return;
-        }
+        // Every mode with a shield shows what is left of it, Rumble too.
         if (shieldSlider is not null)
         {
             shieldSlider.Value = s;
@@ -174,6 +171,8 @@ public sealed class ScoreManager : Component
         {
             PreferenceDates.Write(World.Prefs, PreferenceKeys.RumblePlayed, World.WallClock.Now);
             nm?.SendRumbleReadyNotification();
+            // The stamp closes the gate: the results no longer offer another Rumble game today.
+            menu?.OfferRestart();
         }
 
         settingsValues?.SaveGameInfo(
@@ -198,9 +197,19 @@ public sealed class ScoreManager : Component
         HealthUpdate(healthSlider?.Value ?? player?.continueHealth ?? 0f, 0f);
     }
 
-    /// <summary>The HUD's settings button: the settings screen opens over the round.</summary>
-    public void OpenSettings() =>
-        World.FindWithTag(GameTags.Settings)?.GetComponent<MusicManager>()?.ShowSettingsScreen();
+    /// <summary>The HUD's settings button: the settings screen opens over the round, which stands still until it closes.</summary>
+    public void OpenSettings()
+    {
+        if (World.FindWithTag(GameTags.Settings)?.GetComponent<MusicManager>() is not { } music)
+        {
+            return;
+        }
+        music.ShowSettingsScreen();
+        if (music.settingsScreen is { } screen)
+        {
+            menu?.HoldForSettings(screen);
+        }
+    }
 
     /// <summary>
     /// Kill coins and time coins, each rounded on its own to the nearest whole coin with halves to the even

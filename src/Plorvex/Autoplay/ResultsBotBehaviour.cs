@@ -135,7 +135,8 @@ public sealed class ResultsBotBehaviour : BotBehaviour
         {
             return ad.GetComponent<Button>();
         }
-        var home = (_restarts + _mainMenus) % 3 == 2;
+        // A Rumble round offers no restart once it has ended: the gate allows one a day.
+        var home = (_restarts + _mainMenus) % 3 == 2 || !menu.RestartOffered();
         if (home)
         {
             _mainMenus++;

@@ -44,8 +44,7 @@ public static class RoundScreens
     /// <summary>
     /// Adds the score keeper and the screens to <paramref name="manager"/>. <paramref name="isRumble"/> is the
     /// Rumble arena's; <paramref name="coinsPerAction"/> the coins a kill and a second survived earn;
-    /// <paramref name="startingShield"/> what the shield bar shows before the first hit (the Rumble round never
-    /// rewrites it while the shield lasts).
+    /// <paramref name="startingShield"/> what the shield bar shows before the first hit.
     /// </summary>
     public static Round AddTo(GameObject manager, bool isRumble, float coinsPerAction, float startingShield = 0f)
     {
@@ -216,7 +215,7 @@ public static class RoundScreens
         Title(card, "Paused", MenuStyle.Lemon);
         var size = new Vector2(360f, 70f);
         CardButton(card, PauseResumeName, "Resume", MenuStyle.Mint, menu.ResumeGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 96f));
-        CardButton(card, "Pause Restart", "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 196f));
+        menu.restartButtons.Add(CardButton(card, "Pause Restart", "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 0f), size, new Vector2(0f, 196f)).GameObject);
         CardButton(card, "Pause Settings", "Settings", MenuStyle.Sky, score.OpenSettings, new Vector2(0.5f, 0f), size, new Vector2(0f, 296f));
         CardButton(card, "Pause Main Menu", "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 0f), size, new Vector2(0f, 396f));
     }
@@ -273,8 +272,12 @@ public static class RoundScreens
         video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
-        CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
-        CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
+        // Rumble offers no continue, and Restart only while its gate would open: each takes a row of its own there,
+        // so the main menu button stays centred without it.
+        var restartAt = menu.isRumble ? new Vector2(0f, -112f) : new Vector2(-130f, -24f);
+        var mainMenuAt = menu.isRumble ? new Vector2(0f, -24f) : new Vector2(130f, -24f);
+        menu.restartButtons.Add(CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, restartAt).GameObject);
+        CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, mainMenuAt);
 
         // The new-best burst on real time, drawn over the card: the round stands still behind the results.
         var burst = UiFactory.Node(screen.Transform, "Highscore Particles");

@@ -19,13 +19,14 @@ public static class TutorialScreen
     public static readonly IReadOnlyList<string> Step1 =
     [
         "Welcome to the candy arena!",
-        "Turn around with A and D, the left stick, or the arrow buttons down on the left.",
+        "Turn around with A and D or the arrow keys.",
+        "The left stick and the arrow buttons down on the left turn you too.",
     ];
 
     public static readonly IReadOnlyList<string> Step2 =
     [
         "Nice moves!",
-        "Fire with F, the gamepad's south button, or the big FIRE button.",
+        "Fire with Space or F, the gamepad's south button, or the big FIRE button.",
     ];
 
     public static readonly IReadOnlyList<string> Step3 =

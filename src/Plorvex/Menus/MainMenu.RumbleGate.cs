@@ -12,23 +12,33 @@ public sealed partial class MainMenu
 
     public void RumbleSelectionScreen()
     {
-        var stored = World.Prefs.GetString(PreferenceKeys.RumblePlayed);
-        // Unreadable text opens the mode (logged): a broken date must not lock the player out for good.
-        if (stored.Length > 0 && PreferenceDates.TryParse(stored, World.Log, out var played))
+        var timeLeft = RumbleTimeLeft(World);
+        if (timeLeft > TimeSpan.Zero)
         {
-            var opens = played.AddDays(1);
-            var now = World.WallClock.Now;
-            if (opens > now)
-            {
-                aud?.Play();
-                StartCoroutine(inactiveRumble(opens - now));
-                return;
-            }
+            aud?.Play();
+            StartCoroutine(inactiveRumble(timeLeft));
+            return;
         }
         RumbleSelectionMenu?.SetActive(true);
         currentScreen = RumbleSelectionMenu;
         MenuScreen?.SetActive(false);
         LogScreen();
+    }
+
+    /// <summary>
+    /// The gate's rule, for every screen that could start a Rumble game: the time until the mode opens again, zero
+    /// or less when it is open (a day after the last Rumble game, to the second).
+    /// </summary>
+    public static TimeSpan RumbleTimeLeft(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var stored = world.Prefs.GetString(PreferenceKeys.RumblePlayed);
+        // Unreadable text opens the mode (logged): a broken date must not lock the player out for good.
+        if (stored.Length > 0 && PreferenceDates.TryParse(stored, world.Log, out var played))
+        {
+            return played.AddDays(1) - world.WallClock.Now;
+        }
+        return TimeSpan.Zero;
     }
 
     /// <summary>The wait notice's countdown, once a second of real time until the notice is closed.</summary>

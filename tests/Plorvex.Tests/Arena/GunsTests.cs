@@ -56,7 +56,7 @@ public sealed class GunsTests
 
         arena.World.Clock.TimeScale = 1f;
         arena.RunFrames(1);
-        Assert.Equal(1, arena.Gun.shotsFired);
+        Assert.Equal(0, arena.Gun.shotsFired);
     }
 
     [Fact]

@@ -94,6 +94,7 @@ public sealed class OnScreenControlTests : IDisposable
         PointerUp();
 
         Assert.True(_round.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.settingsScreen!.ActiveSelf);
-        Assert.Equal(1f, _round.World.Clock.TimeScale);
+        // The round stands still behind them.
+        Assert.Equal(0f, _round.World.Clock.TimeScale);
     }
 }

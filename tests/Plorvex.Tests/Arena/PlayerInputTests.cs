@@ -34,6 +34,11 @@ public sealed class PlayerInputTests : IDisposable
     [InlineData(new[] { Key.W, Key.D }, 0.70710677f, 0.70710677f)]
     [InlineData(new[] { Key.S, Key.A }, -0.70710677f, -0.70710677f)]
     [InlineData(new[] { Key.A, Key.D }, 0f, 0f)]
+    [InlineData(new[] { Key.LeftArrow }, -1f, 0f)]
+    [InlineData(new[] { Key.RightArrow }, 1f, 0f)]
+    [InlineData(new[] { Key.A, Key.LeftArrow }, -1f, 0f)]
+    [InlineData(new[] { Key.LeftArrow, Key.D }, 0f, 0f)]
+    [InlineData(new[] { Key.W, Key.RightArrow }, 0.70710677f, 0.70710677f)]
     public void Keys_give_the_normalised_composite_value(Key[] keys, float x, float y)
     {
         using var input = new PlayerInput();
@@ -91,6 +96,7 @@ public sealed class PlayerInputTests : IDisposable
 
     [Theory]
     [InlineData(Key.F, null)]
+    [InlineData(Key.Space, null)]
     [InlineData(null, GamepadButton.South)]
     public void Fire_press_and_release_give_one_performed_and_one_canceled(Key? key, GamepadButton? button)
     {
@@ -140,7 +146,8 @@ public sealed class PlayerInputTests : IDisposable
         Assert.Equal(InputActionType.PassThrough, input.PlayerInputMap.Move.Type);
         Assert.Equal("Vector2", input.PlayerInputMap.Move.ExpectedControlType);
         Assert.Equal(InputActionType.Button, input.PlayerInputMap.Shoot.Type);
-        Assert.Equal(["<GamePad>/leftStick", "2DVector", "<Keyboard>/w", "<Keyboard>/s", "<Keyboard>/a", "<Keyboard>/d", "<GamePad>/buttonSouth", "<Keyboard>/f"],
+        Assert.Equal(["<GamePad>/leftStick", "2DVector", "<Keyboard>/w", "<Keyboard>/s", "<Keyboard>/a", "<Keyboard>/d", "<Keyboard>/leftArrow",
+                "<Keyboard>/rightArrow", "<GamePad>/buttonSouth", "<Keyboard>/f", "<Keyboard>/space"],
             input.PlayerInputMap.Get().Bindings.Select(b => b.Path));
         Assert.All(input, a => Assert.Empty(a.UnresolvedPaths));
         Assert.True(input.Contains(input.PlayerInputMap.Move));

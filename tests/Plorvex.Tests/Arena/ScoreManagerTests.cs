@@ -177,9 +177,8 @@ public sealed class ScoreManagerTests
         round.Enter(SceneIndex.RumbleArena);
         Assert.Equal(1, round.Score.multiplier);
         var before = round.ReadSave();
-        // While the shield lasts the Rumble bar keeps what the scene showed.
         round.Player.TakeDamage(1f);
-        Assert.Equal((RoundWorld.RumbleShield, "3"), (round.Score.shieldSlider!.Value, round.Score.shieldText!.Text));
+        Assert.Equal((RoundWorld.RumbleShield - 1f, "2"), (round.Score.shieldSlider!.Value, round.Score.shieldText!.Text));
         Assert.Equal("1", round.Score.healthText!.Text);
 
         round.Play(kills: 4, seconds: 10f, shots: 6);

@@ -26,8 +26,10 @@ public sealed record ArenaTuning
         MaxShield = 0f,
         MovingSpeed = 3f,
         ContinueHealth = 5f,
-        ExplosionRadius = 40f,
-        ExplosionForce = 60000f,
+        // Reaches the wall; the ring at the player leaves at about 13 m/s, so the crowd is seen flying for the
+        // half-second before it goes.
+        ExplosionRadius = 36f,
+        ExplosionForce = 700f,
         MinTimeToSpawn = 2f,
         MaxTimeToSpawn = 4f,
         TimeForLevelUp = 30f,
