@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace Plorvex.Tests.Menus;
 
 /// <summary>The real game in a window, driven by real key and mouse events (xdotool), each kind alone.</summary>
-[Collection("World")]
 public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("plorvex-menu-input-").FullName;
