@@ -75,10 +75,14 @@ public static class OtherAccount
             File.Copy(file, copy);
             File.SetUnixFileMode(copy, File.GetUnixFileMode(copy) | UnixFileMode.OtherRead);
         }
-        // The account needs the dotnet host and runtime as well, which no copy can give it.
         var dll = Path.Combine(folder, Path.GetFileName(GameProcess.GameDll));
-        var (exit, output) = GameProcess.Run(AsAccount("sh", "-c", "test -r \"$0\" && dotnet --list-runtimes", dll), TimeSpan.FromMinutes(1));
-        return exit == 0 ? (folder, null) : (null, $"the account {Uid} can read neither the game copied to {folder} nor the dotnet runtime: {output.Trim()}");
+        if (GameProcess.Run(AsAccount("test", "-r", dll), TimeSpan.FromMinutes(1)).ExitCode != 0)
+        {
+            return (null, $"the account {Uid} cannot read the game copied to {folder}: the temp folder is private to this account");
+        }
+        // The account needs the dotnet host and runtime as well, which no copy can give it.
+        var (exit, output) = GameProcess.Run(AsAccount("dotnet", "--list-runtimes"), TimeSpan.FromMinutes(1));
+        return exit == 0 ? (folder, null) : (null, $"the account {Uid} cannot run dotnet: {output.Trim()}");
     }
 
     private static void Remove(string folder)
