@@ -24,7 +24,7 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             return;
         }
         // F12 takes the screenshot once Escape is in, however slow the frames are; then the game is asked to quit.
-        var steps = new XdoScript().WaitForWindow().MoveToCentre().Sleep(5)
+        var steps = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(_data, "plorvex.log")).MoveToCentre().Sleep(5)
             .Key("d", hold: 0.6)
             .ClickAt(264, 616, hold: 0.6)
             .ClickAt(104, 616, hold: 0.6)

@@ -65,7 +65,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisp
     /// <summary>Runs the game for a while and plays the steps: key K, click X Y (window pixels), shot (F12); returns its log and preferences.</summary>
     private string Run(string steps)
     {
-        var script = new XdoScript().WaitForWindow().MoveTo(5, 715).Sleep(3);
+        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(_data, "plorvex.log")).MoveTo(5, 715).Sleep(3);
         foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = raw.Split(' ');

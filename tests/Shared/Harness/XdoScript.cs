@@ -25,6 +25,18 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>
+    /// Waits (a minute at most) until the game's log at <paramref name="log"/> shows its first drawn frame (the
+    /// window logs its quality level then). The window opens before the game has started, and on a busy machine
+    /// start-up takes seconds: input sent before the first frame is lost.
+    /// </summary>
+    public XdoScript WaitForFirstFrame(string log)
+    {
+        var quoted = "'" + log.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+        _steps.Add($"n=0; until grep -qs 'Quality level' {quoted} || [ $n -ge 600 ]; do sleep 0.1; n=$((n + 1)); done");
+        return this;
+    }
+
     /// <summary>Puts the pointer at window pixel (x, y); the window must have been waited for.</summary>
     public XdoScript MoveTo(int x, int y)
     {
