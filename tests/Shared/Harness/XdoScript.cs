@@ -12,8 +12,11 @@ namespace Plorvex.Testing;
 /// </summary>
 public sealed class XdoScript
 {
-    /// <summary>How long a key or button is held: several frames at 60 per second.</summary>
-    public const double DefaultHold = 0.15;
+    /// <summary>
+    /// How long a key or button is held: more than a frame even when a busy machine's software renderer draws only
+    /// a few frames a second, and below the X server's autorepeat delay (660 ms), so a key is still one press.
+    /// </summary>
+    public const double DefaultHold = 0.3;
 
     private readonly List<string> _steps = new();
 
