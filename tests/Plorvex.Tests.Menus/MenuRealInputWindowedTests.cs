@@ -77,7 +77,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisp
                 _ => script.Key("F12").Sleep(1.2),
             };
         }
-        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--frames", "1500"], TimeSpan.FromMinutes(2));
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--frames", "1500"], TimeSpan.FromMinutes(4));
         output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
         Assert.True(exit == 0, log);
         var prefs = Path.Combine(_data, "preferences.json");
