@@ -64,16 +64,20 @@ public static class OtherAccount
         var readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
             | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         File.SetUnixFileMode(folder, readable);
+        // The assemblies and this machine's native libraries only: small enough to be gone before the test host ends.
         var source = AppContext.BaseDirectory;
-        foreach (var dir in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
-        {
-            File.SetUnixFileMode(Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(source, dir))).FullName, readable);
-        }
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        var natives = Path.Combine(source, "runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
+        var files = Directory.GetFiles(source).Concat(Directory.Exists(natives) ? Directory.GetFiles(natives, "*", SearchOption.AllDirectories) : []);
+        foreach (var file in files)
         {
             var copy = Path.Combine(folder, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
             File.SetUnixFileMode(copy, File.GetUnixFileMode(copy) | UnixFileMode.OtherRead);
+        }
+        foreach (var dir in Directory.GetDirectories(folder, "*", SearchOption.AllDirectories))
+        {
+            File.SetUnixFileMode(dir, readable);
         }
         var dll = Path.Combine(folder, Path.GetFileName(GameProcess.GameDll));
         if (GameProcess.Run(AsAccount("test", "-r", dll), TimeSpan.FromMinutes(1)).ExitCode != 0)
