@@ -65,7 +65,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         }
         // The pointer on the window gives it the keyboard (there is no window manager); Escape is held a few
         // frames once the video is surely playing.
-        var script = new XdoScript().WaitForWindow().MoveToCentre().Sleep(2.5).Key("Escape", hold: 0.2);
+        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(_data, "plorvex.log")).MoveToCentre().Sleep(2.5).Key("Escape", hold: 0.2);
         var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480"], TimeSpan.FromMinutes(2));
 
         Assert.True(exit == 0, log);

@@ -39,19 +39,18 @@ public static class GameProcess
     }
 
     /// <summary>
-    /// Starts the game with <paramref name="arguments"/> beside an xdotool script that plays it, under the display
-    /// or under Xvfb, and waits for the game to end.
+    /// Starts the game with <paramref name="arguments"/> beside an xdotool script that plays it, on a display of its
+    /// own where Xvfb is installed (else under the machine's display), and waits for the game to end. xdotool presses
+    /// keys on whatever window is under the pointer: on a shared display another test's window could take them.
     /// </summary>
     public static (int ExitCode, string Output) Run(XdoScript script, IEnumerable<string> arguments, TimeSpan timeout, string screen = "1280x720x24")
     {
-        var underXvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(underXvfb ? FindOnPath("xvfb-run") ?? "xvfb-run" : "sh");
-        if (underXvfb)
+        using var display = PrivateDisplay.TryStart(screen);
+        var start = new ProcessStartInfo("sh");
+        if (display is not null)
         {
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}", "sh" })
-            {
-                start.ArgumentList.Add(a);
-            }
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment.Remove("XAUTHORITY");
         }
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(script.ToShell());

@@ -12,8 +12,11 @@ namespace Plorvex.Testing;
 /// </summary>
 public sealed class XdoScript
 {
-    /// <summary>How long a key or button is held: several frames at 60 per second.</summary>
-    public const double DefaultHold = 0.15;
+    /// <summary>
+    /// How long a key or button is held: more than a frame even when a busy machine's software renderer draws only
+    /// a few frames a second, and below the X server's autorepeat delay (660 ms), so a key is still one press.
+    /// </summary>
+    public const double DefaultHold = 0.3;
 
     private readonly List<string> _steps = new();
 
@@ -22,6 +25,18 @@ public sealed class XdoScript
     {
         _steps.Add("win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)");
         _steps.Add("eval \"$(xdotool getwindowgeometry --shell \"$win\")\"");
+        return this;
+    }
+
+    /// <summary>
+    /// Waits (a minute at most) until the game's log at <paramref name="log"/> shows its first drawn frame (the
+    /// window logs its quality level then). The window opens before the game has started, and on a busy machine
+    /// start-up takes seconds: input sent before the first frame is lost.
+    /// </summary>
+    public XdoScript WaitForFirstFrame(string log)
+    {
+        var quoted = "'" + log.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+        _steps.Add($"n=0; until grep -qs 'Quality level' {quoted} || [ $n -ge 600 ]; do sleep 0.1; n=$((n + 1)); done");
         return this;
     }
 

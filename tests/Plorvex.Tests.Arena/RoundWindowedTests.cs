@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Plorvex.Testing;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;
@@ -25,7 +24,7 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             return;
         }
         // F12 takes the screenshot once Escape is in, however slow the frames are; then the game is asked to quit.
-        var steps = new XdoScript().WaitForWindow().MoveToCentre().Sleep(5)
+        var steps = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(_data, "plorvex.log")).MoveToCentre().Sleep(5)
             .Key("d", hold: 0.6)
             .ClickAt(264, 616, hold: 0.6)
             .ClickAt(104, 616, hold: 0.6)
@@ -37,7 +36,7 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             .Sleep(2.5)
             .Quit();
 
-        var (_, log) = RunOnOwnScreen(steps, ["--data-dir", _data, "--scene", "95", "--frames", "100000"]);
+        var (_, log) = GameProcess.Run(steps, ["--data-dir", _data, "--scene", "95", "--frames", "100000"], TimeSpan.FromMinutes(3));
 
         var folder = Path.Combine(_data, "screenshots");
         var shots = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
@@ -52,27 +51,4 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
 
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8;
-
-    /// <summary>
-    /// On a screen of its own where Xvfb is at hand: on a shared display another test's window can sit under the
-    /// pointer and take the keys.
-    /// </summary>
-    private static (int ExitCode, string Output) RunOnOwnScreen(XdoScript script, IEnumerable<string> arguments)
-    {
-        if (GameProcess.FindOnPath("xvfb-run") is not { } xvfb)
-        {
-            return GameProcess.Run(script, arguments, TimeSpan.FromMinutes(3));
-        }
-        var start = new ProcessStartInfo(xvfb);
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script.ToShell(), GameProcess.GameDll })
-        {
-            start.ArgumentList.Add(a);
-        }
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment.Remove("DISPLAY");
-        return GameProcess.Run(start, TimeSpan.FromMinutes(3));
-    }
 }

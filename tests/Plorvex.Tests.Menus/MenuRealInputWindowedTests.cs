@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace Plorvex.Tests.Menus;
 
 /// <summary>The real game in a window, driven by real key and mouse events (xdotool), each kind alone.</summary>
-[Collection("World")]
 public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("plorvex-menu-input-").FullName;
@@ -66,7 +65,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisp
     /// <summary>Runs the game for a while and plays the steps: key K, click X Y (window pixels), shot (F12); returns its log and preferences.</summary>
     private string Run(string steps)
     {
-        var script = new XdoScript().WaitForWindow().MoveTo(5, 715).Sleep(3);
+        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(_data, "plorvex.log")).MoveTo(5, 715).Sleep(3);
         foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = raw.Split(' ');
@@ -78,7 +77,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisp
                 _ => script.Key("F12").Sleep(1.2),
             };
         }
-        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--frames", "1500"], TimeSpan.FromMinutes(2));
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--frames", "1500"], TimeSpan.FromMinutes(4));
         output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
         Assert.True(exit == 0, log);
         var prefs = Path.Combine(_data, "preferences.json");
