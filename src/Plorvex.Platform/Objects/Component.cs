@@ -25,6 +25,8 @@ namespace Plorvex.Platform.Objects;
 /// setup in both or have <c>Start</c> call the reset. <see cref="OnDestroy"/> runs only when a copy is destroyed.
 /// Routines stop on disable, as always; delayed calls (<see cref="Invoke"/>) do not, so cancel them on return.
 /// </summary>
+// The world asks each component type which steps it overrides (ComponentTraits): the trimmer keeps those methods.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentTraits.StepMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

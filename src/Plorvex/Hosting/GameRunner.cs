@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Plorvex.Arena;
 using Plorvex.Autoplay;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
@@ -63,6 +64,8 @@ internal static class GameRunner
             error.WriteLine($"error: no window can be opened ({noDisplay}); use --headless to run without one");
             return NoWindow;
         }
+        // The sounds take a tenth of a second to make; that overlaps opening the window.
+        GameSounds.StartEarly();
         var errors = options.Autoplay ? new ErrorLog() : null;
         using var logs = LoggerFactory.Create(b =>
         {
