@@ -44,6 +44,8 @@ internal static class CommandLine
             Description = "With --autoplay: the world the bot plays (Gummy, Marshmallow, Chocolate or Rumble)",
             DefaultValueFactory = _ => LevelName.Gummy,
         };
+        var crashTest = new Option<string?>("--crash-test") { Hidden = true };
+        crashTest.AcceptOnlyFromAmong(Hosting.CrashTest.Modes);
         window.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)
@@ -54,7 +56,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Plorvex: a candy arena shooter")
         {
-            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, autoplay, report, world,
+            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, autoplay, report, world, crashTest,
         };
         root.Subcommands.Add(SaveCommand.Create(dataDir));
         root.SetAction(result => GameRunner.Run(new GameRunOptions
@@ -71,6 +73,7 @@ internal static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Report = result.GetValue(report),
             BotWorld = result.GetValue(world),
+            CrashTest = result.GetValue(crashTest),
         }, result.InvocationConfiguration.Error));
         return root;
     }

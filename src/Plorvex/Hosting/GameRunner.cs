@@ -48,11 +48,19 @@ internal static class GameRunner
         }
         using (folderLock)
         {
-            return RunLocked(options, dataPath, error);
+            var crash = CrashGuard.Install(dataPath, error);
+            try
+            {
+                return RunLocked(options with { UnseenCrashReport = CrashReport.TakeUnseen(dataPath) }, dataPath, error, crash);
+            }
+            catch (Exception ex) when (crash.Report(ex))
+            {
+                return CrashGuard.ExitCode;
+            }
         }
     }
 
-    private static int RunLocked(GameRunOptions options, string dataPath, TextWriter error)
+    private static int RunLocked(GameRunOptions options, string dataPath, TextWriter error, CrashGuard crash)
     {
         // A terminal's Ctrl+C and the session's SIGTERM are the player quitting: the world ends as on a quit.
         // Taken before anything starts, so a signal during start-up is not lost either.
@@ -67,15 +75,18 @@ internal static class GameRunner
         // The sounds take a tenth of a second to make; that overlaps opening the window.
         GameSounds.StartEarly();
         var errors = options.Autoplay ? new ErrorLog() : null;
+        var logFile = new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log"));
         using var logs = LoggerFactory.Create(b =>
         {
-            b.AddProvider(new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log")));
+            b.AddProvider(logFile);
             if (errors is not null)
             {
                 b.AddProvider(errors);
             }
         });
         var log = logs.CreateLogger("Plorvex");
+        log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
+        crash.Attach(logFile, log);
         if (options.Headless && options.Screenshot is not null)
         {
             log.LogWarning("--screenshot needs a window; no screenshot is taken when headless");
@@ -102,6 +113,7 @@ internal static class GameRunner
             }
         }
 
+        CrashTest.AtStartup(options.CrashTest);
         World world;
         try
         {
@@ -124,6 +136,10 @@ internal static class GameRunner
         var bot = options.Autoplay
             ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
             : null;
+        if (options.CrashTest is { } crashTest && crashTest != CrashTest.Startup)
+        {
+            world.AddSystem(new CrashTest(crashTest));
+        }
         using (world)
         {
             quit.Attach(world);
