@@ -5,6 +5,8 @@ using Plorvex.Autoplay;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
+using Plorvex.Platform.Rendering;
+using Plorvex.Content;
 using Plorvex.Platform.Storage;
 
 namespace Plorvex.Hosting;
@@ -104,6 +106,7 @@ internal static class GameRunner
             {
                 var (width, height) = options.Window ?? (1280, 720);
                 window = new RaylibBackend(logs.CreateLogger("Window"), width, height);
+                window.SetIcon(SpriteRasterizer.Rasterize(GameIcon.Sprite, GameIcon.WindowSide), GameIcon.WindowSide);
                 backend = window;
             }
             catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
