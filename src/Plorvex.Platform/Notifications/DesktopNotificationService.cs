@@ -56,7 +56,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         var changed = DueAtStart.Count > 0;
         // The desktop launcher's reminder action cannot know an identifier: "due" stands for the newest reminder on display.
         var newestDue = arguments.TryGetValue(OpenedArgument, out var asked) && asked == NewestDue
-            ? (_displayed.Count > 0 ? _displayed[^1].Id : (int?)null)
+            ? (_openable.Count > 0 ? _openable.Max() : (int?)null)
             : ParseOpened(arguments, log);
         if (newestDue is { } opened)
         {
