@@ -50,7 +50,7 @@ for key, lib in sorted(assets["libraries"].items(), key=lambda kv: kv[0].lower()
     parts.append("\n".join(entry) + "\n")
 
 pack = os.path.join(packages, runtime_pack)
-parts.append("=" * 100 + f"\nThe .NET runtime and libraries ({os.path.basename(os.path.dirname(pack + '/'))} {os.path.basename(pack)}), "
+parts.append("=" * 100 + f"\nThe .NET runtime and libraries ({runtime_pack.replace(os.sep, ' ')}), "
              "compiled into or shipped with the game\nLicence (from the runtime pack):\n")
 parts.append(open(os.path.join(pack, "LICENSE.TXT"), encoding="utf-8-sig").read().strip() + "\n")
 parts.append("Third-party notices of the runtime pack:\n")

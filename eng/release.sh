@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the downloadable packages: one folder and one archive per system under out/release (or $1).
 #   linux-x64   Native AOT (a native executable, no .NET needed)
-#   win-x64     self-contained, trimmed, ReadyToRun, single file, icon in the .exe
+#   win-x64     self-contained, trimmed, ReadyToRun, icon in the .exe
 #   osx-arm64   self-contained, trimmed, ReadyToRun, as Plorvex.app
 #   osx-x64     the same for Intel Macs
 # Native AOT compiles only for the system it runs on (it links with that system's native toolchain), so the
@@ -23,7 +23,7 @@ publish() { # rid, extra msbuild properties...
 }
 
 notices() { # rid, runtime pack folder name, target file
-  local assets="$build/$1/obj/plorvex/project.assets.json"
+  local assets="$build/$1/obj/Plorvex/project.assets.json"
   local pack
   pack="$(ls -d "$packages/$2"/* | sort -V | tail -1)"
   python3 "$root/eng/notices.py" "$assets" "${pack#"$packages/"}" "$3"
@@ -39,11 +39,12 @@ cp "$build/icons/plorvex.png" "$linux/"
 notices linux-x64 microsoft.netcore.app.runtime.nativeaot.linux-x64 "$linux/THIRD-PARTY-NOTICES.txt"
 
 echo "== win-x64 (ReadyToRun)"
-publish win-x64 -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:PublishSingleFile=true \
-  -p:ApplicationIcon="$build/icons/plorvex.ico"
+# A folder rather than one file: wine 8 cannot start .NET 10's single-file bundle (it fails loading
+# System.Private.CoreLib), the folder form it starts.
+publish win-x64 -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:ApplicationIcon="$build/icons/plorvex.ico"
 win="$out/plorvex-$version-win-x64"
 mkdir -p "$win"
-cp "$build/win-x64/publish/plorvex.exe" "$build/win-x64/publish/"*.dll "$win/"
+cp "$build/win-x64/publish/"*.exe "$build/win-x64/publish/"*.dll "$build/win-x64/publish/"*.json "$win/"
 notices win-x64 microsoft.netcore.app.runtime.win-x64 "$win/THIRD-PARTY-NOTICES.txt"
 
 for rid in osx-arm64 osx-x64; do
