@@ -21,6 +21,9 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
     public const string FileName = "notifications.json";
     /// <summary>The command-line value carrying the identifier (filled from <c>--from-notification ID</c>).</summary>
     public const string OpenedArgument = "from-notification";
+
+    /// <summary>The <c>--from-notification</c> value for "the newest reminder that has come due".</summary>
+    public const string NewestDue = "due";
     // A schedule is a handful of short entries; anything near this is not one.
     private const int MaxFileBytes = 1024 * 1024;
 
@@ -52,7 +55,11 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
             _openable.Add(shown.Id);
         }
         var changed = DueAtStart.Count > 0;
-        if (ParseOpened(arguments, log) is { } opened)
+        // The desktop launcher's reminder action cannot know an identifier: "due" stands for the newest reminder on display.
+        var newestDue = arguments.TryGetValue(OpenedArgument, out var asked) && asked == NewestDue
+            ? (_openable.Count > 0 ? _openable.Max() : (int?)null)
+            : ParseOpened(arguments, log);
+        if (newestDue is { } opened)
         {
             if (Claim(opened))
             {

@@ -11,7 +11,11 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
 {
     private readonly object _gate = new();
     private readonly TextWriter? _stderr;
+    private readonly Queue<string> _recent = new(RecentCapacity);
     private StreamWriter? _file;
+
+    /// <summary>How many of the newest lines <see cref="RecentLines"/> keeps (for a crash report).</summary>
+    public const int RecentCapacity = 50;
 
     public PlorvexLoggerProvider(string? logFile, bool writeToStandardError = true, LogLevel minimum = LogLevel.Information)
     {
@@ -42,6 +46,15 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
+    /// <summary>The newest lines written, oldest first, at most <see cref="RecentCapacity"/>.</summary>
+    public IReadOnlyList<string> RecentLines()
+    {
+        lock (_gate)
+        {
+            return [.. _recent];
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)
@@ -62,6 +75,11 @@ public sealed class PlorvexLoggerProvider : ILoggerProvider
         var text = line.ToString();
         lock (_gate)
         {
+            if (_recent.Count == RecentCapacity)
+            {
+                _recent.Dequeue();
+            }
+            _recent.Enqueue(text);
             _stderr?.WriteLine(text);
             if (_file is not null)
             {

@@ -31,7 +31,7 @@ public sealed class AppControl
         _world.Log.LogInformation("Quit requested");
     }
 
-    /// <summary>Links opened so far, newest last (a test can read what the game tried to open).</summary>
+    /// <summary>Links and folders opened so far, newest last (a test can read what the game tried to open).</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
     private readonly List<string> _opened = new();
 
@@ -55,6 +55,29 @@ public sealed class AppControl
             UrlOpener(url);
             return true;
         }
+        return StartOpener(url);
+    }
+
+    /// <summary>Opens a folder of this machine in the desktop's file manager, the path passed as one argument.</summary>
+    public bool OpenFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!Directory.Exists(full))
+        {
+            _world.Log.LogWarning("Refused to open folder {Path}: it does not exist", Diagnostics.LogText.Quote(full));
+            return false;
+        }
+        _opened.Add(full);
+        if (UrlOpener is not null)
+        {
+            UrlOpener(full);
+            return true;
+        }
+        return StartOpener(full);
+    }
+
+    private bool StartOpener(string url)
+    {
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {

@@ -26,6 +26,8 @@ namespace Plorvex.Platform.Objects;
 /// Routines stop on disable, as always; delayed calls (<see cref="Invoke"/>) do not, except that the pool cancels
 /// both when a copy is returned, so nothing of one use reaches the next.
 /// </summary>
+// The world asks each component type which steps it overrides (ComponentTraits): the trimmer keeps those methods.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ComponentTraits.StepMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

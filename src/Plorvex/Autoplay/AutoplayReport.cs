@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Plorvex.Autoplay;
 
@@ -27,14 +26,7 @@ public sealed record AutoplayReport
     /// <summary>Results, continues and coins of the rounds, with the saved totals at exit.</summary>
     public RoundFigures? Round { get; init; }
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
+    public string ToJson() => JsonSerializer.Serialize(this, AutoplayReportJson.Default.AutoplayReport);
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
-
-    public static AutoplayReport? FromJson(string json) => JsonSerializer.Deserialize<AutoplayReport>(json, Json);
+    public static AutoplayReport? FromJson(string json) => JsonSerializer.Deserialize(json, AutoplayReportJson.Default.AutoplayReport);
 }

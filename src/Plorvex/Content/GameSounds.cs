@@ -84,7 +84,15 @@ public sealed class GameSounds
 
     public static float MusicSeconds(int tempo, int beats) => beats * 60f / tempo;
 
+    private static Task<GameSounds>? _early;
+
     public static GameSounds Create() => new();
+
+    /// <summary>
+    /// Starts synthesizing the next run's sounds on a worker thread, so the work overlaps opening the window;
+    /// the first <see cref="For"/> takes the result (waiting if it is not done yet) and later runs synthesize their own.
+    /// </summary>
+    public static void StartEarly() => _early ??= Task.Run(Create);
 
     /// <summary>The world's sound set, synthesized on first use and kept for the run.</summary>
     public static GameSounds For(World world)
@@ -93,7 +101,7 @@ public sealed class GameSounds
         {
             return sounds;
         }
-        sounds = Create();
+        sounds = Interlocked.Exchange(ref _early, null) is { } early ? early.GetAwaiter().GetResult() : Create();
         world.Services.Set(sounds);
         return sounds;
     }

@@ -44,6 +44,10 @@ internal static class CommandLine
             Description = "With --autoplay: the world the bot plays (Gummy, Marshmallow, Chocolate or Rumble)",
             DefaultValueFactory = _ => LevelName.Gummy,
         };
+        var crashTest = new Option<string?>("--crash-test") { Hidden = true };
+        var install = new Option<bool>("--install-desktop-entry") { Description = "Add Plorvex to the desktop's applications menu (Linux) and exit" };
+        var uninstall = new Option<bool>("--uninstall-desktop-entry") { Description = "Remove Plorvex from the desktop's applications menu and exit" };
+        crashTest.AcceptOnlyFromAmong(Hosting.CrashTest.Modes);
         window.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)
@@ -54,10 +58,13 @@ internal static class CommandLine
 
         var root = new RootCommand("Plorvex: a candy arena shooter")
         {
-            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, autoplay, report, world,
+            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, autoplay, report, world, crashTest, install, uninstall,
         };
+        root.Subcommands.Add(IconsCommand.Create());
         root.Subcommands.Add(SaveCommand.Create(dataDir));
-        root.SetAction(result => GameRunner.Run(new GameRunOptions
+        root.SetAction(result => result.GetValue(install) || result.GetValue(uninstall)
+            ? DesktopEntryCommand.Run(result.GetValue(install), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error)
+            : GameRunner.Run(new GameRunOptions
         {
             DataDirectory = result.GetValue(dataDir),
             Headless = result.GetValue(headless),
@@ -71,6 +78,7 @@ internal static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Report = result.GetValue(report),
             BotWorld = result.GetValue(world),
+            CrashTest = result.GetValue(crashTest),
         }, result.InvocationConfiguration.Error));
         return root;
     }

@@ -17,6 +17,13 @@ internal sealed record GameRunOptions
     public bool Autoplay { get; init; }
     public string? Report { get; init; }
     public LevelName BotWorld { get; init; } = LevelName.Gummy;
+    /// <summary>Where the game fails on purpose (the hidden --crash-test option), or null.</summary>
+    public string? CrashTest { get; init; }
+    /// <summary>The crash report of the last run that the player has not been told about, or null.</summary>
+    public string? UnseenCrashReport { get; init; }
+
+    /// <summary>The argument that carries <see cref="UnseenCrashReport"/> to the main menu.</summary>
+    public const string CrashNoticeArgument = "crash-report";
 
     /// <summary>The values services read from <c>WorldOptions.Arguments</c>.</summary>
     public IReadOnlyDictionary<string, string> ServiceArguments
@@ -27,6 +34,10 @@ internal sealed record GameRunOptions
             if (FromNotification is { } id)
             {
                 arguments["from-notification"] = id;
+            }
+            if (UnseenCrashReport is { } report)
+            {
+                arguments[CrashNoticeArgument] = report;
             }
             if (RemoteConfig is { } url)
             {

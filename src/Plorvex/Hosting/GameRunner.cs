@@ -1,9 +1,12 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Plorvex.Arena;
 using Plorvex.Autoplay;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
+using Plorvex.Platform.Rendering;
+using Plorvex.Content;
 using Plorvex.Platform.Storage;
 
 namespace Plorvex.Hosting;
@@ -47,11 +50,19 @@ internal static class GameRunner
         }
         using (folderLock)
         {
-            return RunLocked(options, dataPath, error);
+            var crash = CrashGuard.Install(dataPath, error);
+            try
+            {
+                return RunLocked(options with { UnseenCrashReport = CrashReport.TakeUnseen(dataPath) }, dataPath, error, crash);
+            }
+            catch (Exception ex) when (crash.Report(ex))
+            {
+                return CrashGuard.ExitCode;
+            }
         }
     }
 
-    private static int RunLocked(GameRunOptions options, string dataPath, TextWriter error)
+    private static int RunLocked(GameRunOptions options, string dataPath, TextWriter error, CrashGuard crash)
     {
         // A terminal's Ctrl+C and the session's SIGTERM are the player quitting: the world ends as on a quit.
         // Taken before anything starts, so a signal during start-up is not lost either.
@@ -63,16 +74,21 @@ internal static class GameRunner
             error.WriteLine($"error: no window can be opened ({noDisplay}); use --headless to run without one");
             return NoWindow;
         }
+        // The sounds take a tenth of a second to make; that overlaps opening the window.
+        GameSounds.StartEarly();
         var errors = options.Autoplay ? new ErrorLog() : null;
+        var logFile = new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log"));
         using var logs = LoggerFactory.Create(b =>
         {
-            b.AddProvider(new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log")));
+            b.AddProvider(logFile);
             if (errors is not null)
             {
                 b.AddProvider(errors);
             }
         });
         var log = logs.CreateLogger("Plorvex");
+        log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
+        crash.Attach(logFile, log);
         if (options.Headless && options.Screenshot is not null)
         {
             log.LogWarning("--screenshot needs a window; no screenshot is taken when headless");
@@ -90,6 +106,7 @@ internal static class GameRunner
             {
                 var (width, height) = options.Window ?? (1280, 720);
                 window = new RaylibBackend(logs.CreateLogger("Window"), width, height);
+                window.SetIcon(SpriteRasterizer.Rasterize(GameIcon.Sprite, GameIcon.WindowSide), GameIcon.WindowSide);
                 backend = window;
             }
             catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
@@ -99,6 +116,7 @@ internal static class GameRunner
             }
         }
 
+        CrashTest.AtStartup(options.CrashTest);
         World world;
         try
         {
@@ -121,6 +139,10 @@ internal static class GameRunner
         var bot = options.Autoplay
             ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
             : null;
+        if (options.CrashTest is { } crashTest && crashTest != CrashTest.Startup)
+        {
+            world.AddSystem(new CrashTest(crashTest));
+        }
         using (world)
         {
             quit.Attach(world);

@@ -129,6 +129,29 @@ public sealed class DesktopNotificationServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_launchers_due_value_opens_from_the_newest_reminder_that_came_due_once()
+    {
+        int older, newer;
+        using (var first = Start())
+        {
+            older = first.Schedule(In(TimeSpan.FromHours(1), "older"));
+            newer = first.Schedule(In(TimeSpan.FromHours(2), "newer"));
+            first.Schedule(In(TimeSpan.FromHours(36), "pending"));
+        }
+        _dir.Clock.Advance(TimeSpan.FromHours(3));
+        using (var service = Start(Opened(DesktopNotificationService.NewestDue)))
+        {
+            Assert.Equal(newer, service.OpenedFromNotificationId);
+        }
+        using (var service = Start(Opened(DesktopNotificationService.NewestDue)))
+        {
+            Assert.Equal(older, service.OpenedFromNotificationId);
+        }
+        using var none = Start(Opened(DesktopNotificationService.NewestDue));
+        Assert.Null(none.OpenedFromNotificationId);
+    }
+
+    [Fact]
     public void The_in_game_opening_counts_once_for_a_due_reminder_even_after_the_display_is_cleared()
     {
         int due, pending;

@@ -79,6 +79,27 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    /// <summary>Sets the window's icon (where the desktop shows one) from square RGBA pixels, rows top to bottom.</summary>
+    public unsafe void SetIcon(byte[] rgba, int side)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != side * side * 4)
+        {
+            throw new ArgumentException($"an icon of {side}x{side} needs {side * side * 4} bytes, not {rgba.Length}", nameof(rgba));
+        }
+        fixed (byte* pixels = rgba)
+        {
+            Raylib_cs.Raylib.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = side,
+                Height = side,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+    }
+
     public bool ScreenshotKeyPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12);
 
     public void Dispose()

@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
+
+namespace Plorvex.Hosting;
+
+/// <summary>
+/// Turns an exception nothing handled, on the main thread or any other, into a crash report in the data folder
+/// and the exit code <see cref="ExitCode"/>. The process ends before anything unwinds, so no shutdown step
+/// (saving among them) runs on state the failure may have left half done: the save stays as last written.
+/// </summary>
+internal sealed class CrashGuard
+{
+    /// <summary>The exit code of a run that ended on an unhandled exception (sysexits' internal software error).</summary>
+    public const int ExitCode = 70;
+
+    private readonly object _gate = new();
+    private readonly string _dataPath;
+    private readonly TextWriter _error;
+    private PlorvexLoggerProvider? _logs;
+    private ILogger? _log;
+
+    private CrashGuard(string dataPath, TextWriter error)
+    {
+        _dataPath = dataPath;
+        _error = error;
+    }
+
+    /// <summary>Reports exceptions of other threads from now on; the main thread's go through <see cref="Report"/>.</summary>
+    public static CrashGuard Install(string dataPath, TextWriter error)
+    {
+        var guard = new CrashGuard(dataPath, error);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex)
+            {
+                guard.Report(ex);
+            }
+        };
+        return guard;
+    }
+
+    /// <summary>Where the report takes its last log lines from, and where the crash itself is logged.</summary>
+    public void Attach(PlorvexLoggerProvider logs, ILogger log)
+    {
+        lock (_gate)
+        {
+            _logs = logs;
+            _log = log;
+        }
+    }
+
+    /// <summary>Writes the report and ends the process; written to be used as an exception filter, so it never returns.</summary>
+    public bool Report(Exception exception)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _log?.LogCritical(exception, "Plorvex closed unexpectedly");
+                var path = CrashReport.Write(_dataPath, GameVersion.Text, exception, _logs?.RecentLines() ?? [], DateTime.UtcNow);
+                _log?.LogCritical("Crash report saved to {Path}", path);
+                if (_log is null)
+                {
+                    _error.WriteLine($"Plorvex closed unexpectedly: {exception.Message}; report saved to {path}");
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _error.WriteLine($"Plorvex closed unexpectedly ({exception.Message}); no crash report could be written: {ex.Message}");
+            }
+            _logs?.Dispose();
+            _error.Flush();
+            Environment.Exit(ExitCode);
+            return true;
+        }
+    }
+}

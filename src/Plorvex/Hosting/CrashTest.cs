@@ -1,0 +1,62 @@
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Hosting;
+
+/// <summary>
+/// The hidden <c>--crash-test</c> option: fails on purpose in one of the places a real failure can come from, so
+/// the crash report can be tried out. Everything but <see cref="Startup"/> fails once the main menu has run a few frames.
+/// </summary>
+internal sealed class CrashTest(string mode) : WorldSystem
+{
+    public const string MainLoop = "main-loop";
+    public const string Listener = "listener";
+    public const string Startup = "startup";
+    public const string Background = "background";
+    public static readonly string[] Modes = [MainLoop, Listener, Startup, Background];
+
+    /// <summary>Frames the menu runs (its save loaded, its first frames drawn) before the failure.</summary>
+    public const int FramesBefore = 10;
+
+    private int _frames;
+
+    /// <summary>Fails here, while the world is being made, when asked to fail at start-up.</summary>
+    public static void AtStartup(string? mode)
+    {
+        if (mode == Startup)
+        {
+            throw new InvalidOperationException("Crash test: start-up failed");
+        }
+    }
+
+    protected override void AfterUpdate()
+    {
+        if (++_frames != FramesBefore)
+        {
+            return;
+        }
+        switch (mode)
+        {
+            case MainLoop:
+                throw new InvalidOperationException("Crash test: the main loop failed");
+            case Listener:
+                // The engine contains a listener that throws while it runs; one that goes on after an await
+                // fails on a worker thread, where nothing catches it.
+                var click = new UiEvent();
+                click.AddListener(async () =>
+                {
+                    await Task.Yield();
+                    throw new InvalidOperationException("Crash test: a UI listener failed after an await");
+                });
+                click.Invoke(World);
+                break;
+            case Background:
+                new Thread(() => throw new InvalidOperationException("Crash test: a background thread failed"))
+                {
+                    IsBackground = true,
+                    Name = "Crash test",
+                }.Start();
+                break;
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.CommandLine;
+using Plorvex.Content;
+using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Storage;
+
+namespace Plorvex.Hosting;
+
+/// <summary>The hidden <c>icons DIR</c> command the release build runs: the game's icon as PNG, ICO and ICNS.</summary>
+internal static class IconsCommand
+{
+    public static Command Create()
+    {
+        var folder = new Argument<string>("folder") { Description = "Where plorvex.png, plorvex.ico and plorvex.icns go" };
+        var command = new Command("icons", "Write the application icon files") { Hidden = true };
+        command.Arguments.Add(folder);
+        command.SetAction(result =>
+        {
+            var path = Path.GetFullPath(result.GetValue(folder)!);
+            Directory.CreateDirectory(path);
+            AtomicFile.WriteAllBytes(Path.Combine(path, "plorvex.png"), IconFiles.Png(GameIcon.Sprite, 256));
+            AtomicFile.WriteAllBytes(Path.Combine(path, "plorvex.ico"), IconFiles.Ico(GameIcon.Sprite));
+            AtomicFile.WriteAllBytes(Path.Combine(path, "plorvex.icns"), IconFiles.Icns(GameIcon.Sprite));
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,55 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.Hosting;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Menus;
+
+/// <summary>
+/// Tells the player, once per run, that the last run ended on a crash and where its report is; its button opens
+/// that folder in the desktop's file manager.
+/// </summary>
+public sealed class CrashNotice : Component
+{
+    public const string Message = "Plorvex closed unexpectedly last time. A report was saved in {0}.";
+
+    /// <summary>The notice shows once per run, not each time the menu comes back after a round.</summary>
+    private static bool _shown;
+
+    public GameObject? overlay;
+    public Label? line;
+    public Button? openButton;
+
+    static CrashNotice() => WorldStatics.Register(static () => _shown = false);
+
+    /// <summary>The folder the notice names (the data folder the report went to).</summary>
+    public string? Folder { get; private set; }
+
+    protected override void Start()
+    {
+        if (_shown || !World.Options.Arguments.TryGetValue(GameRunOptions.CrashNoticeArgument, out var report))
+        {
+            return;
+        }
+        _shown = true;
+        Folder = Path.GetDirectoryName(Path.GetFullPath(report)) ?? World.Data.Path;
+        World.Log.LogInformation("Showing the crash notice for {Report}", Platform.Diagnostics.LogText.Quote(report));
+        if (line is not null)
+        {
+            line.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Message, Folder);
+        }
+        overlay?.SetActive(true);
+        openButton?.Select();
+    }
+
+    public void OpenFolder()
+    {
+        if (Folder is not null)
+        {
+            World.Application.OpenFolder(Folder);
+        }
+    }
+
+    public void Close() => overlay?.SetActive(false);
+}
