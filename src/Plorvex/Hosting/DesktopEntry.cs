@@ -1,6 +1,6 @@
 using System.Text;
 using Plorvex.Content;
-using Plorvex.Platform.Notifications;
+using Plorvex.Platform.Desktop.Notifications;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Storage;
 
