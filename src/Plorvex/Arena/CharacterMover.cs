@@ -35,6 +35,7 @@ public sealed class CharacterMover : Component
     public float health;
     public float shield;
     public bool gameOver;
+    /// <summary>Degrees per second at full turning input.</summary>
     public float movingSpeed;
     public AudioSource? aud;
     public AudioClip? normalHit;
@@ -120,8 +121,9 @@ public sealed class CharacterMover : Component
         {
             return;
         }
-        // Per frame, not per second: the hub holds the game at 60 frames per second. Positive is clockwise from above.
-        Transform.Rotate(new Vector3(0f, movement.X * movingSpeed, 0f));
+        // Degrees per second of game time, so every frame rate turns alike and a paused round stands still.
+        // Positive is clockwise from above.
+        Transform.Rotate(new Vector3(0f, movement.X * movingSpeed * World.Clock.DeltaTime, 0f));
         anim?.SetBool(CharacterAnimations.Walk, movement.X != 0f);
     }
 

@@ -20,6 +20,7 @@ public static class HubObjects
         var hub = world.CreateObject("Settings");
         hub.Tag = Settings.ObjectTag;
         hub.AddComponent<Settings>();
+        hub.AddComponent<DesktopSettings>();
         SettingsScreen.AddTo(hub);
         hub.AddComponent<NotificationManager>(n => n.CoinsOnMissYou = CoinsOnMissYou);
         return hub;

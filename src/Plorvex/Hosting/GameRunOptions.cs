@@ -28,6 +28,10 @@ internal sealed record GameRunOptions
             {
                 arguments["from-notification"] = id;
             }
+            if (Window is { } size)
+            {
+                arguments[DesktopSettings.WindowArgument] = $"{size.Width}x{size.Height}";
+            }
             if (RemoteConfig is { } url)
             {
                 arguments["remote-config"] = url;
