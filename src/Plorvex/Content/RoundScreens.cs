@@ -62,6 +62,7 @@ public static class RoundScreens
 
         // The menu's references first: the score keeper finds it on the same object at start.
         var menu = manager.AddComponent<MenuManager>(m => m.isRumble = isRumble);
+        manager.AddComponent<RoundAutoPause>(p => p.menu = menu);
         var score = manager.AddComponent<ScoreManager>(s =>
         {
             s.isRumble = isRumble;
