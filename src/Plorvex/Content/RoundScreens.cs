@@ -139,8 +139,8 @@ public static class RoundScreens
         var pill = UiFactory.Panel(hud, name + " Pill", Pale);
         pill.RaycastTarget = false;
         pill.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(200f, 84f), new Vector2(x, 16f), new Vector2(0.5f, 0f));
-        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 20f, UiFactory.Ink);
-        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(180f, 26f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
+        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 24f, UiFactory.Ink);
+        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(180f, 28f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         if (icon is not null)
         {
             var image = UiFactory.Image(pill.Transform, name + " Icon", sprites.Get(icon), Color.White);
@@ -241,8 +241,8 @@ public static class RoundScreens
 
         var table = UiFactory.Node(card, "Stats");
         table.Place(new Vector2(0.5f, 0f), new Vector2(640f, 130f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
-        Cell(table.Transform, "Round Heading", "This round", 1, 0, 22f);
-        Cell(table.Transform, "Best Heading", "Best", 2, 0, 22f);
+        Cell(table.Transform, "Round Heading", "This round", 1, 0, 24f);
+        Cell(table.Transform, "Best Heading", "Best", 2, 0, 24f);
         Cell(table.Transform, "Kills Caption", "Kills", 0, 1, 32f);
         Cell(table.Transform, "Time Caption", "Time", 0, 2, 32f);
         menu.killsText = Cell(table.Transform, "Kills Text", "0", 1, 1, 38f);
@@ -270,8 +270,8 @@ public static class RoundScreens
         var size = new Vector2(236f, 68f);
         // Its own row, so the two buttons below stay centred when no continue is offered.
         var ad = CardButton(card, "Continue Button", "Continue", MenuStyle.Mint, menu.handleButton, new Vector2(0.5f, 1f), new Vector2(300f, 72f), new Vector2(0f, -112f));
-        var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 18f, UiFactory.Ink);
-        video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
+        var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 24f, UiFactory.Ink);
+        video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 28f), new Vector2(0f, 0f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
         CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
