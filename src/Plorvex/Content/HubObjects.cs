@@ -23,6 +23,7 @@ public static class HubObjects
         hub.AddComponent<DesktopSettings>();
         SettingsScreen.AddTo(hub);
         hub.AddComponent<NotificationManager>(n => n.CoinsOnMissYou = CoinsOnMissYou);
+        hub.AddComponent<Plorvex.Menus.ScreenshotNotice>();
         return hub;
     }
 

@@ -54,6 +54,8 @@ public static class RoundScreens
         manager.AddComponent<AudioSource>(a => a.Clip = GameSounds.For(world).MenuClick);
 
         var hud = UiFactory.Canvas(world, "HUD Canvas", HudCanvasOrder);
+        // The HUD needs the full width but not the full height: a wide window may show it larger.
+        hud.MinimumSize = HudMinimumSize;
         hud.Transform.SetParent(manager.Transform, worldPositionStays: false);
         var screens = UiFactory.Canvas(world, "Round Screens Canvas", ScreensCanvasOrder);
         screens.Transform.SetParent(manager.Transform, worldPositionStays: false);
@@ -133,6 +135,9 @@ public static class RoundScreens
         number.GetComponent<RectTransform>()!.Stretch();
         return (slider, number);
     }
+
+    /// <summary>The smallest area the HUD is laid out to fit, in canvas units.</summary>
+    public static readonly Vector2 HudMinimumSize = new(1280f, 540f);
 
     private static Label Counter(Transform hud, SpriteLibrary sprites, string name, string caption, string start, float x, string? icon)
     {

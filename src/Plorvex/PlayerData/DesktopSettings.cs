@@ -79,6 +79,8 @@ public sealed class DesktopSettings : Component
         MasterVolume = master;
 
         ApplyFrames();
+        // Screens are laid out for the reference area: a larger UI grows them only as far as they still fit.
+        World.Ui.MinimumCanvasSize = Platform.UI.Canvas.ReferenceResolution;
         World.Ui.UserScale = UiScale / 100f;
         ApplyVolume();
         RestoreWindow();
