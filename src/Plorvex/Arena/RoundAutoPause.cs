@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
@@ -34,7 +35,7 @@ public sealed class RoundAutoPause : Component
         // Only the moment it goes to the background counts, so a player who resumes while it stays there plays on.
         if (inBackground && !_wasInBackground && settings is { PauseOnFocusLoss: true })
         {
-            PauseIfPlaying();
+            PauseIfPlaying("the window went to the background");
         }
         _wasInBackground = inBackground;
     }
@@ -44,14 +45,15 @@ public sealed class RoundAutoPause : Component
         if (!connected && _padUsed)
         {
             _padUsed = false;
-            PauseIfPlaying();
+            PauseIfPlaying("the gamepad was pulled out");
         }
     }
 
-    private void PauseIfPlaying()
+    private void PauseIfPlaying(string reason)
     {
         if (menu is not null && menu.IsPlaying)
         {
+            World.Log.LogInformation("Round paused by itself at {Time:0.00} s: {Reason}", World.FindObjectOfType<ScoreManager>()?.timer ?? 0f, reason);
             menu.PauseGame();
         }
     }
