@@ -9,6 +9,8 @@ namespace Plorvex.Tests;
 public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisposable
 {
     private const string Screen = "1600x900x24";
+    // A whole screen drawn in software can take a tenth of a second a frame: keys are held for several.
+    private const double Hold = 0.6;
     private readonly string _data = Directory.CreateTempSubdirectory("plorvex-desktop-window-").FullName;
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
@@ -50,6 +52,21 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
         return shots;
     }
 
+    /// <summary>The screen the game runs on: this test's own Xvfb, or the display the run already has.</summary>
+    private static (int Width, int Height) ScreenSize()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return (1600, 900);
+        }
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+        start.ArgumentList.Add("getdisplaygeometry");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var parts = process.StandardOutput.ReadToEnd().Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        process.WaitForExit();
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     private string Log => File.ReadAllText(Path.Combine(_data, "plorvex.log"));
 
     [WindowedFact]
@@ -60,15 +77,15 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
             return;
         }
         Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(4)
-            .Key("F11").Sleep(2).Key("F12").Sleep(1.5)
-            .Key("F11").Sleep(2).Key("F12").Sleep(1.5)
+            .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
+            .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
             .Quit(), "--window", "1280x720");
 
         var shots = Screenshots();
         Assert.Equal(2, shots.Length);
         var full = PngImage.Load(shots[0]);
         var windowed = PngImage.Load(shots[1]);
-        Assert.Equal((1600, 900), (full.Width, full.Height));
+        Assert.Equal(ScreenSize(), (full.Width, full.Height));
         Assert.Equal((1280, 720), (windowed.Width, windowed.Height));
         // Laid out for the new size: the daily reward's cream card reaches right of its Claim button in each.
         foreach (var image in new[] { full, windowed })
@@ -89,14 +106,14 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
         }
         Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(7)
             .FocusAnotherWindow().Sleep(3).FocusGame().Sleep(1.5)
-            .Key("F12").Sleep(2.5).Key("F12").Sleep(1.5)
+            .Key("F12", Hold).Sleep(1.2).Key("F12", Hold).Sleep(1.5)
             .Quit(), "--window", "1280x720", "--scene", "95");
 
         Assert.Contains("Round paused by itself", Log);
         Assert.Contains("the window went to the background", Log);
         var shots = Screenshots();
         Assert.Equal(2, shots.Length);
-        // Two seconds apart on the pause screen, back in focus: nothing moved, the clock included. The bottom strip
+        // Nearly two seconds apart on the pause screen, back in focus: nothing moved, the clock included. The bottom strip
         // is left out: the second shot shows the first one's "Screenshot saved" notice there.
         var first = PngImage.Load(shots[0]);
         var second = PngImage.Load(shots[1]);

@@ -298,6 +298,7 @@ public static class RoundScreens
             p.GravityModifier = 70f;
         });
         burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
+        burst.GameObject.AddComponent<CalmParticles>();
     }
 
     private static void StarAt(Transform row, Sprite star, string name, int slot, Color color)
