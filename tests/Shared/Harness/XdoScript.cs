@@ -17,6 +17,7 @@ public sealed class XdoScript
 
     private readonly List<string> _steps = new();
     private bool _windowManager;
+    private bool _otherWindow;
 
     /// <summary>Runs a window manager (openbox) on the display first, for focus, resizing and fullscreen to mean what they do on a desktop.</summary>
     public XdoScript WithWindowManager()
@@ -37,6 +38,7 @@ public sealed class XdoScript
     /// <summary>Opens a second X client's window and gives it the focus, taking it from the game.</summary>
     public XdoScript FocusAnotherWindow()
     {
+        _otherWindow = true;
         _steps.Add("xmessage -geometry +0+0 away >/dev/null 2>&1 &\nother=$!");
         _steps.Add("away=$(xdotool search --sync --name '^xmessage$' | head -n 1)");
         _steps.Add("xdotool windowactivate \"$away\" 2>/dev/null || xdotool windowfocus \"$away\"");
@@ -128,8 +130,17 @@ public sealed class XdoScript
         {
             text.Append(step).Append('\n');
         }
-        text.Append("wait $game\ncode=$?\n");
-        text.Append("[ -n \"${other:-}\" ] && kill \"$other\" 2>/dev/null\n");
+        text.Append("wait $game\n");
+        if (!_windowManager && !_otherWindow)
+        {
+            return text.ToString();
+        }
+        // The helpers go with the game, and the script still ends with the game's exit code.
+        text.Append("code=$?\n");
+        if (_otherWindow)
+        {
+            text.Append("kill \"$other\" 2>/dev/null\n");
+        }
         if (_windowManager)
         {
             text.Append("kill \"$wm\" 2>/dev/null\n");
