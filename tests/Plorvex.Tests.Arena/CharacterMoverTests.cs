@@ -4,6 +4,7 @@ using Plorvex.Content.Arena;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Animation;
+using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Physics;
@@ -70,7 +71,7 @@ public sealed class CharacterMoverTests
     }
 
     [Fact]
-    public void Holding_right_turns_clockwise_at_moving_speed_per_frame_and_walks()
+    public void Holding_right_turns_clockwise_at_moving_speed_per_second_and_walks()
     {
         using var arena = new ArenaWorld();
         arena.RunFrames(2);
@@ -84,8 +85,10 @@ public sealed class CharacterMoverTests
         arena.RunFrames(9);
         var tenFrames = SignedYaw(start, player.Transform.Forward);
 
-        Assert.Equal(ArenaTuning.Regular.MovingSpeed, perFrame, 3);
-        Assert.Equal(10f * ArenaTuning.Regular.MovingSpeed, tenFrames, 3);
+        // 180 degrees a second is the 3 a frame the turning had at 60 frames a second.
+        Assert.Equal(3f, perFrame, 3);
+        Assert.Equal(ArenaTuning.Regular.MovingSpeed / 60f, perFrame, 3);
+        Assert.Equal(10f * ArenaTuning.Regular.MovingSpeed / 60f, tenFrames, 3);
         Assert.True(animator.GetBool(AnimatorNames.Walk));
         // Clockwise seen from above: facing +Z, the first steps swing the nose toward +X.
         Assert.True(player.Transform.Forward.X > 0f);
@@ -96,6 +99,41 @@ public sealed class CharacterMoverTests
         arena.RunFrames(5);
         Assert.False(animator.GetBool(AnimatorNames.Walk));
         Assert.Equal(0f, SignedYaw(stopped, player.Transform.Forward), 4);
+    }
+
+    [Theory]
+    [InlineData(25)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    [InlineData(240)]
+    public void The_same_input_held_for_the_same_time_turns_the_same_angle_at_any_frame_rate(int framesPerSecond)
+    {
+        using var arena = new ArenaWorld();
+        arena.RunFrames(2);
+        var player = arena.Player;
+        var start = player.Transform.Forward;
+        var host = new HeadlessHost(arena.World, 1f / framesPerSecond);
+
+        arena.World.Input.Virtual.Press(Key.D);
+        host.RunFor(0.4f);
+        arena.World.Input.Virtual.Release(Key.D);
+        host.RunFrames(2);
+
+        // Input is read at the start of a frame and turns in that frame's late update: 0.4 s of frames at each rate.
+        Assert.Equal(0.4f * ArenaTuning.Regular.MovingSpeed, SignedYaw(start, player.Transform.Forward), 1);
+    }
+
+    [Fact]
+    public void A_paused_round_does_not_turn()
+    {
+        using var arena = new ArenaWorld();
+        arena.RunFrames(2);
+        var before = arena.Player.Transform.Rotation;
+        arena.World.Clock.TimeScale = 0f;
+        arena.World.Input.Virtual.Press(Key.D);
+        arena.RunFrames(30);
+        Assert.Equal(before, arena.Player.Transform.Rotation);
     }
 
     [Fact]

@@ -164,7 +164,7 @@ public sealed class MenuManagerTests
     }
 
     [Fact]
-    public void Back_opens_the_pause_screen_over_the_results_and_resume_returns_to_them()
+    public void Back_opens_the_pause_screen_over_the_results_and_a_second_press_returns_to_them()
     {
         using var round = new RoundWorld();
         round.Enter();
@@ -175,7 +175,7 @@ public sealed class MenuManagerTests
 
         Assert.True(menu.pausePanel!.ActiveSelf);
         Assert.True(menu.gameOverPanel!.ActiveSelf);
-        menu.ResumeGame();
+        Press(round, Key.Escape);
         Assert.False(menu.pausePanel.ActiveSelf);
         Assert.True(menu.gameOverPanel.ActiveSelf);
         Assert.True(menu.OneStar!.ActiveSelf);
@@ -184,7 +184,7 @@ public sealed class MenuManagerTests
     }
 
     [Fact]
-    public void Pause_freezes_the_round_and_resume_releases_it()
+    public void Pause_freezes_the_round_and_a_second_back_press_resumes_it()
     {
         using var round = new RoundWorld();
         round.Enter();
@@ -193,13 +193,18 @@ public sealed class MenuManagerTests
         Press(round, Key.Escape);
         Assert.Equal(0f, round.World.Clock.TimeScale);
         Assert.Equal((true, false, false), (menu.pausePanel!.ActiveSelf, menu.controlsPanel!.ActiveSelf, menu.pauseButton!.ActiveSelf));
+
         Press(round, Key.Escape);
-        Assert.True(menu.pausePanel.ActiveSelf);
-
-        menu.ResumeGame();
-
         Assert.Equal(1f, round.World.Clock.TimeScale);
         Assert.Equal((false, true, true), (menu.pausePanel.ActiveSelf, menu.controlsPanel.ActiveSelf, menu.pauseButton.ActiveSelf));
+
+        round.World.Input.Virtual.Press(GamepadButton.East);
+        round.RunFrames(1);
+        round.World.Input.Virtual.Release(GamepadButton.East);
+        round.RunFrames(1);
+        Assert.True(menu.pausePanel.ActiveSelf);
+        menu.ResumeGame();
+        Assert.Equal(1f, round.World.Clock.TimeScale);
     }
 
     [Fact]

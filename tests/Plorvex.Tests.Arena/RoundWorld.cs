@@ -126,7 +126,7 @@ internal sealed class RoundWorld : IDisposable
         {
             c.maxHealth = MaxHealth;
             c.continueHealth = ContinueHealth;
-            c.movingSpeed = 2f;
+            c.movingSpeed = 120f;
             c.isRumble = isRumble;
             // The Rumble arena's shield is the scene's own.
             c.maxShield = isRumble ? RumbleShield : 0f;

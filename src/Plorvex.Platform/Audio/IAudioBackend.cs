@@ -12,4 +12,7 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Once per frame, with the real seconds that passed: restarts loops, ends finished voices.</summary>
     void Update(float realDelta);
+
+    /// <summary>Scales every voice at once (0 to 1), over the volumes the sources give them.</summary>
+    void SetMasterVolume(float volume) { }
 }

@@ -14,5 +14,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IRenderBackend Renderer { get; } = new NullRenderBackend();
     public IInputSource? InputSource => null;
     public IAudioBackend? Audio { get; } = new SilentAudioBackend();
+    public HeadlessWindow Window { get; } = new();
+    IWindow? IPlatformBackend.Window => Window;
     public void Dispose() { }
 }

@@ -17,4 +17,6 @@ public interface IPlatformBackend : IDisposable
     IInputSource? InputSource { get; }
     /// <summary>Where sounds play; null for silence.</summary>
     IAudioBackend? Audio => null;
+    /// <summary>The window, or null where there is none to place.</summary>
+    IWindow? Window => null;
 }

@@ -39,6 +39,12 @@ public sealed class InputDevices
     /// <summary>A gamepad was plugged in (true) or pulled out (false) at this frame's poll.</summary>
     public event Action<bool>? GamepadConnectionChanged;
 
+    /// <summary>
+    /// Raised after every poll, before the UI takes its input: for shortcuts that belong to no screen (the window's
+    /// own keys), which consume what they use so no control sees it.
+    /// </summary>
+    public event Action<InputDevices>? Polled;
+
     public bool IsDown(Key key) => RawDown(key) && !_consumedKeys[(int)key];
     public bool WasPressed(Key key) => RawPressed(key) && !_consumedKeys[(int)key];
     public bool WasReleased(Key key) => RawReleased(key) && !_consumedKeys[(int)key];
@@ -151,6 +157,7 @@ public sealed class InputDevices
             _wasGamepadConnected = GamepadConnected;
             GamepadConnectionChanged?.Invoke(GamepadConnected);
         }
+        Polled?.Invoke(this);
     }
 
     private static void ReleaseConsumed(bool[] consumed, bool[] previous)

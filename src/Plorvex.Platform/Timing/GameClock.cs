@@ -35,7 +35,7 @@ public sealed class GameClock
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    /// <summary>Frames per second the window host aims for; -1 for as fast as possible.</summary>
+    /// <summary>Frames per second the window host aims for; 0 for no cap; -1 (never set) holds the host's 60.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
     /// <summary>Vertical sync count (0 off, 1 every refresh).</summary>

@@ -15,6 +15,12 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// The smallest size in canvas units this canvas's layout still fits in: the player's UI scale enlarges it only
+    /// that far. Null takes <see cref="UiSystem.MinimumCanvasSize"/>.
+    /// </summary>
+    public Vector2? MinimumSize { get; set; }
+
     /// <summary>Window pixels per canvas unit, from the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 
@@ -26,6 +32,17 @@ public sealed class Canvas : Component
     {
         var fit = MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         return MathF.Max(0.01f, fit * userScale);
+    }
+
+    /// <summary>Pixels per canvas unit for a window of <paramref name="screen"/> pixels, keeping at least <paramref name="minimum"/> units.</summary>
+    public static float ComputeScale(Vector2 screen, float userScale, Vector2 minimum)
+    {
+        var scale = ComputeScale(screen, userScale);
+        if (minimum.X > 0f && minimum.Y > 0f)
+        {
+            scale = MathF.Min(scale, MathF.Max(ComputeScale(screen, 1f), MathF.Min(screen.X / minimum.X, screen.Y / minimum.Y)));
+        }
+        return MathF.Max(0.01f, scale);
     }
 
     protected internal override void OnEnable() => World.Ui.Register(this);

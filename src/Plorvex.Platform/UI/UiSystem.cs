@@ -48,6 +48,9 @@ public sealed class UiSystem : WorldSystem
         set => _userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
     }
 
+    /// <summary>The smallest canvas, in units, a UI scale above 1 may leave a canvas without its own minimum; zero for no limit.</summary>
+    public Vector2 MinimumCanvasSize { get; set; }
+
     /// <summary>Pointer movement in pixels after a press before it counts as a drag.</summary>
     public float DragThreshold
     {
@@ -141,7 +144,7 @@ public sealed class UiSystem : WorldSystem
             {
                 continue;
             }
-            var scale = Canvas.ComputeScale(screen, _userScale);
+            var scale = Canvas.ComputeScale(screen, _userScale, canvas.MinimumSize ?? MinimumCanvasSize);
             canvas.ScaleFactor = scale;
             canvas.Size = screen / scale;
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);

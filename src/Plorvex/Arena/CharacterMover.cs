@@ -35,6 +35,7 @@ public sealed class CharacterMover : Component
     public float health;
     public float shield;
     public bool gameOver;
+    /// <summary>Degrees per second at full turning input.</summary>
     [SceneValue] public float movingSpeed;
     public AudioSource? aud;
     [SceneValue] public AudioClip? normalHit;
@@ -121,8 +122,9 @@ public sealed class CharacterMover : Component
             // Dead, or the round stands still (paused, settings): the arrow keys move the highlight, not the player.
             return;
         }
-        // Per frame, not per second: the hub holds the game at 60 frames per second. Positive is clockwise from above.
-        Transform.Rotate(new Vector3(0f, movement.X * movingSpeed, 0f));
+        // Degrees per second of game time, so every frame rate turns alike and a paused round stands still.
+        // Positive is clockwise from above.
+        Transform.Rotate(new Vector3(0f, movement.X * movingSpeed * World.Clock.DeltaTime, 0f));
         anim?.SetBool(AnimatorNames.Walk, movement.X != 0f);
     }
 

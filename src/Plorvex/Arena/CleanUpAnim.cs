@@ -10,6 +10,9 @@ namespace Plorvex.Arena;
 /// </summary>
 public sealed class CleanUpAnim : Component
 {
+    /// <summary>The frame rate the speeds were set for.</summary>
+    public const float TunedFrameRate = 60f;
+
     [SceneValue] public Transform? target;
     [SceneValue] public float speed;
     [SceneValue] public float scaleSpeed;
@@ -34,9 +37,11 @@ public sealed class CleanUpAnim : Component
             // A UI reward waits for its first layout, which says where it is drawn.
             return;
         }
-        // Per frame, not per second: the flight is tuned for the fixed 60 frames per second.
-        var step = timeSpeed * speed * 100f;
-        Transform.LocalScale = Motion.MoveTowards(Transform.LocalScale, Vector3.Zero, timeSpeed * scaleSpeed);
+        // The flight was tuned as amounts per frame at 60 frames a second; taken per real second, so every frame
+        // rate flies alike, also on a menu at time scale 0.
+        var frames = World.Clock.UnscaledDeltaTime * TunedFrameRate;
+        var step = timeSpeed * speed * 100f * frames;
+        Transform.LocalScale = Motion.MoveTowards(Transform.LocalScale, Vector3.Zero, timeSpeed * scaleSpeed * frames);
         if (_rect is not null && target.GameObject.GetComponent<RectTransform>() is { } goalRect)
         {
             var goal = goalRect.Position;

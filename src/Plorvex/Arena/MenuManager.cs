@@ -85,13 +85,24 @@ public sealed class MenuManager : Component
             controlsPanel?.SetActive(true);
             pauseButton?.SetActive(true);
         }
-        // The back key opens the pause screen in every state, over the results too.
+        // The back key opens the pause screen in every state, over the results too; on the pause screen it resumes.
         var input = World.Input;
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))
         {
-            PauseGame();
+            if (pausePanel is { ActiveSelf: true })
+            {
+                ResumeGame();
+            }
+            else
+            {
+                PauseGame();
+            }
         }
     }
+
+    /// <summary>True while the round runs: no pause, results or loading screen is up.</summary>
+    public bool IsPlaying =>
+        pausePanel is not { ActiveSelf: true } && gameOverPanel is not { ActiveSelf: true } && LoadingPanel is not { ActiveSelf: true };
 
     public void buttonSetup(Button button)
     {

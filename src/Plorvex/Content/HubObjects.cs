@@ -20,8 +20,10 @@ public static class HubObjects
         var hub = world.CreateObject("Settings");
         hub.Tag = GameTags.Settings;
         hub.AddComponent<Settings>();
+        hub.AddComponent<DesktopSettings>();
         SettingsScreen.AddTo(hub);
         hub.AddComponent<NotificationManager>(n => n.CoinsOnMissYou = CoinsOnMissYou);
+        hub.AddComponent<Plorvex.Menus.ScreenshotNotice>();
         return hub;
     }
 

@@ -53,6 +53,8 @@ public static class RoundScreens
         manager.AddComponent<AudioSource>(a => a.Clip = GameSounds.For(world).MenuClick);
 
         var hud = UiFactory.Canvas(world, "HUD Canvas", HudCanvasOrder);
+        // The HUD needs the full width but not the full height: a wide window may show it larger.
+        hud.MinimumSize = HudMinimumSize;
         hud.Transform.SetParent(manager.Transform, worldPositionStays: false);
         var screens = UiFactory.Canvas(world, "Round Screens Canvas", ScreensCanvasOrder);
         screens.Transform.SetParent(manager.Transform, worldPositionStays: false);
@@ -61,6 +63,7 @@ public static class RoundScreens
 
         // The menu's references first: the score keeper finds it on the same object at start.
         var menu = manager.AddComponent<MenuManager>(m => m.isRumble = isRumble);
+        manager.AddComponent<RoundAutoPause>(p => p.menu = menu);
         var score = manager.AddComponent<ScoreManager>(s =>
         {
             s.isRumble = isRumble;
@@ -132,13 +135,16 @@ public static class RoundScreens
         return (slider, number);
     }
 
+    /// <summary>The smallest area the HUD is laid out to fit, in canvas units.</summary>
+    public static readonly Vector2 HudMinimumSize = new(1280f, 540f);
+
     private static Label Counter(Transform hud, SpriteLibrary sprites, string name, string caption, string start, float x, string? icon)
     {
         var pill = UiFactory.Panel(hud, name + " Pill", Pale);
         pill.RaycastTarget = false;
         pill.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(200f, 84f), new Vector2(x, 16f), new Vector2(0.5f, 0f));
-        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 20f, UiFactory.Ink);
-        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(180f, 26f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
+        var label = UiFactory.Label(pill.Transform, name + " Caption", caption, 24f, UiFactory.Ink);
+        label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(180f, 28f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         if (icon is not null)
         {
             var image = UiFactory.Image(pill.Transform, name + " Icon", sprites.Get(icon), Color.White);
@@ -239,8 +245,8 @@ public static class RoundScreens
 
         var table = UiFactory.Node(card, "Stats");
         table.Place(new Vector2(0.5f, 0f), new Vector2(640f, 130f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
-        Cell(table.Transform, "Round Heading", "This round", 1, 0, 22f);
-        Cell(table.Transform, "Best Heading", "Best", 2, 0, 22f);
+        Cell(table.Transform, "Round Heading", "This round", 1, 0, 24f);
+        Cell(table.Transform, "Best Heading", "Best", 2, 0, 24f);
         Cell(table.Transform, "Kills Caption", "Kills", 0, 1, 32f);
         Cell(table.Transform, "Time Caption", "Time", 0, 2, 32f);
         menu.killsText = Cell(table.Transform, "Kills Text", "0", 1, 1, 38f);
@@ -268,8 +274,8 @@ public static class RoundScreens
         var size = new Vector2(236f, 68f);
         // Its own row, so the two buttons below stay centred when no continue is offered.
         var ad = CardButton(card, "Continue Button", "Continue", MenuStyle.Mint, menu.handleButton, new Vector2(0.5f, 1f), new Vector2(300f, 72f), new Vector2(0f, -112f));
-        var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 18f, UiFactory.Ink);
-        video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
+        var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 24f, UiFactory.Ink);
+        video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 28f), new Vector2(0f, 0f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
         // Rumble offers no continue, and Restart only while its gate would open: each takes a row of its own there,
@@ -295,6 +301,7 @@ public static class RoundScreens
             p.GravityModifier = 70f;
         });
         burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
+        burst.GameObject.AddComponent<CalmParticles>();
     }
 
     private static void StarAt(Transform row, Sprite star, string name, int slot, Color color)

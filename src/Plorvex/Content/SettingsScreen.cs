@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plorvex.Menus;
+using Plorvex.PlayerData;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -9,8 +10,8 @@ namespace Plorvex.Content;
 
 /// <summary>
 /// The audio and settings screen and the music source, built onto the settings hub's object so both survive
-/// scene changes: music and effects sliders on 0 to 10 with their numbers, the graphics and camera choices, a
-/// close button.
+/// scene changes: music and effects sliders on 0 to 10 with their numbers, the graphics and camera choices and
+/// the desktop's own settings, on three tabbed pages, and a close button.
 /// </summary>
 public static class SettingsScreen
 {
@@ -37,9 +38,9 @@ public static class SettingsScreen
         screen.GameObject.AddComponent<UiScreen>();
         screen.GameObject.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.05f, 0.1f, 0.45f));
         var panel = UiFactory.Panel(screen.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(720f, 520f), Vector2.Zero);
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, PanelHeight), Vector2.Zero);
         var heading = UiFactory.Label(panel.Transform, "Title", "Settings", 44f, UiFactory.Ink);
-        heading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(600f, 64f), new Vector2(0f, 24f), new Vector2(0.5f, 0f));
+        heading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(600f, 60f), new Vector2(0f, 16f), new Vector2(0.5f, 0f));
 
         var version = UiFactory.Label(panel.Transform, "Version", "v" + Hosting.GameVersion.Text, 18f, new Color(0.45f, 0.36f, 0.45f), TextAlignment.Right);
         version.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(200f, 26f), new Vector2(-16f, -10f), new Vector2(1f, 1f));
@@ -51,19 +52,27 @@ public static class SettingsScreen
         manager.rumbleMusic = sounds.RumbleMusic;
         manager.settingsScreen = screen.GameObject;
 
-        (manager.musicSlider, manager.musicText) = SliderRow(panel.Transform, "Music", 0, manager.SetMusicText);
-        (manager.sfxSlider, manager.sfxText) = SliderRow(panel.Transform, "Effects", 1, manager.SetSFXText);
+        // Three pages behind tabs, so every row stays legible in a 640x360 window.
+        DesktopSettingsPages.AddTabs(panel.Transform, PageTop, out var soundPage, out var gamePage, out var displayPage);
+        var desktop = hub.GetComponent<DesktopSettings>();
 
-        RowLabel(panel.Transform, "Graphics", 2);
-        var gfx = UiFactory.Toggle(panel.Transform, "Graphics Toggle", "High quality", false);
-        gfx.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(360f, 48f), new Vector2(250f, RowY(2)), new Vector2(0f, 0.5f));
+        if (desktop is not null)
+        {
+            DesktopSettingsPages.MasterRow(soundPage, desktop, 0);
+        }
+        (manager.musicSlider, manager.musicText) = SliderRow(soundPage, "Music", 1, manager.SetMusicText);
+        (manager.sfxSlider, manager.sfxText) = SliderRow(soundPage, "Effects", 2, manager.SetSFXText);
+
+        RowLabel(gamePage, "Graphics", 0);
+        var gfx = UiFactory.Toggle(gamePage, "Graphics Toggle", "High quality", false);
+        gfx.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(360f, 48f), new Vector2(ControlX, RowY(0)), new Vector2(0f, 0.5f));
         gfx.OnValueChanged.AddListener(on => manager.SetGFXSettings(on ? 1f : 0f));
         manager.gfxToggle = gfx;
 
-        RowLabel(panel.Transform, "Camera", 3);
-        var group = panel.GameObject.AddComponent<ToggleGroup>();
-        manager.farCameraToggle = CameraChoice(panel.Transform, "Far", 250f, group, true);
-        manager.closeCameraToggle = CameraChoice(panel.Transform, "Close", 434f, group, false);
+        RowLabel(gamePage, "Camera", 1);
+        var group = gamePage.GameObject.AddComponent<ToggleGroup>();
+        manager.farCameraToggle = CameraChoice(gamePage, "Far", ControlX, group, true);
+        manager.closeCameraToggle = CameraChoice(gamePage, "Close", ControlX + 184f, group, false);
         manager.farCameraToggle.OnValueChanged.AddListener(on =>
         {
             if (on)
@@ -78,6 +87,10 @@ public static class SettingsScreen
                 manager.SetCameraSettings(1f);
             }
         });
+        if (desktop is not null)
+        {
+            DesktopSettingsPages.Fill(desktop, soundPage, gamePage, displayPage);
+        }
 
         var close = UiFactory.Button(panel.Transform, "Close Button", "Close", Pink, manager.HideSettingsScreen);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(0f, -24f), new Vector2(0.5f, 1f));
@@ -88,28 +101,36 @@ public static class SettingsScreen
         return manager;
     }
 
-    private static float RowY(int row) => 124f + row * 78f;
+    public const float PanelWidth = 780f;
+    public const float PanelHeight = 610f;
+    /// <summary>Where the pages' rows start, under the title and the tabs.</summary>
+    public const float PageTop = 150f;
+    public const float LabelX = 48f;
+    public const float ControlX = 290f;
 
-    private static void RowLabel(Transform panel, string text, int row)
+    /// <summary>The middle of row <paramref name="row"/> of a page.</summary>
+    public static float RowY(int row) => 36f + row * 72f;
+
+    public static void RowLabel(Transform page, string text, int row)
     {
-        var label = UiFactory.Label(panel, text + " Label", text, 30f, UiFactory.Ink, TextAlignment.Left);
-        label.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(200f, 48f), new Vector2(48f, RowY(row)), new Vector2(0f, 0.5f));
+        var label = UiFactory.Label(page, text + " Label", text, 30f, UiFactory.Ink, TextAlignment.Left);
+        label.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(ControlX - LabelX - 8f, 48f), new Vector2(LabelX, RowY(row)), new Vector2(0f, 0.5f));
     }
 
-    private static (Slider, Label) SliderRow(Transform panel, string text, int row, Action<float> onChanged)
+    public static (Slider, Label) SliderRow(Transform page, string text, int row, Action<float> onChanged)
     {
-        RowLabel(panel, text, row);
-        var number = UiFactory.Label(panel, text + " Value", "", 30f, UiFactory.Ink, TextAlignment.Right);
-        number.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(70f, 48f), new Vector2(-48f, RowY(row)), new Vector2(1f, 0.5f));
-        var slider = UiFactory.Slider(panel, text + " Slider", 0f, 10f, true, 0f, onChanged);
-        slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(320f, 40f), new Vector2(250f, RowY(row)), new Vector2(0f, 0.5f));
+        RowLabel(page, text, row);
+        var number = UiFactory.Label(page, text + " Value", "", 30f, UiFactory.Ink, TextAlignment.Right);
+        number.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(100f, 48f), new Vector2(-48f, RowY(row)), new Vector2(1f, 0.5f));
+        var slider = UiFactory.Slider(page, text + " Slider", 0f, 10f, true, 0f, onChanged);
+        slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(320f, 40f), new Vector2(ControlX, RowY(row)), new Vector2(0f, 0.5f));
         return (slider, number);
     }
 
     private static Toggle CameraChoice(Transform panel, string text, float x, ToggleGroup group, bool on)
     {
         var toggle = UiFactory.Toggle(panel, "Camera " + text, text, on, ToggleStyle.Segment);
-        toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(x, RowY(3)), new Vector2(0f, 0.5f));
+        toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(x, RowY(1)), new Vector2(0f, 0.5f));
         toggle.Group = group;
         return toggle;
     }

@@ -39,6 +39,10 @@ internal sealed record GameRunOptions
             {
                 arguments[CrashNoticeArgument] = report;
             }
+            if (Window is { } size)
+            {
+                arguments[DesktopSettings.WindowArgument] = $"{size.Width}x{size.Height}";
+            }
             if (RemoteConfig is { } url)
             {
                 arguments["remote-config"] = url;

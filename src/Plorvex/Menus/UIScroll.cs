@@ -60,7 +60,9 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
     {
         if (scrollRect is not null)
         {
-            scrollRect.AnchoredPosition = Vector2.Lerp(scrollRect.AnchoredPosition, targetPos, EaseFactor);
+            // The ease closes a fifth of the gap per 1/60 s of real time, whatever the frame rate.
+            var share = 1f - MathF.Pow(1f - EaseFactor, World.Clock.UnscaledDeltaTime * 60f);
+            scrollRect.AnchoredPosition = Vector2.Lerp(scrollRect.AnchoredPosition, targetPos, share);
         }
     }
 

@@ -57,6 +57,60 @@ public static class PreferenceKeys
     /// <summary>int: 0 turns the advertising service's test mode off; absent keeps the scene's value (on).</summary>
     public const string AdsTestMode = "AdsTestMode";
 
+    // The desktop's own settings, beside the specified ones; each default is in DesktopDefaults.
+
+    /// <summary>int: window mode, 0 windowed, 1 borderless fullscreen, 2 fullscreen.</summary>
+    public const string DisplayMode = "DisplayMode";
+
+    /// <summary>int 0 or 1: vertical sync.</summary>
+    public const string VSync = "VSync";
+
+    /// <summary>int: frames per second at most, 60, 120, 144 or 240; 0 for no cap.</summary>
+    public const string FrameCap = "FrameCap";
+
+    /// <summary>int: UI size in percent, 75 to 200 in steps of 25.</summary>
+    public const string UiScale = "UiScale";
+
+    /// <summary>int 0 or 1: calmer effects, no shake and no floating menu props.</summary>
+    public const string ReducedMotion = "ReducedMotion";
+
+    /// <summary>float 0 to 10: volume over music and effects, on the sliders' scale.</summary>
+    public const string MasterVolume = "MasterVolume";
+
+    /// <summary>int 0 or 1: a round pauses when the window loses focus or is minimised.</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+
+    /// <summary>int 0 or 1: silence while the window is in the background.</summary>
+    public const string MuteInBackground = "MuteInBackground";
+
+    /// <summary>int: the windowed window's left edge on the desktop; absent until the first close.</summary>
+    public const string WindowX = "WindowX";
+
+    /// <summary>int: the windowed window's top edge on the desktop.</summary>
+    public const string WindowY = "WindowY";
+
+    /// <summary>int: the windowed window's width in pixels; its presence marks a remembered window.</summary>
+    public const string WindowWidth = "WindowWidth";
+
+    /// <summary>int: the windowed window's height in pixels.</summary>
+    public const string WindowHeight = "WindowHeight";
+
+    /// <summary>int: the monitor the window was on, 0 the primary one.</summary>
+    public const string WindowMonitor = "WindowMonitor";
+
+    /// <summary>What each desktop key reads as while absent (the window's place has none: the window opens where the desktop puts it).</summary>
+    public static IReadOnlyDictionary<string, object> DesktopDefaults { get; } = new Dictionary<string, object>(StringComparer.Ordinal)
+    {
+        [DisplayMode] = 0,
+        [VSync] = 0,
+        [FrameCap] = 60,
+        [UiScale] = 100,
+        [ReducedMotion] = 0,
+        [MasterVolume] = 10f,
+        [PauseOnFocusLoss] = 1,
+        [MuteInBackground] = 0,
+    };
+
     /// <summary>Every fixed key and its type.</summary>
     public static IReadOnlyList<KeyValuePair<string, PreferenceValueType>> All { get; } =
     [
@@ -77,5 +131,18 @@ public static class PreferenceKeys
         new(AdsAndroidGameId, PreferenceValueType.String),
         new(AdsIosGameId, PreferenceValueType.String),
         new(AdsTestMode, PreferenceValueType.Int),
+        new(DisplayMode, PreferenceValueType.Int),
+        new(VSync, PreferenceValueType.Int),
+        new(FrameCap, PreferenceValueType.Int),
+        new(UiScale, PreferenceValueType.Int),
+        new(ReducedMotion, PreferenceValueType.Int),
+        new(MasterVolume, PreferenceValueType.Float),
+        new(PauseOnFocusLoss, PreferenceValueType.Int),
+        new(MuteInBackground, PreferenceValueType.Int),
+        new(WindowX, PreferenceValueType.Int),
+        new(WindowY, PreferenceValueType.Int),
+        new(WindowWidth, PreferenceValueType.Int),
+        new(WindowHeight, PreferenceValueType.Int),
+        new(WindowMonitor, PreferenceValueType.Int),
     ];
 }

@@ -209,7 +209,7 @@ public sealed class GameServiceViews : Component
 
         var name = UiFactory.Label(button.Transform, "Title", title, 30f, UiFactory.Ink, TextAlignment.Left);
         name.GetComponent<RectTransform>()!.Stretch(left: 24f, top: 10f, right: 180f, bottom: EntryHeight - 52f);
-        var line = UiFactory.Label(button.Transform, "Detail", detail, 22f, Faded, TextAlignment.Left);
+        var line = UiFactory.Label(button.Transform, "Detail", detail, 24f, Faded, TextAlignment.Left);
         line.GetComponent<RectTransform>()!.Stretch(left: 24f, top: 52f, right: 180f, bottom: 10f);
         var state = UiFactory.Label(button.Transform, "Status", status, 30f, UiFactory.Ink, TextAlignment.Right);
         state.GetComponent<RectTransform>()!.Stretch(left: 600f, top: 0f, right: 24f, bottom: 0f);

@@ -15,9 +15,22 @@ public sealed class PreferenceKeysTests
         Assert.Equal(
             "gamecount:Int Tutorial_Complete:Float RumblePlayed:String RewardDate:String LoginRewardDay:Int RewardedCoinCount:Int " +
             "RewardedShieldCount:Int NoThanks:Int MusicVolume:Float SFXVolume:Float GFXValue:Float Camera:Float AndroidMissNotif:Int GPG-First:Int " +
-            "AdsAndroidGameId:String AdsIosGameId:String AdsTestMode:Int",
+            "AdsAndroidGameId:String AdsIosGameId:String AdsTestMode:Int " +
+            "DisplayMode:Int VSync:Int FrameCap:Int UiScale:Int ReducedMotion:Int MasterVolume:Float PauseOnFocusLoss:Int MuteInBackground:Int " +
+            "WindowX:Int WindowY:Int WindowWidth:Int WindowHeight:Int WindowMonitor:Int",
             string.Join(" ", PreferenceKeys.All.Select(k => $"{k.Key}:{k.Value}")));
         Assert.Equal(PreferenceKeys.All.Count, PreferenceKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
+    }
+
+    [Fact]
+    public void Every_desktop_default_is_a_registered_key_of_its_own_type()
+    {
+        var types = PreferenceKeys.All.ToDictionary(k => k.Key, k => k.Value, StringComparer.Ordinal);
+        Assert.All(PreferenceKeys.DesktopDefaults, d =>
+        {
+            Assert.True(types.TryGetValue(d.Key, out var type), d.Key);
+            Assert.Equal(type == PreferenceValueType.Int ? typeof(int) : typeof(float), d.Value.GetType());
+        });
     }
 
     [Fact]

@@ -19,6 +19,41 @@ public sealed class XdoScript
     public const double DefaultHold = 0.3;
 
     private readonly List<string> _steps = new();
+    private bool _windowManager;
+    private bool _otherWindow;
+
+    /// <summary>Runs a window manager (openbox) on the display first, for focus, resizing and fullscreen to mean what they do on a desktop.</summary>
+    public XdoScript WithWindowManager()
+    {
+        _windowManager = true;
+        return this;
+    }
+
+    /// <summary>Sizes the game's window to WIDTHxHEIGHT pixels, as a player dragging its corner would.</summary>
+    public XdoScript Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        _steps.Add($"xdotool windowsize \"$win\" {width} {height}");
+        return this;
+    }
+
+    /// <summary>Opens a second X client's window and gives it the focus, taking it from the game.</summary>
+    public XdoScript FocusAnotherWindow()
+    {
+        _otherWindow = true;
+        _steps.Add("xmessage -geometry +0+0 away >/dev/null 2>&1 &\nother=$!");
+        _steps.Add("away=$(xdotool search --sync --name '^xmessage$' | head -n 1)");
+        _steps.Add("xdotool windowactivate \"$away\" 2>/dev/null || xdotool windowfocus \"$away\"");
+        return this;
+    }
+
+    /// <summary>Gives the focus back to the game's window.</summary>
+    public XdoScript FocusGame()
+    {
+        _steps.Add("xdotool windowactivate \"$win\" 2>/dev/null || xdotool windowfocus \"$win\"");
+        return this;
+    }
 
     /// <summary>Waits until the game's window exists and reads its place (X, Y, WIDTH, HEIGHT) for the later steps.</summary>
     public XdoScript WaitForWindow()
@@ -101,12 +136,31 @@ public sealed class XdoScript
     public string ToShell()
     {
         var text = new StringBuilder();
+        if (_windowManager)
+        {
+            text.Append("openbox >/dev/null 2>&1 &\nwm=$!\nsleep 1\n");
+        }
         text.Append("dotnet \"$0\" \"$@\" &\ngame=$!\n");
         foreach (var step in _steps)
         {
             text.Append(step).Append('\n');
         }
         text.Append("wait $game\n");
+        if (!_windowManager && !_otherWindow)
+        {
+            return text.ToString();
+        }
+        // The helpers go with the game, and the script still ends with the game's exit code.
+        text.Append("code=$?\n");
+        if (_otherWindow)
+        {
+            text.Append("kill \"$other\" 2>/dev/null\n");
+        }
+        if (_windowManager)
+        {
+            text.Append("kill \"$wm\" 2>/dev/null\n");
+        }
+        text.Append("exit $code\n");
         return text.ToString();
     }
 

@@ -56,6 +56,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return new AudioVoice(voice);
     }
 
+    public void SetMasterVolume(float volume) => Raylib_cs.Raylib.SetMasterVolume(volume);
+
     public void Update(float realDelta)
     {
         for (var i = _voices.Count - 1; i >= 0; i--)

@@ -50,6 +50,7 @@ public sealed class RaylibBackend : IPlatformBackend
         // Escape belongs to the game (back and pause), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(60);
+        Window = new RaylibWindow();
         _renderer = new RaylibRenderBackend(log);
         Audio = RaylibAudioBackend.CreateOrSilent(log);
     }
@@ -60,6 +61,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public IRenderBackend Renderer => _renderer;
     public IInputSource? InputSource { get; } = new RaylibInputSource();
     public IAudioBackend Audio { get; }
+    public IWindow Window { get; }
     public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took, as measured by the window.</summary>

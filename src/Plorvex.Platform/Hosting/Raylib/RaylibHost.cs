@@ -4,7 +4,7 @@ namespace Plorvex.Platform.Hosting.Raylib;
 
 /// <summary>
 /// Runs a world in the window until it is closed, the app quits, or a frame limit is reached. Frames take the
-/// window's measured time; the world's target frame rate (60 unless changed) caps them.
+/// window's measured time; the world's target frame rate (60 unless changed, 0 for none) caps them.
 /// </summary>
 public sealed class RaylibHost(World world, RaylibBackend backend)
 {
@@ -18,7 +18,8 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
         var appliedVSync = -1;
         while (!backend.CloseRequested && !World.Application.QuitRequested && (frameLimit is null || frames < frameLimit))
         {
-            var rate = World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 60;
+            // 0 is no cap; a world that never chose a rate holds 60.
+            var rate = World.Clock.TargetFrameRate >= 0 ? World.Clock.TargetFrameRate : 60;
             if (rate != appliedRate)
             {
                 backend.ApplyFrameRate(rate);

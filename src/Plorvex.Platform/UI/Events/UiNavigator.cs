@@ -63,9 +63,10 @@ internal sealed class UiNavigator(UiSystem ui)
         }
     }
 
+    // A press a window shortcut already used (Alt+Enter) is not the control's.
     private static bool TakePress(InputDevices input, Key key)
     {
-        if (!input.RawPressed(key))
+        if (!input.RawPressed(key) || input.IsConsumed(key))
         {
             return false;
         }
@@ -75,7 +76,7 @@ internal sealed class UiNavigator(UiSystem ui)
 
     private static bool TakePress(InputDevices input, GamepadButton button)
     {
-        if (!input.RawPressed(button))
+        if (!input.RawPressed(button) || input.IsConsumed(button))
         {
             return false;
         }

@@ -8,7 +8,7 @@ public sealed record ArenaTuning
 {
     public float MaxHealth { get; init; }
     public float MaxShield { get; init; }
-    /// <summary>Degrees per frame at full turning input.</summary>
+    /// <summary>Degrees per second at full turning input (3 a frame at 60 frames a second).</summary>
     public float MovingSpeed { get; init; }
     public float ContinueHealth { get; init; }
     public float ExplosionRadius { get; init; }
@@ -24,7 +24,7 @@ public sealed record ArenaTuning
     {
         MaxHealth = 10f,
         MaxShield = 0f,
-        MovingSpeed = 3f,
+        MovingSpeed = 180f,
         ContinueHealth = 5f,
         // Reaches the wall; the ring at the player leaves at about 13 m/s, so the crowd is seen flying for the
         // half-second before it goes.

@@ -59,7 +59,7 @@ public sealed class RoundDebugSceneBuilder : SceneBuilder
         {
             c.maxHealth = 5f;
             c.continueHealth = 3f;
-            c.movingSpeed = 2f;
+            c.movingSpeed = 120f;
         });
         player.AddComponent<MeshRenderer>(r =>
         {

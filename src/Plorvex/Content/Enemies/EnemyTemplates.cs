@@ -174,6 +174,7 @@ public sealed class EnemyTemplates
             p.GravityModifier = 1.2f;
             p.Duration = 0.1f;
         });
+        burst.AddComponent<CalmParticles>();
         if (!kind.Melee)
         {
             Joint(root.Transform, Enemy.ShootPointName, new Vector3(0f, kind.Height * 0.8f, kind.Radius + 0.45f));

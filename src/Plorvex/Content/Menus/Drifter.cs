@@ -17,6 +17,12 @@ public sealed class Drifter : Component
 
     protected override void Update()
     {
+        if (PlayerData.DesktopSettings.IsMotionReduced(World))
+        {
+            // Reduced motion: the props stand still where they were placed.
+            Transform.LocalPosition = _home;
+            return;
+        }
         var t = (float)World.Clock.PreciseUnscaledTime * Speed + Phase;
         Transform.LocalPosition = _home + new Vector3(0f, MathF.Sin(t) * Height, 0f);
         Transform.Rotate(Tumble * World.Clock.UnscaledDeltaTime);

@@ -56,7 +56,7 @@ public static class MainScreenBuilder
 
     private static void Caption(Transform button, string text)
     {
-        var label = UiFactory.Label(button, "Caption", text, 18f, Faded, TextAlignment.Right);
-        Rect(label).Place(new Vector2(1f, 1f), new Vector2(220f, 24f), new Vector2(-16f, 2f), new Vector2(1f, 0f));
+        var label = UiFactory.Label(button, "Caption", text, 24f, Faded, TextAlignment.Right);
+        Rect(label).Place(new Vector2(1f, 1f), new Vector2(240f, 28f), new Vector2(-16f, 2f), new Vector2(1f, 0f));
     }
 }

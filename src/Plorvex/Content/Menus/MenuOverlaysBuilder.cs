@@ -121,7 +121,7 @@ public static class MenuOverlaysBuilder
         Rect(marker).Stretch(-8f, -8f, -8f, -8f);
         var tag = UiFactory.Image(marker.Transform, "Today Tag", sprites.Get(SpriteLibrary.Pill), Berry);
         Rect(tag).Place(new Vector2(0.5f, 1f), new Vector2(120f, 34f), new Vector2(0f, 16f), new Vector2(0.5f, 0.5f));
-        Text(tag.Transform, "Text", "Today", 22f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(120f, 34f));
+        Text(tag.Transform, "Text", "Today", 24f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(120f, 34f));
         menu.loginRewardSelector = marker.Transform;
 
         var claim = Button(card.Transform, "Claim Button", "Claim", Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));

@@ -97,6 +97,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         close.SetActive(false);
 
         var blast = Joint(player.Transform, "Explosion", new Vector3(0f, 1f, 0f));
+        blast.AddComponent<CalmParticles>();
         blast.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnAwake = true;

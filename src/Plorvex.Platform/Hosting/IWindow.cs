@@ -1,0 +1,23 @@
+namespace Plorvex.Platform.Hosting;
+
+/// <summary>The game's window as the desktop sees it: its mode, focus and place.</summary>
+public interface IWindow
+{
+    WindowMode Mode { get; }
+
+    void SetMode(WindowMode mode);
+
+    /// <summary>Whether the window has the keyboard focus.</summary>
+    bool IsFocused { get; }
+
+    bool IsMinimized { get; }
+
+    /// <summary>The windowed place: the current one while windowed, the one it had before otherwise.</summary>
+    WindowPlacement Placement { get; }
+
+    /// <summary>Puts the window, windowed, at <paramref name="placement"/>.</summary>
+    void Place(WindowPlacement placement);
+
+    /// <summary>The desktop's monitors, the primary one first.</summary>
+    IReadOnlyList<MonitorArea> Monitors { get; }
+}

@@ -1,0 +1,75 @@
+using Microsoft.Extensions.Logging;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.Objects;
+
+namespace Plorvex.Arena;
+
+/// <summary>
+/// Pauses a running round when the player cannot be playing it: the window went to the background or was
+/// minimised (while the desktop setting asks for it), or the gamepad in use was pulled out. It only ever pauses;
+/// the player resumes.
+/// </summary>
+public sealed class RoundAutoPause : Component
+{
+    private static readonly GamepadButton[] Buttons = Enum.GetValues<GamepadButton>();
+
+    public MenuManager? menu;
+
+    private bool _wasInBackground;
+    private bool _padUsed;
+
+    protected override void OnEnable() => World.Input.GamepadConnectionChanged += OnGamepadConnection;
+
+    protected override void OnDisable() => World.Input.GamepadConnectionChanged -= OnGamepadConnection;
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GamepadConnected && (AnyButtonDown(input) || StickMoved(input)))
+        {
+            _padUsed = true;
+        }
+        var settings = DesktopSettings.Of(World);
+        var inBackground = settings?.InBackground ?? false;
+        // Only the moment it goes to the background counts, so a player who resumes while it stays there plays on.
+        if (inBackground && !_wasInBackground && settings is { PauseOnFocusLoss: true })
+        {
+            PauseIfPlaying("the window went to the background");
+        }
+        _wasInBackground = inBackground;
+    }
+
+    private void OnGamepadConnection(bool connected)
+    {
+        if (!connected && _padUsed)
+        {
+            _padUsed = false;
+            PauseIfPlaying("the gamepad was pulled out");
+        }
+    }
+
+    private void PauseIfPlaying(string reason)
+    {
+        if (menu is not null && menu.IsPlaying)
+        {
+            World.Log.LogInformation("Round paused by itself at {Time:0.00} s: {Reason}", World.FindObjectOfType<ScoreManager>()?.timer ?? 0f, reason);
+            menu.PauseGame();
+        }
+    }
+
+    private static bool AnyButtonDown(InputDevices input)
+    {
+        foreach (var button in Buttons)
+        {
+            if (input.IsDown(button))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool StickMoved(InputDevices input) =>
+        input.Axis(GamepadAxis.LeftX) != 0f || input.Axis(GamepadAxis.LeftY) != 0f;
+}

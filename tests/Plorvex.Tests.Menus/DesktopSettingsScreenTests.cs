@@ -1,0 +1,151 @@
+using Plorvex.Content;
+using Plorvex.Menus;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Input;
+using Plorvex.Platform.UI;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests.Menus;
+
+/// <summary>The settings screen's desktop pages: reachable by keys, pad and mouse, stored at once, legible in small windows.</summary>
+[Collection("World")]
+public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
+{
+    private static MusicManager Open(TestWorld game)
+    {
+        var music = game.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!;
+        music.ShowSettingsScreen();
+        game.RunFrames(2);
+        return music;
+    }
+
+    /// <summary>A control of the settings screen (other screens have controls of the same names).</summary>
+    private static Selectable Control(TestWorld game, string name) =>
+        game.All<Selectable>().Single(s => s.GameObject.Name == name && OnSettingsScreen(s.Transform));
+
+    private static bool OnSettingsScreen(Platform.Objects.Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Name == "Settings Screen")
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Platform.Objects.GameObject Page(TestWorld game, string name) =>
+        game.All<Platform.UI.RectTransform>().Single(r => r.GameObject.Name == name).GameObject;
+
+    /// <summary>Moves the focus with <paramref name="step"/> until <paramref name="name"/> is selected, then submits.</summary>
+    private static void NavigateAndSubmit(TestWorld game, string name, Action<TestWorld> step, Action<TestWorld> submit)
+    {
+        for (var i = 0; i < 40 && game.Ui.SelectedObject?.Name != name; i++)
+        {
+            step(game);
+        }
+        Assert.Equal(name, game.Ui.SelectedObject?.Name);
+        submit(game);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_the_display_page_and_picks_a_frame_cap_and_the_pad_picks_a_window_mode()
+    {
+        using var game = TestWorlds.Game();
+        Open(game);
+        game.Ui.Select(Control(game, "Sound Tab"));
+
+        NavigateAndSubmit(game, "Display Tab", g => g.Tap(Key.RightArrow), g => g.Tap(Key.Enter));
+        NavigateAndSubmit(game, "Frame cap 144", g => g.Tap(Key.DownArrow), g => g.Tap(Key.Enter));
+        Assert.Equal(144, DesktopSettings.Of(game.World)!.FrameCap);
+        Assert.Equal(144, game.World.Clock.TargetFrameRate);
+
+        game.Ui.Select(Control(game, "Mode Window"));
+        NavigateAndSubmit(game, "Mode Borderless", g => g.Tap(GamepadButton.DpadRight), g => g.Tap(GamepadButton.South));
+        Assert.Equal(WindowMode.Borderless, ((HeadlessBackend)game.World.Backend).Window.Mode);
+        Assert.Equal(1, game.World.Prefs.GetInt(PreferenceKeys.DisplayMode));
+    }
+
+    [Fact]
+    public void The_mouse_switches_pages_and_sets_the_ui_size()
+    {
+        using var game = TestWorlds.Game();
+        Open(game);
+        game.Click(Control(game, "Game Tab"));
+        Assert.True(Page(game, "Game Page").ActiveSelf);
+        Assert.False(Page(game, "Sound Page").ActiveSelf);
+
+        var slider = (Slider)Control(game, "UI size Slider");
+        var rect = slider.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+        game.Click(new System.Numerics.Vector2(rect.Right - 1f, rect.Y + rect.Height / 2f));
+
+        Assert.Equal(200, DesktopSettings.Of(game.World)!.UiScale);
+        Assert.Equal(2f, game.Ui.UserScale);
+        Assert.Equal(200, game.World.Prefs.GetInt(PreferenceKeys.UiScale));
+    }
+
+    [Fact]
+    public void F11_and_alt_enter_toggle_borderless_and_alt_enter_does_not_press_the_focused_button()
+    {
+        using var game = TestWorlds.Game();
+        Open(game);
+        var window = ((HeadlessBackend)game.World.Backend).Window;
+        var close = Control(game, "Close Button");
+        game.Ui.Select(close);
+
+        game.Tap(Key.F11);
+        Assert.Equal(WindowMode.Borderless, window.Mode);
+
+        game.Virtual.Press(Key.LeftAlt);
+        game.Tap(Key.Enter);
+        game.Virtual.Release(Key.LeftAlt);
+        game.RunFrames(1);
+        Assert.Equal(WindowMode.Windowed, window.Mode);
+        // The close button had the focus: Enter alone would have closed the screen.
+        Assert.True(Page(game, "Settings Screen").ActiveSelf);
+
+        game.Tap(Key.Enter);
+        Assert.False(Page(game, "Settings Screen").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void Every_page_is_legible_and_inside_the_window(int width, int height)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
+            return;
+        }
+        using var game = TestWorlds.Game(windowed: true, width: width, height: height, realVideo: true);
+        Open(game);
+        foreach (var tab in DesktopSettingsPages.TabNames)
+        {
+            game.Click(Control(game, tab + " Tab"));
+            game.RunFrames(4);
+            var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"settings-{tab}-{width}x{height}.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            Assert.True(game.Screenshot(shot));
+            output.WriteLine($"screenshot: {shot}");
+            var commands = game.World.Rendering.LastFrame.Ui.Commands.ToArray();
+            Assert.Contains(commands, c => c.Kind == UiDrawKind.Text && c.Text == tab);
+            foreach (var command in commands)
+            {
+                if (command.Kind == UiDrawKind.Text)
+                {
+                    Assert.True(command.FontSize >= 12f, $"'{command.Text}' is {command.FontSize} px at {width}x{height}");
+                }
+                if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text)
+                {
+                    Assert.True(command.Rect.X >= 0f && command.Rect.Y >= 0f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
+                        $"{command.Kind} '{command.Text}' at {command.Rect} leaves the {width}x{height} window");
+                }
+            }
+        }
+    }
+}

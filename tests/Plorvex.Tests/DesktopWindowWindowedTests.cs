@@ -1,0 +1,153 @@
+using Plorvex.Testing;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests;
+
+/// <summary>The real game under a window manager, driven by real events: fullscreen, focus and the remembered window.</summary>
+[Collection("World")]
+public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisposable
+{
+    private const string Screen = "1600x900x24";
+    // A whole screen drawn in software can take a tenth of a second a frame: keys are held for several.
+    private const double Hold = 0.6;
+    private readonly string _data = Directory.CreateTempSubdirectory("plorvex-desktop-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    private bool CanRun()
+    {
+        foreach (var tool in new[] { "xdotool", "openbox", "xmessage" })
+        {
+            if (GameProcess.FindOnPath(tool) is null)
+            {
+                output.WriteLine($"no {tool} here: .ci/run installs it");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private (int ExitCode, string Output) Run(XdoScript script, params string[] arguments)
+    {
+        var result = GameProcess.Run(script, ["--data-dir", _data, .. arguments], TimeSpan.FromSeconds(90), Screen);
+        output.WriteLine(result.Output);
+        Assert.Equal(0, result.ExitCode);
+        return result;
+    }
+
+    private string[] Screenshots()
+    {
+        var folder = Path.Combine(_data, "screenshots");
+        var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray() : [];
+        // Kept beside the other tests' shots, to be looked at.
+        var keep = Path.Combine(Path.GetTempPath(), "plorvex-shots");
+        Directory.CreateDirectory(keep);
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var copy = Path.Combine(keep, $"desktop-window-{Path.GetFileName(Path.GetDirectoryName(folder))}-{i}.png");
+            File.Copy(shots[i], copy, overwrite: true);
+            output.WriteLine($"screenshot: {copy}");
+        }
+        return shots;
+    }
+
+    /// <summary>The screen the game runs on: this test's own Xvfb, or the display the run already has.</summary>
+    private static (int Width, int Height) ScreenSize()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return (1600, 900);
+        }
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
+        start.ArgumentList.Add("getdisplaygeometry");
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var parts = process.StandardOutput.ReadToEnd().Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        process.WaitForExit();
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private string Log => File.ReadAllText(Path.Combine(_data, "plorvex.log"));
+
+    [WindowedFact]
+    public void F11_fills_the_screen_with_the_menu_laid_out_and_a_second_press_brings_the_window_back()
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(4)
+            .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
+            .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
+            .Quit(), "--window", "1280x720");
+
+        var shots = Screenshots();
+        Assert.Equal(2, shots.Length);
+        var full = PngImage.Load(shots[0]);
+        var windowed = PngImage.Load(shots[1]);
+        Assert.Equal(ScreenSize(), (full.Width, full.Height));
+        Assert.Equal((1280, 720), (windowed.Width, windowed.Height));
+        // Laid out for the new size: the daily reward's cream card reaches right of its Claim button in each.
+        foreach (var image in new[] { full, windowed })
+        {
+            var (r, g, b) = image[image.Width * 85 / 100, image.Height * 80 / 100];
+            Assert.True(r > 230 && g > 220 && b > 200, $"the {image.Width}x{image.Height} shot is ({r}, {g}, {b}) right of Claim, not the card");
+            Assert.True(image.DistinctColours() > 40);
+        }
+        Assert.Contains("\"DisplayMode\"", File.ReadAllText(Path.Combine(_data, "preferences.json")));
+    }
+
+    [WindowedFact]
+    public void Focusing_another_window_during_a_round_pauses_it_and_the_round_stands_still_until_resumed()
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(7)
+            .FocusAnotherWindow().Sleep(3).FocusGame().Sleep(1.5)
+            .Key("F12", Hold).Sleep(1.2).Key("F12", Hold).Sleep(1.5)
+            .Quit(), "--window", "1280x720", "--scene", "95");
+
+        Assert.Contains("Round paused by itself", Log);
+        Assert.Contains("the window went to the background", Log);
+        var shots = Screenshots();
+        Assert.Equal(2, shots.Length);
+        // Nearly two seconds apart on the pause screen, back in focus: nothing moved, the clock included. The bottom strip
+        // is left out: the second shot shows the first one's "Screenshot saved" notice there.
+        var first = PngImage.Load(shots[0]);
+        var second = PngImage.Load(shots[1]);
+        int Changed(int fromY, int toY)
+        {
+            var count = 0;
+            for (var y = fromY; y < toY; y++)
+            {
+                for (var x = 0; x < first.Width; x++)
+                {
+                    count += first[x, y] != second[x, y] ? 1 : 0;
+                }
+            }
+            return count;
+        }
+        var strip = first.Height * 5 / 6;
+        Assert.Equal(0, Changed(0, strip));
+        Assert.True(Changed(strip, first.Height) > 500, "the screenshot notice did not show");
+    }
+
+    [WindowedFact]
+    public void The_window_comes_back_at_the_size_it_was_closed_at()
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        Run(new XdoScript().WithWindowManager().WaitForWindow().Sleep(3).Resize(900, 500).Sleep(2).Quit());
+        Assert.Contains("\"WindowWidth\"", File.ReadAllText(Path.Combine(_data, "preferences.json")));
+
+        var shot = Path.Combine(_data, "again.png");
+        Run(new XdoScript().WithWindowManager(), "--frames", "90", "--screenshot", shot);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((900, 500), (image.Width, image.Height));
+    }
+}
