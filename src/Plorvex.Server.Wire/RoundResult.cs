@@ -1,0 +1,7 @@
+namespace Plorvex.Server.Wire;
+
+/// <summary>
+/// Body of <c>POST /v1/rounds/{roundId}/result</c>: the whole round, counting what came before a continue.
+/// <see cref="World"/> is the world's number (Chocolate 0, Marshmallow 1, Gummy 2, Rumble 3).
+/// </summary>
+public sealed record RoundResult(int Kills, double SecondsSurvived, int Shots, int World, bool Rumble);

@@ -1,0 +1,62 @@
+using Npgsql;
+
+namespace Plorvex.Server.Http;
+
+/// <summary>The player whose token came with the request; found by the token's hash, never by anything the body says.</summary>
+public sealed record CurrentPlayer(long PlayerId, string Name)
+{
+    private static readonly object Key = new();
+
+    /// <summary>The player an authenticated endpoint runs for (set by <see cref="RequirePlayer"/>).</summary>
+    public static CurrentPlayer Of(HttpContext http) => (CurrentPlayer)http.Items[Key]!;
+
+    /// <summary>The signed-in player, or null when the request has no token; a token that matches nobody is a 401.</summary>
+    public static async Task<(CurrentPlayer? Player, Problem? Problem)> Find(HttpContext http)
+    {
+        var token = PlayerToken.FromRequest(http.Request, out var present);
+        if (!present)
+        {
+            return (null, null);
+        }
+        if (token is null)
+        {
+            return (null, Problem.Unauthorized());
+        }
+        var database = http.RequestServices.GetRequiredService<NpgsqlDataSource>();
+        await using var select = database.CreateCommand("SELECT player_id, name FROM players WHERE token_hash = $1");
+        select.Parameters.Add(new NpgsqlParameter { Value = PlayerToken.Hash(token) });
+        await using var reader = await select.ExecuteReaderAsync(http.RequestAborted);
+        return await reader.ReadAsync(http.RequestAborted)
+            ? (new CurrentPlayer(reader.GetInt64(0), reader.GetString(1)), null)
+            : (null, Problem.Unauthorized());
+    }
+
+    /// <summary>An endpoint filter: the endpoint runs only for a valid token, before its body is read.</summary>
+    public static async ValueTask<object?> RequirePlayer(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var (player, problem) = await Find(context.HttpContext);
+        if (player is null)
+        {
+            return problem ?? Problem.Unauthorized();
+        }
+        context.HttpContext.Items[Key] = player;
+        return await next(context);
+    }
+
+    /// <summary>An endpoint filter for reads that are public but say more to a signed-in player.</summary>
+    public static async ValueTask<object?> OptionalPlayer(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var (player, problem) = await Find(context.HttpContext);
+        if (problem is not null)
+        {
+            return problem;
+        }
+        if (player is not null)
+        {
+            context.HttpContext.Items[Key] = player;
+        }
+        return await next(context);
+    }
+
+    public static CurrentPlayer? OfOptional(HttpContext http) => http.Items.TryGetValue(Key, out var player) ? (CurrentPlayer?)player : null;
+}

@@ -1,0 +1,107 @@
+using Microsoft.Extensions.Configuration.Memory;
+using Microsoft.Extensions.Options;
+using Npgsql;
+using Plorvex.Server.Achievements;
+using Plorvex.Server.Boards;
+using Plorvex.Server.Database;
+using Plorvex.Server.Health;
+using Plorvex.Server.Http;
+using Plorvex.Server.Players;
+using Plorvex.Server.Rounds;
+
+namespace Plorvex.Server;
+
+/// <summary>
+/// The online game service as one web application: configuration from settings files, environment
+/// (<c>ConnectionStrings__Plorvex</c>, <c>Server__...</c>) and command line (<c>--ConnectionStrings:Plorvex=...</c>,
+/// <c>--urls</c>); the schema brought up to date before the first request is taken. Instances keep no state
+/// of their own beyond rate-limit buckets, so any number of them can serve one database.
+/// </summary>
+public static class ServerApp
+{
+    public const string ConnectionStringName = "Plorvex";
+
+    /// <summary>The application, not yet started; <c>configure</c> runs last on the builder (tests watch the log with it).</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        // Quiet defaults under everything else: a line per request would cost more than the request.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Urls"] = "http://127.0.0.1:8080",
+            },
+        });
+        var connectionString = builder.Configuration.GetConnectionString(ConnectionStringName);
+        if (string.IsNullOrWhiteSpace(connectionString))
+        {
+            throw new InvalidOperationException(
+                $"No database: set ConnectionStrings:{ConnectionStringName} (for example --ConnectionStrings:{ConnectionStringName}=\"Host=...;Database=...\" or the environment variable ConnectionStrings__{ConnectionStringName}).");
+        }
+        var settings = new ServerOptions();
+        builder.Configuration.GetSection("Server").Bind(settings);
+        settings.RegularSpawner.Validate("Server:RegularSpawner");
+        settings.RumbleSpawner.Validate("Server:RumbleSpawner");
+        builder.Services.AddSingleton(Options.Create(settings));
+        builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(connectionString).Build());
+        builder.Services.AddSingleton<Migrator>();
+        builder.Services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = settings.BodyLimitBytes;
+        });
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorHandling>();
+        app.UseRateLimiter();
+        HealthEndpoints.Map(app);
+        PlayerEndpoints.Map(app);
+        RoundEndpoints.Map(app);
+        BoardEndpoints.Map(app);
+        AchievementEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Builds, waits for the database, applies migrations, then starts listening.</summary>
+    public static async Task<WebApplication> StartAsync(string[] args, Action<WebApplicationBuilder>? configure = null, CancellationToken cancel = default)
+    {
+        var app = Build(args, configure);
+        try
+        {
+            await MigrateWhenReachable(app, cancel);
+            await app.StartAsync(cancel);
+            return app;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task MigrateWhenReachable(WebApplication app, CancellationToken cancel)
+    {
+        var log = app.Services.GetRequiredService<ILogger<Migrator>>();
+        var wait = TimeSpan.FromSeconds(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.StartupWaitSeconds);
+        var migrator = app.Services.GetRequiredService<Migrator>();
+        var started = TimeProvider.System.GetTimestamp();
+        while (true)
+        {
+            try
+            {
+                await migrator.MigrateAsync(cancel);
+                return;
+            }
+            catch (Exception ex) when (ErrorHandling.IsDatabaseUnavailable(ex) && TimeProvider.System.GetElapsedTime(started) < wait)
+            {
+                log.LogWarning("Waiting for the database ({Reason})", ex.Message);
+                await Task.Delay(TimeSpan.FromSeconds(1), cancel);
+            }
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Net;
+using Npgsql;
+using Plorvex.Server.Boards;
+using Plorvex.Server.Tests.Support;
+using Plorvex.Server.Wire;
+
+namespace Plorvex.Server.Tests;
+
+[Collection(PostgresCollection.Name)]
+public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
+{
+    private RunningServer _server = null!;
+    private string _database = null!;
+
+    public async Task InitializeAsync()
+    {
+        if (postgres.SkipReason is not null)
+        {
+            return;
+        }
+        _database = await postgres.NewDatabase();
+        _server = await RunningServer.Start(_database, [.. RunningServer.Unlimited, "Server:ClockAllowanceSeconds=100000"]);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
+    public async Task Top_and_neighbours_are_higher_first_then_earlier_first_and_equal_scores_share_a_rank()
+    {
+        postgres.Require();
+        // Many equal scores, reached in a known order: the earlier one ranks first.
+        var players = new List<(PlayerCredentials Player, int Kills, int Order)>();
+        for (var i = 0; i < 40; i++)
+        {
+            var player = await _server.CreatePlayer($"Ranked {i:D2}");
+            var kills = i * 7 % 5;
+            var round = await _server.OpenRound(player.Token);
+            Assert.Equal(HttpStatusCode.OK, (await _server.Submit(player.Token, round, new RoundResult(kills, 60, kills, 0, false))).StatusCode);
+            players.Add((player, kills, i));
+        }
+        var expected = players.OrderByDescending(p => p.Kills).ThenBy(p => p.Order).ToList();
+        BoardEntry Entry((PlayerCredentials Player, int Kills, int Order) p) =>
+            new(1 + players.Count(other => other.Kills > p.Kills), p.Player.PlayerId, p.Player.Name, p.Kills);
+
+        var anonymous = await _server.Board(BoardCatalog.KillsInGame, top: 10);
+        Assert.Equal(expected.Take(10).Select(Entry), anonymous.Top);
+        Assert.Null(anonymous.Me);
+        Assert.Empty(anonymous.Around);
+
+        foreach (var place in new[] { 0, 1, 17, 38, 39 })
+        {
+            var reader = expected[place].Player;
+            var page = await _server.Board(BoardCatalog.KillsInGame, reader.Token, top: 3, around: 2);
+            Assert.Equal(3, page.Top.Count);
+            Assert.Equal(Entry(expected[place]), page.Me);
+            var from = Math.Max(0, place - 2);
+            var to = Math.Min(expected.Count - 1, place + 2);
+            Assert.Equal(expected.Skip(from).Take(to - from + 1).Select(Entry), page.Around);
+        }
+
+        // A better round moves the player up; a worse one changes nothing.
+        var climber = expected[^1].Player;
+        var better = await _server.OpenRound(climber.Token);
+        await _server.Submit(climber.Token, better, new RoundResult(9, 60, 9, 0, false));
+        Assert.Equal(1, (await _server.Board(BoardCatalog.KillsInGame, climber.Token)).Me!.Rank);
+        var worse = await _server.OpenRound(climber.Token);
+        await _server.Submit(climber.Token, worse, new RoundResult(1, 60, 1, 0, false));
+        Assert.Equal(new BoardEntry(1, climber.PlayerId, climber.Name, 9), (await _server.Board(BoardCatalog.KillsInGame, climber.Token)).Me);
+    }
+
+    [SkippableFact]
+    public async Task The_boards_are_the_games_and_refuse_what_is_not_a_board_read()
+    {
+        postgres.Require();
+        var list = await RunningServer.Read(await _server.Send(HttpMethod.Get, WireRoutes.Boards), WireJsonContext.Default.BoardList);
+        Assert.Equal(
+            ["leaderboard_kills_in_game", "leaderboard_time_survived_in_game", "leaderboard_all_time_kills", "leaderboard_total_time_survived", "leaderboard_all_time_accuracy"],
+            list.Boards.Select(b => b.Id));
+        Assert.Empty((await _server.Board(BoardCatalog.AllTimeAccuracy)).Top);
+
+        await Problems.Expect(await _server.Send(HttpMethod.Get, "/v1/boards/leaderboard_nope"), HttpStatusCode.NotFound);
+        await Problems.Expect(await _server.Send(HttpMethod.Get, "/v1/boards/x'%3B%20DROP%20TABLE%20players--"), HttpStatusCode.NotFound);
+        foreach (var query in new[] { "top=0", "top=101", "around=-1", "around=11", "top=abc", "top=1&top=2", "top=%2B5" })
+        {
+            await Problems.Expect(await _server.Send(HttpMethod.Get, $"/v1/boards/{BoardCatalog.KillsInGame}?{query}"), HttpStatusCode.BadRequest);
+        }
+        // A token that matches nobody is refused, not quietly read as anonymous.
+        await Problems.Expect(await _server.Send(HttpMethod.Get, WireRoutes.Board(BoardCatalog.KillsInGame), "plx1_" + new string('A', 43)),
+            HttpStatusCode.Unauthorized);
+    }
+
+    [SkippableFact]
+    public async Task At_scale_every_board_read_is_an_index_range_and_the_rank_is_right()
+    {
+        postgres.Require();
+        const string board = BoardCatalog.AllTimeKills;
+        const int rows = 200_000;
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync();
+        foreach (var sql in new[]
+                 {
+                     "INSERT INTO players (token_hash, name, name_key) SELECT sha256(int4send(i)), 'seed ' || i, 'seed ' || i FROM generate_series(1, $1) i",
+                     "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT $2, p.player_id, (hashint4(p.player_id::int) & 65535), " +
+                     "now() - (p.player_id || ' seconds')::interval FROM players p WHERE p.name LIKE 'seed %' AND $1 > 0",
+                     "INSERT INTO board_score_counts (board_id, score, players) SELECT board_id, score, count(*) FROM board_scores GROUP BY 1, 2",
+                     "INSERT INTO board_score_buckets (board_id, bucket, players) SELECT board_id, score >> 8, count(*) FROM board_scores GROUP BY 1, 2",
+                     "VACUUM ANALYZE players", "VACUUM ANALYZE board_scores", "VACUUM ANALYZE board_score_counts",
+                 })
+        {
+            await using var seed = new NpgsqlCommand(sql, connection) { CommandTimeout = 120 };
+            if (sql.Contains("$1", StringComparison.Ordinal))
+            {
+                seed.Parameters.Add(new NpgsqlParameter { Value = rows });
+            }
+            if (sql.Contains("$2", StringComparison.Ordinal))
+            {
+                seed.Parameters.Add(new NpgsqlParameter { Value = board });
+            }
+            await seed.ExecuteNonQueryAsync();
+        }
+
+        // A player in the middle of the board, through the real endpoint.
+        var reader = await _server.CreatePlayer("Middle Reader");
+        foreach (var sql in new[]
+                 {
+                     "INSERT INTO board_scores (board_id, player_id, score, achieved_at) VALUES ($1, $2, 32768, now())",
+                     "INSERT INTO board_score_counts (board_id, score, players) VALUES ($1, 32768, $2 - $2 + 1) ON CONFLICT (board_id, score) DO UPDATE SET players = board_score_counts.players + 1",
+                     "INSERT INTO board_score_buckets (board_id, bucket, players) VALUES ($1, 128, $2 - $2 + 1) ON CONFLICT (board_id, bucket) DO UPDATE SET players = board_score_buckets.players + 1",
+                 })
+        {
+            await using var place = new NpgsqlCommand(sql, connection);
+            place.Parameters.Add(new NpgsqlParameter { Value = board });
+            place.Parameters.Add(new NpgsqlParameter { Value = reader.PlayerId });
+            await place.ExecuteNonQueryAsync();
+        }
+        await using (var count = new NpgsqlCommand("SELECT count(*) FROM board_scores WHERE board_id = $1 AND score > 32768 AND player_id <> $2", connection))
+        {
+            count.Parameters.Add(new NpgsqlParameter { Value = board });
+            count.Parameters.Add(new NpgsqlParameter { Value = reader.PlayerId });
+            var ahead = (long)(await count.ExecuteScalarAsync())!;
+            var page = await _server.Board(board, reader.Token);
+            Assert.Equal(ahead + 1, page.Me!.Rank);
+            Assert.Equal(5, page.Around.Count);
+            Assert.True(page.Around.Zip(page.Around.Skip(1)).All(pair => pair.First.Score >= pair.Second.Score));
+        }
+
+        var key = new object[] { board, -32768L, DateTime.UtcNow, reader.PlayerId };
+        foreach (var (sql, values) in new (string, object[])[]
+                 {
+                     (BoardQueries.Top, [board, 10]),
+                     (BoardQueries.Key, [board, reader.PlayerId]),
+                     (BoardQueries.Rank, [board, 32768L]),
+                     (BoardQueries.Above, [.. key, 2]),
+                     (BoardQueries.Below, [.. key, 2]),
+                 })
+        {
+            await using var explain = new NpgsqlCommand("EXPLAIN " + sql, connection);
+            foreach (var value in values)
+            {
+                explain.Parameters.Add(new NpgsqlParameter { Value = value });
+            }
+            var plan = new List<string>();
+            await using (var rowsOut = await explain.ExecuteReaderAsync())
+            {
+                while (await rowsOut.ReadAsync())
+                {
+                    plan.Add(rowsOut.GetString(0));
+                }
+            }
+            var text = string.Join("\n", plan);
+            // The bucket table is a few pages (one row per 256 scores), where reading it whole is the cheap way.
+            foreach (var table in new[] { "board_scores", "players", "board_score_counts" })
+            {
+                Assert.DoesNotContain($"Seq Scan on {table} ", text, StringComparison.Ordinal);
+            }
+            Assert.DoesNotContain("Sort", text, StringComparison.Ordinal);
+            Assert.Contains(sql == BoardQueries.Key ? "board_scores_pkey" : sql == BoardQueries.Rank ? "board_score_counts_pkey" : "board_scores_rank", text, StringComparison.Ordinal);
+            Assert.True(sql != BoardQueries.Rank || text.Contains("board_score_buckets", StringComparison.Ordinal));
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Plorvex.Testing.Postgres;
+
+namespace Plorvex.Server.Tests.Support;
+
+/// <summary>One throwaway cluster for the whole run; each test class makes its own database on it.</summary>
+public sealed class PostgresFixture : IAsyncLifetime
+{
+    public PostgresCluster? Cluster { get; private set; }
+
+    public string? SkipReason { get; private set; }
+
+    public async Task InitializeAsync()
+    {
+        if (PostgresCluster.FindBinaries() is not { } bin)
+        {
+            SkipReason = "No PostgreSQL server binaries (initdb, pg_ctl, postgres) found: install Debian's postgresql package or set PLORVEX_PG_BIN";
+            return;
+        }
+        Cluster = await PostgresCluster.StartNew(bin);
+    }
+
+    /// <summary>Skips the test when there is no PostgreSQL.</summary>
+    public void Require() => Skip.If(SkipReason is not null, SkipReason);
+
+    /// <summary>A fresh empty database (skips the test when there is no PostgreSQL).</summary>
+    public Task<string> NewDatabase()
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        return Cluster!.CreateDatabase("t_" + Guid.NewGuid().ToString("N")[..16]);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Cluster is not null)
+        {
+            await Cluster.DisposeAsync();
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>
+{
+    public const string Name = "PostgreSQL";
+}

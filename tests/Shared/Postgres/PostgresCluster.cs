@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Plorvex.Testing.Postgres;
+
+/// <summary>
+/// A throwaway PostgreSQL cluster for tests and benchmarks: initdb in a fresh temporary folder, the server on a
+/// free loopback port with trust authentication (reachable from this machine only), removed on dispose. As root
+/// it runs as the <c>postgres</c> user, since PostgreSQL refuses to run as root.
+/// </summary>
+public sealed class PostgresCluster : IAsyncDisposable
+{
+    private readonly string _bin;
+    private readonly string _root;
+    private readonly bool _asPostgresUser;
+    private bool _running;
+
+    private PostgresCluster(string bin, string root, bool asPostgresUser, int port)
+    {
+        _bin = bin;
+        _root = root;
+        _asPostgresUser = asPostgresUser;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    private string DataDir => Path.Combine(_root, "data");
+
+    /// <summary>
+    /// The folder holding initdb, pg_ctl and postgres: $PLORVEX_PG_BIN, else the newest /usr/lib/postgresql/N/bin
+    /// (Debian's layout), else the one pg_config names; null when there is none.
+    /// </summary>
+    public static string? FindBinaries()
+    {
+        static bool Complete(string dir) => File.Exists(Path.Combine(dir, "initdb")) && File.Exists(Path.Combine(dir, "pg_ctl")) && File.Exists(Path.Combine(dir, "postgres"));
+        if (Environment.GetEnvironmentVariable("PLORVEX_PG_BIN") is { Length: > 0 } configured && Complete(configured))
+        {
+            return configured;
+        }
+        const string debian = "/usr/lib/postgresql";
+        if (Directory.Exists(debian))
+        {
+            var newest = Directory.GetDirectories(debian)
+                .Select(dir => (Dir: Path.Combine(dir, "bin"), Version: int.TryParse(Path.GetFileName(dir), out var v) ? v : -1))
+                .Where(c => c.Version >= 0 && Complete(c.Dir))
+                .OrderByDescending(c => c.Version)
+                .FirstOrDefault();
+            if (newest.Dir is not null)
+            {
+                return newest.Dir;
+            }
+        }
+        try
+        {
+            var (code, output) = Run("pg_config", ["--bindir"], asPostgresUser: false, throwOnFailure: false);
+            var dir = output.Trim();
+            return code == 0 && Complete(dir) ? dir : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Makes and starts a cluster; <paramref name="settings"/> are extra server settings (name, value).</summary>
+    public static async Task<PostgresCluster> StartNew(string bin, params (string Name, string Value)[] settings)
+    {
+        var asPostgresUser = Environment.UserName == "root";
+        var root = Path.Combine(Path.GetTempPath(), "plorvex-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(root);
+        if (asPostgresUser)
+        {
+            Run("chown", ["postgres:postgres", root], asPostgresUser: false);
+        }
+        var cluster = new PostgresCluster(bin, root, asPostgresUser, FreePort());
+        try
+        {
+            cluster.Tool("initdb", "-D", cluster.DataDir, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-locale", "--no-sync");
+            // Speed over durability is fine for a cluster that is deleted afterwards; the rest keeps it to loopback.
+            var conf = new List<string>
+            {
+                $"port = {cluster.Port}", "listen_addresses = '127.0.0.1'", $"unix_socket_directories = '{root}'",
+                "fsync = off", "full_page_writes = off", "max_connections = 300", "shared_buffers = 256MB",
+            };
+            conf.AddRange(settings.Select(s => $"{s.Name} = {s.Value}"));
+            var confPath = Path.Combine(root, "extra.conf");
+            await File.WriteAllLinesAsync(confPath, conf);
+            if (asPostgresUser)
+            {
+                Run("chown", ["postgres:postgres", confPath], asPostgresUser: false);
+            }
+            await File.AppendAllTextAsync(Path.Combine(cluster.DataDir, "postgresql.conf"), $"\ninclude '{confPath}'\n");
+            cluster.Start();
+            return cluster;
+        }
+        catch
+        {
+            await cluster.DisposeAsync();
+            throw;
+        }
+    }
+
+    public string ConnectionString(string database = "postgres", int maxPool = 50) =>
+        new NpgsqlConnectionStringBuilder
+        {
+            Host = "127.0.0.1",
+            Port = Port,
+            Username = "postgres",
+            Database = database,
+            MaxPoolSize = maxPool,
+        }.ConnectionString;
+
+    /// <summary>A new empty database on this cluster; its connection string.</summary>
+    public async Task<string> CreateDatabase(string name, int maxPool = 50)
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString(maxPool: 2));
+        await connection.OpenAsync();
+        await using var create = new NpgsqlCommand($"CREATE DATABASE \"{name.Replace("\"", "\"\"", StringComparison.Ordinal)}\"", connection);
+        await create.ExecuteNonQueryAsync();
+        return ConnectionString(name, maxPool);
+    }
+
+    public void Start()
+    {
+        Tool("pg_ctl", "-D", DataDir, "-l", Path.Combine(_root, "server.log"), "-w", "-t", "60", "start");
+        _running = true;
+    }
+
+    /// <summary>Stops the server; <paramref name="mode"/> is pg_ctl's: fast (sessions ended) or immediate (as a crash).</summary>
+    public void Stop(string mode = "fast")
+    {
+        Tool("pg_ctl", "-D", DataDir, "-m", mode, "-w", "-t", "60", "stop");
+        _running = false;
+        NpgsqlConnection.ClearAllPools();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (_running)
+            {
+                Stop("immediate");
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(_root, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temp folder is not worth failing a run for.
+            }
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    private void Tool(string name, params string[] args) => Run(Path.Combine(_bin, name), args, _asPostgresUser);
+
+    private static (int Code, string Output) Run(string file, string[] args, bool asPostgresUser, bool throwOnFailure = true)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = asPostgresUser ? "runuser" : file,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        if (asPostgresUser)
+        {
+            foreach (var a in new[] { "-u", "postgres", "--", file })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        var output = stdout.Result + stderr.Result;
+        if (throwOnFailure && process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{Path.GetFileName(file)} failed ({process.ExitCode}): {output}");
+        }
+        return (process.ExitCode, output);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
