@@ -48,6 +48,7 @@ public static class ServerApp
         builder.Services.AddSingleton(Options.Create(settings));
         builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(connectionString).Build());
         builder.Services.AddSingleton<Migrator>();
+        builder.Services.AddSingleton<KnownTokens>();
         builder.Services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

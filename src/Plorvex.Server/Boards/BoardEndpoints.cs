@@ -6,8 +6,8 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Boards;
 
 /// <summary>
-/// A board's top entries and the reader's own place with their neighbours, in three round trips of
-/// <see cref="BoardQueries"/>: the top and the reader's key, the nearest on each side, then their ranks.
+/// A board's top entries and the reader's own place with their neighbours, in two round trips of
+/// <see cref="BoardQueries"/>: the top with the reader's key and rank, then the nearest on each side.
 /// </summary>
 public static class BoardEndpoints
 {
@@ -36,7 +36,7 @@ public static class BoardEndpoints
         await using var connection = await database.OpenConnectionAsync(http.RequestAborted);
 
         var topEntries = new List<BoardEntry>(top);
-        (long NegScore, DateTime AchievedAt, long Score)? key = null;
+        (long NegScore, DateTime AchievedAt, long Score, string Name, long Rank)? key = null;
         await using (var batch = new NpgsqlBatch(connection))
         {
             batch.BatchCommands.Add(Command(BoardQueries.Top, board.Id, top));
@@ -54,7 +54,7 @@ public static class BoardEndpoints
             }
             if (await reader.NextResultAsync(http.RequestAborted) && await reader.ReadAsync(http.RequestAborted))
             {
-                key = (reader.GetInt64(0), reader.GetDateTime(1), reader.GetInt64(2));
+                key = (reader.GetInt64(0), reader.GetDateTime(1), reader.GetInt64(2), reader.GetString(3), reader.GetInt64(4));
             }
         }
         if (player is null || key is not { } mine)
@@ -62,46 +62,27 @@ public static class BoardEndpoints
             return Page(board, topEntries, null, []);
         }
 
-        var above = new List<(long Id, string Name, long Score)>(around);
-        var below = new List<(long Id, string Name, long Score)>(around);
-        await using (var batch = new NpgsqlBatch(connection))
+        var me = new BoardEntry(mine.Rank, player.PlayerId, mine.Name, mine.Score);
+        var above = new List<BoardEntry>(around);
+        var below = new List<BoardEntry>(around);
+        if (around > 0)
         {
+            await using var batch = new NpgsqlBatch(connection);
             batch.BatchCommands.Add(Command(BoardQueries.Above, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
             batch.BatchCommands.Add(Command(BoardQueries.Below, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
             await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
             while (await reader.ReadAsync(http.RequestAborted))
             {
-                above.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+                above.Add(new BoardEntry(reader.GetInt64(3), reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
             }
             await reader.NextResultAsync(http.RequestAborted);
             while (await reader.ReadAsync(http.RequestAborted))
             {
-                below.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+                below.Add(new BoardEntry(reader.GetInt64(3), reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
             }
         }
         above.Reverse();
-        var scores = above.Select(e => e.Score).Append(mine.Score).Concat(below.Select(e => e.Score)).Distinct().ToList();
-        var ranks = new Dictionary<long, long>(scores.Count);
-        await using (var batch = new NpgsqlBatch(connection))
-        {
-            foreach (var score in scores)
-            {
-                batch.BatchCommands.Add(Command(BoardQueries.Rank, board.Id, score));
-            }
-            await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
-            foreach (var score in scores)
-            {
-                await reader.ReadAsync(http.RequestAborted);
-                ranks[score] = reader.GetInt64(0);
-                await reader.NextResultAsync(http.RequestAborted);
-            }
-        }
-        var me = new BoardEntry(ranks[mine.Score], player.PlayerId, player.Name, mine.Score);
-        var aroundEntries = above.Select(e => new BoardEntry(ranks[e.Score], e.Id, e.Name, e.Score))
-            .Append(me)
-            .Concat(below.Select(e => new BoardEntry(ranks[e.Score], e.Id, e.Name, e.Score)))
-            .ToList();
-        return Page(board, topEntries, me, aroundEntries);
+        return Page(board, topEntries, me, [.. above, me, .. below]);
     }
 
     private static IResult Page(BoardInfo board, List<BoardEntry> top, BoardEntry? me, List<BoardEntry> around) =>

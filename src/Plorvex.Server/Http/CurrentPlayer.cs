@@ -3,7 +3,7 @@ using Npgsql;
 namespace Plorvex.Server.Http;
 
 /// <summary>The player whose token came with the request; found by the token's hash, never by anything the body says.</summary>
-public sealed record CurrentPlayer(long PlayerId, string Name)
+public sealed record CurrentPlayer(long PlayerId)
 {
     private static readonly object Key = new();
 
@@ -22,13 +22,21 @@ public sealed record CurrentPlayer(long PlayerId, string Name)
         {
             return (null, Problem.Unauthorized());
         }
+        var hash = PlayerToken.Hash(token);
+        var known = http.RequestServices.GetRequiredService<KnownTokens>();
+        if (known.TryGet(hash, out var rememberedId))
+        {
+            return (new CurrentPlayer(rememberedId), null);
+        }
         var database = http.RequestServices.GetRequiredService<NpgsqlDataSource>();
-        await using var select = database.CreateCommand("SELECT player_id, name FROM players WHERE token_hash = $1");
-        select.Parameters.Add(new NpgsqlParameter { Value = PlayerToken.Hash(token) });
-        await using var reader = await select.ExecuteReaderAsync(http.RequestAborted);
-        return await reader.ReadAsync(http.RequestAborted)
-            ? (new CurrentPlayer(reader.GetInt64(0), reader.GetString(1)), null)
-            : (null, Problem.Unauthorized());
+        await using var select = database.CreateCommand("SELECT player_id FROM players WHERE token_hash = $1");
+        select.Parameters.Add(new NpgsqlParameter { Value = hash });
+        if (await select.ExecuteScalarAsync(http.RequestAborted) is not long playerId)
+        {
+            return (null, Problem.Unauthorized());
+        }
+        known.Remember(hash, playerId);
+        return (new CurrentPlayer(playerId), null);
     }
 
     /// <summary>An endpoint filter: the endpoint runs only for a valid token, before its body is read.</summary>

@@ -23,7 +23,7 @@ public static class JsonBody
         }
         if (request.ContentLength > limit)
         {
-            return (null, TooLarge(limit));
+            return (null, TooLarge(http, limit));
         }
         var buffer = new byte[limit + 1];
         var length = 0;
@@ -37,11 +37,11 @@ public static class JsonBody
         }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, TooLarge(limit));
+            return (null, TooLarge(http, limit));
         }
         if (length > limit)
         {
-            return (null, TooLarge(limit));
+            return (null, TooLarge(http, limit));
         }
         try
         {
@@ -55,6 +55,10 @@ public static class JsonBody
         }
     }
 
-    private static Problem TooLarge(int limit) =>
-        new(StatusCodes.Status413PayloadTooLarge, "The body is too large", $"Request bodies are limited to {limit} bytes.");
+    private static Problem TooLarge(HttpContext http, int limit)
+    {
+        // The rest of the body is never read, so the connection cannot carry another request.
+        http.Response.Headers.Connection = "close";
+        return new(StatusCodes.Status413PayloadTooLarge, "The body is too large", $"Request bodies are limited to {limit} bytes.");
+    }
 }

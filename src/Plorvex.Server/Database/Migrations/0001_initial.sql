@@ -64,3 +64,13 @@ CREATE TABLE board_score_buckets (
     players  bigint NOT NULL,
     PRIMARY KEY (board_id, bucket) INCLUDE (players)
 );
+
+CREATE TABLE player_achievements (
+    player_id      bigint NOT NULL REFERENCES players,
+    achievement_id text NOT NULL,
+    state          smallint NOT NULL CHECK (state BETWEEN 0 AND 2),
+    steps          integer NOT NULL CHECK (steps >= 0),
+    unlocked_at    timestamptz,
+    updated_at     timestamptz NOT NULL,
+    PRIMARY KEY (player_id, achievement_id)
+);

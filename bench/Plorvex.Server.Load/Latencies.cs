@@ -1,0 +1,44 @@
+using System.Collections.Concurrent;
+
+namespace Plorvex.Server.Load;
+
+/// <summary>Successful request times by kind and by phase, and counts of what had to be retried.</summary>
+public sealed class Latencies
+{
+    private readonly ConcurrentDictionary<(string Kind, string Phase), ConcurrentQueue<double>> _times = new();
+    private long _retries;
+    private long _failovers;
+
+    public string Phase { get; set; } = "steady";
+
+    public long Retries => Interlocked.Read(ref _retries);
+
+    public long Failovers => Interlocked.Read(ref _failovers);
+
+    public void Add(string kind, double milliseconds) =>
+        _times.GetOrAdd((kind, Phase), _ => new ConcurrentQueue<double>()).Enqueue(milliseconds);
+
+    public void Retried(bool otherInstance)
+    {
+        Interlocked.Increment(ref _retries);
+        if (otherInstance)
+        {
+            Interlocked.Increment(ref _failovers);
+        }
+    }
+
+    public IEnumerable<(string Kind, string Phase, int Count, double P50, double P99, double Max)> Summary()
+    {
+        foreach (var ((kind, phase), queue) in _times.OrderBy(p => p.Key.Phase, StringComparer.Ordinal).ThenBy(p => p.Key.Kind, StringComparer.Ordinal))
+        {
+            var sorted = queue.ToArray();
+            Array.Sort(sorted);
+            yield return (kind, phase, sorted.Length, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+        }
+    }
+
+    public int Count(string phase, Func<string, bool>? kind = null) =>
+        _times.Where(p => p.Key.Phase == phase && (kind is null || kind(p.Key.Kind))).Sum(p => p.Value.Count);
+
+    private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+}

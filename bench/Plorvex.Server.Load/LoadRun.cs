@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using Npgsql;
+using Plorvex.Testing.Postgres;
+
+namespace Plorvex.Server.Load;
+
+/// <summary>The whole run: set-up, players, faults on a timetable, the figures, and the check that nothing acknowledged was lost.</summary>
+public static class LoadRun
+{
+    public static async Task<int> Run(LoadOptions options)
+    {
+        if (PostgresCluster.FindBinaries() is not { } bin)
+        {
+            Console.Error.WriteLine("No PostgreSQL binaries found (install Debian's postgresql or set PLORVEX_PG_BIN).");
+            return 2;
+        }
+        // Durable commits, as a real server would run: an acknowledged result must survive the restart.
+        await using var cluster = await PostgresCluster.StartNew(bin, ("fsync", "on"), ("full_page_writes", "on"), ("synchronous_commit", "on"));
+        var database = await cluster.CreateDatabase("load");
+        var serverDatabase = new NpgsqlConnectionStringBuilder(database) { MaxPoolSize = 64 }.ConnectionString;
+        var logDir = Directory.CreateTempSubdirectory("plorvex-load-").FullName;
+        string[] settings =
+        [
+            // Every simulated player shares one loopback address, so the address bucket is opened wide here.
+            "Server:RateLimits:PerAddressPerSecond=1000000", "Server:RateLimits:PerAddressBurst=1000000",
+            "Server:RateLimits:NewPlayersPerAddressPerMinute=1000000",
+        ];
+        var servers = Enumerable.Range(0, options.Instances)
+            .Select(i => new ServerProcess(serverDatabase, Path.Combine(logDir, $"server{i}.log"), settings)).ToList();
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            var started = Stopwatch.StartNew();
+            foreach (var server in servers)
+            {
+                server.Start();
+            }
+            foreach (var server in servers)
+            {
+                await server.WaitReady(http, TimeSpan.FromSeconds(60));
+            }
+            Console.WriteLine($"cluster on 127.0.0.1:{cluster.Port}, {servers.Count} server instances ready in {started.Elapsed.TotalSeconds:F1} s; logs in {logDir}");
+
+            var latencies = new Latencies();
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds + 90));
+            var until = DateTime.UtcNow.AddSeconds(options.Seconds);
+            var players = Enumerable.Range(0, options.Players)
+                .Select(i => new SimulatedPlayer(i, http, [.. servers.Select(s => s.BaseAddress)], latencies, stop.Token)).ToList();
+            var clock = Stopwatch.StartNew();
+            var playing = players.Select(p => Task.Run(() => p.Play(until))).ToArray();
+            var phases = new List<(string Phase, double From, double To)>();
+            var phaseStart = 0.0;
+            void Next(string phase)
+            {
+                phases.Add((latencies.Phase, phaseStart, clock.Elapsed.TotalSeconds));
+                phaseStart = clock.Elapsed.TotalSeconds;
+                latencies.Phase = phase;
+            }
+
+            if (options.Faults && servers.Count > 1)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.4));
+                Next("instance killed");
+                servers[^1].Kill();
+                Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: killed instance on port {servers[^1].Port}");
+                await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.2));
+                Next("postgres restarted");
+                var restart = Stopwatch.StartNew();
+                cluster.Stop("fast");
+                cluster.Start();
+                Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: PostgreSQL restarted in {restart.Elapsed.TotalSeconds:F1} s");
+                await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.15));
+                Next("after faults");
+            }
+            await Task.WhenAll(playing);
+            Next("done");
+            var elapsed = clock.Elapsed.TotalSeconds;
+
+            Console.WriteLine();
+            Console.WriteLine($"{options.Players} players, {elapsed:F1} s, {latencies.Retries} retries ({latencies.Failovers} to another instance)");
+            Console.WriteLine("| phase | seconds | requests/s | reads/s |");
+            Console.WriteLine("| --- | --- | --- | --- |");
+            foreach (var (phase, from, to) in phases)
+            {
+                var span = Math.Max(0.001, to - from);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {phase} | {from:F1}-{to:F1} | {latencies.Count(phase) / span:F0} | {latencies.Count(phase, k => k == "read") / span:F0} |"));
+            }
+            Console.WriteLine();
+            Console.WriteLine("| phase | request | count | p50 ms | p99 ms | max ms |");
+            Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
+            foreach (var (kind, phase, count, p50, p99, max) in latencies.Summary())
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {phase} | {kind} | {count} | {p50:F2} | {p99:F2} | {max:F1} |"));
+            }
+
+            return await Verify(database, players) ? 0 : 1;
+        }
+        finally
+        {
+            foreach (var server in servers)
+            {
+                server.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Every acknowledged result is stored as acknowledged, and every player's totals are the sum of their stored rounds.</summary>
+    private static async Task<bool> Verify(string database, List<SimulatedPlayer> players)
+    {
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        var stored = new Dictionary<Guid, (long Player, int Kills, double Seconds)>();
+        await using (var select = new NpgsqlCommand("SELECT round_id, player_id, kills, seconds_survived FROM rounds WHERE accepted_at IS NOT NULL", connection))
+        await using (var reader = await select.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                stored[reader.GetGuid(0)] = (reader.GetInt64(1), reader.GetInt32(2), reader.GetDouble(3));
+            }
+        }
+        var acknowledged = players.SelectMany(p => p.Acknowledged.Select(a => (p.PlayerId, a.Round, a.Result))).ToList();
+        var lost = acknowledged.Count(a => !stored.TryGetValue(a.Round, out var row) || row.Player != a.PlayerId || row.Kills != a.Result.Kills || row.Seconds != a.Result.SecondsSurvived);
+
+        var mismatched = 0L;
+        await using (var totals = new NpgsqlCommand(
+            "SELECT count(*) FROM players p LEFT JOIN (SELECT player_id, sum(kills) AS kills FROM rounds WHERE accepted_at IS NOT NULL GROUP BY player_id) r " +
+            "ON r.player_id = p.player_id WHERE p.total_kills <> coalesce(r.kills, 0)", connection))
+        {
+            mismatched = (long)(await totals.ExecuteScalarAsync())!;
+        }
+        long countsOff;
+        await using (var counts = new NpgsqlCommand(
+            "SELECT count(*) FROM (SELECT board_id, score, count(*) AS players FROM board_scores GROUP BY 1, 2) b " +
+            "FULL JOIN (SELECT * FROM board_score_counts WHERE players <> 0) c USING (board_id, score) WHERE b.players IS DISTINCT FROM c.players", connection))
+        {
+            countsOff = (long)(await counts.ExecuteScalarAsync())!;
+        }
+        var unacknowledged = stored.Count - acknowledged.Count;
+        Console.WriteLine();
+        Console.WriteLine($"acknowledged results: {acknowledged.Count}; stored results: {stored.Count} ({unacknowledged} stored whose answer never arrived)");
+        Console.WriteLine($"acknowledged but missing or different: {lost}; players whose totals differ from their stored rounds: {mismatched}; score counts off: {countsOff}");
+        var ok = lost == 0 && mismatched == 0 && countsOff == 0 && unacknowledged >= 0;
+        Console.WriteLine(ok ? "check: nothing acknowledged lost, nothing counted twice" : "check FAILED");
+        return ok;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Plorvex.Server.Rounds;
+using Plorvex.Server.Wire;
+
+namespace Plorvex.Server.Load;
+
+/// <summary>
+/// One player as the game would behave: create itself, then round after round open, read boards while playing,
+/// report a possible result. Every call retries until it gets an answer, on the other instance when its own one
+/// is gone, and a result is sent again with the same round id, so retries never count twice.
+/// </summary>
+public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Uri> servers, Latencies latencies, CancellationToken stop)
+{
+    private static readonly string[] Boards =
+        [.. new[] { "leaderboard_kills_in_game", "leaderboard_time_survived_in_game", "leaderboard_all_time_kills", "leaderboard_total_time_survived" }];
+    private static readonly SpawnSchedule Regular = SpawnSchedule.Regular();
+
+    private readonly Random _random = new(index);
+    private int _server = index % servers.Count;
+    private string? _token;
+
+    /// <summary>Results the server acknowledged, by round id.</summary>
+    public List<(Guid Round, RoundResult Result)> Acknowledged { get; } = [];
+
+    public long PlayerId { get; private set; }
+
+    public async Task Play(DateTime until)
+    {
+        PlayerCredentials? credentials = null;
+        for (var attempt = 0; credentials is null; attempt++)
+        {
+            try
+            {
+                credentials = await Call("create", HttpMethod.Post, WireRoutes.Players,
+                    Json(new CreatePlayerRequest($"Load {index:D5} {attempt}"), WireJsonContext.Default.CreatePlayerRequest), WireJsonContext.Default.PlayerCredentials);
+                if (credentials is null)
+                {
+                    return;
+                }
+            }
+            catch (RefusedException ex) when (ex.Status == HttpStatusCode.Conflict && attempt < 5)
+            {
+                // Created before an answer was lost: that token is gone, so the player starts over under another name.
+            }
+        }
+        _token = credentials.Token;
+        PlayerId = credentials.PlayerId;
+        while (DateTime.UtcNow < until && !stop.IsCancellationRequested)
+        {
+            var round = Guid.NewGuid();
+            var opened = await Call("open", HttpMethod.Post, WireRoutes.Rounds, Json(new OpenRoundRequest(round), WireJsonContext.Default.OpenRoundRequest),
+                WireJsonContext.Default.RoundOpened);
+            if (opened is null)
+            {
+                return;
+            }
+            var clock = Stopwatch.StartNew();
+            var length = 1.0 + _random.NextDouble() * 3.0;
+            while (clock.Elapsed.TotalSeconds < length && !stop.IsCancellationRequested)
+            {
+                await Call("read", HttpMethod.Get, WireRoutes.Board(Boards[_random.Next(Boards.Length)]), null, WireJsonContext.Default.BoardPage);
+                await Task.Delay(TimeSpan.FromMilliseconds(200 + _random.Next(200)), CancellationToken.None);
+            }
+            // Survived at most what the client's own clock saw, which the server's clock has seen too.
+            var seconds = Math.Round(clock.Elapsed.TotalSeconds * 0.9, 3);
+            var kills = _random.Next((int)Regular.MaxSpawns(seconds) + 1);
+            var result = new RoundResult(kills, seconds, kills + _random.Next(5), _random.Next(3), false);
+            var accepted = await Call("submit", HttpMethod.Post, WireRoutes.RoundResult(round), Json(result, WireJsonContext.Default.RoundResult),
+                WireJsonContext.Default.RoundAccepted);
+            if (accepted is not null)
+            {
+                Acknowledged.Add((round, result));
+            }
+        }
+    }
+
+    private static string Json<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
+
+    /// <summary>The answer, or null when the run ended before any instance answered.</summary>
+    private async Task<T?> Call<T>(string kind, HttpMethod method, string path, string? body, JsonTypeInfo<T> type) where T : class
+    {
+        var wait = 50;
+        // Retries go on a little past the end of the run, so what was sent is answered.
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < giveUp)
+        {
+            var server = servers[_server];
+            using var request = new HttpRequestMessage(method, new Uri(server, path));
+            if (_token is not null)
+            {
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _token);
+            }
+            if (body is not null)
+            {
+                request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            }
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                using var response = await http.SendAsync(request);
+                var text = await response.Content.ReadAsStringAsync();
+                if (response.IsSuccessStatusCode)
+                {
+                    latencies.Add(kind, clock.Elapsed.TotalMilliseconds);
+                    return JsonSerializer.Deserialize(text, type);
+                }
+                if (response.StatusCode is not (HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests or HttpStatusCode.InternalServerError))
+                {
+                    throw new RefusedException(response.StatusCode, $"{kind}: {(int)response.StatusCode} {text}");
+                }
+                latencies.Retried(otherInstance: false);
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+            {
+                // The instance is gone or stuck: the next try goes to another.
+                _server = (_server + 1) % servers.Count;
+                latencies.Retried(otherInstance: true);
+            }
+            await Task.Delay(wait + _random.Next(wait), CancellationToken.None);
+            wait = Math.Min(wait * 2, 1000);
+        }
+        return null;
+    }
+}
+
+/// <summary>An answer that retrying cannot change.</summary>
+public sealed class RefusedException(HttpStatusCode status, string message) : Exception(message)
+{
+    public HttpStatusCode Status { get; } = status;
+}

@@ -1,0 +1,92 @@
+using System.Net;
+using Npgsql;
+using Plorvex.Server.Database;
+using Plorvex.Server.Tests.Support;
+using Plorvex.Server.Wire;
+
+namespace Plorvex.Server.Tests;
+
+[Collection(PostgresCollection.Name)]
+public sealed class LifecycleTests(PostgresFixture postgres)
+{
+    [SkippableFact]
+    public async Task Instances_starting_together_on_an_empty_database_apply_each_migration_once()
+    {
+        postgres.Require();
+        var database = await postgres.NewDatabase();
+        var servers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => RunningServer.Start(database))));
+        try
+        {
+            await using var connection = new NpgsqlConnection(database);
+            await connection.OpenAsync();
+            await using var select = new NpgsqlCommand("SELECT version, count(*) FROM schema_migrations GROUP BY version ORDER BY version", connection);
+            var applied = new List<(int, long)>();
+            await using (var reader = await select.ExecuteReaderAsync())
+            {
+                while (await reader.ReadAsync())
+                {
+                    applied.Add((reader.GetInt32(0), reader.GetInt64(1)));
+                }
+            }
+            Assert.Equal(Migrator.Embedded().Select(m => (m.Version, 1L)), applied);
+            foreach (var server in servers)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Ready)).StatusCode);
+            }
+            // Stateless: made on one, known to all.
+            var player = await servers[0].CreatePlayer();
+            Assert.Equal(HttpStatusCode.OK, (await servers[^1].Send(HttpMethod.Get, WireRoutes.Me, player.Token)).StatusCode);
+        }
+        finally
+        {
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    [SkippableFact]
+    public async Task With_the_database_down_the_server_is_live_but_not_ready_and_asks_clients_to_retry()
+    {
+        postgres.Require();
+        await using var server = await RunningServer.Start(await postgres.NewDatabase());
+        var player = await server.CreatePlayer();
+        Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Ready)).StatusCode);
+
+        postgres.Cluster!.Stop();
+        try
+        {
+            Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Health)).StatusCode);
+            var ready = await server.Send(HttpMethod.Get, WireRoutes.Ready);
+            await Problems.Expect(ready, HttpStatusCode.ServiceUnavailable);
+            foreach (var write in new[]
+                     {
+                         server.Send(HttpMethod.Post, WireRoutes.Players, null, new CreatePlayerRequest("While Down"), WireJsonContext.Default.CreatePlayerRequest),
+                         server.Send(HttpMethod.Post, WireRoutes.Rounds, player.Token, new OpenRoundRequest(Guid.NewGuid()), WireJsonContext.Default.OpenRoundRequest),
+                     })
+            {
+                var response = await write;
+                await Problems.Expect(response, HttpStatusCode.ServiceUnavailable);
+                Assert.NotNull(response.Headers.RetryAfter);
+            }
+        }
+        finally
+        {
+            postgres.Cluster.Start();
+        }
+
+        // Back: the pool drops its dead connections as it meets them, so the first answers may still be 503.
+        var status = HttpStatusCode.ServiceUnavailable;
+        for (var attempt = 0; attempt < 50 && status != HttpStatusCode.OK; attempt++)
+        {
+            status = (await server.Send(HttpMethod.Get, WireRoutes.Me, player.Token)).StatusCode;
+            if (status != HttpStatusCode.OK)
+            {
+                await Task.Delay(100);
+            }
+        }
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Ready)).StatusCode);
+    }
+}
