@@ -57,6 +57,12 @@ public static class PreferenceKeys
     /// <summary>int: 0 turns the advertising service's test mode off; absent keeps the scene's value (on).</summary>
     public const string AdsTestMode = "AdsTestMode";
 
+    /// <summary>
+    /// string, added by the desktop: the game server's http(s) address, when the command line names none; absent or
+    /// empty plays on the local store alone.
+    /// </summary>
+    public const string GameServerAddress = Plorvex.Platform.Desktop.GameServices.OnlineGameServiceClient.AddressPreferenceKey;
+
     /// <summary>Every fixed key and its type.</summary>
     public static IReadOnlyList<KeyValuePair<string, PreferenceValueType>> All { get; } =
     [
@@ -77,5 +83,6 @@ public static class PreferenceKeys
         new(AdsAndroidGameId, PreferenceValueType.String),
         new(AdsIosGameId, PreferenceValueType.String),
         new(AdsTestMode, PreferenceValueType.Int),
+        new(GameServerAddress, PreferenceValueType.String),
     ];
 }

@@ -38,7 +38,7 @@ public static partial class LayerBoundary
     public static readonly (string Project, string[] Allowed)[] ProjectLayers =
     [
         (EngineProject, []),
-        (DesktopProject, ["Plorvex.Platform.csproj"]),
+        (DesktopProject, ["Plorvex.Platform.csproj", "Plorvex.Server.Wire.csproj"]),
     ];
 
     /// <summary>The repository root, found from the test's own folder.</summary>

@@ -15,7 +15,7 @@ public sealed class PreferenceKeysTests
         Assert.Equal(
             "gamecount:Int Tutorial_Complete:Float RumblePlayed:String RewardDate:String LoginRewardDay:Int RewardedCoinCount:Int " +
             "RewardedShieldCount:Int NoThanks:Int MusicVolume:Float SFXVolume:Float GFXValue:Float Camera:Float AndroidMissNotif:Int GPG-First:Int " +
-            "AdsAndroidGameId:String AdsIosGameId:String AdsTestMode:Int",
+            "AdsAndroidGameId:String AdsIosGameId:String AdsTestMode:Int GameServerAddress:String",
             string.Join(" ", PreferenceKeys.All.Select(k => $"{k.Key}:{k.Value}")));
         Assert.Equal(PreferenceKeys.All.Count, PreferenceKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
     }
