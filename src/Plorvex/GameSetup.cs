@@ -64,7 +64,8 @@ public static class GameSetup
     }
 
     /// <summary>The keys the remote configuration may carry; the coin shop declares its price keys here.</summary>
-    public static RemoteConfigSchema RemoteConfigKeys() => ShopCatalog.DeclarePrices(new RemoteConfigSchema());
+    public static RemoteConfigSchema RemoteConfigKeys() =>
+        ShopCatalog.DeclarePrices(new RemoteConfigSchema()).DeclareString(OnlineGameServiceClient.AddressConfigKey, string.Empty, 2048);
 
     private static void AddServices(World world)
     {
@@ -75,11 +76,7 @@ public static class GameSetup
                 [AdManager.RewardedVideoPlacement, AdManager.ShieldVideoPlacement, AdManager.CoinsVideoPlacement],
                 slideCount: RewardedVideoOverlay.Worlds.Count)));
         }
-        if (services.Get<IGameServiceClient>() is null)
-        {
-            services.Set<IGameServiceClient>(new SqliteGameServiceClient(world.Data, world.CreateLogger("GameService"),
-                world.WallClock, GPGSCatalog.Create()));
-        }
+        var gameServiceWanted = services.Get<IGameServiceClient>() is null;
         if (services.Get<INotificationService>() is null)
         {
             services.Set<INotificationService>(world.AddSystem(new DesktopNotificationService(world.Data,
@@ -93,6 +90,37 @@ public static class GameSetup
         {
             services.Set<IRemoteConfigService>(world.AddSystem(new RemoteConfigService(world.Data, world.CreateLogger("RemoteConfig"),
                 world.WallClock, RemoteConfigKeys(), RemoteConfigService.ResolveAddress(world.Options.Arguments, world.Prefs))));
+        }
+        if (gameServiceWanted)
+        {
+            AddGameService(world);
+        }
+    }
+
+    /// <summary>
+    /// The local store, as ever; with a game server named on the command line or in the preferences, or a remote
+    /// configuration that may name one, the online client in front of it.
+    /// </summary>
+    private static void AddGameService(World world)
+    {
+        var services = world.Services;
+        var log = world.CreateLogger("GameService");
+        var catalog = GPGSCatalog.Create();
+        var local = new SqliteGameServiceClient(world.Data, log, world.WallClock, catalog);
+        var address = OnlineGameServiceClient.ResolveAddress(world.Options.Arguments, world.Prefs);
+        var remote = services.Get<IRemoteConfigService>();
+        var remoteMayName = remote is RemoteConfigService { Address: not null };
+        if (address is null && !remoteMayName)
+        {
+            services.Set<IGameServiceClient>(local);
+            return;
+        }
+        var online = world.AddSystem(new OnlineGameServiceClient(world.Data, log, world.WallClock, local, catalog, address));
+        services.Set<IGameServiceClient>(online);
+        services.Set<IOnlineGameService>(online);
+        if (remote is not null)
+        {
+            remote.ConfigDelivered += _ => online.UseServer(remote.GetString(OnlineGameServiceClient.AddressConfigKey, string.Empty));
         }
     }
 }

@@ -39,6 +39,8 @@ public sealed class LayerBoundaryTests
         { "Plorvex.Platform/UI/Menu.cs", "var s = Plorvex.Menus.MainMenu.hasRunOnce;", "Plorvex.Platform/UI/Menu.cs:1: uses the game" },
         { "Plorvex.Platform.Desktop/Ads/Video.cs", "using Plorvex.Content;", "Plorvex.Platform.Desktop/Ads/Video.cs:1: uses the game" },
         { "Plorvex.Platform.Desktop/Ads/Video.cs", "using Plorvex.Platform.Ads;\nusing Plorvex.Platform.Hosting;", null },
+        { "Plorvex.Platform.Desktop/GameServices/Online.cs", "using Plorvex.Server.Wire;", null },
+        { "Plorvex.Platform.Desktop/GameServices/Online.cs", "using Plorvex.Server.Players;", "Plorvex.Platform.Desktop/GameServices/Online.cs:1: uses the game" },
         { "Plorvex/Services/AdManager.cs", "using Plorvex.Platform.Desktop.Ads;", null },
         { "Plorvex.Platform/Plorvex.Platform.csproj", "<ProjectReference Include=\"..\\Plorvex.Platform.Desktop\\Plorvex.Platform.Desktop.csproj\" />", "references Plorvex.Platform.Desktop.csproj; the layers depend one way" },
         { "Plorvex.Platform.Desktop/Plorvex.Platform.Desktop.csproj", "<ProjectReference Include=\"../Plorvex/Plorvex.csproj\" />", "references Plorvex.csproj; the layers depend one way" },

@@ -6,32 +6,47 @@ using Plorvex.Platform.Timing;
 namespace Plorvex.Platform.Desktop.GameServices;
 
 /// <summary>
-/// The reports the game-service store could not take yet, oldest first, mirrored in a file in the data folder so
-/// they outlive the run that made them. At most <see cref="MaxPending"/>: past that the oldest gives way.
+/// The reports the game service could not take yet, oldest first, mirrored in a file in the data folder so they
+/// outlive the run that made them. At most <see cref="Capacity"/>: past that the oldest gives way.
+/// <paramref name="waitingFor"/> names what they wait for in the log ("the store", "the game server").
 /// </summary>
-internal sealed class PendingReportQueue(string path, ILogger log, IWallClock clock)
+internal sealed class PendingReportQueue(string path, ILogger log, IWallClock clock, string waitingFor = "the store", int capacity = PendingReportQueue.MaxPending)
 {
     public const int MaxPending = 1000;
 
-    private readonly Queue<PendingReport> _reports = new();
+    private readonly List<PendingReport> _reports = new();
 
     public int Count => _reports.Count;
 
-    public PendingReport Peek() => _reports.Peek();
+    public int Capacity => capacity;
+
+    public PendingReport Peek() => _reports[0];
+
+    /// <summary>The report at <paramref name="index"/> from the oldest.</summary>
+    public PendingReport this[int index] => _reports[index];
 
     /// <summary>Drops the oldest report, now written; <see cref="Save"/> records that.</summary>
-    public void Dequeue() => _reports.Dequeue();
+    public void Dequeue() => _reports.RemoveAt(0);
 
     /// <summary>Adds a report after the others and saves the queue.</summary>
     public void Keep(PendingReport report)
     {
-        if (_reports.Count >= MaxPending)
+        if (_reports.Count >= capacity)
         {
-            // A store busy for a whole session: the oldest waiting report gives way.
-            _reports.Dequeue();
+            // Unanswered for a whole session: the oldest waiting report gives way.
+            log.LogWarning("{Count} game-service reports are waiting for {What}; the oldest ({Kind} of {Id}) gives way",
+                _reports.Count, waitingFor, _reports[0].What, _reports[0].Id);
+            _reports.RemoveAt(0);
         }
-        _reports.Enqueue(report);
-        log.LogDebug("The {What} of {Id} is kept until the store is free", report.What, report.Id);
+        _reports.Add(report);
+        log.LogDebug("The {What} of {Id} is kept until {Waiting} takes it", report.What, report.Id, waitingFor);
+        Save();
+    }
+
+    /// <summary>Puts <paramref name="report"/> in the place of the one at <paramref name="index"/> and saves the queue.</summary>
+    public void Replace(int index, PendingReport report)
+    {
+        _reports[index] = report;
         Save();
     }
 
@@ -61,6 +76,14 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
                 json.WriteNumber("kind", (int)report.Kind);
                 json.WriteString("id", report.Id);
                 json.WriteNumber("value", report.Value);
+                if (report.Body is not null)
+                {
+                    json.WriteString("body", report.Body);
+                }
+                if (report.Held)
+                {
+                    json.WriteBoolean("held", true);
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -81,14 +104,16 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
             foreach (var item in document.RootElement.GetProperty("reports").EnumerateArray())
             {
                 var report = new PendingReport((ReportKind)item.GetProperty("kind").GetInt32(),
-                    item.GetProperty("id").GetString() ?? string.Empty, item.GetProperty("value").GetInt64());
+                    item.GetProperty("id").GetString() ?? string.Empty, item.GetProperty("value").GetInt64(),
+                    item.TryGetProperty("body", out var body) ? body.GetString() : null,
+                    item.TryGetProperty("held", out var held) && held.GetBoolean());
                 // The catalogue may have changed since: what it no longer knows is dropped.
-                if (Enum.IsDefined(report.Kind) && known(report) && _reports.Count < MaxPending)
+                if (Enum.IsDefined(report.Kind) && known(report) && _reports.Count < capacity)
                 {
-                    _reports.Enqueue(report);
+                    _reports.Add(report);
                 }
             }
-            log.LogInformation("{Count} game-service reports kept from an earlier run wait for the store", _reports.Count);
+            log.LogInformation("{Count} game-service reports kept from an earlier run wait for {What}", _reports.Count, waitingFor);
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException
             or FormatException or IOException or UnauthorizedAccessException)
@@ -102,16 +127,22 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
     }
 }
 
-internal enum ReportKind : byte { Reveal, Unlock, Increment, Score }
+internal enum ReportKind : byte { Reveal, Unlock, Increment, Score, OpenRound, RoundResult, Achievements }
 
-/// <summary>One report to the game service, as it waits in the queue.</summary>
-internal readonly record struct PendingReport(ReportKind Kind, string Id, long Value)
+/// <summary>
+/// One report to the game service, as it waits in the queue. <see cref="Body"/> is the request a server report
+/// sends, as JSON; a <see cref="Held"/> one is not sent yet (a round result while a continue may still follow).
+/// </summary>
+internal readonly record struct PendingReport(ReportKind Kind, string Id, long Value, string? Body = null, bool Held = false)
 {
     public string What => Kind switch
     {
         ReportKind.Reveal => "reveal",
         ReportKind.Unlock => "unlock",
         ReportKind.Increment => "increment",
+        ReportKind.OpenRound => "opening",
+        ReportKind.RoundResult => "result",
+        ReportKind.Achievements => "achievements",
         _ => "score report",
     };
 }

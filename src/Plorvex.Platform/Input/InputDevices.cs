@@ -28,6 +28,8 @@ public sealed class InputDevices
     private readonly bool[] _consumedButtons = new bool[ButtonCount];
     private readonly bool[] _consumedPointer = new bool[PointerButtonCount];
     private bool _wasGamepadConnected;
+    private readonly char[] _text = new char[64];
+    private int _textLength;
 
     public VirtualDevice Virtual { get; } = new();
 
@@ -35,6 +37,9 @@ public sealed class InputDevices
     public Vector2 PointerDelta { get; private set; }
     public float ScrollDelta { get; private set; }
     public bool GamepadConnected { get; private set; }
+
+    /// <summary>The text typed this frame, in order, as the keyboard layout gives it (control characters left out).</summary>
+    public ReadOnlySpan<char> TypedText => _text.AsSpan(0, _textLength);
 
     /// <summary>A gamepad was plugged in (true) or pulled out (false) at this frame's poll.</summary>
     public event Action<bool>? GamepadConnectionChanged;
@@ -118,6 +123,7 @@ public sealed class InputDevices
         var lastPointer = PointerPosition;
         ScrollDelta = 0f;
         GamepadConnected = false;
+        _textLength = 0;
 
         source?.Read(this);
 
@@ -147,6 +153,10 @@ public sealed class InputDevices
         }
         ScrollDelta += v.Scroll;
         GamepadConnected |= v.GamepadConnected;
+        while (v.PendingText.TryDequeue(out var typed))
+        {
+            AddText(typed);
+        }
         PointerDelta = PointerPosition - lastPointer;
         // A consumption lasts through the release frame; once that has passed the control is free again.
         ReleaseConsumed(_consumedKeys, _previousKeys);
@@ -182,4 +192,18 @@ public sealed class InputDevices
         ScrollDelta += scroll;
     }
     public void SetGamepadConnected(bool connected) => GamepadConnected |= connected;
+
+    /// <summary>One typed character (a Unicode code point); control characters and what does not fit this frame are dropped.</summary>
+    public void AddText(int codePoint)
+    {
+        if (!System.Text.Rune.IsValid(codePoint) || System.Text.Rune.IsControl(new System.Text.Rune(codePoint)))
+        {
+            return;
+        }
+        var rune = new System.Text.Rune(codePoint);
+        if (_textLength + rune.Utf16SequenceLength <= _text.Length)
+        {
+            _textLength += rune.EncodeToUtf16(_text.AsSpan(_textLength));
+        }
+    }
 }

@@ -18,6 +18,17 @@ public sealed class VirtualDevice
     public Vector2? PointerPosition { get; set; }
     public float Scroll { get; set; }
 
+    internal readonly Queue<int> PendingText = new();
+
+    /// <summary>Types <paramref name="text"/>: it arrives as the next frame's typed text.</summary>
+    public void Type(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            PendingText.Enqueue(rune.Value);
+        }
+    }
+
     public void Press(Key key) => Keys[(int)key] = true;
     public void Release(Key key) => Keys[(int)key] = false;
     public void Press(GamepadButton button) => Buttons[(int)button] = true;

@@ -36,6 +36,8 @@ public sealed class ScoreManager : Component
     /// <summary>The weapon's shot count at the continue; the second save counts only the shots after it.</summary>
     public int conShots;
 
+    // A round told to the game service and not yet closed there (see OnDestroy).
+    private bool _roundOpen;
     private int _shownMinutes = -1;
     private int _shownSeconds = -1;
 
@@ -86,6 +88,9 @@ public sealed class ScoreManager : Component
         }
         nm = hubObject.GetComponent<NotificationManager>();
         hubObject.GetComponent<MusicManager>()?.UpdateSFXVolume();
+
+        GPSAuthentication.gps?.StartRound();
+        _roundOpen = true;
 
         settingsValues.gameCount++;
         World.Prefs.SetInt(PreferenceKeys.GameCount, settingsValues.gameCount);
@@ -181,6 +186,22 @@ public sealed class ScoreManager : Component
             didContinue ? timer - conTimer : timer,
             didContinue ? shotsFired - conShots : shotsFired,
             isRumble);
+
+        if (_roundOpen)
+        {
+            // A continue can still follow the first death of a regular round, so that result is not final yet.
+            GPSAuthentication.gps?.EndRound(kills, timer, shotsFired, settingsValues?.levelName ?? LevelName.Gummy, isRumble,
+                final: isRumble || didContinue);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_roundOpen)
+        {
+            _roundOpen = false;
+            GPSAuthentication.gps?.CloseRound();
+        }
     }
 
     public void ContinueGame()

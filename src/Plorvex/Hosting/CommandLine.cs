@@ -37,6 +37,10 @@ internal static class CommandLine
         var window = new Option<string?>("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 1280x720)" };
         var fromNotification = new Option<string?>("--from-notification") { Description = "The app was opened from the reminder with this identifier" };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch the shop's remote configuration from this http(s) address" };
+        var gameServer = new Option<string?>("--game-server")
+        {
+            Description = "Play against the shared game server at this address (https, or http on this machine); default: the local store only",
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself (windowed or with --headless)" };
         var report = new Option<string?>("--report") { Description = "With --autoplay: write a JSON report of the run to FILE at exit" };
         var world = new Option<LevelName>("--world")
@@ -58,7 +62,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Plorvex: a candy arena shooter")
         {
-            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, autoplay, report, world, crashTest, install, uninstall,
+            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, install, uninstall,
         };
         root.Subcommands.Add(IconsCommand.Create());
         root.Subcommands.Add(SaveCommand.Create(dataDir));
@@ -75,6 +79,7 @@ internal static class CommandLine
             Window = result.GetValue(window) is { } size ? WindowSize.TryParse(size) : null,
             FromNotification = result.GetValue(fromNotification),
             RemoteConfig = result.GetValue(remoteConfig),
+            GameServer = result.GetValue(gameServer),
             Autoplay = result.GetValue(autoplay),
             Report = result.GetValue(report),
             BotWorld = result.GetValue(world),

@@ -1,3 +1,4 @@
+using Plorvex.Platform.Desktop.GameServices;
 using Plorvex.PlayerData;
 
 namespace Plorvex.Hosting;
@@ -14,6 +15,7 @@ internal sealed record GameRunOptions
     public (int Width, int Height)? Window { get; init; }
     public string? FromNotification { get; init; }
     public string? RemoteConfig { get; init; }
+    public string? GameServer { get; init; }
     public bool Autoplay { get; init; }
     public string? Report { get; init; }
     public LevelName BotWorld { get; init; } = LevelName.Gummy;
@@ -46,6 +48,10 @@ internal sealed record GameRunOptions
             if (RemoteConfig is { } url)
             {
                 arguments["remote-config"] = url;
+            }
+            if (GameServer is { } server)
+            {
+                arguments[OnlineGameServiceClient.AddressArgument] = server;
             }
             return arguments;
         }

@@ -111,6 +111,12 @@ public static class PreferenceKeys
         [MuteInBackground] = 0,
     };
 
+    /// <summary>
+    /// string, added by the desktop: the game server's http(s) address, when the command line names none; absent or
+    /// empty plays on the local store alone.
+    /// </summary>
+    public const string GameServerAddress = Plorvex.Platform.Desktop.GameServices.OnlineGameServiceClient.AddressPreferenceKey;
+
     /// <summary>Every fixed key and its type.</summary>
     public static IReadOnlyList<KeyValuePair<string, PreferenceValueType>> All { get; } =
     [
@@ -144,5 +150,6 @@ public static class PreferenceKeys
         new(WindowWidth, PreferenceValueType.Int),
         new(WindowHeight, PreferenceValueType.Int),
         new(WindowMonitor, PreferenceValueType.Int),
+        new(GameServerAddress, PreferenceValueType.String),
     ];
 }

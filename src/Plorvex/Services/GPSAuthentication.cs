@@ -108,6 +108,36 @@ public sealed class GPSAuthentication : Component, IGameServiceReporter
     public void UpdateLeaderboard(string leaderboardID, int score) =>
         Hand("score", leaderboardID, static (service, id, value) => service.ReportScore(id, value), score);
 
+    /// <summary>A round has started: a shared game server, where there is one, starts its clock for it.</summary>
+    public void StartRound() => HandRound("round start", static (service, _, _) => service.RoundStarted(), default, false);
+
+    /// <summary>
+    /// The round ended with these figures (the whole round, counting what came before a continue); while a continue
+    /// may still follow it is not <paramref name="final"/>, and a later end or <see cref="CloseRound"/> settles it.
+    /// </summary>
+    public void EndRound(int kills, float seconds, int shots, LevelName world, bool rumble, bool final) =>
+        HandRound("round result", static (service, outcome, final) => service.RoundEnded(outcome, final),
+            new RoundOutcome(kills, seconds, shots, rumble ? (int)LevelName.Rumble : (int)world, rumble), final);
+
+    /// <summary>The round's arena was left: its result is final.</summary>
+    public void CloseRound() => HandRound("round close", static (service, _, _) => service.RoundClosed(), default, false);
+
+    private void HandRound(string what, Action<IOnlineGameService, RoundOutcome, bool> report, RoundOutcome outcome, bool final)
+    {
+        if (platform is not IOnlineGameService service)
+        {
+            return;
+        }
+        try
+        {
+            report(service, outcome, final);
+        }
+        catch (Exception ex)
+        {
+            World.Log.LogError(ex, "The game service failed on the {What}; play goes on", what);
+        }
+    }
+
     /// <summary>
     /// Hands one report to the service. Outcomes are never examined, and a service that fails must not reach
     /// the caller: the save record, the enemy and the results screen report in the middle of their own work.

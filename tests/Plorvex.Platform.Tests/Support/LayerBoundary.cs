@@ -38,7 +38,7 @@ public static partial class LayerBoundary
     public static readonly (string Project, string[] Allowed)[] ProjectLayers =
     [
         (EngineProject, []),
-        (DesktopProject, ["Plorvex.Platform.csproj"]),
+        (DesktopProject, ["Plorvex.Platform.csproj", "Plorvex.Server.Wire.csproj"]),
     ];
 
     /// <summary>The repository root, found from the test's own folder.</summary>
@@ -175,7 +175,8 @@ public static partial class LayerBoundary
     [GeneratedRegex(@"\bPlorvex\.Platform\.Desktop\b")]
     private static partial Regex DesktopUse();
 
-    [GeneratedRegex(@"\bPlorvex\.(?!Platform\b)[A-Z]\w*")]
+    // The wire types are what the desktop client shares with the game server; nothing else of the server or game.
+    [GeneratedRegex(@"\bPlorvex\.(?!Platform\b|Server\.Wire\b)[A-Z]\w*")]
     private static partial Regex GameUse();
 
     [GeneratedRegex(@"<ProjectReference\b[^>]*\bInclude=""(?<path>[^""]+)""")]

@@ -40,6 +40,10 @@ internal sealed class RaylibInputSource : IInputSource
                 devices.SetKey(key, true);
             }
         }
+        for (var typed = Raylib_cs.Raylib.GetCharPressed(); typed != 0; typed = Raylib_cs.Raylib.GetCharPressed())
+        {
+            devices.AddText(typed);
+        }
         devices.SetPointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.GetMouseWheelMove());
         devices.SetPointerButton(PointerButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
         devices.SetPointerButton(PointerButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));

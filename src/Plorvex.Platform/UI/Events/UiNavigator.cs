@@ -6,7 +6,8 @@ namespace Plorvex.Platform.UI;
 /// <summary>
 /// Keyboard and gamepad focus: arrow keys, d-pad or left stick move the selection (with repeat while held), Tab and
 /// Shift+Tab step through the controls, Enter, Space or the south button use the selected control, Escape or the
-/// east button backs out of the topmost screen that offers it. A back or submit press that was used is consumed;
+/// east button backs out of the topmost screen that offers it; a selected <see cref="TextField"/> takes the typed text
+/// and Backspace. A back or submit press that was used is consumed;
 /// directions are not, since they are held states the game may be steering with too.
 /// </summary>
 internal sealed class UiNavigator(UiSystem ui)
@@ -49,8 +50,16 @@ internal sealed class UiNavigator(UiSystem ui)
             Cycle(input.RawDown(Key.LeftShift) || input.RawDown(Key.RightShift) ? -1 : 1);
         }
 
+        var field = ui.Selected as TextField;
+        if (field is not null && ui.IsCandidate(field))
+        {
+            // Typing goes into the field; Space is a character there, not a submit.
+            field.Edit(input);
+            input.Consume(Key.Space);
+        }
+
         if (ui.Selected is { } selected && selected.Navigable && ui.IsCandidate(selected)
-            && (TakePress(input, Key.Enter) | TakePress(input, Key.Space) | TakePress(input, GamepadButton.South)))
+            && (TakePress(input, Key.Enter) | (field is null && TakePress(input, Key.Space)) | TakePress(input, GamepadButton.South)))
         {
             _flashed = selected;
             _flashUntil = now + SubmitFlashSeconds;

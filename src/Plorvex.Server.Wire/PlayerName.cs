@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Text;
 
-namespace Plorvex.Server.Players;
+namespace Plorvex.Server.Wire;
 
 /// <summary>
 /// Display names: 3 to 20 characters after Unicode normalisation (NFC) — letters, digits, single spaces between
 /// words and the marks <c>- _ . '</c>, with combining accents after a letter. Nothing invisible, no control or
 /// format characters, no other spacing, so two names that look the same cannot both pass as different. The
-/// comparison key folds case, so names differing only by case are the same name.
+/// comparison key folds case, so names differing only by case are the same name. Shared so the game refuses a
+/// name as the server would before asking it (a process without the Unicode tables skips the normalisation).
 /// </summary>
 public static class PlayerName
 {

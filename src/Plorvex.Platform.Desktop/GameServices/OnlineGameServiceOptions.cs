@@ -1,0 +1,16 @@
+namespace Plorvex.Platform.Desktop.GameServices;
+
+/// <summary>How long the online client waits for the game server, and how it spaces its retries.</summary>
+public sealed record OnlineGameServiceOptions
+{
+    /// <summary>Longest wait for one request, connection included.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Wait after the first failure in a row; each further one doubles it, up to <see cref="MaxRetry"/>.</summary>
+    public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxRetry { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Most reports kept for the server; past that the oldest gives way.</summary>
+    public int MaxPending { get; init; } = 5000;
+}

@@ -1,0 +1,11 @@
+namespace Plorvex.Platform.GameServices;
+
+/// <summary>How the shared game server last answered.</summary>
+public enum OnlineStatus
+{
+    /// <summary>Not asked yet, or asked and no answer so far.</summary>
+    Connecting = 0,
+    Online = 1,
+    /// <summary>It could not be reached; reports wait in the queue.</summary>
+    Offline = 2,
+}
