@@ -428,7 +428,8 @@ public sealed class RoundFaultTests
             keys.Release(Key.A);
         });
 
-        var perFrame = arena.Player.movingSpeed;
+        // Turning is in degrees per second of game time; each frame here is 1/60 s.
+        var perFrame = arena.Player.movingSpeed / 60f;
         Assert.Equal(-30f * perFrame, left, 1f);
         Assert.Equal(30f * perFrame, right, 1f);
         Assert.Equal(-30f * perFrame, both, 1f);

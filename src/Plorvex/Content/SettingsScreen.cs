@@ -42,8 +42,8 @@ public static class SettingsScreen
         var heading = UiFactory.Label(panel.Transform, "Title", "Settings", 44f, UiFactory.Ink);
         heading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(600f, 60f), new Vector2(0f, 16f), new Vector2(0.5f, 0f));
 
-        var version = UiFactory.Label(panel.Transform, "Version", "v" + Hosting.GameVersion.Text, 18f, new Color(0.45f, 0.36f, 0.45f), TextAlignment.Right);
-        version.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(200f, 26f), new Vector2(-16f, -10f), new Vector2(1f, 1f));
+        var version = UiFactory.Label(panel.Transform, "Version", "v" + Hosting.GameVersion.Text, 24f, new Color(0.45f, 0.36f, 0.45f), TextAlignment.Right);
+        version.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(200f, 30f), new Vector2(-16f, -10f), new Vector2(1f, 1f));
 
         var manager = hub.AddComponent<MusicManager>();
         manager.aud = music;
