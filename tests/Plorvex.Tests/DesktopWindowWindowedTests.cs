@@ -52,20 +52,8 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
         return shots;
     }
 
-    /// <summary>The screen the game runs on: this test's own Xvfb, or the display the run already has.</summary>
-    private static (int Width, int Height) ScreenSize()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return (1600, 900);
-        }
-        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true };
-        start.ArgumentList.Add("getdisplaygeometry");
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var parts = process.StandardOutput.ReadToEnd().Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        process.WaitForExit();
-        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-    }
+    /// <summary>The screen the game runs on: every xdotool run gets an Xvfb of its own, of <see cref="Screen"/>.</summary>
+    private static (int Width, int Height) ScreenSize() => (1600, 900);
 
     private string Log => File.ReadAllText(Path.Combine(_data, "plorvex.log"));
 
