@@ -64,19 +64,16 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
         }
     }
 
+    /// <summary>Each item's lock follows the save record: shown while the item is not owned, hidden once it is.</summary>
     public void CheckLocked()
     {
         for (var i = 1; i < childCount; i++)
         {
-            if (!IsUnlocked(i))
-            {
-                continue;
-            }
             var item = Transform.GetChild(i);
             var overlay = isGun ? 4 : 0;
             if (overlay < item.ChildCount)
             {
-                item.GetChild(overlay).GameObject.SetActive(false);
+                item.GetChild(overlay).GameObject.SetActive(!IsUnlocked(i));
             }
         }
     }
