@@ -7,6 +7,9 @@ namespace Plorvex.Menus;
 public sealed class RateUs : Component
 {
     public const string StoreLinkPrefix = "market://details?id=";
+    /// <summary>The remote configuration key of the game's web page, where a desktop player rates it.</summary>
+    public const string RatePageKey = "rate_page_url";
+    public const string DefaultRatePage = "https://plorvex.game/";
 
     public void NoThanks()
     {
