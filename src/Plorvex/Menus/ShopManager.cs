@@ -217,7 +217,8 @@ public sealed class ShopManager : Component
         var coins = int.TryParse(shown, NumberStyles.Integer, CultureInfo.CurrentCulture, out var parsed)
             ? parsed
             : settingsObject.saveGame.totalCurrentCoins;
-        if (coins <= currentPrice)
+        // Coins equal to the price buy the item.
+        if (coins < currentPrice)
         {
             NotEnoughCoins();
             return;
