@@ -121,9 +121,9 @@ public sealed class ShopManager : Component
         var prefs = World.Prefs;
         if (PrefsTagsForPrices.Count > 0 && prefs.HasKey(PrefsTagsForPrices[0]))
         {
-            foreach (var key in PrefsTagsForPrices)
+            for (var i = 0; i < PrefsTagsForPrices.Count; i++)
             {
-                prices.Add(prefs.GetInt(key));
+                prices.Add(ShopPrices.StoredOrBuiltIn(prefs, PrefsTagsForPrices[i], BuiltInPrice(i), World.Log));
             }
         }
         else
@@ -139,10 +139,13 @@ public sealed class ShopManager : Component
         var prefs = World.Prefs;
         for (var i = 0; i < RemoteTagsForPrice.Count; i++)
         {
-            prices.Add(_config?.GetInt(RemoteTagsForPrice[i], 0) ?? 0);
-            if (i < PrefsTagsForPrices.Count)
+            // A key the delivery lacks comes back from the defaults' origin: no remote price for the item.
+            int? offered = _config?.GetIntValue(RemoteTagsForPrice[i], 0) is { Origin: not ConfigOrigin.Default } value ? value.Value : null;
+            var key = i < PrefsTagsForPrices.Count ? PrefsTagsForPrices[i] : null;
+            prices.Add(ShopPrices.Resolve(offered, prefs, key, BuiltInPrice(i), World.Log));
+            if (key is not null)
             {
-                prefs.SetInt(PrefsTagsForPrices[i], prices[i]);
+                prefs.SetInt(key, prices[i]);
             }
         }
         // The chosen item's price, not the first item's: a late delivery must not charge one item's price for another.
@@ -245,6 +248,8 @@ public sealed class ShopManager : Component
         mainShop?.SetActive(true);
         GameObject.SetActive(false);
     }
+
+    private int BuiltInPrice(int index) => index < fallbackPrices.Count ? fallbackPrices[index] : 0;
 
     private int PriceOf(int index) => index >= 0 && index < prices.Count ? prices[index] : 0;
 
