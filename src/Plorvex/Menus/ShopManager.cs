@@ -196,6 +196,8 @@ public sealed class ShopManager : Component
         AlreadyBoughtButton?.SetActive(owned);
         if (isMultiplier && record.multiplier >= 2)
         {
+            // One multiplier at a time: another bought now could only shorten or weaken the one the player has.
+            BuyButton?.SetActive(false);
             AlreadyActiveShield();
         }
         if (isShieldShop && record.currentShieldDamage >= 1)
@@ -214,6 +216,12 @@ public sealed class ShopManager : Component
         {
             // No price has arrived yet, so nothing can be sold (it would go for nothing).
             World.Log.LogInformation("Shop section {Prefix}: no prices yet; the purchase waits", itemNamePrefix);
+            return;
+        }
+        if (isMultiplier && settingsObject.saveGame.multiplier >= 2)
+        {
+            World.Log.LogInformation("Shop section {Prefix}: a multiplier is already active; nothing bought", itemNamePrefix);
+            AlreadyActiveShield();
             return;
         }
         var shown = totalCoins?.Text ?? string.Empty;
