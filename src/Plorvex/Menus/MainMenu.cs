@@ -54,6 +54,7 @@ public sealed partial class MainMenu : Component
     // The coin total shown before the last refresh, so a grant can count up from it.
     private int _shownTotal;
     private int _totalBeforeRefresh;
+    private GameObject? _shopOpenedFrom;
 
     static MainMenu() => WorldStatics.Register(static () => hasRunOnce = false);
 
@@ -137,9 +138,26 @@ public sealed partial class MainMenu : Component
         shopScreen?.SetActive(true);
         if (currentScreen != shopScreen)
         {
+            _shopOpenedFrom = currentScreen;
             currentScreen?.SetActive(false);
         }
         currentScreen = shopScreen;
+        LogScreen();
+    }
+
+    /// <summary>The shop's way out: back to the loadout it was opened from, where Play is, else to the main screen.</summary>
+    public void LeaveShop()
+    {
+        var from = _shopOpenedFrom;
+        _shopOpenedFrom = null;
+        if (currentScreen != shopScreen || from is null || (from != RegularSelectionMenu && from != RumbleSelectionMenu))
+        {
+            BackToMainMenu();
+            return;
+        }
+        shopScreen?.SetActive(false);
+        from.SetActive(true);
+        currentScreen = from;
         LogScreen();
     }
 
