@@ -55,6 +55,9 @@ public sealed partial class MainMenu : Component
     private int _shownTotal;
     private int _totalBeforeRefresh;
     private GameObject? _shopOpenedFrom;
+    // An offer pressed whose video has not ended yet: a skip puts its button back.
+    private bool _shieldVideoPending;
+    private bool _coinsVideoPending;
 
     static MainMenu() => WorldStatics.Register(static () => hasRunOnce = false);
 
@@ -64,6 +67,7 @@ public sealed partial class MainMenu : Component
         AdManager.CoinsVideoWatched += CoinsVideoComplete;
         AdManager.ShieldVideoWatched += ShieldVideoComplete;
         NotificationManager.NotifCoinsCollected += CoinsVideoComplete;
+        AdManager.VideoUnfinished += VideoUnfinished;
         musicManager = World.FindWithTag(GameTags.Settings)?.GetComponent<MusicManager>();
         musicManager?.UpdateSFXVolume();
     }
@@ -74,6 +78,7 @@ public sealed partial class MainMenu : Component
         AdManager.CoinsVideoWatched -= CoinsVideoComplete;
         AdManager.ShieldVideoWatched -= ShieldVideoComplete;
         NotificationManager.NotifCoinsCollected -= CoinsVideoComplete;
+        AdManager.VideoUnfinished -= VideoUnfinished;
     }
 
     protected override void Start()
@@ -174,14 +179,22 @@ public sealed partial class MainMenu : Component
 
     public void ShieldAd()
     {
-        advert?.ShowShieldAd();
         shieldAdButton?.SetActive(false);
+        if (settings?.HasShield() == true)
+        {
+            // A free shield would replace the one the player has.
+            World.Log.LogInformation("Shield video not shown: a shield is active");
+            return;
+        }
+        _shieldVideoPending = true;
+        advert?.ShowShieldAd();
     }
 
     public void CoinsAd()
     {
-        advert?.ShowCoinsAd();
         coinAdButton?.SetActive(false);
+        _coinsVideoPending = true;
+        advert?.ShowCoinsAd();
     }
 
     /// <summary>The prize panels' own close buttons.</summary>
@@ -195,9 +208,40 @@ public sealed partial class MainMenu : Component
     {
         _totalBeforeRefresh = _shownTotal;
         ShowTotal(Coins());
+        // The free shield is offered only while the player has none: one from the shop or the daily reward ends the offer.
+        if (shieldAdButton is { ActiveSelf: true } && settings?.HasShield() == true)
+        {
+            shieldAdButton.SetActive(false);
+        }
     }
 
-    public void ShieldVideoComplete() => shieldPrize?.SetActive(true);
+    public void ShieldVideoComplete()
+    {
+        _shieldVideoPending = false;
+        shieldPrize?.SetActive(true);
+    }
+
+    /// <summary>A video skipped or failed earned nothing, so its offer stays where it was.</summary>
+    private void VideoUnfinished(string placement)
+    {
+        if (advert is null)
+        {
+            return;
+        }
+        if (_shieldVideoPending && string.Equals(placement, advert.shieldVideoAd, StringComparison.Ordinal))
+        {
+            _shieldVideoPending = false;
+            if (settings?.HasShield() != true)
+            {
+                ShowShieldAdButton();
+            }
+        }
+        if (_coinsVideoPending && string.Equals(placement, advert.coinsVideoAd, StringComparison.Ordinal))
+        {
+            _coinsVideoPending = false;
+            ShowSCoinAdButton();
+        }
+    }
 
     /// <summary>
     /// The coins are already in the record and on the label; the counter replays the grant from the total shown
@@ -205,6 +249,7 @@ public sealed partial class MainMenu : Component
     /// </summary>
     public void CoinsVideoComplete()
     {
+        _coinsVideoPending = false;
         coinsPrize?.SetActive(true);
         var stored = Coins();
         if (totalCoins?.GetComponent<Arena.UIAnimations>() is { } counter && stored > _totalBeforeRefresh)
