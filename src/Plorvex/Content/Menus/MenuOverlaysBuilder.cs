@@ -139,7 +139,7 @@ public static class MenuOverlaysBuilder
         var overlay = Overlay(canvas, "Rumble Notice", menu.CloseRumbleError);
         var card = Card(overlay.Transform, "Card", "Rumble is recharging", Lilac, new Vector2(640f, 400f), 44f);
         Text(card.Transform, "Line", "Rumble can be played once a day. It opens again in", 26f, Faded, new Vector2(0.5f, 0f), new Vector2(560f, 70f), new Vector2(0f, 100f), pivot: new Vector2(0.5f, 0f)).Wrap = true;
-        menu.timeToPlay = Text(card.Transform, "Time To Play", "0:0:0", 72f, Berry, new Vector2(0.5f, 0f), new Vector2(560f, 96f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
+        menu.timeToPlay = Text(card.Transform, "Time To Play", "00:00:00", 72f, Berry, new Vector2(0.5f, 0f), new Vector2(560f, 96f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
         Button(card.Transform, "Close Button", "OK", Mint, menu.CloseRumbleError, new Vector2(0.5f, 1f), new Vector2(220f, 68f), new Vector2(0f, -22f), null, 32f, new Vector2(0.5f, 1f));
         menu.rumbleError = overlay.GameObject;
         overlay.GameObject.SetActive(false);
