@@ -63,8 +63,8 @@ public static class GameSetup
         }
     }
 
-    /// <summary>The keys the remote configuration may carry; the coin shop declares its price keys here.</summary>
-    public static RemoteConfigSchema RemoteConfigKeys() => ShopCatalog.DeclarePrices(new RemoteConfigSchema());
+    /// <summary>The keys the remote configuration may carry: the coin shop's prices and the rate prompt's web page.</summary>
+    public static RemoteConfigSchema RemoteConfigKeys() => Menus.RateUs.DeclareRatePage(ShopCatalog.DeclarePrices(new RemoteConfigSchema()));
 
     private static void AddServices(World world)
     {
