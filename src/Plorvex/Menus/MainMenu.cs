@@ -48,6 +48,10 @@ public sealed partial class MainMenu : Component
     public bool errorShowing;
     public GPSAuthentication? gameServicesManager;
     [SceneValue] public GameObject? rateObject;
+    /// <summary>The main screen's calendar button, its claim-waiting dot and the ladder's claim control.</summary>
+    [SceneValue] public GameObject? loginRewardButton;
+    [SceneValue] public GameObject? loginRewardDot;
+    [SceneValue] public Button? loginClaimButton;
 
     private static bool hasRunOnce;
 
@@ -101,6 +105,7 @@ public sealed partial class MainMenu : Component
         {
             LoginRewardManager();
         }
+        RefreshLadderButton();
         if (musicManager is not null)
         {
             StartCoroutine(musicManager.CueMenuMusic());
@@ -119,6 +124,13 @@ public sealed partial class MainMenu : Component
         if (isLoading && @async is not null && loadingSlider?.GetComponent<Slider>() is { } bar)
         {
             bar.Value = @async.Progress;
+        }
+        // A menu left open past midnight notices the new day's reward.
+        _ladderCheckIn -= World.Clock.UnscaledDeltaTime;
+        if (_ladderCheckIn <= 0f)
+        {
+            _ladderCheckIn = LadderCheckSeconds;
+            RefreshLadderButton();
         }
     }
 

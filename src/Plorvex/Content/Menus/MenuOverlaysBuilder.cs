@@ -121,9 +121,10 @@ public static class MenuOverlaysBuilder
         Text(tag.Transform, "Text", "Today", 22f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(120f, 34f));
         menu.loginRewardSelector = marker.Transform;
 
-        var claim = Button(card.Transform, "Claim Button", "Claim", Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));
+        var claim = Button(card.Transform, "Claim Button", MainMenu.ClaimText, Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));
         Button(card.Transform, "Close Button", "Later", Sky, menu.CloseLoginReward, new Vector2(0.5f, 1f), new Vector2(220f, 76f), new Vector2(-150f, -24f), null, 32f, new Vector2(0.5f, 1f));
         claim.Select();
+        menu.loginClaimButton = claim;
         // The menu switches the day list; the card and veil around it follow, and start hidden with it.
         canvas.GameObject.AddComponent<ShowWith>(f =>
         {
