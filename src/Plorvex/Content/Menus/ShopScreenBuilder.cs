@@ -107,7 +107,7 @@ public static class ShopScreenBuilder
 
         var active = UiFactory.Panel(root.Transform, "Already Active", Lemon);
         Rect(active).Place(new Vector2(1f, 0f), new Vector2(720f, 52f), new Vector2(-28f, 476f), new Vector2(1f, 0f));
-        Text(active.Transform, "Text", section.IsShieldShop ? "A shield is active now: buying adds to it" : "Already active: the next multiplier waits for this one's games",
+        Text(active.Transform, "Text", section.IsShieldShop ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
             24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(680f, 44f));
         manager.alreadyActive = active.GameObject;
         active.GameObject.SetActive(false);
