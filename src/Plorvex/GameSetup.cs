@@ -63,9 +63,10 @@ public static class GameSetup
         }
     }
 
-    /// <summary>The keys the remote configuration may carry; the coin shop declares its price keys here.</summary>
+    /// <summary>The keys the remote configuration may carry: the coin shop's prices, the rate prompt's web page and the game server's address.</summary>
     public static RemoteConfigSchema RemoteConfigKeys() =>
-        ShopCatalog.DeclarePrices(new RemoteConfigSchema()).DeclareString(OnlineGameServiceClient.AddressConfigKey, string.Empty, 2048);
+        Menus.RateUs.DeclareRatePage(ShopCatalog.DeclarePrices(new RemoteConfigSchema()))
+            .DeclareString(OnlineGameServiceClient.AddressConfigKey, string.Empty, 2048);
 
     private static void AddServices(World world)
     {

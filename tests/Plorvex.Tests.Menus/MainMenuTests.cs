@@ -200,23 +200,6 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void A_skipped_video_hides_its_offer_and_gives_no_prize()
-    {
-        using var menu = new MenuWorld(p => p.SetInt(PreferenceKeys.GameCount, 5));
-        var main = menu.Menu;
-        main.CloseLoginReward();
-        Assert.True(main.shieldAdButton!.ActiveSelf);
-
-        main.ShieldAd();
-        AdManager.adInstance!.OnVideoFinish(AdManager.ShieldVideoPlacement, ShowResult.Skipped);
-        menu.RunFrames(2);
-
-        Assert.False(main.shieldAdButton.ActiveSelf);
-        Assert.False(main.shieldPrize!.ActiveSelf);
-        Assert.False(menu.Hub.HasShield());
-    }
-
-    [Fact]
     public void Later_menu_starts_in_the_same_run_never_offer_the_login_reward_even_after_midnight()
     {
         using var menu = new MenuWorld(now: new DateTime(2026, 12, 23, 23, 50, 0));

@@ -52,7 +52,7 @@ public sealed class RateUsTests
 
         Assert.False(menu.Menu.rateObject!.ActiveSelf);
         Assert.Equal(1, menu.Prefs.GetInt(PreferenceKeys.NoThanks));
-        Assert.Equal(opensStore ? ["market://details?id=" + menu.World.Application.PackageIdentifier] : [], menu.World.Application.OpenedUrls);
+        Assert.Equal(opensStore ? [RateUs.DefaultRatePage] : [], menu.World.Application.OpenedUrls);
         menu.Hub.gameCount = 20;
         menu.ReloadMenu();
         Assert.False(menu.Menu.rateObject!.ActiveSelf);
@@ -66,7 +66,7 @@ public sealed class RateUsTests
         menu.ReloadMenu();
         var rate = menu.Menu.rateObject!.GetComponent<RateUs>()!;
 
-        Assert.Throws<InvalidOperationException>(rate.RateNow);
+        rate.RateNow();
 
         Assert.Equal(1, menu.Prefs.GetInt(PreferenceKeys.NoThanks));
         Assert.False(menu.Menu.rateObject.ActiveSelf);

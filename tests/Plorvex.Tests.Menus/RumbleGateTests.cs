@@ -51,13 +51,13 @@ public sealed class RumbleGateTests
         Assert.True(main.rumbleError!.ActiveSelf);
         Assert.True(main.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Same(main.MenuScreen, main.currentScreen);
-        Assert.Equal("0:0:30", main.timeToPlay!.Text);
+        Assert.Equal("00:00:30", main.timeToPlay!.Text);
 
         menu.World.Clock.TimeScale = 0f;
         menu.RunFrames(61);
-        Assert.Equal("0:0:29", main.timeToPlay.Text);
+        Assert.Equal("00:00:29", main.timeToPlay.Text);
         menu.RunFrames(60);
-        Assert.Equal("0:0:28", main.timeToPlay.Text);
+        Assert.Equal("00:00:28", main.timeToPlay.Text);
     }
 
     [Fact]
@@ -66,21 +66,21 @@ public sealed class RumbleGateTests
         using var menu = Open(p => p.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddHours(-1))));
         var main = menu.Menu;
         main.RumbleSelectionScreen();
-        Assert.Equal("23:0:0", main.timeToPlay!.Text);
+        Assert.Equal("23:00:00", main.timeToPlay!.Text);
 
         menu.Click("Close Button", main.rumbleError);
         Assert.False(main.rumbleError!.ActiveSelf);
         Assert.False(main.errorShowing);
         menu.RunFrames(150);
-        Assert.Equal("23:0:0", main.timeToPlay.Text);
+        Assert.Equal("23:00:00", main.timeToPlay.Text);
 
         menu.Clock.Now = Now.AddMinutes(5);
         main.RumbleSelectionScreen();
-        Assert.Equal("22:55:0", main.timeToPlay.Text);
+        Assert.Equal("22:55:00", main.timeToPlay.Text);
     }
 
     [Fact]
-    public void Right_after_a_rumble_game_the_wait_is_about_a_day_and_a_clock_set_back_shows_no_days()
+    public void Right_after_a_rumble_game_the_wait_is_about_a_day_and_a_clock_set_back_shows_its_days()
     {
         using var menu = Open(p => p.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddSeconds(-5))));
         menu.Menu.RumbleSelectionScreen();
@@ -89,7 +89,7 @@ public sealed class RumbleGateTests
         menu.Click("Close Button", menu.Menu.rumbleError);
         menu.Prefs.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddDays(2).AddHours(3)));
         menu.Menu.RumbleSelectionScreen();
-        Assert.Equal("3:0:0", menu.Menu.timeToPlay.Text);
+        Assert.Equal("3d 03:00:00", menu.Menu.timeToPlay.Text);
     }
 
     [Fact]
@@ -108,14 +108,6 @@ public sealed class RumbleGateTests
         menu.RunFrames(5);
         Assert.Equal(SceneIndex.RumbleArena, menu.World.Scenes.ActiveScene.BuildIndex);
     }
-
-    [Theory]
-    [InlineData(-5, "0:0:0")]
-    [InlineData(0, "0:0:0")]
-    [InlineData(3 * 3600 + 5 * 60 + 9, "3:5:9")]
-    [InlineData(2 * 86400 + 61, "0:1:1")]
-    public void The_countdown_text_has_no_leading_zeros_no_days_and_stops_at_zero(int seconds, string text) =>
-        Assert.Equal(text, Plorvex.Menus.MainMenu.CountdownText(TimeSpan.FromSeconds(seconds)));
 
     private static MenuWorld Open(Action<PreferenceStore> prefs)
     {

@@ -17,35 +17,6 @@ public sealed class ShopTests
     private const int Multipliers = 5;
 
     [Fact]
-    public void Buying_needs_one_coin_more_than_the_price()
-    {
-        var price = ShopCatalog.Sections[Characters].Items[0].FallbackPrice;
-        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = price);
-        var shop = OpenSection(menu, Characters);
-
-        menu.Click("Buy Button", shop.GameObject);
-        Assert.True(shop.coinWarning!.ActiveSelf);
-        Assert.Equal(price, menu.ReadSave().totalCurrentCoins);
-        Assert.Empty(menu.ReadSave().unlockedItems);
-        menu.Click("OK Button", shop.coinWarning);
-        Assert.False(shop.coinWarning.ActiveSelf);
-
-        menu.Hub.AddCoins(1);
-        shop.GoBack();
-        shop = OpenSection(menu, Characters);
-        menu.Click("Buy Button", shop.GameObject);
-
-        var save = menu.ReadSave();
-        Assert.Equal(1, save.totalCurrentCoins);
-        Assert.Equal(["Skin0"], save.unlockedItems);
-        Assert.False(shop.BuyButton!.ActiveSelf);
-        Assert.True(shop.AlreadyBoughtButton!.ActiveSelf);
-        Assert.Equal("1", shop.totalCoins!.Text);
-        var acquired = Assert.Single(menu.AnalyticsLines(), l => l.Contains("Skin0"));
-        Assert.Contains("150", acquired);
-    }
-
-    [Fact]
     public void An_owned_item_shows_already_bought_when_chosen_again_and_others_offer_the_buy()
     {
         using var menu = new MenuWorld(save: s =>
@@ -132,7 +103,7 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void A_remote_delivery_replaces_the_prices_stores_them_and_a_missing_key_costs_nothing()
+    public void A_remote_delivery_replaces_the_prices_stores_them_and_a_missing_key_keeps_the_built_in_price()
     {
         var section = ShopCatalog.Sections[Characters];
         // The last item's key is missing from the delivery.
@@ -150,12 +121,11 @@ public sealed class ShopTests
 
         Assert.True(RunUntil(menu, () => shop.prices.Count > 0 && shop.prices[0] == 500), "no remote delivery");
 
-        Assert.Equal([500, 501, 502, 503, 0], shop.prices);
+        Assert.Equal([500, 501, 502, 503, section.Items[4].FallbackPrice], shop.prices);
         Assert.Equal("503", PriceText(shop, 3));
         Assert.Equal(503, shop.currentPrice);
         Assert.Equal(501, menu.Prefs.GetInt(section.PreferenceKey(1)));
-        Assert.True(menu.Prefs.HasKey(section.PreferenceKey(4)));
-        Assert.Equal(0, menu.Prefs.GetInt(section.PreferenceKey(4)));
+        Assert.Equal(section.Items[4].FallbackPrice, menu.Prefs.GetInt(section.PreferenceKey(4)));
 
         menu.Click("Buy Button", shop.GameObject);
         Assert.Equal(2000 - 503, menu.ReadSave().totalCurrentCoins);

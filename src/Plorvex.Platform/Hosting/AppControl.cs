@@ -83,13 +83,38 @@ public sealed class AppControl
         {
             var start = new ProcessStartInfo(opener) { UseShellExecute = false };
             start.ArgumentList.Add(url);
-            using var process = Process.Start(start);
-            return process is not null;
+            var process = Process.Start(start);
+            if (process is null)
+            {
+                return false;
+            }
+            _ = ReportExitAsync(process, opener, url);
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _world.Log.LogWarning("No link opener ({Opener}) for {Url}: {Message}", opener, Diagnostics.LogText.Quote(url), ex.Message);
             return false;
+        }
+    }
+
+    /// <summary>An opener that starts but fails (no browser, no handler) says so only by its exit code.</summary>
+    private async Task ReportExitAsync(Process process, string opener, string url)
+    {
+        using (process)
+        {
+            try
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                if (process.ExitCode != 0)
+                {
+                    _world.Log.LogWarning("The link opener ({Opener}) failed with exit code {Code} for {Url}", opener, process.ExitCode, Diagnostics.LogText.Quote(url));
+                }
+            }
+            catch (InvalidOperationException ex)
+            {
+                _world.Log.LogWarning("The link opener ({Opener}) for {Url} could not be watched: {Message}", opener, Diagnostics.LogText.Quote(url), ex.Message);
+            }
         }
     }
 }

@@ -13,6 +13,12 @@ public sealed partial class MainMenu
     public const string RewardEventName = "reward_collected";
     public const string RewardEventDay = "day";
     public const int LadderLength = 6;
+    public const string ClaimText = "Claim";
+    public const string ClaimedText = "Tomorrow";
+
+    // How often the menu looks at the clock for a new day, in real seconds.
+    private const float LadderCheckSeconds = 1f;
+    private float _ladderCheckIn;
 
     public void LoginRewardManager()
     {
@@ -23,43 +29,37 @@ public sealed partial class MainMenu
         }
         var screen = loginRewardsScreen.GameObject;
         screen.SetActive(true);
-        var prefs = World.Prefs;
-        // Unreadable text counts as no claim yet (logged), so the player is offered the day rather than locked out.
-        if (PreferenceDates.Read(prefs, PreferenceKeys.RewardDate, World.Log) is { } claimed && claimed.AddDays(1) > World.WallClock.Now)
+        if (ClaimedToday(World.Log))
         {
             screen.SetActive(false);
         }
-        var n = 0;
-        if (prefs.HasKey(PreferenceKeys.LoginRewardDay))
+        var n = ClaimsMade(World.Log);
+        if (n >= LadderLength)
         {
-            n = prefs.GetInt(PreferenceKeys.LoginRewardDay);
-            if (n >= LadderLength)
-            {
-                screen.SetActive(false);
-                return;
-            }
-            if (n < 0)
-            {
-                World.Log.LogWarning("Stored login reward day {Day} is below zero; showing the first day", n);
-                n = 0;
-            }
-            for (var i = 0; i < n; i++)
-            {
-                Overlay(i, 1)?.SetActive(false);
-            }
-            if (loginRewardSelector is not null && n < loginRewardsScreen.ChildCount)
-            {
-                loginRewardSelector.SetParent(loginRewardsScreen.GetChild(n), worldPositionStays: false);
-                loginRewardSelector.LocalPosition = System.Numerics.Vector3.Zero;
-                if (loginRewardSelector.GameObject.GetComponent<RectTransform>() is { } marker)
-                {
-                    marker.AnchoredPosition = System.Numerics.Vector2.Zero;
-                }
-            }
+            screen.SetActive(false);
+            return;
         }
-        Overlay(n, 0)?.SetActive(false);
-        Overlay(n, 1)?.SetActive(false);
+        ArrangeLadder(n);
     }
+
+    /// <summary>
+    /// The main screen's calendar button: the ladder at any time, with today's step claimable when it waits
+    /// (the offer at start comes once a run; this is the way back to it after "Later" or past midnight).
+    /// </summary>
+    public void OpenLoginReward()
+    {
+        var n = ClaimsMade(World.Log);
+        if (loginRewardsScreen is null || n >= LadderLength)
+        {
+            return;
+        }
+        loginRewardsScreen.GameObject.SetActive(true);
+        ArrangeLadder(n);
+        RefreshLadderButton();
+    }
+
+    /// <summary>Whether today's step can be claimed: the ladder is not finished and no claim was made today.</summary>
+    public bool LoginClaimWaiting() => ClaimsMade(null) < LadderLength && !ClaimedToday(null);
 
     public void ClaimLoginReward()
     {
@@ -68,38 +68,68 @@ public sealed partial class MainMenu
             // Only the open screen's button claims, and the claim closes it: one step per visit.
             return;
         }
+        if (!LoginClaimWaiting())
+        {
+            World.Log.LogInformation("No login reward to claim today");
+            return;
+        }
+        // What the screen shows is what is paid and stored: day n + 1 of the same reading of n.
+        var day = ClaimsMade(World.Log) + 1;
+        if (!GrantLoginReward(day))
+        {
+            // Nothing was granted, so nothing advances: the same day is offered again.
+            return;
+        }
         var prefs = World.Prefs;
-        int day;
-        if (!prefs.HasKey(PreferenceKeys.LoginRewardDay))
-        {
-            prefs.SetInt(PreferenceKeys.LoginRewardDay, 1);
-            settings?.AddCoins(50);
-            day = 1;
-        }
-        else
-        {
-            day = prefs.GetInt(PreferenceKeys.LoginRewardDay) + 1;
-            prefs.SetInt(PreferenceKeys.LoginRewardDay, day);
-            switch (day)
-            {
-                case 2:
-                case 4:
-                    settings?.AddCoins(100);
-                    break;
-                case 3:
-                    settings?.PurchaseItem("Shield0", 0, 1, 1);
-                    break;
-                case 5:
-                    settings?.PurchaseItem("Multiplier0", 0, 2, 5);
-                    break;
-                case 6:
-                    settings?.PurchaseItem("Skin2", 0, 0, 0);
-                    break;
-            }
-        }
+        prefs.SetInt(PreferenceKeys.LoginRewardDay, day);
         RewardCollected(day);
         PreferenceDates.Write(prefs, PreferenceKeys.RewardDate, World.WallClock.Now.Date);
         CloseLoginReward();
+        RefreshLadderButton();
+    }
+
+    /// <summary>
+    /// Grants the reward of <paramref name="day"/>; false when it could not be saved, the record then put back
+    /// as it was before the attempt, so the failed grant leaves no trace to be written later.
+    /// </summary>
+    private bool GrantLoginReward(int day)
+    {
+        if (settings is null)
+        {
+            World.Log.LogError("No settings hub to grant the login reward of day {Day}", day);
+            return false;
+        }
+        var before = SaveInfoReader.Read(SaveInfoWriter.Write(settings.saveGame));
+        before.File = settings.saveGame.File;
+        try
+        {
+            switch (day)
+            {
+                case 1:
+                    settings.AddCoins(50);
+                    break;
+                case 2:
+                case 4:
+                    settings.AddCoins(100);
+                    break;
+                case 3:
+                    settings.PurchaseItem("Shield0", 0, 1, 1);
+                    break;
+                case 5:
+                    settings.PurchaseItem("Multiplier0", 0, 2, 5);
+                    break;
+                case 6:
+                    settings.PurchaseItem("Skin2", 0, 0, 0);
+                    break;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SaveFileFormatException)
+        {
+            settings.saveGame = before;
+            World.Log.LogError("The login reward of day {Day} could not be saved ({Reason}); it is still to be claimed", day, ex.Message);
+            return false;
+        }
     }
 
     public void RewardCollected(int day)
@@ -111,6 +141,65 @@ public sealed partial class MainMenu
     }
 
     public void CloseLoginReward() => loginRewardsScreen?.GameObject.SetActive(false);
+
+    /// <summary>
+    /// The claims made so far, read one way for the screen and the claim: absent, of another type or below 0 is
+    /// none yet; above the ladder's length is the finished ladder.
+    /// </summary>
+    private int ClaimsMade(ILogger? log)
+    {
+        var prefs = World.Prefs;
+        if (!prefs.HasKey(PreferenceKeys.LoginRewardDay))
+        {
+            return 0;
+        }
+        var n = prefs.GetInt(PreferenceKeys.LoginRewardDay, fallback: -1);
+        if (n < 0)
+        {
+            log?.LogWarning("Stored login reward day is not a count of claims; showing the first day");
+            return 0;
+        }
+        return Math.Min(n, LadderLength);
+    }
+
+    // Unreadable text counts as no claim yet (logged), so the player is offered the day rather than locked out.
+    private bool ClaimedToday(ILogger? log) =>
+        PreferenceDates.Read(World.Prefs, PreferenceKeys.RewardDate, log) is { } claimed && claimed.AddDays(1) > World.WallClock.Now;
+
+    /// <summary>Entries before n collected, entry n today's (the marker on it), later ones still to come.</summary>
+    private void ArrangeLadder(int n)
+    {
+        for (var i = 0; i < LadderLength; i++)
+        {
+            Overlay(i, 0)?.SetActive(i != n);
+            Overlay(i, 1)?.SetActive(i > n);
+        }
+        if (loginRewardSelector is not null && loginRewardsScreen is not null && n < loginRewardsScreen.ChildCount)
+        {
+            loginRewardSelector.SetParent(loginRewardsScreen.GetChild(n), worldPositionStays: false);
+            loginRewardSelector.LocalPosition = System.Numerics.Vector3.Zero;
+            if (loginRewardSelector.GameObject.GetComponent<RectTransform>() is { } marker)
+            {
+                marker.AnchoredPosition = System.Numerics.Vector2.Zero;
+            }
+        }
+    }
+
+    /// <summary>The calendar button while the ladder lasts, its dot and the claim control while a claim waits.</summary>
+    private void RefreshLadderButton()
+    {
+        var waiting = LoginClaimWaiting();
+        loginRewardButton?.SetActive(ClaimsMade(null) < LadderLength);
+        loginRewardDot?.SetActive(waiting);
+        if (loginClaimButton is not null && loginClaimButton.Interactable != waiting)
+        {
+            loginClaimButton.Interactable = waiting;
+            if (loginClaimButton.GameObject.GetComponentInChildren<Label>() is { } label)
+            {
+                label.Text = waiting ? ClaimText : ClaimedText;
+            }
+        }
+    }
 
     private GameObject? Overlay(int entry, int overlay)
     {

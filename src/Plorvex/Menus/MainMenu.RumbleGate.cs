@@ -62,14 +62,16 @@ public sealed partial class MainMenu
         }
     }
 
-    /// <summary>Hours, minutes and seconds without leading zeros (whole days are not shown); 0:0:0 once the wait is over.</summary>
+    /// <summary>Hours, minutes and seconds in two digits each, whole days in front when there are any ("2d 06:00:00"); 00:00:00 once the wait is over.</summary>
     public static string CountdownText(TimeSpan timeLeft)
     {
         if (timeLeft < TimeSpan.Zero)
         {
             timeLeft = TimeSpan.Zero;
         }
-        return string.Create(CultureInfo.InvariantCulture, $"{timeLeft.Hours}:{timeLeft.Minutes}:{timeLeft.Seconds}");
+        return timeLeft.Days > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{timeLeft.Days}d {timeLeft.Hours:00}:{timeLeft.Minutes:00}:{timeLeft.Seconds:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{timeLeft.Hours:00}:{timeLeft.Minutes:00}:{timeLeft.Seconds:00}");
     }
 
     public void CloseRumbleError()

@@ -48,12 +48,20 @@ public sealed partial class MainMenu : Component
     public bool errorShowing;
     public GPSAuthentication? gameServicesManager;
     [SceneValue] public GameObject? rateObject;
+    /// <summary>The main screen's calendar button, its claim-waiting dot and the ladder's claim control.</summary>
+    [SceneValue] public GameObject? loginRewardButton;
+    [SceneValue] public GameObject? loginRewardDot;
+    [SceneValue] public Button? loginClaimButton;
 
     private static bool hasRunOnce;
 
     // The coin total shown before the last refresh, so a grant can count up from it.
     private int _shownTotal;
     private int _totalBeforeRefresh;
+    private GameObject? _shopOpenedFrom;
+    // An offer pressed whose video has not ended yet: a skip puts its button back.
+    private bool _shieldVideoPending;
+    private bool _coinsVideoPending;
 
     static MainMenu() => WorldStatics.Register(static () => hasRunOnce = false);
 
@@ -63,6 +71,7 @@ public sealed partial class MainMenu : Component
         AdManager.CoinsVideoWatched += CoinsVideoComplete;
         AdManager.ShieldVideoWatched += ShieldVideoComplete;
         NotificationManager.NotifCoinsCollected += CoinsVideoComplete;
+        AdManager.VideoUnfinished += VideoUnfinished;
         musicManager = World.FindWithTag(GameTags.Settings)?.GetComponent<MusicManager>();
         musicManager?.UpdateSFXVolume();
     }
@@ -73,6 +82,7 @@ public sealed partial class MainMenu : Component
         AdManager.CoinsVideoWatched -= CoinsVideoComplete;
         AdManager.ShieldVideoWatched -= ShieldVideoComplete;
         NotificationManager.NotifCoinsCollected -= CoinsVideoComplete;
+        AdManager.VideoUnfinished -= VideoUnfinished;
     }
 
     protected override void Start()
@@ -95,6 +105,7 @@ public sealed partial class MainMenu : Component
         {
             LoginRewardManager();
         }
+        RefreshLadderButton();
         if (musicManager is not null)
         {
             StartCoroutine(musicManager.CueMenuMusic());
@@ -113,6 +124,13 @@ public sealed partial class MainMenu : Component
         if (isLoading && @async is not null && loadingSlider?.GetComponent<Slider>() is { } bar)
         {
             bar.Value = @async.Progress;
+        }
+        // A menu left open past midnight notices the new day's reward.
+        _ladderCheckIn -= World.Clock.UnscaledDeltaTime;
+        if (_ladderCheckIn <= 0f)
+        {
+            _ladderCheckIn = LadderCheckSeconds;
+            RefreshLadderButton();
         }
     }
 
@@ -137,9 +155,26 @@ public sealed partial class MainMenu : Component
         shopScreen?.SetActive(true);
         if (currentScreen != shopScreen)
         {
+            _shopOpenedFrom = currentScreen;
             currentScreen?.SetActive(false);
         }
         currentScreen = shopScreen;
+        LogScreen();
+    }
+
+    /// <summary>The shop's way out: back to the loadout it was opened from, where Play is, else to the main screen.</summary>
+    public void LeaveShop()
+    {
+        var from = _shopOpenedFrom;
+        _shopOpenedFrom = null;
+        if (currentScreen != shopScreen || from is null || (from != RegularSelectionMenu && from != RumbleSelectionMenu))
+        {
+            BackToMainMenu();
+            return;
+        }
+        shopScreen?.SetActive(false);
+        from.SetActive(true);
+        currentScreen = from;
         LogScreen();
     }
 
@@ -156,14 +191,22 @@ public sealed partial class MainMenu : Component
 
     public void ShieldAd()
     {
-        advert?.ShowShieldAd();
         shieldAdButton?.SetActive(false);
+        if (settings?.HasShield() == true)
+        {
+            // A free shield would replace the one the player has.
+            World.Log.LogInformation("Shield video not shown: a shield is active");
+            return;
+        }
+        _shieldVideoPending = true;
+        advert?.ShowShieldAd();
     }
 
     public void CoinsAd()
     {
-        advert?.ShowCoinsAd();
         coinAdButton?.SetActive(false);
+        _coinsVideoPending = true;
+        advert?.ShowCoinsAd();
     }
 
     /// <summary>The prize panels' own close buttons.</summary>
@@ -177,9 +220,40 @@ public sealed partial class MainMenu : Component
     {
         _totalBeforeRefresh = _shownTotal;
         ShowTotal(Coins());
+        // The free shield is offered only while the player has none: one from the shop or the daily reward ends the offer.
+        if (shieldAdButton is { ActiveSelf: true } && settings?.HasShield() == true)
+        {
+            shieldAdButton.SetActive(false);
+        }
     }
 
-    public void ShieldVideoComplete() => shieldPrize?.SetActive(true);
+    public void ShieldVideoComplete()
+    {
+        _shieldVideoPending = false;
+        shieldPrize?.SetActive(true);
+    }
+
+    /// <summary>A video skipped or failed earned nothing, so its offer stays where it was.</summary>
+    private void VideoUnfinished(string placement)
+    {
+        if (advert is null)
+        {
+            return;
+        }
+        if (_shieldVideoPending && string.Equals(placement, advert.shieldVideoAd, StringComparison.Ordinal))
+        {
+            _shieldVideoPending = false;
+            if (settings?.HasShield() != true)
+            {
+                ShowShieldAdButton();
+            }
+        }
+        if (_coinsVideoPending && string.Equals(placement, advert.coinsVideoAd, StringComparison.Ordinal))
+        {
+            _coinsVideoPending = false;
+            ShowSCoinAdButton();
+        }
+    }
 
     /// <summary>
     /// The coins are already in the record and on the label; the counter replays the grant from the total shown
@@ -187,6 +261,7 @@ public sealed partial class MainMenu : Component
     /// </summary>
     public void CoinsVideoComplete()
     {
+        _coinsVideoPending = false;
         coinsPrize?.SetActive(true);
         var stored = Coins();
         if (totalCoins?.GetComponent<Arena.UIAnimations>() is { } counter && stored > _totalBeforeRefresh)

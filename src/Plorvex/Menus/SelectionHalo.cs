@@ -21,9 +21,14 @@ public sealed class SelectionHalo : Component
     {
         sett = Settings.Find(World);
         currentSelectedIndex = 0;
+        CheckLocked();
     }
 
-    protected override void Start()
+    /// <summary>
+    /// Each lock follows the save record whenever the list is shown: a world bought in the shop opened from this
+    /// screen is free to choose on the way back.
+    /// </summary>
+    public void CheckLocked()
     {
         if (sett is null)
         {
@@ -32,10 +37,8 @@ public sealed class SelectionHalo : Component
         var unlocked = sett.saveGame.unlockedItems;
         for (var i = 1; i < Transform.ChildCount; i++)
         {
-            if (unlocked.Count > 0 && unlocked.Contains(itemPrefix + (i - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)))
-            {
-                SubObject(i, 1)?.SetActive(false);
-            }
+            var owned = unlocked.Count > 0 && unlocked.Contains(itemPrefix + (i - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SubObject(i, 1)?.SetActive(!owned);
         }
     }
 

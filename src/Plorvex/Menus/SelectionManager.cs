@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -31,6 +32,33 @@ public sealed class SelectionManager : Component
     public Settings? settingsValues;
     [SceneValue] public bool isRumble;
 
+    private readonly List<UIScroll> _carousels = new();
+    private bool _carouselsFound;
+
+    /// <summary>
+    /// Whether a carousel of this screen shows an item still to be bought. The loadout then holds another item
+    /// than the one on show, so no game starts until the player steps to an owned one.
+    /// </summary>
+    public bool ShowsLockedItem
+    {
+        get
+        {
+            if (!_carouselsFound)
+            {
+                _carouselsFound = true;
+                GameObject.GetComponentsInChildren(_carousels, includeInactive: true);
+            }
+            foreach (var carousel in _carousels)
+            {
+                if (carousel.CurrentItemLocked)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     protected override void OnEnable()
     {
         settingsValues = Settings.Find(World);
@@ -59,6 +87,11 @@ public sealed class SelectionManager : Component
 
     public void StartGame()
     {
+        if (ShowsLockedItem)
+        {
+            World.Log.LogInformation("Start refused: the loadout on show holds a locked item");
+            return;
+        }
         if (settingsValues is { } hub)
         {
             hub.characterColor = characterColor;

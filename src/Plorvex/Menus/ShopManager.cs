@@ -121,9 +121,9 @@ public sealed class ShopManager : Component
         var prefs = World.Prefs;
         if (PrefsTagsForPrices.Count > 0 && prefs.HasKey(PrefsTagsForPrices[0]))
         {
-            foreach (var key in PrefsTagsForPrices)
+            for (var i = 0; i < PrefsTagsForPrices.Count; i++)
             {
-                prices.Add(prefs.GetInt(key));
+                prices.Add(ShopPrices.StoredOrBuiltIn(prefs, PrefsTagsForPrices[i], BuiltInPrice(i), World.Log));
             }
         }
         else
@@ -139,10 +139,13 @@ public sealed class ShopManager : Component
         var prefs = World.Prefs;
         for (var i = 0; i < RemoteTagsForPrice.Count; i++)
         {
-            prices.Add(_config?.GetInt(RemoteTagsForPrice[i], 0) ?? 0);
-            if (i < PrefsTagsForPrices.Count)
+            // A key the delivery lacks comes back from the defaults' origin: no remote price for the item.
+            int? offered = _config?.GetIntValue(RemoteTagsForPrice[i], 0) is { Origin: not ConfigOrigin.Default } value ? value.Value : null;
+            var key = i < PrefsTagsForPrices.Count ? PrefsTagsForPrices[i] : null;
+            prices.Add(ShopPrices.Resolve(offered, prefs, key, BuiltInPrice(i), World.Log));
+            if (key is not null)
             {
-                prefs.SetInt(PrefsTagsForPrices[i], prices[i]);
+                prefs.SetInt(key, prices[i]);
             }
         }
         // The chosen item's price, not the first item's: a late delivery must not charge one item's price for another.
@@ -193,6 +196,8 @@ public sealed class ShopManager : Component
         AlreadyBoughtButton?.SetActive(owned);
         if (isMultiplier && record.multiplier >= 2)
         {
+            // One multiplier at a time: another bought now could only shorten or weaken the one the player has.
+            BuyButton?.SetActive(false);
             AlreadyActiveShield();
         }
         if (isShieldShop && record.currentShieldDamage >= 1)
@@ -213,11 +218,18 @@ public sealed class ShopManager : Component
             World.Log.LogInformation("Shop section {Prefix}: no prices yet; the purchase waits", itemNamePrefix);
             return;
         }
+        if (isMultiplier && settingsObject.saveGame.multiplier >= 2)
+        {
+            World.Log.LogInformation("Shop section {Prefix}: a multiplier is already active; nothing bought", itemNamePrefix);
+            AlreadyActiveShield();
+            return;
+        }
         var shown = totalCoins?.Text ?? string.Empty;
         var coins = int.TryParse(shown, NumberStyles.Integer, CultureInfo.CurrentCulture, out var parsed)
             ? parsed
             : settingsObject.saveGame.totalCurrentCoins;
-        if (coins <= currentPrice)
+        // Coins equal to the price buy the item.
+        if (coins < currentPrice)
         {
             NotEnoughCoins();
             return;
@@ -244,6 +256,8 @@ public sealed class ShopManager : Component
         mainShop?.SetActive(true);
         GameObject.SetActive(false);
     }
+
+    private int BuiltInPrice(int index) => index < fallbackPrices.Count ? fallbackPrices[index] : 0;
 
     private int PriceOf(int index) => index >= 0 && index < prices.Count ? prices[index] : 0;
 

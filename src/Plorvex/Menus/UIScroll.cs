@@ -50,9 +50,15 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
         childCount = Transform.ChildCount;
         width = childCount > 0 && scrollRect?.GetChild(0) is { } first ? first.SizeDelta.X : 0f;
         currentPosX = 0f;
-        targetPos = scrollRect?.AnchoredPosition ?? Vector2.Zero;
-        startPos = targetPos;
         selectedChild = 0;
+        // The strip snaps to the first item, which the loadout starts from: left where it was, it would show one
+        // item while the index and the preview name another.
+        if (scrollRect is not null)
+        {
+            scrollRect.AnchoredPosition = Vector2.Zero;
+        }
+        targetPos = Vector2.Zero;
+        startPos = targetPos;
         CheckLocked();
     }
 
@@ -66,19 +72,16 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
         }
     }
 
+    /// <summary>Each item's lock follows the save record: shown while the item is not owned, hidden once it is.</summary>
     public void CheckLocked()
     {
         for (var i = 1; i < childCount; i++)
         {
-            if (!IsUnlocked(i))
-            {
-                continue;
-            }
             var item = Transform.GetChild(i);
             var overlay = isGun ? 4 : 0;
             if (overlay < item.ChildCount)
             {
-                item.GetChild(overlay).GameObject.SetActive(false);
+                item.GetChild(overlay).GameObject.SetActive(!IsUnlocked(i));
             }
         }
     }

@@ -112,8 +112,17 @@ public sealed class SaveInfo
         }
         else if (itemNumber.Contains("Multiplier", StringComparison.Ordinal))
         {
-            multiplier = additive;
-            multiplierRoundsLeft += secondaryAdditive;
+            if (multiplier < 2 || multiplier == additive)
+            {
+                multiplier = additive;
+                multiplierRoundsLeft += secondaryAdditive;
+            }
+            else
+            {
+                // Over another active multiplier the player keeps the better factor and the longer count, never less.
+                multiplier = Math.Max(multiplier, additive);
+                multiplierRoundsLeft = Math.Max(multiplierRoundsLeft, secondaryAdditive);
+            }
         }
         else
         {

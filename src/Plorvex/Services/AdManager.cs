@@ -41,6 +41,7 @@ public sealed class AdManager : Component, IRewardedVideoListener
         ContinueGame = null;
         CoinsVideoWatched = null;
         ShieldVideoWatched = null;
+        VideoUnfinished = null;
     });
 
     /// <summary>Raised when the continue video has been watched to the end.</summary>
@@ -51,6 +52,9 @@ public sealed class AdManager : Component, IRewardedVideoListener
 
     /// <summary>Raised after the shield of the shield video has been granted.</summary>
     public static event Action? ShieldVideoWatched;
+
+    /// <summary>Raised with the placement when a video ends skipped or failed: it earned nothing.</summary>
+    public static event Action<string>? VideoUnfinished;
 
     /// <summary>The one live instance of this run.</summary>
     public static AdManager? adInstance { get; private set; }
@@ -114,6 +118,8 @@ public sealed class AdManager : Component, IRewardedVideoListener
     {
         if (result != ShowResult.Finished)
         {
+            // Nothing earned; whoever offered the video may offer it again.
+            VideoUnfinished?.Invoke(placementId);
             return;
         }
         // Independent tests: a placement string configured twice earns both rewards, in this order.

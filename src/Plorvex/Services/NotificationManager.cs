@@ -6,7 +6,6 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
-using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 
@@ -162,26 +161,59 @@ public sealed class NotificationManager : Component, IMissYouNotifier
         _collectable = 0;
     }
 
-    /// <summary>A banner at the top of the window with what came in while the player was away, for a few seconds.</summary>
+    /// <summary>
+    /// A banner at the top of the main menu with what came in while the player was away, for a few seconds; a
+    /// reward still waiting keeps it until collected. It belongs to the menu: it goes when a round starts and
+    /// comes back with the menu while its Collect control can still pay.
+    /// </summary>
     private IEnumerator<object?> ShowNotices()
     {
         var text = "While you were away:\n" + string.Join("\n", _dueNotices);
+        var startedAt = World.Clock.PreciseUnscaledTime;
+        NoticeBanner.Notice? notice = null;
+        while (true)
+        {
+            var onMenu = World.Scenes.ActiveScene.BuildIndex == SceneIndex.MainMenu;
+            var fresh = World.Clock.PreciseUnscaledTime - startedAt < NoticeSeconds;
+            var wanted = onMenu && (fresh || _collectable != 0);
+            if (wanted && notice is null)
+            {
+                notice = ShowNotice(text);
+            }
+            else if (!wanted && notice is { } shown)
+            {
+                HideNotice(shown);
+                notice = null;
+            }
+            if (!fresh && _collectable == 0)
+            {
+                break;
+            }
+            yield return null;
+        }
+        if (notice is { } last)
+        {
+            HideNotice(last);
+        }
+    }
+
+    private NoticeBanner.Notice ShowNotice(string text)
+    {
         var notice = NoticeBanner.Show(World, Transform, "Notice", text, footer: _collectable != 0 ? 64f : 0f);
         NoticeLabel = notice.Text;
-        var panel = notice.Panel;
         if (_collectable != 0)
         {
             // The desktop has no tap on the reminder: this control is how its coins are reached in play.
-            CollectButton = UiFactory.Button(panel.Transform, "Collect", CollectText, new Color(1f, 0.78f, 0.25f), () => CollectFromNotice(), 28f);
+            CollectButton = UiFactory.Button(notice.Panel.Transform, "Collect", CollectText, new Color(1f, 0.78f, 0.25f), () => CollectFromNotice(), 28f);
             CollectButton.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(180f, 52f), new Vector2(-20f, -14f));
         }
-        yield return new WaitForSecondsRealtime(NoticeSeconds);
-        // A reward still waiting keeps the notice up until it is collected.
-        while (CollectButton is not null)
-        {
-            yield return null;
-        }
+        return notice;
+    }
+
+    private void HideNotice(NoticeBanner.Notice notice)
+    {
         NoticeLabel = null;
+        CollectButton = null;
         World.Destroy(notice.Canvas);
     }
 

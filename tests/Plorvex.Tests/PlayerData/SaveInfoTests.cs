@@ -47,7 +47,7 @@ public sealed class SaveInfoTests : IDisposable
     // item, price, additive, secondary; record before: shield, shield rounds, multiplier, multiplier rounds, health
     // => after: shield, shield rounds, multiplier, multiplier rounds, health, listed names
     [InlineData("Shield0", 0, 1, 1, 1, 2, 1, 0, 0, 2, 3, 1, 0, 0, "")]
-    [InlineData("Multiplier0", 0, 2, 5, 0, 0, 3, 4, 0, 0, 0, 2, 9, 0, "")]
+    [InlineData("Multiplier0", 0, 2, 5, 0, 0, 3, 4, 0, 0, 0, 3, 5, 0, "")] // the better factor stays
     [InlineData("Heart1", 0, 25, 0, 0, 0, 1, 0, 10, 0, 0, 1, 0, 35, "Heart1")]
     [InlineData("Skin3", 0, 7, 7, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, "Skin3")]
     [InlineData("HeartShield", 0, 5, 5, 0, 0, 1, 0, 0, 0, 0, 1, 0, 5, "HeartShield")] // the first matching rule wins

@@ -78,7 +78,14 @@ public static class LoadoutScreenBuilder
             halo = WorldList(screen.Transform, selection);
         }
 
-        Button(screen.Transform, "Start Button", isRumble ? "Rumble!" : "Play!", Pink, selection.StartGame, new Vector2(1f, 1f), new Vector2(280f, 96f), new Vector2(-28f, -24f), SpriteLibrary.Star, 44f, new Vector2(1f, 1f));
+        var startText = isRumble ? "Rumble!" : "Play!";
+        var start = Button(screen.Transform, "Start Button", startText, Pink, selection.StartGame, new Vector2(1f, 1f), new Vector2(280f, 96f), new Vector2(-28f, -24f), SpriteLibrary.Star, 44f, new Vector2(1f, 1f));
+        screen.GameObject.AddComponent<StartButtonGate>(g =>
+        {
+            g.selection = selection;
+            g.button = start;
+            g.readyText = startText;
+        });
         return screen;
     }
 

@@ -30,6 +30,11 @@ public static class MainScreenBuilder
         Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
         Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
         Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(582f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
+        // The daily ladder at any time; the dot says today's reward waits.
+        var daily = Button(screen.Transform, "Daily Button", "Daily", Lemon, menu.OpenLoginReward, new Vector2(0f, 1f), new Vector2(200f, 64f), new Vector2(858f, -40f), MenuSprites.Calendar, 28f, new Vector2(0f, 1f));
+        var dot = Icon(daily.Transform, "Claim Dot", SpriteLibrary.Circle, new Vector2(1f, 0f), 26f, new Vector2(-6f, 6f), Berry);
+        menu.loginRewardButton = daily.GameObject;
+        menu.loginRewardDot = dot.GameObject;
         play.Select();
 
         var shield = Button(screen.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 118f), GameSprites.Shield, 28f, new Vector2(1f, 0f));

@@ -124,9 +124,10 @@ public static class MenuOverlaysBuilder
         Text(tag.Transform, "Text", "Today", 24f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(120f, 34f));
         menu.loginRewardSelector = marker.Transform;
 
-        var claim = Button(card.Transform, "Claim Button", "Claim", Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));
+        var claim = Button(card.Transform, "Claim Button", MainMenu.ClaimText, Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));
         Button(card.Transform, "Close Button", "Later", Sky, menu.CloseLoginReward, new Vector2(0.5f, 1f), new Vector2(220f, 76f), new Vector2(-150f, -24f), null, 32f, new Vector2(0.5f, 1f));
         claim.Select();
+        menu.loginClaimButton = claim;
         // The menu switches the day list; the card and veil around it follow, and start hidden with it.
         canvas.GameObject.AddComponent<ShowWith>(f =>
         {
@@ -142,7 +143,7 @@ public static class MenuOverlaysBuilder
         var overlay = Overlay(canvas, "Rumble Notice", menu.CloseRumbleError);
         var card = Card(overlay.Transform, "Card", "Rumble is recharging", Lilac, new Vector2(640f, 400f), 44f);
         Text(card.Transform, "Line", "Rumble can be played once a day. It opens again in", 26f, Faded, new Vector2(0.5f, 0f), new Vector2(560f, 70f), new Vector2(0f, 100f), pivot: new Vector2(0.5f, 0f)).Wrap = true;
-        menu.timeToPlay = Text(card.Transform, "Time To Play", "0:0:0", 72f, Berry, new Vector2(0.5f, 0f), new Vector2(560f, 96f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
+        menu.timeToPlay = Text(card.Transform, "Time To Play", "00:00:00", 72f, Berry, new Vector2(0.5f, 0f), new Vector2(560f, 96f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
         Button(card.Transform, "Close Button", "OK", Mint, menu.CloseRumbleError, new Vector2(0.5f, 1f), new Vector2(220f, 68f), new Vector2(0f, -22f), null, 32f, new Vector2(0.5f, 1f));
         menu.rumbleError = overlay.GameObject;
         overlay.GameObject.SetActive(false);

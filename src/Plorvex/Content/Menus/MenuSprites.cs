@@ -9,6 +9,7 @@ public static class MenuSprites
     public const string Buddy = "menu-buddy";
     public const string Blaster = "menu-blaster";
     public const string Planet = "menu-planet";
+    public const string Calendar = "menu-calendar";
 
     public static void AddTo(SpriteLibrary sprites)
     {
@@ -40,5 +41,25 @@ public static class MenuSprites
             new SpriteLayer(SpriteShape.Circle, new Color(0.48f, 0.34f, 0.82f), new UiRect(0.56f, 0.58f, 0.12f, 0.12f)),
             new SpriteLayer(SpriteShape.RoundedRect, new Color(1f, 0.82f, 0.3f), new UiRect(0f, 0.46f, 1f, 0.1f)) { Radius = 1000f },
         ], 1f));
+
+        // A desk calendar: a cream page under a berry band with two rings, a few days marked.
+        var page = new Color(1f, 0.97f, 0.92f);
+        var ink = new Color(0.55f, 0.15f, 0.38f);
+        var calendar = new List<SpriteLayer>
+        {
+            new(SpriteShape.RoundedRect, ink, new UiRect(0.08f, 0.14f, 0.84f, 0.78f)) { Radius = 10f },
+            new(SpriteShape.RoundedRect, page, new UiRect(0.14f, 0.36f, 0.72f, 0.5f)) { Radius = 6f },
+            new(SpriteShape.RoundedRect, page, new UiRect(0.26f, 0.06f, 0.1f, 0.2f)) { Radius = 1000f },
+            new(SpriteShape.RoundedRect, page, new UiRect(0.64f, 0.06f, 0.1f, 0.2f)) { Radius = 1000f },
+        };
+        for (var row = 0; row < 2; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                calendar.Add(new SpriteLayer(SpriteShape.Circle, row == 1 && column == 2 ? new Color(1f, 0.45f, 0.6f) : ink,
+                    new UiRect(0.22f + column * 0.2f, 0.46f + row * 0.2f, 0.14f, 0.14f)));
+            }
+        }
+        sprites.Add(new Sprite(Calendar, calendar, 1f));
     }
 }

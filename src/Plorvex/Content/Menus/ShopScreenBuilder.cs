@@ -18,7 +18,7 @@ public static class ShopScreenBuilder
         var shop = UiFactory.Node(canvas, "Shop Screen");
         var page = UiFactory.Node(shop.Transform, "Shop Main Page");
         var main = page.GameObject.AddComponent<ShopMainPage>();
-        Button(page.Transform, "Back Button", "Back", Cream, menu.BackToMainMenu, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
+        Button(page.Transform, "Back Button", "Back", Cream, menu.LeaveShop, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
         Text(page.Transform, "Title", "Candy Shop", 56f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 74f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
         MainScreenBuilder.CoinPill(page.Transform, "Coins", new Vector2(-28f, 22f)).GameObject.AddComponent<CoinTotalLabel>();
 
@@ -107,7 +107,7 @@ public static class ShopScreenBuilder
 
         var active = UiFactory.Panel(root.Transform, "Already Active", Lemon);
         Rect(active).Place(new Vector2(1f, 0f), new Vector2(720f, 52f), new Vector2(-28f, 476f), new Vector2(1f, 0f));
-        Text(active.Transform, "Text", section.IsShieldShop ? "A shield is active now: buying adds to it" : "A multiplier is active now: buying replaces it",
+        Text(active.Transform, "Text", section.IsShieldShop ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
             24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(680f, 44f));
         manager.alreadyActive = active.GameObject;
         active.GameObject.SetActive(false);
