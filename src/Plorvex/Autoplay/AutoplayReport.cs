@@ -32,6 +32,8 @@ public sealed record AutoplayReport
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // A save can hold NaN or infinite times; they are written as "NaN", "Infinity", "-Infinity", as save show does.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);

@@ -43,7 +43,9 @@ internal static class CommandLine
         {
             Description = "With --autoplay: the world the bot plays (Gummy, Marshmallow, Chocolate or Rumble)",
             DefaultValueFactory = _ => LevelName.Gummy,
+            CustomParser = CommandLineChecks.WorldName,
         };
+        report.Validators.Add(CommandLineChecks.WritableFile);
         window.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)
@@ -72,6 +74,7 @@ internal static class CommandLine
             Report = result.GetValue(report),
             BotWorld = result.GetValue(world),
         }, result.InvocationConfiguration.Error));
+        CommandLineChecks.RefuseOptionsAsValues(root);
         return root;
     }
 

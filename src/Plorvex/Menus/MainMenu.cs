@@ -303,7 +303,7 @@ public sealed class MainMenu : Component
         screen.SetActive(true);
         var prefs = World.Prefs;
         // Unreadable text counts as no claim yet (logged), so the player is offered the day rather than locked out.
-        if (PreferenceDates.Read(prefs, PreferenceKeys.RewardDate, World.Log) is { } claimed && claimed.AddDays(1) > World.WallClock.Now)
+        if (PreferenceDates.ReadAfter(prefs, PreferenceKeys.RewardDate, TimeSpan.FromDays(1), World.Log) is { } nextClaim && nextClaim > World.WallClock.Now)
         {
             screen.SetActive(false);
         }
@@ -406,9 +406,8 @@ public sealed class MainMenu : Component
     {
         var stored = World.Prefs.GetString(PreferenceKeys.RumblePlayed);
         // Unreadable text opens the mode (logged): a broken date must not lock the player out for good.
-        if (stored.Length > 0 && PreferenceDates.TryParse(stored, World.Log, out var played))
+        if (stored.Length > 0 && PreferenceDates.TryParseAfter(stored, TimeSpan.FromDays(1), World.Log, out var opens))
         {
-            var opens = played.AddDays(1);
             var now = World.WallClock.Now;
             if (opens > now)
             {
