@@ -100,6 +100,8 @@ public sealed class PreferenceStoreTests
               "gamecount":{"type":"int","value":12},
               "volume":{"type":"float","value":"loud"},
               "\ud800":{"type":"int","value":1},
+              "lone name inside":{"\udd6ctype":"int","value":1},
+              "lone type":{"type":"\udd6c","value":1},
               "name":{"type":"string","value":"Joe"},
               "odd":{"type":"blob","value":1},
               "rate":{"type":"float","value":0.25}}}
