@@ -51,10 +51,17 @@ public sealed class PreferenceFile
             {
                 return new PreferenceFile("has no entries", "damaged");
             }
-            if (TryGet(root, "version"u8, out var version) && (!version.TryGetInt32(out var number) || number != Version))
+            if (TryGet(root, "version"u8, out var version))
             {
-                // A newer game wrote it: its layout is not ours to guess, and writing version 1 over it would lose it.
-                return new PreferenceFile($"has version {LogText.Quote(version.GetRawText())}, not {Version}", "newer");
+                if (version.ValueKind != JsonValueKind.Number)
+                {
+                    return new PreferenceFile($"has version {LogText.Quote(version.GetRawText())}, which is not a number", "damaged");
+                }
+                if (!version.TryGetInt32(out var number) || number != Version)
+                {
+                    // A newer game wrote it: its layout is not ours to guess, and writing version 1 over it would lose it.
+                    return new PreferenceFile($"has version {LogText.Quote(version.GetRawText())}, not {Version}", "newer");
+                }
             }
             var file = new PreferenceFile(null, "damaged");
             foreach (var property in entries.EnumerateObject())

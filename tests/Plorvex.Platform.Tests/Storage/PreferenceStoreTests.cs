@@ -63,6 +63,7 @@ public sealed class PreferenceStoreTests
     [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"text\"}}}")]
     [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"blob\",\"value\":1}}}")]
     [InlineData("{\"version\":1}")]
+    [InlineData("{\"version\":\"1\",\"entries\":{\"a\":{\"type\":\"int\",\"value\":1}}}")]
     [InlineData("")]
     public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
