@@ -55,7 +55,8 @@ public sealed class PreferenceFile
             {
                 if (version.ValueKind != JsonValueKind.Number)
                 {
-                    return new PreferenceFile($"has version {LogText.Quote(version.GetRawText())}, which is not a number", "damaged");
+                    // not echoed: its text need not even be valid UTF-8
+                    return new PreferenceFile($"has a version that is not a number but {version.ValueKind}", "damaged");
                 }
                 if (!version.TryGetInt32(out var number) || number != Version)
                 {
