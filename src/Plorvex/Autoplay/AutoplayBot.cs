@@ -22,7 +22,7 @@ public sealed class AutoplayBot : WorldSystem
     private readonly List<BotBehaviour> _behaviours = new();
     private readonly ErrorLog? _errors;
     private readonly List<string> _failures = new();
-    private double[] _frameMs = new double[4096];
+    private readonly FrameTimeHistogram _frameMs = new();
     private long _frames;
     private long _steadyFrames;
     private long _steadyBytes;
@@ -92,11 +92,8 @@ public sealed class AutoplayBot : WorldSystem
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
         var ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
-        if (_frames == _frameMs.Length)
-        {
-            Array.Resize(ref _frameMs, _frameMs.Length * 2);
-        }
-        _frameMs[_frames++] = ms;
+        _frameMs.Add(ms);
+        _frames++;
         if (_loadingFrames > 0)
         {
             _loadingFrames--;
@@ -117,8 +114,6 @@ public sealed class AutoplayBot : WorldSystem
     /// <summary>The figures so far.</summary>
     public AutoplayReport Report()
     {
-        var sorted = _frameMs.AsSpan(0, (int)_frames).ToArray();
-        Array.Sort(sorted);
         var errors = new List<string>(_errors?.Errors ?? []);
         errors.AddRange(_failures);
         return new AutoplayReport
@@ -128,9 +123,9 @@ public sealed class AutoplayBot : WorldSystem
             Kills = _kills,
             Shots = _shotsOfEndedScenes + ShotsInScene(),
             Deaths = _deaths,
-            FrameMsP50 = Percentile(sorted, 0.50),
-            FrameMsP95 = Percentile(sorted, 0.95),
-            FrameMsP99 = Percentile(sorted, 0.99),
+            FrameMsP50 = _frameMs.Percentile(0.50),
+            FrameMsP95 = _frameMs.Percentile(0.95),
+            FrameMsP99 = _frameMs.Percentile(0.99),
             MaxFrameMs = _maxSteadyMs,
             BytesPerFrame = _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
             SteadyFrames = _steadyFrames,
@@ -270,7 +265,4 @@ public sealed class AutoplayBot : WorldSystem
     }
 
     private int ShotsInScene() => World.FindWithTag(Guns.GunTag)?.GetComponent<Guns>()?.shotsFired ?? 0;
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }
