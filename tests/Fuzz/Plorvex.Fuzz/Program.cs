@@ -73,6 +73,18 @@ internal static class Program
         var failures = 0;
         long peakHeap = 0;
         var watch = Stopwatch.StartNew();
+        // Once through first, so the times below are the reader's and not the JIT's.
+        foreach (var file in files)
+        {
+            try
+            {
+                read(File.ReadAllBytes(file));
+            }
+            catch (Exception)
+            {
+                // counted in the timed pass
+            }
+        }
         foreach (var file in files)
         {
             var bytes = File.ReadAllBytes(file);
