@@ -30,7 +30,7 @@ public sealed class AutoplayBotTests
         Assert.Empty(report.Errors);
         Assert.Equal(60 * 40, report.Frames);
         Assert.True(report.FrameMsP50 <= report.FrameMsP95 && report.FrameMsP95 <= report.FrameMsP99);
-        Assert.Equal(report, AutoplayReport.FromJson(report.ToJson())! with { Errors = report.Errors, MenuActions = report.MenuActions });
+        Assert.Equal(report, AutoplayReport.FromJson(report.ToJson())! with { Errors = report.Errors, MenuActions = report.MenuActions, MenuVisits = report.MenuVisits });
     }
 
     [Theory]

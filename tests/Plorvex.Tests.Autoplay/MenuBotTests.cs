@@ -27,4 +27,22 @@ public sealed class MenuBotTests
         Assert.True(save.totalCoinsSpent > 0);
         Assert.Contains("Skin0", save.unlockedItems);
     }
+
+    [Fact]
+    public void A_rumble_date_a_day_before_the_calendar_ends_reads_as_unreadable_and_the_bot_plays_rumble()
+    {
+        using var game = TestWorlds.Game(beforeMenu: w =>
+        {
+            w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f);
+            w.Prefs.SetString(PreferenceKeys.RumblePlayed, "9999-12-31T23:00:00");
+        });
+        var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Rumble)));
+
+        game.RunFrames(60 * 20);
+
+        var report = bot.Report();
+        Assert.Empty(report.Errors);
+        Assert.Empty(game.Logs.Errors);
+        Assert.Contains(report.MenuActions, a => a.StartsWith("started a Rumble game", StringComparison.Ordinal));
+    }
 }

@@ -1,3 +1,4 @@
+using Plorvex.Menus;
 using Plorvex.PlayerData;
 
 namespace Plorvex.Tests.Menus;
@@ -122,15 +123,27 @@ public sealed class LoginRewardTests
         }
     }
 
-    [Fact]
-    public void An_unreadable_reward_date_counts_as_no_claim_and_the_day_is_offered()
+    [Theory]
+    [InlineData("not a date at all")]
+    // a day after it is past the calendar's end
+    [InlineData("9999-12-31T23:00:00")]
+    public void An_unreadable_reward_date_counts_as_no_claim_the_day_is_offered_and_the_menu_starts_in_full(string stored)
     {
         using var menu = new MenuWorld(p =>
         {
             p.SetInt(PreferenceKeys.LoginRewardDay, 1);
-            p.SetString(PreferenceKeys.RewardDate, "not a date at all");
+            p.SetString(PreferenceKeys.RewardDate, stored);
         }, now: Morning);
+        menu.RunFrames(2);
+
         Assert.True(menu.Menu.loginRewardsScreen!.GameObject.ActiveSelf);
+        var music = menu.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!;
+        // the menu's start-up went on past the ladder, and nothing failed
+        Assert.Same(music.menuMusic, music.aud!.Clip);
+        Assert.Empty(menu.Game.Logs.Errors);
+
+        menu.Menu.ClaimLoginReward();
+        Assert.Equal(2, menu.Prefs.GetInt(PreferenceKeys.LoginRewardDay));
     }
 
     private static bool Overlay(MenuWorld menu, int entry, int overlay) =>

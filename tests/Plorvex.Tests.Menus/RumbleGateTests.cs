@@ -16,6 +16,9 @@ public sealed class RumbleGateTests
         { "exactly a day ago", PreferenceDates.Format(Now.AddDays(-1)) },
         { "three days ago", PreferenceDates.Format(Now.AddDays(-3)) },
         { "unreadable", "yesterday-ish" },
+        // a day after these is past the calendar's end: as unreadable as junk
+        { "an hour before the calendar ends", "9999-12-31T23:00:00" },
+        { "the calendar's last tick", PreferenceDates.Format(DateTime.MaxValue) },
     };
 
     [Theory]

@@ -159,6 +159,19 @@ public sealed class ObjectPool
         gameObject.SetActive(true);
     }
 
+    /// <summary>Objects the pool keeps while nothing uses them: its holder and every parked copy with its children.</summary>
+    public int ParkedObjectCount => _holder is null || _holder.IsDestroyed ? 0 : Count(_holder.Transform);
+
+    private static int Count(Transform transform)
+    {
+        var count = 1;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            count += Count(transform.GetChild(i));
+        }
+        return count;
+    }
+
     // The holder keeps parked copies out of the scenes' roots, so they outlive scene changes.
     private Transform Holder()
     {

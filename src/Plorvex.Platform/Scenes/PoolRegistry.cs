@@ -38,6 +38,20 @@ public sealed class PoolRegistry
     public ObjectPool For(string path, int capacity = 64) =>
         For(_world.Resources.Load(path) ?? throw new ArgumentException($"No template is registered at '{path}'.", nameof(path)), capacity);
 
+    /// <summary>Objects all pools keep while nothing uses them (see <see cref="ObjectPool.ParkedObjectCount"/>).</summary>
+    public int ParkedObjectCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var pool in _pools.Values)
+            {
+                count += pool.ParkedObjectCount;
+            }
+            return count;
+        }
+    }
+
     /// <summary>Returns a pooled copy to its pool; an object from no pool is destroyed instead.</summary>
     public void Return(GameObject gameObject)
     {

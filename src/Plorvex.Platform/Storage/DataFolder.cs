@@ -24,6 +24,30 @@ public sealed class DataFolder
     }
 
     /// <summary>
+    /// The full path of the data folder <paramref name="chosen"/> names, or of the default one when it names none;
+    /// <see cref="ArgumentException"/>, with a message for the player, when the text is not a path.
+    /// </summary>
+    public static string FullPath(string? chosen)
+    {
+        if (chosen is null)
+        {
+            return System.IO.Path.GetFullPath(DefaultPath());
+        }
+        if (string.IsNullOrWhiteSpace(chosen))
+        {
+            throw new ArgumentException("the data folder is given as empty text; name a folder or leave the option out");
+        }
+        try
+        {
+            return System.IO.Path.GetFullPath(chosen);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"the data folder {Diagnostics.LogText.Quote(chosen)} is not a path: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>
     /// The platform's default location: <c>$XDG_DATA_HOME/Plorvex</c> (else <c>~/.local/share/Plorvex</c>) on Linux,
     /// the application-data folder elsewhere.
     /// </summary>

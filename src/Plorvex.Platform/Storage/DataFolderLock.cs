@@ -12,7 +12,11 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream stream) => _stream = stream;
 
-    /// <summary>The lock on <paramref name="folder"/>, or null when another process holds it.</summary>
+    /// <summary>
+    /// The lock on <paramref name="folder"/>, or null when a live process holds it. A folder where the lock cannot
+    /// be taken for any other reason (read-only, not this account's) is an <see cref="IOException"/> saying so: an
+    /// old lock file left there by a run that ended is no sign that one is running.
+    /// </summary>
     public static DataFolderLock? TryAcquire(string folder)
     {
         var path = Path.Combine(folder, FileName);
@@ -27,9 +31,31 @@ public sealed class DataFolderLock : IDisposable
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             return new DataFolderLock(stream);
         }
-        catch (IOException) when (FileEntry.Kind(path, followLinks: false) == FileEntryKind.RegularFile)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null;
+            if (HeldByAnother(path))
+            {
+                return null;
+            }
+            throw new IOException($"{path} cannot be written ({ex.Message})", ex);
+        }
+    }
+
+    // The same exclusive lock taken through a read-only handle: it fails only while another process holds it.
+    private static bool HeldByAnother(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.None);
+            return false;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
         }
     }
 

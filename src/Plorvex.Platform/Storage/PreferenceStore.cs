@@ -14,7 +14,6 @@ namespace Plorvex.Platform.Storage;
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
-    private const int Version = 1;
     // Preferences are a few dozen short entries; anything near this is not a preference file.
     private const int MaxFileBytes = 4 * 1024 * 1024;
 
@@ -94,7 +93,7 @@ public sealed class PreferenceStore
     private void WriteDocument(Utf8JsonWriter json)
     {
         json.WriteStartObject();
-        json.WriteNumber("version", Version);
+        json.WriteNumber("version", PreferenceFile.Version);
         json.WriteStartObject("entries");
         foreach (var (key, e) in _entries)
         {
@@ -138,112 +137,36 @@ public sealed class PreferenceStore
             PutAside(clock, "unreadable");
             return;
         }
-        JsonDocument document;
-        try
+        var file = PreferenceFile.Read(bytes);
+        if (file.Refusal is { } refusal)
         {
-            document = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException ex)
-        {
-            _log.LogError("Preference file {Path} is not JSON ({Reason}); starting with default settings", _path, LogText.Quote(ex.Message));
-            PutAside(clock, "damaged");
+            _log.LogError("Preference file {Path} {Problem}; starting with default settings", _path, refusal);
+            PutAside(clock, file.AsideReason);
             return;
         }
-        using (document)
+        foreach (var (key, entry) in file.Entries)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-            {
-                _log.LogError("Preference file {Path} has no entries; starting with default settings", _path);
-                PutAside(clock, "damaged");
-                return;
-            }
-            if (root.TryGetProperty("version", out var version) && (!version.TryGetInt32(out var number) || number != Version))
-            {
-                // A newer game wrote it: its layout is not ours to guess, and writing version 1 over it would lose it.
-                _log.LogError("Preference file {Path} has version {Version}, not {Known}; starting with default settings",
-                    _path, LogText.Quote(version.GetRawText()), Version);
-                PutAside(clock, "newer");
-                return;
-            }
-            var dropped = 0;
-            foreach (var property in entries.EnumerateObject())
-            {
-                if (TryReadEntry(property, out var key, out var entry, out var problem))
-                {
-                    _entries[key] = entry;
-                }
-                else
-                {
-                    dropped++;
-                    _log.LogError("Preference {Key} dropped: {Problem}", LogText.Quote(key), problem);
-                }
-            }
-            if (dropped > 0)
-            {
-                // The good entries carry on; the original bytes are kept beside the file as they were.
-                try
-                {
-                    var copy = AtomicFile.AsideName(_path, clock.Now, "damaged");
-                    AtomicFile.WriteAllBytes(copy, bytes);
-                    _log.LogWarning("{Count} preference entries could not be read; the file as it was is kept as {Aside}", dropped, copy);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    _log.LogError("A copy of {Path} could not be kept ({Reason}); preferences are not written this run",
-                        _path, LogText.Quote(ex.Message));
-                    _readOnly = true;
-                }
-            }
+            _entries[key] = entry;
         }
-    }
-
-    private static bool TryReadEntry(JsonProperty property, out string key, out Entry entry, out string problem)
-    {
-        entry = default;
-        problem = string.Empty;
-        try
+        foreach (var (key, problem) in file.Dropped)
         {
-            key = property.Name;
+            _log.LogError("Preference {Key} dropped: {Problem}", LogText.Quote(key), problem);
         }
-        catch (InvalidOperationException)
+        if (file.Dropped.Count > 0)
         {
-            key = "(unreadable name)";
-            problem = "its name is not valid text";
-            return false;
-        }
-        var value = property.Value;
-        if (value.ValueKind != JsonValueKind.Object
-            || !value.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-            || !value.TryGetProperty("value", out var stored))
-        {
-            problem = "it is not a typed value";
-            return false;
-        }
-        var kind = type.ValueEquals("int") ? Kind.Int : type.ValueEquals("float") ? Kind.Float : type.ValueEquals("string") ? Kind.String : Kind.Unknown;
-        switch (kind)
-        {
-            case Kind.Int when stored.ValueKind == JsonValueKind.Number && stored.TryGetInt32(out var i):
-                entry = new Entry(Kind.Int, i, 0f, null);
-                return true;
-            case Kind.Float when stored.ValueKind == JsonValueKind.Number && stored.TryGetSingle(out var f) && float.IsFinite(f):
-                entry = new Entry(Kind.Float, 0, f, null);
-                return true;
-            case Kind.String when stored.ValueKind == JsonValueKind.String:
-                try
-                {
-                    entry = new Entry(Kind.String, 0, 0f, stored.GetString() ?? string.Empty);
-                    return true;
-                }
-                catch (InvalidOperationException)
-                {
-                    problem = "its text is not valid";
-                    return false;
-                }
-            default:
-                problem = "its value does not match its type";
-                return false;
+            // The good entries carry on; the original bytes are kept beside the file as they were.
+            try
+            {
+                var copy = AtomicFile.AsideName(_path, clock.Now, "damaged");
+                AtomicFile.WriteAllBytes(copy, bytes);
+                _log.LogWarning("{Count} preference entries could not be read; the file as it was is kept as {Aside}", file.Dropped.Count, copy);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.LogError("A copy of {Path} could not be kept ({Reason}); preferences are not written this run",
+                    _path, LogText.Quote(ex.Message));
+                _readOnly = true;
+            }
         }
     }
 
@@ -261,7 +184,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private enum Kind : byte { Int, Float, String, Unknown }
+    internal enum Kind : byte { Int, Float, String, Unknown }
 
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+    internal readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
 }

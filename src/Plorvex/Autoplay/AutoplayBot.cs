@@ -10,7 +10,8 @@ namespace Plorvex.Autoplay;
 /// <summary>
 /// Plays the game by itself (<c>--autoplay</c>): each frame the first <see cref="BotBehaviour"/> whose situation
 /// it is sets the virtual controls for the next frame. It also keeps the run's figures for the report: frames,
-/// rounds, kills, shots, deaths, frame times, allocations outside loading, collections and logged errors.
+/// rounds, kills, shots, deaths, frame times, allocations outside loading, collections and logged errors, and
+/// at each arrival on the main menu what the world holds (objects, bodies, listeners of class-wide events, heap).
 /// </summary>
 public sealed class AutoplayBot : WorldSystem
 {
@@ -20,7 +21,7 @@ public sealed class AutoplayBot : WorldSystem
     private readonly List<BotBehaviour> _behaviours = new();
     private readonly ErrorLog? _errors;
     private readonly List<string> _failures = new();
-    private double[] _frameMs = new double[4096];
+    private readonly FrameTimeHistogram _frameMs = new();
     private long _frames;
     private long _steadyFrames;
     private long _steadyBytes;
@@ -35,6 +36,11 @@ public sealed class AutoplayBot : WorldSystem
     private readonly int[] _collectionsAtStart = new int[3];
     private BotBehaviour? _current;
     private long _behaviourFrame;
+    private double _maxSteadyMs;
+    private int _menuVisitIn = -1;
+    private int _forcedCollections;
+    private readonly List<MenuVisit> _menuVisits = new();
+    private readonly ClassEventCensus _events = new();
 
     public AutoplayBot(ErrorLog? errors = null, params BotBehaviour[] behaviours)
     {
@@ -65,6 +71,11 @@ public sealed class AutoplayBot : WorldSystem
             _collectionsAtStart[g] = GC.CollectionCount(g);
         }
         CountRoundIfArena(World.Scenes.ActiveScene);
+        if (World.Scenes.ActiveScene.BuildIndex == SceneIndex.MainMenu)
+        {
+            _loadingFrames = FramesAfterLoad;
+            _menuVisitIn = FramesAfterLoad - 1;
+        }
     }
 
     protected override void BeginFrame()
@@ -77,11 +88,8 @@ public sealed class AutoplayBot : WorldSystem
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
         var ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
-        if (_frames == _frameMs.Length)
-        {
-            Array.Resize(ref _frameMs, _frameMs.Length * 2);
-        }
-        _frameMs[_frames++] = ms;
+        _frameMs.Add(ms);
+        _frames++;
         if (_loadingFrames > 0)
         {
             _loadingFrames--;
@@ -90,6 +98,11 @@ public sealed class AutoplayBot : WorldSystem
         {
             _steadyFrames++;
             _steadyBytes += bytes;
+            _maxSteadyMs = Math.Max(_maxSteadyMs, ms);
+        }
+        if (_menuVisitIn >= 0 && _menuVisitIn-- == 0)
+        {
+            VisitMenu();
         }
         Decide();
     }
@@ -97,8 +110,6 @@ public sealed class AutoplayBot : WorldSystem
     /// <summary>The figures so far.</summary>
     public AutoplayReport Report()
     {
-        var sorted = _frameMs.AsSpan(0, (int)_frames).ToArray();
-        Array.Sort(sorted);
         var errors = new List<string>(_errors?.Errors ?? []);
         errors.AddRange(_failures);
         return new AutoplayReport
@@ -108,16 +119,19 @@ public sealed class AutoplayBot : WorldSystem
             Kills = _kills,
             Shots = _shotsOfEndedScenes + ShotsInScene(),
             Deaths = _deaths,
-            FrameMsP50 = Percentile(sorted, 0.50),
-            FrameMsP95 = Percentile(sorted, 0.95),
-            FrameMsP99 = Percentile(sorted, 0.99),
+            FrameMsP50 = _frameMs.Percentile(0.50),
+            FrameMsP95 = _frameMs.Percentile(0.95),
+            FrameMsP99 = _frameMs.Percentile(0.99),
+            MaxFrameMs = _maxSteadyMs,
             BytesPerFrame = _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
             SteadyFrames = _steadyFrames,
-            Gen0Collections = GC.CollectionCount(0) - _collectionsAtStart[0],
-            Gen1Collections = GC.CollectionCount(1) - _collectionsAtStart[1],
-            Gen2Collections = GC.CollectionCount(2) - _collectionsAtStart[2],
+            // the bot's own full collections at the menu are not the game's
+            Gen0Collections = GC.CollectionCount(0) - _collectionsAtStart[0] - _forcedCollections,
+            Gen1Collections = GC.CollectionCount(1) - _collectionsAtStart[1] - _forcedCollections,
+            Gen2Collections = GC.CollectionCount(2) - _collectionsAtStart[2] - _forcedCollections,
             LiveObjects = World.Objects.All.Count,
             Errors = errors,
+            MenuVisits = _menuVisits.ToArray(),
             MenuActions = MenuActions(),
             Round = RoundFigures(),
         };
@@ -187,6 +201,39 @@ public sealed class AutoplayBot : WorldSystem
     {
         _loadingFrames = FramesAfterLoad;
         CountRoundIfArena(scene);
+        if (scene.BuildIndex == SceneIndex.MainMenu)
+        {
+            // Counted once the menu's start-up frames have run and what the last scene left is destroyed.
+            _menuVisitIn = FramesAfterLoad - 1;
+        }
+    }
+
+    private void VisitMenu()
+    {
+        // Inside the menu's loading frames, so the pause of the full collection is not a played frame.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        _forcedCollections += 2;
+        var parked = World.Pools.ParkedObjectCount;
+        var survivors = 0;
+        foreach (var gameObject in World.Objects.All)
+        {
+            if (gameObject.Scene == World.Scenes.SurvivorScene)
+            {
+                survivors++;
+            }
+        }
+        _menuVisits.Add(new MenuVisit
+        {
+            Round = _rounds,
+            LiveObjects = World.Objects.All.Count - parked,
+            KeptObjects = survivors - parked,
+            PooledObjects = parked,
+            PhysicsBodies = World.Physics.BodyCount,
+            Listeners = _events.Listeners(),
+            HeapBytes = GC.GetTotalMemory(forceFullCollection: false),
+        });
     }
 
     private void OnSceneUnloading(Scene scene)
@@ -214,7 +261,4 @@ public sealed class AutoplayBot : WorldSystem
     }
 
     private int ShotsInScene() => World.FindWithTag(GameTags.Gun)?.GetComponent<Guns>()?.shotsFired ?? 0;
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 }

@@ -13,6 +13,8 @@ public sealed record AutoplayReport
     public double FrameMsP50 { get; init; }
     public double FrameMsP95 { get; init; }
     public double FrameMsP99 { get; init; }
+    /// <summary>The longest frame in which no scene was loading.</summary>
+    public double MaxFrameMs { get; init; }
     /// <summary>Bytes allocated per frame, averaged over the frames in which no scene was loading.</summary>
     public double BytesPerFrame { get; init; }
     public long SteadyFrames { get; init; }
@@ -21,6 +23,8 @@ public sealed record AutoplayReport
     public int Gen2Collections { get; init; }
     public int LiveObjects { get; init; }
     public IReadOnlyList<string> Errors { get; init; } = [];
+    /// <summary>The world as the bot came to the main menu, each time, in order.</summary>
+    public IReadOnlyList<MenuVisit> MenuVisits { get; init; } = [];
     /// <summary>What the bot did on the menus (rewards claimed, items bought, games started), in order.</summary>
     public IReadOnlyList<string> MenuActions { get; init; } = [];
     /// <summary>Results, continues and coins of the rounds, with the saved totals at exit.</summary>

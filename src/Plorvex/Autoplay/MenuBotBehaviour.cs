@@ -280,7 +280,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         Services.AdManager.adInstance?.GetComponent<RewardedVideoOverlay>()?.IsVisible == true;
 
     private static bool RumbleOpen(World world) =>
-        PreferenceDates.Read(world.Prefs, PreferenceKeys.RumblePlayed) is not { } played || played.AddDays(1) <= world.WallClock.Now;
+        PreferenceDates.ReadAfter(world.Prefs, PreferenceKeys.RumblePlayed, TimeSpan.FromDays(1)) is not { } opens || opens <= world.WallClock.Now;
 
     /// <summary>The unlockable item the bot saves up for: the cheapest it does not own and can pay for with a coin to spare.</summary>
     private sealed record ShopPlan(int Section, int Item, string Title)

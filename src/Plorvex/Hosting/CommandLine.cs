@@ -47,11 +47,13 @@ internal static class CommandLine
         {
             Description = "With --autoplay: the world the bot plays (Gummy, Marshmallow, Chocolate or Rumble)",
             DefaultValueFactory = _ => LevelName.Gummy,
+            CustomParser = CommandLineChecks.WorldName,
         };
         var crashTest = new Option<string?>("--crash-test") { Hidden = true };
         var install = new Option<bool>("--install-desktop-entry") { Description = "Add Plorvex to the desktop's applications menu (Linux) and exit" };
         var uninstall = new Option<bool>("--uninstall-desktop-entry") { Description = "Remove Plorvex from the desktop's applications menu and exit" };
         crashTest.AcceptOnlyFromAmong(Hosting.CrashTest.Modes);
+        report.Validators.Add(CommandLineChecks.WritableFile);
         window.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)
@@ -85,6 +87,7 @@ internal static class CommandLine
             BotWorld = result.GetValue(world),
             CrashTest = result.GetValue(crashTest),
         }, result.InvocationConfiguration.Error));
+        CommandLineChecks.RefuseOptionsAsValues(root);
         return root;
     }
 

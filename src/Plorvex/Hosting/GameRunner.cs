@@ -21,7 +21,16 @@ internal static class GameRunner
 
     public static int Run(GameRunOptions options, TextWriter error)
     {
-        var dataPath = Path.GetFullPath(options.DataDirectory ?? DataFolder.DefaultPath());
+        string dataPath;
+        try
+        {
+            dataPath = DataFolder.FullPath(options.DataDirectory);
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"error: {ex.Message}");
+            return DataFolderUnusable;
+        }
         try
         {
             Directory.CreateDirectory(dataPath);
@@ -174,12 +183,25 @@ internal static class GameRunner
                 }
                 if (options.Report is { } path)
                 {
-                    AtomicFile.WriteAllText(Path.GetFullPath(path), report.ToJson());
+                    WriteReport(path, report, log);
                 }
             }
         }
         backend.Dispose();
         return Ok;
+    }
+
+    // The path was checked at start; if it fails now (the folder went away, the disk filled) the run still counts.
+    private static void WriteReport(string path, AutoplayReport report, ILogger log)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(Path.GetFullPath(path), report.ToJson());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.LogError("The autoplay report could not be written to {Path} ({Reason})", LogText.Quote(path), LogText.Quote(ex.Message));
+        }
     }
 
     /// <summary>Turns a termination signal into the app's quit; the main loop ends the world after its frame.</summary>

@@ -164,7 +164,7 @@ public sealed partial class MainMenu
 
     // Unreadable text counts as no claim yet (logged), so the player is offered the day rather than locked out.
     private bool ClaimedToday(ILogger? log) =>
-        PreferenceDates.Read(World.Prefs, PreferenceKeys.RewardDate, log) is { } claimed && claimed.AddDays(1) > World.WallClock.Now;
+        PreferenceDates.ReadAfter(World.Prefs, PreferenceKeys.RewardDate, TimeSpan.FromDays(1), log) is { } nextClaim && nextClaim > World.WallClock.Now;
 
     /// <summary>Entries before n collected, entry n today's (the marker on it), later ones still to come.</summary>
     private void ArrangeLadder(int n)

@@ -34,9 +34,9 @@ public sealed partial class MainMenu
         ArgumentNullException.ThrowIfNull(world);
         var stored = world.Prefs.GetString(PreferenceKeys.RumblePlayed);
         // Unreadable text opens the mode (logged): a broken date must not lock the player out for good.
-        if (stored.Length > 0 && PreferenceDates.TryParse(stored, world.Log, out var played))
+        if (stored.Length > 0 && PreferenceDates.TryParseAfter(stored, TimeSpan.FromDays(1), world.Log, out var opens))
         {
-            return played.AddDays(1) - world.WallClock.Now;
+            return opens - world.WallClock.Now;
         }
         return TimeSpan.Zero;
     }

@@ -47,6 +47,38 @@ public static class PreferenceDates
         return TryParse(prefs.GetString(key), log, out var value) ? value : null;
     }
 
+    /// <summary>
+    /// The stored local date-time plus <paramref name="wait"/>; false when the text is absent or unreadable, and
+    /// when the sum falls outside the calendar ("9999-12-31T23:00:00" plus a day): no clock wrote such a date, so
+    /// it counts as unreadable too (logged).
+    /// </summary>
+    public static bool TryParseAfter(string? text, TimeSpan wait, ILogger? log, out DateTime when)
+    {
+        when = default;
+        if (!TryParse(text, log, out var stored))
+        {
+            return false;
+        }
+        if (wait > TimeSpan.Zero ? stored > DateTime.MaxValue - wait : stored < DateTime.MinValue - wait)
+        {
+            log?.LogWarning("Stored date-time text {Text} is too near the end of the calendar to count from; treating it as absent", LogText.Quote(text));
+            return false;
+        }
+        when = stored + wait;
+        return true;
+    }
+
+    /// <summary>The date-time under <paramref name="key"/> plus <paramref name="wait"/>, or null as <see cref="TryParseAfter"/> says.</summary>
+    public static DateTime? ReadAfter(PreferenceStore prefs, string key, TimeSpan wait, ILogger? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        if (!prefs.HasKey(key))
+        {
+            return null;
+        }
+        return TryParseAfter(prefs.GetString(key), wait, log, out var when) ? when : null;
+    }
+
     public static void Write(PreferenceStore prefs, string key, DateTime localTime)
     {
         ArgumentNullException.ThrowIfNull(prefs);

@@ -14,6 +14,8 @@ public static class SaveCommand
 {
     public const int Ok = 0;
     public const int Failed = 1;
+    /// <summary>The data folder cannot be named or used: the game's own exit code for it.</summary>
+    public const int DataFolderUnusable = 6;
     /// <summary>A save as JSON is a few kilobytes; bigger input is refused, not read into memory.</summary>
     public const int MaxJsonBytes = 1024 * 1024;
 
@@ -24,18 +26,18 @@ public static class SaveCommand
 
         var fileOption = new Option<string?>("--file") { Description = "A save file to show instead of the data folder's." };
         var show = new Command("show", "Print the save record as JSON.") { fileOption };
-        show.SetAction(parse => Show(parse.GetValue(fileOption), DataDir(parse.GetValue(dataDirOption)),
-            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        show.SetAction(parse => InDataDir(parse, dataDirOption, dir => Show(parse.GetValue(fileOption), dir,
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error)));
 
         var exportTarget = new Argument<string>("FILE.json") { Description = "Where to write the JSON." };
         var export = new Command("export", "Write the data folder's save record to a JSON file.") { exportTarget };
-        export.SetAction(parse => Export(parse.GetValue(exportTarget)!, DataDir(parse.GetValue(dataDirOption)),
-            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        export.SetAction(parse => InDataDir(parse, dataDirOption, dir => Export(parse.GetValue(exportTarget)!, dir,
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error)));
 
         var importSource = new Argument<string>("FILE.json") { Description = "The JSON record to store." };
         var import = new Command("import", "Replace the data folder's save record with one from a JSON file.") { importSource };
-        import.SetAction(parse => Import(parse.GetValue(importSource)!, DataDir(parse.GetValue(dataDirOption)),
-            new SystemWallClock(), parse.InvocationConfiguration.Error));
+        import.SetAction(parse => InDataDir(parse, dataDirOption, dir => Import(parse.GetValue(importSource)!, dir,
+            new SystemWallClock(), parse.InvocationConfiguration.Error)));
 
         save.Add(show);
         save.Add(export);
@@ -123,7 +125,7 @@ public static class SaveCommand
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"error: cannot use {dataDir}: {ex.Message}");
-            return Failed;
+            return DataFolderUnusable;
         }
         using var held = folderLock;
         try
@@ -211,7 +213,20 @@ public static class SaveCommand
         return Path.Combine(real, file.Name);
     }
 
-    private static string DataDir(string? option) => Path.GetFullPath(option ?? DataFolder.DefaultPath());
+    private static int InDataDir(ParseResult parse, Option<string?> dataDirOption, Func<string, int> run)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.FullPath(parse.GetValue(dataDirOption));
+        }
+        catch (ArgumentException ex)
+        {
+            parse.InvocationConfiguration.Error.WriteLine($"error: {ex.Message}");
+            return DataFolderUnusable;
+        }
+        return run(dataDir);
+    }
 
     private static string SavePath(string dataDir) => Path.Combine(dataDir, SaveFile.FileName);
 }

@@ -62,6 +62,7 @@ public sealed class PreferenceStoreTests
     [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"text\"}}}")]
     [InlineData("{\"version\":1,\"entries\":{\"a\":{\"type\":\"blob\",\"value\":1}}}")]
     [InlineData("{\"version\":1}")]
+    [InlineData("{\"version\":\"1\",\"entries\":{\"a\":{\"type\":\"int\",\"value\":1}}}")]
     [InlineData("")]
     public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
@@ -99,6 +100,8 @@ public sealed class PreferenceStoreTests
               "gamecount":{"type":"int","value":12},
               "volume":{"type":"float","value":"loud"},
               "\ud800":{"type":"int","value":1},
+              "lone name inside":{"\udd6ctype":"int","value":1},
+              "lone type":{"type":"\udd6c","value":1},
               "name":{"type":"string","value":"Joe"},
               "odd":{"type":"blob","value":1},
               "rate":{"type":"float","value":0.25}}}

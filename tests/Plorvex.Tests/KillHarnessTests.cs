@@ -1,0 +1,28 @@
+using Plorvex.CrashHarness;
+
+namespace Plorvex.Tests;
+
+/// <summary>
+/// A short run of the kill harness (tools/Plorvex.CrashHarness): the real game killed at random moments of
+/// autoplay, 60 times over four data folders side by side. The README gives the figures of a long run.
+/// </summary>
+public sealed class KillHarnessTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Sixty_kills_at_random_moments_lose_nothing_damage_nothing_and_leave_no_temporary_behind()
+    {
+        var seed = Environment.TickCount;
+
+        var results = new KillHarness.Result[4];
+        Parallel.For(0, results.Length, f =>
+            results[f] = new KillHarness(GameProcess.GameDll, _folder.File($"folder{f}"), TimeSpan.FromSeconds(3), seed + f).Run(15));
+
+        Assert.All(results, r => Assert.True(r.Failures.Count == 0, $"seed {seed}: {string.Join("\n", r.Failures)}"));
+        Assert.Equal(60, results.Sum(r => r.Kills));
+        Assert.True(results.Sum(r => r.InPlay + r.AfterDeath) > 30, "most kills land once the start is done");
+    }
+}

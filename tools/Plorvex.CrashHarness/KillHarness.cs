@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Plorvex.Platform.Storage;
+using Plorvex.PlayerData;
+
+namespace Plorvex.CrashHarness;
+
+/// <summary>
+/// Starts <c>plorvex --headless --autoplay</c> on one data folder again and again and SIGKILLs it at a random
+/// moment: half the kills at any time from the start, half just after the player dies, as the round's totals are
+/// saved. After each kill the save must read, its lifetime totals must not have gone backwards and nothing may be
+/// kept aside as damaged; once the next start is up, no temporary file of a killed writer may be left.
+/// </summary>
+public sealed partial class KillHarness
+{
+    private readonly string _gameDll;
+    private readonly string _folder;
+    private readonly TimeSpan _maxDelay;
+    private readonly Random _random;
+    private readonly TextWriter _progress;
+    private Totals _highest;
+
+    public KillHarness(string gameDll, string folder, TimeSpan maxDelay, int seed, TextWriter? progress = null)
+    {
+        _gameDll = gameDll;
+        _folder = Directory.CreateDirectory(folder).FullName;
+        _maxDelay = maxDelay;
+        _random = new Random(seed);
+        _progress = progress ?? TextWriter.Null;
+    }
+
+    /// <summary>The longest wait for a death before a kill aimed at one lands anyway.</summary>
+    private static readonly TimeSpan DeathWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>What one folder's kills came to; <see cref="Failures"/> is empty when everything held.</summary>
+    public sealed record Result(int Kills, int BeforeStart, int InPlay, int AfterDeath, int SaveChanges, int TempFilesCleaned, Totals Final, IReadOnlyList<string> Failures);
+
+    /// <summary>The save's lifetime figures, which only grow.</summary>
+    public readonly record struct Totals(int CoinsEarned, int CoinsSpent, int Kills, int Shots, float Time, int HighestKills, float HighestTime)
+    {
+        public static Totals Of(SaveInfo s) =>
+            new(s.totalCoinsEarned, s.totalCoinsSpent, s.totalKills, s.totalShotsTaken, s.totalTime, s.highestKills, s.highestTimeSurived);
+
+        /// <summary>The figures that are lower here than in <paramref name="before"/>.</summary>
+        public IEnumerable<string> BelowOf(Totals before)
+        {
+            (string Name, double Before, double Now)[] figures =
+            [
+                ("coins earned", before.CoinsEarned, CoinsEarned), ("coins spent", before.CoinsSpent, CoinsSpent),
+                ("kills", before.Kills, Kills), ("shots", before.Shots, Shots), ("time", before.Time, Time),
+                ("highest kills", before.HighestKills, HighestKills), ("highest time", before.HighestTime, HighestTime),
+            ];
+            return figures.Where(f => f.Now < f.Before).Select(f => $"{f.Name} {f.Before} -> {f.Now}");
+        }
+    }
+
+    public Result Run(int kills)
+    {
+        var failures = new List<string>();
+        int done = 0, beforeStart = 0, inPlay = 0, afterDeath = 0, saveChanges = 0, cleaned = 0;
+        var leftByKilled = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 1; i <= kills && failures.Count == 0; i++)
+        {
+            var aimAtDeath = _random.Next(2) == 0;
+            var delay = aimAtDeath
+                ? TimeSpan.FromMilliseconds(_random.NextDouble() * 60)
+                : TimeSpan.FromMilliseconds(_random.NextDouble() * _maxDelay.TotalMilliseconds);
+            using var game = Start(out var started, out var died, out var output);
+            var killAt = Stopwatch.StartNew();
+            var checkedStart = false;
+            while (aimAtDeath && !died.IsSet && killAt.Elapsed < DeathWait && !game.HasExited)
+            {
+                if (!checkedStart && started.IsSet)
+                {
+                    checkedStart = true;
+                    cleaned += CheckStartCleaned(leftByKilled, failures, i);
+                }
+                Thread.Sleep(1);
+            }
+            killAt.Restart();
+            while (killAt.Elapsed < delay && !game.HasExited)
+            {
+                if (!checkedStart && started.IsSet)
+                {
+                    checkedStart = true;
+                    cleaned += CheckStartCleaned(leftByKilled, failures, i);
+                }
+                Thread.Sleep(5);
+            }
+            if (game.HasExited)
+            {
+                failures.Add($"kill {i}: the game ended by itself (exit {game.ExitCode}) after {killAt.Elapsed.TotalSeconds:F2} s: {Tail(output)}");
+                break;
+            }
+            if (!checkedStart && started.IsSet)
+            {
+                checkedStart = true;
+                cleaned += CheckStartCleaned(leftByKilled, failures, i);
+            }
+            game.Kill();
+            game.WaitForExit();
+            done++;
+            if (died.IsSet && aimAtDeath)
+            {
+                afterDeath++;
+            }
+            else if (started.IsSet)
+            {
+                inPlay++;
+            }
+            else
+            {
+                beforeStart++;
+                if (killAt.Elapsed > TimeSpan.FromSeconds(10))
+                {
+                    failures.Add($"kill {i}: the save was not read after {delay.TotalSeconds:F1} s: {Tail(output)}");
+                }
+            }
+            foreach (var temp in Temporaries())
+            {
+                leftByKilled.Add(temp);
+            }
+            if (CheckAfterKill(failures, i))
+            {
+                saveChanges++;
+            }
+            _progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kill {i}/{kills} {delay.TotalSeconds:F3} s {(aimAtDeath ? "after a death" : "after the start")} ({(started.IsSet ? "in play" : "starting")}): {_highest.Kills} kills, {_highest.CoinsEarned} coins, {leftByKilled.Count} temporaries left"));
+        }
+        if (failures.Count == 0)
+        {
+            // The last start after the last kill: it must come up and clean what the killed runs left.
+            cleaned += FinalStart(leftByKilled, failures);
+        }
+        return new Result(done, beforeStart, inPlay, afterDeath, saveChanges, cleaned, _highest, failures);
+    }
+
+    private Process Start(out ManualResetEventSlim started, out ManualResetEventSlim died, out List<string> output)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { _gameDll, "--headless", "--autoplay", "--data-dir", _folder, "--seed", _random.Next().ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        var up = new ManualResetEventSlim();
+        var death = new ManualResetEventSlim();
+        var lines = new List<string>();
+        var process = new Process { StartInfo = start };
+        DataReceivedEventHandler read = (_, e) =>
+        {
+            if (e.Data is not { } line)
+            {
+                return;
+            }
+            lock (lines)
+            {
+                lines.Add(line);
+                if (lines.Count > 40)
+                {
+                    lines.RemoveAt(0);
+                }
+            }
+            // The hub logs the balance once it has read the save, the last file a start cleans up after.
+            if (line.Contains("Save: Coin balance", StringComparison.Ordinal))
+            {
+                up.Set();
+            }
+            else if (line.Contains("Autoplay: the player died", StringComparison.Ordinal))
+            {
+                death.Set();
+            }
+        };
+        process.ErrorDataReceived += read;
+        process.OutputDataReceived += read;
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        started = up;
+        died = death;
+        output = lines;
+        return process;
+    }
+
+    /// <summary>True when the save's totals changed since the last kill.</summary>
+    private bool CheckAfterKill(List<string> failures, int kill)
+    {
+        foreach (var aside in KeptAside())
+        {
+            failures.Add($"kill {kill}: {Path.GetFileName(aside)} was kept aside");
+        }
+        var prefs = Path.Combine(_folder, PreferenceStore.FileName);
+        if (File.Exists(prefs))
+        {
+            var file = PreferenceFile.Read(File.ReadAllBytes(prefs));
+            if (file.Refusal is not null || file.Dropped.Count > 0)
+            {
+                failures.Add($"kill {kill}: the preferences do not read: {file.Refusal ?? file.Dropped[0].Problem}");
+            }
+        }
+        var save = Path.Combine(_folder, SaveFile.FileName);
+        if (!File.Exists(save))
+        {
+            if (_highest != default)
+            {
+                failures.Add($"kill {kill}: the save file is gone");
+            }
+            return false;
+        }
+        Totals now;
+        try
+        {
+            now = Totals.Of(SaveInfoReader.Read(File.ReadAllBytes(save)));
+        }
+        catch (SaveFileFormatException ex)
+        {
+            failures.Add($"kill {kill}: the save does not read: {ex.Message}");
+            return false;
+        }
+        foreach (var loss in now.BelowOf(_highest))
+        {
+            failures.Add($"kill {kill}: a lifetime total went backwards: {loss}");
+        }
+        var changed = now != _highest;
+        _highest = now;
+        return changed;
+    }
+
+    /// <summary>Once a start is up, the temporaries of every killed writer must be gone; returns how many went.</summary>
+    private int CheckStartCleaned(HashSet<string> leftByKilled, List<string> failures, int kill)
+    {
+        var present = Temporaries().ToHashSet(StringComparer.Ordinal);
+        var cleaned = 0;
+        foreach (var temp in leftByKilled)
+        {
+            if (present.Contains(temp))
+            {
+                failures.Add($"start {kill}: {Path.GetFileName(temp)} outlived the start");
+            }
+            else
+            {
+                cleaned++;
+            }
+        }
+        leftByKilled.Clear();
+        return cleaned;
+    }
+
+    private int FinalStart(HashSet<string> leftByKilled, List<string> failures)
+    {
+        using var game = Start(out var started, out _, out var output);
+        var up = started.Wait(TimeSpan.FromSeconds(30));
+        var cleaned = up ? CheckStartCleaned(leftByKilled, failures, 0) : 0;
+        if (!up)
+        {
+            failures.Add($"the last start did not read the save: {Tail(output)}");
+        }
+        game.Kill();
+        game.WaitForExit();
+        CheckAfterKill(failures, 0);
+        return cleaned;
+    }
+
+    private IEnumerable<string> Temporaries() =>
+        Directory.EnumerateFiles(_folder, ".*.tmp");
+
+    private IEnumerable<string> KeptAside() =>
+        Directory.EnumerateFiles(_folder).Where(f => AsideName().IsMatch(Path.GetFileName(f)));
+
+    // "<name>.<reason>-yyyyMMdd-HHmmss[-n]", as the game names what it keeps aside
+    [GeneratedRegex(@"\.[a-z-]+-\d{8}-\d{6}(-\d+)?$")]
+    private static partial Regex AsideName();
+
+    private static string Tail(List<string> output)
+    {
+        lock (output)
+        {
+            return string.Join('\n', output.TakeLast(8));
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plorvex.CrashHarness;
+
+// plorvex-crash-harness [--kills N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--quiet]
+// N kills on each of F data folders (run side by side); prints the figures and exits 1 on any failure.
+var kills = 60;
+var folders = 1;
+var maxDelay = 3.0;
+var seed = Environment.TickCount;
+string? dir = null;
+var quiet = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--kills": kills = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--folders": folders = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--max-delay": maxDelay = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--dir": dir = args[++i]; break;
+        case "--quiet": quiet = true; break;
+        default:
+            Console.Error.WriteLine("usage: Plorvex.CrashHarness [--kills N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--quiet]");
+            return 2;
+    }
+}
+var root = dir ?? Directory.CreateTempSubdirectory("plorvex-kills-").FullName;
+var game = Path.Combine(AppContext.BaseDirectory, "plorvex.dll");
+Console.WriteLine($"{kills} kills on each of {folders} folders under {root}, delays 0-{maxDelay} s, seed {seed}");
+var watch = Stopwatch.StartNew();
+var results = new KillHarness.Result[folders];
+Parallel.For(0, folders, new ParallelOptions { MaxDegreeOfParallelism = folders }, f =>
+{
+    var harness = new KillHarness(game, Path.Combine(root, $"folder{f}"), TimeSpan.FromSeconds(maxDelay), seed + f, quiet ? null : Console.Out);
+    results[f] = harness.Run(kills);
+});
+var failed = false;
+for (var f = 0; f < folders; f++)
+{
+    var r = results[f];
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"folder{f}: {r.Kills} kills ({r.BeforeStart} before the start had read the save, {r.InPlay} later, {r.AfterDeath} just after a death), the save changed between {r.SaveChanges} kills, {r.TempFilesCleaned} temporaries of killed writers cleaned at the next start; totals at the end: {r.Final.Kills} kills, {r.Final.Shots} shots, {r.Final.CoinsEarned} coins earned, {r.Final.Time:F0} s; {r.Failures.Count} failures"));
+    foreach (var failure in r.Failures)
+    {
+        Console.WriteLine("  FAIL " + failure);
+        failed = true;
+    }
+}
+Console.WriteLine($"{results.Sum(r => r.Kills)} kills in {watch.Elapsed.TotalSeconds:F0} s: {(failed ? "FAILED" : "nothing lost, nothing damaged, no total went backwards, no temporary file outlived a start")}");
+return failed ? 1 : 0;
