@@ -59,7 +59,7 @@ public sealed class GameServiceViews : Component
         var title = UiFactory.Label(panel.Transform, "Title", "Achievements", 44f, UiFactory.Ink);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(700f, 60f), new Vector2(0f, 20f), new Vector2(0.5f, 0f));
 
-        var status = UiFactory.Label(panel.Transform, "Status", string.Empty, 22f, Faded);
+        var status = UiFactory.Label(panel.Transform, "Status", string.Empty, 24f, Faded);
         status.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(780f, 28f), new Vector2(0f, 78f), new Vector2(0.5f, 0f));
 
         var viewport = UiFactory.Node(panel.Transform, "Viewport").Stretch(left: 36f, top: 96f, right: 36f, bottom: 116f);
@@ -91,7 +91,7 @@ public sealed class GameServiceViews : Component
         });
         var save = UiFactory.Button(row.Transform, "Save Name", "Save name", new Color(0.62f, 0.92f, 0.8f), fontSize: 26f);
         save.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(170f, 60f), new Vector2(412f, 0f), new Vector2(0f, 0.5f));
-        var message = UiFactory.Label(row.Transform, "Message", string.Empty, 18f, Faded, TextAlignment.Left);
+        var message = UiFactory.Label(row.Transform, "Message", string.Empty, 24f, Faded, TextAlignment.Left);
         message.Wrap = true;
         message.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(200f, 64f), new Vector2(592f, 0f), new Vector2(0f, 0.5f));
         row.GameObject.SetActive(false);
