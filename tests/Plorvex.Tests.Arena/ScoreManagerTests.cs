@@ -43,6 +43,26 @@ public sealed class ScoreManagerTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), round.Menu.coinsEarned!.Text);
     }
 
+    [Theory]
+    // multiplier, seconds survived: coins that no int holds stop at the largest
+    [InlineData(3, 2e9f)]
+    [InlineData(1, 1e12f)]
+    public void A_rounds_coins_stop_at_the_largest_balance_instead_of_wrapping(int multiplier, float seconds)
+    {
+        using var round = new RoundWorld(r =>
+        {
+            r.multiplier = multiplier;
+            r.multiplierRoundsLeft = 3;
+        });
+        round.Enter();
+
+        round.Play(kills: 2, seconds, shots: 12);
+        round.Kill();
+
+        Assert.Equal(int.MaxValue, round.ReadSave().totalCurrentCoins);
+        Assert.Equal(int.MaxValue, round.ReadSave().totalCoinsEarned);
+    }
+
     [Fact]
     public void After_a_continue_the_second_death_shows_the_whole_round_but_saves_only_what_came_after()
     {

@@ -7,6 +7,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex.Arena;
@@ -251,7 +252,7 @@ public sealed class MenuManager : Component
 
         var minutes = WholeMinutes(time);
         var text = ClockText(time);
-        service?.UpdateLeaderboard(GPGSIds.leaderboard_time_survived_in_game, (int)MathF.Floor(time));
+        service?.UpdateLeaderboard(GPGSIds.leaderboard_time_survived_in_game, Saturating.ToInt(MathF.Floor(time)));
         for (var i = 0; i < MinuteAchievements.Length && minutes >= i + 1; i++)
         {
             service?.UnlockRegular(MinuteAchievements[i]);
@@ -362,7 +363,7 @@ public sealed class MenuManager : Component
         if (timeCoinsText is not null)
         {
             var coins = ScoreManager.Coins(coinsPerAction, 0, time);
-            timeCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{(int)MathF.Floor(time)} s x {coinsPerAction}  = +{coins}");
+            timeCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{Saturating.ToInt(MathF.Floor(time))} s x {coinsPerAction}  = +{coins}");
         }
     }
 

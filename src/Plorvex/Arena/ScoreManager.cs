@@ -87,7 +87,7 @@ public sealed class ScoreManager : Component
         nm = hubObject.GetComponent<NotificationManager>();
         hubObject.GetComponent<MusicManager>()?.UpdateSFXVolume();
 
-        settingsValues.gameCount++;
+        settingsValues.gameCount = Saturating.Add(settingsValues.gameCount, 1);
         World.Prefs.SetInt(PreferenceKeys.GameCount, settingsValues.gameCount);
 
         var saved = settingsValues.saveGame.multiplier;
@@ -164,7 +164,7 @@ public sealed class ScoreManager : Component
         var wholeRound = Coins(coinsPerAction, kills, timer);
 
         var record = settingsValues?.saveGame;
-        menu?.GameOverMenu(kills, timer, multiplier * wholeRound, coinsPerAction, settingsValues?.gameCount ?? 0,
+        menu?.GameOverMenu(kills, timer, Saturating.Multiply(multiplier, wholeRound), coinsPerAction, settingsValues?.gameCount ?? 0,
             record?.highestKills ?? 0, record?.highestTimeSurived ?? 0f, multiplier);
 
         if (isRumble)
@@ -176,7 +176,7 @@ public sealed class ScoreManager : Component
         }
 
         settingsValues?.SaveGameInfo(
-            multiplier * sinceContinue,
+            Saturating.Multiply(multiplier, sinceContinue),
             didContinue ? kills - conKills : kills,
             didContinue ? timer - conTimer : timer,
             didContinue ? shotsFired - conShots : shotsFired,
@@ -215,9 +215,9 @@ public sealed class ScoreManager : Component
     /// Kill coins and time coins, each rounded on its own to the nearest whole coin with halves to the even
     /// neighbour, then added.
     /// </summary>
-    public static int Coins(float coinsPerAction, int kills, float seconds) =>
-        (int)MathF.Round(coinsPerAction * kills, MidpointRounding.ToEven)
-        + (int)MathF.Round(seconds * coinsPerAction, MidpointRounding.ToEven);
+    public static int Coins(float coinsPerAction, int kills, float seconds) => Saturating.Add(
+        Saturating.ToInt(MathF.Round(coinsPerAction * kills, MidpointRounding.ToEven)),
+        Saturating.ToInt(MathF.Round(seconds * coinsPerAction, MidpointRounding.ToEven)));
 
     private int ShotsFired() => World.FindWithTag(GameTags.Gun)?.GetComponent<Guns>()?.shotsFired ?? 0;
 }

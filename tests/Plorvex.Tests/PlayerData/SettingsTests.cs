@@ -155,6 +155,22 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Totals_at_their_limit_report_the_largest_score_not_a_wrapped_one()
+    {
+        using var run = TestWorlds.Hub();
+        var service = run.World.CreateObject("GPG");
+        service.Tag = "GPG";
+        var reporter = service.AddComponent<RecordingGameService>();
+        run.Hub.saveGame.totalKills = int.MaxValue;
+        run.Hub.saveGame.totalTime = 3e9f;
+
+        run.Hub.SaveGameInfo(10, 6, 20.75f, 9, isRumble: true);
+
+        Assert.Equal(["board leaderboard_all_time_kills 2147483647", "board leaderboard_total_time_survived 2147483647"], reporter.Calls[..2]);
+        Assert.Equal(int.MaxValue, run.ReadFile().totalKills);
+    }
+
+    [Fact]
     public void Without_a_game_service_the_reports_are_skipped_and_the_game_is_saved()
     {
         using var run = TestWorlds.Hub();
