@@ -175,12 +175,12 @@ public sealed class SaveInfoTests : IDisposable
         {
             totalCoinsEarned = 1, totalCoinsSpent = 2, totalCurrentCoins = 3, highestKills = 4, highestTimeSurived = 5,
             totalKills = 6, totalShotsTaken = 7, accuracy = 8, totalTime = 9, unlockedItems = ["Skin0"], purchasedHealth = 11,
-            currentShieldDamage = 12, shieldRoundsLeft = 13, multiplier = 14, multiplierRoundsLeft = 15,
+            currentShieldDamage = 12, shieldRoundsLeft = 13, multiplier = 3, multiplierRoundsLeft = 15,
         };
         record.SaveToFile();
         record.ResetSaveGameInfo();
 
-        Assert.Equal("0|0|0|0|00000000|0|7|41000000|00000000|[Skin0]|1|11|12|13|14|15", SaveRecords.Describe(_file.Read()));
+        Assert.Equal("0|0|0|0|00000000|0|7|41000000|00000000|[Skin0]|1|11|12|13|3|15", SaveRecords.Describe(_file.Read()));
     }
 
     [Fact]

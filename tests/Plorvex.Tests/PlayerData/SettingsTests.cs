@@ -170,6 +170,67 @@ public sealed class SettingsTests
         Assert.Equal(int.MaxValue, run.ReadFile().totalKills);
     }
 
+    [Theory]
+    // field, value stored in the file => value the game reads: each clamped to the nearest one the game can produce
+    [InlineData("purchasedHealth", -90d, 0d)]
+    [InlineData("totalCoinsEarned", -1d, 0d)]
+    [InlineData("totalCoinsSpent", -5d, 0d)]
+    [InlineData("highestKills", -3d, 0d)]
+    [InlineData("totalKills", int.MinValue, 0d)]
+    [InlineData("totalShotsTaken", -1d, 0d)]
+    [InlineData("currentShieldDamage", -4d, 0d)]
+    [InlineData("shieldRoundsLeft", -2d, 0d)]
+    [InlineData("multiplier", -3d, 1d)]
+    [InlineData("multiplier", 0d, 1d)]
+    [InlineData("multiplier", int.MaxValue, 3d)]
+    [InlineData("multiplierRoundsLeft", -1d, 0d)]
+    [InlineData("highestTimeSurived", double.NaN, 0d)]
+    [InlineData("highestTimeSurived", -0.5d, 0d)]
+    [InlineData("totalTime", double.PositiveInfinity, 0d)]
+    [InlineData("totalTime", double.NegativeInfinity, 0d)]
+    [InlineData("accuracy", double.NaN, 0d)]
+    public void Stored_values_the_game_never_produces_are_clamped_logged_and_the_original_is_kept_aside(string name, double stored, double read)
+    {
+        using var folder = new TempFolder();
+        var field = SaveRecordLayout.Fields[SaveRecordLayout.IndexOf(name)];
+        var record = new SaveInfo { totalCurrentCoins = 75, unlockedItems = ["Skin1"] };
+        Set(field, record, stored);
+        var original = SaveInfoWriter.Write(record);
+        File.WriteAllBytes(Path.Combine(folder.Path, SaveFile.FileName), original);
+
+        using var run = TestWorlds.Hub(folder);
+
+        Assert.Equal(read, Get(field, run.Hub.saveGame));
+        Assert.Equal(read, Get(field, run.ReadFile()));
+        Assert.Equal(75, run.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(["Skin1"], run.Hub.saveGame.unlockedItems);
+        Assert.Contains(run.Logs.Errors, e => e.Contains(name, StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, SaveFile.FileName + ".*-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Null(run.Hub.SaveProblem);
+
+        // read once: the next start finds nothing to clamp and keeps nothing more aside
+        run.Dispose();
+        using var again = TestWorlds.Hub(folder);
+        Assert.Single(Directory.GetFiles(folder.Path, SaveFile.FileName + ".*-*"));
+        Assert.DoesNotContain(again.Logs.Errors, e => e.Contains(name, StringComparison.Ordinal));
+    }
+
+    private static void Set(SaveRecordLayout.Field field, SaveInfo record, double value)
+    {
+        if (field.Kind == SaveRecordLayout.FieldKind.Int32)
+        {
+            field.SetInt(record, (int)value);
+        }
+        else
+        {
+            field.SetFloat(record, (float)value);
+        }
+    }
+
+    private static double Get(SaveRecordLayout.Field field, SaveInfo record) =>
+        field.Kind == SaveRecordLayout.FieldKind.Int32 ? field.GetInt(record) : field.GetFloat(record);
+
     [Fact]
     public void Without_a_game_service_the_reports_are_skipped_and_the_game_is_saved()
     {
