@@ -17,6 +17,10 @@ public sealed class ScoreManagerTests
         { 1, 7, 3f, 6 },
         { 3, 0, 59.9f, 90 },
         { 1, 0, 0f, 0 },
+        // a multiplier below 1 counts as 1, one above the shop's largest (3) as 3
+        { -2, 5, 61f, 32 },
+        { 0, 5, 61f, 32 },
+        { int.MaxValue, 5, 61f, 96 },
     };
 
     [Theory]

@@ -17,6 +17,13 @@ public sealed class ShopTests
     private const int Multipliers = 5;
 
     [Fact]
+    public void The_largest_multiplier_a_save_may_hold_is_the_largest_the_shop_sells()
+    {
+        var sold = ShopCatalog.Sections.Where(s => s.IsMultiplier).SelectMany(s => s.Items).Max(i => i.Additive);
+        Assert.Equal(SaveInfoLimits.LargestMultiplier, sold);
+    }
+
+    [Fact]
     public void Buying_needs_one_coin_more_than_the_price()
     {
         var price = ShopCatalog.Sections[Characters].Items[0].FallbackPrice;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Plorvex.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
@@ -91,7 +92,12 @@ public sealed class ScoreManager : Component
         World.Prefs.SetInt(PreferenceKeys.GameCount, settingsValues.gameCount);
 
         var saved = settingsValues.saveGame.multiplier;
-        multiplier = !isRumble && saved != 0 ? saved : 1;
+        multiplier = isRumble ? 1 : SaveInfoLimits.Multiplier(saved);
+        if (!isRumble && multiplier != saved)
+        {
+            World.Log.LogWarning("The save's multiplier {Saved} is outside 1 to {Largest}; this round uses {Used}",
+                saved, SaveInfoLimits.LargestMultiplier, multiplier);
+        }
 
         menu = GetComponent<MenuManager>();
     }
