@@ -323,11 +323,26 @@ public sealed class MenuManager : Component
         badge?.SetActive(true);
     }
 
-    /// <summary>"mm:ss" with at least two digits each; minutes grow past two digits.</summary>
-    public static string ClockText(float seconds)
+    /// <summary>
+    /// "mm:ss" with at least two digits each; minutes grow past two digits. A time below 0 or NaN shows as 00:00,
+    /// and past the largest whole minute count an int holds the clock stops at that count and 59 seconds.
+    /// </summary>
+    public static string ClockText(double seconds)
     {
-        var minutes = WholeMinutes(seconds);
-        var rest = (int)MathF.Floor(seconds - minutes * 60);
+        int minutes, rest;
+        if (!(seconds > 0))
+        {
+            (minutes, rest) = (0, 0);
+        }
+        else if (seconds / 60 >= int.MaxValue + 1d)
+        {
+            (minutes, rest) = (int.MaxValue, 59);
+        }
+        else
+        {
+            var whole = Math.Floor(seconds / 60);
+            (minutes, rest) = ((int)whole, Math.Clamp((int)Math.Floor(seconds - whole * 60), 0, 59));
+        }
         var digits = 2;
         for (var m = minutes; m >= 100; m /= 10)
         {
@@ -342,7 +357,7 @@ public sealed class MenuManager : Component
         });
     }
 
-    private static int WholeMinutes(float seconds) => (int)MathF.Floor(seconds / 60f);
+    private static int WholeMinutes(float seconds) => Saturating.ToInt(MathF.Floor(seconds / 60f));
 
     private static readonly string[] MinuteAchievements =
     [

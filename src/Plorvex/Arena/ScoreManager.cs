@@ -109,8 +109,8 @@ public sealed class ScoreManager : Component
             return;
         }
         timer += World.Clock.DeltaTime;
-        var minutes = (int)MathF.Floor(timer / 60f);
-        var seconds = (int)MathF.Floor(timer - minutes * 60);
+        var minutes = Saturating.ToInt(MathF.Floor(timer / 60f));
+        var seconds = Saturating.ToInt(MathF.Floor(timer - minutes * 60f));
         if (minutes != _shownMinutes || seconds != _shownSeconds)
         {
             _shownMinutes = minutes;
