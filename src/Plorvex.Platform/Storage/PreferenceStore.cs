@@ -141,7 +141,7 @@ public sealed class PreferenceStore
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            document = JsonDocument.Parse(Utf8Text.WithoutBom(bytes).ToArray());
         }
         catch (JsonException ex)
         {

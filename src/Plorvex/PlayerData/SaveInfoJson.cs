@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.Storage;
 
 namespace Plorvex.PlayerData;
 
@@ -58,7 +59,7 @@ public static class SaveInfoJson
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            document = JsonDocument.Parse(Utf8Text.WithoutBom(utf8).ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
         }
         catch (JsonException ex)
         {

@@ -130,6 +130,19 @@ public sealed class SaveCommandTests : IDisposable
         SaveRecords.Equal(Sample(), new SaveFile(Path.Combine(empty, SaveFile.FileName), NullLogger.Instance).Read());
     }
 
+    [Fact]
+    public void Import_reads_json_that_starts_with_a_byte_order_mark()
+    {
+        var json = _folder.File("notepad.json");
+        File.WriteAllText(json, SaveInfoJson.Write(Sample()), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var (code, _, error) = Run("save", "import", json);
+
+        Assert.Equal(SaveCommand.Ok, code);
+        Assert.Equal(SaveInfoWriter.Write(Sample()), File.ReadAllBytes(SavePath));
+        Assert.DoesNotContain("error", error);
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("[1, 2]", "one object")]
