@@ -121,9 +121,9 @@ public sealed class ShopManager : Component
         var prefs = World.Prefs;
         if (PrefsTagsForPrices.Count > 0 && prefs.HasKey(PrefsTagsForPrices[0]))
         {
-            foreach (var key in PrefsTagsForPrices)
+            for (var i = 0; i < PrefsTagsForPrices.Count; i++)
             {
-                prices.Add(prefs.GetInt(key));
+                prices.Add(ShopPrices.Stored(prefs, PrefsTagsForPrices[i], BuiltInPrice(i), World.Log));
             }
         }
         else
@@ -244,6 +244,9 @@ public sealed class ShopManager : Component
         mainShop?.SetActive(true);
         GameObject.SetActive(false);
     }
+
+    // An item without a built-in price is not given away.
+    private int BuiltInPrice(int index) => index < fallbackPrices.Count ? fallbackPrices[index] : Content.Menus.ShopSection.MaxPrice;
 
     private int PriceOf(int index) => index >= 0 && index < prices.Count ? prices[index] : 0;
 
