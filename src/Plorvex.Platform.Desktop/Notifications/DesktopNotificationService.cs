@@ -51,20 +51,20 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         {
             _openable.Add(shown.Id);
         }
-        var changed = DueAtStart.Count > 0;
         if (ParseOpened(arguments, log) is { } opened)
         {
-            if (Claim(opened))
+            if (_openable.Remove(opened))
             {
+                // Counted for this run only: the schedule keeps it until the game has acted on it and removes it
+                // (Cancel, ClearDisplayed), so a crash before then loses nothing.
                 OpenedFromNotificationId = opened;
-                changed = true;
             }
             else
             {
                 log.LogWarning("Opened from notification {Id}, which has not come due or was already opened from; it counts for nothing", opened);
             }
         }
-        if (changed)
+        if (DueAtStart.Count > 0)
         {
             Save();
         }
@@ -86,23 +86,12 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
 
     public bool OpenFromNotification(int id)
     {
-        if (!Claim(id))
-        {
-            return false;
-        }
-        _log.LogInformation("Opened from notification {Id} in the game", id);
-        Save();
-        return true;
-    }
-
-    // Once per notification: the claim is kept in the schedule file, where it is no longer on display.
-    private bool Claim(int id)
-    {
+        // Like the opening at launch: once this run, and kept in the file only when the game removes it.
         if (!_openable.Remove(id))
         {
             return false;
         }
-        _displayed.RemoveAll(n => n.Id == id);
+        _log.LogInformation("Opened from notification {Id} in the game", id);
         return true;
     }
 

@@ -81,6 +81,20 @@ public sealed class SaveInfo
         file.WriteExisting(this);
     }
 
+    /// <summary>
+    /// Adds the coins of a reward that is paid once and lists <paramref name="receipt"/> among the items in the same
+    /// write, so whoever pays can tell afterwards, even after a crash, that it was paid.
+    /// </summary>
+    public void AdditionalCoins(int coins, string receipt)
+    {
+        ArgumentNullException.ThrowIfNull(receipt);
+        var file = BoundFile;
+        file.Log.LogInformation("Coins before reward {Receipt}: {Coins}", receipt, totalCurrentCoins);
+        totalCurrentCoins = Saturating.Add(totalCurrentCoins, coins);
+        unlockedItems.Add(receipt);
+        file.WriteExisting(this);
+    }
+
     /// <summary>Zeroes the coin, kill and time figures and writes the file, which must already exist.</summary>
     public void ResetSaveGameInfo()
     {

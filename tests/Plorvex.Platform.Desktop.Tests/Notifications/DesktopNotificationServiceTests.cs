@@ -103,9 +103,10 @@ public sealed class DesktopNotificationServiceTests : IDisposable
     [Theory]
     [InlineData("due", true)]
     [InlineData("pending", false)] // still 34 hours ahead: opening from it now would pay at will
-    [InlineData("opened before", false)]
+    [InlineData("opened before and handled", false)]
+    [InlineData("opened before, then a crash", true)] // the game never got to act on it: nothing is lost
     [InlineData("never handed out", false)]
-    public void Only_a_reminder_that_came_due_and_was_not_opened_from_counts_as_the_opening(string which, bool counts)
+    public void Only_a_reminder_that_came_due_and_was_not_handled_counts_as_the_opening(string which, bool counts)
     {
         int due, pending;
         using (var first = Start())
@@ -115,10 +116,14 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         }
         _dir.Clock.Advance(TimeSpan.FromHours(2));
         var id = which switch { "pending" => pending, "never handed out" => 999, _ => due };
-        if (which == "opened before")
+        if (which.StartsWith("opened before", StringComparison.Ordinal))
         {
             using var earlier = Start(Opened(due));
             Assert.Equal(due, earlier.OpenedFromNotificationId);
+            if (which.EndsWith("handled", StringComparison.Ordinal))
+            {
+                earlier.Cancel(due);
+            }
         }
 
         using var service = Start(Opened(id));
