@@ -15,11 +15,12 @@ public static class AtomicFile
 {
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/>. The folder must exist; a folder, device or
-    /// FIFO in the target's place is refused rather than replaced.
+    /// FIFO in the target's place is refused rather than replaced. A symbolic link stays: the file it leads to is
+    /// replaced, the same way, beside itself.
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var full = Path.GetFullPath(path);
+        var full = LinkTarget(Path.GetFullPath(path));
         var directory = Path.GetDirectoryName(full)!;
         var kind = FileEntry.Kind(full, followLinks: false);
         if (kind is FileEntryKind.Directory or FileEntryKind.Other)
@@ -41,6 +42,24 @@ public static class AtomicFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    // The player put the file elsewhere on purpose; renaming over the link would quietly undo that.
+    // A link that leads nowhere it can resolve (a loop) is left to fail as the path itself.
+    private static string LinkTarget(string full)
+    {
+        if (FileEntry.Kind(full, followLinks: false) != FileEntryKind.SymbolicLink)
+        {
+            return full;
+        }
+        try
+        {
+            return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (IOException)
+        {
+            return full;
         }
     }
 
@@ -132,6 +151,18 @@ public static class AtomicFile
         {
             return;
         }
+        var target = LinkTarget(Path.GetFullPath(Path.Combine(directory, fileName)));
+        if (Path.GetDirectoryName(target) is { } targetDirectory && Path.GetFileName(target) is var targetName
+            && (targetDirectory != Path.GetFullPath(directory) || targetName != fileName) && Directory.Exists(targetDirectory))
+        {
+            // A linked file's writes leave their temporary files beside the file itself.
+            CleanTemporariesIn(targetDirectory, targetName);
+        }
+        CleanTemporariesIn(directory, fileName);
+    }
+
+    private static void CleanTemporariesIn(string directory, string fileName)
+    {
         foreach (var candidate in Directory.EnumerateFiles(directory, $".{fileName}.*.tmp"))
         {
             if (WriterOf(Path.GetFileName(candidate), fileName) is { } pid && !IsRunning(pid))

@@ -231,6 +231,39 @@ public sealed class SettingsTests
     private static double Get(SaveRecordLayout.Field field, SaveInfo record) =>
         field.Kind == SaveRecordLayout.FieldKind.Int32 ? field.GetInt(record) : field.GetFloat(record);
 
+    [Theory]
+    [InlineData("absolute")]
+    [InlineData("relative")]
+    public void A_save_and_preferences_kept_elsewhere_through_a_link_are_written_to_the_links_target(string how)
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        var save = elsewhere.File(SaveFile.FileName);
+        var prefs = elsewhere.File(Plorvex.Platform.Storage.PreferenceStore.FileName);
+        File.WriteAllBytes(save, SaveInfoWriter.Write(new SaveInfo { totalCurrentCoins = 10 }));
+        File.WriteAllText(prefs, """{"version":1,"entries":{"gamecount":{"type":"int","value":3}}}""");
+        foreach (var target in new[] { save, prefs })
+        {
+            var link = folder.File(Path.GetFileName(target));
+            File.CreateSymbolicLink(link, how == "absolute" ? target : Path.GetRelativePath(folder.Path, target));
+        }
+
+        using (var run = TestWorlds.Hub(folder))
+        {
+            run.Hub.AddCoins(5);
+            run.World.Prefs.SetInt(PreferenceKeys.GameCount, 4);
+        }
+
+        foreach (var target in new[] { save, prefs })
+        {
+            Assert.NotNull(new FileInfo(folder.File(Path.GetFileName(target))).LinkTarget);
+        }
+        Assert.Equal(15, SaveInfoReader.Read(File.ReadAllBytes(save)).totalCurrentCoins);
+        Assert.Contains("\"value\": 4", File.ReadAllText(prefs));
+        Assert.Empty(Directory.GetFiles(folder.Path, ".*.tmp"));
+        Assert.Empty(Directory.GetFiles(elsewhere.Path, ".*.tmp"));
+    }
+
     [Fact]
     public void Without_a_game_service_the_reports_are_skipped_and_the_game_is_saved()
     {
