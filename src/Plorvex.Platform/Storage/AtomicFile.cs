@@ -108,11 +108,53 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            KeepOneCopy(path, stamp, reason);
             notKept(ex);
             return null;
         }
         kept(aside);
         return aside;
+    }
+
+    /// <summary>
+    /// A file that cannot be moved (immutable, say) stays where it is, with one copy beside it: the move may
+    /// have fallen back to copy-then-delete and left a copy at each attempt, so copies equal to it beyond the first
+    /// are removed, and one is made where there is none.
+    /// </summary>
+    private static void KeepOneCopy(string path, DateTime stamp, string reason)
+    {
+        try
+        {
+            if (FileEntry.Kind(path, followLinks: false) != FileEntryKind.RegularFile)
+            {
+                return;
+            }
+            var original = File.ReadAllBytes(path);
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var copies = Directory.GetFiles(directory, $"{Path.GetFileName(path)}.{reason}-*");
+            Array.Sort(copies, StringComparer.Ordinal);
+            var kept = false;
+            foreach (var copy in copies)
+            {
+                if (FileEntry.Kind(copy, followLinks: false) != FileEntryKind.RegularFile || !File.ReadAllBytes(copy).AsSpan().SequenceEqual(original))
+                {
+                    continue;
+                }
+                if (kept)
+                {
+                    File.Delete(copy);
+                }
+                kept = true;
+            }
+            if (!kept)
+            {
+                File.Copy(path, AsideName(path, stamp, reason));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The original is still in its place, untouched; a copy is only a convenience.
+        }
     }
 
     private static string MoveAside(string path, DateTime stamp, string reason)

@@ -334,6 +334,91 @@ public sealed class SettingsTests
         Assert.Null(next.Hub.SaveProblem);
     }
 
+    [SkippableTheory]
+    [InlineData("immutable")]
+    [InlineData("read-only folder")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_damaged_save_that_cannot_be_moved_aside_is_left_as_it_is_with_at_most_one_copy_however_often_the_game_starts(string how)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, SaveFile.FileName);
+        byte[] damaged = [1, 2, 3];
+        File.WriteAllBytes(path, damaged);
+        var locked = Lock(folder.Path, path, how);
+        try
+        {
+            for (var start = 0; start < 3; start++)
+            {
+                using var run = TestWorlds.Hub(folder);
+                run.Hub.AddCoins(25);
+                Assert.Contains("left untouched", run.Hub.SaveProblem);
+            }
+
+            Assert.Equal(damaged, File.ReadAllBytes(path));
+            var copies = Directory.GetFiles(folder.Path, SaveFile.FileName + ".damaged-*");
+            Assert.True(copies.Length <= 1, string.Join(", ", copies));
+            Assert.All(copies, copy => Assert.Equal(damaged, File.ReadAllBytes(copy)));
+            Assert.True(how != "immutable" || copies.Length == 1, "a copy of an immutable save is kept beside it once");
+        }
+        finally
+        {
+            locked.Dispose();
+        }
+    }
+
+    /// <summary>Makes the save impossible to move: chattr +i (root on ext4), else a read-only folder.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static IDisposable Lock(string folder, string path, string how)
+    {
+        if (how == "immutable" && Run("chattr", "+i", path))
+        {
+            return new Undo(() => Run("chattr", "-i", path));
+        }
+        Skip.If(how == "immutable", "chattr +i does not work here");
+        var mode = File.GetUnixFileMode(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var undo = new Undo(() => File.SetUnixFileMode(folder, mode));
+        if (CanWrite(folder))
+        {
+            undo.Dispose();
+            Skip.If(true, "this account writes into read-only folders");
+        }
+        return undo;
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "probe"), "");
+            File.Delete(Path.Combine(folder, "probe"));
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardError = true })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     private static List<Plorvex.Platform.UI.Label> Labels(TestWorld run)
     {
         var labels = new List<Plorvex.Platform.UI.Label>();
