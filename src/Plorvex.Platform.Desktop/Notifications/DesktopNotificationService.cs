@@ -210,6 +210,17 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         }
     }
 
+    /// <summary>
+    /// Where identifiers start again after the schedule was lost: the seconds since 2020 began. Identifiers grow by
+    /// one per reminder from 1, or from an earlier floor, so they could reach this only by outnumbering the seconds
+    /// gone by since then.
+    /// </summary>
+    internal static int IdentifierFloor(DateTime now)
+    {
+        var seconds = (now - new DateTime(2020, 1, 1)).TotalSeconds;
+        return seconds < 1 ? 1 : seconds >= int.MaxValue ? int.MaxValue : (int)seconds;
+    }
+
     private void RecomputeEarliest()
     {
         _earliest = DateTime.MaxValue;
@@ -288,7 +299,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         }
         try
         {
-            using var document = JsonDocument.Parse(FileEntry.ReadSmall(_path, MaxFileBytes));
+            using var document = JsonDocument.Parse(Utf8Text.WithoutBom(FileEntry.ReadSmall(_path, MaxFileBytes)).ToArray());
             var root = document.RootElement;
             var nextId = root.GetProperty("nextId").GetInt32();
             var channels = new List<NotificationChannel>();
@@ -324,6 +335,9 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
                 // Never write over a schedule that was not read: this run keeps its reminders in memory only.
                 _readOnly = true;
             }
+            // The player may still hold identifiers from the lost schedule (the game keeps the returning-player
+            // reminder's): new ones start above any of them.
+            _nextId = IdentifierFloor(_clock.Now);
         }
     }
 
@@ -338,7 +352,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
                 throw new FormatException($"Notification identifier {id} is not positive.");
             }
             list.Add(new ScheduledNotification(id, Text(n, "channel"), Text(n, "title"), Text(n, "text"),
-                StoredTime.Parse(Text(n, "fireTime"))));
+                StoredTime.ParseIso(Text(n, "fireTime"))));
         }
         return list;
     }

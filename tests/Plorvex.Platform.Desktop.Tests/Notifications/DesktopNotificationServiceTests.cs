@@ -256,6 +256,63 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    // a fire time as a hand edit may leave it => the local time it stands for
+    [InlineData("2026-12-22T10:00:00.0000000", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00:00", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00:00.5", "2026-12-22T10:00:00.5")]
+    [InlineData("2026-12-22 10:00:00", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22", "2026-12-22T00:00:00")]
+    [InlineData("20261222T100000", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00:00Z", "utc 2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T12:00:00+02:00", "utc 2026-12-22T10:00:00")]
+    public void A_fire_time_in_any_ISO_8601_form_is_read(string written, string meant)
+    {
+        File.WriteAllText(Path.Combine(_dir.Path, DesktopNotificationService.FileName),
+            $$"""{"version":1,"nextId":2,"channels":[],"scheduled":[{"id":1,"channel":"default_channel","title":"Plorvex","text":"later","fireTime":"{{written}}"}],"displayed":[]}""");
+        var expected = meant.StartsWith("utc ", StringComparison.Ordinal)
+            ? DateTime.SpecifyKind(DateTime.Parse(meant[4..], System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc).ToLocalTime()
+            : DateTime.Parse(meant, System.Globalization.CultureInfo.InvariantCulture);
+
+        using var service = Start();
+
+        Assert.Equal(expected, Assert.Single(service.Scheduled).FireTime);
+        Assert.Empty(Directory.GetFiles(_dir.Path, DesktopNotificationService.FileName + ".damaged-*"));
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("not JSON")]
+    [InlineData("a bad entry")]
+    public void After_a_schedule_is_kept_aside_no_identifier_handed_out_before_is_handed_out_again(string damage)
+    {
+        var handedOut = new List<int>();
+        using (var first = Start())
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                handedOut.Add(first.Schedule(In(TimeSpan.FromHours(36), "We haven't seen you")));
+            }
+        }
+        var path = Path.Combine(_dir.Path, DesktopNotificationService.FileName);
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, damage switch
+        {
+            "cut short" => text[..(text.Length / 2)],
+            "not JSON" => "\u0000\u0001",
+            _ => text.Replace("\"title\"", "\"tittle\"", StringComparison.Ordinal),
+        });
+
+        using var service = Start();
+        Assert.Empty(service.Scheduled);
+        Assert.Single(Directory.GetFiles(_dir.Path, DesktopNotificationService.FileName + ".damaged-*"));
+        var next = service.Schedule(In(TimeSpan.FromHours(36), "We haven't seen you"));
+
+        // the player may still hold any of them (the game keeps the returning-player reminder's)
+        Assert.True(next > handedOut.Max(), $"{next} after {string.Join(", ", handedOut)}");
+    }
+
     [Fact]
     public void A_damaged_schedule_is_kept_aside_and_the_service_starts_empty()
     {
