@@ -246,7 +246,7 @@ public sealed class ShopManager : Component
     }
 
     // An item without a built-in price is not given away.
-    private int BuiltInPrice(int index) => index < fallbackPrices.Count ? fallbackPrices[index] : Content.Menus.ShopSection.MaxPrice;
+    private int BuiltInPrice(int index) => index < fallbackPrices.Count ? fallbackPrices[index] : ShopPrices.MaxPrice;
 
     private int PriceOf(int index) => index >= 0 && index < prices.Count ? prices[index] : 0;
 

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Content.Menus;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Storage;
 
@@ -7,11 +6,13 @@ namespace Plorvex.Menus;
 
 /// <summary>
 /// The checks a shop price passes before anything is sold for it. A stored price passes the same ones as a
-/// delivered price: a whole number from 0 to <see cref="ShopSection.MaxPrice"/>.
+/// delivered price: a whole number from 0 to <see cref="MaxPrice"/>.
 /// </summary>
 public static class ShopPrices
 {
-    public static bool IsValid(int price) => price is >= 0 and <= ShopSection.MaxPrice;
+    public const int MaxPrice = 1_000_000;
+
+    public static bool IsValid(int price) => price is >= 0 and <= MaxPrice;
 
     /// <summary>
     /// The price stored under <paramref name="key"/> when it is an int in range; otherwise <paramref name="builtIn"/>,
@@ -29,7 +30,7 @@ public static class ShopPrices
         if (prefs.HasKey(key))
         {
             log.LogError("Stored price {Key} is not a whole number from 0 to {Max}; the built-in price {Price} is used",
-                LogText.Quote(key), ShopSection.MaxPrice, builtIn);
+                LogText.Quote(key), MaxPrice, builtIn);
         }
         return builtIn;
     }

@@ -6,7 +6,7 @@ namespace Plorvex.Content.Menus;
 public sealed record ShopSection(string Title, string Icon, string Prefix, IReadOnlyList<ShopItem> Items,
     bool IsShieldShop = false, bool IsMultiplier = false)
 {
-    public const int MaxPrice = 1_000_000;
+    public const int MaxPrice = Plorvex.Menus.ShopPrices.MaxPrice;
 
     public string ItemName(int index) => Prefix + index.ToString(CultureInfo.InvariantCulture);
 
