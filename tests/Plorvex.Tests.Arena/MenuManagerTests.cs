@@ -17,6 +17,23 @@ public sealed class MenuManagerTests
         GPGSIds.achievement_5_minutes_survived,
     ];
 
+    [Theory]
+    // no time below 0 or NaN is shown as one; past the largest whole minute count the clock stops there
+    [InlineData(59.99, "00:59")]
+    [InlineData(6000.0, "100:00")]
+    [InlineData(2147483647.0, "35791394:07")]
+    [InlineData(double.NaN, "00:00")]
+    [InlineData(-0.5, "00:00")]
+    [InlineData(-1e30, "00:00")]
+    [InlineData(double.NegativeInfinity, "00:00")]
+    [InlineData(1e30, "2147483647:59")]
+    [InlineData(double.MaxValue, "2147483647:59")]
+    [InlineData(double.PositiveInfinity, "2147483647:59")]
+    public void The_clock_text_is_minutes_and_seconds_for_every_number(double seconds, string shown)
+    {
+        Assert.Equal(shown, MenuManager.ClockText(seconds));
+    }
+
     public static TheoryData<float, int, string, int> Ratings => new()
     {
         // time, stars shown, time text, minute achievements unlocked

@@ -17,6 +17,10 @@ public sealed class ScoreManagerTests
         { 1, 7, 3f, 6 },
         { 3, 0, 59.9f, 90 },
         { 1, 0, 0f, 0 },
+        // a multiplier below 1 counts as 1, one above the shop's largest (3) as 3
+        { -2, 5, 61f, 32 },
+        { 0, 5, 61f, 32 },
+        { int.MaxValue, 5, 61f, 96 },
     };
 
     [Theory]
@@ -41,6 +45,26 @@ public sealed class ScoreManagerTests
         Assert.Equal(12, saved.totalShotsTaken);
         round.RunFrames(120);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), round.Menu.coinsEarned!.Text);
+    }
+
+    [Theory]
+    // multiplier, seconds survived: coins that no int holds stop at the largest
+    [InlineData(3, 2e9f)]
+    [InlineData(1, 1e12f)]
+    public void A_rounds_coins_stop_at_the_largest_balance_instead_of_wrapping(int multiplier, float seconds)
+    {
+        using var round = new RoundWorld(r =>
+        {
+            r.multiplier = multiplier;
+            r.multiplierRoundsLeft = 3;
+        });
+        round.Enter();
+
+        round.Play(kills: 2, seconds, shots: 12);
+        round.Kill();
+
+        Assert.Equal(int.MaxValue, round.ReadSave().totalCurrentCoins);
+        Assert.Equal(int.MaxValue, round.ReadSave().totalCoinsEarned);
     }
 
     [Fact]

@@ -12,6 +12,32 @@ namespace Plorvex.Tests.Menus;
 public sealed class MainMenuTests
 {
     [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)] // a purchase may leave the balance below 0
+    [InlineData(7)]
+    public void Every_coin_pill_holds_any_balance_clear_of_its_coin_icon(int balance)
+    {
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = balance);
+        menu.RunFrames(2);
+        var pills = new List<Plorvex.Platform.UI.Label>();
+        menu.World.Objects.FindObjectsOfType(pills);
+        pills.RemoveAll(l => l.GameObject.Name != "Coins");
+        Assert.NotEmpty(pills);
+        var lines = new Plorvex.Platform.UI.TextLine[4];
+
+        foreach (var label in pills)
+        {
+            // the widest a balance is written, measured with the generous metric used without a window
+            label.Text = balance.ToString(System.Globalization.CultureInfo.CurrentCulture);
+            var rect = label.GetComponent<Plorvex.Platform.UI.RectTransform>()!.Rect;
+            var icon = label.Transform.Parent!.Find("Coin")!.GameObject.GetComponent<Plorvex.Platform.UI.RectTransform>()!.Rect;
+            Assert.Equal(1, label.MeasureLines(lines));
+            Assert.True(lines[0].Width <= rect.Width, $"{label.Text} is {lines[0].Width} wide in {rect.Width}");
+            Assert.True(icon.X + icon.Width <= rect.X + rect.Width - lines[0].Width, "the number reaches the coin icon");
+        }
+    }
+
+    [Theory]
     [InlineData(0, false, false, false)]
     [InlineData(15, false, true, true)]
     [InlineData(10, false, true, false)]

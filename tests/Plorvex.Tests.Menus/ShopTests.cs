@@ -17,6 +17,13 @@ public sealed class ShopTests
     private const int Multipliers = 5;
 
     [Fact]
+    public void The_largest_multiplier_a_save_may_hold_is_the_largest_the_shop_sells()
+    {
+        var sold = ShopCatalog.Sections.Where(s => s.IsMultiplier).SelectMany(s => s.Items).Max(i => i.Additive);
+        Assert.Equal(SaveInfoLimits.LargestMultiplier, sold);
+    }
+
+    [Fact]
     public void An_owned_item_shows_already_bought_when_chosen_again_and_others_offer_the_buy()
     {
         using var menu = new MenuWorld(save: s =>
@@ -90,6 +97,43 @@ public sealed class ShopTests
         Assert.Equal([1000, 1001, 1002, 1003, 1004], shop.prices);
         Assert.Equal("1003", PriceText(shop, 3));
         Assert.Equal(1000, shop.currentPrice);
+    }
+
+    [Theory]
+    // what is stored under the second item's price key => the price it sells for ("built-in": its fallback price)
+    [InlineData("int", "-5", "built-in")]
+    [InlineData("int", "1000001", "built-in")]
+    [InlineData("int", "2147483647", "built-in")]
+    [InlineData("int", "1000000", "1000000")]
+    [InlineData("int", "0", "0")]
+    [InlineData("float", "5", "built-in")]
+    [InlineData("string", "5", "built-in")]
+    [InlineData("absent", "", "built-in")]
+    public void A_stored_price_is_used_only_when_a_delivered_one_could_have_been_it(string type, string value, string price)
+    {
+        var section = ShopCatalog.Sections[Characters];
+        var key = section.PreferenceKey(1);
+        using var menu = new MenuWorld(p =>
+        {
+            p.SetInt(section.PreferenceKey(0), 1000);
+            switch (type)
+            {
+                case "int": p.SetInt(key, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "float": p.SetFloat(key, float.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "string": p.SetString(key, value); break;
+            }
+        }, save: s => s.totalCurrentCoins = 100);
+        var shop = OpenSection(menu, Characters);
+
+        var expected = price == "built-in" ? section.Items[1].FallbackPrice : int.Parse(price, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(1000, shop.prices[0]);
+        Assert.Equal(expected, shop.prices[1]);
+        Assert.Equal(price == "built-in" && type != "absent", menu.Game.Logs.Errors.Any(e => e.Contains(key, StringComparison.Ordinal)));
+
+        // what the section sells for is what it charges: no price below 0 ever pays the player
+        menu.Click("Skin2", shop.GameObject);
+        menu.Click("Buy Button", shop.GameObject);
+        Assert.True(menu.ReadSave().totalCurrentCoins <= 100);
     }
 
     [Fact]

@@ -54,24 +54,24 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         {
             _openable.Add(shown.Id);
         }
-        var changed = DueAtStart.Count > 0;
         // The desktop launcher's reminder action cannot know an identifier: "due" stands for the newest reminder on display.
         var newestDue = arguments.TryGetValue(OpenedArgument, out var asked) && asked == NewestDue
             ? (_openable.Count > 0 ? _openable.Max() : (int?)null)
             : ParseOpened(arguments, log);
         if (newestDue is { } opened)
         {
-            if (Claim(opened))
+            if (_openable.Remove(opened))
             {
+                // Counted for this run only: the schedule keeps it until the game has acted on it and removes it
+                // (Cancel, ClearDisplayed), so a crash before then loses nothing.
                 OpenedFromNotificationId = opened;
-                changed = true;
             }
             else
             {
                 log.LogWarning("Opened from notification {Id}, which has not come due or was already opened from; it counts for nothing", opened);
             }
         }
-        if (changed)
+        if (DueAtStart.Count > 0)
         {
             Save();
         }
@@ -93,23 +93,12 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
 
     public bool OpenFromNotification(int id)
     {
-        if (!Claim(id))
-        {
-            return false;
-        }
-        _log.LogInformation("Opened from notification {Id} in the game", id);
-        Save();
-        return true;
-    }
-
-    // Once per notification: the claim is kept in the schedule file, where it is no longer on display.
-    private bool Claim(int id)
-    {
+        // Like the opening at launch: once this run, and kept in the file only when the game removes it.
         if (!_openable.Remove(id))
         {
             return false;
         }
-        _displayed.RemoveAll(n => n.Id == id);
+        _log.LogInformation("Opened from notification {Id} in the game", id);
         return true;
     }
 
@@ -228,6 +217,17 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         }
     }
 
+    /// <summary>
+    /// Where identifiers start again after the schedule was lost: the seconds since 2020 began. Identifiers grow by
+    /// one per reminder from 1, or from an earlier floor, so they could reach this only by outnumbering the seconds
+    /// gone by since then.
+    /// </summary>
+    internal static int IdentifierFloor(DateTime now)
+    {
+        var seconds = (now - new DateTime(2020, 1, 1)).TotalSeconds;
+        return seconds < 1 ? 1 : seconds >= int.MaxValue ? int.MaxValue : (int)seconds;
+    }
+
     private void RecomputeEarliest()
     {
         _earliest = DateTime.MaxValue;
@@ -306,7 +306,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         }
         try
         {
-            using var document = JsonDocument.Parse(FileEntry.ReadSmall(_path, MaxFileBytes));
+            using var document = JsonDocument.Parse(Utf8Text.WithoutBom(FileEntry.ReadSmall(_path, MaxFileBytes)).ToArray());
             var root = document.RootElement;
             var nextId = root.GetProperty("nextId").GetInt32();
             var channels = new List<NotificationChannel>();
@@ -342,6 +342,9 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
                 // Never write over a schedule that was not read: this run keeps its reminders in memory only.
                 _readOnly = true;
             }
+            // The player may still hold identifiers from the lost schedule (the game keeps the returning-player
+            // reminder's): new ones start above any of them.
+            _nextId = IdentifierFloor(_clock.Now);
         }
     }
 
@@ -356,7 +359,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
                 throw new FormatException($"Notification identifier {id} is not positive.");
             }
             list.Add(new ScheduledNotification(id, Text(n, "channel"), Text(n, "title"), Text(n, "text"),
-                StoredTime.Parse(Text(n, "fireTime"))));
+                StoredTime.ParseIso(Text(n, "fireTime"))));
         }
         return list;
     }

@@ -7,8 +7,10 @@ namespace Plorvex.Platform.Notifications;
 public interface INotificationService
 {
     /// <summary>
-    /// The notification the player opened the app from, if any: only one that has come due and was not opened
-    /// from before counts, each once.
+    /// The notification the player opened the app from, if any: only one that has come due and was not removed
+    /// since (<see cref="Cancel"/>, <see cref="ClearDisplayed"/>) counts, once per run. Until the game removes it, a
+    /// later run opened from it sees it again: a crash before the game acted on it loses nothing, and what the game
+    /// already did for it the game must recognise itself.
     /// </summary>
     int? OpenedFromNotificationId { get; }
 
@@ -20,7 +22,8 @@ public interface INotificationService
 
     /// <summary>
     /// Counts as opening the app from notification <paramref name="id"/> (a control in the game standing in for the
-    /// tap): true at most once per notification, and only for one that has come due and was not opened from yet.
+    /// tap), by the same rule as <see cref="OpenedFromNotificationId"/>: true at most once per run, and only for one
+    /// that has come due and was not removed.
     /// </summary>
     bool OpenFromNotification(int id);
 

@@ -15,7 +15,8 @@ public static class AtomicFile
 {
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/>. The folder must exist; a folder, device or
-    /// FIFO in the target's place is refused rather than replaced.
+    /// FIFO in the target's place is refused rather than replaced. A symbolic link stays: the file it leads to is
+    /// replaced, the same way, beside itself.
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, ownerOnly: false);
 
@@ -25,7 +26,7 @@ public static class AtomicFile
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
-        var full = Path.GetFullPath(path);
+        var full = LinkTarget(Path.GetFullPath(path));
         var directory = Path.GetDirectoryName(full)!;
         var kind = FileEntry.Kind(full, followLinks: false);
         if (kind is FileEntryKind.Directory or FileEntryKind.Other)
@@ -52,6 +53,24 @@ public static class AtomicFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    // The player put the file elsewhere on purpose; renaming over the link would quietly undo that.
+    // A link that leads nowhere it can resolve (a loop) is left to fail as the path itself.
+    private static string LinkTarget(string full)
+    {
+        if (FileEntry.Kind(full, followLinks: false) != FileEntryKind.SymbolicLink)
+        {
+            return full;
+        }
+        try
+        {
+            return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (IOException)
+        {
+            return full;
         }
     }
 
@@ -100,11 +119,53 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            KeepOneCopy(path, stamp, reason);
             notKept(ex);
             return null;
         }
         kept(aside);
         return aside;
+    }
+
+    /// <summary>
+    /// A file that cannot be moved (immutable, say) stays where it is, with one copy beside it: the move may
+    /// have fallen back to copy-then-delete and left a copy at each attempt, so copies equal to it beyond the first
+    /// are removed, and one is made where there is none.
+    /// </summary>
+    private static void KeepOneCopy(string path, DateTime stamp, string reason)
+    {
+        try
+        {
+            if (FileEntry.Kind(path, followLinks: false) != FileEntryKind.RegularFile)
+            {
+                return;
+            }
+            var original = File.ReadAllBytes(path);
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var copies = Directory.GetFiles(directory, $"{Path.GetFileName(path)}.{reason}-*");
+            Array.Sort(copies, StringComparer.Ordinal);
+            var kept = false;
+            foreach (var copy in copies)
+            {
+                if (FileEntry.Kind(copy, followLinks: false) != FileEntryKind.RegularFile || !File.ReadAllBytes(copy).AsSpan().SequenceEqual(original))
+                {
+                    continue;
+                }
+                if (kept)
+                {
+                    File.Delete(copy);
+                }
+                kept = true;
+            }
+            if (!kept)
+            {
+                File.Copy(path, AsideName(path, stamp, reason));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The original is still in its place, untouched; a copy is only a convenience.
+        }
     }
 
     private static string MoveAside(string path, DateTime stamp, string reason)
@@ -143,6 +204,18 @@ public static class AtomicFile
         {
             return;
         }
+        var target = LinkTarget(Path.GetFullPath(Path.Combine(directory, fileName)));
+        if (Path.GetDirectoryName(target) is { } targetDirectory && Path.GetFileName(target) is var targetName
+            && (targetDirectory != Path.GetFullPath(directory) || targetName != fileName) && Directory.Exists(targetDirectory))
+        {
+            // A linked file's writes leave their temporary files beside the file itself.
+            CleanTemporariesIn(targetDirectory, targetName);
+        }
+        CleanTemporariesIn(directory, fileName);
+    }
+
+    private static void CleanTemporariesIn(string directory, string fileName)
+    {
         foreach (var candidate in Directory.EnumerateFiles(directory, $".{fileName}.*.tmp"))
         {
             if (WriterOf(Path.GetFileName(candidate), fileName) is { } pid && !IsRunning(pid))

@@ -37,7 +37,7 @@ public sealed class PreferenceFile
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            document = JsonDocument.Parse(Utf8Text.WithoutBom(bytes.Span).ToArray());
         }
         catch (JsonException ex)
         {

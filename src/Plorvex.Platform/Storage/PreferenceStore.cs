@@ -39,6 +39,14 @@ public sealed class PreferenceStore
     public int GetInt(string key, int fallback = 0) =>
         _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : fallback;
 
+    /// <summary>True with the int under <paramref name="key"/>; false when it is absent or holds another type.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        var found = _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int;
+        value = found ? e.Int : 0;
+        return found;
+    }
+
     public float GetFloat(string key, float fallback = 0f) =>
         _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : fallback;
 

@@ -17,5 +17,23 @@ public static class StoredTime
     public static DateTime Parse(string text) =>
         DateTime.ParseExact(text, Format, CultureInfo.InvariantCulture, DateTimeStyles.None);
 
+    // ISO 8601 as people write it by hand: extended or basic, 'T' or a space, minutes or seconds, any fraction,
+    // with or without an offset, or just the date.
+    private static readonly string[] IsoForms =
+    [
+        "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mmK", "yyyy-MM-dd HH:mm:ss.FFFFFFFK", "yyyy-MM-dd HH:mmK",
+        "yyyyMMdd'T'HHmmss.FFFFFFFK", "yyyyMMdd'T'HHmmK", "yyyy-MM-dd", "yyyyMMdd",
+    ];
+
+    /// <summary>
+    /// The local time in <paramref name="text"/> written in any ISO 8601 form; one with an offset ("Z", "+02:00")
+    /// is converted to local time. <see cref="FormatException"/> for anything else.
+    /// </summary>
+    public static DateTime ParseIso(string text)
+    {
+        var time = DateTime.ParseExact(text, IsoForms, CultureInfo.InvariantCulture, DateTimeStyles.None);
+        return time.Kind == DateTimeKind.Utc ? time.ToLocalTime() : time;
+    }
+
     public static string Stamp(DateTime time) => time.ToString(FileStamp, CultureInfo.InvariantCulture);
 }

@@ -7,6 +7,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.Timing;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex.Arena;
@@ -262,7 +263,7 @@ public sealed class MenuManager : Component
 
         var minutes = WholeMinutes(time);
         var text = ClockText(time);
-        service?.UpdateLeaderboard(GPGSIds.leaderboard_time_survived_in_game, (int)MathF.Floor(time));
+        service?.UpdateLeaderboard(GPGSIds.leaderboard_time_survived_in_game, Saturating.ToInt(MathF.Floor(time)));
         for (var i = 0; i < MinuteAchievements.Length && minutes >= i + 1; i++)
         {
             service?.UnlockRegular(MinuteAchievements[i]);
@@ -333,11 +334,26 @@ public sealed class MenuManager : Component
         badge?.SetActive(true);
     }
 
-    /// <summary>"mm:ss" with at least two digits each; minutes grow past two digits.</summary>
-    public static string ClockText(float seconds)
+    /// <summary>
+    /// "mm:ss" with at least two digits each; minutes grow past two digits. A time below 0 or NaN shows as 00:00,
+    /// and past the largest whole minute count an int holds the clock stops at that count and 59 seconds.
+    /// </summary>
+    public static string ClockText(double seconds)
     {
-        var minutes = WholeMinutes(seconds);
-        var rest = (int)MathF.Floor(seconds - minutes * 60);
+        int minutes, rest;
+        if (!(seconds > 0))
+        {
+            (minutes, rest) = (0, 0);
+        }
+        else if (seconds / 60 >= int.MaxValue + 1d)
+        {
+            (minutes, rest) = (int.MaxValue, 59);
+        }
+        else
+        {
+            var whole = Math.Floor(seconds / 60);
+            (minutes, rest) = ((int)whole, Math.Clamp((int)Math.Floor(seconds - whole * 60), 0, 59));
+        }
         var digits = 2;
         for (var m = minutes; m >= 100; m /= 10)
         {
@@ -352,7 +368,7 @@ public sealed class MenuManager : Component
         });
     }
 
-    private static int WholeMinutes(float seconds) => (int)MathF.Floor(seconds / 60f);
+    private static int WholeMinutes(float seconds) => Saturating.ToInt(MathF.Floor(seconds / 60f));
 
     private static readonly string[] MinuteAchievements =
     [
@@ -373,7 +389,7 @@ public sealed class MenuManager : Component
         if (timeCoinsText is not null)
         {
             var coins = ScoreManager.Coins(coinsPerAction, 0, time);
-            timeCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{(int)MathF.Floor(time)} s x {coinsPerAction}  = +{coins}");
+            timeCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{Saturating.ToInt(MathF.Floor(time))} s x {coinsPerAction}  = +{coins}");
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Plorvex.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
@@ -92,11 +93,16 @@ public sealed class ScoreManager : Component
         GPSAuthentication.gps?.StartRound();
         _roundOpen = true;
 
-        settingsValues.gameCount++;
+        settingsValues.gameCount = Saturating.Add(settingsValues.gameCount, 1);
         World.Prefs.SetInt(PreferenceKeys.GameCount, settingsValues.gameCount);
 
         var saved = settingsValues.saveGame.multiplier;
-        multiplier = !isRumble && saved != 0 ? saved : 1;
+        multiplier = isRumble ? 1 : SaveInfoLimits.Multiplier(saved);
+        if (!isRumble && multiplier != saved)
+        {
+            World.Log.LogWarning("The save's multiplier {Saved} is outside 1 to {Largest}; this round uses {Used}",
+                saved, SaveInfoLimits.LargestMultiplier, multiplier);
+        }
 
         menu = GetComponent<MenuManager>();
     }
@@ -108,8 +114,8 @@ public sealed class ScoreManager : Component
             return;
         }
         timer += World.Clock.DeltaTime;
-        var minutes = (int)MathF.Floor(timer / 60f);
-        var seconds = (int)MathF.Floor(timer - minutes * 60);
+        var minutes = Saturating.ToInt(MathF.Floor(timer / 60f));
+        var seconds = Saturating.ToInt(MathF.Floor(timer - minutes * 60f));
         if (minutes != _shownMinutes || seconds != _shownSeconds)
         {
             _shownMinutes = minutes;
@@ -169,7 +175,7 @@ public sealed class ScoreManager : Component
         var wholeRound = Coins(coinsPerAction, kills, timer);
 
         var record = settingsValues?.saveGame;
-        menu?.GameOverMenu(kills, timer, multiplier * wholeRound, coinsPerAction, settingsValues?.gameCount ?? 0,
+        menu?.GameOverMenu(kills, timer, Saturating.Multiply(multiplier, wholeRound), coinsPerAction, settingsValues?.gameCount ?? 0,
             record?.highestKills ?? 0, record?.highestTimeSurived ?? 0f, multiplier);
 
         if (isRumble)
@@ -181,7 +187,7 @@ public sealed class ScoreManager : Component
         }
 
         settingsValues?.SaveGameInfo(
-            multiplier * sinceContinue,
+            Saturating.Multiply(multiplier, sinceContinue),
             didContinue ? kills - conKills : kills,
             didContinue ? timer - conTimer : timer,
             didContinue ? shotsFired - conShots : shotsFired,
@@ -236,9 +242,9 @@ public sealed class ScoreManager : Component
     /// Kill coins and time coins, each rounded on its own to the nearest whole coin with halves to the even
     /// neighbour, then added.
     /// </summary>
-    public static int Coins(float coinsPerAction, int kills, float seconds) =>
-        (int)MathF.Round(coinsPerAction * kills, MidpointRounding.ToEven)
-        + (int)MathF.Round(seconds * coinsPerAction, MidpointRounding.ToEven);
+    public static int Coins(float coinsPerAction, int kills, float seconds) => Saturating.Add(
+        Saturating.ToInt(MathF.Round(coinsPerAction * kills, MidpointRounding.ToEven)),
+        Saturating.ToInt(MathF.Round(seconds * coinsPerAction, MidpointRounding.ToEven)));
 
     private int ShotsFired() => World.FindWithTag(GameTags.Gun)?.GetComponent<Guns>()?.shotsFired ?? 0;
 }

@@ -257,7 +257,8 @@ public sealed class ShopManager : Component
         GameObject.SetActive(false);
     }
 
-    private int BuiltInPrice(int index) => index < fallbackPrices.Count ? fallbackPrices[index] : 0;
+    // An item without a built-in price is not given away.
+    private int BuiltInPrice(int index) => index < fallbackPrices.Count ? fallbackPrices[index] : ShopPrices.MaxPrice;
 
     private int PriceOf(int index) => index >= 0 && index < prices.Count ? prices[index] : 0;
 

@@ -1,13 +1,14 @@
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Storage;
 
 namespace Plorvex.Menus;
 
 /// <summary>
 /// The one rule for what an item of the coin shop costs. A price is a whole number of coins from 1 to
-/// <see cref="MaxPrice"/>; anything else (a key missing from a delivery, a 0, a stored value of another type)
-/// is no price, and the item falls back to the price stored from an earlier delivery, else its built-in price.
-/// An item never goes for nothing.
+/// <see cref="MaxPrice"/>; anything else (a key missing from a delivery, a 0 — which older versions stored for a
+/// missing key — a stored value of another type) is no price, and the item falls back to the price stored from an
+/// earlier delivery, else its built-in price. An item never goes for nothing.
 /// </summary>
 public static class ShopPrices
 {
@@ -15,20 +16,28 @@ public static class ShopPrices
 
     public static bool IsValid(int price) => price is >= 1 and <= MaxPrice;
 
-    /// <summary>The price stored under <paramref name="key"/> when it is one, else <paramref name="builtIn"/>.</summary>
+    /// <summary>
+    /// The price stored under <paramref name="key"/> when it is an int in range; otherwise <paramref name="builtIn"/>,
+    /// with an error logged when something else was stored there. An absent key is no price either: a damaged entry
+    /// is dropped when the preferences are read, and reading it as 0 would give the item away.
+    /// </summary>
     public static int StoredOrBuiltIn(PreferenceStore prefs, string? key, int builtIn, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        if (key is null || !prefs.HasKey(key))
+        ArgumentNullException.ThrowIfNull(log);
+        if (key is null)
         {
             return builtIn;
         }
-        var stored = prefs.GetInt(key, fallback: 0);
-        if (IsValid(stored))
+        if (prefs.TryGetInt(key, out var stored) && IsValid(stored))
         {
             return stored;
         }
-        log.LogWarning("Stored price {Key} is no price (read as {Value}); using the built-in {BuiltIn}", key, stored, builtIn);
+        if (prefs.HasKey(key))
+        {
+            log.LogError("Stored price {Key} is not a whole number from 1 to {Max}; the built-in price {Price} is used",
+                LogText.Quote(key), MaxPrice, builtIn);
+        }
         return builtIn;
     }
 

@@ -108,6 +108,11 @@ public static class SaveCommand
             error.WriteLine($"error: cannot read {jsonPath}: {ex.Message}");
             return Failed;
         }
+        // The same step as a save read by the game: what it never stores is clamped, and the player is told.
+        foreach (var change in SaveInfoLimits.Clamp(record))
+        {
+            error.WriteLine(change.ToString());
+        }
         var target = new SaveFile(SavePath(dataDir), NullLogger.Instance);
         DataFolderLock? folderLock;
         try

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Storage;
+using Plorvex.Platform.Timing;
 
 namespace Plorvex.PlayerData;
 
@@ -16,12 +17,14 @@ public sealed class SaveFile
     public const int MaxBytes = 16 * 1024 * 1024;
 
     private readonly Func<IGameServiceReporter?> _gameService;
+    private readonly IWallClock _clock;
 
-    public SaveFile(string path, ILogger log, Func<IGameServiceReporter?>? gameService = null)
+    public SaveFile(string path, ILogger log, Func<IGameServiceReporter?>? gameService = null, IWallClock? clock = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         Log = log;
         _gameService = gameService ?? (static () => null);
+        _clock = clock ?? new SystemWallClock();
     }
 
     /// <summary>The world's save file; game-service reports go to the wrapper on the object tagged "GPG".</summary>
@@ -29,7 +32,7 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(world);
         var file = new SaveFile(world.Data.File(FileName), world.CreateLogger("Save"),
-            () => world.FindWithTag(GameTags.GameService)?.GetComponent<IGameServiceReporter>());
+            () => world.FindWithTag(GameTags.GameService)?.GetComponent<IGameServiceReporter>(), world.WallClock);
         AtomicFile.CleanTemporaries(world.Data.Path, FileName);
         return file;
     }
@@ -53,11 +56,35 @@ public sealed class SaveFile
         Log.LogError("The save file {Path} is left as it is and not written this run: {Reason}", Path, reason);
     }
 
-    /// <summary>The stored record; <see cref="SaveFileFormatException"/> when the bytes are not one.</summary>
+    /// <summary>
+    /// The stored record, with every value inside what the game can produce; <see cref="SaveFileFormatException"/>
+    /// when the bytes are not one. A value outside is clamped and logged, and the file as it was is kept aside
+    /// before the clamped record replaces it; where it cannot be kept aside, this run never writes over it.
+    /// </summary>
     public SaveInfo Read()
     {
         var record = SaveInfoReader.Read(FileEntry.ReadSmall(Path, MaxBytes));
         record.File = this;
+        var changes = SaveInfoLimits.Clamp(record);
+        if (changes.Count > 0 && RefusedBecause is null)
+        {
+            foreach (var change in changes)
+            {
+                Log.LogError("Save file {Path}: {Change}", Path, change);
+            }
+            var aside = AtomicFile.KeepAside(Path, _clock.Now,
+                where => Log.LogWarning("The save file as it was read is kept aside as {Aside}", where),
+                ex => Log.LogError("Save file {Path} could not be moved aside ({Reason})", Path, LogText.Quote(ex.Message)),
+                "out-of-range");
+            if (aside is null)
+            {
+                Refuse("it holds values the game never stores and could not be moved aside");
+            }
+            else
+            {
+                Write(record);
+            }
+        }
         return record;
     }
 

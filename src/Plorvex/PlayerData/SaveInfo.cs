@@ -37,11 +37,11 @@ public sealed class SaveInfo
     /// <summary>Adds one finished arena game (coins already multiplied) to the totals, writes, then reports.</summary>
     public void SaveGameInfo(int coins, int kills, float time, int shots)
     {
-        totalCoinsEarned += coins;
-        totalCurrentCoins += coins;
-        totalKills += kills;
-        totalShotsTaken += shots;
-        totalTime += time;
+        totalCoinsEarned = Saturating.Add(totalCoinsEarned, coins);
+        totalCurrentCoins = Saturating.Add(totalCurrentCoins, coins);
+        totalKills = Saturating.Add(totalKills, kills);
+        totalShotsTaken = Saturating.Add(totalShotsTaken, shots);
+        totalTime = Saturating.Add(totalTime, time);
         accuracy = totalShotsTaken == 0 ? 0f : 100f * totalKills / totalShotsTaken;
         if (kills > highestKills)
         {
@@ -59,7 +59,7 @@ public sealed class SaveInfo
             return;
         }
         service.UpdateLeaderboard(GPGSIds.leaderboard_all_time_kills, totalKills);
-        service.UpdateLeaderboard(GPGSIds.leaderboard_total_time_survived, (int)MathF.Floor(totalTime));
+        service.UpdateLeaderboard(GPGSIds.leaderboard_total_time_survived, Saturating.ToInt(MathF.Floor(totalTime)));
         service.UpdateIncremental(GPGSIds.achievement_10_kills, kills);
         service.UpdateIncremental(GPGSIds.achievement_50_kills, kills);
         service.UpdateIncremental(GPGSIds.achievement_100_kills, kills);
@@ -77,7 +77,21 @@ public sealed class SaveInfo
     {
         var file = BoundFile;
         file.Log.LogInformation("Coins before reward: {Coins}", totalCurrentCoins);
-        totalCurrentCoins += coins;
+        totalCurrentCoins = Saturating.Add(totalCurrentCoins, coins);
+        file.WriteExisting(this);
+    }
+
+    /// <summary>
+    /// Adds the coins of a reward that is paid once and lists <paramref name="receipt"/> among the items in the same
+    /// write, so whoever pays can tell afterwards, even after a crash, that it was paid.
+    /// </summary>
+    public void AdditionalCoins(int coins, string receipt)
+    {
+        ArgumentNullException.ThrowIfNull(receipt);
+        var file = BoundFile;
+        file.Log.LogInformation("Coins before reward {Receipt}: {Coins}", receipt, totalCurrentCoins);
+        totalCurrentCoins = Saturating.Add(totalCurrentCoins, coins);
+        unlockedItems.Add(receipt);
         file.WriteExisting(this);
     }
 
@@ -98,24 +112,24 @@ public sealed class SaveInfo
     public void PurchaseItem(string itemNumber, int price, int additive, int secondaryAdditive)
     {
         ArgumentNullException.ThrowIfNull(itemNumber);
-        totalCoinsSpent += price;
-        totalCurrentCoins -= price;
+        totalCoinsSpent = Saturating.Add(totalCoinsSpent, price);
+        totalCurrentCoins = Saturating.Subtract(totalCurrentCoins, price);
         if (itemNumber.Contains("Heart", StringComparison.Ordinal))
         {
-            purchasedHealth += additive;
+            purchasedHealth = Saturating.Add(purchasedHealth, additive);
             unlockedItems.Add(itemNumber);
         }
         else if (itemNumber.Contains("Shield", StringComparison.Ordinal))
         {
-            currentShieldDamage += additive;
-            shieldRoundsLeft += secondaryAdditive;
+            currentShieldDamage = Saturating.Add(currentShieldDamage, additive);
+            shieldRoundsLeft = Saturating.Add(shieldRoundsLeft, secondaryAdditive);
         }
         else if (itemNumber.Contains("Multiplier", StringComparison.Ordinal))
         {
             if (multiplier < 2 || multiplier == additive)
             {
                 multiplier = additive;
-                multiplierRoundsLeft += secondaryAdditive;
+                multiplierRoundsLeft = Saturating.Add(multiplierRoundsLeft, secondaryAdditive);
             }
             else
             {

@@ -2,13 +2,15 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.Storage;
 
 namespace Plorvex.PlayerData;
 
 /// <summary>
-/// The save record as JSON with its own field names, for looking at a save and moving it by hand. Reading is
-/// strict: every field once, of its type and in the range the game can produce, nothing else; floats that JSON
-/// cannot hold are shown as "NaN", "Infinity" and "-Infinity" and never read back.
+/// The save record as JSON with its own field names, for looking at a save and moving it by hand. Reading takes
+/// every record the save file can hold and nothing else: every field once and of its type, any 32-bit whole number,
+/// any 32-bit float (those JSON cannot hold written as "NaN", "Infinity" and "-Infinity"). Whether the values are
+/// ones the game stores is <see cref="SaveInfoLimits"/>' business, as for a save file read.
 /// </summary>
 public static class SaveInfoJson
 {
@@ -51,16 +53,13 @@ public static class SaveInfoJson
         return Read(Encoding.UTF8.GetBytes(text));
     }
 
-    /// <summary>
-    /// The record in the UTF-8 JSON <paramref name="utf8"/>; <see cref="FormatException"/> saying what is wrong
-    /// otherwise, including values the game never stores (negative counts, a multiplier below 1, NaN or infinity).
-    /// </summary>
+    /// <summary>The record in the UTF-8 JSON <paramref name="utf8"/>; <see cref="FormatException"/> saying what is wrong otherwise.</summary>
     public static SaveInfo Read(ReadOnlySpan<byte> utf8)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            document = JsonDocument.Parse(Utf8Text.WithoutBom(utf8).ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
         }
         catch (JsonException ex)
         {
@@ -92,7 +91,7 @@ public static class SaveInfoJson
                 switch (field.Kind)
                 {
                     case SaveRecordLayout.FieldKind.Int32:
-                        field.SetInt(record, Int(property, field.Name == "multiplier" ? 1 : 0));
+                        field.SetInt(record, Int(property));
                         break;
                     case SaveRecordLayout.FieldKind.Single:
                         field.SetFloat(record, Float(property));
@@ -138,20 +137,35 @@ public static class SaveInfoJson
         }
     }
 
-    private static int Int(JsonProperty property, int minimum) =>
-        property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value) && value >= minimum
+    private static int Int(JsonProperty property) =>
+        property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value)
             ? value
-            : throw new FormatException($"field '{property.Name}' must be a whole number from {minimum} to {int.MaxValue}");
+            : throw new FormatException($"field '{property.Name}' must be a whole number from {int.MinValue} to {int.MaxValue}");
 
-    // The game never stores NaN, infinity or a negative time: such a value was made by hand and is refused.
     private static float Float(JsonProperty property)
     {
         var v = property.Value;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var value) && float.IsFinite(value) && value >= 0f)
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var value) && float.IsFinite(value))
         {
             return value;
         }
-        throw new FormatException($"field '{property.Name}' must be a finite number, 0 or more");
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            // Exactly the texts the writer uses for what JSON numbers cannot hold.
+            if (v.ValueEquals("NaN"))
+            {
+                return float.NaN;
+            }
+            if (v.ValueEquals("Infinity"))
+            {
+                return float.PositiveInfinity;
+            }
+            if (v.ValueEquals("-Infinity"))
+            {
+                return float.NegativeInfinity;
+            }
+        }
+        throw new FormatException($"field '{property.Name}' must be a number, \"NaN\", \"Infinity\" or \"-Infinity\"");
     }
 
     private static List<string> Items(JsonElement value)

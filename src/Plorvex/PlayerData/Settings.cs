@@ -201,6 +201,21 @@ public sealed class Settings : Component
         ReLoad();
     }
 
+    /// <summary>
+    /// Adds the coins of a reward that must be paid once, with its receipt in the same save; false (and nothing
+    /// paid) when the save already holds that receipt.
+    /// </summary>
+    public bool AddCoinsOnce(int coins, string receipt)
+    {
+        if (saveGame.unlockedItems.Contains(receipt))
+        {
+            return false;
+        }
+        saveGame.AdditionalCoins(coins, receipt);
+        ReLoad();
+        return true;
+    }
+
     /// <summary>Uses up one shield round of the live record without writing it.</summary>
     public void UseShield() => saveGame.SubtractShield();
 

@@ -142,19 +142,26 @@ public sealed class NotificationManager : Component, IMissYouNotifier
         return true;
     }
 
+    /// <summary>The item the save lists once the reminder <paramref name="id"/> has paid its coins.</summary>
+    public static string MissYouReceipt(int id) => "MissYouPaid" + id.ToString(CultureInfo.InvariantCulture);
+
     private void PayMissYou(INotificationService service, int id)
     {
-        if (sett?.Hub is { } hub)
+        // Pay, save, then mark: the receipt goes into the save with the coins, so a crash before the marks
+        // below leaves an opening that is seen again and recognised by the save, neither lost nor paid twice.
+        if (sett?.Hub is not { } hub)
         {
-            hub.AddCoins(CoinsOnMissYou);
+            World.Log.LogError("Opened from the returning-player reminder, but there is no settings hub to add the coins to");
+            return;
+        }
+        if (hub.AddCoinsOnce(CoinsOnMissYou, MissYouReceipt(id)))
+        {
             NotifCoinsCollected?.Invoke();
         }
         else
         {
-            World.Log.LogError("Opened from the returning-player reminder, but there is no settings hub to add the coins to");
+            World.Log.LogWarning("The returning-player reminder {Id} was paid before the game could mark it; it pays nothing again", id);
         }
-        // The reminder pays once: opening the app from the same identifier again (say after a crash that
-        // skipped the next quit) must not pay a second time.
         World.Prefs.SetInt(PreferenceKeys.AndroidMissNotif, 0);
         service.Cancel(id);
         andoirdMissYouIdentifier = 0;

@@ -103,9 +103,10 @@ public sealed class DesktopNotificationServiceTests : IDisposable
     [Theory]
     [InlineData("due", true)]
     [InlineData("pending", false)] // still 34 hours ahead: opening from it now would pay at will
-    [InlineData("opened before", false)]
+    [InlineData("opened before and handled", false)]
+    [InlineData("opened before, then a crash", true)] // the game never got to act on it: nothing is lost
     [InlineData("never handed out", false)]
-    public void Only_a_reminder_that_came_due_and_was_not_opened_from_counts_as_the_opening(string which, bool counts)
+    public void Only_a_reminder_that_came_due_and_was_not_handled_counts_as_the_opening(string which, bool counts)
     {
         int due, pending;
         using (var first = Start())
@@ -115,10 +116,14 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         }
         _dir.Clock.Advance(TimeSpan.FromHours(2));
         var id = which switch { "pending" => pending, "never handed out" => 999, _ => due };
-        if (which == "opened before")
+        if (which.StartsWith("opened before", StringComparison.Ordinal))
         {
             using var earlier = Start(Opened(due));
             Assert.Equal(due, earlier.OpenedFromNotificationId);
+            if (which.EndsWith("handled", StringComparison.Ordinal))
+            {
+                earlier.Cancel(due);
+            }
         }
 
         using var service = Start(Opened(id));
@@ -272,6 +277,63 @@ public sealed class DesktopNotificationServiceTests : IDisposable
             service.EndFrame();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    // a fire time as a hand edit may leave it => the local time it stands for
+    [InlineData("2026-12-22T10:00:00.0000000", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00:00", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00:00.5", "2026-12-22T10:00:00.5")]
+    [InlineData("2026-12-22 10:00:00", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22", "2026-12-22T00:00:00")]
+    [InlineData("20261222T100000", "2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T10:00:00Z", "utc 2026-12-22T10:00:00")]
+    [InlineData("2026-12-22T12:00:00+02:00", "utc 2026-12-22T10:00:00")]
+    public void A_fire_time_in_any_ISO_8601_form_is_read(string written, string meant)
+    {
+        File.WriteAllText(Path.Combine(_dir.Path, DesktopNotificationService.FileName),
+            $$"""{"version":1,"nextId":2,"channels":[],"scheduled":[{"id":1,"channel":"default_channel","title":"Plorvex","text":"later","fireTime":"{{written}}"}],"displayed":[]}""");
+        var expected = meant.StartsWith("utc ", StringComparison.Ordinal)
+            ? DateTime.SpecifyKind(DateTime.Parse(meant[4..], System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc).ToLocalTime()
+            : DateTime.Parse(meant, System.Globalization.CultureInfo.InvariantCulture);
+
+        using var service = Start();
+
+        Assert.Equal(expected, Assert.Single(service.Scheduled).FireTime);
+        Assert.Empty(Directory.GetFiles(_dir.Path, DesktopNotificationService.FileName + ".damaged-*"));
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("not JSON")]
+    [InlineData("a bad entry")]
+    public void After_a_schedule_is_kept_aside_no_identifier_handed_out_before_is_handed_out_again(string damage)
+    {
+        var handedOut = new List<int>();
+        using (var first = Start())
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                handedOut.Add(first.Schedule(In(TimeSpan.FromHours(36), "We haven't seen you")));
+            }
+        }
+        var path = Path.Combine(_dir.Path, DesktopNotificationService.FileName);
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, damage switch
+        {
+            "cut short" => text[..(text.Length / 2)],
+            "not JSON" => "\u0000\u0001",
+            _ => text.Replace("\"title\"", "\"tittle\"", StringComparison.Ordinal),
+        });
+
+        using var service = Start();
+        Assert.Empty(service.Scheduled);
+        Assert.Single(Directory.GetFiles(_dir.Path, DesktopNotificationService.FileName + ".damaged-*"));
+        var next = service.Schedule(In(TimeSpan.FromHours(36), "We haven't seen you"));
+
+        // the player may still hold any of them (the game keeps the returning-player reminder's)
+        Assert.True(next > handedOut.Max(), $"{next} after {string.Join(", ", handedOut)}");
     }
 
     [Fact]

@@ -122,6 +122,21 @@ public sealed class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));
+        var path = Path.Combine(folder.Path, PreferenceStore.FileName);
+        // As an editor that saves "UTF-8 with BOM" writes it.
+        File.WriteAllText(path, """{"version":1,"entries":{"gamecount":{"type":"int","value":12},"name":{"type":"string","value":"Zoë"}}}""",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var store = Open(folder.Path);
+
+        Assert.Equal((12, "Zoë"), (store.GetInt("gamecount"), store.GetString("name")));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_file_of_a_newer_version_is_kept_aside_not_downgraded()
     {
         using var folder = new TempFolder(new DateTime(2026, 3, 14, 12, 0, 0));

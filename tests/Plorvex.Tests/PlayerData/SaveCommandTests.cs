@@ -1,3 +1,4 @@
+using CsCheck;
 using System.CommandLine;
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Timing;
@@ -129,15 +130,29 @@ public sealed class SaveCommandTests : IDisposable
         SaveRecords.Equal(Sample(), new SaveFile(Path.Combine(empty, SaveFile.FileName), NullLogger.Instance).Read());
     }
 
+    [Fact]
+    public void Import_reads_json_that_starts_with_a_byte_order_mark()
+    {
+        var json = _folder.File("notepad.json");
+        File.WriteAllText(json, SaveInfoJson.Write(Sample()), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var (code, _, error) = Run("save", "import", json);
+
+        Assert.Equal(SaveCommand.Ok, code);
+        Assert.Equal(SaveInfoWriter.Write(Sample()), File.ReadAllBytes(SavePath));
+        Assert.DoesNotContain("error", error);
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("[1, 2]", "one object")]
     [InlineData("""{"totalCoinsEarned": 1}""", "is missing")]
     [InlineData("""{"coins": 1}""", "unknown field \"coins\"")]
-    [InlineData("""{"totalCoinsEarned": 1.5}""", "whole number")]
-    [InlineData("""{"totalCoinsEarned": 99999999999}""", "whole number")]
+    [InlineData("""{"totalCoinsEarned": 1.5}""", "must be a whole number from -2147483648 to 2147483647")]
+    [InlineData("""{"totalCoinsEarned": 99999999999}""", "must be a whole number from -2147483648 to 2147483647")]
+    [InlineData("""{"totalTime": "lots"}""", "must be a number, \"NaN\", \"Infinity\" or \"-Infinity\"")]
     [InlineData("""{"unlockedItems": [1]}""", "only names")]
-    [InlineData("""{"accuracy": "lots"}""", "must be a finite number")]
+    [InlineData("""{"accuracy": true}""", "must be a number, \"NaN\"")]
     public void Import_refuses_json_that_is_not_a_record_and_leaves_the_save_alone(string json, string message)
     {
         var before = SaveInfoWriter.Write(Sample());
@@ -161,26 +176,66 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("totalCurrentCoins", "-1")]
-    [InlineData("totalKills", "-5")]
-    [InlineData("shieldRoundsLeft", "-2147483648")]
-    [InlineData("multiplier", "0")]
-    [InlineData("accuracy", "\"NaN\"")]
-    [InlineData("totalTime", "\"Infinity\"")]
-    [InlineData("highestTimeSurived", "-0.5")]
-    public void Import_refuses_values_the_game_never_produces_with_a_one_line_error(string field, string value)
+    // field, value in the JSON => value stored, and whether the import says it was clamped
+    [InlineData("totalCurrentCoins", "-1", "-1", false)] // a purchase may leave the balance below 0
+    [InlineData("totalCurrentCoins", "2147483647", "2147483647", false)]
+    [InlineData("totalKills", "-5", "0", true)]
+    [InlineData("shieldRoundsLeft", "-2147483648", "0", true)]
+    [InlineData("multiplier", "0", "1", true)]
+    [InlineData("multiplier", "2147483647", "3", true)]
+    [InlineData("accuracy", "\"NaN\"", "0", true)]
+    [InlineData("totalTime", "\"Infinity\"", "0", true)]
+    [InlineData("highestTimeSurived", "\"-Infinity\"", "0", true)]
+    [InlineData("highestTimeSurived", "-0.5", "0", true)]
+    [InlineData("totalTime", "3.4028235E+38", "3.4028235E+38", false)]
+    public void Import_takes_every_value_a_save_file_can_hold_and_stores_it_as_a_read_save_would_be(
+        string field, string value, string stored, bool clamped)
     {
-        var before = SaveInfoWriter.Write(Sample());
-        File.WriteAllBytes(SavePath, before);
-        var path = _folder.File("made-by-hand.json");
+        var path = _folder.File("edited.json");
         File.WriteAllText(path, SampleWith(field, value));
 
         var (code, _, error) = Run("save", "import", path);
 
-        Assert.Equal(SaveCommand.Failed, code);
-        Assert.StartsWith("error: ", error);
-        Assert.Single(error.TrimEnd('\n').Split('\n'));
-        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal(SaveCommand.Ok, code);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(SaveInfoJson.Write(new SaveFile(SavePath, NullLogger.Instance).Read()))!;
+        Assert.Equal(stored, json[field]!.ToJsonString());
+        Assert.Equal(clamped, error.Contains(field + " ", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_folder.Path, SaveFile.FileName + ".out-of-range-*"));
+    }
+
+    [Fact]
+    public void Export_then_import_always_stores_what_the_game_reads_from_the_exported_save()
+    {
+        var export = _folder.File("out.json");
+        var other = Path.Combine(_folder.Path, "other");
+        SaveRecords.Record.Sample(record =>
+        {
+            File.WriteAllBytes(SavePath, SaveInfoWriter.Write(record));
+            var expected = SaveInfoJson.Write(SaveInfoLimitsApplied(record));
+
+            Assert.Equal(SaveCommand.Ok, SaveCommand.Export(export, _folder.Path, TextWriter.Null, TextWriter.Null));
+            var error = new StringWriter();
+            Assert.Equal(SaveCommand.Ok, SaveCommand.Import(export, other, new ManualWallClock(DateTime.UnixEpoch), error));
+
+            Assert.Equal(expected, SaveInfoJson.Write(SaveInfoReader.Read(File.ReadAllBytes(Path.Combine(other, SaveFile.FileName)))));
+        }, iter: 60, threads: 1);
+    }
+
+    [Fact]
+    public void The_json_form_reads_back_every_record_the_save_file_can_hold()
+    {
+        SaveRecords.Record.Sample(record =>
+        {
+            var json = SaveInfoJson.Write(record);
+            Assert.Equal(json, SaveInfoJson.Write(SaveInfoJson.Read(json)));
+        }, iter: 400);
+    }
+
+    private static SaveInfo SaveInfoLimitsApplied(SaveInfo record)
+    {
+        var copy = SaveInfoReader.Read(SaveInfoWriter.Write(record));
+        SaveInfoLimits.Clamp(copy);
+        return copy;
     }
 
     [Theory]
@@ -199,13 +254,14 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Fact]
-    public void Floats_json_cannot_hold_are_shown_as_text_and_never_read_back()
+    public void Floats_json_cannot_hold_are_shown_as_text_and_read_back()
     {
         var record = new SaveInfo { accuracy = float.NaN, totalTime = float.PositiveInfinity, highestTimeSurived = float.NegativeInfinity };
         var json = SaveInfoJson.Write(record);
         Assert.Contains("\"accuracy\": \"NaN\"", json);
         Assert.Contains("\"totalTime\": \"Infinity\"", json);
-        Assert.Throws<FormatException>(() => SaveInfoJson.Read(json));
+        var read = SaveInfoJson.Read(json);
+        Assert.Equal((float.NaN, float.PositiveInfinity, float.NegativeInfinity), (read.accuracy, read.totalTime, read.highestTimeSurived));
     }
 
     public static TheoryData<string> ExportTargets => new()

@@ -175,12 +175,12 @@ public sealed class SaveInfoTests : IDisposable
         {
             totalCoinsEarned = 1, totalCoinsSpent = 2, totalCurrentCoins = 3, highestKills = 4, highestTimeSurived = 5,
             totalKills = 6, totalShotsTaken = 7, accuracy = 8, totalTime = 9, unlockedItems = ["Skin0"], purchasedHealth = 11,
-            currentShieldDamage = 12, shieldRoundsLeft = 13, multiplier = 14, multiplierRoundsLeft = 15,
+            currentShieldDamage = 12, shieldRoundsLeft = 13, multiplier = 3, multiplierRoundsLeft = 15,
         };
         record.SaveToFile();
         record.ResetSaveGameInfo();
 
-        Assert.Equal("0|0|0|0|00000000|0|7|41000000|00000000|[Skin0]|1|11|12|13|14|15", SaveRecords.Describe(_file.Read()));
+        Assert.Equal("0|0|0|0|00000000|0|7|41000000|00000000|[Skin0]|1|11|12|13|3|15", SaveRecords.Describe(_file.Read()));
     }
 
     [Fact]
@@ -207,6 +207,49 @@ public sealed class SaveInfoTests : IDisposable
 
         record.SaveToFile();
         Assert.True(File.Exists(_file.Path));
+    }
+
+    /// <summary>Every counter a little below its type's largest value (the balance at the bottom for spending).</summary>
+    private SaveInfo NearTheLimits() => new(_file)
+    {
+        totalCoinsEarned = int.MaxValue - 1, totalCoinsSpent = int.MaxValue - 1, totalCurrentCoins = int.MaxValue - 1,
+        totalKills = int.MaxValue - 1, totalShotsTaken = int.MaxValue - 1, totalTime = float.MaxValue, accuracy = 100f,
+        purchasedHealth = int.MaxValue - 1, currentShieldDamage = int.MaxValue - 1, shieldRoundsLeft = int.MaxValue - 1,
+        multiplier = 2, multiplierRoundsLeft = int.MaxValue - 1,
+    };
+
+    [Theory]
+    // what is done => the counters it touches, as "field=value" after it
+    [InlineData("reward", "totalCurrentCoins=2147483647")]
+    [InlineData("round", "totalCoinsEarned=2147483647 totalCurrentCoins=2147483647 totalKills=2147483647 totalShotsTaken=2147483647 totalTime=3.4028235E+38")]
+    [InlineData("heart", "purchasedHealth=2147483647")]
+    [InlineData("shield", "currentShieldDamage=2147483647 shieldRoundsLeft=2147483647")]
+    [InlineData("multiplier", "multiplierRoundsLeft=2147483647")]
+    [InlineData("spend", "totalCoinsSpent=2147483647 totalCurrentCoins=-2147483648")]
+    public void Counters_stop_at_their_types_limit_instead_of_wrapping(string operation, string expected)
+    {
+        var record = NearTheLimits();
+        record.SaveToFile();
+        switch (operation)
+        {
+            case "reward": record.AdditionalCoins(50); break;
+            case "round": record.SaveGameInfo(coins: 50, kills: 3, time: 1e38f, shots: 7); break;
+            case "heart": record.PurchaseItem("Heart0", 0, 5, 0); break;
+            case "shield": record.PurchaseItem("Shield0", 0, 5, 5); break;
+            case "multiplier": record.PurchaseItem("Multiplier0", 0, 2, 5); break;
+            default: record.totalCurrentCoins = int.MinValue + 1; record.PurchaseItem("Skin1", 50, 0, 0); break;
+        }
+
+        var stored = _file.Read();
+        foreach (var pair in expected.Split(' '))
+        {
+            var (name, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            var field = SaveRecordLayout.Fields[SaveRecordLayout.IndexOf(name)];
+            var shown = field.Kind == SaveRecordLayout.FieldKind.Int32
+                ? field.GetInt(stored).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : field.GetFloat(stored).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(value, shown);
+        }
     }
 
     [Fact]

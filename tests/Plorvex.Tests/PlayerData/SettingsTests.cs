@@ -155,6 +155,116 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Totals_at_their_limit_report_the_largest_score_not_a_wrapped_one()
+    {
+        using var run = TestWorlds.Hub();
+        var service = run.World.CreateObject("GPG");
+        service.Tag = "GPG";
+        var reporter = service.AddComponent<RecordingGameService>();
+        run.Hub.saveGame.totalKills = int.MaxValue;
+        run.Hub.saveGame.totalTime = 3e9f;
+
+        run.Hub.SaveGameInfo(10, 6, 20.75f, 9, isRumble: true);
+
+        Assert.Equal(["board leaderboard_all_time_kills 2147483647", "board leaderboard_total_time_survived 2147483647"], reporter.Calls[..2]);
+        Assert.Equal(int.MaxValue, run.ReadFile().totalKills);
+    }
+
+    [Theory]
+    // field, value stored in the file => value the game reads: each clamped to the nearest one the game can produce
+    [InlineData("purchasedHealth", -90d, 0d)]
+    [InlineData("totalCoinsEarned", -1d, 0d)]
+    [InlineData("totalCoinsSpent", -5d, 0d)]
+    [InlineData("highestKills", -3d, 0d)]
+    [InlineData("totalKills", int.MinValue, 0d)]
+    [InlineData("totalShotsTaken", -1d, 0d)]
+    [InlineData("currentShieldDamage", -4d, 0d)]
+    [InlineData("shieldRoundsLeft", -2d, 0d)]
+    [InlineData("multiplier", -3d, 1d)]
+    [InlineData("multiplier", 0d, 1d)]
+    [InlineData("multiplier", int.MaxValue, 3d)]
+    [InlineData("multiplierRoundsLeft", -1d, 0d)]
+    [InlineData("highestTimeSurived", double.NaN, 0d)]
+    [InlineData("highestTimeSurived", -0.5d, 0d)]
+    [InlineData("totalTime", double.PositiveInfinity, 0d)]
+    [InlineData("totalTime", double.NegativeInfinity, 0d)]
+    [InlineData("accuracy", double.NaN, 0d)]
+    public void Stored_values_the_game_never_produces_are_clamped_logged_and_the_original_is_kept_aside(string name, double stored, double read)
+    {
+        using var folder = new TempFolder();
+        var field = SaveRecordLayout.Fields[SaveRecordLayout.IndexOf(name)];
+        var record = new SaveInfo { totalCurrentCoins = 75, unlockedItems = ["Skin1"] };
+        Set(field, record, stored);
+        var original = SaveInfoWriter.Write(record);
+        File.WriteAllBytes(Path.Combine(folder.Path, SaveFile.FileName), original);
+
+        using var run = TestWorlds.Hub(folder);
+
+        Assert.Equal(read, Get(field, run.Hub.saveGame));
+        Assert.Equal(read, Get(field, run.ReadFile()));
+        Assert.Equal(75, run.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(["Skin1"], run.Hub.saveGame.unlockedItems);
+        Assert.Contains(run.Logs.Errors, e => e.Contains(name, StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, SaveFile.FileName + ".*-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Null(run.Hub.SaveProblem);
+
+        // read once: the next start finds nothing to clamp and keeps nothing more aside
+        run.Dispose();
+        using var again = TestWorlds.Hub(folder);
+        Assert.Single(Directory.GetFiles(folder.Path, SaveFile.FileName + ".*-*"));
+        Assert.DoesNotContain(again.Logs.Errors, e => e.Contains(name, StringComparison.Ordinal));
+    }
+
+    private static void Set(SaveRecordLayout.Field field, SaveInfo record, double value)
+    {
+        if (field.Kind == SaveRecordLayout.FieldKind.Int32)
+        {
+            field.SetInt(record, (int)value);
+        }
+        else
+        {
+            field.SetFloat(record, (float)value);
+        }
+    }
+
+    private static double Get(SaveRecordLayout.Field field, SaveInfo record) =>
+        field.Kind == SaveRecordLayout.FieldKind.Int32 ? field.GetInt(record) : field.GetFloat(record);
+
+    [Theory]
+    [InlineData("absolute")]
+    [InlineData("relative")]
+    public void A_save_and_preferences_kept_elsewhere_through_a_link_are_written_to_the_links_target(string how)
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        var save = elsewhere.File(SaveFile.FileName);
+        var prefs = elsewhere.File(Plorvex.Platform.Storage.PreferenceStore.FileName);
+        File.WriteAllBytes(save, SaveInfoWriter.Write(new SaveInfo { totalCurrentCoins = 10 }));
+        File.WriteAllText(prefs, """{"version":1,"entries":{"gamecount":{"type":"int","value":3}}}""");
+        foreach (var target in new[] { save, prefs })
+        {
+            var link = folder.File(Path.GetFileName(target));
+            File.CreateSymbolicLink(link, how == "absolute" ? target : Path.GetRelativePath(folder.Path, target));
+        }
+
+        using (var run = TestWorlds.Hub(folder))
+        {
+            run.Hub.AddCoins(5);
+            run.World.Prefs.SetInt(PreferenceKeys.GameCount, 4);
+        }
+
+        foreach (var target in new[] { save, prefs })
+        {
+            Assert.NotNull(new FileInfo(folder.File(Path.GetFileName(target))).LinkTarget);
+        }
+        Assert.Equal(15, SaveInfoReader.Read(File.ReadAllBytes(save)).totalCurrentCoins);
+        Assert.Contains("\"value\": 4", File.ReadAllText(prefs));
+        Assert.Empty(Directory.GetFiles(folder.Path, ".*.tmp"));
+        Assert.Empty(Directory.GetFiles(elsewhere.Path, ".*.tmp"));
+    }
+
+    [Fact]
     public void Without_a_game_service_the_reports_are_skipped_and_the_game_is_saved()
     {
         using var run = TestWorlds.Hub();
@@ -222,6 +332,91 @@ public sealed class SettingsTests
         run.Dispose();
         using var next = TestWorlds.Hub(folder);
         Assert.Null(next.Hub.SaveProblem);
+    }
+
+    [SkippableTheory]
+    [InlineData("immutable")]
+    [InlineData("read-only folder")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_damaged_save_that_cannot_be_moved_aside_is_left_as_it_is_with_at_most_one_copy_however_often_the_game_starts(string how)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, SaveFile.FileName);
+        byte[] damaged = [1, 2, 3];
+        File.WriteAllBytes(path, damaged);
+        var locked = Lock(folder.Path, path, how);
+        try
+        {
+            for (var start = 0; start < 3; start++)
+            {
+                using var run = TestWorlds.Hub(folder);
+                run.Hub.AddCoins(25);
+                Assert.Contains("left untouched", run.Hub.SaveProblem);
+            }
+
+            Assert.Equal(damaged, File.ReadAllBytes(path));
+            var copies = Directory.GetFiles(folder.Path, SaveFile.FileName + ".damaged-*");
+            Assert.True(copies.Length <= 1, string.Join(", ", copies));
+            Assert.All(copies, copy => Assert.Equal(damaged, File.ReadAllBytes(copy)));
+            Assert.True(how != "immutable" || copies.Length == 1, "a copy of an immutable save is kept beside it once");
+        }
+        finally
+        {
+            locked.Dispose();
+        }
+    }
+
+    /// <summary>Makes the save impossible to move: chattr +i (root on ext4), else a read-only folder.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static IDisposable Lock(string folder, string path, string how)
+    {
+        if (how == "immutable" && Run("chattr", "+i", path))
+        {
+            return new Undo(() => Run("chattr", "-i", path));
+        }
+        Skip.If(how == "immutable", "chattr +i does not work here");
+        var mode = File.GetUnixFileMode(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var undo = new Undo(() => File.SetUnixFileMode(folder, mode));
+        if (CanWrite(folder))
+        {
+            undo.Dispose();
+            Skip.If(true, "this account writes into read-only folders");
+        }
+        return undo;
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "probe"), "");
+            File.Delete(Path.Combine(folder, "probe"));
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardError = true })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     private static List<Plorvex.Platform.UI.Label> Labels(TestWorld run)

@@ -102,6 +102,55 @@ public sealed class NotificationManagerTests : IDisposable
         Assert.Equal(1, _coinEvents);
     }
 
+    [Fact]
+    public void A_crash_after_the_service_starts_and_before_the_coins_loses_nothing()
+    {
+        var id = QuitOnce();
+        var opened = new Dictionary<string, string> { [DesktopNotificationService.OpenedArgument] = id.ToString() };
+        // killed once the notification service was built, before the game got to its start
+        _ = new DesktopNotificationService(new DataFolder(_folder.Path), NullLogger.Instance,
+            new ManualWallClock(TestWorlds.FirstDay.AddHours(40)), opened, new SilentNotifier());
+
+        using (var again = Open(TimeSpan.FromHours(41), fromNotification: id.ToString()))
+        {
+            Assert.Equal(50, again.Hub.saveGame.totalCurrentCoins);
+            Assert.Equal(1, _coinEvents);
+        }
+        using var later = Open(TimeSpan.FromHours(42), fromNotification: id.ToString());
+        Assert.Equal(50, later.ReadFile().totalCurrentCoins);
+        Assert.Equal(1, _coinEvents);
+    }
+
+    [Fact]
+    public void A_crash_after_the_coins_are_saved_and_before_the_reminder_is_marked_pays_nothing_twice()
+    {
+        var id = QuitOnce();
+        var marks = new[] { PreferenceStore.FileName, DesktopNotificationService.FileName }
+            .ToDictionary(name => name, name => File.ReadAllBytes(_folder.File(name)));
+        using (var paid = Open(TimeSpan.FromHours(40), fromNotification: id.ToString()))
+        {
+            Assert.Equal(50, paid.ReadFile().totalCurrentCoins);
+        }
+        // killed right after the save was written: neither the preference nor the schedule holds the mark
+        foreach (var (name, bytes) in marks)
+        {
+            File.WriteAllBytes(_folder.File(name), bytes);
+        }
+
+        using var again = Open(TimeSpan.FromHours(41), fromNotification: id.ToString());
+
+        Assert.Equal(50, again.Hub.saveGame.totalCurrentCoins);
+        Assert.Equal(50, again.ReadFile().totalCurrentCoins);
+        Assert.Equal(1, _coinEvents);
+        Assert.Empty(Service(again).Displayed);
+        Assert.Equal(0, again.World.Prefs.GetInt(PreferenceKeys.AndroidMissNotif));
+    }
+
+    private sealed class SilentNotifier : IDesktopNotifier
+    {
+        public bool Show(string title, string text) => false;
+    }
+
     public static TheoryData<string> OtherOpenings => new()
     {
         "rumble",   // the Rumble-ready reminder

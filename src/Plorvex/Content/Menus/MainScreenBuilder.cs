@@ -48,13 +48,16 @@ public static class MainScreenBuilder
         return screen;
     }
 
-    /// <summary>A coin icon and a number on a cream pill, anchored top right.</summary>
+    /// <summary>
+    /// A coin icon and a number on a cream pill, anchored top right. The pill holds any balance clear of the icon,
+    /// down to "-2147483648" (a purchase may leave the balance below 0).
+    /// </summary>
     public static Label CoinPill(Transform parent, string name, Vector2 position)
     {
         var pill = UiFactory.Image(parent, name + " Pill", parent.GameObject.World.Ui.Sprites.Get(SpriteLibrary.Pill), Cream);
-        Rect(pill).Place(new Vector2(1f, 0f), new Vector2(250f, 72f), position, new Vector2(1f, 0f));
+        Rect(pill).Place(new Vector2(1f, 0f), new Vector2(380f, 72f), position, new Vector2(1f, 0f));
         Icon(pill.Transform, "Coin", GameSprites.Coin, new Vector2(0f, 0.5f), 52f, new Vector2(42f, 0f));
-        var label = UiFactory.Label(pill.Transform, name, "0", 40f, Ink, TextAlignment.Right);
+        var label = UiFactory.Label(pill.Transform, name, "0", 36f, Ink, TextAlignment.Right);
         Rect(label).Stretch(left: 78f, right: 28f);
         return label;
     }
