@@ -23,8 +23,9 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             output.WriteLine("no xdotool: no real key can be pressed here");
             return;
         }
-        // F12 takes the screenshot once Escape is in, however slow the frames are; then the game is asked to quit.
-        var steps = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(_data, "plorvex.log")).MoveToCentre().Sleep(5)
+        // F12 takes the screenshot once Escape is in, however slow the frames are; once it is saved the game is asked to quit.
+        var gameLog = Path.Combine(_data, "plorvex.log");
+        var steps = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(gameLog, "Scene 1 'Arena' loaded").WaitForFirstFrame(gameLog).Sleep(1)
             .Key("d", hold: 0.6)
             .ClickAt(264, 616, hold: 0.6)
             .ClickAt(104, 616, hold: 0.6)
@@ -33,7 +34,7 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             .Key("Escape", hold: 0.3)
             .Sleep(1.5)
             .Key("F12", hold: 0.3)
-            .Sleep(2.5)
+            .WaitForLog(gameLog, "Screenshot saved to")
             .Quit();
 
         var (_, log) = GameProcess.Run(steps, ["--data-dir", _data, "--scene", "95", "--frames", "100000"], TimeSpan.FromMinutes(3));

@@ -252,6 +252,10 @@ public sealed class DesktopRewardedVideo : WorldSystem, IRewardedVideoService
             {
                 _log.LogWarning("{Message}", notice.Message);
             }
+            else if (notice.Kind == NoticeKind.Start)
+            {
+                _log.LogInformation("Video {Placement} started", notice.Placement);
+            }
             else if (notice.Kind == NoticeKind.Finish)
             {
                 _log.LogInformation("Video {Placement} ended: {Result}", notice.Placement, notice.Result);

@@ -59,6 +59,9 @@ public sealed class AutoplayBot : WorldSystem
     public int Deaths => _deaths;
     public int Rounds => _rounds;
 
+    /// <summary>The results figures so far, without the cost of a whole report (which sorts every frame time).</summary>
+    public RoundFigures? Round => RoundFigures();
+
     protected override void Attached()
     {
         Enemy.KillConfirm += OnKill;

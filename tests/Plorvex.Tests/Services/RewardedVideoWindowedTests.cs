@@ -64,8 +64,9 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
             return;
         }
         // The pointer on the window gives it the keyboard (there is no window manager); Escape is held a few
-        // frames once the video is surely playing.
-        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(_data, "plorvex.log")).MoveToCentre().Sleep(2.5).Key("Escape", hold: 0.2);
+        // frames once the video is playing.
+        var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(Path.Combine(_data, "plorvex.log"), "Video 50CoinsVideo started")
+            .Key("Escape", hold: 0.2);
         var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480"], TimeSpan.FromMinutes(2));
 
         Assert.True(exit == 0, log);

@@ -4,7 +4,7 @@ using System.Text;
 namespace Plorvex.Testing;
 
 /// <summary>
-/// Real input for the game's window, written as xdotool steps: <c>new XdoScript().WaitForWindow().Sleep(2).Key("Escape")</c>,
+/// Real input for the game's window, written as xdotool steps: <c>new XdoScript().WaitForWindow().WaitForLog(log, "Menu screen: Main Screen").Key("Escape")</c>,
 /// then <see cref="GameProcess.Run(XdoScript, IEnumerable{string}, TimeSpan, string)"/>. Under Xvfb there is no window
 /// manager: the pointer moves in absolute screen coordinates (the window's place is read once it is up, and
 /// positions here are inside the window), and every key or button is held for a while (down, sleep, up), since an
@@ -63,15 +63,40 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>How long <see cref="WaitForLog"/> waits by default: start-up alone can take a minute on a loaded machine.</summary>
+    public const double DefaultLogTimeout = 180;
+
     /// <summary>
-    /// Waits (a minute at most) until the game's log at <paramref name="log"/> shows its first drawn frame (the
-    /// window logs its quality level then). The window opens before the game has started, and on a busy machine
-    /// start-up takes seconds: input sent before the first frame is lost.
+    /// Waits until the game's log at <paramref name="log"/> shows its first drawn frame (the window logs its quality
+    /// level then). The window opens before the game has started, and on a busy machine start-up takes seconds:
+    /// input sent before the first frame is lost.
     /// </summary>
-    public XdoScript WaitForFirstFrame(string log)
+    public XdoScript WaitForFirstFrame(string log) => WaitForLog(log, "Quality level");
+
+    /// <summary>
+    /// Waits until the game's log at <paramref name="log"/> holds <paramref name="text"/> (plain text, not a pattern)
+    /// on <paramref name="count"/> lines, such as "Menu screen: Shop Screen" or "Scene 1 'Arena' loaded". A fixed
+    /// sleep is too short when a loaded machine draws a few frames a second; waiting for what the game says it has
+    /// done sends the next input only once the game can take it. Past the timeout, or when the game ends first, the
+    /// script says what it waited for, ends the game and exits with 124 (timeout) or 125 (ended), so the test fails
+    /// with that reason instead of pressing keys into the wrong screen.
+    /// </summary>
+    public XdoScript WaitForLog(string log, string text, int count = 1, double timeoutSeconds = DefaultLogTimeout)
     {
-        var quoted = "'" + log.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
-        _steps.Add($"n=0; until grep -qs 'Quality level' {quoted} || [ $n -ge 600 ]; do sleep 0.1; n=$((n + 1)); done");
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(timeoutSeconds);
+        if (text.Contains('\n'))
+        {
+            throw new ArgumentException("a log line is searched for one line at a time", nameof(text));
+        }
+        var limit = (int)Math.Ceiling(timeoutSeconds);
+        var what = Quote($"{count} line(s) with '{text}'");
+        // The clock, not a count of sleeps: on a loaded machine each round of the loop takes longer than its sleep.
+        _steps.Add($"end=$(($(date +%s) + {limit})); until [ \"$(grep -csF -- {Quote(text)} {Quote(log)})\" -ge {count} ] 2>/dev/null; do"
+            + $" if [ \"$(date +%s)\" -ge \"$end\" ]; then echo \"xdo: no\" {what} \"in the log after {limit} s\" >&2; kill -TERM $game; wait $game; exit 124; fi;"
+            + $" if ! kill -0 $game 2>/dev/null; then echo \"xdo: the game ended before its log had\" {what} >&2; wait $game; exit 125; fi;"
+            + " sleep 0.1; done");
         return this;
     }
 
@@ -165,6 +190,8 @@ public sealed class XdoScript
     }
 
     public override string ToString() => ToShell();
+
+    private static string Quote(string text) => "'" + text.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     private static string Seconds(double seconds)
     {

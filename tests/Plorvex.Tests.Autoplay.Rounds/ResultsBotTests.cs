@@ -17,7 +17,7 @@ public sealed class ResultsBotTests
         var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
         // Until it has taken a continue, restarted and gone back to the main menu and played on from there.
-        var done = game.RunUntil(() => bot.Report().Round is { Continues: > 0, Restarts: > 0, MainMenus: > 0 } && bot.Rounds > 3, 200_000);
+        var done = game.RunUntil(() => bot.Round is { Continues: > 0, Restarts: > 0, MainMenus: > 0 } && bot.Rounds > 3, 200_000);
         game.RunFrames(600);
 
         var report = bot.Report();
@@ -40,7 +40,7 @@ public sealed class ResultsBotTests
         game.Video!.SetResult(AdManager.RewardedVideoPlacement, ShowResult.Failed);
         var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
 
-        var done = game.RunUntil(() => bot.Report().Round is { Restarts: > 0 }, 200_000);
+        var done = game.RunUntil(() => bot.Round is { Restarts: > 0 }, 200_000);
 
         var round = bot.Report().Round!;
         Assert.True(done, $"{round}");
