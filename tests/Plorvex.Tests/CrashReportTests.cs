@@ -19,11 +19,14 @@ public sealed class CrashReportTests : IDisposable
         GameProcess.Run(["--headless", "--data-dir", _folder.Path, .. more], windowed: false, Timeout);
 
     [Theory]
-    [InlineData(CrashTest.MainLoop, "the main loop failed")]
-    [InlineData(CrashTest.Listener, "a UI listener failed")]
-    [InlineData(CrashTest.Background, "a background thread failed")]
-    [InlineData(CrashTest.Startup, "start-up failed")]
-    public void A_crash_leaves_a_report_and_the_save_and_the_next_start_says_so_once(string mode, string failure)
+    // inFrame: raised on the main thread out of a frame; an async listener must be, since the native build ends
+    // the process without a word on an async void failure that reaches no synchronization context.
+    [InlineData(CrashTest.MainLoop, "the main loop failed", true)]
+    [InlineData(CrashTest.Listener, "a UI listener failed", true)]
+    [InlineData(CrashTest.Background, "a background thread failed", false)]
+    [InlineData(CrashTest.ThreadPoolItem, "a thread-pool work item failed", false)]
+    [InlineData(CrashTest.Startup, "start-up failed", false)]
+    public void A_crash_leaves_a_report_and_the_save_and_the_next_start_says_so_once(string mode, string failure, bool inFrame)
     {
         Assert.Equal(0, Headless("--frames", "30").Exit);
         var save = _folder.File("gamesave1.save");
@@ -38,6 +41,7 @@ public sealed class CrashReportTests : IDisposable
         Assert.Contains("System: ", text);
         Assert.Contains("System.InvalidOperationException: Crash test: " + failure, text);
         Assert.Contains(" at Plorvex.Hosting.CrashTest.", text);
+        Assert.Equal(inFrame, text.Contains(" at Plorvex.Platform.Hosting.World.RunFrame(", StringComparison.Ordinal));
         Assert.Contains($"info Plorvex: Plorvex {GameVersion.Text} on ", text);
         Assert.Contains("Plorvex closed unexpectedly", File.ReadAllText(_folder.File("plorvex.log")));
         Assert.Equal(saved, SHA256.HashData(File.ReadAllBytes(save)));

@@ -32,14 +32,20 @@ namespace Plorvex.Platform.Hosting;
 /// <c>FixedUpdate</c>, then systems' <c>FixedStep</c> (physics, contacts). At time scale 0 no step runs.</item>
 /// <item>Pending <c>Start</c>s (once, before a component's first update), then every active component's <c>Update</c>.</item>
 /// <item>Asynchronous scene loads advance one slice; stepwise routines resume and delayed or repeating calls fire
-/// (scaled waits on game time, real-time waits on the real clock, a bare wait on the next frame).</item>
+/// (scaled waits on game time, real-time waits on the real clock, a bare wait on the next frame); then the work
+/// posted to the main thread (<see cref="MainThread"/>: continuations of <c>await</c>s begun in a frame, from any
+/// thread) runs in the order it was posted, whatever the time scale; what that work posts runs next frame.</item>
 /// <item>Every active component's <c>LateUpdate</c>.</item>
 /// <item>Systems' <c>Render</c>: the active camera's view, the sky, particles, then the UI on top.</item>
 /// <item>End of frame: what was marked for destruction is disabled and destroyed, then a pending scene change
 /// replaces the active scene.</item>
 /// </list>
 /// Creating an object outside a construction scope runs its components' <c>Awake</c> and <c>OnEnable</c> before
-/// the call returns. Ending the world disables and destroys every object and resets the run's static state.
+/// the call returns. A frame and the quit notification run with <see cref="MainThread"/> as the thread's
+/// synchronization context, so an <c>await</c> in them resumes on the main thread, and an <c>async void</c>
+/// listener that fails after an <c>await</c> fails there, out of <see cref="RunFrame"/>, as any failure nothing
+/// handled. Ending the world disables and destroys every object and resets the run's static state; work posted to
+/// the main thread from then on never runs.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -88,6 +94,7 @@ public sealed class World : IDisposable
             Scenes = new SceneManager(this);
             Routines = new RoutineScheduler(this);
             Calls = new CallScheduler(this);
+            MainThread = new MainThreadContext(CreateLogger("MainThread"));
             Resources = new ResourceRegistry();
             Application = new AppControl(this, options.PackageIdentifier);
             Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
@@ -131,6 +138,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public CallScheduler Calls { get; }
+    /// <summary>The main thread's synchronization context: posted work runs at frame step 4.</summary>
+    public MainThreadContext MainThread { get; }
     public ResourceRegistry Resources { get; }
     public RandomSource Random { get; }
     public DataFolder Data { get; }
@@ -258,6 +267,7 @@ public sealed class World : IDisposable
     public void RunFrame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_ended, this);
+        using var onMainThread = MainThread.Enter();
         var started = Stopwatch.GetTimestamp();
         Clock.BeginFrame(realDelta);
 
@@ -300,6 +310,7 @@ public sealed class World : IDisposable
         Routines.ResumeFrame();
         Calls.Fire();
         FireTimedDestroys();
+        MainThread.RunPosted();
 
         Lifecycle.RunLateUpdates();
         for (var i = 0; i < _systems.Count; i++)
@@ -344,7 +355,11 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Sends every component its quit notification (the host calls this once, before <see cref="Dispose"/>).</summary>
-    public void NotifyQuit() => Lifecycle.NotifyQuit();
+    public void NotifyQuit()
+    {
+        using var onMainThread = MainThread.Enter();
+        Lifecycle.NotifyQuit();
+    }
 
     internal void RaiseComponentFailure(Component component, Exception ex) => ComponentFailed?.Invoke(component, ex);
 
@@ -355,6 +370,8 @@ public sealed class World : IDisposable
         {
             return;
         }
+        // No frame runs again, so nothing posted from here on would: dropped, said once.
+        MainThread.End();
         Lifecycle.FlushDestroyed();
         var roots = new List<GameObject>();
         foreach (var gameObject in Objects.All)

@@ -25,7 +25,11 @@ internal sealed class CrashGuard
         _error = error;
     }
 
-    /// <summary>Reports exceptions of other threads from now on; the main thread's go through <see cref="Report"/>.</summary>
+    /// <summary>
+    /// Reports exceptions of other threads from now on; the main thread's go through <see cref="Report"/>. The
+    /// native build raises no event for an async void method that fails with no synchronization context (it fails
+    /// fast at once); the world's main-thread context is what brings the game's async listeners here instead.
+    /// </summary>
     public static CrashGuard Install(string dataPath, TextWriter error)
     {
         var guard = new CrashGuard(dataPath, error);

@@ -13,7 +13,8 @@ internal sealed class CrashTest(string mode) : WorldSystem
     public const string Listener = "listener";
     public const string Startup = "startup";
     public const string Background = "background";
-    public static readonly string[] Modes = [MainLoop, Listener, Startup, Background];
+    public const string ThreadPoolItem = "thread-pool";
+    public static readonly string[] Modes = [MainLoop, Listener, Startup, Background, ThreadPoolItem];
 
     /// <summary>Frames the menu runs (its save loaded, its first frames drawn) before the failure.</summary>
     public const int FramesBefore = 10;
@@ -41,7 +42,7 @@ internal sealed class CrashTest(string mode) : WorldSystem
                 throw new InvalidOperationException("Crash test: the main loop failed");
             case Listener:
                 // The engine contains a listener that throws while it runs; one that goes on after an await
-                // fails on a worker thread, where nothing catches it.
+                // resumes in a later frame step, where its failure has no caller left to catch it.
                 var click = new UiEvent();
                 click.AddListener(async () =>
                 {
@@ -56,6 +57,9 @@ internal sealed class CrashTest(string mode) : WorldSystem
                     IsBackground = true,
                     Name = "Crash test",
                 }.Start();
+                break;
+            case ThreadPoolItem:
+                ThreadPool.QueueUserWorkItem(static _ => throw new InvalidOperationException("Crash test: a thread-pool work item failed"));
                 break;
         }
     }
