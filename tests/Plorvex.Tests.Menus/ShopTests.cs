@@ -105,7 +105,7 @@ public sealed class ShopTests
     [InlineData("int", "1000001", "built-in")]
     [InlineData("int", "2147483647", "built-in")]
     [InlineData("int", "1000000", "1000000")]
-    [InlineData("int", "0", "0")]
+    [InlineData("int", "0", "built-in")] // older versions stored 0 for a key a delivery lacked: no price
     [InlineData("float", "5", "built-in")]
     [InlineData("string", "5", "built-in")]
     [InlineData("absent", "", "built-in")]

@@ -148,9 +148,16 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         {
             Assert.Equal(newer, service.OpenedFromNotificationId);
         }
+        // Until the game has acted on the opening (paid and removed it), a crash leaves it to count again.
+        using (var service = Start(Opened(DesktopNotificationService.NewestDue)))
+        {
+            Assert.Equal(newer, service.OpenedFromNotificationId);
+            service.Cancel(newer);
+        }
         using (var service = Start(Opened(DesktopNotificationService.NewestDue)))
         {
             Assert.Equal(older, service.OpenedFromNotificationId);
+            service.Cancel(older);
         }
         using var none = Start(Opened(DesktopNotificationService.NewestDue));
         Assert.Null(none.OpenedFromNotificationId);
