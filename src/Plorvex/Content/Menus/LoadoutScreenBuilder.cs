@@ -56,7 +56,7 @@ public static class LoadoutScreenBuilder
 
         SelectionHalo? halo = null;
         // Leaving puts the world highlight back on the first entry, which is where the loadout starts next time.
-        Button(screen.Transform, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
+        var back = Button(screen.Transform, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
         Text(screen.Transform, "Title", isRumble ? "Rumble loadout" : "Choose your loadout", 50f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 70f), new Vector2(0f, 20f), pivot: new Vector2(0.5f, 0f));
         Button(screen.Transform, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, new Vector2(1f, 0f), new Vector2(190f, 64f), new Vector2(-28f, 24f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
 
@@ -78,6 +78,7 @@ public static class LoadoutScreenBuilder
             halo = WorldList(screen.Transform, selection);
         }
 
+        BackKeyPresses(screen, back);
         Button(screen.Transform, "Start Button", isRumble ? "Rumble!" : "Play!", Pink, selection.StartGame, new Vector2(1f, 1f), new Vector2(280f, 96f), new Vector2(-28f, -24f), SpriteLibrary.Star, 44f, new Vector2(1f, 1f));
         return screen;
     }

@@ -30,6 +30,7 @@ public static class MainScreenBuilder
         Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
         Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
         Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(582f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
+        Button(screen.Transform, "Quit Button", "Quit", Cream, menu.AskToQuit, new Vector2(1f, 1f), new Vector2(170f, 64f), new Vector2(-28f, -40f), null, 28f, new Vector2(1f, 1f));
         play.Select();
 
         var shield = Button(screen.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 118f), GameSprites.Shield, 28f, new Vector2(1f, 0f));

@@ -31,6 +31,17 @@ public static class MenuStyle
         return root;
     }
 
+    /// <summary>
+    /// Lets the back key leave a whole screen the way its Back button does (not modal: the screen keeps no focus to
+    /// itself, and an overlay open over it still takes the key first).
+    /// </summary>
+    public static void BackKeyPresses(RectTransform screen, Button back)
+    {
+        var keys = screen.GameObject.AddComponent<UiScreen>();
+        keys.Modal = false;
+        keys.Back.AddListener(back.Click);
+    }
+
     /// <summary>A cream card with a coloured band along its top and a heading on the band.</summary>
     public static RectTransform Card(Transform parent, string name, string heading, Color band, Vector2 size, float headingSize = 40f)
     {
