@@ -28,8 +28,8 @@ public static class MainScreenBuilder
         Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), GameSprites.Heart, 36f, Vector2.Zero);
         Button(screen.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 442f), GameSprites.Coin, 36f, Vector2.Zero);
         Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
-        Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
-        Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(582f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
+        Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(290f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
+        Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(290f, 64f), new Vector2(612f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
         Button(screen.Transform, "Quit Button", "Quit", Cream, menu.AskToQuit, new Vector2(1f, 1f), new Vector2(170f, 64f), new Vector2(-28f, -40f), null, 28f, new Vector2(1f, 1f));
         play.Select();
 

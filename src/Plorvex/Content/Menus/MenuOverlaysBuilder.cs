@@ -53,7 +53,7 @@ public static class MenuOverlaysBuilder
         {
             Icon(card.Transform, "Reward " + i, icon, new Vector2(0.5f, 0f), i == 1 ? 120f : 80f, new Vector2((i - 1) * 150f, 170f));
         }
-        Text(card.Transform, "Line", line, 30f, Ink, new Vector2(0.5f, 0f), new Vector2(580f, 44f), new Vector2(0f, 248f), pivot: new Vector2(0.5f, 0f));
+        Text(card.Transform, "Line", line, 28f, Ink, new Vector2(0.5f, 0f), new Vector2(580f, 44f), new Vector2(0f, 248f), pivot: new Vector2(0.5f, 0f));
         Button(card.Transform, "Close Button", "Great!", Pink, Close, new Vector2(0.5f, 1f), new Vector2(240f, 68f), new Vector2(0f, -20f), null, 32f, new Vector2(0.5f, 1f));
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;
