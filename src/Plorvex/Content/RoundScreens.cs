@@ -250,11 +250,15 @@ public static class RoundScreens
         menu.highTimeText = Cell(table.Transform, "High Time Text", "00:00", 2, 2, 38f);
 
         var coin = sprites.Get(GameSprites.Coin);
-        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Coins for kills", 282f, MenuStyle.Mint);
-        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Coins for time", 332f, MenuStyle.Sky);
+        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Kills", 278f, MenuStyle.Mint);
+        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Time", 322f, MenuStyle.Sky);
+        var note = UiFactory.Label(card, "Rounding Note", "A half coin rounds to the even number.", 24f, MenuStyle.Faded);
+        note.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 28f), new Vector2(0f, 364f), new Vector2(0.5f, 0f));
+        note.GameObject.SetActive(false);
+        menu.roundingNote = note.GameObject;
 
         var total = UiFactory.Node(card, "Coins Total");
-        total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 76f), new Vector2(0f, 382f), new Vector2(0.5f, 0f));
+        total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 76f), new Vector2(0f, 394f), new Vector2(0.5f, 0f));
         var bigCoin = UiFactory.Image(total.Transform, "Coin", coin, Color.White);
         bigCoin.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
         var earned = UiFactory.Label(total.Transform, "Coins Earned", "0", 60f, UiFactory.Ink, TextAlignment.Left);
@@ -327,13 +331,14 @@ public static class RoundScreens
     {
         var row = UiFactory.Panel(card, name, color with { A = 0.55f });
         row.RaycastTarget = false;
-        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(560f, 46f), new Vector2(0f, y), new Vector2(0.5f, 0f));
+        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 40f), new Vector2(0f, y), new Vector2(0.5f, 0f));
         var icon = UiFactory.Image(row.Transform, "Coin", coin, Color.White);
-        icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(34f, 34f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
+        icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
         var label = UiFactory.Label(row.Transform, "Text", text, 26f, UiFactory.Ink, TextAlignment.Left);
-        label.GetComponent<RectTransform>()!.Stretch(left: 68f, right: 24f);
+        label.GetComponent<RectTransform>()!.Stretch(left: 66f, right: 24f);
+        // Room for the whole sum: amount, factor, product and the coins it rounds to.
         var value = UiFactory.Label(row.Transform, "Value", "", 26f, UiFactory.Ink, TextAlignment.Right);
-        value.GetComponent<RectTransform>()!.Stretch(left: 260f, right: 24f);
+        value.GetComponent<RectTransform>()!.Stretch(left: 150f, right: 20f);
         row.GameObject.SetActive(false);
         return (row.GameObject, value);
     }
