@@ -52,6 +52,8 @@ public sealed class MenuManager : Component
     [SceneValue] public Label? timeCoinsText;
     /// <summary>Says how a half coin rounds; shown when a row had one to round.</summary>
     [SceneValue] public GameObject? roundingNote;
+    /// <summary>The results' Best column, left out in Rumble, whose bests the save does not keep.</summary>
+    [SceneValue] public GameObject? bestColumn;
 
     private static readonly WaitForSecondsRealtime RowPause = new(1f);
 
@@ -183,6 +185,7 @@ public sealed class MenuManager : Component
         service?.UpdateLeaderboard(GPGSIds.leaderboard_kills_in_game, kills);
 
         string achievement;
+        bestColumn?.SetActive(!isRumble);
         if (isRumble)
         {
             achievement = GPGSIds.achievement_first_rumble;

@@ -225,6 +225,23 @@ public static class RoundScreens
     {
         var screen = Screen(canvas, "Game Over Panel", new Vector2(820f, 660f), MenuStyle.Cream, out var card);
         menu.gameOverPanel = screen.GameObject;
+        // The new-best burst on real time (the round stands still behind the results), drawn on the card but
+        // under everything written on it, so the figures counting up stay readable.
+        var burst = UiFactory.Node(card, "Highscore Particles");
+        burst.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(0f, -120f));
+        menu.highscoreParticles = burst.GameObject.AddComponent<ParticleSystem>(p =>
+        {
+            p.Space = ParticleSpace.Ui;
+            p.UseUnscaledTime = true;
+            p.BurstCount = 70;
+            p.MaxParticles = 90;
+            p.StartColor = Color.White;
+            p.StartLifetime = 1.6f;
+            p.StartSpeed = 520f;
+            p.StartSize = 34f;
+            p.GravityModifier = 70f;
+        });
+        burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
         Title(card, "Round Over", MenuStyle.Pink);
 
         var star = sprites.Get(SpriteLibrary.Star);
@@ -241,13 +258,16 @@ public static class RoundScreens
         var table = UiFactory.Node(card, "Stats");
         table.Place(new Vector2(0.5f, 0f), new Vector2(640f, 130f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
         Cell(table.Transform, "Round Heading", "This round", 1, 0, 22f);
-        Cell(table.Transform, "Best Heading", "Best", 2, 0, 22f);
+        // Rumble keeps no bests of its own, so its results leave the column out.
+        var best = UiFactory.Node(table.Transform, "Best Column").Stretch();
+        menu.bestColumn = best.GameObject;
+        Cell(best.Transform, "Best Heading", "Best", 2, 0, 22f);
         Cell(table.Transform, "Kills Caption", "Kills", 0, 1, 32f);
         Cell(table.Transform, "Time Caption", "Time", 0, 2, 32f);
         menu.killsText = Cell(table.Transform, "Kills Text", "0", 1, 1, 38f);
-        menu.highKillsText = Cell(table.Transform, "High Kills Text", "0", 2, 1, 38f);
+        menu.highKillsText = Cell(best.Transform, "High Kills Text", "0", 2, 1, 38f);
         menu.TimeText = Cell(table.Transform, "Time Text", "00:00", 1, 2, 38f);
-        menu.highTimeText = Cell(table.Transform, "High Time Text", "00:00", 2, 2, 38f);
+        menu.highTimeText = Cell(best.Transform, "High Time Text", "00:00", 2, 2, 38f);
 
         var coin = sprites.Get(GameSprites.Coin);
         (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Kills", 278f, MenuStyle.Mint);
@@ -277,25 +297,16 @@ public static class RoundScreens
         video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 22f), new Vector2(0f, -2f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
+        // Without a continue on offer the card closes up over its row.
+        card.GameObject.AddComponent<CollapsingCard>(c =>
+        {
+            c.row = ad.GameObject;
+            c.openHeight = 660f;
+            c.rowHeight = 88f;
+        });
         CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-130f, -24f));
         CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(130f, -24f));
 
-        // The new-best burst on real time, drawn over the card: the round stands still behind the results.
-        var burst = UiFactory.Node(screen.Transform, "Highscore Particles");
-        burst.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(0f, -120f));
-        menu.highscoreParticles = burst.GameObject.AddComponent<ParticleSystem>(p =>
-        {
-            p.Space = ParticleSpace.Ui;
-            p.UseUnscaledTime = true;
-            p.BurstCount = 70;
-            p.MaxParticles = 90;
-            p.StartColor = Color.White;
-            p.StartLifetime = 1.6f;
-            p.StartSpeed = 520f;
-            p.StartSize = 34f;
-            p.GravityModifier = 70f;
-        });
-        burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
     }
 
     private static void StarAt(Transform row, Sprite star, string name, int slot, Color color)

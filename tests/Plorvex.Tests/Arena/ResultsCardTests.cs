@@ -38,5 +38,84 @@ public sealed class ResultsCardTests
         Assert.Equal(coins, Paid(killRow) + Paid(timeRow));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rumble_results_leave_out_the_best_column_the_save_does_not_keep(bool rumble)
+    {
+        using var round = new RoundWorld();
+        round.Enter(rumble ? SceneIndex.RumbleArena : SceneIndex.Arena);
+        var menu = round.Menu;
+
+        menu.GameOverMenu(5, 70f, 10, 0.5f, 1, 9, 120f, 1);
+        round.RunFrames(2);
+
+        Assert.Equal(!rumble, menu.highKillsText!.GameObject.ActiveInHierarchy);
+        Assert.Equal(!rumble, menu.highTimeText!.GameObject.ActiveInHierarchy);
+        Assert.Equal(!rumble, Named(menu.gameOverPanel!, "Best Heading").ActiveInHierarchy);
+        Assert.True(menu.killsText!.GameObject.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string> Continues => ["offered", "used", "rumble"];
+
+    [Theory]
+    [MemberData(nameof(Continues))]
+    public void The_card_closes_up_when_no_continue_is_offered(string continueState)
+    {
+        using var round = new RoundWorld();
+        round.Enter(continueState == "rumble" ? SceneIndex.RumbleArena : SceneIndex.Arena);
+        var menu = round.Menu;
+        if (continueState == "used")
+        {
+            round.Kill();
+            round.WatchContinue();
+        }
+        round.Kill();
+        round.RunFrames(2);
+
+        var offered = continueState == "offered";
+        Assert.Equal(offered, menu.AdButton!.ActiveSelf);
+        var total = Named(menu.gameOverPanel!, "Coins Total").GetComponent<RectTransform>()!.ScreenRect;
+        var restart = Named(menu.gameOverPanel!, "Results Restart").GetComponent<RectTransform>()!.ScreenRect;
+        var gap = restart.Y - total.Bottom;
+        if (offered)
+        {
+            var ad = menu.AdButton.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(ad.Y >= total.Bottom && ad.Bottom <= restart.Y, $"continue at {ad} between {total} and {restart}");
+        }
+        else
+        {
+            Assert.True(gap is >= 0f and <= 24f, $"a {gap} px gap under the coins");
+        }
+    }
+
+    [Fact]
+    public void The_new_best_burst_is_drawn_under_the_card_s_text()
+    {
+        using var round = new RoundWorld();
+        round.Enter();
+        var menu = round.Menu;
+
+        menu.GameOverMenu(5, 70f, 10, 0.5f, 1, 0, 0f, 1);
+        round.RunFrames(20);
+
+        Assert.True(menu.highscoreParticles!.ParticleCount > 0);
+        var commands = round.World.Rendering.LastFrame.Ui.Commands.ToArray();
+        var title = Array.FindIndex(commands, c => c.Kind == UiDrawKind.Text && c.Text == "Round Over");
+        var lastText = Array.FindLastIndex(commands, c => c.Kind == UiDrawKind.Text && c.Text == menu.coinsEarned!.Text);
+        var particles = Enumerable.Range(0, commands.Length).Where(i => commands[i].Kind == UiDrawKind.Sprite && commands[i].Color.R == 1f
+            && commands[i].Color.G == 1f && commands[i].Color.B == 1f && commands[i].Sprite?.Name == SpriteLibrary.Star).ToList();
+        Assert.NotEmpty(particles);
+        Assert.True(title > 0 && lastText > title);
+        Assert.All(particles, i => Assert.True(i < title, $"a particle is drawn at {i}, after the card's first text at {title}"));
+    }
+
+    private static Platform.Objects.GameObject Named(Platform.Objects.GameObject root, string name)
+    {
+        var all = new List<RectTransform>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        return all.First(r => r.GameObject.Name == name).GameObject;
+    }
+
     private static int Paid(string row) => int.Parse(row[(row.LastIndexOf('+') + 1)..], CultureInfo.InvariantCulture);
 }
