@@ -176,8 +176,8 @@ public sealed class MenuManagerTests
         Assert.Equal((true, true, (string?)null), Shown(menu));
         round.RunFrames(2);
         Assert.Equal((true, true, badge), Shown(menu));
-        Assert.Equal("4 x 0.5  = +2", menu.killCoinsText!.Text);
-        Assert.Equal("30 s x 0.5  = +15", menu.timeCoinsText!.Text);
+        Assert.Equal("4 x 0.5 = +2", menu.killCoinsText!.Text);
+        Assert.Equal("30 s x 0.5 = +15", menu.timeCoinsText!.Text);
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class TutorialControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_message_of_five_letters_shows_six_growing_texts_each_for_the_letter_time_then_the_panel_closes()
+    public void A_message_of_five_letters_shows_six_growing_texts_each_for_the_letter_time_then_stays()
     {
         var tutorial = Open("Candy");
 
@@ -95,7 +95,9 @@ public sealed class TutorialControllerTests : IDisposable
         }
         // The whole message stays up for its letter time and the pause after the list.
         Assert.InRange(shown[^1].Frames, 6 + 30, 6 + 32);
-        Assert.False(tutorial.firstPanel!.ActiveSelf);
+        // Step 1 is not done: its instruction stays.
+        Assert.True(tutorial.firstPanel!.ActiveSelf);
+        Assert.Equal("Candy", tutorial.firstText!.Text);
         Assert.Equal(0, tutorial.characterIndex);
     }
 
@@ -169,7 +171,7 @@ public sealed class TutorialControllerTests : IDisposable
         var shown = Watch(() => tutorial.messagesComplete);
         string[] expected = [.. Prefixes("Shoot now"), .. Prefixes("with F")];
         Assert.Equal(expected, shown.Select(s => s.Text));
-        Assert.False(tutorial.firstPanel.ActiveSelf);
+        Assert.True(tutorial.firstPanel.ActiveSelf);
         Assert.True(tutorial.step2);
     }
 
@@ -182,10 +184,12 @@ public sealed class TutorialControllerTests : IDisposable
         Assert.True(tutorial.step3);
 
         var gummy = tutorial.testGummy!;
-        Watch(() => !tutorial.firstPanel!.ActiveSelf || gummy.ActiveSelf);
-        Assert.False(tutorial.firstPanel!.ActiveSelf);
+        Watch(() => tutorial.messagesComplete || gummy.ActiveSelf);
+        Assert.False(gummy.ActiveSelf);
         _round.RunFrames(1);
         Assert.True(gummy.ActiveSelf);
+        // The instruction stays up while the practice enemy is out.
+        Assert.True(tutorial.firstPanel!.ActiveSelf);
         Assert.False(tutorial.messagesComplete);
 
         gummy.GetComponent<Enemy>()!.Dead();

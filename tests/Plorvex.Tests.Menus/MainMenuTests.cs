@@ -173,38 +173,6 @@ public sealed class MainMenuTests
         Assert.True(main.MenuScreen!.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData("main", false)]
-    [InlineData("selection", false)]
-    [InlineData("shop", true)]
-    [InlineData("main", true)]
-    public void With_no_overlay_open_the_back_key_quits_from_any_screen(string screen, bool gamepad)
-    {
-        using var menu = new MenuWorld();
-        var main = menu.Menu;
-        main.CloseLoginReward();
-        if (screen == "selection")
-        {
-            main.SelectionScreen();
-        }
-        else if (screen == "shop")
-        {
-            main.ShopScreen();
-        }
-        menu.RunFrames(2);
-
-        if (gamepad)
-        {
-            menu.Tap(GamepadButton.East);
-        }
-        else
-        {
-            menu.Tap(Key.Escape);
-        }
-
-        Assert.True(menu.World.Application.QuitRequested);
-    }
-
     [Fact]
     public void The_coins_video_shows_its_prize_and_the_counter_ends_on_the_stored_total()
     {

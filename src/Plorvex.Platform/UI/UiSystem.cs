@@ -119,8 +119,17 @@ public sealed class UiSystem : WorldSystem
         {
             var scale = selected.Scale;
             var rect = selected.ScreenRect.Inflated(5f * scale);
+            // Inside a scrolled list the frame is cut where the list cuts its rows, off the panel around it.
+            if (selected.Clip is { } clip)
+            {
+                list.BeginClip(clip);
+            }
             list.AddOutline(rect, new Color(0.15f, 0.08f, 0.15f, 0.75f), 6f * scale, 16f * scale);
             list.AddOutline(rect.Inflated(-1.5f * scale), FocusColor, 3f * scale, 15f * scale);
+            if (selected.Clip is not null)
+            {
+                list.EndClip();
+            }
         }
     }
 
@@ -148,7 +157,7 @@ public sealed class UiSystem : WorldSystem
             canvas.ScaleFactor = scale;
             canvas.Size = screen / scale;
             var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
-            Walk(canvas.GameObject, root, new Placement(Vector2.One, Vector2.Zero, scale), full, null, list, true);
+            Walk(canvas.GameObject, root, new Placement(Vector2.One, Vector2.Zero, scale), full, false, null, list, true);
         }
         if (_backScope != _topModal)
         {
@@ -189,7 +198,7 @@ public sealed class UiSystem : WorldSystem
         public float DrawScale => PixelsPerUnit * MathF.Min(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
     }
 
-    private void Walk(GameObject node, UiRect parent, Placement placement, UiRect clip, UiScreen? modal, UiDrawList? list, bool isRoot)
+    private void Walk(GameObject node, UiRect parent, Placement placement, UiRect clip, bool clipped, UiScreen? modal, UiDrawList? list, bool isRoot)
     {
         var rectTransform = node.GetComponent<RectTransform>();
         var units = isRoot || rectTransform is null ? parent : rectTransform.LayoutIn(parent);
@@ -244,7 +253,7 @@ public sealed class UiSystem : WorldSystem
             }
             if (element is Selectable selectable)
             {
-                selectable.Collected(pixels, scale, modal, _pass, _selectables.Count);
+                selectable.Collected(pixels, scale, modal, _pass, _selectables.Count, clipped ? clip : null);
                 _selectables.Add(selectable);
             }
         }
@@ -254,6 +263,7 @@ public sealed class UiSystem : WorldSystem
         if (masked)
         {
             clip = clip.Intersect(pixels);
+            clipped = true;
             list?.BeginClip(clip);
         }
         var transform = node.Transform;
@@ -264,7 +274,7 @@ public sealed class UiSystem : WorldSystem
             {
                 continue;
             }
-            Walk(child, units, placement, clip, modal, list, false);
+            Walk(child, units, placement, clip, clipped, modal, list, false);
         }
         if (masked)
         {

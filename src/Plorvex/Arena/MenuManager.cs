@@ -54,6 +54,10 @@ public sealed class MenuManager : Component
     /// <summary>What each coin row adds up: the count and the coins it earned over the whole round.</summary>
     [SceneValue] public Label? killCoinsText;
     [SceneValue] public Label? timeCoinsText;
+    /// <summary>Says how a half coin rounds; shown when a row had one to round.</summary>
+    [SceneValue] public GameObject? roundingNote;
+    /// <summary>The results' Best column, left out in Rumble, whose bests the save does not keep.</summary>
+    [SceneValue] public GameObject? bestColumn;
 
     private static readonly WaitForSecondsRealtime RowPause = new(1f);
 
@@ -231,6 +235,7 @@ public sealed class MenuManager : Component
         service?.UpdateLeaderboard(GPGSIds.leaderboard_kills_in_game, kills);
 
         string achievement;
+        bestColumn?.SetActive(!isRumble);
         if (isRumble)
         {
             achievement = GPGSIds.achievement_first_rumble;
@@ -381,17 +386,37 @@ public sealed class MenuManager : Component
 
     private void ShowCoinRows(int kills, float time, float coinsPerAction)
     {
+        var half = false;
         if (killCoinsText is not null)
         {
-            var coins = ScoreManager.Coins(coinsPerAction, kills, 0f);
-            killCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{kills} x {coinsPerAction}  = +{coins}");
+            killCoinsText.Text = CoinRowText(kills, string.Empty, coinsPerAction, ScoreManager.Coins(coinsPerAction, kills, 0f), ref half);
         }
         if (timeCoinsText is not null)
         {
-            var coins = ScoreManager.Coins(coinsPerAction, 0, time);
-            timeCoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{Saturating.ToInt(MathF.Floor(time))} s x {coinsPerAction}  = +{coins}");
+            timeCoinsText.Text = CoinRowText(time, " s", coinsPerAction, ScoreManager.Coins(coinsPerAction, 0, time), ref half);
         }
+        roundingNote?.SetActive(half);
     }
+
+    /// <summary>
+    /// A coin row as the sum it pays: the amount as the coins count it (the time to the hundredth, not the
+    /// clock's whole seconds), the product, and where it is rounded, the whole coins it rounds to.
+    /// </summary>
+    public static string CoinRowText(float amount, string unit, float coinsPerAction, int coins, ref bool half)
+    {
+        var exact = amount * coinsPerAction;
+        var amountText = Hundredths(amount);
+        if (exact == coins)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{amountText}{unit} x {coinsPerAction} = +{coins}");
+        }
+        half |= exact - MathF.Floor(exact) == 0.5f;
+        return string.Create(CultureInfo.InvariantCulture, $"{amountText}{unit} x {coinsPerAction} = {Hundredths(exact)} -> +{coins}");
+    }
+
+    // Cut, not rounded, so a shown 30.49 never reads as 30.5.
+    private static string Hundredths(float value) =>
+        (Math.Floor(value * 100.0 + 1e-4) / 100.0).ToString("0.##", CultureInfo.InvariantCulture);
 
     private void HideCollection()
     {

@@ -127,7 +127,7 @@ public sealed class TutorialController : Component
 
     public void CompleteTutorial() => World.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f);
 
-    /// <summary>Types <paramref name="messages"/> one after another, then closes the panel.</summary>
+    /// <summary>Types <paramref name="messages"/> one after another; the last stays up until its step is done (the closing list's panel closes).</summary>
     public IEnumerator<object?> ShowMessage(List<string> messages)
     {
         var letter = new WaitForSeconds(timePerCharacter);
@@ -155,7 +155,11 @@ public sealed class TutorialController : Component
         }
         yield return pause;
         characterIndex = 0;
-        firstPanel?.SetActive(false);
+        // The instruction stays up until the player has done what it asks; only the closing list goes.
+        if (step4)
+        {
+            firstPanel?.SetActive(false);
+        }
         messagesComplete = true;
     }
 

@@ -13,7 +13,8 @@ namespace Plorvex.Autoplay;
 /// <summary>
 /// On the main menu: claims the daily reward, closes prizes and prompts, buys the cheapest thing it can afford
 /// and does not own yet, plays Rumble while the gate is open, and otherwise starts a regular game in its world,
-/// each through the menu's own buttons with the pointer. What it did is listed in <see cref="Actions"/>.
+/// each through the menu's own buttons with the pointer; a quit prompt is answered with Stay. What it did is listed
+/// in <see cref="Actions"/>.
 /// </summary>
 public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
 {
@@ -82,6 +83,11 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         if (VideoPlaying(world))
         {
             return null;
+        }
+        if (menu.QuitPromptOpen)
+        {
+            // The bot never means to leave: whatever opened the prompt, it stays.
+            return Press(menu.quitPrompt!, "Stay Button", "answered the quit prompt with Stay");
         }
         if (menu.loginRewardsScreen is { GameObject.ActiveSelf: true, Parent: { } card })
         {

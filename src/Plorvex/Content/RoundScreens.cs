@@ -230,6 +230,24 @@ public static class RoundScreens
     {
         var screen = Screen(canvas, "Game Over Panel", new Vector2(820f, 660f), MenuStyle.Cream, out var card);
         menu.gameOverPanel = screen.GameObject;
+        // The new-best burst on real time (the round stands still behind the results), drawn on the card but
+        // under everything written on it, so the figures counting up stay readable.
+        var burst = UiFactory.Node(card, "Highscore Particles");
+        burst.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(0f, -120f));
+        menu.highscoreParticles = burst.GameObject.AddComponent<ParticleSystem>(p =>
+        {
+            p.Space = ParticleSpace.Ui;
+            p.UseUnscaledTime = true;
+            p.BurstCount = 70;
+            p.MaxParticles = 90;
+            p.StartColor = Color.White;
+            p.StartLifetime = 1.6f;
+            p.StartSpeed = 520f;
+            p.StartSize = 34f;
+            p.GravityModifier = 70f;
+        });
+        burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
+        burst.GameObject.AddComponent<CalmParticles>();
         Title(card, "Round Over", MenuStyle.Pink);
 
         var star = sprites.Get(SpriteLibrary.Star);
@@ -246,20 +264,27 @@ public static class RoundScreens
         var table = UiFactory.Node(card, "Stats");
         table.Place(new Vector2(0.5f, 0f), new Vector2(640f, 130f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
         Cell(table.Transform, "Round Heading", "This round", 1, 0, 24f);
-        Cell(table.Transform, "Best Heading", "Best", 2, 0, 24f);
+        // Rumble keeps no bests of its own, so its results leave the column out.
+        var best = UiFactory.Node(table.Transform, "Best Column").Stretch();
+        menu.bestColumn = best.GameObject;
+        Cell(best.Transform, "Best Heading", "Best", 2, 0, 24f);
         Cell(table.Transform, "Kills Caption", "Kills", 0, 1, 32f);
         Cell(table.Transform, "Time Caption", "Time", 0, 2, 32f);
         menu.killsText = Cell(table.Transform, "Kills Text", "0", 1, 1, 38f);
-        menu.highKillsText = Cell(table.Transform, "High Kills Text", "0", 2, 1, 38f);
+        menu.highKillsText = Cell(best.Transform, "High Kills Text", "0", 2, 1, 38f);
         menu.TimeText = Cell(table.Transform, "Time Text", "00:00", 1, 2, 38f);
-        menu.highTimeText = Cell(table.Transform, "High Time Text", "00:00", 2, 2, 38f);
+        menu.highTimeText = Cell(best.Transform, "High Time Text", "00:00", 2, 2, 38f);
 
         var coin = sprites.Get(GameSprites.Coin);
-        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Coins for kills", 282f, MenuStyle.Mint);
-        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Coins for time", 332f, MenuStyle.Sky);
+        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Kills", 278f, MenuStyle.Mint);
+        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Time", 322f, MenuStyle.Sky);
+        var note = UiFactory.Label(card, "Rounding Note", "A half coin rounds to the even number.", 24f, MenuStyle.Faded);
+        note.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 28f), new Vector2(0f, 364f), new Vector2(0.5f, 0f));
+        note.GameObject.SetActive(false);
+        menu.roundingNote = note.GameObject;
 
         var total = UiFactory.Node(card, "Coins Total");
-        total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 76f), new Vector2(0f, 382f), new Vector2(0.5f, 0f));
+        total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 76f), new Vector2(0f, 394f), new Vector2(0.5f, 0f));
         var bigCoin = UiFactory.Image(total.Transform, "Coin", coin, Color.White);
         bigCoin.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
         var earned = UiFactory.Label(total.Transform, "Coins Earned", "0", 60f, UiFactory.Ink, TextAlignment.Left);
@@ -278,6 +303,13 @@ public static class RoundScreens
         video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 28f), new Vector2(0f, 0f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
+        // Without a continue on offer the card closes up over its row.
+        card.GameObject.AddComponent<CollapsingCard>(c =>
+        {
+            c.row = ad.GameObject;
+            c.openHeight = 660f;
+            c.rowHeight = 88f;
+        });
         // Rumble offers no continue, and Restart only while its gate would open: each takes a row of its own there,
         // so the main menu button stays centred without it.
         var restartAt = menu.isRumble ? new Vector2(0f, -112f) : new Vector2(-130f, -24f);
@@ -285,23 +317,6 @@ public static class RoundScreens
         menu.restartButtons.Add(CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, restartAt).GameObject);
         CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, mainMenuAt);
 
-        // The new-best burst on real time, drawn over the card: the round stands still behind the results.
-        var burst = UiFactory.Node(screen.Transform, "Highscore Particles");
-        burst.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(0f, -120f));
-        menu.highscoreParticles = burst.GameObject.AddComponent<ParticleSystem>(p =>
-        {
-            p.Space = ParticleSpace.Ui;
-            p.UseUnscaledTime = true;
-            p.BurstCount = 70;
-            p.MaxParticles = 90;
-            p.StartColor = Color.White;
-            p.StartLifetime = 1.6f;
-            p.StartSpeed = 520f;
-            p.StartSize = 34f;
-            p.GravityModifier = 70f;
-        });
-        burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
-        burst.GameObject.AddComponent<CalmParticles>();
     }
 
     private static void StarAt(Transform row, Sprite star, string name, int slot, Color color)
@@ -337,13 +352,14 @@ public static class RoundScreens
     {
         var row = UiFactory.Panel(card, name, color with { A = 0.55f });
         row.RaycastTarget = false;
-        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(560f, 46f), new Vector2(0f, y), new Vector2(0.5f, 0f));
+        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 40f), new Vector2(0f, y), new Vector2(0.5f, 0f));
         var icon = UiFactory.Image(row.Transform, "Coin", coin, Color.White);
-        icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(34f, 34f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
+        icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
         var label = UiFactory.Label(row.Transform, "Text", text, 26f, UiFactory.Ink, TextAlignment.Left);
-        label.GetComponent<RectTransform>()!.Stretch(left: 68f, right: 24f);
+        label.GetComponent<RectTransform>()!.Stretch(left: 66f, right: 24f);
+        // Room for the whole sum: amount, factor, product and the coins it rounds to.
         var value = UiFactory.Label(row.Transform, "Value", "", 26f, UiFactory.Ink, TextAlignment.Right);
-        value.GetComponent<RectTransform>()!.Stretch(left: 260f, right: 24f);
+        value.GetComponent<RectTransform>()!.Stretch(left: 150f, right: 20f);
         row.GameObject.SetActive(false);
         return (row.GameObject, value);
     }

@@ -18,7 +18,9 @@ namespace Plorvex.Menus;
 /// rate prompt each have a file of their own.
 /// <para>
 /// The back key (Escape, the gamepad's east button) closes only the overlay that is open (settings, video,
-/// achievements or leaderboards, login reward, Rumble notice, rate prompt, prize); with none open it quits.
+/// achievements or leaderboards, login reward, Rumble notice, rate prompt, prize); with none open it goes back one
+/// screen (a shop section to the shop page, the shop or a loadout to the main screen), and on the main screen it
+/// asks before quitting. While a game loads it does nothing.
 /// </para>
 /// </summary>
 public sealed partial class MainMenu : Component
@@ -115,11 +117,10 @@ public sealed partial class MainMenu : Component
     protected override void Update()
     {
         var input = World.Input;
-        // An open overlay takes the back key first and closes (the UI uses the key up), so only a press that
-        // reaches the menu quits, from any of its screens and while loading.
+        // An open overlay or a screen with a way back takes the back key first (the UI uses the key up).
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East))
         {
-            World.Application.Quit();
+            BackKey();
         }
         if (isLoading && @async is not null && loadingSlider?.GetComponent<Slider>() is { } bar)
         {
@@ -328,6 +329,7 @@ public sealed partial class MainMenu : Component
         }
         @async = World.Scenes.LoadSceneAsync(buildIndex);
         isLoading = true;
+        World.Log.LogInformation("Starting scene {Index} in world {World}", buildIndex, settings?.levelName);
     }
 
     // ---- video offers ----

@@ -35,8 +35,12 @@ public abstract class Selectable : UiElement
 
     internal bool Usable => Interactable && IsActiveAndEnabled;
 
-    internal void Collected(UiRect rect, float scale, UiScreen? scope, long frame, int order)
+    /// <summary>The clip of the masks it is inside, when it is inside one; its focus frame is clipped the same.</summary>
+    internal UiRect? Clip;
+
+    internal void Collected(UiRect rect, float scale, UiScreen? scope, long frame, int order, UiRect? clip)
     {
+        Clip = clip;
         ScreenRect = rect;
         Scale = scale;
         Scope = scope;

@@ -71,6 +71,7 @@ public sealed class LoadoutPreview : Component
                 World.Destroy(_model);
             }
             _model = PreviewModels.Create(World, isGun, name);
+            NoShadows(_model);
             (_centerY, _size) = PreviewModels.Measure(_model);
             _shown = name;
             _tint = default;
@@ -87,6 +88,17 @@ public sealed class LoadoutPreview : Component
         }
         _angle = (_angle + DegreesPerSecond * World.Clock.UnscaledDeltaTime) % 360f;
         Place(_model.Transform);
+    }
+
+    /// <summary>The preview floats in front of the menu; its shadow would fall on the floor outside its card.</summary>
+    private static void NoShadows(GameObject model)
+    {
+        var renderers = new List<MeshRenderer>();
+        model.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var renderer in renderers)
+        {
+            renderer.CastShadows = false;
+        }
     }
 
     private void Place(Transform model)

@@ -56,7 +56,7 @@ public static class LoadoutScreenBuilder
 
         SelectionHalo? halo = null;
         // Leaving puts the world highlight back on the first entry, which is where the loadout starts next time.
-        Button(screen.Transform, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
+        var back = Button(screen.Transform, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
         Text(screen.Transform, "Title", isRumble ? "Rumble loadout" : "Choose your loadout", 50f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 70f), new Vector2(0f, 20f), pivot: new Vector2(0.5f, 0f));
         Button(screen.Transform, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, new Vector2(1f, 0f), new Vector2(190f, 64f), new Vector2(-28f, 24f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
 
@@ -78,6 +78,7 @@ public static class LoadoutScreenBuilder
             halo = WorldList(screen.Transform, selection);
         }
 
+        BackKeyPresses(screen, back);
         var startText = isRumble ? "Rumble!" : "Play!";
         var start = Button(screen.Transform, "Start Button", startText, Pink, selection.StartGame, new Vector2(1f, 1f), new Vector2(280f, 96f), new Vector2(-28f, -24f), SpriteLibrary.Star, 44f, new Vector2(1f, 1f));
         screen.GameObject.AddComponent<StartButtonGate>(g =>
@@ -149,12 +150,13 @@ public static class LoadoutScreenBuilder
         var item = UiFactory.Image(content, name, world.Ui.Sprites.Get(SpriteLibrary.Pill), index == 0 ? Mint : Lemon);
         Rect(item).Place(new Vector2(0f, 0.5f), new Vector2(ItemWidth, 56f), new Vector2(index * ItemWidth, 0f), new Vector2(0f, 0.5f));
         var title = name;
+        // The name keeps clear of the padlock badge on the item's left, so a locked item still reads.
         if (isGun)
         {
             // Sub-object 4 of a gun item is its lock.
-            Text(item.Transform, "Name", title, 26f, Ink, new Vector2(0.5f, 0.5f), new Vector2(ItemWidth - 40f, 50f));
-            Icon(item.Transform, "Left Sprinkle", SpriteLibrary.Circle, new Vector2(0f, 0.5f), 12f, new Vector2(18f, 0f), Pink);
-            Icon(item.Transform, "Right Sprinkle", SpriteLibrary.Circle, new Vector2(1f, 0.5f), 12f, new Vector2(-18f, 0f), Sky);
+            ItemName(item.Transform, title);
+            Icon(item.Transform, "Left Sprinkle", SpriteLibrary.Circle, new Vector2(0f, 0.5f), 10f, new Vector2(60f, -18f), Pink);
+            Icon(item.Transform, "Right Sprinkle", SpriteLibrary.Circle, new Vector2(1f, 0.5f), 10f, new Vector2(-24f, -18f), Sky);
             var shine = UiFactory.Image(item.Transform, "Shine", world.Ui.Sprites.Get(SpriteLibrary.Pill), new Color(1f, 1f, 1f, 0.35f));
             shine.RaycastTarget = false;
             Rect(shine).Place(new Vector2(0.5f, 0f), new Vector2(ItemWidth - 60f, 12f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
@@ -164,18 +166,26 @@ public static class LoadoutScreenBuilder
         {
             // Sub-object 0 of a character item is its lock.
             Lock(item.Transform, index);
-            Text(item.Transform, "Name", title, 26f, Ink, new Vector2(0.5f, 0.5f), new Vector2(ItemWidth - 40f, 50f));
+            ItemName(item.Transform, title);
         }
     }
 
+    private static void ItemName(Transform item, string title)
+    {
+        var label = UiFactory.Label(item, "Name", title, 24f, Ink);
+        Rect(label).Stretch(left: 52f, right: 10f);
+    }
+
+    /// <summary>A padlock badge on the item's left end; it covers none of the name.</summary>
     private static void Lock(Transform item, int index)
     {
         var world = item.GameObject.World;
-        var veil = UiFactory.Image(item, "Lock", world.Ui.Sprites.Get(SpriteLibrary.Pill), new Color(0.82f, 0.78f, 0.86f));
-        veil.RaycastTarget = false;
-        Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(0f, 0.5f), 38f, new Vector2(30f, 0f));
+        var badge = UiFactory.Image(item, "Lock", world.Ui.Sprites.Get(SpriteLibrary.Circle), new Color(0.82f, 0.78f, 0.86f));
+        badge.RaycastTarget = false;
+        Rect(badge).Place(new Vector2(0f, 0.5f), new Vector2(44f, 44f), new Vector2(6f, 0f), new Vector2(0f, 0.5f));
+        Icon(badge.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(0.5f, 0.5f), 32f);
         // The first item is free and never locked.
-        veil.GameObject.SetActive(index > 0);
+        badge.GameObject.SetActive(index > 0);
     }
 
     private static void Swatches(Transform lower, Transform stage, SelectionManager selection, bool isGun)
@@ -228,8 +238,8 @@ public static class LoadoutScreenBuilder
             new SpriteLayer(SpriteShape.RoundedRect, Color.White, SpriteLayer.Full) { Radius = 18f },
             new SpriteLayer(SpriteShape.RoundedOutline, new Color(0.55f, 0.1f, 0.35f), SpriteLayer.Full) { Radius = 18f, Thickness = 7f },
         ]);
-        Text(screen, "World Label", "World", 30f, Ink, new Vector2(0f, 1f), new Vector2(120f, 96f), new Vector2(28f, -24f), TextAlignment.Left, new Vector2(0f, 1f));
-        var row = UiFactory.Node(screen, "World List").Place(new Vector2(0f, 1f), new Vector2(720f, 96f), new Vector2(140f, -24f), new Vector2(0f, 1f));
+        Text(screen, "World Label", "World", 30f, Ink, new Vector2(0f, 1f), new Vector2(96f, 96f), new Vector2(28f, -24f), TextAlignment.Left, new Vector2(0f, 1f));
+        var row = UiFactory.Node(screen, "World List").Place(new Vector2(0f, 1f), new Vector2(816f, 96f), new Vector2(128f, -24f), new Vector2(0f, 1f));
         var halo = row.GameObject.AddComponent<SelectionHalo>(h =>
         {
             h.selection = selection;
@@ -241,14 +251,15 @@ public static class LoadoutScreenBuilder
         {
             var index = i;
             var entry = UiFactory.Image(row.Transform, LoadoutCatalog.Worlds[i], i == 0 ? highlighted : plain, WorldColors[i]);
-            Rect(entry).Place(new Vector2(0f, 0.5f), new Vector2(228f, 96f), new Vector2(i * 244f, 0f), new Vector2(0f, 0.5f));
-            Text(entry.Transform, "Name", LoadoutCatalog.Worlds[i], 28f, Ink, new Vector2(0.5f, 0.5f), new Vector2(200f, 50f), new Vector2(12f, 0f));
+            Rect(entry).Place(new Vector2(0f, 0.5f), new Vector2(264f, 96f), new Vector2(i * 276f, 0f), new Vector2(0f, 0.5f));
+            // The name sits between the star on the left and the padlock on the right.
+            Text(entry.Transform, "Name", LoadoutCatalog.Worlds[i], 24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(176f, 50f));
             var veil = UiFactory.Image(entry.Transform, "Lock", sprites.Get(SpriteLibrary.Panel), new Color(1f, 1f, 1f, 0.45f));
             veil.RaycastTarget = false;
-            Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(1f, 0f), 40f, new Vector2(-22f, 24f));
+            Icon(veil.Transform, "Padlock", SpriteLibrary.Lock, new Vector2(1f, 0.5f), 32f, new Vector2(-24f, 0f));
             veil.GameObject.SetActive(i > 0);
             // Sub-object 2 says the entry can be chosen; it stays on, as every free world can.
-            Icon(entry.Transform, "Ready", SpriteLibrary.Star, new Vector2(0f, 0.5f), 34f, new Vector2(28f, 0f));
+            Icon(entry.Transform, "Ready", SpriteLibrary.Star, new Vector2(0f, 0.5f), 32f, new Vector2(24f, 0f));
             var button = entry.GameObject.AddComponent<Button>();
             button.OnClick.AddListener(() =>
             {

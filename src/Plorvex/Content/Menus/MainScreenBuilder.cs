@@ -28,13 +28,14 @@ public static class MainScreenBuilder
         Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), GameSprites.Heart, 36f, Vector2.Zero);
         Button(screen.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 442f), GameSprites.Coin, 36f, Vector2.Zero);
         Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
-        Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
-        Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(582f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
+        Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(290f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
+        Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(290f, 64f), new Vector2(612f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
         // The daily ladder at any time; the dot says today's reward waits.
-        var daily = Button(screen.Transform, "Daily Button", "Daily", Lemon, menu.OpenLoginReward, new Vector2(0f, 1f), new Vector2(200f, 64f), new Vector2(858f, -40f), MenuSprites.Calendar, 28f, new Vector2(0f, 1f));
+        var daily = Button(screen.Transform, "Daily Button", "Daily", Lemon, menu.OpenLoginReward, new Vector2(0f, 1f), new Vector2(150f, 64f), new Vector2(918f, -40f), MenuSprites.Calendar, 26f, new Vector2(0f, 1f));
         var dot = Icon(daily.Transform, "Claim Dot", SpriteLibrary.Circle, new Vector2(1f, 0f), 26f, new Vector2(-6f, 6f), Berry);
         menu.loginRewardButton = daily.GameObject;
         menu.loginRewardDot = dot.GameObject;
+        Button(screen.Transform, "Quit Button", "Quit", Cream, menu.AskToQuit, new Vector2(1f, 1f), new Vector2(170f, 64f), new Vector2(-28f, -40f), null, 28f, new Vector2(1f, 1f));
         play.Select();
 
         var shield = Button(screen.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 118f), GameSprites.Shield, 28f, new Vector2(1f, 0f));

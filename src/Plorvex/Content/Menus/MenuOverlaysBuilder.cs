@@ -34,6 +34,7 @@ public static class MenuOverlaysBuilder
         LoginReward(canvas, menu);
         RumbleNotice(canvas, menu);
         RatePrompt(canvas, menu);
+        QuitPrompt(canvas, menu);
         Loading(canvas, menu);
     }
 
@@ -55,7 +56,7 @@ public static class MenuOverlaysBuilder
         {
             Icon(card.Transform, "Reward " + i, icon, new Vector2(0.5f, 0f), i == 1 ? 120f : 80f, new Vector2((i - 1) * 150f, 170f));
         }
-        Text(card.Transform, "Line", line, 30f, Ink, new Vector2(0.5f, 0f), new Vector2(580f, 44f), new Vector2(0f, 248f), pivot: new Vector2(0.5f, 0f));
+        Text(card.Transform, "Line", line, 28f, Ink, new Vector2(0.5f, 0f), new Vector2(580f, 44f), new Vector2(0f, 248f), pivot: new Vector2(0.5f, 0f));
         Button(card.Transform, "Close Button", "Great!", Pink, Close, new Vector2(0.5f, 1f), new Vector2(240f, 68f), new Vector2(0f, -20f), null, 32f, new Vector2(0.5f, 1f));
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;
@@ -165,6 +166,18 @@ public static class MenuOverlaysBuilder
         Button(card.Transform, "No Thanks Button", "No thanks", Cream, rate.NoThanks, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(240f, -26f), null, 30f, new Vector2(0.5f, 1f));
         now.Select();
         menu.rateObject = overlay.GameObject;
+        overlay.GameObject.SetActive(false);
+    }
+
+    private static void QuitPrompt(Transform canvas, MainMenu menu)
+    {
+        var overlay = Overlay(canvas, "Quit Prompt", menu.StayInGame);
+        var card = Card(overlay.Transform, "Card", "Quit Plorvex?", Lilac, new Vector2(600f, 320f), 44f);
+        Text(card.Transform, "Line", "Your coins and items are saved.", 28f, Faded, new Vector2(0.5f, 0f), new Vector2(540f, 44f), new Vector2(0f, 112f), pivot: new Vector2(0.5f, 0f));
+        // Stay comes first so the focus, and a second back press, keep the player in the game.
+        menu.quitStayButton = Button(card.Transform, "Stay Button", "Stay", Mint, menu.StayInGame, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(130f, -26f), null, 32f, new Vector2(0.5f, 1f));
+        Button(card.Transform, "Quit Now Button", "Quit", Peach, menu.ConfirmQuit, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(-130f, -26f), null, 32f, new Vector2(0.5f, 1f));
+        menu.quitPrompt = overlay.GameObject;
         overlay.GameObject.SetActive(false);
     }
 

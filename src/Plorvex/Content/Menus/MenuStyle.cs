@@ -31,6 +31,17 @@ public static class MenuStyle
         return root;
     }
 
+    /// <summary>
+    /// Lets the back key leave a whole screen the way its Back button does (not modal: the screen keeps no focus to
+    /// itself, and an overlay open over it still takes the key first).
+    /// </summary>
+    public static void BackKeyPresses(RectTransform screen, Button back)
+    {
+        var keys = screen.GameObject.AddComponent<UiScreen>();
+        keys.Modal = false;
+        keys.Back.AddListener(back.Click);
+    }
+
     /// <summary>A cream card with a coloured band along its top and a heading on the band.</summary>
     public static RectTransform Card(Transform parent, string name, string heading, Color band, Vector2 size, float headingSize = 40f)
     {
@@ -55,15 +66,19 @@ public static class MenuStyle
         if (icon is not null)
         {
             var sprite = parent.GameObject.World.Ui.Sprites.Get(icon);
-            var image = UiFactory.Image(button.Transform, "Icon", sprite, Color.White);
+            // A one-colour mark (an arrow) is drawn in the text's ink, so it shows on light buttons too.
+            var image = UiFactory.Image(button.Transform, "Icon", sprite, IsMark(icon) ? Ink : Color.White);
             image.RaycastTarget = false;
             var side = MathF.Min(size.Y - 18f, 56f);
             Rect(image).Place(new Vector2(0f, 0.5f), new Vector2(side, side), new Vector2(18f, 0f), new Vector2(0f, 0.5f));
             var label = button.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!;
-            label.Stretch(left: side + 20f);
+            label.Stretch(left: side + 20f, right: 12f);
         }
         return button;
     }
+
+    private static bool IsMark(string sprite) =>
+        sprite is SpriteLibrary.ArrowLeft or SpriteLibrary.ArrowRight or SpriteLibrary.ArrowUp or SpriteLibrary.ArrowDown or SpriteLibrary.Check;
 
     public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 box,
         Vector2 position = default, TextAlignment alignment = TextAlignment.Center, Vector2? pivot = null)

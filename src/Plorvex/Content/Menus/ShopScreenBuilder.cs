@@ -18,7 +18,7 @@ public static class ShopScreenBuilder
         var shop = UiFactory.Node(canvas, "Shop Screen");
         var page = UiFactory.Node(shop.Transform, "Shop Main Page");
         var main = page.GameObject.AddComponent<ShopMainPage>();
-        Button(page.Transform, "Back Button", "Back", Cream, menu.LeaveShop, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
+        var back = Button(page.Transform, "Back Button", "Back", Cream, menu.LeaveShop, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
         Text(page.Transform, "Title", "Candy Shop", 56f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 74f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
         MainScreenBuilder.CoinPill(page.Transform, "Coins", new Vector2(-28f, 22f)).GameObject.AddComponent<CoinTotalLabel>();
 
@@ -37,6 +37,7 @@ public static class ShopScreenBuilder
             main.ShopScreens.Add(manager.GameObject);
             manager.GameObject.SetActive(false);
         }
+        BackKeyPresses(page, back);
         return shop;
     }
 
@@ -60,7 +61,7 @@ public static class ShopScreenBuilder
             manager.fallbackPrices.Add(section.Items[i].FallbackPrice);
         }
 
-        Button(root.Transform, "Back Button", "Back", Cream, manager.GoBack, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
+        var back = Button(root.Transform, "Back Button", "Back", Cream, manager.GoBack, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
         Text(root.Transform, "Title", section.Title, 52f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 74f), new Vector2(0f, 18f), pivot: new Vector2(0.5f, 0f));
         manager.totalCoins = MainScreenBuilder.CoinPill(root.Transform, "Coins", new Vector2(-28f, 22f));
 
@@ -119,6 +120,7 @@ public static class ShopScreenBuilder
         Button(card.Transform, "OK Button", "OK", Mint, manager.CloseCoinPopUp, new Vector2(0.5f, 1f), new Vector2(220f, 64f), new Vector2(0f, -18f), null, 32f, new Vector2(0.5f, 1f));
         manager.coinWarning = warning.GameObject;
         warning.GameObject.SetActive(false);
+        BackKeyPresses(root, back);
         return manager;
     }
 
