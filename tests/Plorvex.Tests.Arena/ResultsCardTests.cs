@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plorvex.Arena;
+using Plorvex.Content;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.UI;
 
@@ -76,7 +77,8 @@ public sealed class ResultsCardTests
         var offered = continueState == "offered";
         Assert.Equal(offered, menu.AdButton!.ActiveSelf);
         var total = Named(menu.gameOverPanel!, "Coins Total").GetComponent<RectTransform>()!.ScreenRect;
-        var restart = Named(menu.gameOverPanel!, "Results Restart").GetComponent<RectTransform>()!.ScreenRect;
+        // the buttons' row: Main Menu shows in every mode, Restart not after a Rumble round
+        var restart = Named(menu.gameOverPanel!, RoundScreens.ResultsMainMenuName).GetComponent<RectTransform>()!.ScreenRect;
         var gap = restart.Y - total.Bottom;
         if (offered)
         {

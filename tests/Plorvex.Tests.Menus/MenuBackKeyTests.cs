@@ -17,7 +17,8 @@ public sealed class MenuBackKeyTests
         { "shop", false, "main" },
         { "shop section", false, "shop" },
         { "shop section", true, "shop" },
-        { "shop from selection", false, "main" },
+        // the shop goes back to where it was opened from
+        { "shop from selection", false, "selection" },
         { "main", false, "quit prompt" },
         { "main", true, "quit prompt" },
     };
@@ -63,6 +64,11 @@ public sealed class MenuBackKeyTests
                 Assert.True(main.MenuScreen!.ActiveSelf);
                 Assert.False(main.RegularSelectionMenu!.ActiveSelf || main.RumbleSelectionMenu!.ActiveSelf || main.shopScreen!.ActiveSelf);
                 Assert.False(main.QuitPromptOpen);
+                break;
+            case "selection":
+                Assert.Same(main.RegularSelectionMenu, main.currentScreen);
+                Assert.True(main.RegularSelectionMenu!.ActiveSelf);
+                Assert.False(main.shopScreen!.ActiveSelf || main.MenuScreen!.ActiveSelf);
                 break;
             case "shop":
                 Assert.Same(main.shopScreen, main.currentScreen);

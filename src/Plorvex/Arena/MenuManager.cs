@@ -51,6 +51,9 @@ public sealed class MenuManager : Component
     /// <summary>The Restart buttons of the pause and results screens; in Rumble the gate decides whether they show.</summary>
     public List<GameObject> restartButtons = new();
 
+    /// <summary>The results' Main Menu button, centred on its row while Restart is not offered beside it.</summary>
+    public RectTransform? resultsMainMenuButton;
+
     /// <summary>What each coin row adds up: the count and the coins it earned over the whole round.</summary>
     [SceneValue] public Label? killCoinsText;
     [SceneValue] public Label? timeCoinsText;
@@ -303,7 +306,14 @@ public sealed class MenuManager : Component
         {
             button.SetActive(offered);
         }
+        if (resultsMainMenuButton is { } mainMenu)
+        {
+            mainMenu.AnchoredPosition = new System.Numerics.Vector2(offered ? ResultsButtonSpread : 0f, mainMenu.AnchoredPosition.Y);
+        }
     }
+
+    /// <summary>How far the results' Restart and Main Menu buttons sit either side of the card's middle.</summary>
+    public const float ResultsButtonSpread = 130f;
 
     public void UpdateKills(int kills)
     {

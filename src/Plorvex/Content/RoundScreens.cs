@@ -310,12 +310,11 @@ public static class RoundScreens
             c.openHeight = 660f;
             c.rowHeight = 88f;
         });
-        // Rumble offers no continue, and Restart only while its gate would open: each takes a row of its own there,
-        // so the main menu button stays centred without it.
-        var restartAt = menu.isRumble ? new Vector2(0f, -112f) : new Vector2(-130f, -24f);
-        var mainMenuAt = menu.isRumble ? new Vector2(0f, -24f) : new Vector2(130f, -24f);
-        menu.restartButtons.Add(CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, restartAt).GameObject);
-        CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, mainMenuAt);
+        // Restart shows in Rumble only while its gate would open; without it the main menu button moves to the middle.
+        var spread = MenuManager.ResultsButtonSpread;
+        menu.restartButtons.Add(CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-spread, -24f)).GameObject);
+        menu.resultsMainMenuButton = CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(spread, -24f))
+            .GetComponent<RectTransform>();
 
     }
 
