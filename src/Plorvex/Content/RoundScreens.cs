@@ -79,6 +79,7 @@ public static class RoundScreens
         BuildResults(screens.Transform, sprites, menu);
         BuildPause(screens.Transform, score, menu);
         BuildLoading(loadingCanvas.Transform, menu);
+        manager.AddComponent<PauseBinding>(p => p.menu = menu);
 
         // Hook up the continue control again: the menu did it when enabled, before the control existed.
         if (menu.AdButton?.GetComponent<Button>() is { } continueButton)
