@@ -49,6 +49,7 @@ public static class TutorialScreen
         var sprites = world.Ui.Sprites;
         var canvas = UiFactory.Canvas(world, "Tutorial Canvas", RoundScreens.HudCanvasOrder);
         canvas.Transform.SetParent(owner.Transform, worldPositionStays: false);
+        FightViewBuilder.AddTo(canvas.Transform);
         RoundScreens.AddControls(canvas.Transform, sprites);
 
         var panel = UiFactory.Panel(canvas.Transform, "Message Panel", new Color(1f, 0.96f, 0.9f, 0.94f));
