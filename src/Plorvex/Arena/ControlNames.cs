@@ -94,6 +94,23 @@ public static class ControlNames
         return second == Platform.Input.Key.None ? Key(first) : Key(first) + " or " + Key(second);
     }
 
+    /// <summary>"A and D or Left and Right": the turn keys slot by slot.</summary>
+    private static string KeyPairs(ControlBindings bindings)
+    {
+        var text = "";
+        for (var slot = 0; slot < ControlBindings.KeySlots; slot++)
+        {
+            var left = bindings.KeyAt(BindableAction.TurnLeft, slot);
+            var right = bindings.KeyAt(BindableAction.TurnRight, slot);
+            if (left == Platform.Input.Key.None || right == Platform.Input.Key.None)
+            {
+                continue;
+            }
+            text += (text.Length > 0 ? " or " : "") + Key(left) + " and " + Key(right);
+        }
+        return text.Length > 0 ? text : "the turn keys";
+    }
+
     /// <summary>
     /// Fills a prompt's placeholders with the controls bound now, for the device last used: {left}, {right}, {fire},
     /// {pause}, {turn} ("A and D" / "the left stick") and {mouse} (", or with the mouse", while mouse aim is on).
@@ -105,9 +122,7 @@ public static class ControlNames
         var bindings = ControlBindings.Load(world);
         var device = world.Input.LastDevice;
         var pad = device == InputDeviceKind.Gamepad;
-        var turn = pad
-            ? "the left stick or " + Of(bindings, BindableAction.TurnLeft, device) + " and " + Of(bindings, BindableAction.TurnRight, device)
-            : Of(bindings, BindableAction.TurnLeft, device) + " and " + Of(bindings, BindableAction.TurnRight, device);
+        var turn = pad ? "the left stick or " + Of(bindings, BindableAction.TurnLeft, device) + " and " + Of(bindings, BindableAction.TurnRight, device) : KeyPairs(bindings);
         var mouse = !pad && MouseAimSettings.Load(world).Enabled;
         return template
             .Replace("{left}", Of(bindings, BindableAction.TurnLeft, device), StringComparison.Ordinal)

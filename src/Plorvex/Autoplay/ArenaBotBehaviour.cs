@@ -7,7 +7,8 @@ using Plorvex.Platform.Objects;
 namespace Plorvex.Autoplay;
 
 /// <summary>
-/// In an arena: turns toward the nearest living enemy with the turn keys and taps fire once the gun lines up,
+/// In an arena: turns toward the nearest living enemy with the turn keys (or the mouse, while mouse aim holds the
+/// pointer) and taps fire once the gun lines up,
 /// at a rate a quick player manages.
 /// </summary>
 public sealed class ArenaBotBehaviour : BotBehaviour
@@ -19,6 +20,8 @@ public sealed class ArenaBotBehaviour : BotBehaviour
     public const float FireConeDegrees = 4f;
     /// <summary>Frames from one press of fire to the next: about seven shots a second.</summary>
     public const int FirePeriod = 8;
+    /// <summary>How far the bot sweeps the mouse in a frame at most, as a quick hand does.</summary>
+    public const float MousePixelsPerFrame = 40f;
 
     private readonly List<GameObject> _enemies = new(256);
     private Transform? _player;
@@ -51,12 +54,24 @@ public sealed class ArenaBotBehaviour : BotBehaviour
         device.Release(Key.A);
         device.Release(Key.D);
         device.Release(Key.F);
+        device.Release(PointerButton.Left);
         if (target is null)
         {
             return;
         }
+        // With mouse aim on, the pointer is captured in a running round: the bot aims and fires with the mouse then.
+        var mouse = world.Input.PointerCaptured;
         var error = AimError(player, _muzzle, target.Value);
-        if (error > DeadbandDegrees)
+        if (mouse)
+        {
+            var perPixel = MouseAimSettings.Load(world).DegreesPerPixel;
+            if (MathF.Abs(error) > DeadbandDegrees && perPixel != 0f)
+            {
+                var pixels = Math.Clamp(error / perPixel, -MousePixelsPerFrame, MousePixelsPerFrame);
+                device.PointerPosition = (device.PointerPosition ?? world.Input.PointerPosition) + new Vector2(pixels, 0f);
+            }
+        }
+        else if (error > DeadbandDegrees)
         {
             device.Press(Key.D);
         }
@@ -68,7 +83,14 @@ public sealed class ArenaBotBehaviour : BotBehaviour
         var lined = MathF.Abs(error) < FireConeDegrees || (distance < PointBlank && MathF.Abs(error) < 20f);
         if (lined && frame - _lastShot >= FirePeriod)
         {
-            device.Press(Key.F);
+            if (mouse)
+            {
+                device.Press(PointerButton.Left);
+            }
+            else
+            {
+                device.Press(Key.F);
+            }
             _lastShot = frame;
         }
     }
