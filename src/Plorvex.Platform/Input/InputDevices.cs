@@ -29,7 +29,7 @@ public sealed class InputDevices
     private readonly bool[] _consumedPointer = new bool[PointerButtonCount];
     private bool _wasGamepadConnected;
     private bool _captureWanted;
-    private bool? _captureApplied;
+    private bool _captureApplied;
     private int _settleFrames;
 
     public VirtualDevice Virtual { get; } = new();

@@ -113,6 +113,12 @@ internal sealed class UiNavigator(UiSystem ui)
 
     private void Navigate(MoveDirection direction)
     {
+        if (ui.Pressed is not null)
+        {
+            // The pointer holds a control (an on-screen turn arrow holds the stick): that is no step of the focus,
+            // and taking the pointer's hover away would let the held control go.
+            return;
+        }
         ui.Pointer.Active = false;
         if (ui.Selected is not { } current || !ui.IsCandidate(current))
         {
