@@ -278,6 +278,8 @@ public sealed class RoundFaultTests
     public void Settings_opened_in_a_round_hold_it_still_and_closing_them_returns_to_where_the_player_was(bool fromPause, bool escape)
     {
         using var arena = new ArenaWorld(LevelName.Chocolate);
+        // The HUD's buttons take the pointer only while it is not held for aiming.
+        arena.World.Prefs.SetInt(InputPreferenceKeys.MouseAim, 0);
         var brute = arena.Place(arena.Enemies.Chocolate[0], new Vector3(0f, 0f, 1.6f));
         Assert.True(arena.Game.RunUntil(() => brute.playerInRange, 60 * 5));
         var menu = arena.World.FindObjectOfType<MenuManager>()!;
