@@ -46,6 +46,7 @@ public static class GameSetup
         world.Scenes.Register(AfterMenuDebugSceneBuilder.TutorialIndex, "TutorialDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Tutorial));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ArenaIndex, "ArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena));
         world.Scenes.Register(ControlsDebugSceneBuilder.BuildIndex, "ControlsDebug", () => new ControlsDebugSceneBuilder());
+        world.Scenes.Register(ControlsDebugSceneBuilder.PurchaseIndex, "PurchaseDebug", () => new ControlsDebugSceneBuilder(shop: true));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.MarshmallowArenaIndex, "MarshmallowArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Marshmallow));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ChocolateArenaIndex, "ChocolateArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Chocolate));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.RumbleArenaIndex, "RumbleArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.RumbleArena, PlayerData.LevelName.Rumble));
