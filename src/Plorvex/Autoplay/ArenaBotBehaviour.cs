@@ -20,8 +20,6 @@ public sealed class ArenaBotBehaviour : BotBehaviour
     public const float FireConeDegrees = 4f;
     /// <summary>Frames from one press of fire to the next: about seven shots a second.</summary>
     public const int FirePeriod = 8;
-    /// <summary>How far the bot sweeps the mouse in a frame at most, as a quick hand does.</summary>
-    public const float MousePixelsPerFrame = 40f;
 
     private readonly List<GameObject> _enemies = new(256);
     private Transform? _player;
@@ -67,7 +65,9 @@ public sealed class ArenaBotBehaviour : BotBehaviour
             var perPixel = MouseAimSettings.Load(world).DegreesPerPixel;
             if (MathF.Abs(error) > DeadbandDegrees && perPixel != 0f)
             {
-                var pixels = Math.Clamp(error / perPixel, -MousePixelsPerFrame, MousePixelsPerFrame);
+                // No quicker than the keys turn, so a round plays the same whichever the bot uses.
+                var step = player.GameObject.GetComponent<CharacterMover>()?.movingSpeed ?? 3f;
+                var pixels = Math.Clamp(error, -step, step) / perPixel;
                 device.PointerPosition = (device.PointerPosition ?? world.Input.PointerPosition) + new Vector2(pixels, 0f);
             }
         }
