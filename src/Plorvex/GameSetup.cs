@@ -31,6 +31,7 @@ public static class GameSetup
     {
         AddServices(world);
         GameSprites.AddTo(world.Ui.Sprites);
+        FightSprites.AddTo(world.Ui.Sprites);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));
@@ -44,6 +45,11 @@ public static class GameSetup
         world.Scenes.Register(RoundDebugSceneBuilder.BuildIndex, "RoundDebug", () => new RoundDebugSceneBuilder());
         world.Scenes.Register(AfterMenuDebugSceneBuilder.TutorialIndex, "TutorialDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Tutorial));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ArenaIndex, "ArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena));
+        world.Scenes.Register(ControlsDebugSceneBuilder.BuildIndex, "ControlsDebug", () => new ControlsDebugSceneBuilder());
+        world.Scenes.Register(ControlsDebugSceneBuilder.PurchaseIndex, "PurchaseDebug", () => new ControlsDebugSceneBuilder(shop: true));
+        world.Scenes.Register(AfterMenuDebugSceneBuilder.MarshmallowArenaIndex, "MarshmallowArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Marshmallow));
+        world.Scenes.Register(AfterMenuDebugSceneBuilder.ChocolateArenaIndex, "ChocolateArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Chocolate));
+        world.Scenes.Register(AfterMenuDebugSceneBuilder.RumbleArenaIndex, "RumbleArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.RumbleArena, PlayerData.LevelName.Rumble));
     }
 
     /// <summary>A world set up as the game, with scene <paramref name="firstScene"/> loaded.</summary>

@@ -278,6 +278,8 @@ public sealed class RoundFaultTests
     public void Settings_opened_in_a_round_hold_it_still_and_closing_them_returns_to_where_the_player_was(bool fromPause, bool escape)
     {
         using var arena = new ArenaWorld(LevelName.Chocolate);
+        // The HUD's buttons take the pointer only while it is not held for aiming.
+        arena.World.Prefs.SetInt(InputPreferenceKeys.MouseAim, 0);
         var brute = arena.Place(arena.Enemies.Chocolate[0], new Vector3(0f, 0f, 1.6f));
         Assert.True(arena.Game.RunUntil(() => brute.playerInRange, 60 * 5));
         var menu = arena.World.FindObjectOfType<MenuManager>()!;
@@ -466,12 +468,12 @@ public sealed class RoundFaultTests
     public static TheoryData<string, string, Key[], bool> NamedKeys => new()
     {
         // text, phrase, keys, turn (else fire)
-        { "tip", "arrow keys", [Key.LeftArrow, Key.RightArrow], true },
+        { "tip", "Left and Right", [Key.LeftArrow, Key.RightArrow], true },
         { "tip", "A and D", [Key.A, Key.D], true },
         { "tip", "Space", [Key.Space], false },
         { "tip", "F", [Key.F], false },
         { "turn step", "A and D", [Key.A, Key.D], true },
-        { "turn step", "arrow keys", [Key.LeftArrow, Key.RightArrow], true },
+        { "turn step", "Left and Right", [Key.LeftArrow, Key.RightArrow], true },
         { "fire step", "Space", [Key.Space], false },
         { "fire step", "F", [Key.F], false },
     };
@@ -481,12 +483,12 @@ public sealed class RoundFaultTests
     public void Every_key_a_tip_or_the_tutorial_names_does_what_it_says(string text, string phrase, Key[] keys, bool turn)
     {
         using var arena = new ArenaWorld(LevelName.Gummy, gun: GunTemplates.Pistol);
-        var said = text switch
+        var said = ControlNames.Fill(text switch
         {
             "tip" => MenuOverlaysBuilder.LoadingTip,
             "turn step" => string.Join(" ", TutorialScreen.Step1),
             _ => string.Join(" ", TutorialScreen.Step2),
-        };
+        }, arena.World);
         Assert.Matches($@"\b{phrase}\b", said);
         Assert.DoesNotContain("click", said, StringComparison.OrdinalIgnoreCase);
         arena.RunFrames(2);

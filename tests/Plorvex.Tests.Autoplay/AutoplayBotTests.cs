@@ -12,17 +12,28 @@ namespace Plorvex.Tests.Autoplay;
 public sealed class AutoplayBotTests
 {
     [Theory]
-    [InlineData(LevelName.Gummy, SceneIndex.Arena)]
-    [InlineData(LevelName.Rumble, SceneIndex.RumbleArena)]
-    public void The_bot_starts_a_round_from_the_main_menu_and_kills_through_the_controls_alone(LevelName level, int scene)
+    [InlineData(LevelName.Gummy, SceneIndex.Arena, true)]
+    [InlineData(LevelName.Gummy, SceneIndex.Arena, false)]
+    [InlineData(LevelName.Rumble, SceneIndex.RumbleArena, true)]
+    public void The_bot_starts_a_round_from_the_main_menu_and_kills_through_the_controls_alone(LevelName level, int scene, bool mouseAim)
     {
         // Past the tutorial, so the first start is the round itself.
-        using var game = TestWorlds.Game(beforeMenu: w => w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f));
+        using var game = TestWorlds.Game(beforeMenu: w =>
+        {
+            w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f);
+            w.Prefs.SetInt(InputPreferenceKeys.MouseAim, mouseAim ? 1 : 0);
+        });
         var bot = game.World.AddSystem(new AutoplayBot(null, new MenuBotBehaviour(level), new ArenaBotBehaviour()));
 
-        game.RunFrames(60 * 40);
+        var captured = false;
+        for (var second = 0; second < 40; second++)
+        {
+            game.RunFrames(60);
+            captured |= game.World.Input.PointerCaptured;
+        }
 
         var report = bot.Report();
+        Assert.Equal(mouseAim, captured);
         Assert.Equal(scene, game.World.Scenes.ActiveScene.BuildIndex);
         Assert.Equal(1, report.Rounds);
         Assert.True(report.Kills > 0, "it kills");

@@ -56,7 +56,7 @@ public sealed class ShopTests
         Assert.False(shop.alreadyActive!.ActiveSelf);
 
         menu.Click("Shield1", shop.GameObject);
-        menu.Click("Buy Button", shop.GameObject);
+        BuyConfirmed(menu, shop);
 
         var save = menu.ReadSave();
         var item = ShopCatalog.Sections[Shields].Items[1];
@@ -171,7 +171,7 @@ public sealed class ShopTests
         Assert.Equal(501, menu.Prefs.GetInt(section.PreferenceKey(1)));
         Assert.Equal(section.Items[4].FallbackPrice, menu.Prefs.GetInt(section.PreferenceKey(4)));
 
-        menu.Click("Buy Button", shop.GameObject);
+        BuyConfirmed(menu, shop);
         Assert.Equal(2000 - 503, menu.ReadSave().totalCurrentCoins);
     }
 
@@ -222,6 +222,56 @@ public sealed class ShopTests
             }
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => new RemoteConfigSchema().DeclareInt("x", -1, 0, ShopSection.MaxPrice));
+    }
+
+    [Fact]
+    public void Buy_asks_once_with_the_items_name_and_price_and_cancel_spends_nothing()
+    {
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 1000);
+        var shop = OpenSection(menu, Characters);
+        var question = shop.GetComponent<PurchaseQuestion>()!;
+        var item = ShopCatalog.Sections[Characters].Items[0];
+
+        menu.Click("Buy Button", shop.GameObject);
+        Assert.True(question.overlay!.ActiveSelf);
+        Assert.Equal($"Buy {item.Title} for {item.FallbackPrice} coins?", question.line!.Text);
+        Assert.Equal(1000, menu.ReadSave().totalCurrentCoins);
+
+        // The keys reach it: Escape answers Cancel.
+        menu.Tap(Platform.Input.Key.Escape);
+        Assert.False(question.overlay.ActiveSelf);
+        Assert.Equal(1000, menu.ReadSave().totalCurrentCoins);
+        Assert.True(menu.Menu.shopScreen!.ActiveInHierarchy);
+
+        // ...and Enter answers Buy, which the question selects.
+        menu.Click("Buy Button", shop.GameObject);
+        menu.RunFrames(2);
+        menu.Tap(Platform.Input.Key.Enter);
+        Assert.False(question.overlay.ActiveSelf);
+        Assert.Equal(1000 - item.FallbackPrice, menu.ReadSave().totalCurrentCoins);
+        Assert.Equal(["Skin0"], menu.ReadSave().unlockedItems);
+    }
+
+    [Fact]
+    public void Buy_acts_on_the_item_the_keys_highlight_not_the_one_clicked_before()
+    {
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 5000);
+        var shop = OpenSection(menu, Characters);
+        menu.Click("Skin3", shop.GameObject);
+        menu.Find<Platform.UI.Button>("Skin1", shop.GameObject).Select();
+        menu.RunFrames(2);
+
+        Assert.Equal(1, shop.selectedIndex);
+        BuyConfirmed(menu, shop);
+        Assert.Equal(["Skin1"], menu.ReadSave().unlockedItems);
+    }
+
+    private static void BuyConfirmed(MenuWorld menu, ShopManager shop)
+    {
+        menu.Click("Buy Button", shop.GameObject);
+        var question = shop.GetComponent<PurchaseQuestion>()!;
+        Assert.True(question.overlay!.ActiveSelf, "Buy asks before it spends");
+        menu.Click(PurchaseQuestionBuilder.ConfirmName, question.overlay);
     }
 
     private static ShopManager OpenSection(MenuWorld menu, int number)

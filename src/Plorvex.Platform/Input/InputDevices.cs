@@ -30,6 +30,9 @@ public sealed class InputDevices
     private bool _wasGamepadConnected;
     private readonly char[] _text = new char[64];
     private int _textLength;
+    private bool _captureWanted;
+    private bool _captureApplied;
+    private int _settleFrames;
 
     public VirtualDevice Virtual { get; } = new();
 
@@ -40,6 +43,21 @@ public sealed class InputDevices
 
     /// <summary>The text typed this frame, in order, as the keyboard layout gives it (control characters left out).</summary>
     public ReadOnlySpan<char> TypedText => _text.AsSpan(0, _textLength);
+
+    /// <summary>
+    /// Whether the pointer is held in the window for aiming (hidden, relative motion only). The UI ignores the
+    /// pointer meanwhile, so motion and clicks go to the game alone.
+    /// </summary>
+    public bool PointerCaptured => _captureWanted;
+
+    /// <summary>
+    /// The kind of device the player last pressed a key or button on (a mouse button counts as the keyboard's side);
+    /// pointer motion and sticks never switch it.
+    /// </summary>
+    public InputDeviceKind LastDevice { get; private set; } = InputDeviceKind.Keyboard;
+
+    /// <summary>Asks for the pointer to be captured or released; applied at the next poll.</summary>
+    public void CapturePointer(bool captured) => _captureWanted = captured;
 
     /// <summary>A gamepad was plugged in (true) or pulled out (false) at this frame's poll.</summary>
     public event Action<bool>? GamepadConnectionChanged;
@@ -125,6 +143,16 @@ public sealed class InputDevices
         GamepadConnected = false;
         _textLength = 0;
 
+        if (source is IPointerCapture capture && _captureApplied != _captureWanted)
+        {
+            capture.SetPointerCaptured(_captureWanted);
+        }
+        if (_captureApplied != _captureWanted)
+        {
+            _captureApplied = _captureWanted;
+            // The cursor jumps when it is taken or given back: no motion is counted for that jump.
+            _settleFrames = 2;
+        }
         source?.Read(this);
 
         var v = Virtual;
@@ -158,6 +186,12 @@ public sealed class InputDevices
             AddText(typed);
         }
         PointerDelta = PointerPosition - lastPointer;
+        if (_settleFrames > 0)
+        {
+            _settleFrames--;
+            PointerDelta = Vector2.Zero;
+        }
+        NoteLastDevice();
         // A consumption lasts through the release frame; once that has passed the control is free again.
         ReleaseConsumed(_consumedKeys, _previousKeys);
         ReleaseConsumed(_consumedButtons, _previousButtons);
@@ -168,6 +202,35 @@ public sealed class InputDevices
             GamepadConnectionChanged?.Invoke(GamepadConnected);
         }
         Polled?.Invoke(this);
+    }
+
+    private void NoteLastDevice()
+    {
+        // Only a real press switches the prompts: a resting stick or a nudged mouse must not make them flicker.
+        for (var i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !_previousKeys[i])
+            {
+                LastDevice = InputDeviceKind.Keyboard;
+                return;
+            }
+        }
+        for (var i = 0; i < _pointer.Length; i++)
+        {
+            if (_pointer[i] && !_previousPointer[i])
+            {
+                LastDevice = InputDeviceKind.Keyboard;
+                return;
+            }
+        }
+        for (var i = 0; i < _buttons.Length; i++)
+        {
+            if (_buttons[i] && !_previousButtons[i] && !Virtual.QuietButtons[i])
+            {
+                LastDevice = InputDeviceKind.Gamepad;
+                return;
+            }
+        }
     }
 
     private static void ReleaseConsumed(bool[] consumed, bool[] previous)

@@ -12,6 +12,7 @@ public sealed class VirtualDevice
     internal readonly bool[] Buttons = new bool[InputDevices.ButtonCount];
     internal readonly bool[] PointerButtons = new bool[InputDevices.PointerButtonCount];
     internal readonly float[] Axes = new float[InputDevices.AxisCount];
+    internal readonly bool[] QuietButtons = new bool[InputDevices.ButtonCount];
 
     public bool GamepadConnected { get; set; }
     /// <summary>Where set, the pointer is here instead of where the mouse is.</summary>
@@ -31,8 +32,23 @@ public sealed class VirtualDevice
 
     public void Press(Key key) => Keys[(int)key] = true;
     public void Release(Key key) => Keys[(int)key] = false;
-    public void Press(GamepadButton button) => Buttons[(int)button] = true;
-    public void Release(GamepadButton button) => Buttons[(int)button] = false;
+    public void Press(GamepadButton button) => Press(button, switchesPrompts: true);
+
+    /// <summary>
+    /// Holds a button; with <paramref name="switchesPrompts"/> false it does not count as the player picking up a
+    /// gamepad (an on-screen control pressed with the mouse feeds the pad's buttons).
+    /// </summary>
+    public void Press(GamepadButton button, bool switchesPrompts)
+    {
+        Buttons[(int)button] = true;
+        QuietButtons[(int)button] = !switchesPrompts;
+    }
+
+    public void Release(GamepadButton button)
+    {
+        Buttons[(int)button] = false;
+        QuietButtons[(int)button] = false;
+    }
     public void Press(PointerButton button) => PointerButtons[(int)button] = true;
     public void Release(PointerButton button) => PointerButtons[(int)button] = false;
     public void SetAxis(GamepadAxis axis, float value) => Axes[(int)axis] = value;
@@ -43,6 +59,7 @@ public sealed class VirtualDevice
         Array.Clear(Buttons);
         Array.Clear(PointerButtons);
         Array.Clear(Axes);
+        Array.Clear(QuietButtons);
         Scroll = 0f;
     }
 }

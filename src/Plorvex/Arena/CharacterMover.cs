@@ -68,7 +68,7 @@ public sealed class CharacterMover : Component
     protected override void Awake()
     {
         settingsValues = Settings.Find(World);
-        playerInputActions = new PlayerInput();
+        playerInputActions = ControlBindings.CreatePlayerInput(World);
         playerInputActions.PlayerInputMap.Move.Performed += OnMovePerformed;
         BuildCharacter();
         aud = GetComponent<AudioSource>();

@@ -215,6 +215,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     {
         if (!dead)
         {
+            HitOrigin.Note(Transform.Position);
             DealDamage?.Invoke(damageDealt);
         }
     }

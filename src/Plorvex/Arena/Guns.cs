@@ -40,7 +40,7 @@ public sealed class Guns : Component
     protected override void Awake()
     {
         _fireShot = FireShot;
-        playerInputActions = new PlayerInput();
+        playerInputActions = ControlBindings.CreatePlayerInput(World);
         var shoot = playerInputActions.PlayerInputMap.Shoot;
         shoot.Performed += OnShootPerformed;
         shoot.Canceled += OnShootCanceled;

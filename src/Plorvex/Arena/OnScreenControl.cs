@@ -54,7 +54,8 @@ public sealed class OnScreenControl : Component
             case OnScreenAction.Fire:
                 if (down)
                 {
-                    pad.Press(GamepadButton.South);
+                    // Pressed with the mouse: the prompts stay on the keyboard's names.
+                    pad.Press(GamepadButton.South, switchesPrompts: false);
                 }
                 else
                 {

@@ -7,7 +7,8 @@ using Plorvex.Platform.Objects;
 namespace Plorvex.Autoplay;
 
 /// <summary>
-/// In an arena: turns toward the nearest living enemy with the turn keys and taps fire once the gun lines up,
+/// In an arena: turns toward the nearest living enemy with the turn keys (or the mouse, while mouse aim holds the
+/// pointer) and taps fire once the gun lines up,
 /// at a rate a quick player manages.
 /// </summary>
 public sealed class ArenaBotBehaviour : BotBehaviour
@@ -51,12 +52,26 @@ public sealed class ArenaBotBehaviour : BotBehaviour
         device.Release(Key.A);
         device.Release(Key.D);
         device.Release(Key.F);
+        device.Release(PointerButton.Left);
         if (target is null)
         {
             return;
         }
+        // With mouse aim on, the pointer is captured in a running round: the bot aims and fires with the mouse then.
+        var mouse = world.Input.PointerCaptured;
         var error = AimError(player, _muzzle, target.Value);
-        if (error > DeadbandDegrees)
+        if (mouse)
+        {
+            var perPixel = MouseAimSettings.Load(world).DegreesPerPixel;
+            if (MathF.Abs(error) > DeadbandDegrees && perPixel != 0f)
+            {
+                // No quicker than the keys turn, so a round plays the same whichever the bot uses.
+                var step = player.GameObject.GetComponent<CharacterMover>()?.movingSpeed ?? 3f;
+                var pixels = Math.Clamp(error, -step, step) / perPixel;
+                device.PointerPosition = (device.PointerPosition ?? world.Input.PointerPosition) + new Vector2(pixels, 0f);
+            }
+        }
+        else if (error > DeadbandDegrees)
         {
             device.Press(Key.D);
         }
@@ -68,7 +83,14 @@ public sealed class ArenaBotBehaviour : BotBehaviour
         var lined = MathF.Abs(error) < FireConeDegrees || (distance < PointBlank && MathF.Abs(error) < 20f);
         if (lined && frame - _lastShot >= FirePeriod)
         {
-            device.Press(Key.F);
+            if (mouse)
+            {
+                device.Press(PointerButton.Left);
+            }
+            else
+            {
+                device.Press(Key.F);
+            }
             _lastShot = frame;
         }
     }

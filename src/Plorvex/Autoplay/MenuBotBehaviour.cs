@@ -12,7 +12,7 @@ namespace Plorvex.Autoplay;
 
 /// <summary>
 /// On the main menu: claims the daily reward, closes prizes and prompts, buys the cheapest thing it can afford
-/// and does not own yet, plays Rumble while the gate is open, and otherwise starts a regular game in its world,
+/// and does not own yet (answering the shop's question with Buy), plays Rumble while the gate is open, and otherwise starts a regular game in its world,
 /// each through the menu's own buttons with the pointer; a quit prompt is answered with Stay. What it did is listed
 /// in <see cref="Actions"/>.
 /// </summary>
@@ -220,6 +220,11 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             return null;
         }
+        if (section.GetComponent<PurchaseQuestion>() is { overlay: { ActiveInHierarchy: true } question })
+        {
+            return Press(question, PurchaseQuestionBuilder.ConfirmName,
+                "bought " + section.ItemName(plan.Item) + " for " + section.currentPrice.ToString(CultureInfo.InvariantCulture) + " coins");
+        }
         if (section.selectedIndex != plan.Item)
         {
             return Press(section.GameObject, section.ItemName(plan.Item), null);
@@ -229,8 +234,8 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
             _plan = null;
             return null;
         }
-        return Press(section.GameObject, "Buy Button",
-            "bought " + section.ItemName(plan.Item) + " for " + section.currentPrice.ToString(CultureInfo.InvariantCulture) + " coins");
+        // The shop asks before it spends; the answer is the next press.
+        return Press(section.GameObject, "Buy Button", null);
     }
 
     private static int NewestOwned(UIScroll scroll)

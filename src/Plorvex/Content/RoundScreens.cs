@@ -70,6 +70,7 @@ public static class RoundScreens
             s.coinsPerAction = coinsPerAction;
         });
 
+        FightViewBuilder.AddTo(hud.Transform);
         BuildHud(hud.Transform, sprites, score, menu);
         if (startingShield > 0f)
         {
@@ -82,6 +83,16 @@ public static class RoundScreens
         BuildResults(screens.Transform, sprites, menu);
         BuildPause(screens.Transform, score, menu);
         BuildLoading(loadingCanvas.Transform, menu);
+        manager.AddComponent<PauseBinding>(p => p.menu = menu);
+        manager.AddComponent<ResultsBehindPause>(r =>
+        {
+            r.menu = menu;
+            var results = menu.gameOverPanel!.Transform;
+            for (var i = 0; i < results.ChildCount; i++)
+            {
+                r.hidden.Add(results.GetChild(i).GameObject);
+            }
+        });
 
         // Hook up the continue control again: the menu did it when enabled, before the control existed.
         if (menu.AdButton?.GetComponent<Button>() is { } continueButton)

@@ -93,7 +93,11 @@ public static class SettingsScreen
         }
 
         var close = UiFactory.Button(panel.Transform, "Close Button", "Close", Pink, manager.HideSettingsScreen);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(0f, -24f), new Vector2(0.5f, 1f));
+        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(150f, -24f), new Vector2(0.5f, 1f));
+        // The desktop's Controls page (mouse aim, keys and buttons) opens over this one.
+        var controls = ControlsScreen.Build(canvas.Transform);
+        var open = UiFactory.Button(panel.Transform, "Controls Button", "Controls", new Color(1f, 0.88f, 0.4f), () => controls.GameObject.SetActive(true));
+        open.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(-150f, -24f), new Vector2(0.5f, 1f));
         screen.GameObject.GetComponent<UiScreen>()!.Back.AddListener(manager.HideSettingsScreen);
 
         // Hidden until a menu opens it.

@@ -16,17 +16,18 @@ public static class TutorialScreen
     public const float TimePerCharacter = 0.035f;
     public const float TimeBetweenWords = 1.4f;
 
+    /// <summary>The messages name controls through placeholders, filled with the keys bound now (<see cref="ControlNames.Fill"/>).</summary>
     public static readonly IReadOnlyList<string> Step1 =
     [
         "Welcome to the candy arena!",
-        "Turn around with A and D or the arrow keys.",
-        "The left stick and the arrow buttons down on the left turn you too.",
+        "Turn around with {turn}{mouse}.",
+        "The arrow buttons down on the left turn you too.",
     ];
 
     public static readonly IReadOnlyList<string> Step2 =
     [
         "Nice moves!",
-        "Fire with Space or F, the gamepad's south button, or the big FIRE button.",
+        "Fire with {fire}{click}, or the big FIRE button.",
     ];
 
     public static readonly IReadOnlyList<string> Step3 =
@@ -49,6 +50,7 @@ public static class TutorialScreen
         var sprites = world.Ui.Sprites;
         var canvas = UiFactory.Canvas(world, "Tutorial Canvas", RoundScreens.HudCanvasOrder);
         canvas.Transform.SetParent(owner.Transform, worldPositionStays: false);
+        FightViewBuilder.AddTo(canvas.Transform);
         RoundScreens.AddControls(canvas.Transform, sprites);
 
         var panel = UiFactory.Panel(canvas.Transform, "Message Panel", new Color(1f, 0.96f, 0.9f, 0.94f));
@@ -74,6 +76,13 @@ public static class TutorialScreen
             t.step3Messages = [.. Step3];
             t.step4Messages = [.. Step4];
         });
+
+        owner.AddComponent<TutorialPrompts>(p =>
+        {
+            p.controller = controller;
+            p.templates = [Step1, Step2, Step3, Step4];
+        });
+        TutorialPauseScreen.AddTo(owner, canvas.Transform, controller);
 
         var skip = UiFactory.Button(panel.Transform, "Skip Button", "Skip", MenuStyle.Lemon, controller.SkipText, 26f);
         // The fire button is the gamepad's south button here too; the skip control is for the pointer.

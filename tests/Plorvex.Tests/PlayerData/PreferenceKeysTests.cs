@@ -34,6 +34,15 @@ public sealed class PreferenceKeysTests
     }
 
     [Fact]
+    public void The_desktops_input_keys_are_registered_with_their_types_and_clash_with_no_fixed_key()
+    {
+        Assert.Equal(
+            "Desktop_MouseAim:Int:1 Desktop_MouseSensitivity:Float:5 Desktop_MouseInvert:Int:0 Desktop_ControlBindings:String:",
+            string.Join(" ", InputPreferenceKeys.All.Select(k => $"{k.Key}:{k.Type}:{k.Default}")));
+        Assert.Empty(InputPreferenceKeys.All.Select(k => k.Key).Intersect(PreferenceKeys.All.Select(k => k.Key), StringComparer.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void Dates_are_written_as_local_round_trip_text_that_keeps_the_clock_time_a_day_later()
     {
         var midnight = new DateTime(2026, 3, 28, 0, 0, 0, DateTimeKind.Local);

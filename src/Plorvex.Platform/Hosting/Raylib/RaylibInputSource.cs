@@ -5,8 +5,8 @@ using RlGamepadButton = Raylib_cs.GamepadButton;
 
 namespace Plorvex.Platform.Hosting.Raylib;
 
-/// <summary>Reads the window's keyboard, mouse (and touch, which Raylib reports as the mouse) and first gamepad.</summary>
-internal sealed class RaylibInputSource : IInputSource
+/// <summary>Reads the window's keyboard, mouse (and touch, which Raylib reports as the mouse) and first gamepad, and captures the mouse for aiming.</summary>
+internal sealed class RaylibInputSource : IInputSource, IPointerCapture
 {
     private const float StickDeadZone = 0.15f;
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -68,6 +68,19 @@ internal sealed class RaylibInputSource : IInputSource
         devices.SetAxis(Input.GamepadAxis.RightY, -DeadZone(Raylib_cs.Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightY)));
         devices.SetAxis(Input.GamepadAxis.LeftTrigger, (Raylib_cs.Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftTrigger) + 1f) / 2f);
         devices.SetAxis(Input.GamepadAxis.RightTrigger, (Raylib_cs.Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.RightTrigger) + 1f) / 2f);
+    }
+
+    public void SetPointerCaptured(bool captured)
+    {
+        // Disabled, the cursor is hidden and held in the window; its position keeps counting the relative motion.
+        if (captured)
+        {
+            Raylib_cs.Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib_cs.Raylib.EnableCursor();
+        }
     }
 
     private static float DeadZone(float value) => MathF.Abs(value) < StickDeadZone ? 0f : value;

@@ -7,7 +7,7 @@ namespace Plorvex.Platform.UI;
 /// Keyboard and gamepad focus: arrow keys, d-pad or left stick move the selection (with repeat while held), Tab and
 /// Shift+Tab step through the controls, Enter, Space or the south button use the selected control, Escape or the
 /// east button backs out of the topmost screen that offers it; a selected <see cref="TextField"/> takes the typed text
-/// and Backspace. A back or submit press that was used is consumed;
+/// and Backspace; the mouse wheel moves the focused slider. A back or submit press that was used is consumed;
 /// directions are not, since they are held states the game may be steering with too.
 /// </summary>
 internal sealed class UiNavigator(UiSystem ui)
@@ -42,6 +42,13 @@ internal sealed class UiNavigator(UiSystem ui)
         {
             _nextRepeat = now + RepeatInterval;
             Navigate(direction);
+        }
+
+        if (input.ScrollDelta != 0f && !input.PointerCaptured && ui.Selected is Slider { ShowHandle: true } slider && ui.IsCandidate(slider)
+            && (!ui.Pointer.Active || slider.ScreenRect.Contains(input.PointerPosition)))
+        {
+            // The wheel moves the focused slider a step per notch, up or away for more.
+            slider.Value += slider.StepSize * MathF.Sign(input.ScrollDelta) * MathF.Sign(slider.MaxValue - slider.MinValue);
         }
 
         if (input.RawPressed(Key.Tab))
@@ -116,6 +123,12 @@ internal sealed class UiNavigator(UiSystem ui)
 
     private void Navigate(MoveDirection direction)
     {
+        if (ui.Pressed is not null)
+        {
+            // The pointer holds a control (an on-screen turn arrow holds the stick): that is no step of the focus,
+            // and taking the pointer's hover away would let the held control go.
+            return;
+        }
         ui.Pointer.Active = false;
         if (ui.Selected is not { } current || !ui.IsCandidate(current))
         {

@@ -7,7 +7,8 @@ namespace Plorvex.Platform.UI;
 /// <summary>
 /// Routes the pointer to the UI: hover, press, held, release and click on controls, pointer down/up and drag
 /// notifications to the components that want them. A press that lands on anything the pointer can hit is the UI's:
-/// it is consumed, so game code polling the button does not see it until the next press.
+/// it is consumed, so game code polling the button does not see it until the next press. Moving onto a control
+/// selects it, so hover and the keyboard highlight are one. While the pointer is captured for aiming it is left alone.
 /// </summary>
 internal sealed class UiPointerRouter(UiSystem ui)
 {
@@ -29,13 +30,30 @@ internal sealed class UiPointerRouter(UiSystem ui)
     public void Route(InputDevices input)
     {
         var position = input.PointerPosition;
-        if (input.PointerDelta != Vector2.Zero || input.RawPressed(PointerButton.Left))
+        if (input.PointerCaptured)
+        {
+            // The pointer aims the game: no hover and no presses until it is given back (a press made before ends).
+            Hovered = null;
+            if (input.RawReleased(PointerButton.Left) || (Pressed is not null && !input.RawDown(PointerButton.Left)))
+            {
+                Release(position);
+            }
+            return;
+        }
+        var moved = input.PointerDelta != Vector2.Zero;
+        if (moved || input.RawPressed(PointerButton.Left))
         {
             Active = true;
         }
         var targets = ui.Targets;
         var hit = Active ? HitTest(targets, position) : -1;
-        Hovered = hit >= 0 ? ui.OwningSelectable(targets[hit].Element) : null;
+        var hovered = hit >= 0 ? ui.OwningSelectable(targets[hit].Element) : null;
+        if (moved && hovered is { Navigable: true } && hovered != Hovered && Pressed is null)
+        {
+            // One highlight: the control the mouse moves onto is the selected one, as if the keys had moved there.
+            ui.Select(hovered);
+        }
+        Hovered = hovered;
 
         if (input.RawPressed(PointerButton.Left))
         {

@@ -11,22 +11,31 @@ namespace Plorvex.Content.DebugScenes;
 /// <summary>
 /// Hidden scenes that open a game scene the way the main menu does, without going through its screens: the main
 /// menu's surviving objects, the default loadout in the gummy world, then at once the scene. <c>--scene 94</c>
-/// opens the tutorial as a first run meets it, <c>--scene 95</c> a regular round.
+/// opens the tutorial as a first run meets it, <c>--scene 95</c> a regular round, 97 and 98 one in the marshmallow
+/// and chocolate worlds, 99 a Rumble round.
 /// </summary>
-public sealed class AfterMenuDebugSceneBuilder(int target) : SceneBuilder
+public sealed class AfterMenuDebugSceneBuilder(int target, LevelName level = LevelName.Gummy) : SceneBuilder
 {
     public const int TutorialIndex = 94;
     public const int ArenaIndex = 95;
+    public const int MarshmallowArenaIndex = 97;
+    public const int ChocolateArenaIndex = 98;
+    public const int RumbleArenaIndex = 99;
 
     public override void Build(World world)
     {
         HubObjects.CreateAll(world);
-        world.CreateObject("Open " + target).AddComponent<OpenScene>(o => o.target = target);
+        world.CreateObject("Open " + target).AddComponent<OpenScene>(o =>
+        {
+            o.target = target;
+            o.level = level;
+        });
     }
 
     private sealed class OpenScene : Component
     {
         public int target;
+        public LevelName level;
 
         protected override void Start()
         {
@@ -37,7 +46,7 @@ public sealed class AfterMenuDebugSceneBuilder(int target) : SceneBuilder
                 hub.characterColor = LoadoutScreenBuilder.Shades["Red"];
                 hub.gunName = GunTemplates.Pistol;
                 hub.gunColor = LoadoutScreenBuilder.Shades["Grey"];
-                hub.levelName = LevelName.Gummy;
+                hub.levelName = level;
             }
             World.Scenes.LoadScene(target);
         }

@@ -65,6 +65,8 @@ public sealed class EnemyTemplates
     private readonly Material _eyeShine = Matte(Color.White, "Eye Shine");
     private readonly Material _blush = Matte(new Color(1f, 0.6f, 0.7f), "Blush");
     private readonly Material _angry = Candy(new Color(1f, 0.35f, 0.2f), "Brute Eye", 1f);
+    // One light colour for every kind's mark, so the shape alone tells the kinds apart.
+    private readonly Material _emblem = Candy(new Color(1f, 0.98f, 0.9f), "Kind Mark", 0.8f);
     private readonly Mesh _eyeMesh = MeshFactory.Sphere(0.07f, 10, 8);
     private readonly Mesh _shineMesh = MeshFactory.Sphere(0.025f, 6, 4);
     private readonly Dictionary<Kind, Mesh> _bodies = new();
@@ -214,9 +216,10 @@ public sealed class EnemyTemplates
             MeshPart.At(_eyeMesh, new Vector3(-spread, y, z), Quaternion.Identity, size),
             MeshPart.At(_eyeMesh, new Vector3(spread, y, z), Quaternion.Identity, size),
         ];
+        var mark = KindMark(kind);
         if (kind.Type == Enemy.EnemyType.Gummy)
         {
-            return Layered(kind.Name + " Face", eyes,
+            return Layered(kind.Name + " Face", eyes, mark,
             [
                 MeshPart.At(_shineMesh, new Vector3(-spread + 0.025f, y + 0.03f, z + 0.055f)),
                 MeshPart.At(_shineMesh, new Vector3(spread + 0.025f, y + 0.03f, z + 0.055f)),
@@ -225,19 +228,49 @@ public sealed class EnemyTemplates
         if (kind.MellowDude)
         {
             var blush = new Vector3(1.2f, 0.5f, 0.6f);
-            return Layered(kind.Name + " Face", eyes,
+            return Layered(kind.Name + " Face", eyes, mark,
             [
                 MeshPart.At(_eyeMesh, new Vector3(-spread - 0.1f, y - 0.12f, z - 0.02f), Quaternion.Identity, blush),
                 MeshPart.At(_eyeMesh, new Vector3(spread + 0.1f, y - 0.12f, z - 0.02f), Quaternion.Identity, blush),
             ]);
         }
-        return Layered(kind.Name + " Face", eyes);
+        return Layered(kind.Name + " Face", eyes, mark);
+    }
+
+    /// <summary>
+    /// Each kind's mark on a candy stick above its head, one shape per kind so the kinds differ by silhouette as
+    /// well as colour: a gumdrop ball, a candy ring, a sugar cube, a stack of mints, a spike and a diamond.
+    /// </summary>
+    private static MeshPart[] KindMark(Kind kind)
+    {
+        var top = kind.Height + 0.55f;
+        var stick = MeshPart.At(MeshFactory.Cylinder(0.035f, 0.5f, 8), new Vector3(0f, top - 0.3f, 0f));
+        var at = new Vector3(0f, top + 0.12f, 0f);
+        MeshPart[] shape = kind.Name switch
+        {
+            "Gummy Bear" => [MeshPart.At(MeshFactory.Sphere(0.19f, 14, 10), at)],
+            "Gummy Worm" => [MeshPart.At(MeshFactory.Torus(0.17f, 0.06f, 18, 8), at, Degrees(90f, 0f, 0f))],
+            "Mellow Dude" => [MeshPart.At(MeshFactory.RoundedBox(new Vector3(0.32f, 0.32f, 0.32f), 0.05f), at, Degrees(0f, 45f, 0f))],
+            "Mallow Stack" =>
+            [
+                MeshPart.At(MeshFactory.Cylinder(0.2f, 0.09f, 16), at - new Vector3(0f, 0.1f, 0f)),
+                MeshPart.At(MeshFactory.Cylinder(0.2f, 0.09f, 16), at + new Vector3(0f, 0.04f, 0f)),
+                MeshPart.At(MeshFactory.Cylinder(0.2f, 0.09f, 16), at + new Vector3(0f, 0.18f, 0f)),
+            ],
+            "Choco Brute" => [MeshPart.At(MeshFactory.Cone(0.2f, 0.42f, 12), at - new Vector3(0f, 0.1f, 0f))],
+            _ =>
+            [
+                MeshPart.At(MeshFactory.Cone(0.2f, 0.24f, 4), at + new Vector3(0f, 0.12f, 0f)),
+                MeshPart.At(MeshFactory.Cone(0.2f, 0.24f, 4), at - new Vector3(0f, 0.12f, 0f), Degrees(180f, 0f, 0f)),
+            ],
+        };
+        return [stick, .. shape];
     }
 
     private Material[] FaceLooks(Kind kind)
     {
         var eyes = kind == ChocoBrute ? _angry : _eye;
-        return kind.Type == Enemy.EnemyType.Gummy ? [eyes, _eyeShine] : kind.MellowDude ? [eyes, _blush] : [eyes];
+        return kind.Type == Enemy.EnemyType.Gummy ? [eyes, _emblem, _eyeShine] : kind.MellowDude ? [eyes, _emblem, _blush] : [eyes, _emblem];
     }
 
     // Three parts each: body, head, limbs; a gummy takes three colours, a chocolate three picks of its palette,

@@ -21,6 +21,9 @@ public sealed class LoadoutPreview : Component
     public float Fill = 0.78f;
     public float DegreesPerSecond = 45f;
     public Vector3 Tilt;
+    /// <summary>Without a carousel: the one model this stage always shows (a shop item), in <see cref="FixedTint"/>.</summary>
+    public string? FixedName;
+    public Color FixedTint = Color.White;
 
     private GameObject? _model;
     private string? _shown;
@@ -59,11 +62,11 @@ public sealed class LoadoutPreview : Component
 
     protected override void LateUpdate()
     {
-        if (carousel is null)
+        if (carousel is null && FixedName is null)
         {
             return;
         }
-        var name = carousel.CurrentItemName;
+        var name = FixedName ?? carousel!.CurrentItemName;
         if (!string.Equals(name, _shown, StringComparison.Ordinal))
         {
             if (_model is not null)
@@ -80,7 +83,7 @@ public sealed class LoadoutPreview : Component
         {
             return;
         }
-        var color = selection is null ? Color.White : isGun ? selection.gunColor : selection.characterColor;
+        var color = selection is null ? FixedTint : isGun ? selection.gunColor : selection.characterColor;
         if (color != _tint)
         {
             PreviewModels.Tint(_model, color);

@@ -12,8 +12,8 @@ namespace Plorvex.Content.Menus;
 /// <summary>The main menu's overlays: the two prize panels, the daily login reward, the Rumble wait notice, the rate prompt and the loading screen.</summary>
 public static class MenuOverlaysBuilder
 {
-    /// <summary>The loading screen's hint: the keys a desktop player turns and fires with.</summary>
-    public const string LoadingTip = "Tip: turn with the arrow keys or A and D, fire with Space or F.";
+    /// <summary>The loading screen's hint: the keys a desktop player turns and fires with, as bound now.</summary>
+    public const string LoadingTip = "Tip: turn with {turn}{mouse}, fire with {fire}.";
 
     /// <summary>What each day of the ladder shows: its icon and its line.</summary>
     public static readonly IReadOnlyList<(string Icon, string Text)> LadderEntries =
@@ -199,7 +199,8 @@ public static class MenuOverlaysBuilder
         bar.TrackColor = new Color(1f, 1f, 1f, 0.8f);
         bar.FillColor = Berry;
         Rect(bar).Place(new Vector2(0.5f, 0.58f), new Vector2(720f, 40f));
-        Text(screen.Transform, "Hint", LoadingTip, 26f, Ink, new Vector2(0.5f, 0.7f), new Vector2(1000f, 44f));
+        Text(screen.Transform, "Hint", LoadingTip, 26f, Ink, new Vector2(0.5f, 0.7f), new Vector2(1000f, 44f))
+            .GameObject.AddComponent<ControlPromptLabel>(p => p.template = LoadingTip);
         menu.LoadingScreen = screen.GameObject;
         menu.loadingSlider = bar.GameObject;
         screen.GameObject.SetActive(false);

@@ -97,7 +97,9 @@ public static class ShopScreenBuilder
             manager.DetailImages.Add(DetailPanel(detailArea.Transform, section, i, color).GameObject);
         }
 
-        var buy = Button(root.Transform, "Buy Button", "Buy", Pink, manager.Buy, new Vector2(1f, 0f), new Vector2(340f, 96f), new Vector2(-218f, 540f), GameSprites.Coin, 44f, new Vector2(1f, 0f));
+        var question = PurchaseQuestionBuilder.Build(root.Transform, manager, section);
+        root.GameObject.AddComponent<ShopHighlight>(h => h.manager = manager);
+        var buy = Button(root.Transform, "Buy Button", "Buy", Pink, question.Ask, new Vector2(1f, 0f), new Vector2(340f, 96f), new Vector2(-218f, 540f), GameSprites.Coin, 44f, new Vector2(1f, 0f));
         manager.BuyButton = buy.GameObject;
         var owned = UiFactory.Panel(root.Transform, "Already Bought", Mint);
         Rect(owned).Place(new Vector2(1f, 0f), new Vector2(340f, 96f), new Vector2(-218f, 540f), new Vector2(1f, 0f));
@@ -121,6 +123,8 @@ public static class ShopScreenBuilder
         manager.coinWarning = warning.GameObject;
         warning.GameObject.SetActive(false);
         BackKeyPresses(root, back);
+        // The question draws over the whole section.
+        question.overlay!.Transform.SetSiblingIndex(root.Transform.ChildCount - 1);
         return manager;
     }
 
@@ -133,9 +137,7 @@ public static class ShopScreenBuilder
         var price = UiFactory.Label(panel.Transform, "Price", "...", 48f, Ink, TextAlignment.Left);
         Rect(price).Place(new Vector2(0f, 1f), new Vector2(260f, 64f), new Vector2(336f, -24f), new Vector2(0f, 1f));
         Icon(panel.Transform, "Price Coin", GameSprites.Coin, new Vector2(0f, 1f), 54f, new Vector2(298f, -56f));
-        var badge = UiFactory.Panel(panel.Transform, "Badge", color);
-        Rect(badge).Place(new Vector2(0f, 0.5f), new Vector2(210f, 210f), new Vector2(30f, -10f), new Vector2(0f, 0.5f));
-        Icon(badge.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.5f), 140f);
+        ShopItemLook.AddTo(panel, section, index, color);
         Text(panel.Transform, "Name", item.Title, 44f, Ink, new Vector2(0f, 0f), new Vector2(400f, 60f), new Vector2(262f, 36f), TextAlignment.Left, Vector2.Zero);
         var line = Text(panel.Transform, "Line", item.Line, 28f, Faded, new Vector2(0f, 0f), new Vector2(420f, 100f), new Vector2(262f, 104f), TextAlignment.TopLeft, Vector2.Zero);
         line.Wrap = true;

@@ -128,6 +128,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
             m.closeCam = close;
             m.farCam = far;
         });
+        player.AddComponent<MouseAim>();
     }
 
     private GameObject SpawnPoints(World world)

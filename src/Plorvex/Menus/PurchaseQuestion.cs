@@ -1,0 +1,54 @@
+using System.Globalization;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Menus;
+
+/// <summary>
+/// Asks once before a shop section spends coins: "Buy Sir Sprinkles for 150 coins?" with Buy and Cancel, reachable
+/// with the keys and the pad (Escape or the east button cancels). Without the coins for it, or before any price
+/// arrived, the section's own Buy answers at once (the not-enough-coins notice), since there is nothing to confirm.
+/// </summary>
+public sealed class PurchaseQuestion : Component
+{
+    public ShopManager? manager;
+    /// <summary>Each item's shown name, in item order.</summary>
+    public List<string> titles = new();
+    [SceneValue] public GameObject? overlay;
+    [SceneValue] public Label? line;
+    [SceneValue] public Button? confirm;
+
+    /// <summary>The question as it reads for the chosen item.</summary>
+    public string Question { get; private set; } = "";
+
+    public void Ask()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+        var coins = manager.settingsObject?.saveGame.totalCurrentCoins ?? 0;
+        if (manager.prices.Count == 0 || coins <= manager.currentPrice)
+        {
+            manager.Buy();
+            return;
+        }
+        var index = manager.selectedIndex;
+        var title = index >= 0 && index < titles.Count ? titles[index] : manager.ItemName(index);
+        Question = string.Create(CultureInfo.InvariantCulture, $"Buy {title} for {manager.currentPrice} coins?");
+        if (line is not null)
+        {
+            line.Text = Question;
+        }
+        overlay?.SetActive(true);
+        confirm?.Select();
+    }
+
+    public void Confirm()
+    {
+        overlay?.SetActive(false);
+        manager?.Buy();
+    }
+
+    public void Cancel() => overlay?.SetActive(false);
+}
