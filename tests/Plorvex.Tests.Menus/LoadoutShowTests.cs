@@ -33,7 +33,7 @@ public sealed class LoadoutShowTests
         menu.RunFrames(3);
         var shop = page.ShopScreens[section].GetComponent<ShopManager>()!;
         menu.Click(ShopCatalog.Sections[section].ItemName(item), shop.GameObject);
-        menu.Click("Buy Button", shop.GameObject);
+        ShopClicks.Buy(menu, shop);
         menu.Click("Back Button", shop.GameObject);
         menu.Click("Back Button", page.GameObject);
         if (!loadout.ActiveSelf)

@@ -46,7 +46,7 @@ public sealed class MenuVideoOfferTests
         menu.RunFrames(3);
         var shop = page.ShopScreens[4].GetComponent<ShopManager>()!;
         menu.Click("Shield2", shop.GameObject);
-        menu.Click("Buy Button", shop.GameObject);
+        ShopClicks.Buy(menu, shop);
         menu.Click("Back Button", shop.GameObject);
         menu.Click("Back Button", page.GameObject);
         menu.RunFrames(2);

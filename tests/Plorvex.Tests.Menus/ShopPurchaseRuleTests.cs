@@ -22,7 +22,7 @@ public sealed class ShopPurchaseRuleTests
         using var menu = new MenuWorld(save: s => s.totalCurrentCoins = price + coinsAbovePrice);
         var shop = OpenSection(menu, Characters);
 
-        menu.Click("Buy Button", shop.GameObject);
+        ShopClicks.Buy(menu, shop);
 
         var save = menu.ReadSave();
         Assert.Equal(!bought, shop.coinWarning!.ActiveSelf);
@@ -74,7 +74,7 @@ public sealed class ShopPurchaseRuleTests
         Assert.Equal(expected, shop.prices[last]);
         Assert.Equal(expected, menu.Prefs.GetInt(section.PreferenceKey(last)));
         menu.Click(section.ItemName(last), shop.GameObject);
-        menu.Click("Buy Button", shop.GameObject);
+        ShopClicks.Buy(menu, shop);
         Assert.Equal(5000 - expected, menu.ReadSave().totalCurrentCoins);
     }
 

@@ -65,8 +65,8 @@ public sealed class ArenaBotBehaviour : BotBehaviour
             var perPixel = MouseAimSettings.Load(world).DegreesPerPixel;
             if (MathF.Abs(error) > DeadbandDegrees && perPixel != 0f)
             {
-                // No quicker than the keys turn, so a round plays the same whichever the bot uses.
-                var step = player.GameObject.GetComponent<CharacterMover>()?.movingSpeed ?? 3f;
+                // No quicker than the keys turn (degrees a second), so a round plays the same whichever the bot uses.
+                var step = (player.GameObject.GetComponent<CharacterMover>()?.movingSpeed ?? 180f) * world.Clock.DeltaTime;
                 var pixels = Math.Clamp(error, -step, step) / perPixel;
                 device.PointerPosition = (device.PointerPosition ?? world.Input.PointerPosition) + new Vector2(pixels, 0f);
             }

@@ -199,7 +199,7 @@ public static class MenuOverlaysBuilder
         bar.TrackColor = new Color(1f, 1f, 1f, 0.8f);
         bar.FillColor = Berry;
         Rect(bar).Place(new Vector2(0.5f, 0.58f), new Vector2(720f, 40f));
-        Text(screen.Transform, "Hint", LoadingTip, 26f, Ink, new Vector2(0.5f, 0.7f), new Vector2(1000f, 44f))
+        Text(screen.Transform, "Hint", LoadingTip, 24f, Ink, new Vector2(0.5f, 0.7f), new Vector2(1220f, 44f))
             .GameObject.AddComponent<ControlPromptLabel>(p => p.template = LoadingTip);
         menu.LoadingScreen = screen.GameObject;
         menu.loadingSlider = bar.GameObject;
