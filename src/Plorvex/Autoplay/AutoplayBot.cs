@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Arena;
 using Plorvex.PlayerData;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Scenes;
 
@@ -29,6 +30,7 @@ public sealed class AutoplayBot : WorldSystem
     private long _steadyFrames;
     private long _steadyBytes;
     private long _frameStart;
+    private ThreadUsage.Sample _usageAtStart;
     private long _bytesAtStart;
     private int _loadingFrames;
     private int _rounds;
@@ -87,6 +89,7 @@ public sealed class AutoplayBot : WorldSystem
     {
         _frameStart = Stopwatch.GetTimestamp();
         _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        ThreadUsage.TryRead(out _usageAtStart);
     }
 
     protected override void EndFrame()
@@ -109,7 +112,16 @@ public sealed class AutoplayBot : WorldSystem
                 _slowFrameCount++;
                 if (_slowFrames.Count < SlowFramesKept)
                 {
-                    _slowFrames.Add(new SlowFrame { Frame = _frames, Ms = Math.Round(ms, 2), Scene = World.Scenes.ActiveScene.BuildIndex });
+                    ThreadUsage.TryRead(out var usage);
+                    _slowFrames.Add(new SlowFrame
+                    {
+                        Frame = _frames,
+                        Ms = Math.Round(ms, 2),
+                        Scene = World.Scenes.ActiveScene.BuildIndex,
+                        CpuMs = Math.Round((usage.CpuMicros - _usageAtStart.CpuMicros) / 1000.0, 2),
+                        Waits = usage.Voluntary - _usageAtStart.Voluntary,
+                        Preempted = usage.Involuntary - _usageAtStart.Involuntary,
+                    });
                 }
             }
         }

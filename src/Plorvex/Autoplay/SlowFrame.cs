@@ -8,4 +8,10 @@ public sealed record SlowFrame
     public double Ms { get; init; }
     /// <summary>The build index of the scene that was active.</summary>
     public int Scene { get; init; }
+    /// <summary>Processor time the main thread used in the frame; the rest it was waiting or pushed aside.</summary>
+    public double CpuMs { get; init; }
+    /// <summary>Times the main thread gave up the processor in the frame to wait (for the disk, a lock, a sleep).</summary>
+    public long Waits { get; init; }
+    /// <summary>Times other work on the machine took the processor from it in the frame.</summary>
+    public long Preempted { get; init; }
 }
