@@ -356,33 +356,29 @@ public sealed class SqliteGameServiceClientTests : IDisposable
         {
             client.ReportScore(KillsBoard, 1);
             Assert.True(client.Flush(TimeSpan.FromSeconds(30)));
-            using (HoldLock())
-            {
-                // Taken and seen at once though the store cannot take it.
-                Assert.True(Call(cb => client.ReportScore(KillsBoard, 5, cb)));
-                Assert.True(Call(cb => client.UnlockAchievement(FirstKill, cb)));
-                Assert.Equal(AchievementState.Unlocked, Get(client, FirstKill).State);
-                Assert.Equal([5L, 1L], client.LoadScores(KillsBoard).Select(s => s.Score));
-                Assert.True(client.Flush(TimeSpan.FromSeconds(30)));
-                Assert.Equal(2, client.PendingReports);
-                Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
-                client.ReportScore(KillsBoard, 6);
-                if (freedInTheRun)
-                {
-                    Assert.True(client.Flush(TimeSpan.FromSeconds(30)));
-                }
-            }
+            var holder = HoldLock();
+            // Taken and seen at once though the store cannot take it.
+            Assert.True(Call(cb => client.ReportScore(KillsBoard, 5, cb)));
+            Assert.True(Call(cb => client.UnlockAchievement(FirstKill, cb)));
+            Assert.Equal(AchievementState.Unlocked, Get(client, FirstKill).State);
+            Assert.Equal([5L, 1L], client.LoadScores(KillsBoard).Select(s => s.Score));
+            Assert.True(client.Flush(TimeSpan.FromSeconds(30)));
+            Assert.Equal(2, client.PendingReports);
+            Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+            client.ReportScore(KillsBoard, 6);
             if (freedInTheRun)
             {
+                holder.Dispose();
                 Assert.True(client.RetryPending());
                 Assert.Equal(0, client.PendingReports);
                 Assert.Equal([1L, 5L, 6L], StoredScores());
             }
             else
             {
-                using var holder = HoldLock();
                 client.Dispose(); // the run ends while the store is still locked
+                holder.Dispose();
                 Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+                Assert.Equal([1L], StoredScores());
             }
         }
 
