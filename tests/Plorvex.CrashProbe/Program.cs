@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Platform.Desktop.GameServices;
 using Plorvex.PlayerData;
+using Plorvex.Services;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.Timing;
 
@@ -7,7 +9,8 @@ namespace Plorvex.CrashProbe;
 
 /// <summary>
 /// Writes player files in an endless loop until it is killed: <c>prefs DIR</c> hammers the preference store,
-/// <c>save DIR</c> the save file. Prints "ready" once the first write is done, so the killer knows the loop runs.
+/// <c>save DIR</c> the save file, <c>gameservice DIR</c> the game-service store. Prints "ready" once the first write
+/// is done, so the killer knows the loop runs.
 /// </summary>
 internal static class Program
 {
@@ -15,7 +18,7 @@ internal static class Program
     {
         if (args.Length != 2)
         {
-            Console.Error.WriteLine("usage: Plorvex.CrashProbe prefs|save DIR");
+            Console.Error.WriteLine("usage: Plorvex.CrashProbe prefs|save|gameservice DIR");
             return 2;
         }
         var folder = new DataFolder(args[1]);
@@ -36,6 +39,9 @@ internal static class Program
                 }
             case "save":
                 SaveForever(args[1]);
+                return 0;
+            case "gameservice":
+                ReportForever(folder);
                 return 0;
             default:
                 Console.Error.WriteLine($"unknown mode {args[0]}");
@@ -62,6 +68,34 @@ internal static class Program
             if (round == 0)
             {
                 Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Scores 1, 2, 3, … on one board, each after the last one stored, through the background writer; after every
+    /// twentieth it waits for the writer and prints "flushed N", so the parent knows what must survive the kill.
+    /// </summary>
+    private static void ReportForever(DataFolder folder)
+    {
+        var client = new SqliteGameServiceClient(folder, NullLogger.Instance, new SystemWallClock(), GPGSCatalog.Create());
+        client.Initialize();
+        client.Authenticate(null);
+        var stored = client.LoadScores(GPGSIds.leaderboard_all_time_kills, 1);
+        var ready = false;
+        for (var score = stored.Count == 0 ? 1 : stored[0].Score + 1; ; score++)
+        {
+            client.ReportScore(GPGSIds.leaderboard_all_time_kills, score);
+            client.IncrementAchievement(GPGSIds.achievement_1000_kills, 1);
+            if (score % 20 == 0 && client.Flush(TimeSpan.FromSeconds(30)))
+            {
+                if (!ready)
+                {
+                    ready = true;
+                    Console.Out.WriteLine("ready");
+                }
+                Console.Out.WriteLine("flushed " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Console.Out.Flush();
             }
         }

@@ -41,7 +41,9 @@ public sealed class AutoplayBotTests
         Assert.Empty(report.Errors);
         Assert.Equal(60 * 40, report.Frames);
         Assert.True(report.FrameMsP50 <= report.FrameMsP95 && report.FrameMsP95 <= report.FrameMsP99);
-        Assert.Equal(report, AutoplayReport.FromJson(report.ToJson())! with { Errors = report.Errors, MenuActions = report.MenuActions, MenuVisits = report.MenuVisits });
+        var parsed = AutoplayReport.FromJson(report.ToJson())!;
+        Assert.Equal(report.SlowFrames, parsed.SlowFrames);
+        Assert.Equal(report, parsed with { Errors = report.Errors, MenuActions = report.MenuActions, MenuVisits = report.MenuVisits, SlowFrames = report.SlowFrames });
     }
 
     [Theory]

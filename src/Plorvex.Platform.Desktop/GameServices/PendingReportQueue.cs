@@ -31,6 +31,25 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
     /// <summary>Adds a report after the others and saves the queue.</summary>
     public void Keep(PendingReport report)
     {
+        Add(report);
+        Save();
+    }
+
+    /// <summary>Adds <paramref name="reports"/> after the others, in order, and saves the queue once.</summary>
+    public void KeepAll(IReadOnlyList<PendingReport> reports)
+    {
+        foreach (var report in reports)
+        {
+            Add(report);
+        }
+        Save();
+    }
+
+    /// <summary>Forgets every report, now written; <see cref="Save"/> records that.</summary>
+    public void Clear() => _reports.Clear();
+
+    private void Add(PendingReport report)
+    {
         if (_reports.Count >= capacity)
         {
             // Unanswered for a whole session: the oldest waiting report gives way.
@@ -40,7 +59,6 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
         }
         _reports.Add(report);
         log.LogDebug("The {What} of {Id} is kept until {Waiting} takes it", report.What, report.Id, waitingFor);
-        Save();
     }
 
     /// <summary>Puts <paramref name="report"/> in the place of the one at <paramref name="index"/> and saves the queue.</summary>
@@ -84,6 +102,10 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
                 {
                     json.WriteBoolean("held", true);
                 }
+                if (report.At is { } at)
+                {
+                    json.WriteString("at", StoredTime.Write(at));
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -106,7 +128,8 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
                 var report = new PendingReport((ReportKind)item.GetProperty("kind").GetInt32(),
                     item.GetProperty("id").GetString() ?? string.Empty, item.GetProperty("value").GetInt64(),
                     item.TryGetProperty("body", out var body) ? body.GetString() : null,
-                    item.TryGetProperty("held", out var held) && held.GetBoolean());
+                    item.TryGetProperty("held", out var held) && held.GetBoolean(),
+                    item.TryGetProperty("at", out var at) ? StoredTime.Parse(at.GetString() ?? string.Empty) : null);
                 // The catalogue may have changed since: what it no longer knows is dropped.
                 if (Enum.IsDefined(report.Kind) && known(report) && _reports.Count < capacity)
                 {
@@ -131,9 +154,10 @@ internal enum ReportKind : byte { Reveal, Unlock, Increment, Score, OpenRound, R
 
 /// <summary>
 /// One report to the game service, as it waits in the queue. <see cref="Body"/> is the request a server report
-/// sends, as JSON; a <see cref="Held"/> one is not sent yet (a round result while a continue may still follow).
+/// sends, as JSON; a <see cref="Held"/> one is not sent yet (a round result while a continue may still follow);
+/// <see cref="At"/> is when the game made it, the time the local store writes with it.
 /// </summary>
-internal readonly record struct PendingReport(ReportKind Kind, string Id, long Value, string? Body = null, bool Held = false)
+internal readonly record struct PendingReport(ReportKind Kind, string Id, long Value, string? Body = null, bool Held = false, DateTime? At = null)
 {
     public string What => Kind switch
     {

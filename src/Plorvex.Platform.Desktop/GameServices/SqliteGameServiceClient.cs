@@ -14,9 +14,17 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// data folder (<see cref="SqliteGameServiceStore"/>). Identifiers come from the catalogue and reach SQL only as
 /// parameters. Main thread only; callbacks run synchronously, before the call returns.
 /// <para>
+/// The store is opened, signed in to and read at start. From then on no frame waits for the disk: a report is
+/// taken into memory (<see cref="GameServiceMirror"/>, which the views read, so they show it at once) and written
+/// by a background writer (<see cref="GameServiceWriter"/>), each batch in one transaction, in order. A report
+/// taken is not yet on disk: a kill of the process before the writer's next commit (one commit's time, a few
+/// milliseconds to a few tens on a loaded disk) loses it; once committed it survives a power cut. Disposing writes
+/// everything taken, waiting at most <see cref="StopTimeout"/>.
+/// </para>
+/// <para>
 /// Another process holding the store's lock makes it busy, not damaged: no call waits more than a moment for it,
-/// reports that could not be written are kept in order (<see cref="PendingReportQueue"/>) and written at a later
-/// call once it is free, and only a store that fails to open as a database or fails its integrity check is kept aside.
+/// reports that could not be written are kept in order (<see cref="PendingReportQueue"/>, a file) and written
+/// once it is free, and only a store that fails to open as a database or fails its integrity check is kept aside.
 /// </para>
 /// </summary>
 public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
@@ -28,6 +36,8 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
     public const int BusyMilliseconds = 100;
     /// <summary>How long a busy store is left alone before reports are tried again.</summary>
     public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(2);
+    /// <summary>How long the end of the run waits for the writer to store what it was given.</summary>
+    public static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
 
     private readonly GameServiceCatalog _catalog;
     private readonly ILogger _log;
@@ -36,6 +46,9 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
     private readonly string _playerName;
     private readonly PendingReportQueue _pending;
     private SqliteGameServiceStore? _db;
+    // Both set once the store is open, signed in to and read; from then the writer owns the store and the kept reports.
+    private GameServiceMirror? _mirror;
+    private GameServiceWriter? _writer;
     private long _playerId;
     private bool _initialized;
     private bool _signInWanted;
@@ -63,7 +76,7 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
     public IReadOnlyList<LeaderboardDefinition> Leaderboards => _catalog.Leaderboards;
 
     /// <summary>Reports waiting for the store to be free, oldest first.</summary>
-    public int PendingReports => _pending.Count;
+    public int PendingReports => _writer?.Kept ?? _pending.Count;
 
     public void Initialize()
     {
@@ -108,13 +121,24 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
     public void ReportScore(string leaderboardId, long score, Action<bool>? callback = null) =>
         Submit(new PendingReport(ReportKind.Score, leaderboardId, score), callback);
 
-    /// <summary>Tries the store now and writes the kept reports if it has come free; true when none is left waiting.</summary>
+    /// <summary>
+    /// Tries the store now and writes the kept reports if it has come free, waiting for the writer (at most
+    /// <see cref="StopTimeout"/>); true when none is left waiting.
+    /// </summary>
     public bool RetryPending()
     {
         _retryAt = 0;
         Reconnect();
+        if (_writer is { } writer)
+        {
+            writer.Flush(StopTimeout);
+            return writer.Kept == 0;
+        }
         return _pending.Count == 0;
     }
+
+    /// <summary>Waits until every report taken so far is written or kept (at most <paramref name="timeout"/>); false when time ran out.</summary>
+    public bool Flush(TimeSpan timeout) => _writer?.Flush(timeout) ?? true;
 
     /// <summary>
     /// Records one report, after any kept before it. False when it was refused (unknown identifier) or could not be
@@ -133,16 +157,27 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
         {
             return false;
         }
-        if (!Reconnect() || _pending.Count > 0)
+        // Ready means the writer runs: the kept reports are its own from then on.
+        if (!Reconnect() || _writer is not { } writer || _mirror is not { } mirror)
         {
             return Keep(report);
         }
-        return Write(report) switch
+        report = report with { At = _clock.Now };
+        if (report.Kind == ReportKind.Score)
         {
-            WriteOutcome.Written => true,
-            WriteOutcome.Busy => Keep(report),
-            _ => false,
-        };
+            mirror.AddScore(report.Id, _playerName, report.Value, report.At);
+            Trace("Score {Score} reported to {Leaderboard}", report.Value, report.Id);
+            writer.Write(report);
+            return true;
+        }
+        var definition = _catalog.FindAchievement(report.Id)!;
+        // Unlocking the first-kill achievement at every kill changes nothing, and nothing is written for it.
+        if (mirror.Apply(definition, report, out var next))
+        {
+            writer.Write(report);
+        }
+        LogAchievement(report, definition, next);
+        return true;
     }
 
     private bool Known(PendingReport report)
@@ -171,13 +206,20 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
 
     private bool Keep(PendingReport report)
     {
-        _pending.Keep(report);
+        _pending.Keep(report with { At = _clock.Now });
         return false;
     }
 
-    /// <summary>Opens the store and signs in where that is wanted and due, then writes what was kept. True when ready.</summary>
+    /// <summary>
+    /// Opens the store and signs in where that is wanted and due, writes what was kept, reads the store into memory
+    /// and starts the writer. True when ready. Once the writer runs there is nothing left to do here.
+    /// </summary>
     private bool Reconnect()
     {
+        if (_writer is not null)
+        {
+            return true;
+        }
         if (_db is null)
         {
             if (!_initialized || _storeRefused || Stopwatch.GetTimestamp() < _retryAt)
@@ -197,25 +239,30 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
                 return false;
             }
         }
-        var written = false;
-        while (_pending.Count > 0)
+        if (_pending.Count > 0 && !WriteKept())
         {
-            var outcome = Write(_pending.Peek());
-            if (outcome == WriteOutcome.Busy)
-            {
-                if (written)
-                {
-                    _pending.Save();
-                }
-                return false;
-            }
-            _pending.Dequeue();
-            written = true;
+            return false;
         }
-        if (written)
+        return StartWriter();
+    }
+
+    private bool StartWriter()
+    {
+        if (Stopwatch.GetTimestamp() < _retryAt)
         {
-            _pending.Save();
+            return false;
         }
+        try
+        {
+            _mirror = GameServiceMirror.Load(_db!, _playerId, _catalog);
+        }
+        catch (SqliteException ex)
+        {
+            Unavailable(ex, "reading of the store");
+            return false;
+        }
+        _writer = new GameServiceWriter(_db!, _pending, _playerId, _catalog, _log, RetryInterval);
+        _db = null;
         return true;
     }
 
@@ -250,49 +297,34 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
         }
     }
 
-    private WriteOutcome Write(PendingReport report)
+    /// <summary>Writes the kept reports on this thread, in one transaction, before the writer runs (at start, or once a busy store is free).</summary>
+    private bool WriteKept()
     {
+        var kept = new List<PendingReport>(_pending.Count);
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            kept.Add(_pending[i]);
+        }
         try
         {
-            var written = report.Kind switch
-            {
-                ReportKind.Reveal => ChangeAchievement(report, (definition, current) =>
-                    current with { State = current.State == AchievementState.Hidden ? AchievementState.Revealed : current.State }),
-                ReportKind.Unlock => ChangeAchievement(report, (definition, current) =>
-                    current with { State = AchievementState.Unlocked, Steps = definition.TotalSteps }),
-                ReportKind.Increment => ChangeAchievement(report, (definition, current) =>
-                {
-                    var total = (int)Math.Min(definition.TotalSteps, current.Steps + report.Value);
-                    return total >= definition.TotalSteps
-                        ? new Progress(AchievementState.Unlocked, total)
-                        : current with { Steps = total };
-                }),
-                _ => InsertScore(report),
-            };
-            return written ? WriteOutcome.Written : WriteOutcome.Refused;
+            _db!.Write(_playerId, kept, _catalog);
         }
         catch (SqliteException ex)
         {
-            Unavailable(ex, report.What);
-            return WriteOutcome.Busy;
+            Unavailable(ex, $"{kept.Count} kept reports");
+            return false;
         }
+        _pending.Clear();
+        _pending.Save();
+        Trace("{Count} kept game-service reports written", kept.Count);
+        return true;
     }
 
-    private bool ChangeAchievement(PendingReport report, Func<AchievementDefinition, Progress, Progress> change)
+    private void LogAchievement(PendingReport report, AchievementDefinition definition, Progress next)
     {
-        var definition = _catalog.FindAchievement(report.Id)!;
-        var next = _db!.ChangeAchievement(_playerId, definition, change);
         // First-start reveals come in a batch: they stay at debug level, the caller sums them up.
         var level = DebugLogEnabled && report.Kind != ReportKind.Reveal ? LogLevel.Information : LogLevel.Debug;
         _log.Log(level, "Achievement {Achievement}: {What} -> {State} {Steps}/{Total}", report.Id, report.What, next.State, next.Steps, definition.TotalSteps);
-        return true;
-    }
-
-    private bool InsertScore(PendingReport report)
-    {
-        _db!.InsertScore(_playerId, report.Id, report.Value);
-        Trace("Score {Score} reported to {Leaderboard}", report.Value, report.Id);
-        return true;
     }
 
     /// <summary>The store could not be used just now: leave it alone for a while and keep the reports.</summary>
@@ -315,35 +347,37 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
 
     public IReadOnlyList<AchievementProgress> LoadAchievements()
     {
-        Dictionary<string, (Progress Progress, DateTime? UnlockedAt)>? stored = null;
-        if (Reconnect())
+        if (Reconnect() && _mirror is { } mirror)
         {
-            try
-            {
-                stored = _db!.LoadAchievements(_playerId);
-            }
-            catch (SqliteException ex)
-            {
-                // The view shows the catalogue as it starts; the stored progress is shown once the store is free.
-                Unavailable(ex, "achievements view");
-            }
+            return mirror.Achievements();
         }
+        // Until the store can be read the view shows the catalogue as it starts; the stored progress once it is free.
         var list = new List<AchievementProgress>(_catalog.Achievements.Count);
         foreach (var definition in _catalog.Achievements)
         {
-            var (progress, unlockedAt) = stored is not null && stored.TryGetValue(definition.Id, out var row)
-                ? row
-                : (SqliteGameServiceStore.Initial(definition), null);
+            var progress = SqliteGameServiceStore.Initial(definition);
             list.Add(new AchievementProgress(definition.Id, definition.Title, definition.Description,
-                progress.State, progress.Steps, definition.TotalSteps, unlockedAt));
+                progress.State, progress.Steps, definition.TotalSteps, null));
         }
         return list;
     }
 
     public IReadOnlyList<LeaderboardScore> LoadScores(string leaderboardId, int limit = 10)
     {
+        if (limit <= 0)
+        {
+            return [];
+        }
         Reconnect();
-        if (_db is null || limit <= 0)
+        if (_mirror is { } mirror && _writer is { } writer)
+        {
+            if (mirror.TryScores(leaderboardId, limit, out var kept))
+            {
+                return kept;
+            }
+            return Deeper(mirror, writer, leaderboardId, limit);
+        }
+        if (_db is null)
         {
             return [];
         }
@@ -358,12 +392,51 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
         }
     }
 
+    /// <summary>
+    /// More of a board than memory keeps (no view of the game asks for that many): read from the store once the
+    /// writer has stored what it was given, which may wait on the disk; memory keeps that many from then on.
+    /// </summary>
+    private List<LeaderboardScore> Deeper(GameServiceMirror mirror, GameServiceWriter writer, string leaderboardId, int limit)
+    {
+        if (!writer.Flush(StopTimeout) || writer.Kept > 0)
+        {
+            mirror.TryScores(leaderboardId, GameServiceMirror.InitialDepth, out var kept);
+            return kept;
+        }
+        try
+        {
+            var scores = writer.Read(store => store.LoadScores(leaderboardId, limit));
+            mirror.SetBoard(leaderboardId, scores, limit);
+            return scores.GetRange(0, scores.Count);
+        }
+        catch (SqliteException ex)
+        {
+            Unavailable(ex, "leaderboard view");
+            mirror.TryScores(leaderboardId, GameServiceMirror.InitialDepth, out var kept);
+            return kept;
+        }
+    }
+
     public void Dispose()
     {
         // A last chance for reports kept while the store was busy.
         _retryAt = 0;
         Reconnect();
-        if (_pending.Count > 0)
+        if (_writer is { } writer)
+        {
+            if (!writer.Stop(StopTimeout))
+            {
+                _log.LogWarning("The game-service writer had not finished within {Seconds} s at the end of the run; {Count} reports may be lost",
+                    StopTimeout.TotalSeconds, writer.Unsettled);
+            }
+            else if (writer.Kept > 0)
+            {
+                _log.LogWarning("{Count} game-service reports could not be written before the end of the run; they are kept for the next", writer.Kept);
+            }
+            _writer = null;
+            _mirror = null;
+        }
+        else if (_pending.Count > 0)
         {
             _log.LogWarning("{Count} game-service reports could not be written before the end of the run", _pending.Count);
         }
@@ -379,5 +452,4 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
 #pragma warning restore CA2254
     }
 
-    private enum WriteOutcome : byte { Written, Refused, Busy }
 }

@@ -10,9 +10,9 @@ namespace Plorvex.Platform.Desktop.GameServices;
 
 /// <summary>
 /// The SQLite database behind the desktop game service: opening it (a damaged one is kept aside and started anew),
-/// its schema, the catalogue's rows, and each read or write in a transaction of its own. Identifiers reach SQL only
-/// as parameters. A busy or failing store throws <see cref="SqliteException"/> with nothing half written; the client
-/// decides what that means for its reports.
+/// its schema, the catalogue's rows, and each read or write in a transaction of its own (a batch of reports in one).
+/// Identifiers reach SQL only as parameters. A busy or failing store throws <see cref="SqliteException"/> with
+/// nothing half written; the client decides what that means for its reports. One thread at a time.
 /// </summary>
 internal sealed class SqliteGameServiceStore : IDisposable
 {
@@ -86,6 +86,9 @@ internal sealed class SqliteGameServiceStore : IDisposable
                     Rollback(connection);
                     throw;
                 }
+                // A commit then syncs the log alone, and a kill mid-write leaves the last commit readable. Where the
+                // folder cannot hold a write-ahead log the store stays as it was: slower, no less safe.
+                raw.sqlite3_exec(connection.Handle, "PRAGMA journal_mode = WAL;");
                 return new SqliteGameServiceStore(connection, clock);
             }
             catch (SqliteException ex) when (IsDamaged(ex) && attempt == 0 && File.Exists(path))
@@ -130,45 +133,83 @@ internal sealed class SqliteGameServiceStore : IDisposable
     }
 
     /// <summary>
-    /// Reads the player's progress on <paramref name="definition"/>, applies <paramref name="change"/> and stores the
-    /// result, in one transaction. An achievement never goes back: a change to an earlier state keeps the current one.
+    /// The progress <paramref name="report"/> (a reveal, an unlock or an increment) makes of <paramref name="current"/>.
+    /// An achievement never goes back: a change to an earlier state keeps the current one.
     /// </summary>
-    public Progress ChangeAchievement(long player, AchievementDefinition definition, Func<AchievementDefinition, Progress, Progress> change) =>
+    public static Progress Apply(AchievementDefinition definition, Progress current, PendingReport report)
+    {
+        var next = report.Kind switch
+        {
+            ReportKind.Reveal => current with { State = current.State == AchievementState.Hidden ? AchievementState.Revealed : current.State },
+            ReportKind.Unlock => current with { State = AchievementState.Unlocked, Steps = definition.TotalSteps },
+            ReportKind.Increment => Increment(definition, current, report.Value),
+            _ => current,
+        };
+        // A reveal after an unlock keeps it unlocked.
+        return next.State < current.State ? current : next;
+    }
+
+    private static Progress Increment(AchievementDefinition definition, Progress current, long steps)
+    {
+        var total = (int)Math.Min(definition.TotalSteps, current.Steps + steps);
+        return total >= definition.TotalSteps ? new Progress(AchievementState.Unlocked, total) : current with { Steps = total };
+    }
+
+    /// <summary>
+    /// Writes <paramref name="reports"/> (achievement changes and scores, each with the time it was made) in order,
+    /// in one transaction: all of them or, when this throws, none.
+    /// </summary>
+    public void Write(long player, IReadOnlyList<PendingReport> reports, GameServiceCatalog catalog)
+    {
         InTransaction(() =>
         {
-            var current = Read(player, definition);
-            var next = change(definition, current);
-            // A reveal after an unlock keeps it unlocked.
-            if (next.State < current.State)
+            foreach (var report in reports)
             {
-                next = current;
+                var at = StoredTime.Write(report.At ?? _clock.Now);
+                if (report.Kind == ReportKind.Score)
+                {
+                    InsertScore(player, report.Id, report.Value, at);
+                }
+                else if (catalog.FindAchievement(report.Id) is { } definition)
+                {
+                    ChangeAchievement(player, definition, report, at);
+                }
             }
-            if (next != current)
-            {
-                using var upsert = Command(
-                    "INSERT INTO player_achievements(player_id, achievement_id, state, current_steps, updated_at, unlocked_at) " +
-                    "VALUES ($player, $id, $state, $steps, $now, CASE WHEN $state = 2 THEN $now END) " +
-                    "ON CONFLICT(player_id, achievement_id) DO UPDATE SET state = $state, current_steps = $steps, updated_at = $now, " +
-                    "unlocked_at = COALESCE(unlocked_at, CASE WHEN $state = 2 THEN $now END)");
-                upsert.Parameters.AddWithValue("$player", player);
-                upsert.Parameters.AddWithValue("$id", definition.Id);
-                upsert.Parameters.AddWithValue("$state", (int)next.State);
-                upsert.Parameters.AddWithValue("$steps", next.Steps);
-                upsert.Parameters.AddWithValue("$now", Now());
-                upsert.ExecuteNonQuery();
-            }
-            return next;
+            return reports.Count;
         });
+    }
 
-    public void InsertScore(long player, string leaderboardId, long score)
+    /// <summary>Reads the player's progress on <paramref name="definition"/>, applies <paramref name="report"/> and stores the result.</summary>
+    private void ChangeAchievement(long player, AchievementDefinition definition, PendingReport report, string at)
+    {
+        var current = Read(player, definition);
+        var next = Apply(definition, current, report);
+        if (next == current)
+        {
+            return;
+        }
+        using var upsert = Command(
+            "INSERT INTO player_achievements(player_id, achievement_id, state, current_steps, updated_at, unlocked_at) " +
+            "VALUES ($player, $id, $state, $steps, $now, CASE WHEN $state = 2 THEN $now END) " +
+            "ON CONFLICT(player_id, achievement_id) DO UPDATE SET state = $state, current_steps = $steps, updated_at = $now, " +
+            "unlocked_at = COALESCE(unlocked_at, CASE WHEN $state = 2 THEN $now END)");
+        upsert.Parameters.AddWithValue("$player", player);
+        upsert.Parameters.AddWithValue("$id", definition.Id);
+        upsert.Parameters.AddWithValue("$state", (int)next.State);
+        upsert.Parameters.AddWithValue("$steps", next.Steps);
+        upsert.Parameters.AddWithValue("$now", at);
+        upsert.ExecuteNonQuery();
+    }
+
+    private void InsertScore(long player, string leaderboardId, long score, string at)
     {
         using var insert = Command(
             "INSERT INTO scores(leaderboard_id, player_id, score, submitted_at) VALUES ($board, $player, $score, $now)");
         insert.Parameters.AddWithValue("$board", leaderboardId);
         insert.Parameters.AddWithValue("$player", player);
         insert.Parameters.AddWithValue("$score", score);
-        insert.Parameters.AddWithValue("$now", Now());
-        InTransaction(insert.ExecuteNonQuery);
+        insert.Parameters.AddWithValue("$now", at);
+        insert.ExecuteNonQuery();
     }
 
     /// <summary>Every achievement the player has a row for, by identifier.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Arena;
 using Plorvex.PlayerData;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Scenes;
 
@@ -17,6 +18,9 @@ public sealed class AutoplayBot : WorldSystem
 {
     /// <summary>A new scene's first frames still run its start-up steps; they count as loading.</summary>
     private const int FramesAfterLoad = 3;
+    /// <summary>A frame longer than this misses a 60 Hz display's refresh.</summary>
+    public const double SlowFrameMs = 16;
+    public const int SlowFramesKept = 64;
 
     private readonly List<BotBehaviour> _behaviours = new();
     private readonly ErrorLog? _errors;
@@ -26,6 +30,7 @@ public sealed class AutoplayBot : WorldSystem
     private long _steadyFrames;
     private long _steadyBytes;
     private long _frameStart;
+    private ThreadUsage.Sample _usageAtStart;
     private long _bytesAtStart;
     private int _loadingFrames;
     private int _rounds;
@@ -37,6 +42,8 @@ public sealed class AutoplayBot : WorldSystem
     private BotBehaviour? _current;
     private long _behaviourFrame;
     private double _maxSteadyMs;
+    private readonly List<SlowFrame> _slowFrames = new();
+    private long _slowFrameCount;
     private int _menuVisitIn = -1;
     private int _forcedCollections;
     private readonly List<MenuVisit> _menuVisits = new();
@@ -85,6 +92,7 @@ public sealed class AutoplayBot : WorldSystem
     {
         _frameStart = Stopwatch.GetTimestamp();
         _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        ThreadUsage.TryRead(out _usageAtStart);
     }
 
     protected override void EndFrame()
@@ -102,6 +110,23 @@ public sealed class AutoplayBot : WorldSystem
             _steadyFrames++;
             _steadyBytes += bytes;
             _maxSteadyMs = Math.Max(_maxSteadyMs, ms);
+            if (ms > SlowFrameMs)
+            {
+                _slowFrameCount++;
+                if (_slowFrames.Count < SlowFramesKept)
+                {
+                    ThreadUsage.TryRead(out var usage);
+                    _slowFrames.Add(new SlowFrame
+                    {
+                        Frame = _frames,
+                        Ms = Math.Round(ms, 2),
+                        Scene = World.Scenes.ActiveScene.BuildIndex,
+                        CpuMs = Math.Round((usage.CpuMicros - _usageAtStart.CpuMicros) / 1000.0, 2),
+                        Waits = usage.Voluntary - _usageAtStart.Voluntary,
+                        Preempted = usage.Involuntary - _usageAtStart.Involuntary,
+                    });
+                }
+            }
         }
         if (_menuVisitIn >= 0 && _menuVisitIn-- == 0)
         {
@@ -126,6 +151,8 @@ public sealed class AutoplayBot : WorldSystem
             FrameMsP95 = _frameMs.Percentile(0.95),
             FrameMsP99 = _frameMs.Percentile(0.99),
             MaxFrameMs = _maxSteadyMs,
+            SlowFrames = _slowFrames.ToArray(),
+            SlowFrameCount = _slowFrameCount,
             BytesPerFrame = _steadyFrames == 0 ? 0 : (double)_steadyBytes / _steadyFrames,
             SteadyFrames = _steadyFrames,
             // the bot's own full collections at the menu are not the game's

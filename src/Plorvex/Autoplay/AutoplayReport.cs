@@ -15,6 +15,10 @@ public sealed record AutoplayReport
     public double FrameMsP99 { get; init; }
     /// <summary>The longest frame in which no scene was loading.</summary>
     public double MaxFrameMs { get; init; }
+    /// <summary>The first <see cref="AutoplayBot.SlowFramesKept"/> frames outside loading over 16 ms, in order.</summary>
+    public IReadOnlyList<SlowFrame> SlowFrames { get; init; } = [];
+    /// <summary>How many frames outside loading took over 16 ms, all of them.</summary>
+    public long SlowFrameCount { get; init; }
     /// <summary>Bytes allocated per frame, averaged over the frames in which no scene was loading.</summary>
     public double BytesPerFrame { get; init; }
     public long SteadyFrames { get; init; }

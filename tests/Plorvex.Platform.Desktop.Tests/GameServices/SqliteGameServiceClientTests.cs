@@ -284,6 +284,112 @@ public sealed class SqliteGameServiceClientTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
     }
 
+    private List<long> StoredScores()
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(_dir.Path, SqliteGameServiceClient.FileName)};Pooling=False");
+        db.Open();
+        using var select = db.CreateCommand();
+        select.CommandText = "SELECT score FROM scores ORDER BY id";
+        var scores = new List<long>();
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            scores.Add(reader.GetInt64(0));
+        }
+        return scores;
+    }
+
+    [Fact]
+    public void Reports_are_seen_at_once_stored_in_the_order_made_and_all_stored_by_the_end_of_the_run()
+    {
+        var made = new List<long>();
+        List<AchievementProgress> seen;
+        List<LeaderboardScore> top, deep, deepAfter;
+        using (var client = Open())
+        {
+            for (var i = 0; i < 240; i++)
+            {
+                // Ties in score and time too, so the store's order among equals (the order of writing) shows.
+                if (i % 3 == 0)
+                {
+                    _dir.Clock.Advance(TimeSpan.FromMinutes(1));
+                }
+                var score = (i * 37) % 11;
+                made.Add(score);
+                Assert.True(Call(cb => client.ReportScore(KillsBoard, score, cb)));
+                Assert.True(Call(cb => client.IncrementAchievement(Kills50, 1, cb)));
+                if (i == 30)
+                {
+                    client.UnlockAchievement(FirstKill);
+                    client.RevealAchievement(FirstKill);
+                }
+                // Each report is in what the views read, written or not.
+                Assert.Equal(Math.Min(50, i + 1), Get(client, Kills50).CurrentSteps);
+                Assert.Equal(Math.Min(100, i + 1), client.LoadScores(KillsBoard, 100).Count);
+            }
+            Assert.Equal((AchievementState.Unlocked, 50), (Get(client, Kills50).State, Get(client, Kills50).CurrentSteps));
+            // More than memory keeps: read from the store once the writer has stored what it was given.
+            deep = client.LoadScores(KillsBoard, 500).ToList();
+            Assert.Equal(240, deep.Count);
+            client.ReportScore(KillsBoard, 10);
+            made.Add(10);
+            deepAfter = client.LoadScores(KillsBoard, 500).ToList();
+            seen = client.LoadAchievements().ToList();
+            top = client.LoadScores(KillsBoard, 20).ToList();
+        } // disposed at once: the end of the run waits for the writer
+
+        Assert.Equal(made, StoredScores());
+        Assert.False(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+        using var reopened = Open();
+        Assert.Equal(seen, reopened.LoadAchievements());
+        Assert.Equal(top, reopened.LoadScores(KillsBoard, 20));
+        Assert.Equal(deepAfter, reopened.LoadScores(KillsBoard, 500));
+        Assert.Equal(241, deepAfter.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_store_locked_after_start_keeps_what_it_was_given_in_the_kept_file_and_stores_it_once_free(bool freedInTheRun)
+    {
+        using (var client = Open())
+        {
+            client.ReportScore(KillsBoard, 1);
+            Assert.True(client.Flush(TimeSpan.FromSeconds(30)));
+            var holder = HoldLock();
+            // Taken and seen at once though the store cannot take it.
+            Assert.True(Call(cb => client.ReportScore(KillsBoard, 5, cb)));
+            Assert.True(Call(cb => client.UnlockAchievement(FirstKill, cb)));
+            Assert.Equal(AchievementState.Unlocked, Get(client, FirstKill).State);
+            Assert.Equal([5L, 1L], client.LoadScores(KillsBoard).Select(s => s.Score));
+            Assert.True(client.Flush(TimeSpan.FromSeconds(30)));
+            Assert.Equal(2, client.PendingReports);
+            Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+            client.ReportScore(KillsBoard, 6);
+            if (freedInTheRun)
+            {
+                holder.Dispose();
+                Assert.True(client.RetryPending());
+                Assert.Equal(0, client.PendingReports);
+                Assert.Equal([1L, 5L, 6L], StoredScores());
+            }
+            else
+            {
+                client.Dispose(); // the run ends while the store is still locked
+                holder.Dispose();
+                Assert.True(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+                Assert.Equal([1L], StoredScores());
+            }
+        }
+
+        using var next = Open();
+        Assert.Equal(0, next.PendingReports);
+        Assert.Equal([1L, 5L, 6L], StoredScores());
+        Assert.Equal(AchievementState.Unlocked, Get(next, FirstKill).State);
+        Assert.False(File.Exists(Path.Combine(_dir.Path, SqliteGameServiceClient.PendingFileName)));
+        Assert.Empty(Directory.GetFiles(_dir.Path, SqliteGameServiceClient.FileName + ".damaged-*"));
+    }
+
     [Fact]
     public void A_store_that_fails_its_integrity_check_is_kept_aside()
     {
