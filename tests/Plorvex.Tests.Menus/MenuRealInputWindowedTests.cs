@@ -87,10 +87,10 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : IDisp
         prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f);
         new SaveFile(Path.Combine(_data, SaveFile.FileName), NullLogger.Instance).Write(new SaveInfo { totalCurrentCoins = 1000 });
 
-        // Claim; Play; the loadout's Shop; the Worlds tile; Buy (Chocolate is chosen first); Back out of the section
-        // and the shop, which returns to the loadout; the Chocolate entry; Play!.
+        // Claim; Play; the loadout's Shop; the Worlds tile; Buy (Chocolate is chosen first) and Buy on its question;
+        // Back out of the section and the shop, which returns to the loadout; the Chocolate entry; Play!.
         var log = Run("""
-            click 790 578; click 260 266; click 1157 56; click 1030 240; click 892 588; shot; click 123 56; click 123 56; click 498 648; shot; click 1112 648; wait 2
+            click 790 578; click 260 266; click 1157 56; click 1030 240; click 892 588; click 500 454; shot; click 123 56; click 123 56; click 498 648; shot; click 1112 648; wait 2
             """);
 
         Assert.Contains("World0", new SaveFile(Path.Combine(_data, SaveFile.FileName), NullLogger.Instance).Read().unlockedItems);

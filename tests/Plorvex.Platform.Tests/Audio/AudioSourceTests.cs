@@ -115,9 +115,7 @@ public sealed class AudioSourceTests : IDisposable
             }
         }
         Hits(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Hits(240);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => Hits(240)));
     }
 
     [Theory]

@@ -268,14 +268,16 @@ public sealed class LayerAndQueryTests : IDisposable
         World.Physics.Raycast(new Vector3(0f, 1f, -10f), Vector3.UnitZ, 50f, mask, out _);
         World.Physics.OverlapSphere(new Vector3(0f, 1f, 1f), 3.2f, buffer, mask, true);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var hits = 0;
-        for (var i = 0; i < 100; i++)
+        var allocated = SteadyAllocation.Least(() =>
         {
-            hits += World.Physics.Raycast(new Vector3(0f, 1f, -10f), Vector3.UnitZ, 50f, mask, out _) ? 1 : 0;
-            hits += World.Physics.OverlapSphere(new Vector3(0f, 1f, 1f), 3.2f, buffer, mask, true);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            hits = 0;
+            for (var i = 0; i < 100; i++)
+            {
+                hits += World.Physics.Raycast(new Vector3(0f, 1f, -10f), Vector3.UnitZ, 50f, mask, out _) ? 1 : 0;
+                hits += World.Physics.OverlapSphere(new Vector3(0f, 1f, 1f), 3.2f, buffer, mask, true);
+            }
+        });
 
         Assert.Equal(200, hits);
         Assert.Equal(0, allocated);

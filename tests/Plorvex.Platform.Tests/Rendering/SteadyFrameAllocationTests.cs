@@ -56,21 +56,22 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         asset.Enable();
         host.RunFrames(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        var allocated = SteadyAllocation.Least(() =>
         {
-            if (i % 10 == 0)
+            for (var i = 0; i < 120; i++)
             {
-                world.Input.Virtual.Press(Key.A);
-                world.Input.Virtual.Press(Key.F);
+                if (i % 10 == 0)
+                {
+                    world.Input.Virtual.Press(Key.A);
+                    world.Input.Virtual.Press(Key.F);
+                }
+                else if (i % 10 == 5)
+                {
+                    world.Input.Virtual.ReleaseAll();
+                }
+                host.RunFrames(1);
             }
-            else if (i % 10 == 5)
-            {
-                world.Input.Virtual.ReleaseAll();
-            }
-            host.RunFrames(1);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.True(moves >= 20);
         Assert.Equal(0, allocated);

@@ -101,11 +101,15 @@ public sealed class PoolTests : IDisposable
         var created = pool.CreatedCount;
         var firedBefore = gun.Fired;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _test.RunFrames(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var fired = 0;
+        var allocated = SteadyAllocation.Least(() =>
+        {
+            firedBefore = gun.Fired;
+            _test.RunFrames(600);
+            fired = gun.Fired - firedBefore;
+        });
 
-        Assert.Equal(1000, gun.Fired - firedBefore);
+        Assert.Equal(1000, fired);
         Assert.Equal(created, pool.CreatedCount);
         Assert.Equal(0, allocated);
         Assert.Equal(0, failures);

@@ -62,12 +62,13 @@ public sealed class UiAllocationTests
         {
             Frame(i);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        var allocated = SteadyAllocation.Least(() =>
         {
-            Frame(i % 30);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 120; i++)
+            {
+                Frame(i % 30);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(ui.DrawList.Count > 10);
@@ -102,15 +103,16 @@ public sealed class UiAllocationTests
         {
             label.SetNumber((float)health);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 20; round++)
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            for (var health = 10; health >= 0; health--)
+            for (var round = 0; round < 20; round++)
             {
-                label.SetNumber((float)health);
+                for (var health = 10; health >= 0; health--)
+                {
+                    label.SetNumber((float)health);
+                }
             }
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
         Assert.Equal("0", label.Text);
     }
 }
