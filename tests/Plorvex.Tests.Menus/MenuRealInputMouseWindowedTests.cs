@@ -1,0 +1,34 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Storage;
+using Plorvex.Platform.Timing;
+using Plorvex.Testing;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests.Menus;
+
+/// <summary>The menus with the mouse alone: the loadout, a shop section and the settings.</summary>
+public sealed class MenuRealInputMouseWindowedTests(ITestOutputHelper output) : RealInputMenuRun(output)
+{
+    [WindowedFact]
+    public void The_mouse_alone_reaches_the_loadout_the_shop_section_and_the_settings()
+    {
+        if (GameProcess.FindOnPath("xdotool") is null)
+        {
+            Output.WriteLine("no xdotool: no mouse can be moved here");
+            return;
+        }
+        // Canvas units are window pixels at 1280x720.
+        var log = Run("""
+            click 790 578; click 260 266; shot; click 123 56; click 260 484; click 640 240; shot; click 123 56; click 123 56; click 175 648; shot; click 640 562
+            """);
+
+        Assert.Contains("\"LoginRewardDay\"", log);
+        AssertScreens(log, "Regular Selection", "Main Screen", "Shop Screen", "Main Screen");
+        Assert.Contains("Shop section Gun: configuration from", log);
+        Assert.DoesNotContain("Quit requested", log);
+    }
+
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.PlayerData;
+using Plorvex.Platform.Storage;
+using Plorvex.Platform.Timing;
+using Plorvex.Testing;
+using Plorvex.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Plorvex.Tests.Menus;
+
+/// <summary>
+/// The real game in a window, driven by real key and mouse events (xdotool) on an Xvfb of its own. Each test class
+/// is a collection of its own, so the runs go side by side.
+/// </summary>
+public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
+{
+    protected ITestOutputHelper Output { get; } = output;
+
+    protected string Data { get; } = Directory.CreateTempSubdirectory("plorvex-menu-input-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(Data, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected static void AssertScreens(string log, params string[] screens)
+    {
+        var at = 0;
+        foreach (var screen in screens)
+        {
+            var next = log.IndexOf(screen.StartsWith("Quit", StringComparison.Ordinal) || screen.StartsWith("Starting", StringComparison.Ordinal) ? screen : "Menu screen: " + screen, at, StringComparison.Ordinal);
+            Assert.True(next >= 0, $"'{screen}' not reached in order; log:\n{log}");
+            at = next + 1;
+        }
+    }
+
+    /// <summary>Runs the game for a while and plays the steps: key K, click X Y (window pixels), wait S, shot (F12); returns its log and preferences.</summary>
+    protected string Run(string steps)
+    {
+        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(Data, "plorvex.log")).MoveTo(5, 715).Sleep(3);
+        foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = raw.Split(' ');
+            _ = parts[0] switch
+            {
+                "key" => script.Key(parts[1]).Sleep(0.6),
+                "click" => script.MoveTo(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture))
+                    .Sleep(0.2).Button().Sleep(0.6),
+                "wait" => script.Sleep(double.Parse(parts[1], CultureInfo.InvariantCulture)),
+                _ => script.Key("F12").Sleep(1.2),
+            };
+        }
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "1500"], TimeSpan.FromMinutes(4));
+        Output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
+        Assert.True(exit == 0, log);
+        var prefs = Path.Combine(Data, "preferences.json");
+        return File.ReadAllText(Path.Combine(Data, "plorvex.log")) + (File.Exists(prefs) ? File.ReadAllText(prefs) : "");
+    }
+}
