@@ -1,4 +1,3 @@
-using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
@@ -9,10 +8,7 @@ public sealed class ControlPromptLabel : Component
 {
     public string template = "";
 
-    private ControlBindings? _bindings;
-    private InputDeviceKind _device;
-    private bool _mouse;
-    private bool _filled;
+    private readonly PromptInputs _inputs = new();
 
     protected override void Update()
     {
@@ -21,14 +17,10 @@ public sealed class ControlPromptLabel : Component
         {
             return;
         }
-        var bindings = ControlBindings.Load(World);
-        var device = World.Input.LastDevice;
-        var mouse = MouseAimSettings.Load(World).Enabled;
-        if (_filled && ReferenceEquals(bindings, _bindings) && device == _device && mouse == _mouse)
+        if (!_inputs.Changed(World))
         {
             return;
         }
-        (_bindings, _device, _mouse, _filled) = (bindings, device, mouse, true);
         label.Text = ControlNames.Fill(template, World);
     }
 }

@@ -1,4 +1,3 @@
-using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 
 namespace Plorvex.Arena;
@@ -13,10 +12,7 @@ public sealed class TutorialPrompts : Component
     public TutorialController? controller;
     public IReadOnlyList<string>[] templates = [];
 
-    private ControlBindings? _bindings;
-    private InputDeviceKind _device;
-    private bool _mouse;
-    private bool _filled;
+    private readonly PromptInputs _inputs = new();
 
     protected override void Awake() => Refill();
 
@@ -28,14 +24,10 @@ public sealed class TutorialPrompts : Component
         {
             return;
         }
-        var bindings = ControlBindings.Load(World);
-        var device = World.Input.LastDevice;
-        var mouse = MouseAimSettings.Load(World).Enabled;
-        if (_filled && ReferenceEquals(bindings, _bindings) && device == _device && mouse == _mouse)
+        if (!_inputs.Changed(World))
         {
             return;
         }
-        (_bindings, _device, _mouse, _filled) = (bindings, device, mouse, true);
         List<string>[] lists = [controller.step1Messages, controller.step2Messages, controller.step3Messages, controller.step4Messages];
         for (var i = 0; i < lists.Length && i < templates.Length; i++)
         {

@@ -1,0 +1,30 @@
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Input;
+
+namespace Plorvex.Arena;
+
+/// <summary>
+/// What a text naming the controls depends on (the bindings, the device last pressed, mouse aim), remembered so the
+/// text is filled again only when one of them changed.
+/// </summary>
+internal sealed class PromptInputs
+{
+    private ControlBindings? _bindings;
+    private InputDeviceKind _device;
+    private bool _mouse;
+    private bool _filled;
+
+    /// <summary>True the first time and whenever something the text names has changed since the last true.</summary>
+    public bool Changed(World world)
+    {
+        var bindings = ControlBindings.Load(world);
+        var device = world.Input.LastDevice;
+        var mouse = MouseAimSettings.Load(world).Enabled;
+        if (_filled && ReferenceEquals(bindings, _bindings) && device == _device && mouse == _mouse)
+        {
+            return false;
+        }
+        (_bindings, _device, _mouse, _filled) = (bindings, device, mouse, true);
+        return true;
+    }
+}
