@@ -1,8 +1,3 @@
-using System.Globalization;
-using Microsoft.Extensions.Logging.Abstractions;
-using Plorvex.PlayerData;
-using Plorvex.Platform.Storage;
-using Plorvex.Platform.Timing;
 using Plorvex.Testing;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;

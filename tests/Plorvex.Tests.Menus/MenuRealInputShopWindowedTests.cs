@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Storage;

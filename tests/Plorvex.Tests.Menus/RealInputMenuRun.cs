@@ -1,10 +1,5 @@
 using System.Globalization;
-using Microsoft.Extensions.Logging.Abstractions;
-using Plorvex.PlayerData;
-using Plorvex.Platform.Storage;
-using Plorvex.Platform.Timing;
 using Plorvex.Testing;
-using Plorvex.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Plorvex.Tests.Menus;
