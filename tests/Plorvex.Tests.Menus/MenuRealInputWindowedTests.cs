@@ -20,7 +20,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : RealI
         // on the main screen asks first; Quit sits left of the focused Stay.
         var log = Run("""
             key Return; key Return; shot; key Return; key Down; key Down; key Return; shot; key Return; key Escape; key Left; key Return
-            """);
+            """, until: "Quit requested");
 
         Assert.Contains("\"LoginRewardDay\"", log);
         AssertScreens(log, "Regular Selection", "Main Screen", "Shop Screen", "Main Screen", "Quit prompt opened");
@@ -41,7 +41,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : RealI
         // screen opens the prompt, whose focused Stay the Return answers; the game goes on.
         var log = Run("""
             key Return; key Return; key Escape; wait 2; shot; key Escape; shot; key Return; wait 2; shot
-            """);
+            """, until: "Screenshot saved to", count: 3);
 
         AssertScreens(log, "Regular Selection", "Main Screen", "Quit prompt opened", "Quit prompt: stay");
         Assert.DoesNotContain("Quit requested", log);

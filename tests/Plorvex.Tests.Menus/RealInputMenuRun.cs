@@ -31,10 +31,15 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>Runs the game for a while and plays the steps: key K, click X Y (window pixels), wait S, shot (F12); returns its log and preferences.</summary>
-    protected string Run(string steps)
+    /// <summary>
+    /// Runs the game and plays the steps: key K, click X Y (window pixels), wait S, shot (F12); once the log holds
+    /// <paramref name="until"/> (<paramref name="count"/> lines), the game is asked to quit as the session would.
+    /// Returns its log up to that request, then its preferences.
+    /// </summary>
+    protected string Run(string steps, string until, int count = 1)
     {
-        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(Path.Combine(Data, "plorvex.log")).MoveTo(5, 715).Sleep(3);
+        var logFile = Path.Combine(Data, "plorvex.log");
+        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(logFile).MoveTo(5, 715).Sleep(3);
         foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = raw.Split(' ');
@@ -47,10 +52,14 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
                 _ => script.Key("F12").Sleep(1.2),
             };
         }
-        var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "1500"], TimeSpan.FromMinutes(4));
+        // The run lasts as long as its steps: a fixed frame count would be a minute or more of a software-drawn window.
+        script.WaitForLog(logFile, until, count).Quit();
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "100000"], TimeSpan.FromMinutes(4));
         Output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
         Assert.True(exit == 0, log);
+        var played = File.ReadAllText(logFile);
+        var asked = played.IndexOf("SIGTERM received: quitting", StringComparison.Ordinal);
         var prefs = Path.Combine(Data, "preferences.json");
-        return File.ReadAllText(Path.Combine(Data, "plorvex.log")) + (File.Exists(prefs) ? File.ReadAllText(prefs) : "");
+        return (asked < 0 ? played : played[..asked]) + (File.Exists(prefs) ? File.ReadAllText(prefs) : "");
     }
 }

@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 namespace Plorvex.Tests;
 
 /// <summary>The real game under a window manager, driven by real events: fullscreen, focus and the remembered window.</summary>
-[Collection("World")]
 public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisposable
 {
     private const string Screen = "1600x900x24";

@@ -4,7 +4,7 @@ namespace Plorvex.Tests;
 
 /// <summary>
 /// A short run of the kill harness (tools/Plorvex.CrashHarness): the real game killed at random moments of
-/// autoplay, 60 times over four data folders side by side. The README gives the figures of a long run.
+/// autoplay, 60 times over six data folders side by side. The README gives the figures of a long run.
 /// </summary>
 public sealed class KillHarnessTests : IDisposable
 {
@@ -17,9 +17,9 @@ public sealed class KillHarnessTests : IDisposable
     {
         var seed = Environment.TickCount;
 
-        var results = new KillHarness.Result[4];
+        var results = new KillHarness.Result[6];
         Parallel.For(0, results.Length, f =>
-            results[f] = new KillHarness(GameProcess.GameDll, _folder.File($"folder{f}"), TimeSpan.FromSeconds(3), seed + f).Run(15));
+            results[f] = new KillHarness(GameProcess.GameDll, _folder.File($"folder{f}"), TimeSpan.FromSeconds(3), seed + f).Run(10));
 
         Assert.All(results, r => Assert.True(r.Failures.Count == 0, $"seed {seed}: {string.Join("\n", r.Failures)}"));
         Assert.Equal(60, results.Sum(r => r.Kills));

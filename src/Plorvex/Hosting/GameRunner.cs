@@ -209,15 +209,18 @@ internal static class GameRunner
     {
         private readonly object _gate = new();
         private World? _world;
-        private bool _raised;
+        private PosixSignal? _raised;
 
         public void Raise(PosixSignalContext context)
         {
             context.Cancel = true;
             lock (_gate)
             {
-                _raised = true;
-                _world?.Application.Quit();
+                _raised = context.Signal;
+                if (_world is not null)
+                {
+                    Quit(_world, context.Signal);
+                }
             }
         }
 
@@ -226,11 +229,18 @@ internal static class GameRunner
             lock (_gate)
             {
                 _world = world;
-                if (_raised)
+                if (_raised is { } signal)
                 {
-                    world.Application.Quit();
+                    Quit(world, signal);
                 }
             }
+        }
+
+        private static void Quit(World world, PosixSignal signal)
+        {
+            // Said before the quit, so a log tells a quit asked from outside apart from the player's.
+            world.Log.LogInformation("{Signal} received: quitting", signal);
+            world.Application.Quit();
         }
     }
 }

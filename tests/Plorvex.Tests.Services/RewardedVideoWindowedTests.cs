@@ -47,7 +47,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void Watching_to_the_end_finishes_the_video_and_pays_fifty_coins()
     {
-        var (exit, log) = GameProcess.Run(["--data-dir", _data, "--scene", VideoScene, "--frames", "480"],
+        var (exit, log) = GameProcess.Run(["--data-dir", _data, "--scene", VideoScene, "--frames", "480", "--window", "640x360"],
             windowed: true, TimeSpan.FromMinutes(2));
 
         Assert.True(exit == 0, log);
@@ -67,7 +67,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         // frames once the video is playing.
         var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(Path.Combine(_data, "plorvex.log"), "Video 50CoinsVideo started")
             .Key("Escape", hold: 0.2);
-        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480"], TimeSpan.FromMinutes(2));
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480", "--window", "640x360"], TimeSpan.FromMinutes(2));
 
         Assert.True(exit == 0, log);
         Assert.Contains("Video 50CoinsVideo ended: Skipped", log);
