@@ -26,16 +26,25 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void The_overlay_fills_the_window_while_the_video_plays()
     {
+        if (GameProcess.FindOnPath("xdotool") is null)
+        {
+            output.WriteLine("no xdotool: no screenshot key can be pressed here");
+            return;
+        }
+        // F12 once the video has started: a frame count would end past the video on a machine drawing a few frames a second.
+        var log = Path.Combine(_data, "plorvex.log");
+        var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(log, "Video 50CoinsVideo started")
+            .Key("F12", hold: 0.2).WaitForLog(log, "Screenshot saved to").Quit();
+        var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000"], TimeSpan.FromMinutes(2));
+
+        Assert.True(exit == 0, printed);
+        var played = File.ReadAllText(log);
+        var ended = played.IndexOf("ended:", StringComparison.Ordinal);
+        Assert.True(ended < 0 || ended > played.IndexOf("Screenshot saved to", StringComparison.Ordinal), "the video ended before the screenshot");
         var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", "video-overlay.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        File.Delete(shot);
-
-        var (exit, log) = GameProcess.Run(["--data-dir", _data, "--scene", VideoScene, "--frames", "100", "--screenshot", shot],
-            windowed: true, TimeSpan.FromMinutes(2));
+        File.Copy(Directory.GetFiles(Path.Combine(_data, "screenshots"), "*.png").Single(), shot, overwrite: true);
         output.WriteLine($"screenshot: {shot}");
-
-        Assert.True(exit == 0, log);
-        Assert.DoesNotContain("ended:", log);
         var image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // empty spots of the slide, away from the texts, stars and controls
