@@ -202,6 +202,11 @@ public sealed partial class HostileStartTests : IDisposable
             UseShellExecute = false,
         };
         var process = Process.Start(start)!;
+        // Drained, or a game that writes more than a pipe holds would stop in its write and never end.
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         var log = Path.Combine(dataDir, "plorvex.log");
         var watch = Stopwatch.StartNew();
         while (!(File.Exists(log) && ReadShared(log).Contains("Scene 0 'MainMenu' loaded", StringComparison.Ordinal)))

@@ -185,8 +185,9 @@ public sealed class PreferenceStoreTests
     [Fact]
     public void A_writer_killed_at_any_moment_never_leaves_an_unreadable_file()
     {
-        const int Rounds = 40;
-        const int Parallel = 8;
+        // 320 kills, sixteen writers at a time.
+        const int Rounds = 20;
+        const int Parallel = 16;
         var root = Directory.CreateTempSubdirectory("plorvex-kill-").FullName;
         try
         {

@@ -5,8 +5,9 @@ namespace Plorvex.Tests.PlayerData;
 
 public sealed class SaveCrashTests
 {
-    private const int Workers = 4;
-    private const int KillsPerWorker = 70;
+    // 280 kills, eight savers at a time.
+    private const int Workers = 8;
+    private const int KillsPerWorker = 35;
 
     [Fact]
     public void A_process_killed_at_random_moments_while_saving_never_leaves_a_file_that_fails_to_load()
