@@ -28,6 +28,19 @@ public static class PreviewModels
         return isGun ? StandInGun(world, name) : StandInCharacter(world, name);
     }
 
+    /// <summary>An instance of the template at <paramref name="path"/> at the scene root; an empty stand-in (logged) if there is none.</summary>
+    public static GameObject Create(World world, string path)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(path);
+        if (world.Resources.Load(path) is { } template)
+        {
+            return world.Instantiate(template);
+        }
+        world.Log.LogWarning("No template {Path}; the preview shows a stand-in", path);
+        return StandInGun(world, path);
+    }
+
     /// <summary>
     /// The model's height of centre and its largest extent, from its meshes as it stands at the origin unscaled,
     /// so a preview can fit any template to its stage.
