@@ -35,7 +35,7 @@ public sealed class LoadoutPreview : Component
     private string? _shown;
     private Color _tint;
     private float _angle;
-    private float _centerY;
+    private Vector3 _center;
     private float _size = 1f;
 
     /// <summary>The model on show, for tests and the bot's report.</summary>
@@ -83,7 +83,7 @@ public sealed class LoadoutPreview : Component
                 ? PreviewModels.Create(World, FixedFolder + name)
                 : PreviewModels.Create(World, isGun, name);
             NoShadows(_model);
-            (_centerY, _size) = PreviewModels.Measure(_model);
+            (_center, _size) = PreviewModels.Measure(_model);
             _shown = name;
             _tint = default;
         }
@@ -134,12 +134,13 @@ public sealed class LoadoutPreview : Component
         var ndcY = 1f - anchor.Y / screen.Y * 2f;
         var worldHeight = rect.Height / screen.Y * 2f * halfHeight * Fill;
         var scale = worldHeight / _size;
-        // The model's middle on the stage's middle.
-        model.Position = view.Position + forward * Distance + right * (ndcX * halfWidth) + up * (ndcY * halfHeight) - Vector3.UnitY * (_centerY * scale);
-        model.LocalScale = new Vector3(scale);
         // Face the camera, then turn.
         var facing = Transform.LookRotation(new Vector3(-forward.X, 0f, -forward.Z), Vector3.UnitY);
         var yaw = Sway > 0f ? Sway * MathF.Sin(_angle * MathF.PI / 180f) : _angle;
-        model.Rotation = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Lean) * Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, Tilt.X, Tilt.Z);
+        var rotation = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Lean) * Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, Tilt.X, Tilt.Z);
+        // The model's middle on the stage's middle, turning about it (a gun's grip is not its middle).
+        model.Position = view.Position + forward * Distance + right * (ndcX * halfWidth) + up * (ndcY * halfHeight) - Vector3.Transform(_center * scale, rotation);
+        model.LocalScale = new Vector3(scale);
+        model.Rotation = rotation;
     }
 }

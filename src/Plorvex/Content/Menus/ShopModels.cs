@@ -68,8 +68,11 @@ public static class ShopModels
                 preview.DegreesPerSecond = 70f;
                 break;
             default:
+                // Swinging, so one stack never hides behind another: the stacks count the factor.
                 preview.Fill = 0.74f;
                 preview.Lean = 0.3f;
+                preview.Sway = 30f;
+                preview.DegreesPerSecond = 60f;
                 break;
         }
     }
