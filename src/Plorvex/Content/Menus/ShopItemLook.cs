@@ -48,7 +48,7 @@ public static class ShopItemLook
         });
         if (section.IsMultiplier)
         {
-            // The coin factor, where a turning model cannot hide it.
+            // The coin factor, where the swinging stacks cannot hide it.
             var sticker = UiFactory.Panel(stage.Transform, "Factor", Lemon);
             sticker.RaycastTarget = false;
             Rect(sticker).Place(new Vector2(1f, 0f), new Vector2(92f, 64f), new Vector2(-10f, 10f), new Vector2(1f, 0f));
