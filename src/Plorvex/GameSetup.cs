@@ -39,6 +39,7 @@ public static class GameSetup
         ArenaLayers.Declare(world);
         CharacterTemplates.Register(world);
         GunTemplates.Register(world);
+        ShopModels.Register(world);
         world.Scenes.Register(RenderTestSceneBuilder.BuildIndex, "RenderTest", () => new RenderTestSceneBuilder());
         world.Scenes.Register(UiDemoSceneBuilder.BuildIndex, "UiDemo", () => new UiDemoSceneBuilder());
         world.Scenes.Register(VideoDebugSceneBuilder.BuildIndex, "VideoDebug", () => new VideoDebugSceneBuilder());
@@ -47,6 +48,7 @@ public static class GameSetup
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ArenaIndex, "ArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena));
         world.Scenes.Register(ControlsDebugSceneBuilder.BuildIndex, "ControlsDebug", () => new ControlsDebugSceneBuilder());
         world.Scenes.Register(ControlsDebugSceneBuilder.PurchaseIndex, "PurchaseDebug", () => new ControlsDebugSceneBuilder(shop: true));
+        ShopDebugSceneBuilder.Register(world);
         world.Scenes.Register(AfterMenuDebugSceneBuilder.MarshmallowArenaIndex, "MarshmallowArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Marshmallow));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ChocolateArenaIndex, "ChocolateArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Chocolate));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.RumbleArenaIndex, "RumbleArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.RumbleArena, PlayerData.LevelName.Rumble));

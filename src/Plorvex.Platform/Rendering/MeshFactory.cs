@@ -198,6 +198,100 @@ public static class MeshFactory
         return b.Build($"Disc {radius}");
     }
 
+    /// <summary>
+    /// A flat shape with softly rounded edges, like a cookie cut from <paramref name="outline"/>: the outline lies
+    /// in the XY plane (either winding, star-shaped around the mean of its points), the shape is
+    /// <paramref name="depth"/> thick along Z and its edges are rounded by <paramref name="bevel"/>.
+    /// </summary>
+    public static Mesh Puffed(string name, IReadOnlyList<Vector2> outline, float depth, float bevel, int bevelSegments = 4)
+    {
+        ArgumentNullException.ThrowIfNull(outline);
+        if (outline.Count < 3)
+        {
+            throw new ArgumentException("An outline needs at least three points.", nameof(outline));
+        }
+        var count = outline.Count;
+        var area = 0f;
+        var centre = Vector2.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % count];
+            area += a.X * b.Y - b.X * a.Y;
+            centre += a;
+        }
+        centre /= count;
+        // Built as a solid of the Y axis, as the cylinder is (outline counter-clockwise in XZ, first ring on top),
+        // then stood up so the outline faces Z.
+        var points = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            points[i] = outline[area > 0f ? i : count - 1 - i];
+        }
+        var outward = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var t = points[(i + 1) % count] - points[(i + count - 1) % count];
+            outward[i] = t.LengthSquared() > 0f ? Vector2.Normalize(new Vector2(t.Y, -t.X)) : Vector2.Zero;
+        }
+        bevel = Math.Clamp(bevel, 0f, depth / 2f);
+        var half = depth / 2f;
+        // The profile from the top face round the edge to the bottom face: how far in, how high, which way it faces.
+        var profile = new List<(float Inset, float Y, float Angle)>();
+        for (var k = 0; k <= bevelSegments; k++)
+        {
+            var angle = MathF.PI / 2f * (1f - (float)k / bevelSegments);
+            profile.Add((bevel * (1f - MathF.Cos(angle)), half - bevel + bevel * MathF.Sin(angle), angle));
+        }
+        for (var k = 0; k <= bevelSegments; k++)
+        {
+            var angle = -MathF.PI / 2f * k / bevelSegments;
+            profile.Add((bevel * (1f - MathF.Cos(angle)), -half + bevel + bevel * MathF.Sin(angle), angle));
+        }
+        var build = new MeshBuilder();
+        foreach (var (inset, y, angle) in profile)
+        {
+            for (var i = 0; i <= count; i++)
+            {
+                var p = points[i % count];
+                var n = outward[i % count];
+                var reach = (p - centre).Length();
+                var placed = reach > 0f ? centre + (p - centre) * MathF.Max(0f, 1f - inset / reach) : p;
+                var normal = new Vector3(n.X * MathF.Cos(angle), MathF.Sin(angle), n.Y * MathF.Cos(angle));
+                build.Add(new Vector3(placed.X, y, placed.Y), normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : Vector3.UnitY);
+            }
+        }
+        build.Grid(0, count, profile.Count - 1);
+        for (var side = 0; side < 2; side++)
+        {
+            var up = side == 0;
+            var (inset, y, _) = up ? profile[0] : profile[^1];
+            var normal = up ? Vector3.UnitY : -Vector3.UnitY;
+            var middle = build.Add(new Vector3(centre.X, y, centre.Y), normal);
+            var first = build.Count;
+            for (var i = 0; i <= count; i++)
+            {
+                var p = points[i % count];
+                var reach = (p - centre).Length();
+                var placed = reach > 0f ? centre + (p - centre) * MathF.Max(0f, 1f - inset / reach) : p;
+                build.Add(new Vector3(placed.X, y, placed.Y), normal);
+            }
+            for (var i = 0; i < count; i++)
+            {
+                if (up)
+                {
+                    build.Triangle(middle, first + i + 1, first + i);
+                }
+                else
+                {
+                    build.Triangle(middle, first + i, first + i + 1);
+                }
+            }
+        }
+        // (x, y, z) -> (x, z, -y): the outline's second coordinate becomes Y, the thickness Z.
+        return Combine(name, MeshPart.At(build.Build(name), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f)));
+    }
+
     /// <summary>One mesh made of several placed meshes (normals follow each part's transform), drawn with one material.</summary>
     public static Mesh Combine(string name, params MeshPart[] parts)
     {

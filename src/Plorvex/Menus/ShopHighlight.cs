@@ -17,17 +17,11 @@ public sealed class ShopHighlight : Component
         {
             return;
         }
-        for (var i = 0; i < manager.DetailImages.Count; i++)
+        var index = manager.IndexOfItem(selected.GameObject.Name);
+        if (index >= 0 && index != manager.selectedIndex && Inside(selected.Transform))
         {
-            if (selected.GameObject.Name == manager.ItemName(i) && Inside(selected.Transform))
-            {
-                if (i != manager.selectedIndex)
-                {
-                    // The item's own button does the choosing, so its amounts come with it.
-                    selected.Click();
-                }
-                return;
-            }
+            // The item's own button does the choosing, so its amounts come with it.
+            selected.Click();
         }
     }
 

@@ -49,6 +49,23 @@ public sealed class ShopManager : Component
     /// <summary>The item name at index <paramref name="index"/> of this section.</summary>
     public string ItemName(int index) => itemNamePrefix + index.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The index of the item named <paramref name="name"/> in this section, or -1: read without building a string, as it runs every frame.</summary>
+    public int IndexOfItem(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!name.StartsWith(itemNamePrefix, StringComparison.Ordinal))
+        {
+            return -1;
+        }
+        var digits = name.AsSpan(itemNamePrefix.Length);
+        if (digits.Length == 0 || (digits.Length > 1 && digits[0] == '0')
+            || !int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            return -1;
+        }
+        return index < DetailImages.Count ? index : -1;
+    }
+
     protected override void OnEnable()
     {
         if (!_activated)

@@ -5,7 +5,7 @@ namespace Plorvex.Platform.Tests.Rendering;
 
 public sealed class MeshFactoryTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "sphere", "torus", "cylinder", "cone", "capsule", "rounded", "plane", "disc", "combined", "mirrored", "parts" };
+    public static TheoryData<string> Shapes => new() { "box", "sphere", "torus", "cylinder", "cone", "capsule", "rounded", "plane", "disc", "combined", "mirrored", "parts", "puffed", "puffed star" };
 
     private static Mesh Make(string shape) => shape switch
     {
@@ -23,6 +23,10 @@ public sealed class MeshFactoryTests
             MeshPart.At(MeshFactory.Capsule(0.2f, 1f), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f), new Vector3(1f, 2f, 1f))),
         "mirrored" => MeshFactory.Combine("mirror", new MeshPart(MeshFactory.Cone(0.5f, 1f), Matrix4x4.CreateScale(-1f, 1f, 1f))),
         "parts" => TwoParts(),
+        "puffed" => MeshFactory.Puffed("tile", [new(-0.5f, -0.75f), new(0.5f, -0.75f), new(0.5f, 0.75f), new(-0.5f, 0.75f)], 0.8f, 0.2f),
+        // Concave and clockwise.
+        "puffed star" => MeshFactory.Puffed("star", [.. Enumerable.Range(0, 10).Select(i =>
+            new Vector2(MathF.Cos(-i * MathF.PI / 5f), MathF.Sin(-i * MathF.PI / 5f)) * (i % 2 == 0 ? 1f : 0.45f))], 0.3f, 0.1f),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
 
@@ -58,6 +62,7 @@ public sealed class MeshFactoryTests
     [InlineData("cylinder", 0.5f, 1f, 0.5f)]
     [InlineData("rounded", 0.5f, 0.75f, 0.4f)]
     [InlineData("cone", 0.5f, 0.75f, 0.5f)]
+    [InlineData("puffed", 0.5f, 0.75f, 0.4f)]
     public void Shapes_have_the_size_asked_for(string shape, float x, float y, float z)
     {
         var mesh = Make(shape);

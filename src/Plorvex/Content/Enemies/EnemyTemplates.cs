@@ -198,6 +198,34 @@ public sealed class EnemyTemplates
         return root;
     }
 
+    /// <summary>
+    /// A still <paramref name="kind"/> under <paramref name="parent"/>, body and face only (no behaviour), its body
+    /// parts in <paramref name="colors"/> in turn: a menu's picture of the world it lives in.
+    /// </summary>
+    public GameObject Figure(Transform parent, Kind kind, IReadOnlyList<Color> colors)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(kind);
+        ArgumentNullException.ThrowIfNull(colors);
+        var look = kind.Type switch
+        {
+            Enemy.EnemyType.Gummy => _candy,
+            Enemy.EnemyType.Marhsmallow => _puff,
+            _ => _cocoa,
+        };
+        var body = Part(parent, kind.Name, _bodies[kind], look, Vector3.Zero);
+        var looks = new Material[_bodies[kind].SubMeshCount];
+        for (var i = 0; i < looks.Length; i++)
+        {
+            looks[i] = i > 0 && kind.MellowDude ? _puffTrim
+                : new Material(colors.Count > 0 ? colors[i % colors.Count] : Color.White, name: look.Name) { Glossiness = look.Glossiness };
+        }
+        body.GetComponent<MeshRenderer>()!.SetSharedMaterials(looks);
+        var face = Part(body.Transform, "Face", _faces[kind], _eye, Vector3.Zero);
+        face.GetComponent<MeshRenderer>()!.SetSharedMaterials(FaceLooks(kind));
+        return body;
+    }
+
     // Eyes first, then the eye shines (gummies) or the blush (mellow dudes).
     private Mesh FaceMesh(Kind kind)
     {

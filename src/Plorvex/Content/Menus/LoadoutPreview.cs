@@ -21,15 +21,21 @@ public sealed class LoadoutPreview : Component
     public float Fill = 0.78f;
     public float DegreesPerSecond = 45f;
     public Vector3 Tilt;
+    /// <summary>Tips the turning model's top towards the viewer by this many radians, as a turntable seen from above.</summary>
+    public float Lean;
+    /// <summary>Above 0: the model swings this many degrees either way instead of turning round (a flat thing never shows its edge).</summary>
+    public float Sway;
     /// <summary>Without a carousel: the one model this stage always shows (a shop item), in <see cref="FixedTint"/>.</summary>
     public string? FixedName;
+    /// <summary>With <see cref="FixedName"/>: the resource folder of its template, instead of the character or gun folder.</summary>
+    public string? FixedFolder;
     public Color FixedTint = Color.White;
 
     private GameObject? _model;
     private string? _shown;
     private Color _tint;
     private float _angle;
-    private float _centerY;
+    private Vector3 _center;
     private float _size = 1f;
 
     /// <summary>The model on show, for tests and the bot's report.</summary>
@@ -73,9 +79,11 @@ public sealed class LoadoutPreview : Component
             {
                 World.Destroy(_model);
             }
-            _model = PreviewModels.Create(World, isGun, name);
+            _model = FixedFolder is not null && FixedName is not null
+                ? PreviewModels.Create(World, FixedFolder + name)
+                : PreviewModels.Create(World, isGun, name);
             NoShadows(_model);
-            (_centerY, _size) = PreviewModels.Measure(_model);
+            (_center, _size) = PreviewModels.Measure(_model);
             _shown = name;
             _tint = default;
         }
@@ -126,11 +134,13 @@ public sealed class LoadoutPreview : Component
         var ndcY = 1f - anchor.Y / screen.Y * 2f;
         var worldHeight = rect.Height / screen.Y * 2f * halfHeight * Fill;
         var scale = worldHeight / _size;
-        // The model's middle on the stage's middle.
-        model.Position = view.Position + forward * Distance + right * (ndcX * halfWidth) + up * (ndcY * halfHeight) - Vector3.UnitY * (_centerY * scale);
-        model.LocalScale = new Vector3(scale);
         // Face the camera, then turn.
         var facing = Transform.LookRotation(new Vector3(-forward.X, 0f, -forward.Z), Vector3.UnitY);
-        model.Rotation = facing * Quaternion.CreateFromYawPitchRoll(_angle * MathF.PI / 180f, Tilt.X, Tilt.Z);
+        var yaw = Sway > 0f ? Sway * MathF.Sin(_angle * MathF.PI / 180f) : _angle;
+        var rotation = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Lean) * Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, Tilt.X, Tilt.Z);
+        // The model's middle on the stage's middle, turning about it (a gun's grip is not its middle).
+        model.Position = view.Position + forward * Distance + right * (ndcX * halfWidth) + up * (ndcY * halfHeight) - Vector3.Transform(_center * scale, rotation);
+        model.LocalScale = new Vector3(scale);
+        model.Rotation = rotation;
     }
 }

@@ -28,11 +28,24 @@ public static class PreviewModels
         return isGun ? StandInGun(world, name) : StandInCharacter(world, name);
     }
 
+    /// <summary>An instance of the template at <paramref name="path"/> at the scene root; an empty stand-in (logged) if there is none.</summary>
+    public static GameObject Create(World world, string path)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(path);
+        if (world.Resources.Load(path) is { } template)
+        {
+            return world.Instantiate(template);
+        }
+        world.Log.LogWarning("No template {Path}; the preview shows a stand-in", path);
+        return StandInGun(world, path);
+    }
+
     /// <summary>
-    /// The model's height of centre and its largest extent, from its meshes as it stands at the origin unscaled,
-    /// so a preview can fit any template to its stage.
+    /// The middle of the model's bounds from its root and its largest extent, from its meshes as it stands at the
+    /// origin unscaled, so a preview can fit any template to its stage and turn it about its middle.
     /// </summary>
-    public static (float CenterY, float Size) Measure(GameObject model)
+    public static (Vector3 Center, float Size) Measure(GameObject model)
     {
         ArgumentNullException.ThrowIfNull(model);
         Renderers.Clear();
@@ -60,10 +73,10 @@ public static class PreviewModels
         Renderers.Clear();
         if (min.X > max.X)
         {
-            return (0f, 1f);
+            return (Vector3.Zero, 1f);
         }
         var size = max - min;
-        return ((min.Y + max.Y) * 0.5f - model.Transform.Position.Y, MathF.Max(0.01f, MathF.Max(size.X, MathF.Max(size.Y, size.Z))));
+        return ((min + max) * 0.5f - model.Transform.Position, MathF.Max(0.01f, MathF.Max(size.X, MathF.Max(size.Y, size.Z))));
     }
 
     /// <summary>Tints the parts that take the loadout colour, as the arena does, through the renderers' own materials.</summary>
