@@ -10,10 +10,10 @@ public static class InlineSprite
     public const char Last = '\uF8FF';
 
     /// <summary>The glyph's advance, in font sizes: the picture and a little room either side.</summary>
-    public const float Advance = 1.3f;
+    public const float Advance = 1.4f;
 
     /// <summary>The picture's height (and widest width), in font sizes.</summary>
-    public const float Side = 1.12f;
+    public const float Side = 1.25f;
 
     /// <summary>Radii and outline widths of an inline sprite are in these parts of its side.</summary>
     public const float DesignSide = 32f;

@@ -98,7 +98,7 @@ public static class PadGlyphs
         UiRect[] arms = [new(0.37f, 0.06f, 0.26f, 0.36f), new(0.58f, 0.37f, 0.36f, 0.26f), new(0.37f, 0.58f, 0.26f, 0.36f), new(0.06f, 0.37f, 0.36f, 0.26f)];
         layers.Add(new SpriteLayer(SpriteShape.Rect, Lit, arms[arm]));
         // The arrow points outwards along the lit arm.
-        Vector2[] up = [new(0.5f, 0.1f), new(0.6f, 0.26f), new(0.4f, 0.26f)];
+        Vector2[] up = [new(0.5f, 0.08f), new(0.65f, 0.31f), new(0.35f, 0.31f)];
         var (sin, cos) = MathF.SinCos(arm * MathF.PI / 2f);
         var turned = new Vector2[up.Length];
         for (var i = 0; i < up.Length; i++)
