@@ -13,7 +13,7 @@ public static class InlineSprite
     public const float Advance = 1.4f;
 
     /// <summary>The picture's height (and widest width), in font sizes.</summary>
-    public const float Side = 1.25f;
+    public const float Side = 1.2f;
 
     /// <summary>Radii and outline widths of an inline sprite are in these parts of its side.</summary>
     public const float DesignSide = 32f;

@@ -90,15 +90,16 @@ public static class PadGlyphs
     {
         var layers = new List<SpriteLayer>
         {
-            new(SpriteShape.RoundedRect, Rim, new UiRect(0.31f, 0f, 0.38f, 1f)) { Radius = 4f },
-            new(SpriteShape.RoundedRect, Rim, new UiRect(0f, 0.31f, 1f, 0.38f)) { Radius = 4f },
-            new(SpriteShape.Rect, Body, new UiRect(0.37f, 0.06f, 0.26f, 0.88f)),
-            new(SpriteShape.Rect, Body, new UiRect(0.06f, 0.37f, 0.88f, 0.26f)),
+            new(SpriteShape.RoundedRect, Rim, new UiRect(0.3f, 0f, 0.4f, 1f)) { Radius = 4f },
+            new(SpriteShape.RoundedRect, Rim, new UiRect(0f, 0.3f, 1f, 0.4f)) { Radius = 4f },
+            new(SpriteShape.Rect, Body, new UiRect(0.36f, 0.06f, 0.28f, 0.88f)),
+            new(SpriteShape.Rect, Body, new UiRect(0.06f, 0.36f, 0.88f, 0.28f)),
         };
-        UiRect[] arms = [new(0.37f, 0.06f, 0.26f, 0.36f), new(0.58f, 0.37f, 0.36f, 0.26f), new(0.37f, 0.58f, 0.26f, 0.36f), new(0.06f, 0.37f, 0.36f, 0.26f)];
-        layers.Add(new SpriteLayer(SpriteShape.Rect, Lit, arms[arm]));
+        // The whole pressed arm is lit, out to its rim, so the direction reads at a glance.
+        UiRect[] arms = [new(0.3f, 0f, 0.4f, 0.44f), new(0.56f, 0.3f, 0.44f, 0.4f), new(0.3f, 0.56f, 0.4f, 0.44f), new(0f, 0.3f, 0.44f, 0.4f)];
+        layers.Add(new SpriteLayer(SpriteShape.RoundedRect, Lit, arms[arm]) { Radius = 4f });
+        Vector2[] up = [new(0.5f, 0.07f), new(0.66f, 0.33f), new(0.34f, 0.33f)];
         // The arrow points outwards along the lit arm.
-        Vector2[] up = [new(0.5f, 0.08f), new(0.65f, 0.31f), new(0.35f, 0.31f)];
         var (sin, cos) = MathF.SinCos(arm * MathF.PI / 2f);
         var turned = new Vector2[up.Length];
         for (var i = 0; i < up.Length; i++)
