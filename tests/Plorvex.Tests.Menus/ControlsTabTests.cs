@@ -191,5 +191,16 @@ public sealed class ControlsTabTests(ITestOutputHelper output)
         Assert.True(edge.B > 200 && edge.R < 190, $"the cell's blue beside the picture, not {edge}");
         // The text of a pad cell is only the picture's character.
         Assert.Contains(game.World.Rendering.LastFrame.Ui.Commands.ToArray(), c => c.Kind == UiDrawKind.Text && c.Text == ControlNames.Pad(GamepadButton.South));
+
+        // The waiting card names its way out with the east button's picture.
+        game.Click(Named(game, ControlsScreen.CellName(BindableAction.Fire, ControlsPage.PadSlot)).GetComponent<Selectable>()!);
+        game.RunFrames(2);
+        var waiting = Path.Combine(Path.GetTempPath(), "plorvex-shots", "controls-waiting-800x600.png");
+        Assert.True(game.Screenshot(waiting));
+        game.RunFrames(2);
+        output.WriteLine($"screenshot: {waiting}");
+        Assert.True(Named(game, "Controls Page").GetComponent<ControlsPage>()!.Listening);
+        Assert.Contains(game.World.Rendering.LastFrame.Ui.Commands.ToArray(),
+            c => c.Kind == UiDrawKind.Text && c.Text == "Esc or " + ControlNames.Pad(GamepadButton.East) + " cancels");
     }
 }
