@@ -32,6 +32,7 @@ public static class GameSetup
         AddServices(world);
         GameSprites.AddTo(world.Ui.Sprites);
         FightSprites.AddTo(world.Ui.Sprites);
+        PadGlyphs.AddTo(world.Ui.Sprites);
         world.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new MainMenuSceneBuilder());
         world.Scenes.Register(SceneIndex.Arena, "Arena", () => new ArenaSceneBuilder(rumble: false));
         world.Scenes.Register(SceneIndex.RumbleArena, "RumbleArena", () => new ArenaSceneBuilder(rumble: true));

@@ -81,9 +81,13 @@ public sealed class ControlBindingsTests
         using (var menu = TestWorlds.Game(folder: folder))
         {
             menu.RunFrames(2);
-            var page = Settings.Find(menu.World)!.GameObject.GetComponentInChildren<ControlsPage>(includeInactive: true)!;
-            page.GameObject.SetActive(true);
+            var hub = Settings.Find(menu.World)!.GameObject;
+            hub.GetComponent<MusicManager>()!.ShowSettingsScreen();
             menu.RunFrames(1);
+            var tabs = new List<Platform.UI.Toggle>();
+            hub.GetComponentsInChildren(tabs, includeInactive: true);
+            menu.Click(tabs.Single(t => t.GameObject.Name == "Controls Tab"));
+            var page = hub.GetComponentInChildren<ControlsPage>()!;
             page.cells[(int)BindableAction.TurnRight, 0]!.Click();
             menu.RunFrames(2);
             menu.World.Input.Virtual.Press(Key.J);
@@ -126,8 +130,12 @@ public sealed class ControlBindingsTests
         game.Tap(GamepadButton.West);
         game.RunFrames(1);
         Assert.Equal(InputDeviceKind.Gamepad, game.World.Input.LastDevice);
-        Assert.Equal("Fire with (A), or the big FIRE button.", tutorial.step2Messages[1]);
-        Assert.StartsWith("Turn around with the left stick or D-pad Left and D-pad Right", tutorial.step1Messages[1], StringComparison.Ordinal);
+        // The pad's buttons are their pictures in the text: one character each, drawn from the game's own sprites.
+        var south = ControlNames.Pad(GamepadButton.South);
+        Assert.Equal($"Fire with {south}, or the big FIRE button.", tutorial.step2Messages[1]);
+        Assert.Equal("pad-south", game.World.Ui.Sprites.Inline(south[0])?.Name);
+        Assert.StartsWith($"Turn around with the left stick or {ControlNames.Pad(GamepadButton.DpadLeft)} and {ControlNames.Pad(GamepadButton.DpadRight)}",
+            tutorial.step1Messages[1], StringComparison.Ordinal);
         game.Tap(Key.H);
         game.RunFrames(1);
         Assert.Equal("Turn around with A and D or Left and Right, or with the mouse.", tutorial.step1Messages[1]);

@@ -10,6 +10,9 @@ public sealed class UiDrawList
 
     public int Count => _commands.Count;
 
+    /// <summary>Where the painter finds the sprites that characters of text stand for (<see cref="InlineSprite"/>).</summary>
+    public SpriteLibrary? Sprites { get; set; }
+
     /// <summary>The commands in painting order; valid until the list is next cleared.</summary>
     public ReadOnlySpan<UiDrawCommand> Commands => CollectionsMarshal.AsSpan(_commands);
 

@@ -24,6 +24,7 @@ public sealed class SpriteLibrary
     public const string Check = "check";
 
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<char, Sprite> _inline = new();
 
     public SpriteLibrary() => AddBuiltIns();
 
@@ -37,6 +38,21 @@ public sealed class SpriteLibrary
     }
 
     public Sprite? Find(string name) => _sprites.GetValueOrDefault(name);
+
+    /// <summary>Adds <paramref name="sprite"/> under its name and lets <paramref name="code"/> stand for it in text (see <see cref="InlineSprite"/>).</summary>
+    public Sprite AddInline(char code, Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (!InlineSprite.Is(code))
+        {
+            throw new ArgumentOutOfRangeException(nameof(code), code, "An inline sprite's character must be in the private use area.");
+        }
+        _inline[code] = sprite;
+        return Add(sprite);
+    }
+
+    /// <summary>The sprite a character of text stands for, or null.</summary>
+    public Sprite? Inline(char code) => _inline.GetValueOrDefault(code);
 
     /// <summary>The sprite of that name; a missing one is a programming error in the scene, reported with its name.</summary>
     public Sprite Get(string name) =>

@@ -112,6 +112,7 @@ public sealed class UiSystem : WorldSystem
     {
         var list = World.Rendering.LastFrame.Ui;
         list.Clear();
+        list.Sprites = Sprites;
         Collect(list);
         EnsureSelection();
         ApplyStates();

@@ -1,5 +1,6 @@
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
+using Plorvex.Platform.UI;
 
 namespace Plorvex.Arena;
 
@@ -35,26 +36,13 @@ public static class ControlNames
         _ => key.ToString(),
     };
 
-    /// <summary>The button as a pad's face shows it (south is A on the common layout).</summary>
-    public static string Pad(GamepadButton button) => button switch
-    {
-        GamepadButton.South => "(A)",
-        GamepadButton.East => "(B)",
-        GamepadButton.West => "(X)",
-        GamepadButton.North => "(Y)",
-        GamepadButton.DpadUp => "D-pad Up",
-        GamepadButton.DpadDown => "D-pad Down",
-        GamepadButton.DpadLeft => "D-pad Left",
-        GamepadButton.DpadRight => "D-pad Right",
-        GamepadButton.LeftShoulder => "LB",
-        GamepadButton.RightShoulder => "RB",
-        GamepadButton.LeftTrigger => "LT",
-        GamepadButton.RightTrigger => "RT",
-        GamepadButton.Start => "Start",
-        GamepadButton.Select => "Back",
-        GamepadButton.LeftStick => "L3",
-        _ => "R3",
-    };
+    private static readonly string[] Glyphs = MakeGlyphs();
+
+    /// <summary>The character that stands for the button's picture in text (its sprite is the game's art).</summary>
+    public static char Glyph(GamepadButton button) => (char)(InlineSprite.First + (int)button);
+
+    /// <summary>The button as a prompt shows it: its picture, drawn in the line of text.</summary>
+    public static string Pad(GamepadButton button) => Glyphs[(int)button];
 
     /// <summary>The button's control path in an action asset.</summary>
     public static string PadPath(GamepadButton button) => button switch
@@ -76,6 +64,17 @@ public static class ControlNames
         GamepadButton.LeftStick => "leftStickPress",
         _ => "rightStickPress",
     };
+
+    private static string[] MakeGlyphs()
+    {
+        var buttons = Enum.GetValues<GamepadButton>();
+        var glyphs = new string[buttons.Length];
+        foreach (var button in buttons)
+        {
+            glyphs[(int)button] = Glyph(button).ToString();
+        }
+        return glyphs;
+    }
 
     /// <summary>"A or Left": the action's keys; with the gamepad last used, its button instead.</summary>
     public static string Of(ControlBindings bindings, BindableAction action, InputDeviceKind device)

@@ -8,35 +8,37 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Content;
 
 /// <summary>
-/// The settings screen's tabs (Sound, Game, Display) and the rows of the desktop's own settings on them. Every row
-/// is a slider or toggles, so the keyboard, the pad and the mouse reach it alike.
+/// The settings screen's tabs (Sound, Game, Display, Controls) and the rows of the desktop's own settings on them.
+/// Every row is a slider or toggles, so the keyboard, the pad and the mouse reach it alike.
 /// </summary>
 public static class DesktopSettingsPages
 {
-    public static readonly IReadOnlyList<string> TabNames = ["Sound", "Game", "Display"];
+    public static readonly IReadOnlyList<string> TabNames = ["Sound", "Game", "Display", "Controls"];
 
-    /// <summary>The tab toggles and their pages; the first page shows.</summary>
-    public static Toggle[] AddTabs(Transform panel, float top, out Transform sound, out Transform game, out Transform display)
+    private const float TabWidth = 168f;
+    private const float TabStep = 176f;
+
+    /// <summary>The tab toggles and their pages, in <see cref="TabNames"/> order; the first page shows.</summary>
+    public static Toggle[] AddTabs(Transform panel, float top, out Transform[] pages)
     {
         var group = UiFactory.Node(panel, "Tabs");
-        group.Place(new Vector2(0.5f, 0f), new Vector2(3 * 204f, 52f), new Vector2(0f, 80f), new Vector2(0.5f, 0f));
+        group.Place(new Vector2(0.5f, 0f), new Vector2(TabNames.Count * TabStep - (TabStep - TabWidth), 52f), new Vector2(0f, 80f), new Vector2(0.5f, 0f));
         var toggles = group.GameObject.AddComponent<ToggleGroup>();
         var tabs = new Toggle[TabNames.Count];
-        var pages = new Transform[TabNames.Count];
+        pages = new Transform[TabNames.Count];
         for (var i = 0; i < tabs.Length; i++)
         {
             var page = UiFactory.Node(panel, TabNames[i] + " Page");
             page.Stretch(top: top, bottom: 100f);
             pages[i] = page.Transform;
             var tab = UiFactory.Toggle(group.Transform, TabNames[i] + " Tab", TabNames[i], i == 0, ToggleStyle.Segment);
-            tab.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(196f, 52f), new Vector2(i * 204f, 0f));
+            tab.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(TabWidth, 52f), new Vector2(i * TabStep, 0f));
             tab.Group = toggles;
             var shown = page.GameObject;
             tab.OnValueChanged.AddListener(on => shown.SetActive(on));
             tabs[i] = tab;
             page.GameObject.SetActive(i == 0);
         }
-        (sound, game, display) = (pages[0], pages[1], pages[2]);
         return tabs;
     }
 

@@ -11,7 +11,7 @@ namespace Plorvex.Content;
 /// <summary>
 /// The audio and settings screen and the music source, built onto the settings hub's object so both survive
 /// scene changes: music and effects sliders on 0 to 10 with their numbers, the graphics and camera choices and
-/// the desktop's own settings, on three tabbed pages, and a close button.
+/// the desktop's own settings and the controls, on four tabbed pages, and a close button.
 /// </summary>
 public static class SettingsScreen
 {
@@ -52,8 +52,10 @@ public static class SettingsScreen
         manager.rumbleMusic = sounds.RumbleMusic;
         manager.settingsScreen = screen.GameObject;
 
-        // Three pages behind tabs, so every row stays legible in a 640x360 window.
-        DesktopSettingsPages.AddTabs(panel.Transform, PageTop, out var soundPage, out var gamePage, out var displayPage);
+        // Four pages behind tabs, so every row stays legible in a 640x360 window.
+        DesktopSettingsPages.AddTabs(panel.Transform, PageTop, out var pages);
+        var (soundPage, gamePage, displayPage) = (pages[0], pages[1], pages[2]);
+        ControlsScreen.Build(pages[3], screen.Transform);
         var desktop = hub.GetComponent<DesktopSettings>();
 
         if (desktop is not null)
@@ -93,11 +95,7 @@ public static class SettingsScreen
         }
 
         var close = UiFactory.Button(panel.Transform, "Close Button", "Close", Pink, manager.HideSettingsScreen);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(150f, -24f), new Vector2(0.5f, 1f));
-        // The desktop's Controls page (mouse aim, keys and buttons) opens over this one.
-        var controls = ControlsScreen.Build(canvas.Transform);
-        var open = UiFactory.Button(panel.Transform, "Controls Button", "Controls", new Color(1f, 0.88f, 0.4f), () => controls.GameObject.SetActive(true));
-        open.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(-150f, -24f), new Vector2(0.5f, 1f));
+        close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(0f, -24f), new Vector2(0.5f, 1f));
         screen.GameObject.GetComponent<UiScreen>()!.Back.AddListener(manager.HideSettingsScreen);
 
         // Hidden until a menu opens it.

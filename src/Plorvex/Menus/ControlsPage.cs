@@ -7,7 +7,7 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Menus;
 
 /// <summary>
-/// The settings' Controls page: mouse aiming on or off, its sensitivity and direction, and the keys and gamepad
+/// The settings' Controls tab: mouse aiming on or off, its sensitivity and direction, and the keys and gamepad
 /// buttons of turn left, turn right, fire and pause. Choosing a key or button waits for the next press on that
 /// device (Escape or the east button cancels); a press another action has swaps the two and says so; a reserved one
 /// is refused. Every change is stored at once.
@@ -25,6 +25,10 @@ public sealed class ControlsPage : Component
     [SceneValue] public Slider? sensitivitySlider;
     [SceneValue] public Label? sensitivityText;
     [SceneValue] public Label? notice;
+    /// <summary>What the notice line says while no change has anything to say.</summary>
+    [SceneValue] public string restingNotice = "";
+    [SceneValue] public Platform.Rendering.Color saidColor = Platform.Rendering.Color.White;
+    [SceneValue] public Platform.Rendering.Color restingColor = Platform.Rendering.Color.White;
     /// <summary>The overlay shown while a key or button is awaited, and its line.</summary>
     [SceneValue] public GameObject? listening;
     [SceneValue] public Label? listeningText;
@@ -41,10 +45,7 @@ public sealed class ControlsPage : Component
     protected override void OnEnable()
     {
         Refresh();
-        if (notice is not null)
-        {
-            notice.Text = "";
-        }
+        Say("");
         StopListening();
     }
 
@@ -127,8 +128,6 @@ public sealed class ControlsPage : Component
         Say("Controls reset to the defaults");
     }
 
-    public void Back() => GameObject.SetActive(false);
-
     protected override void Update()
     {
         if (!Listening)
@@ -189,7 +188,8 @@ public sealed class ControlsPage : Component
     {
         if (notice is not null)
         {
-            notice.Text = text;
+            notice.Text = text.Length > 0 ? text : restingNotice;
+            notice.Color = text.Length > 0 ? saidColor : restingColor;
         }
     }
 

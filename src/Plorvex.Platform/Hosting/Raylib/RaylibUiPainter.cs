@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibUiPainter
                     PaintSprite(command);
                     break;
                 case UiDrawKind.Text:
-                    PaintText(command, font);
+                    PaintText(command, font, list.Sprites);
                     break;
                 case UiDrawKind.Outline:
                     PaintOutline(command.Rect, command.Thickness, command.Radius, ToRl(command.Color));
@@ -91,12 +91,17 @@ internal sealed unsafe class RaylibUiPainter
             Raylib_cs.Raylib.DrawRectangleRec(ToRl(rect), ToRl(command.Color));
             return;
         }
+        PaintLayers(sprite, rect, command.Color, command.Scale);
+    }
+
+    private static void PaintLayers(Sprite sprite, UiRect rect, Rendering.Color tint, float scale)
+    {
         var layers = sprite.Layers;
         for (var i = 0; i < layers.Count; i++)
         {
             var layer = layers[i];
             var area = rect.Sub(layer.Area);
-            var color = ToRl(Multiply(layer.Color, command.Color));
+            var color = ToRl(Multiply(layer.Color, tint));
             var size = MathF.Min(area.Width, area.Height);
             switch (layer.Shape)
             {
@@ -104,10 +109,10 @@ internal sealed unsafe class RaylibUiPainter
                     Raylib_cs.Raylib.DrawRectangleRec(ToRl(area), color);
                     break;
                 case SpriteShape.RoundedRect:
-                    PaintRounded(area, layer.Radius * command.Scale, color);
+                    PaintRounded(area, layer.Radius * scale, color);
                     break;
                 case SpriteShape.RoundedOutline:
-                    PaintOutline(area, layer.Thickness * command.Scale, layer.Radius * command.Scale, color);
+                    PaintOutline(area, layer.Thickness * scale, layer.Radius * scale, color);
                     break;
                 case SpriteShape.Circle:
                     Raylib_cs.Raylib.DrawCircleV(area.Center, size * 0.5f, color);
@@ -211,7 +216,7 @@ internal sealed unsafe class RaylibUiPainter
 
     // ---- text ----
 
-    private void PaintText(in UiDrawCommand command, Font font)
+    private void PaintText(in UiDrawCommand command, Font font, SpriteLibrary? sprites)
     {
         var text = command.Text;
         if (string.IsNullOrEmpty(text) || command.FontSize <= 0f)
@@ -243,7 +248,11 @@ internal sealed unsafe class RaylibUiPainter
             for (var i = line.Start; i < line.Start + line.Length; i++)
             {
                 var c = text[i];
-                if (c != ' ')
+                if (InlineSprite.Is(c))
+                {
+                    PaintInline(sprites?.Inline(c), x, y, command);
+                }
+                else if (c != ' ')
                 {
                     Raylib_cs.Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(y)), command.FontSize, color);
                 }
@@ -251,6 +260,24 @@ internal sealed unsafe class RaylibUiPainter
             }
             y += lineHeight;
         }
+    }
+
+    /// <summary>A sprite standing in the text, centred in its advance and on the line's letters, untinted so its colours read.</summary>
+    private static void PaintInline(Sprite? sprite, float x, float y, in UiDrawCommand command)
+    {
+        if (sprite is null)
+        {
+            return;
+        }
+        var size = command.FontSize;
+        var side = size * InlineSprite.Side;
+        var box = new UiRect(x + (size * InlineSprite.Advance - side) * 0.5f, y + (size - side) * 0.5f, side, side);
+        if (sprite.Aspect > 0f)
+        {
+            box = box.Fit(sprite.Aspect);
+        }
+        // Only the text's fading carries over: a greyed-out or dimmed label dims its pictures too.
+        PaintLayers(sprite, box, new Rendering.Color(1f, 1f, 1f, command.Color.A), side / InlineSprite.DesignSide);
     }
 
     private static (int Column, int Row) Split(TextAlignment alignment) => ((int)alignment % 3, (int)alignment / 3);
@@ -264,6 +291,10 @@ internal sealed unsafe class RaylibUiPainter
 
         public float Advance(char c)
         {
+            if (InlineSprite.Is(c))
+            {
+                return InlineSprite.Advance * fontSize;
+            }
             var index = Raylib_cs.Raylib.GetGlyphIndex(font, c);
             var glyph = font.Glyphs[index];
             var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;

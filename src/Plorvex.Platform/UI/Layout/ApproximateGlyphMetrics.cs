@@ -18,6 +18,7 @@ public readonly struct ApproximateGlyphMetrics(float fontSize) : IGlyphMetrics
             'm' or 'w' or 'M' or 'W' => 0.95f,
             >= 'A' and <= 'Z' => 0.74f,
             >= '0' and <= '9' => 0.7f,
+            >= InlineSprite.First and <= InlineSprite.Last => InlineSprite.Advance,
             _ => 0.64f,
         };
         return factor * fontSize;

@@ -4,11 +4,12 @@ using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
+using Plorvex.Platform.UI;
 
 namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
-/// Hidden scenes for working on the desktop's screens over the main menu: the settings with the Controls page open
+/// Hidden scenes for working on the desktop's screens over the main menu: the settings on their Controls tab
 /// (<c>--scene 96</c>), or the shop's first section asking about its first item (<c>--scene 89</c>).
 /// </summary>
 public sealed class ControlsDebugSceneBuilder(bool shop = false) : SceneBuilder
@@ -55,7 +56,16 @@ public sealed class ControlsDebugSceneBuilder(bool shop = false) : SceneBuilder
             }
             var hub = Settings.Find(World)?.GameObject;
             hub?.GetComponent<MusicManager>()?.ShowSettingsScreen();
-            hub?.GetComponentInChildren<ControlsPage>(includeInactive: true)?.GameObject.SetActive(true);
+            var toggles = new List<Toggle>();
+            hub?.GetComponentsInChildren(toggles, includeInactive: true);
+            foreach (var tab in toggles)
+            {
+                if (tab.GameObject.Name == "Controls Tab")
+                {
+                    tab.IsOn = true;
+                    World.Ui.Select(tab);
+                }
+            }
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Plorvex.Content.DebugScenes;
 /// <summary>
 /// A hidden scene for working on the UI toolkit: a settings-style panel (two 0–10 sliders with their numbers, a
 /// graphics toggle, a camera choice, a close button), the built-in icons (the star pulsing by its UI scale), a hold
-/// control and wrapped text, over a 3D view.
+/// control, every gamepad button's picture and wrapped text, over a 3D view.
 /// </summary>
 public sealed class UiDemoSceneBuilder : SceneBuilder
 {
@@ -59,6 +59,16 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
             22f, UiFactory.Ink, TextAlignment.Bottom);
         help.Wrap = true;
         help.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(900f, 80f), new Vector2(0f, -10f));
+
+        // Every gamepad button's picture, as prompts draw them in their text.
+        var glyphs = "";
+        foreach (var button in Enum.GetValues<Platform.Input.GamepadButton>())
+        {
+            glyphs += Plorvex.Arena.ControlNames.Pad(button);
+        }
+        var pad = UiFactory.Label(root, "Pad Glyphs", glyphs, 34f, UiFactory.Ink, TextAlignment.TopLeft);
+        pad.Wrap = true;
+        pad.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(220f, 300f), new Vector2(32f, 260f));
 
         var settings = BuildSettingsPanel(root);
         open.OnClick.AddListener(() => settings.SetActive(true));
