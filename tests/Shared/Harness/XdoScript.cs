@@ -114,6 +114,25 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>
+    /// Moves the pointer by (<paramref name="dx"/>, <paramref name="dy"/>) pixels, <paramref name="times"/> times and
+    /// <paramref name="interval"/> seconds apart, as a mouse does: relative motion (XTest's), not a jump to a place.
+    /// A window that holds the pointer for aiming reads only this kind (see the mouse-aim tests).
+    /// </summary>
+    public XdoScript MoveBy(int dx, int dy, int times = 1, double interval = 0.05)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(times, 1);
+        var step = $"mousemove_relative -- {dx} {dy}";
+        // One xdotool for the whole sweep: starting one per step would space the steps by the machine's load.
+        var text = new StringBuilder("xdotool ").Append(step);
+        for (var i = 1; i < times; i++)
+        {
+            text.Append(" sleep ").Append(Seconds(interval)).Append(' ').Append(step);
+        }
+        _steps.Add(text.ToString());
+        return this;
+    }
+
     public XdoScript Sleep(double seconds)
     {
         _steps.Add("sleep " + Seconds(seconds));
