@@ -53,9 +53,10 @@ public sealed partial class RealEventAimWindowedTests(ITestOutputHelper output) 
         Assert.Equal(expected, slow.Degrees, 0.5);
         Assert.Equal(expected, fast.Degrees, 0.5);
         Assert.Equal(slow.Degrees, fast.Degrees, 0.3);
-        // Equal turns prove something only when the frame rates differed; a machine too busy to run the second game
-        // faster than the first cannot show it.
-        Skip.If(fast.Rate < slow.Rate * 1.25, $"this machine was too busy: the 120 cap ran at {fast.Rate:0.0} frames a second, the 30 cap at {slow.Rate:0.0}");
+        // Equal turns prove something only when the frame rates differed. A turn tied to frames would differ by as
+        // much as the rates do: at a tenth apart that is 3.6°, far past the tolerance. A machine too busy to run the
+        // second game even that much faster than the first cannot show it.
+        Skip.If(fast.Rate < slow.Rate * 1.1, $"this machine was too busy: the 120 cap ran at {fast.Rate:0.0} frames a second, the 30 cap at {slow.Rate:0.0}");
     }
 
     /// <summary>One run of a round at the cap: the sweep once the pointer is held, then F12, whose log line says every motion before it was read.</summary>

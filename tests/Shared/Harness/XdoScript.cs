@@ -58,8 +58,13 @@ public sealed class XdoScript
     /// <summary>Waits until the game's window exists and reads its place (X, Y, WIDTH, HEIGHT) for the later steps.</summary>
     public XdoScript WaitForWindow()
     {
-        _steps.Add("win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)");
+        // Visible: a window manager places the window only when it maps it, so its place is known from then on.
+        _steps.Add("win=$(xdotool search --sync --onlyvisible --name '^Plorvex$' | head -n 1)");
         _steps.Add("eval \"$(xdotool getwindowgeometry --shell \"$win\")\"");
+        // Inside a window manager's frame xdotool adds the window's offset in the frame to its place (1 and 20
+        // pixels under openbox); xwininfo reads the place on the screen itself.
+        _steps.Add("if [ -n \"$wm\" ] && command -v xwininfo >/dev/null; then"
+            + " eval \"$(xwininfo -id \"$win\" | awk '/Absolute upper-left X/ { print \"X=\" $4 } /Absolute upper-left Y/ { print \"Y=\" $4 }')\"; fi");
         return this;
     }
 
