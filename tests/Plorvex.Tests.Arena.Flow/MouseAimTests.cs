@@ -34,6 +34,32 @@ public sealed class MouseAimTests
         Assert.Equal(expected, Delta(start, Yaw(arena)), 1);
     }
 
+    [Fact]
+    public void Each_hold_of_the_pointer_is_logged_with_how_far_the_character_turned_even_past_a_whole_turn()
+    {
+        using var arena = new ArenaWorld();
+        // Put there before the pointer is held: the move there is no turn.
+        var pointer = new Vector2(400f, 300f);
+        arena.World.Input.Virtual.PointerPosition = pointer;
+        arena.RunFrames(3);
+        // 450° in 50 frames: a reading of the facing at the start and the end alone would say 90°.
+        var pixels = 450f / MouseAimSettings.Load(arena.World).DegreesPerPixel;
+        for (var frame = 0; frame < 50; frame++)
+        {
+            pointer.X += pixels / 50;
+            arena.World.Input.Virtual.PointerPosition = pointer;
+            arena.RunFrames(1);
+        }
+        arena.RunFrames(1);
+        arena.World.FindObjectOfType<MenuManager>()!.PauseGame();
+        arena.RunFrames(1);
+
+        var lines = arena.Game.Logs.Entries.Select(e => e.Message).Where(m => m.StartsWith("Mouse aim", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("Mouse aim holds the pointer", lines[0]);
+        Assert.Matches(@"^Mouse aim let go of the pointer after \d+ frames in [0-9.]+ s; the character turned 450\.00° meanwhile$", lines[1]);
+    }
+
     [Theory]
     // aim on, inverted, paused → captured, turn sign (0 none)
     [InlineData(true, false, false, true, 1)]

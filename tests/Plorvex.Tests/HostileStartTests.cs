@@ -292,6 +292,8 @@ public sealed partial class HostileStartTests : IDisposable
     [InlineData("--seed 1.5", "--seed takes a whole number")]
     [InlineData("--scene -1", "--scene takes a scene number, 0 or more")]
     [InlineData("--window 10x10", "--window takes WIDTHxHEIGHT")]
+    [InlineData("--frame-cap 5000", "--frame-cap takes frames per second from 1 to 1000, or 0 for no cap")]
+    [InlineData("--frame-cap -1", "--frame-cap takes frames per second from 1 to 1000, or 0 for no cap")]
     public void Command_line_errors_say_what_a_valid_value_is(string arguments, string message)
     {
         var (exit, output) = Headless(_folder.Path, arguments.Split(' '));

@@ -51,6 +51,12 @@ public sealed class InputDevices
     public bool PointerCaptured => _captureWanted;
 
     /// <summary>
+    /// Whether the next poll counts pointer motion: false while the jump of a capture taken or given back is let go
+    /// by, and when a change of capture has been asked for and not applied yet.
+    /// </summary>
+    public bool PointerMotionCounts => _settleFrames == 0 && _captureApplied == _captureWanted;
+
+    /// <summary>
     /// The kind of device the player last pressed a key or button on (a mouse button counts as the keyboard's side);
     /// pointer motion and sticks never switch it.
     /// </summary>

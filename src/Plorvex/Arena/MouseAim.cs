@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 
@@ -15,6 +16,14 @@ public sealed class MouseAim : Component
     private Guns? _gun;
     private bool _capturing;
     private bool _firing;
+    // Each hold of the pointer is logged at its start and end, with how far the character really turned (read off
+    // its facing, whatever turned it) and the frames it took: "the aim feels different on this machine" can be
+    // checked in a player's log, and real mouse events can be checked against it.
+    private int _heldFrames;
+    private float _heldSeconds;
+    private float _lastYaw;
+    private float _turned;
+    private bool _announced;
 
     /// <summary>Whether the pointer is held for aiming now.</summary>
     public bool Capturing => _capturing;
@@ -30,8 +39,7 @@ public sealed class MouseAim : Component
         input.CapturePointer(want);
         if (!want)
         {
-            _capturing = false;
-            StopFiring();
+            LetGo();
             return;
         }
         if (!_capturing)
@@ -39,6 +47,17 @@ public sealed class MouseAim : Component
             // The capture takes effect at the next poll; motion before it moved a free cursor, not the aim.
             _capturing = true;
             return;
+        }
+        NoteTurn();
+        if (_heldFrames++ > 0)
+        {
+            _heldSeconds += World.Clock.UnscaledDeltaTime;
+        }
+        if (!_announced && input.PointerMotionCounts)
+        {
+            // The jump of the taking has been let go by: motion from now on turns the character.
+            _announced = true;
+            World.Log.LogInformation("Mouse aim holds the pointer");
         }
         var turn = input.PointerDelta.X * settings.DegreesPerPixel;
         if (turn != 0f)
@@ -59,8 +78,36 @@ public sealed class MouseAim : Component
     protected override void OnDisable()
     {
         World.Input.CapturePointer(false);
+        LetGo();
+    }
+
+    private void LetGo()
+    {
+        if (_capturing && _heldFrames > 0)
+        {
+            NoteTurn();
+            World.Log.LogInformation("Mouse aim let go of the pointer after {Frames} frames in {Seconds:0.00} s; the character turned {Degrees:0.00}° meanwhile",
+                _heldFrames, _heldSeconds, _turned);
+        }
         _capturing = false;
+        _heldFrames = 0;
+        _heldSeconds = 0f;
+        _turned = 0f;
+        _announced = false;
         StopFiring();
+    }
+
+    /// <summary>Adds the facing's change since the last look, frame by frame so that a whole turn or more still counts.</summary>
+    private void NoteTurn()
+    {
+        var forward = Transform.Forward;
+        var yaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        if (_heldFrames > 0)
+        {
+            var step = (yaw - _lastYaw) % 360f;
+            _turned += step > 180f ? step - 360f : step < -180f ? step + 360f : step;
+        }
+        _lastYaw = yaw;
     }
 
     private void StopFiring()

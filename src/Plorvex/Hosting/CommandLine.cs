@@ -50,6 +50,12 @@ internal static class CommandLine
             CustomParser = CommandLineChecks.WorldName,
         };
         var crashTest = new Option<string?>("--crash-test") { Hidden = true };
+        // A slow or a fast machine on this one, for trying what depends on the frame rate; not stored.
+        var frameCap = new Option<int?>("--frame-cap")
+        {
+            Hidden = true,
+            CustomParser = result => Whole(result, "--frame-cap", "frames per second from 1 to 1000, or 0 for no cap", 0, 1000) is { } n ? (int)n : null,
+        };
         var install = new Option<bool>("--install-desktop-entry") { Description = "Add Plorvex to the desktop's applications menu (Linux) and exit" };
         var uninstall = new Option<bool>("--uninstall-desktop-entry") { Description = "Remove Plorvex from the desktop's applications menu and exit" };
         crashTest.AcceptOnlyFromAmong(Hosting.CrashTest.Modes);
@@ -64,7 +70,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Plorvex: a candy arena shooter")
         {
-            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, install, uninstall,
+            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, frameCap, install, uninstall,
         };
         root.Subcommands.Add(IconsCommand.Create());
         root.Subcommands.Add(SaveCommand.Create(dataDir));
@@ -86,6 +92,7 @@ internal static class CommandLine
             Report = result.GetValue(report),
             BotWorld = result.GetValue(world),
             CrashTest = result.GetValue(crashTest),
+            FrameCap = result.GetValue(frameCap),
         }, result.InvocationConfiguration.Error));
         CommandLineChecks.RefuseOptionsAsValues(root);
         return root;

@@ -21,6 +21,8 @@ internal sealed record GameRunOptions
     public LevelName BotWorld { get; init; } = LevelName.Gummy;
     /// <summary>Where the game fails on purpose (the hidden --crash-test option), or null.</summary>
     public string? CrashTest { get; init; }
+    /// <summary>Frames per second at most for this run, over the stored choice (the hidden --frame-cap option), or null.</summary>
+    public int? FrameCap { get; init; }
     /// <summary>The crash report of the last run that the player has not been told about, or null.</summary>
     public string? UnseenCrashReport { get; init; }
 
@@ -44,6 +46,10 @@ internal sealed record GameRunOptions
             if (Window is { } size)
             {
                 arguments[DesktopSettings.WindowArgument] = $"{size.Width}x{size.Height}";
+            }
+            if (FrameCap is { } cap)
+            {
+                arguments[DesktopSettings.FrameCapArgument] = cap.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             if (RemoteConfig is { } url)
             {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Plorvex.Arena;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Input;
@@ -102,6 +103,7 @@ public sealed class ControlsPage : Component
         // The press that chose the cell is still down: only a press after it counts.
         _armed = false;
         listening?.SetActive(true);
+        World.Log.LogInformation("Controls: waiting for a {Device} for {Action}", slot == PadSlot ? "gamepad button" : "key", ControlNames.Action(action));
         if (listeningText is not null)
         {
             listeningText.Text = slot == PadSlot
@@ -146,7 +148,7 @@ public sealed class ControlsPage : Component
             {
                 if (input.WasPressed(button))
                 {
-                    Apply(ControlBindings.Load(World).WithPad(_action, button, out var said), said);
+                    Apply(ControlBindings.Load(World).WithPad(_action, button, out var said), said, ControlNames.Pad(button));
                     return;
                 }
             }
@@ -156,19 +158,25 @@ public sealed class ControlsPage : Component
         {
             if (key != Key.None && input.WasPressed(key))
             {
-                Apply(ControlBindings.Load(World).WithKey(_action, _slot, key, out var said), said);
+                Apply(ControlBindings.Load(World).WithKey(_action, _slot, key, out var said), said, ControlNames.Key(key));
                 return;
             }
         }
     }
 
-    private void Apply(ControlBindings? chosen, string said)
+    private void Apply(ControlBindings? chosen, string said, string control)
     {
+        var action = ControlNames.Action(_action);
         StopListening();
         if (chosen is not null)
         {
             chosen.Save(World);
             Refresh();
+            World.Log.LogInformation("Controls: {Action} takes {Control} now{Notice}", action, control, said.Length == 0 ? "" : " (" + said + ")");
+        }
+        else
+        {
+            World.Log.LogInformation("Controls: {Control} refused for {Action} ({Notice})", control, action, said);
         }
         Say(said);
     }

@@ -24,6 +24,9 @@ public sealed class DesktopSettings : Component
     /// <summary>The command-line argument that fixes the window's size for this run.</summary>
     public const string WindowArgument = "window";
 
+    /// <summary>The command-line argument that caps the frame rate for this run, over the stored cap.</summary>
+    public const string FrameCapArgument = "frame-cap";
+
     private bool _serving;
     private WindowPlacement? _opened;
 
@@ -210,8 +213,14 @@ public sealed class DesktopSettings : Component
     private void ApplyFrames()
     {
         World.Clock.VSyncCount = VSync ? 1 : 0;
-        World.Clock.TargetFrameRate = FrameCap;
+        World.Clock.TargetFrameRate = FrameCapForThisRun ?? FrameCap;
     }
+
+    private int? FrameCapForThisRun =>
+        World.Options.Arguments.TryGetValue(FrameCapArgument, out var text)
+        && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cap)
+            ? cap
+            : null;
 
     private void ApplyVolume() =>
         World.Audio.MasterVolume = MuteInBackground && InBackground ? 0f : MasterVolume / 10f;

@@ -53,6 +53,30 @@ public sealed class DesktopSettingsTests
     }
 
     [Fact]
+    public void A_frame_cap_from_the_command_line_holds_its_run_over_the_stored_one_and_is_never_stored()
+    {
+        using var folder = new TempFolder();
+        using (var first = TestWorlds.Game(folder: folder))
+        {
+            DesktopSettings.Of(first.World)!.SetFrameCap(144);
+            first.Quit();
+        }
+        var arguments = new Dictionary<string, string> { [DesktopSettings.FrameCapArgument] = "30" };
+        using (var capped = TestWorlds.Game(folder: folder, arguments: arguments))
+        {
+            Assert.Equal(30, capped.World.Clock.TargetFrameRate);
+            // A choice made meanwhile is stored for the next run; this one keeps the command line's cap.
+            DesktopSettings.Of(capped.World)!.SetFrameCap(120);
+            Assert.Equal(30, capped.World.Clock.TargetFrameRate);
+            capped.Quit();
+        }
+
+        using var next = TestWorlds.Game(folder: folder);
+        Assert.Equal(120, next.World.Clock.TargetFrameRate);
+        Assert.Equal(120, next.World.Prefs.GetInt(PreferenceKeys.FrameCap));
+    }
+
+    [Fact]
     public void Muting_in_the_background_silences_only_while_the_window_is_away()
     {
         using var game = TestWorlds.Game();

@@ -58,8 +58,13 @@ public sealed class XdoScript
     /// <summary>Waits until the game's window exists and reads its place (X, Y, WIDTH, HEIGHT) for the later steps.</summary>
     public XdoScript WaitForWindow()
     {
-        _steps.Add("win=$(xdotool search --sync --name '^Plorvex$' | head -n 1)");
+        // Visible: a window manager places the window only when it maps it, so its place is known from then on.
+        _steps.Add("win=$(xdotool search --sync --onlyvisible --name '^Plorvex$' | head -n 1)");
         _steps.Add("eval \"$(xdotool getwindowgeometry --shell \"$win\")\"");
+        // Inside a window manager's frame xdotool adds the window's offset in the frame to its place (1 and 20
+        // pixels under openbox); xwininfo reads the place on the screen itself.
+        _steps.Add("if [ -n \"$wm\" ] && command -v xwininfo >/dev/null; then"
+            + " eval \"$(xwininfo -id \"$win\" | awk '/Absolute upper-left X/ { print \"X=\" $4 } /Absolute upper-left Y/ { print \"Y=\" $4 }')\"; fi");
         return this;
     }
 
@@ -111,6 +116,25 @@ public sealed class XdoScript
     public XdoScript MoveToCentre()
     {
         _steps.Add("xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2))");
+        return this;
+    }
+
+    /// <summary>
+    /// Moves the pointer by (<paramref name="dx"/>, <paramref name="dy"/>) pixels, <paramref name="times"/> times and
+    /// <paramref name="interval"/> seconds apart, as a mouse does: relative motion (XTest's), not a jump to a place.
+    /// A window that holds the pointer for aiming reads only this kind (see the mouse-aim tests).
+    /// </summary>
+    public XdoScript MoveBy(int dx, int dy, int times = 1, double interval = 0.05)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(times, 1);
+        var step = $"mousemove_relative -- {dx} {dy}";
+        // One xdotool for the whole sweep: starting one per step would space the steps by the machine's load.
+        var text = new StringBuilder("xdotool ").Append(step);
+        for (var i = 1; i < times; i++)
+        {
+            text.Append(" sleep ").Append(Seconds(interval)).Append(' ').Append(step);
+        }
+        _steps.Add(text.ToString());
         return this;
     }
 
