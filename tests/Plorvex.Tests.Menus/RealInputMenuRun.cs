@@ -52,9 +52,10 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
                 _ => script.Key("F12").Sleep(1.2),
             };
         }
-        // The run lasts as long as its steps: a fixed frame count would be a minute or more of a software-drawn window.
+        // The run lasts as long as its steps, at half the usual frame rate: each frame of a software-drawn window costs a
+        // tenth of a second of processor time, and a fixed frame count would be a minute or more of them.
         script.WaitForLog(logFile, until, count).Quit();
-        var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "100000"], TimeSpan.FromMinutes(4));
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "100000", "--frame-cap", "30"], TimeSpan.FromMinutes(4));
         Output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
         Assert.True(exit == 0, log);
         var played = File.ReadAllText(logFile);

@@ -35,7 +35,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         var log = Path.Combine(_data, "plorvex.log");
         var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(log, "Video 50CoinsVideo started")
             .Key("F12", hold: 0.2).WaitForLog(log, "Screenshot saved to").Quit();
-        var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000"], TimeSpan.FromMinutes(2));
+        var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000", "--frame-cap", "30"], TimeSpan.FromMinutes(2));
 
         Assert.True(exit == 0, printed);
         var played = File.ReadAllText(log);
@@ -74,13 +74,16 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         }
         // The pointer on the window gives it the keyboard (there is no window manager); Escape is held a few
         // frames once the video is playing.
-        var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(Path.Combine(_data, "plorvex.log"), "Video 50CoinsVideo started")
-            .Key("Escape", hold: 0.2);
-        var (exit, log) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "480", "--window", "640x360"], TimeSpan.FromMinutes(2));
+        var log = Path.Combine(_data, "plorvex.log");
+        var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(log, "Video 50CoinsVideo started")
+            .Key("Escape", hold: 0.2).WaitForLog(log, "Video 50CoinsVideo ended").Quit();
+        var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000", "--window", "640x360", "--frame-cap", "30"],
+            TimeSpan.FromMinutes(2));
 
-        Assert.True(exit == 0, log);
-        Assert.Contains("Video 50CoinsVideo ended: Skipped", log);
-        Assert.DoesNotContain("ended: Finished", log);
+        Assert.True(exit == 0, printed);
+        var played = File.ReadAllText(log);
+        Assert.Contains("Video 50CoinsVideo ended: Skipped", played);
+        Assert.DoesNotContain("ended: Finished", played);
         Assert.Equal(0, SavedCoins());
     }
 
