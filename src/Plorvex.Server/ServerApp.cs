@@ -46,7 +46,9 @@ public static class ServerApp
         settings.RegularSpawner.Validate("Server:RegularSpawner");
         settings.RumbleSpawner.Validate("Server:RumbleSpawner");
         builder.Services.AddSingleton(Options.Create(settings));
-        builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(connectionString).Build());
+        builder.Services.AddSingleton(_ => Database(connectionString));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<BoardTopCache>();
         builder.Services.AddSingleton<Migrator>();
         builder.Services.AddSingleton<KnownTokens>();
         builder.Services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
@@ -66,6 +68,20 @@ public static class ServerApp
         BoardEndpoints.Map(app);
         AchievementEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// The pool. Every request runs the same few statements, so they are prepared on each connection after
+    /// their first uses (Npgsql's automatic preparation), unless the connection string says otherwise.
+    /// </summary>
+    private static NpgsqlDataSource Database(string connectionString)
+    {
+        var source = new NpgsqlDataSourceBuilder(connectionString);
+        if (!source.ConnectionStringBuilder.ContainsKey("Max Auto Prepare"))
+        {
+            source.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
+        return source.Build();
     }
 
     /// <summary>Builds, waits for the database, applies migrations, then starts listening.</summary>

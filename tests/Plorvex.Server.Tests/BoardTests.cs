@@ -150,14 +150,13 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
             Assert.True(page.Around.Zip(page.Around.Skip(1)).All(pair => pair.First.Score >= pair.Second.Score));
         }
 
-        var key = new object[] { board, -32768L, DateTime.UtcNow, reader.PlayerId };
         foreach (var (sql, values) in new (string, object[])[]
                  {
                      (BoardQueries.Top, [board, 10]),
                      (BoardQueries.Key, [board, reader.PlayerId]),
                      (BoardQueries.Rank, [board, 32768L]),
-                     (BoardQueries.Above, [.. key, 2]),
-                     (BoardQueries.Below, [.. key, 2]),
+                     (BoardQueries.Above, [board, reader.PlayerId, 2]),
+                     (BoardQueries.Below, [board, reader.PlayerId, 2]),
                  })
         {
             await using var explain = new NpgsqlCommand("EXPLAIN " + sql, connection);
