@@ -77,7 +77,9 @@ public static class ServerApp
     private static NpgsqlDataSource Database(string connectionString)
     {
         var source = new NpgsqlDataSourceBuilder(connectionString);
-        if (!source.ConnectionStringBuilder.ContainsKey("Max Auto Prepare"))
+        // The plain builder knows only the keys the string has (Npgsql's own one answers for every key it knows).
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
         {
             source.ConnectionStringBuilder.MaxAutoPrepare = 64;
         }
