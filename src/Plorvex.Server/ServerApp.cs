@@ -72,7 +72,8 @@ public static class ServerApp
 
     /// <summary>
     /// The pool. Every request runs the same few statements, so they are prepared on each connection after
-    /// their first uses (Npgsql's automatic preparation), unless the connection string says otherwise.
+    /// their first uses (Npgsql's automatic preparation) and run on generic plans; each setting here gives way to
+    /// the connection string's own.
     /// </summary>
     private static NpgsqlDataSource Database(string connectionString)
     {
@@ -82,6 +83,20 @@ public static class ServerApp
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
         {
             source.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
+        // Generic plans: Postgres otherwise keeps planning some of these statements anew on every use (their generic
+        // estimate looks dearer, though it is the same index range), which cost more than running them. A test
+        // checks each board query's generic plan on a large board.
+        var options = source.ConnectionStringBuilder.Options ?? "";
+        if (!options.Contains("plan_cache_mode", StringComparison.Ordinal))
+        {
+            source.ConnectionStringBuilder.Options = (options + " -c plan_cache_mode=force_generic_plan").Trim();
+        }
+        // The server sets nothing on a session (the migration lock is let go in a finally), so a connection given
+        // back to the pool needs no reset statements run before its next use.
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+        {
+            source.ConnectionStringBuilder.NoResetOnClose = true;
         }
         return source.Build();
     }
