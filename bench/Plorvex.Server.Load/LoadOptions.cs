@@ -8,8 +8,15 @@ namespace Plorvex.Server.Load;
 /// </summary>
 public sealed record LoadOptions(int Players, double Seconds, double Rate, bool Faults, int Instances)
 {
-    public const string Usage =
-        "usage: Plorvex.Server.Load [--players N (1000)] [--seconds S (40), the steady part] [--rate R (2500) requests/s over all players, 0: closed loop] [--no-faults]";
+    public const string Usage = """
+        usage: dotnet run -c Release --project bench/Plorvex.Server.Load -- [options]
+          --players N   simulated players, 1-20000 (1000); all create themselves at once first (the start burst)
+          --seconds S   length of the steady part, 5-600 (40); rounds under way then finish (the wind-down)
+          --rate R      requests a second over all players, paced on a fixed timetable (2500); 0: closed loop,
+                        each player waits for each answer and pauses 200-400 ms between reads
+          --no-faults   no instance killed at 40 % and no PostgreSQL restart at 60 % of the steady part
+        A request's time runs from its planned start (closed loop: its first try) to its answer, retries included.
+        """;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -22,11 +29,11 @@ public sealed record LoadOptions(int Players, double Seconds, double Rate, bool 
                 "--seconds" => options with { Seconds = Math.Clamp(double.Parse(Value(args, ++i), CultureInfo.InvariantCulture), 5, 600) },
                 "--rate" => options with { Rate = Math.Clamp(double.Parse(Value(args, ++i), CultureInfo.InvariantCulture), 0, 100_000) },
                 "--no-faults" => options with { Faults = false },
-                _ => throw new ArgumentException($"unknown option {args[i]}; {Usage}"),
+                _ => throw new ArgumentException($"unknown option {args[i]}\n{Usage}"),
             };
         }
         return options;
     }
 
-    private static string Value(string[] args, int i) => i < args.Length ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value; {Usage}");
+    private static string Value(string[] args, int i) => i < args.Length ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value\n{Usage}");
 }

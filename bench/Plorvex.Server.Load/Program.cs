@@ -8,6 +8,11 @@
 //   dotnet run -c Release --project bench/Plorvex.Server.Load -- [--players 1000] [--seconds 40] [--rate 2500] [--no-faults]
 using Plorvex.Server.Load;
 
+if (args is ["--help"] or ["-h"])
+{
+    Console.WriteLine(LoadOptions.Usage);
+    return 0;
+}
 LoadOptions options;
 try
 {
