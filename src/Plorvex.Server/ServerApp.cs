@@ -15,7 +15,8 @@ namespace Plorvex.Server;
 /// The online game service as one web application: configuration from settings files, environment
 /// (<c>ConnectionStrings__Plorvex</c>, <c>Server__...</c>) and command line (<c>--ConnectionStrings:Plorvex=...</c>,
 /// <c>--urls</c>); the schema brought up to date before the first request is taken. Instances keep no state
-/// of their own beyond rate-limit buckets, so any number of them can serve one database.
+/// of their own beyond rate-limit buckets, remembered token matches and a second's top lists, so any number of
+/// them can serve one database.
 /// </summary>
 public static class ServerApp
 {
