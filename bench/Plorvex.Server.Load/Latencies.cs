@@ -2,14 +2,18 @@ using System.Collections.Concurrent;
 
 namespace Plorvex.Server.Load;
 
-/// <summary>Successful request times by kind and by phase, and counts of what had to be retried.</summary>
+/// <summary>
+/// Successful request times by kind and by the phase they ended in, how late paced requests left against their
+/// timetable (the client's own delay, which would hide server time if it grew), and counts of what had to be retried.
+/// </summary>
 public sealed class Latencies
 {
     private readonly ConcurrentDictionary<(string Kind, string Phase), ConcurrentQueue<double>> _times = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<double>> _lags = new();
     private long _retries;
     private long _failovers;
 
-    public string Phase { get; set; } = "steady";
+    public string Phase { get; set; } = "start burst";
 
     public long Retries => Interlocked.Read(ref _retries);
 
@@ -17,6 +21,30 @@ public sealed class Latencies
 
     public void Add(string kind, double milliseconds) =>
         _times.GetOrAdd((kind, Phase), _ => new ConcurrentQueue<double>()).Enqueue(milliseconds);
+
+    public void Lag(double milliseconds) => _lags.GetOrAdd(Phase, _ => new ConcurrentQueue<double>()).Enqueue(milliseconds);
+
+    public IEnumerable<(string Phase, int Count, double P50, double P99, double Max)> LagSummary()
+    {
+        foreach (var (phase, queue) in _lags.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            var sorted = queue.ToArray();
+            Array.Sort(sorted);
+            yield return (phase, sorted.Length, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+        }
+    }
+
+    /// <summary>p50 and p99 of one kind in one phase; null when there were none.</summary>
+    public (int Count, double P50, double P99)? Of(string kind, string phase)
+    {
+        if (!_times.TryGetValue((kind, phase), out var queue) || queue.IsEmpty)
+        {
+            return null;
+        }
+        var sorted = queue.ToArray();
+        Array.Sort(sorted);
+        return (sorted.Length, Percentile(sorted, 0.50), Percentile(sorted, 0.99));
+    }
 
     public void Retried(bool otherInstance)
     {

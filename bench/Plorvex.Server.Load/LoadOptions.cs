@@ -2,22 +2,38 @@ using System.Globalization;
 
 namespace Plorvex.Server.Load;
 
-/// <summary>What the run does: how many players, for how long, and whether the faults are injected.</summary>
-public sealed record LoadOptions(int Players, double Seconds, bool Faults, int Instances)
+/// <summary>
+/// What the run does: how many players, for how long, at what request rate (0: every player as fast as its own
+/// pauses allow), and whether the faults are injected.
+/// </summary>
+public sealed record LoadOptions(int Players, double Seconds, double Rate, bool Faults, int Instances)
 {
+    public const string Usage = """
+        usage: dotnet run -c Release --project bench/Plorvex.Server.Load -- [options]
+          --players N   simulated players, 1-20000 (1000); all create themselves at once first (the start burst)
+          --seconds S   length of the steady part, 5-600 (40); rounds under way then finish (the wind-down)
+          --rate R      requests a second over all players, paced on a fixed timetable (2500); 0: closed loop,
+                        each player waits for each answer and pauses 200-400 ms between reads
+          --no-faults   no instance killed at 40 % and no PostgreSQL restart at 60 % of the steady part
+        A request's time runs from its planned start (closed loop: its first try) to its answer, retries included.
+        """;
+
     public static LoadOptions Parse(string[] args)
     {
-        var options = new LoadOptions(1000, 40, true, 2);
+        var options = new LoadOptions(1000, 40, 2500, true, 2);
         for (var i = 0; i < args.Length; i++)
         {
             options = args[i] switch
             {
-                "--players" => options with { Players = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 20_000) },
-                "--seconds" => options with { Seconds = Math.Clamp(double.Parse(args[++i], CultureInfo.InvariantCulture), 5, 600) },
+                "--players" => options with { Players = Math.Clamp(int.Parse(Value(args, ++i), CultureInfo.InvariantCulture), 1, 20_000) },
+                "--seconds" => options with { Seconds = Math.Clamp(double.Parse(Value(args, ++i), CultureInfo.InvariantCulture), 5, 600) },
+                "--rate" => options with { Rate = Math.Clamp(double.Parse(Value(args, ++i), CultureInfo.InvariantCulture), 0, 100_000) },
                 "--no-faults" => options with { Faults = false },
-                _ => throw new ArgumentException($"unknown option {args[i]}; use --players N, --seconds S, --no-faults"),
+                _ => throw new ArgumentException($"unknown option {args[i]}\n{Usage}"),
             };
         }
         return options;
     }
+
+    private static string Value(string[] args, int i) => i < args.Length ? args[i] : throw new ArgumentException($"{args[i - 1]} needs a value\n{Usage}");
 }

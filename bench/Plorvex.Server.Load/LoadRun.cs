@@ -44,12 +44,10 @@ public static class LoadRun
             Console.WriteLine($"cluster on 127.0.0.1:{cluster.Port}, {servers.Count} server instances ready in {started.Elapsed.TotalSeconds:F1} s; logs in {logDir}");
 
             var latencies = new Latencies();
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds + 90));
-            var until = DateTime.UtcNow.AddSeconds(options.Seconds);
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds + 120));
             var players = Enumerable.Range(0, options.Players)
                 .Select(i => new SimulatedPlayer(i, http, [.. servers.Select(s => s.BaseAddress)], latencies, stop.Token)).ToList();
             var clock = Stopwatch.StartNew();
-            var playing = players.Select(p => Task.Run(() => p.Play(until))).ToArray();
             var phases = new List<(string Phase, double From, double To)>();
             var phaseStart = 0.0;
             void Next(string phase)
@@ -58,6 +56,20 @@ public static class LoadRun
                 phaseStart = clock.Elapsed.TotalSeconds;
                 latencies.Phase = phase;
             }
+
+            // The start burst: every player creates itself at once, as after a release; then they all play.
+            var created = await Task.WhenAll(players.Select(p => Task.Run(p.Create)));
+            if (created.Contains(false))
+            {
+                Console.Error.WriteLine("Some players could not be created; see the server logs.");
+                return 1;
+            }
+            var steadyPhase = options.Faults && servers.Count > 1 ? "before faults" : "steady";
+            Next(steadyPhase);
+            var until = DateTime.UtcNow.AddSeconds(options.Seconds);
+            var steadyStart = Stopwatch.GetTimestamp();
+            TimeSpan? interval = options.Rate > 0 ? TimeSpan.FromSeconds(options.Players / options.Rate) : null;
+            var playing = players.Select(p => Task.Run(() => p.Play(until, steadyStart, interval))).ToArray();
 
             if (options.Faults && servers.Count > 1)
             {
@@ -74,12 +86,20 @@ public static class LoadRun
                 await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.15));
                 Next("after faults");
             }
+            var left = until - DateTime.UtcNow;
+            if (left > TimeSpan.Zero)
+            {
+                await Task.Delay(left);
+            }
+            // Rounds under way are finished and their results sent; counted apart, as the load falls off.
+            Next("wind-down");
             await Task.WhenAll(playing);
             Next("done");
             var elapsed = clock.Elapsed.TotalSeconds;
 
             Console.WriteLine();
-            Console.WriteLine($"{options.Players} players, {elapsed:F1} s, {latencies.Retries} retries ({latencies.Failovers} to another instance)");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{options.Players} players, {elapsed:F1} s, {(options.Rate > 0 ? $"paced at {options.Rate:F0} requests/s" : "closed loop")}, {latencies.Retries} retries ({latencies.Failovers} to another instance)"));
             Console.WriteLine("| phase | seconds | requests/s | reads/s |");
             Console.WriteLine("| --- | --- | --- | --- |");
             foreach (var (phase, from, to) in phases)
@@ -95,6 +115,25 @@ public static class LoadRun
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {phase} | {kind} | {count} | {p50:F2} | {p99:F2} | {max:F1} |"));
             }
+            if (options.Rate > 0)
+            {
+                Console.WriteLine();
+                Console.WriteLine("how late paced requests left (the client's own delay, inside the times above):");
+                foreach (var (phase, count, p50, p99, max) in latencies.LagSummary())
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {phase}: {count} requests, p50 {p50:F2} ms, p99 {p99:F2} ms, max {max:F1} ms"));
+                }
+            }
+            var (_, steadyFrom, steadyTo) = phases.First(p => p.Phase == steadyPhase);
+            var steadySpan = Math.Max(0.001, steadyTo - steadyFrom);
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{steadyPhase}: {latencies.Count(steadyPhase) / steadySpan:F0} requests/s; reads {Figures(latencies.Of("read", steadyPhase))}; submits {Figures(latencies.Of("submit", steadyPhase))}"));
+            if (latencies.Of("create", "start burst") is { } burst)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"start burst: {burst.Count} players created in {phases[0].To:F1} s, p50 {burst.P50:F2} ms, p99 {burst.P99:F2} ms"));
+            }
 
             return await Verify(database, players) ? 0 : 1;
         }
@@ -106,6 +145,9 @@ public static class LoadRun
             }
         }
     }
+
+    private static string Figures((int Count, double P50, double P99)? figures) =>
+        figures is { } f ? string.Create(CultureInfo.InvariantCulture, $"p50 {f.P50:F2} ms, p99 {f.P99:F2} ms ({f.Count})") : "none";
 
     /// <summary>Every acknowledged result is stored as acknowledged, and every player's totals are the sum of their stored rounds.</summary>
     private static async Task<bool> Verify(string database, List<SimulatedPlayer> players)

@@ -12,7 +12,9 @@ namespace Plorvex.Server.Load;
 /// <summary>
 /// One player as the game would behave: create itself, then round after round open, read boards while playing,
 /// report a possible result. Every call retries until it gets an answer, on the other instance when its own one
-/// is gone, and a result is sent again with the same round id, so retries never count twice.
+/// is gone, and a result is sent again with the same round id, so retries never count twice. Paced, a player
+/// sends a request every <c>interval</c> on a fixed timetable; a request's time runs from its planned start to
+/// its answer, retries included, so a slow answer is not hidden by the requests it held up.
 /// </summary>
 public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Uri> servers, Latencies latencies, CancellationToken stop)
 {
@@ -23,24 +25,27 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
     private readonly Random _random = new(index);
     private int _server = index % servers.Count;
     private string? _token;
+    private long _next;
+    private long _interval;
 
     /// <summary>Results the server acknowledged, by round id.</summary>
     public List<(Guid Round, RoundResult Result)> Acknowledged { get; } = [];
 
     public long PlayerId { get; private set; }
 
-    public async Task Play(DateTime until)
+    /// <summary>Makes the player; false when no instance answered in time.</summary>
+    public async Task<bool> Create()
     {
         PlayerCredentials? credentials = null;
         for (var attempt = 0; credentials is null; attempt++)
         {
             try
             {
-                credentials = await Call("create", HttpMethod.Post, WireRoutes.Players,
+                credentials = await Call("create", Stopwatch.GetTimestamp(), HttpMethod.Post, WireRoutes.Players,
                     Json(new CreatePlayerRequest($"Load {index:D5} {attempt}"), WireJsonContext.Default.CreatePlayerRequest), WireJsonContext.Default.PlayerCredentials);
                 if (credentials is null)
                 {
-                    return;
+                    return false;
                 }
             }
             catch (RefusedException ex) when (ex.Status == HttpStatusCode.Conflict && attempt < 5)
@@ -50,10 +55,24 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
         }
         _token = credentials.Token;
         PlayerId = credentials.PlayerId;
+        return true;
+    }
+
+    /// <summary>
+    /// Plays until <paramref name="until"/>. With an interval, the first request is planned at
+    /// <paramref name="start"/> plus a random part of one interval, so the players' timetables interleave.
+    /// </summary>
+    public async Task Play(DateTime until, long start, TimeSpan? interval)
+    {
+        if (interval is { } every)
+        {
+            _interval = (long)(every.TotalSeconds * Stopwatch.Frequency);
+            _next = start + (long)(_random.NextDouble() * _interval);
+        }
         while (DateTime.UtcNow < until && !stop.IsCancellationRequested)
         {
             var round = Guid.NewGuid();
-            var opened = await Call("open", HttpMethod.Post, WireRoutes.Rounds, Json(new OpenRoundRequest(round), WireJsonContext.Default.OpenRoundRequest),
+            var opened = await Call("open", await Turn(), HttpMethod.Post, WireRoutes.Rounds, Json(new OpenRoundRequest(round), WireJsonContext.Default.OpenRoundRequest),
                 WireJsonContext.Default.RoundOpened);
             if (opened is null)
             {
@@ -63,14 +82,18 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
             var length = 1.0 + _random.NextDouble() * 3.0;
             while (clock.Elapsed.TotalSeconds < length && !stop.IsCancellationRequested)
             {
-                await Call("read", HttpMethod.Get, WireRoutes.Board(Boards[_random.Next(Boards.Length)]), null, WireJsonContext.Default.BoardPage);
-                await Task.Delay(TimeSpan.FromMilliseconds(200 + _random.Next(200)), CancellationToken.None);
+                await Call("read", await Turn(), HttpMethod.Get, WireRoutes.Board(Boards[_random.Next(Boards.Length)]), null, WireJsonContext.Default.BoardPage);
+                if (_interval == 0)
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(200 + _random.Next(200)), CancellationToken.None);
+                }
             }
+            var planned = await Turn();
             // Survived at most what the client's own clock saw, which the server's clock has seen too.
             var seconds = Math.Round(clock.Elapsed.TotalSeconds * 0.9, 3);
             var kills = _random.Next((int)Regular.MaxSpawns(seconds) + 1);
             var result = new RoundResult(kills, seconds, kills + _random.Next(5), _random.Next(3), false);
-            var accepted = await Call("submit", HttpMethod.Post, WireRoutes.RoundResult(round), Json(result, WireJsonContext.Default.RoundResult),
+            var accepted = await Call("submit", planned, HttpMethod.Post, WireRoutes.RoundResult(round), Json(result, WireJsonContext.Default.RoundResult),
                 WireJsonContext.Default.RoundAccepted);
             if (accepted is not null)
             {
@@ -79,10 +102,30 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
         }
     }
 
+    /// <summary>Waits for the next planned start and returns it (closed loop: now); how late the wait ended is recorded.</summary>
+    private async Task<long> Turn()
+    {
+        if (_interval == 0)
+        {
+            return Stopwatch.GetTimestamp();
+        }
+        var planned = _next;
+        _next += _interval;
+        var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), planned);
+        if (wait > TimeSpan.Zero)
+        {
+            await Task.Delay(wait, CancellationToken.None);
+        }
+        // A timer may end a little early; the time then counts from the send.
+        var now = Stopwatch.GetTimestamp();
+        latencies.Lag(Stopwatch.GetElapsedTime(planned, now).TotalMilliseconds);
+        return Math.Max(planned, now);
+    }
+
     private static string Json<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
     /// <summary>The answer, or null when the run ended before any instance answered.</summary>
-    private async Task<T?> Call<T>(string kind, HttpMethod method, string path, string? body, JsonTypeInfo<T> type) where T : class
+    private async Task<T?> Call<T>(string kind, long planned, HttpMethod method, string path, string? body, JsonTypeInfo<T> type) where T : class
     {
         var wait = 50;
         // Retries go on a little past the end of the run, so what was sent is answered.
@@ -99,14 +142,13 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
             {
                 request.Content = new StringContent(body, Encoding.UTF8, "application/json");
             }
-            var clock = Stopwatch.StartNew();
             try
             {
                 using var response = await http.SendAsync(request);
                 var text = await response.Content.ReadAsStringAsync();
                 if (response.IsSuccessStatusCode)
                 {
-                    latencies.Add(kind, clock.Elapsed.TotalMilliseconds);
+                    latencies.Add(kind, Stopwatch.GetElapsedTime(planned).TotalMilliseconds);
                     return JsonSerializer.Deserialize(text, type);
                 }
                 if (response.StatusCode is not (HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests or HttpStatusCode.InternalServerError))

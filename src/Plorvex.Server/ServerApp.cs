@@ -15,7 +15,8 @@ namespace Plorvex.Server;
 /// The online game service as one web application: configuration from settings files, environment
 /// (<c>ConnectionStrings__Plorvex</c>, <c>Server__...</c>) and command line (<c>--ConnectionStrings:Plorvex=...</c>,
 /// <c>--urls</c>); the schema brought up to date before the first request is taken. Instances keep no state
-/// of their own beyond rate-limit buckets, so any number of them can serve one database.
+/// of their own beyond rate-limit buckets, remembered token matches and a second's top lists, so any number of
+/// them can serve one database.
 /// </summary>
 public static class ServerApp
 {
@@ -46,7 +47,9 @@ public static class ServerApp
         settings.RegularSpawner.Validate("Server:RegularSpawner");
         settings.RumbleSpawner.Validate("Server:RumbleSpawner");
         builder.Services.AddSingleton(Options.Create(settings));
-        builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(connectionString).Build());
+        builder.Services.AddSingleton(_ => Database(connectionString));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<BoardTopCache>();
         builder.Services.AddSingleton<Migrator>();
         builder.Services.AddSingleton<KnownTokens>();
         builder.Services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
@@ -66,6 +69,37 @@ public static class ServerApp
         BoardEndpoints.Map(app);
         AchievementEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>
+    /// The pool. Every request runs the same few statements, so they are prepared on each connection after
+    /// their first uses (Npgsql's automatic preparation) and run on generic plans; each setting here gives way to
+    /// the connection string's own.
+    /// </summary>
+    private static NpgsqlDataSource Database(string connectionString)
+    {
+        var source = new NpgsqlDataSourceBuilder(connectionString);
+        // The plain builder knows only the keys the string has (Npgsql's own one answers for every key it knows).
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+        {
+            source.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
+        // Generic plans: Postgres otherwise keeps planning some of these statements anew on every use (their generic
+        // estimate looks dearer, though it is the same index range), which cost more than running them. A test
+        // checks each board query's generic plan on a large board.
+        var options = source.ConnectionStringBuilder.Options ?? "";
+        if (!options.Contains("plan_cache_mode", StringComparison.Ordinal))
+        {
+            source.ConnectionStringBuilder.Options = (options + " -c plan_cache_mode=force_generic_plan").Trim();
+        }
+        // The server sets nothing on a session (the migration lock is let go in a finally), so a connection given
+        // back to the pool needs no reset statements run before its next use.
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+        {
+            source.ConnectionStringBuilder.NoResetOnClose = true;
+        }
+        return source.Build();
     }
 
     /// <summary>Builds, waits for the database, applies migrations, then starts listening.</summary>

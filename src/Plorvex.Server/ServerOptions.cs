@@ -14,6 +14,12 @@ public sealed class ServerOptions
     /// <summary>How long a starting instance waits for the database before giving up.</summary>
     public double StartupWaitSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// How long an instance reuses a board's top list it read; 0 reads it every time. A result accepted by this
+    /// instance drops it at once; one accepted by another instance shows after at most this long.
+    /// </summary>
+    public int BoardTopCacheMilliseconds { get; set; } = 1000;
+
     public RateLimitOptions RateLimits { get; set; } = new();
 
     /// <summary>The regular worlds' spawner; must match the game's arena tuning.</summary>

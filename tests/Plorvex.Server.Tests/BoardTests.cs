@@ -150,21 +150,29 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
             Assert.True(page.Around.Zip(page.Around.Skip(1)).All(pair => pair.First.Score >= pair.Second.Score));
         }
 
-        var key = new object[] { board, -32768L, DateTime.UtcNow, reader.PlayerId };
+        // The server's sessions run on generic plans, so those are the plans to check.
+        await using (var generic = new NpgsqlCommand("SET plan_cache_mode = force_generic_plan", connection))
+        {
+            await generic.ExecuteNonQueryAsync();
+        }
+        var statement = 0;
         foreach (var (sql, values) in new (string, object[])[]
                  {
                      (BoardQueries.Top, [board, 10]),
                      (BoardQueries.Key, [board, reader.PlayerId]),
                      (BoardQueries.Rank, [board, 32768L]),
-                     (BoardQueries.Above, [.. key, 2]),
-                     (BoardQueries.Below, [.. key, 2]),
+                     (BoardQueries.Above, [board, reader.PlayerId, 2]),
+                     (BoardQueries.Below, [board, reader.PlayerId, 2]),
                  })
         {
-            await using var explain = new NpgsqlCommand("EXPLAIN " + sql, connection);
-            foreach (var value in values)
+            var name = $"board_query_{statement++}";
+            await using (var prepare = new NpgsqlCommand($"PREPARE {name} AS {sql}", connection))
             {
-                explain.Parameters.Add(new NpgsqlParameter { Value = value });
+                await prepare.ExecuteNonQueryAsync();
             }
+            // EXECUTE takes no bound parameters; the values are the test's own board id and numbers.
+            var literals = values.Select(v => v is string text ? $"'{text}'" : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
+            await using var explain = new NpgsqlCommand($"EXPLAIN EXECUTE {name}({string.Join(", ", literals)})", connection);
             var plan = new List<string>();
             await using (var rowsOut = await explain.ExecuteReaderAsync())
             {
@@ -180,6 +188,8 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
                 Assert.DoesNotContain($"Seq Scan on {table} ", text, StringComparison.Ordinal);
             }
             Assert.DoesNotContain("Sort", text, StringComparison.Ordinal);
+            // A generic plan names the parameters, not the values.
+            Assert.Contains("$1", text, StringComparison.Ordinal);
             Assert.Contains(sql == BoardQueries.Key ? "board_scores_pkey" : sql == BoardQueries.Rank ? "board_score_counts_pkey" : "board_scores_rank", text, StringComparison.Ordinal);
             Assert.True(sql != BoardQueries.Rank || text.Contains("board_score_buckets", StringComparison.Ordinal));
         }

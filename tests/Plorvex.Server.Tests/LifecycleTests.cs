@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using Npgsql;
 using Plorvex.Server.Database;
@@ -9,6 +10,29 @@ namespace Plorvex.Server.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class LifecycleTests(PostgresFixture postgres)
 {
+    public static readonly TheoryData<string, string, bool, int> SessionSettings = new()
+    {
+        // What the connection string leaves out, the server sets; what it says, stays.
+        { "", "force_generic_plan", true, 64 },
+        { ";Options=-c plan_cache_mode=auto;No Reset On Close=false;Max Auto Prepare=0", "auto", false, 0 },
+        { ";Options=-c work_mem=8MB", "force_generic_plan", true, 64 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SessionSettings))]
+    public async Task The_servers_sessions_run_generic_plans_unless_the_connection_string_says_otherwise(string extra, string planCacheMode, bool noReset, int autoPrepare)
+    {
+        var database = await postgres.NewDatabase();
+        await using var server = await RunningServer.Start(database + extra);
+        var source = server.Services.GetRequiredService<NpgsqlDataSource>();
+        await using var connection = await source.OpenConnectionAsync();
+        await using var show = new NpgsqlCommand("SHOW plan_cache_mode", connection);
+        Assert.Equal(planCacheMode, (string?)await show.ExecuteScalarAsync());
+        var settings = new NpgsqlConnectionStringBuilder(connection.ConnectionString);
+        Assert.Equal(noReset, settings.NoResetOnClose);
+        Assert.Equal(autoPrepare, settings.MaxAutoPrepare);
+    }
+
     [SkippableFact]
     public async Task Instances_starting_together_on_an_empty_database_apply_each_migration_once()
     {

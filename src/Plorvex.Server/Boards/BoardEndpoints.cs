@@ -6,8 +6,8 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Boards;
 
 /// <summary>
-/// A board's top entries and the reader's own place with their neighbours, in two round trips of
-/// <see cref="BoardQueries"/>: the top with the reader's key and rank, then the nearest on each side.
+/// A board's top entries and the reader's own place with their neighbours, in one round trip of
+/// <see cref="BoardQueries"/>; the top comes from <see cref="BoardTopCache"/> while this instance has it.
 /// </summary>
 public static class BoardEndpoints
 {
@@ -22,7 +22,7 @@ public static class BoardEndpoints
         app.MapGet(WireRoutes.Boards + "/{boardId}", Read).AddEndpointFilter(CurrentPlayer.OptionalPlayer);
     }
 
-    private static async Task<IResult> Read(string boardId, HttpContext http, NpgsqlDataSource database)
+    private static async Task<IResult> Read(string boardId, HttpContext http, NpgsqlDataSource database, BoardTopCache cache)
     {
         if (BoardCatalog.Find(boardId) is not { } board)
         {
@@ -33,59 +33,79 @@ public static class BoardEndpoints
             return Problem.BadRequest($"top must be 1 to {MaxTop} and around 0 to {MaxAround}.");
         }
         var player = CurrentPlayer.OfOptional(http);
-        await using var connection = await database.OpenConnectionAsync(http.RequestAborted);
-
-        var topEntries = new List<BoardEntry>(top);
-        (long NegScore, DateTime AchievedAt, long Score, string Name, long Rank)? key = null;
-        await using (var batch = new NpgsqlBatch(connection))
-        {
-            batch.BatchCommands.Add(Command(BoardQueries.Top, board.Id, top));
-            if (player is not null)
-            {
-                batch.BatchCommands.Add(Command(BoardQueries.Key, board.Id, player.PlayerId));
-            }
-            await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
-            while (await reader.ReadAsync(http.RequestAborted))
-            {
-                var score = reader.GetInt64(2);
-                // Everyone better is earlier in the list, so an entry's rank is where its score first appears.
-                var rank = topEntries.Count > 0 && topEntries[^1].Score == score ? topEntries[^1].Rank : topEntries.Count + 1;
-                topEntries.Add(new BoardEntry(rank, reader.GetInt64(0), reader.GetString(1), score));
-            }
-            if (await reader.NextResultAsync(http.RequestAborted) && await reader.ReadAsync(http.RequestAborted))
-            {
-                key = (reader.GetInt64(0), reader.GetDateTime(1), reader.GetInt64(2), reader.GetString(3), reader.GetInt64(4));
-            }
-        }
-        if (player is null || key is not { } mine)
+        var version = cache.Version(board.Id);
+        var cached = cache.TryGet(board.Id, top, out var topEntries);
+        if (cached && player is null)
         {
             return Page(board, topEntries, null, []);
         }
 
-        var me = new BoardEntry(mine.Rank, player.PlayerId, mine.Name, mine.Score);
+        // One round trip: the top unless this instance has it, the reader's entry and the neighbours on each side.
+        await using var batch = database.CreateBatch();
+        if (!cached)
+        {
+            batch.BatchCommands.Add(Command(BoardQueries.Top, board.Id, top));
+        }
+        if (player is not null)
+        {
+            batch.BatchCommands.Add(Command(BoardQueries.Key, board.Id, player.PlayerId));
+            if (around > 0)
+            {
+                batch.BatchCommands.Add(Command(BoardQueries.Above, board.Id, player.PlayerId, around));
+                batch.BatchCommands.Add(Command(BoardQueries.Below, board.Id, player.PlayerId, around));
+            }
+        }
+        BoardEntry? me = null;
         var above = new List<BoardEntry>(around);
         var below = new List<BoardEntry>(around);
-        if (around > 0)
+        await using (var reader = await batch.ExecuteReaderAsync(http.RequestAborted))
         {
-            await using var batch = new NpgsqlBatch(connection);
-            batch.BatchCommands.Add(Command(BoardQueries.Above, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
-            batch.BatchCommands.Add(Command(BoardQueries.Below, board.Id, mine.NegScore, mine.AchievedAt, player.PlayerId, around));
-            await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
-            while (await reader.ReadAsync(http.RequestAborted))
+            if (!cached)
             {
-                above.Add(new BoardEntry(reader.GetInt64(3), reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+                var read = new List<BoardEntry>(top);
+                while (await reader.ReadAsync(http.RequestAborted))
+                {
+                    var score = reader.GetInt64(2);
+                    // Everyone better is earlier in the list, so an entry's rank is where its score first appears.
+                    var rank = read.Count > 0 && read[^1].Score == score ? read[^1].Rank : read.Count + 1;
+                    read.Add(new BoardEntry(rank, reader.GetInt64(0), reader.GetString(1), score));
+                }
+                cache.Store(board.Id, top, version, read);
+                topEntries = read;
+                await reader.NextResultAsync(http.RequestAborted);
             }
-            await reader.NextResultAsync(http.RequestAborted);
-            while (await reader.ReadAsync(http.RequestAborted))
+            if (player is not null)
             {
-                below.Add(new BoardEntry(reader.GetInt64(3), reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+                if (await reader.ReadAsync(http.RequestAborted))
+                {
+                    me = new BoardEntry(reader.GetInt64(2), player.PlayerId, reader.GetString(1), reader.GetInt64(0));
+                }
+                if (around > 0)
+                {
+                    await reader.NextResultAsync(http.RequestAborted);
+                    await ReadEntries(reader, above, http.RequestAborted);
+                    await reader.NextResultAsync(http.RequestAborted);
+                    await ReadEntries(reader, below, http.RequestAborted);
+                }
             }
+        }
+        if (me is null)
+        {
+            return Page(board, topEntries, null, []);
         }
         above.Reverse();
         return Page(board, topEntries, me, [.. above, me, .. below]);
     }
 
-    private static IResult Page(BoardInfo board, List<BoardEntry> top, BoardEntry? me, List<BoardEntry> around) =>
+    private static async Task ReadEntries(NpgsqlDataReader reader, List<BoardEntry> into, CancellationToken cancel)
+    {
+        while (await reader.ReadAsync(cancel))
+        {
+            into.Add(new BoardEntry(reader.GetInt64(3), reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+    }
+
+    private static IResult Page(BoardInfo board, IReadOnlyList<BoardEntry> top, BoardEntry? me, List<BoardEntry> around) =>
         Results.Json(new BoardPage(board.Id, board.Title, top, me, around), WireJsonContext.Default.BoardPage);
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)

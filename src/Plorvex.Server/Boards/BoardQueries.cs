@@ -6,6 +6,7 @@ namespace Plorvex.Server.Boards;
 /// the player's key, read forwards and backwards, so each reads no more rows than it returns. A rank is
 /// 1 + the players on strictly better scores (equal scores share a rank): the buckets of 256 scores above the
 /// entry's own and the better scores within it, so at most a few hundred index entries however many players.
+/// The neighbours find the player's key themselves, so a whole read is one round trip.
 /// </summary>
 public static class BoardQueries
 {
@@ -21,23 +22,28 @@ public static class BoardQueries
 
     private static readonly string EntryRank = string.Format(System.Globalization.CultureInfo.InvariantCulture, RankOf, "b.score");
 
-    private static readonly string Entries = "SELECT b.player_id, p.name, b.score, " + EntryRank + " FROM board_scores b JOIN players p ON p.player_id = b.player_id ";
-    private const string Before = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) < ($2, $3, $4)";
-    private const string After = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) > ($2, $3, $4)";
+    private static readonly string Entries = "SELECT b.player_id, p.name, b.score, " + EntryRank + " AS rank FROM board_scores b JOIN players p ON p.player_id = b.player_id ";
+
+    /// <summary>The reader's place in the order; the neighbours are read on each side of it in the same statement.</summary>
+    private const string MyKey = "(SELECT neg_score, achieved_at FROM board_scores WHERE board_id = $1 AND player_id = $2) k CROSS JOIN LATERAL ";
+    private const string Before = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) < (k.neg_score, k.achieved_at, $2::bigint)";
+    private const string After = "b.board_id = $1 AND (b.neg_score, b.achieved_at, b.player_id) > (k.neg_score, k.achieved_at, $2::bigint)";
 
     /// <summary>$1 board, $2 how many. Everyone better is earlier in the list, so these ranks are counted in the list.</summary>
     public const string Top = "SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.player_id = b.player_id " +
         "WHERE b.board_id = $1 ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $2";
 
-    /// <summary>$1 board, $2 player: the player's place in the order, name and rank.</summary>
-    public static readonly string Key = "SELECT b.neg_score, b.achieved_at, b.score, p.name, " + EntryRank +
+    /// <summary>$1 board, $2 player: the player's score, name and rank.</summary>
+    public static readonly string Key = "SELECT b.score, p.name, " + EntryRank +
         " FROM board_scores b JOIN players p ON p.player_id = b.player_id WHERE b.board_id = $1 AND b.player_id = $2";
 
-    /// <summary>$1 board, $2..$4 the key, $5 how many: the nearest ones ahead, nearest first, with their ranks.</summary>
-    public static readonly string Above = Entries + "WHERE " + Before + " ORDER BY b.neg_score DESC, b.achieved_at DESC, b.player_id DESC LIMIT $5";
+    /// <summary>$1 board, $2 player, $3 how many: the nearest ones ahead of the player, nearest first, with their ranks.</summary>
+    public static readonly string Above = "SELECT e.player_id, e.name, e.score, e.rank FROM " + MyKey + "(" + Entries + "WHERE " + Before +
+        " ORDER BY b.neg_score DESC, b.achieved_at DESC, b.player_id DESC LIMIT $3) e";
 
-    /// <summary>$1 board, $2..$4 the key, $5 how many: the nearest ones behind, nearest first, with their ranks.</summary>
-    public static readonly string Below = Entries + "WHERE " + After + " ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $5";
+    /// <summary>$1 board, $2 player, $3 how many: the nearest ones behind the player, nearest first, with their ranks.</summary>
+    public static readonly string Below = "SELECT e.player_id, e.name, e.score, e.rank FROM " + MyKey + "(" + Entries + "WHERE " + After +
+        " ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $3) e";
 
     /// <summary>$1 board, $2 a score: the rank that score holds.</summary>
     public static readonly string Rank = "SELECT " + string.Format(System.Globalization.CultureInfo.InvariantCulture, RankOf, "$2::bigint");

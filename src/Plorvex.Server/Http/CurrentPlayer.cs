@@ -22,7 +22,7 @@ public sealed record CurrentPlayer(long PlayerId)
         {
             return (null, Problem.Unauthorized());
         }
-        var hash = PlayerToken.Hash(token);
+        var hash = PlayerToken.Hash(http, token);
         var known = http.RequestServices.GetRequiredService<KnownTokens>();
         if (known.TryGet(hash, out var rememberedId))
         {

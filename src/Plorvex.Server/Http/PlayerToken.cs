@@ -18,6 +18,20 @@ public static class PlayerToken
 
     public static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
+    private static readonly object HashKey = new();
+
+    /// <summary>The hash of this request's token, worked out once for both the rate limit and the sign-in.</summary>
+    public static byte[] Hash(HttpContext http, string token)
+    {
+        if (http.Items.TryGetValue(HashKey, out var kept) && kept is byte[] known)
+        {
+            return known;
+        }
+        var hash = Hash(token);
+        http.Items[HashKey] = hash;
+        return hash;
+    }
+
     /// <summary>The token of an "Authorization: Bearer" header; null when there is none or it cannot be one of ours.</summary>
     public static string? FromRequest(HttpRequest request, out bool present)
     {

@@ -20,7 +20,7 @@ public static class RateLimits
                 RateLimitPartition.GetTokenBucketLimiter(Address(http), _ => Bucket(limits.PerAddressBurst, limits.PerAddressPerSecond, TimeSpan.FromSeconds(1)))),
             PartitionedRateLimiter.Create<HttpContext, string>(http =>
                 PlayerToken.FromRequest(http.Request, out _) is { } token
-                    ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(PlayerToken.Hash(token)),
+                    ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(PlayerToken.Hash(http, token)),
                         _ => Bucket(limits.PerPlayerBurst, limits.PerPlayerPerSecond, TimeSpan.FromSeconds(1)))
                     : RateLimitPartition.GetNoLimiter("no-token")));
         options.AddPolicy(NewPlayerPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),

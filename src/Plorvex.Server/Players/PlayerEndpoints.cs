@@ -1,4 +1,5 @@
 using Npgsql;
+using Plorvex.Server.Boards;
 using Plorvex.Server.Http;
 using Plorvex.Server.Wire;
 
@@ -49,7 +50,7 @@ public static class PlayerEndpoints
             WireJsonContext.Default.PlayerProfile);
     }
 
-    private static async Task<IResult> Rename(HttpContext http, NpgsqlDataSource database)
+    private static async Task<IResult> Rename(HttpContext http, NpgsqlDataSource database, BoardTopCache tops)
     {
         var player = CurrentPlayer.Of(http);
         var (request, problem) = await JsonBody.Read(http, WireJsonContext.Default.RenameRequest);
@@ -68,6 +69,8 @@ public static class PlayerEndpoints
         try
         {
             var created = (DateTime)(await update.ExecuteScalarAsync(http.RequestAborted))!;
+            // The name may be on any top list this instance keeps.
+            tops.ChangedAll();
             return Results.Json(new PlayerProfile(player.PlayerId, name, new DateTimeOffset(created, TimeSpan.Zero)), WireJsonContext.Default.PlayerProfile);
         }
         catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.UniqueViolation)

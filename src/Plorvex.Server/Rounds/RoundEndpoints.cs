@@ -52,7 +52,7 @@ public static class RoundEndpoints
         return Problem.Conflict("This round id is already in use; make a new random one.");
     }
 
-    private static async Task<IResult> Submit(Guid roundId, HttpContext http, NpgsqlDataSource database, IOptions<ServerOptions> options)
+    private static async Task<IResult> Submit(Guid roundId, HttpContext http, NpgsqlDataSource database, IOptions<ServerOptions> options, BoardTopCache tops)
     {
         var player = CurrentPlayer.Of(http);
         var (result, problem) = await JsonBody.Read(http, WireJsonContext.Default.RoundResult);
@@ -173,6 +173,10 @@ public static class RoundEndpoints
             await batch.ExecuteNonQueryAsync(http.RequestAborted);
         }
         await transaction.CommitAsync(http.RequestAborted);
+        foreach (var board in boards)
+        {
+            tops.Changed(board);
+        }
         return Results.Json(new RoundAccepted(roundId, result, Utc(accepted)), WireJsonContext.Default.RoundAccepted);
     }
 
