@@ -135,6 +135,7 @@ internal static class GameRunner
                 Backend = backend,
                 LoggerFactory = logs,
                 Arguments = options.ServiceArguments,
+                BackgroundWrites = true,
             }, options.Scene);
         }
         catch (ArgumentOutOfRangeException ex)
@@ -142,6 +143,11 @@ internal static class GameRunner
             log.LogError("Scene {Scene} does not exist: {Message}", options.Scene, ex.Message);
             backend.Dispose();
             return NoScene;
+        }
+
+        if (world.Files is { } files)
+        {
+            crash.Attach(files);
         }
 
         var bot = options.Autoplay
