@@ -97,6 +97,9 @@ internal static class GameRunner
         var log = logs.CreateLogger("Plorvex");
         log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
         crash.Attach(logFile, log);
+        // What the game runs for the first time later (a menu screen, the first contact) is compiled meanwhile.
+        var warmer = CodeWarmer.Start(logs.CreateLogger("Warmer"), typeof(GameRunner).Assembly, typeof(World).Assembly,
+            Platform.Physics.PhysicsSystem.LibraryAssembly, typeof(Platform.Desktop.GameServices.SqliteGameServiceClient).Assembly);
         if (options.Headless && options.Screenshot is not null)
         {
             log.LogWarning("--screenshot needs a window; no screenshot is taken when headless");
@@ -124,6 +127,8 @@ internal static class GameRunner
             }
         }
 
+        // Before the world, so its bodies never share the simulation library's start with the warm-up's.
+        Platform.Physics.PhysicsWarmUp.Run();
         CrashTest.AtStartup(options.CrashTest);
         World world;
         try
@@ -160,6 +165,8 @@ internal static class GameRunner
         using (world)
         {
             quit.Attach(world);
+            // Part of loading: the first frames must not stop to compile what the warmer has not reached yet.
+            warmer.Wait(WarmUpLimit);
             if (window is not null)
             {
                 new RaylibHost(world, window).Run(options.Frames, options.Screenshot);
@@ -196,6 +203,9 @@ internal static class GameRunner
         backend.Dispose();
         return Ok;
     }
+
+    /// <summary>The longest the start waits for the code warmer (a machine too busy to finish it starts anyway).</summary>
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);
 
     // The path was checked at start; if it fails now (the folder went away, the disk filled) the run still counts.
     private static void WriteReport(string path, AutoplayReport report, ILogger log)
