@@ -5,6 +5,7 @@ using Plorvex.Testing;
 
 namespace Plorvex.Tests.PlayerData;
 
+[Collection("World")]
 public sealed class SaveBackgroundWriteTests : IDisposable
 {
     private readonly TempFolder _folder = new();
