@@ -61,7 +61,8 @@ public sealed class BackgroundFileWriter : IDisposable
 
     /// <summary>
     /// Hands <paramref name="bytes"/> over as the new content of <paramref name="path"/>; the writer owns the array
-    /// from now on. Returns at once.
+    /// from now on. Returns at once. Once the writer is stopping (a file written by a last shutdown step), the
+    /// content is written on the calling thread after the writer's own last writes, so it still lands last.
     /// </summary>
     public void Write(string path, byte[] bytes, bool ownerOnly = false)
     {
@@ -69,20 +70,49 @@ public sealed class BackgroundFileWriter : IDisposable
         var full = Path.GetFullPath(path);
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_stopping, this);
-            if (_pending.TryGetValue(full, out var waiting))
+            if (!_stopping)
             {
-                waiting.Bytes = bytes;
-                waiting.OwnerOnly = ownerOnly;
-                waiting.Version++;
+                Hand(full, bytes, ownerOnly);
+                return;
             }
-            else
-            {
-                _pending[full] = new Pending { Bytes = bytes, OwnerOnly = ownerOnly };
-                _order.Add(full);
-            }
-            Monitor.PulseAll(_gate);
         }
+        _thread.Join(LateWriteWait);
+        try
+        {
+            AtomicFile.WriteAllBytes(full, bytes, ownerOnly);
+            Interlocked.Increment(ref _writes);
+            lock (_gate)
+            {
+                // An older content the writer could not write is now out of date for readers too.
+                _pending.Remove(full);
+                _order.Remove(full);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Interlocked.Increment(ref _failures);
+            _log.LogError("{Path} could not be written after the file writer ended ({Reason}); the file keeps what it had", full, LogText.Quote(ex.Message));
+        }
+    }
+
+    /// <summary>How long a write made after <see cref="Stop"/> waits for the writer's own last writes.</summary>
+    private static readonly TimeSpan LateWriteWait = TimeSpan.FromSeconds(30);
+
+    // Called holding _gate.
+    private void Hand(string full, byte[] bytes, bool ownerOnly)
+    {
+        if (_pending.TryGetValue(full, out var waiting))
+        {
+            waiting.Bytes = bytes;
+            waiting.OwnerOnly = ownerOnly;
+            waiting.Version++;
+        }
+        else
+        {
+            _pending[full] = new Pending { Bytes = bytes, OwnerOnly = ownerOnly };
+            _order.Add(full);
+        }
+        Monitor.PulseAll(_gate);
     }
 
     /// <summary>The newest content handed over for <paramref name="path"/> that may not be on disk yet.</summary>
@@ -239,7 +269,7 @@ public sealed class BackgroundFileWriter : IDisposable
             {
                 if (failure is null)
                 {
-                    _writes++;
+                    Interlocked.Increment(ref _writes);
                     if (pending.Failed)
                     {
                         _log.LogInformation("{Path} is written after {Count} failed tries", path, pending.Tries);
@@ -260,7 +290,7 @@ public sealed class BackgroundFileWriter : IDisposable
                 }
                 else
                 {
-                    _failures++;
+                    Interlocked.Increment(ref _failures);
                     pending.Tries++;
                     if (!pending.Failed)
                     {

@@ -111,6 +111,8 @@ public sealed class BackgroundFileWriterTests : IDisposable
             Assert.Equal($"{Path.GetFileName(path)} 2", File.ReadAllText(path));
         }
         Assert.Contains(log.Errors, e => e.Contains(nowhere, StringComparison.Ordinal) && e.Contains("lost", StringComparison.Ordinal));
-        Assert.Throws<ObjectDisposedException>(() => writer.Write(paths[0], Text("after")));
+        // A last shutdown step that writes after the stop still gets its file written, at once.
+        writer.Write(paths[0], Text("after"));
+        Assert.Equal("after", File.ReadAllText(paths[0]));
     }
 }
