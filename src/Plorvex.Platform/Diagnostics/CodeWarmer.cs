@@ -9,8 +9,9 @@ namespace Plorvex.Platform.Diagnostics;
 /// <summary>
 /// Compiles the methods of the given assemblies on background threads while the game starts, so that code run
 /// for the first time later (a menu screen opened, the first contact of two bodies) finds it compiled instead of
-/// stopping its frame to compile it. Only what is cheap to name is warmed: methods of non-generic types that are
-/// not generic themselves. Nothing depends on it having finished; where code is compiled ahead of time it does nothing.
+/// stopping its frame to compile it. What can be named is warmed: every method and constructor, generic ones in the
+/// form all their instantiations over reference types share; instantiations over value types and class constructors
+/// are left to their first use. Nothing depends on it having finished; where code is compiled ahead of time it does nothing.
 /// </summary>
 public sealed class CodeWarmer
 {
@@ -74,21 +75,21 @@ public sealed class CodeWarmer
             const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             for (var i = first; i < types.Length; i += step)
             {
-                var type = types[i];
-                if (type.ContainsGenericParameters)
+                if (Shared(types[i]) is not { } type)
                 {
                     continue;
                 }
+                var typeArguments = type.IsGenericType ? type.GetGenericArguments() : [];
                 foreach (var method in type.GetMethods(all))
                 {
-                    Prepare(method);
+                    Prepare(method, typeArguments);
                 }
                 foreach (var constructor in type.GetConstructors(all))
                 {
                     // Class constructors run code with effects; they are left to their first use.
                     if (!constructor.IsStatic)
                     {
-                        Prepare(constructor);
+                        Prepare(constructor, typeArguments);
                     }
                 }
             }
@@ -102,22 +103,90 @@ public sealed class CodeWarmer
         }
     }
 
-    private void Prepare(MethodBase method)
+    // A generic type stands for all its instantiations over reference types, which share one compiled body.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only runs with a JIT.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Only runs with a JIT; a trimmed-away type is simply not warmed.")]
+    private static Type? Shared(Type type)
     {
-        if (method.IsAbstract || method.ContainsGenericParameters
+        if (!type.IsGenericTypeDefinition)
+        {
+            return type.ContainsGenericParameters ? null : type;
+        }
+        if (SharedArguments(type.GetGenericArguments()) is not { } arguments)
+        {
+            return null;
+        }
+        try
+        {
+            return type.MakeGenericType(arguments);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private void Prepare(MethodBase method, Type[] typeArguments)
+    {
+        if (method.IsAbstract
             || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
             || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0)
         {
             return;
         }
+        var methodArguments = method.IsGenericMethodDefinition ? SharedArguments(method.GetGenericArguments()) : [];
+        if (methodArguments is null || (!method.IsGenericMethodDefinition && method.ContainsGenericParameters))
+        {
+            return;
+        }
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (typeArguments.Length == 0 && methodArguments.Length == 0)
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            else
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, Array.ConvertAll([.. typeArguments, .. methodArguments], static t => t.TypeHandle));
+            }
             Interlocked.Increment(ref _methods);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A method that cannot be compiled ahead (a missing dependency, say) is compiled, or fails, at its first call as before.
         }
+    }
+
+    /// <summary>
+    /// Reference types that meet each parameter's constraints (the constraint's class, or object), or null where a
+    /// parameter needs a value type or an interface: those instantiations each have code of their own.
+    /// </summary>
+    private static Type[]? SharedArguments(Type[] parameters)
+    {
+        var arguments = new Type[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var parameter = parameters[i];
+            var attributes = parameter.GenericParameterAttributes;
+            if ((attributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0)
+            {
+                return null;
+            }
+            var chosen = typeof(object);
+            foreach (var constraint in parameter.GetGenericParameterConstraints())
+            {
+                if (constraint.IsInterface || constraint.ContainsGenericParameters || constraint.IsValueType)
+                {
+                    return null;
+                }
+                chosen = constraint;
+            }
+            if ((attributes & GenericParameterAttributes.DefaultConstructorConstraint) != 0 && chosen.IsAbstract)
+            {
+                return null;
+            }
+            arguments[i] = chosen;
+        }
+        return arguments;
     }
 }
