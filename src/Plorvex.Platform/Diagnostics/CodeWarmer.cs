@@ -33,15 +33,20 @@ public sealed class CodeWarmer
         {
             return new CodeWarmer(0);
         }
-        var types = TypesOf(assemblies);
         // A few threads: the start-up it overlaps is short, and the main thread needs a core of its own.
         var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         var warmer = new CodeWarmer(workers);
-        for (var w = 0; w < workers; w++)
+        // Even listing the types takes a while; the first thread does it and starts the others.
+        new Thread(() =>
         {
-            var first = w;
-            new Thread(() => warmer.Warm(log, types, first, workers)) { IsBackground = true, Name = $"Code warmer {w + 1}" }.Start();
-        }
+            var types = TypesOf(assemblies);
+            for (var w = 1; w < workers; w++)
+            {
+                var first = w;
+                new Thread(() => warmer.Warm(log, types, first, workers)) { IsBackground = true, Name = $"Code warmer {w + 1}" }.Start();
+            }
+            warmer.Warm(log, types, 0, workers);
+        }) { IsBackground = true, Name = "Code warmer 1" }.Start();
         return warmer;
     }
 

@@ -97,6 +97,9 @@ internal static class GameRunner
         var log = logs.CreateLogger("Plorvex");
         log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
         crash.Attach(logFile, log);
+        // Before the world, so its bodies never share the simulation library's start with the warm-up's; and before
+        // the code warmer, whose threads would otherwise compile the same methods side by side with it.
+        Platform.Physics.PhysicsWarmUp.Run();
         // What the game runs for the first time later (a menu screen, the first contact) is compiled meanwhile.
         var warmer = CodeWarmer.Start(logs.CreateLogger("Warmer"), typeof(GameRunner).Assembly, typeof(World).Assembly,
             Platform.Physics.PhysicsSystem.LibraryAssembly, typeof(Platform.Desktop.GameServices.SqliteGameServiceClient).Assembly);
@@ -127,8 +130,6 @@ internal static class GameRunner
             }
         }
 
-        // Before the world, so its bodies never share the simulation library's start with the warm-up's.
-        Platform.Physics.PhysicsWarmUp.Run();
         CrashTest.AtStartup(options.CrashTest);
         World world;
         try
