@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
 
@@ -26,6 +27,9 @@ public sealed class BackgroundFileWriter : IDisposable
     // Full paths in the order their oldest waiting content was handed over; each path at most once.
     private readonly List<string> _order = new();
     private readonly Dictionary<string, Pending> _pending = new(StringComparer.Ordinal);
+    // The newest bytes of each file in _pending, changed only under _gate but read without it: a reader in a frame
+    // must never wait for the writer's thread, which a busy machine may stop while it holds the gate.
+    private readonly ConcurrentDictionary<string, byte[]> _visible = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
     private long _writes;
     private long _failures;
@@ -85,6 +89,7 @@ public sealed class BackgroundFileWriter : IDisposable
             {
                 // An older content the writer could not write is now out of date for readers too.
                 _pending.Remove(full);
+                _visible.TryRemove(full, out _);
                 _order.Remove(full);
             }
         }
@@ -112,20 +117,17 @@ public sealed class BackgroundFileWriter : IDisposable
             _pending[full] = new Pending { Bytes = bytes, OwnerOnly = ownerOnly };
             _order.Add(full);
         }
+        _visible[full] = bytes;
         Monitor.PulseAll(_gate);
     }
 
     /// <summary>The newest content handed over for <paramref name="path"/> that may not be on disk yet.</summary>
     public bool TryGetPending(string path, out ReadOnlyMemory<byte> bytes)
     {
-        var full = Path.GetFullPath(path);
-        lock (_gate)
+        if (_visible.TryGetValue(Path.GetFullPath(path), out var newest))
         {
-            if (_pending.TryGetValue(full, out var waiting))
-            {
-                bytes = waiting.Bytes;
-                return true;
-            }
+            bytes = newest;
+            return true;
         }
         bytes = default;
         return false;
@@ -277,6 +279,7 @@ public sealed class BackgroundFileWriter : IDisposable
                     if (pending.Version == version)
                     {
                         _pending.Remove(path);
+                        _visible.TryRemove(path, out _);
                         _order.Remove(path);
                     }
                     else
