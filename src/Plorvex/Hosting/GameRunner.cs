@@ -100,7 +100,8 @@ internal static class GameRunner
         // Before the world, so its bodies never share the simulation library's start with the warm-up's; and before
         // the code warmer, whose threads would otherwise compile the same methods side by side with it.
         Platform.Physics.PhysicsWarmUp.Run();
-        // What the game runs for the first time later (a menu screen, the first contact) is compiled meanwhile.
+        // What the game runs for the first time later (a menu screen, the first contact) is compiled while the
+        // window opens; the world starts once it is done.
         var warmer = CodeWarmer.Start(logs.CreateLogger("Warmer"), typeof(GameRunner).Assembly, typeof(World).Assembly,
             Platform.Physics.PhysicsSystem.LibraryAssembly, typeof(Platform.Desktop.GameServices.SqliteGameServiceClient).Assembly);
         if (options.Headless && options.Screenshot is not null)
@@ -131,6 +132,8 @@ internal static class GameRunner
         }
 
         CrashTest.AtStartup(options.CrashTest);
+        // Before the world and its first scene: nothing that runs on the clock starts until the warm-up is over.
+        warmer.Wait(WarmUpLimit);
         World world;
         try
         {
@@ -166,8 +169,6 @@ internal static class GameRunner
         using (world)
         {
             quit.Attach(world);
-            // Part of loading: the first frames must not stop to compile what the warmer has not reached yet.
-            warmer.Wait(WarmUpLimit);
             if (window is not null)
             {
                 new RaylibHost(world, window).Run(options.Frames, options.Screenshot);
