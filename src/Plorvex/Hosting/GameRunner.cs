@@ -99,7 +99,15 @@ internal static class GameRunner
         crash.Attach(logFile, log);
         // Before the world, so its bodies never share the simulation library's start with the warm-up's; and before
         // the code warmer, whose threads would otherwise compile the same methods side by side with it.
-        Platform.Physics.PhysicsWarmUp.Run();
+        try
+        {
+            Platform.Physics.PhysicsWarmUp.Run();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only the first contact's frame is slower without it; the game itself must still start.
+            log.LogWarning("The physics warm-up failed ({Reason}); the first contact compiles its code then", LogText.Quote(ex.Message));
+        }
         // What the game runs for the first time later (a menu screen, the first contact) is compiled while the
         // window opens; the world starts once it is done.
         var warmer = CodeWarmer.Start(logs.CreateLogger("Warmer"), typeof(GameRunner).Assembly, typeof(World).Assembly,
