@@ -90,7 +90,7 @@ public static class GameSetup
         if (services.Get<INotificationService>() is null)
         {
             services.Set<INotificationService>(world.AddSystem(new DesktopNotificationService(world.Data,
-                world.CreateLogger("Notifications"), world.WallClock, world.Options.Arguments)));
+                world.CreateLogger("Notifications"), world.WallClock, world.Options.Arguments, writer: world.Files)));
         }
         if (services.Get<IAnalyticsService>() is null)
         {

@@ -177,7 +177,7 @@ public sealed partial class HostileStartTests : IDisposable
 
             Assert.True(exit == 0, output);
             Assert.Contains("logging to standard error only", output);
-            Assert.Contains("is not stored", output);
+            Assert.Contains("could not be written before the end", output);
             Assert.DoesNotContain("Unhandled", output);
             foreach (var (file, bytes) in before)
             {

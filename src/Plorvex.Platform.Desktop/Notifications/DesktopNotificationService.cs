@@ -31,6 +31,7 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
     private readonly IWallClock _clock;
     private readonly IDesktopNotifier _desktop;
     private readonly string _path;
+    private readonly BackgroundFileWriter? _writer;
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<ScheduledNotification> _scheduled = new();
     private readonly List<ScheduledNotification> _displayed = new();
@@ -40,10 +41,15 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
     private int _nextId = 1;
     private DateTime _earliest = DateTime.MaxValue;
 
+    /// <summary>
+    /// The schedule kept in <paramref name="data"/>; with <paramref name="writer"/> its changes reach the disk off
+    /// the calling thread (a failed write is logged and tried again there).
+    /// </summary>
     public DesktopNotificationService(DataFolder data, ILogger log, IWallClock clock, IReadOnlyDictionary<string, string> arguments,
-        IDesktopNotifier? desktop = null)
+        IDesktopNotifier? desktop = null, BackgroundFileWriter? writer = null)
     {
         _log = log;
+        _writer = writer;
         _clock = clock;
         _desktop = desktop ?? new NotifySendNotifier(log);
         _path = data.File(FileName);
@@ -260,26 +266,33 @@ public sealed class DesktopNotificationService : WorldSystem, INotificationServi
         {
             return false;
         }
-        return AtomicFile.TryWriteJson(_path, json =>
+        if (_writer is not null)
+        {
+            _writer.Write(_path, AtomicFile.JsonBytes(WriteDocument));
+            return true;
+        }
+        return AtomicFile.TryWriteJson(_path, WriteDocument, _log, "the notification schedule");
+    }
+
+    private void WriteDocument(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("version", 1);
+        json.WriteNumber("nextId", _nextId);
+        json.WriteStartArray("channels");
+        foreach (var channel in _channels.Values)
         {
             json.WriteStartObject();
-            json.WriteNumber("version", 1);
-            json.WriteNumber("nextId", _nextId);
-            json.WriteStartArray("channels");
-            foreach (var channel in _channels.Values)
-            {
-                json.WriteStartObject();
-                json.WriteString("id", channel.Id);
-                json.WriteString("name", channel.Name);
-                json.WriteNumber("importance", (int)channel.Importance);
-                json.WriteString("description", channel.Description);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            WriteList(json, "scheduled", _scheduled);
-            WriteList(json, "displayed", _displayed);
+            json.WriteString("id", channel.Id);
+            json.WriteString("name", channel.Name);
+            json.WriteNumber("importance", (int)channel.Importance);
+            json.WriteString("description", channel.Description);
             json.WriteEndObject();
-        }, _log, "the notification schedule");
+        }
+        json.WriteEndArray();
+        WriteList(json, "scheduled", _scheduled);
+        WriteList(json, "displayed", _displayed);
+        json.WriteEndObject();
     }
 
     private static void WriteList(Utf8JsonWriter json, string name, List<ScheduledNotification> list)

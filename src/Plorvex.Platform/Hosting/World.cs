@@ -97,7 +97,11 @@ public sealed class World : IDisposable
             MainThread = new MainThreadContext(CreateLogger("MainThread"));
             Resources = new ResourceRegistry();
             Application = new AppControl(this, options.PackageIdentifier);
-            Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock);
+            if (options.BackgroundWrites)
+            {
+                Files = new BackgroundFileWriter(CreateLogger("Files"));
+            }
+            Prefs = new PreferenceStore(Data, CreateLogger("Preferences"), WallClock, Files);
             Services = new ServiceRegistry();
             Input = new InputDevices();
             Pools = new PoolRegistry(this);
@@ -144,6 +148,14 @@ public sealed class World : IDisposable
     public RandomSource Random { get; }
     public DataFolder Data { get; }
     public PreferenceStore Prefs { get; }
+    /// <summary>
+    /// Where the run's player files are written off the main thread (<see cref="WorldOptions.BackgroundWrites"/>);
+    /// null when every write goes to the disk before it returns. Ending the world writes what it still holds.
+    /// </summary>
+    public BackgroundFileWriter? Files { get; }
+
+    /// <summary>How long ending the world waits for <see cref="Files"/> to write what it holds (a disk that hangs must not hang the quit).</summary>
+    public static readonly TimeSpan FinalWriteTimeout = TimeSpan.FromSeconds(30);
     public AppControl Application { get; }
     public ServiceRegistry Services { get; }
     /// <summary>Pools of template copies that are taken and returned instead of made and destroyed.</summary>
@@ -403,6 +415,8 @@ public sealed class World : IDisposable
         _ended = true;
         try
         {
+            // Last: every shutdown step above may still have handed a file over.
+            Files?.Stop(FinalWriteTimeout);
             WorldStatics.ResetAll();
             Log.LogInformation("World ended");
             if (_ownsLoggerFactory)

@@ -17,4 +17,10 @@ public sealed class WorldOptions
     public string PackageIdentifier { get; init; } = "com.plorvex.game";
     /// <summary>Command-line values a service or the game may read (e.g. "from-notification").</summary>
     public IReadOnlyDictionary<string, string> Arguments { get; init; } = new Dictionary<string, string>();
+    /// <summary>
+    /// Player files (save, preferences) are written by <see cref="World.Files"/> on a thread of its own, so a
+    /// frame never waits for the disk. Off, each write is on disk when it returns (what tests that read the
+    /// disk right after a step need).
+    /// </summary>
+    public bool BackgroundWrites { get; init; }
 }

@@ -39,6 +39,9 @@ public sealed class PhysicsSystem : WorldSystem
     private LayerMask _queryMask;
     private bool _queryTriggers;
 
+    /// <summary>The physics library's own code, for <see cref="Diagnostics.CodeWarmer"/>.</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(JitterWorld).Assembly;
+
     public PhysicsSystem()
     {
         _simulation = new JitterWorld();

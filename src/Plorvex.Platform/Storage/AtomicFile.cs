@@ -85,14 +85,10 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(write);
         ArgumentNullException.ThrowIfNull(log);
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            write(json);
-        }
+        var bytes = JsonBytes(write);
         try
         {
-            WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            WriteAllBytes(path, bytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -101,6 +97,18 @@ public static class AtomicFile
                 what, path, LogText.Quote(ex.Message));
             return false;
         }
+    }
+
+    /// <summary>The indented JSON document <paramref name="write"/> produces, as the bytes of a file.</summary>
+    public static byte[] JsonBytes(Action<Utf8JsonWriter> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            write(json);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>

@@ -20,13 +20,16 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILogger _log;
+    private readonly BackgroundFileWriter? _writer;
     private bool _readOnly;
     private bool _readOnlyLogged;
 
-    public PreferenceStore(DataFolder folder, ILogger log, IWallClock clock)
+    /// <summary>Reads the store from <paramref name="folder"/>; with <paramref name="writer"/> changes are written off the calling thread.</summary>
+    public PreferenceStore(DataFolder folder, ILogger log, IWallClock clock, BackgroundFileWriter? writer = null)
     {
         _path = folder.File(FileName);
         _log = log;
+        _writer = writer;
         AtomicFile.CleanTemporaries(folder.Path, FileName);
         Load(clock);
     }
@@ -93,6 +96,11 @@ public sealed class PreferenceStore
                 _readOnlyLogged = true;
                 _log.LogWarning("Preferences are not written this run: {Path} could not be read and is left as it is", _path);
             }
+            return;
+        }
+        if (_writer is not null)
+        {
+            _writer.Write(_path, AtomicFile.JsonBytes(WriteDocument));
             return;
         }
         AtomicFile.TryWriteJson(_path, WriteDocument, _log, "preferences");

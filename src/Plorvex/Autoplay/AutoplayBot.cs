@@ -31,6 +31,8 @@ public sealed class AutoplayBot : WorldSystem
     private long _steadyBytes;
     private long _frameStart;
     private ThreadUsage.Sample _usageAtStart;
+    private TimeSpan _jitAtStart;
+    private long _jitMethodsAtStart;
     private long _bytesAtStart;
     private int _loadingFrames;
     private int _rounds;
@@ -93,6 +95,8 @@ public sealed class AutoplayBot : WorldSystem
         _frameStart = Stopwatch.GetTimestamp();
         _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         ThreadUsage.TryRead(out _usageAtStart);
+        _jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _jitMethodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
     }
 
     protected override void EndFrame()
@@ -124,6 +128,8 @@ public sealed class AutoplayBot : WorldSystem
                         CpuMs = Math.Round((usage.CpuMicros - _usageAtStart.CpuMicros) / 1000.0, 2),
                         Waits = usage.Voluntary - _usageAtStart.Voluntary,
                         Preempted = usage.Involuntary - _usageAtStart.Involuntary,
+                        JitMs = Math.Round((System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitAtStart).TotalMilliseconds, 2),
+                        JitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - _jitMethodsAtStart,
                     });
                 }
             }

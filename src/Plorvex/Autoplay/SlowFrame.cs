@@ -14,4 +14,8 @@ public sealed record SlowFrame
     public long Waits { get; init; }
     /// <summary>Times other work on the machine took the processor from it in the frame.</summary>
     public long Preempted { get; init; }
+    /// <summary>Time the main thread spent compiling methods in the frame (code run for the first time).</summary>
+    public double JitMs { get; init; }
+    /// <summary>Methods the main thread compiled in the frame.</summary>
+    public long JitMethods { get; init; }
 }

@@ -1,12 +1,14 @@
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
+using Plorvex.Platform.Storage;
 
 namespace Plorvex.Hosting;
 
 /// <summary>
 /// Turns an exception nothing handled, on the main thread or any other, into a crash report in the data folder
 /// and the exit code <see cref="ExitCode"/>. The process ends before anything unwinds, so no shutdown step
-/// (saving among them) runs on state the failure may have left half done: the save stays as last written.
+/// (saving among them) runs on state the failure may have left half done: the save stays as last handed over.
+/// What the file writer still holds was taken whole before the failure, so it is written before the end.
 /// </summary>
 internal sealed class CrashGuard
 {
@@ -18,6 +20,7 @@ internal sealed class CrashGuard
     private readonly TextWriter _error;
     private PlorvexLoggerProvider? _logs;
     private ILogger? _log;
+    private BackgroundFileWriter? _files;
 
     private CrashGuard(string dataPath, TextWriter error)
     {
@@ -53,6 +56,18 @@ internal sealed class CrashGuard
         }
     }
 
+    /// <summary>The writer whose waiting files are written before the process ends.</summary>
+    public void Attach(BackgroundFileWriter files)
+    {
+        lock (_gate)
+        {
+            _files = files;
+        }
+    }
+
+    /// <summary>How long the end waits for the file writer; a disk that hangs must not keep a crashed game open.</summary>
+    public static readonly TimeSpan FinalWriteTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Writes the report and ends the process; written to be used as an exception filter, so it never returns.</summary>
     public bool Report(Exception exception)
     {
@@ -71,6 +86,10 @@ internal sealed class CrashGuard
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 _error.WriteLine($"Plorvex closed unexpectedly ({exception.Message}); no crash report could be written: {ex.Message}");
+            }
+            if (_files is { } files && !files.Flush(FinalWriteTimeout))
+            {
+                _log?.LogError("Not every file waiting to be written was written before the end");
             }
             _logs?.Dispose();
             _error.Flush();

@@ -97,6 +97,21 @@ internal static class GameRunner
         var log = logs.CreateLogger("Plorvex");
         log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
         crash.Attach(logFile, log);
+        // Before the world, so its bodies never share the simulation library's start with the warm-up's; and before
+        // the code warmer, whose threads would otherwise compile the same methods side by side with it.
+        try
+        {
+            Platform.Physics.PhysicsWarmUp.Run();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only the first contact's frame is slower without it; the game itself must still start.
+            log.LogWarning("The physics warm-up failed ({Reason}); the first contact compiles its code then", LogText.Quote(ex.Message));
+        }
+        // What the game runs for the first time later (a menu screen, the first contact) is compiled while the
+        // window opens; the world starts once it is done.
+        var warmer = CodeWarmer.Start(logs.CreateLogger("Warmer"), typeof(GameRunner).Assembly, typeof(World).Assembly,
+            Platform.Physics.PhysicsSystem.LibraryAssembly, typeof(Platform.Desktop.GameServices.SqliteGameServiceClient).Assembly);
         if (options.Headless && options.Screenshot is not null)
         {
             log.LogWarning("--screenshot needs a window; no screenshot is taken when headless");
@@ -125,6 +140,8 @@ internal static class GameRunner
         }
 
         CrashTest.AtStartup(options.CrashTest);
+        // Before the world and its first scene: nothing that runs on the clock starts until the warm-up is over.
+        warmer.Wait(WarmUpLimit);
         World world;
         try
         {
@@ -135,6 +152,7 @@ internal static class GameRunner
                 Backend = backend,
                 LoggerFactory = logs,
                 Arguments = options.ServiceArguments,
+                BackgroundWrites = true,
             }, options.Scene);
         }
         catch (ArgumentOutOfRangeException ex)
@@ -142,6 +160,11 @@ internal static class GameRunner
             log.LogError("Scene {Scene} does not exist: {Message}", options.Scene, ex.Message);
             backend.Dispose();
             return NoScene;
+        }
+
+        if (world.Files is { } files)
+        {
+            crash.Attach(files);
         }
 
         var bot = options.Autoplay
@@ -190,6 +213,9 @@ internal static class GameRunner
         backend.Dispose();
         return Ok;
     }
+
+    /// <summary>The longest the start waits for the code warmer (a machine too busy to finish it starts anyway).</summary>
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);
 
     // The path was checked at start; if it fails now (the folder went away, the disk filled) the run still counts.
     private static void WriteReport(string path, AutoplayReport report, ILogger log)

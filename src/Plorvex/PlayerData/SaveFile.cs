@@ -8,7 +8,9 @@ namespace Plorvex.PlayerData;
 
 /// <summary>
 /// The save file on disk: read through <see cref="SaveInfoReader"/>, written crash-safely (temporary file,
-/// flush, rename), and moved aside rather than overwritten when it cannot be read.
+/// flush, rename), and moved aside rather than overwritten when it cannot be read. With a
+/// <see cref="BackgroundFileWriter"/> a write only takes the record's bytes and hands them over, so no frame
+/// waits for the disk; reads here see the newest record handed over even before it is on disk.
 /// </summary>
 public sealed class SaveFile
 {
@@ -18,13 +20,16 @@ public sealed class SaveFile
 
     private readonly Func<IGameServiceReporter?> _gameService;
     private readonly IWallClock _clock;
+    private readonly BackgroundFileWriter? _writer;
 
-    public SaveFile(string path, ILogger log, Func<IGameServiceReporter?>? gameService = null, IWallClock? clock = null)
+    /// <summary>The save at <paramref name="path"/>; with <paramref name="writer"/> writes reach the disk off the calling thread.</summary>
+    public SaveFile(string path, ILogger log, Func<IGameServiceReporter?>? gameService = null, IWallClock? clock = null, BackgroundFileWriter? writer = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         Log = log;
         _gameService = gameService ?? (static () => null);
         _clock = clock ?? new SystemWallClock();
+        _writer = writer;
     }
 
     /// <summary>The world's save file; game-service reports go to the wrapper on the object tagged "GPG".</summary>
@@ -32,7 +37,7 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(world);
         var file = new SaveFile(world.Data.File(FileName), world.CreateLogger("Save"),
-            () => world.FindWithTag(GameTags.GameService)?.GetComponent<IGameServiceReporter>(), world.WallClock);
+            () => world.FindWithTag(GameTags.GameService)?.GetComponent<IGameServiceReporter>(), world.WallClock, world.Files);
         AtomicFile.CleanTemporaries(world.Data.Path, FileName);
         return file;
     }
@@ -42,7 +47,7 @@ public sealed class SaveFile
     public ILogger Log { get; }
 
     /// <summary>Something is at the path, a file or not: a folder in its place is not "no save".</summary>
-    public bool Exists => FileEntry.Exists(Path);
+    public bool Exists => _writer?.TryGetPending(Path, out _) == true || FileEntry.Exists(Path);
 
     /// <summary>
     /// Set when the file could be neither read nor moved aside: it is the player's only copy, so this run plays
@@ -63,7 +68,7 @@ public sealed class SaveFile
     /// </summary>
     public SaveInfo Read()
     {
-        var record = SaveInfoReader.Read(FileEntry.ReadSmall(Path, MaxBytes));
+        var record = SaveInfoReader.Read(_writer?.TryGetPending(Path, out var pending) == true ? pending.Span : FileEntry.ReadSmall(Path, MaxBytes));
         record.File = this;
         var changes = SaveInfoLimits.Clamp(record);
         if (changes.Count > 0 && RefusedBecause is null)
@@ -82,7 +87,9 @@ public sealed class SaveFile
             }
             else
             {
+                // The file was just moved aside: the clamped record goes to disk now, not some frames later.
                 Write(record);
+                Flush();
             }
         }
         return record;
@@ -97,8 +104,19 @@ public sealed class SaveFile
             return;
         }
         var bytes = SaveInfoWriter.Write(record);
+        if (_writer is not null)
+        {
+            _writer.Write(Path, bytes);
+            return;
+        }
         AtomicFile.WriteAllBytes(Path, bytes);
     }
+
+    /// <summary>Waits until the newest record handed over is on disk; false when it is not yet (it stays in memory and is tried again).</summary>
+    public bool Flush() => _writer?.Flush(FlushTimeout) ?? true;
+
+    /// <summary>The longest <see cref="Flush"/> waits.</summary>
+    public static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Like <see cref="Write"/>, but the file must already be there: a vanished file is an error.</summary>
     public void WriteExisting(SaveInfo record)
@@ -111,10 +129,14 @@ public sealed class SaveFile
     }
 
     /// <summary>Moves an unreadable file out of the way (timestamped name beside it) and says where it went; null when it could not be moved.</summary>
-    public string? KeepAside(DateTime stamp) =>
-        AtomicFile.KeepAside(Path, stamp,
+    public string? KeepAside(DateTime stamp)
+    {
+        // What waits to be written would land over whatever takes the file's place.
+        Flush();
+        return AtomicFile.KeepAside(Path, stamp,
             aside => Log.LogWarning("Unreadable save file {Path} kept aside as {Aside}", Path, aside),
             ex => Log.LogError("Save file {Path} could not be moved aside ({Reason})", Path, LogText.Quote(ex.Message)));
+    }
 
     internal IGameServiceReporter? FindGameService() => _gameService();
 }

@@ -34,8 +34,11 @@ public sealed class SaveInfo
     /// <summary>Where this record is written and read; not part of the stored record.</summary>
     public SaveFile? File { get; set; }
 
-    /// <summary>Adds one finished arena game (coins already multiplied) to the totals, writes, then reports.</summary>
-    public void SaveGameInfo(int coins, int kills, float time, int shots)
+    /// <summary>
+    /// Adds one finished arena game (coins already multiplied) to the totals, writes, then reports. With
+    /// <paramref name="usesUpRound"/> the game also uses up one shield and one multiplier round, in the same write.
+    /// </summary>
+    public void SaveGameInfo(int coins, int kills, float time, int shots, bool usesUpRound = false)
     {
         totalCoinsEarned = Saturating.Add(totalCoinsEarned, coins);
         totalCurrentCoins = Saturating.Add(totalCurrentCoins, coins);
@@ -50,6 +53,11 @@ public sealed class SaveInfo
         if (time > highestTimeSurived)
         {
             highestTimeSurived = time;
+        }
+        if (usesUpRound)
+        {
+            SubtractShield();
+            SubtractMultiplier();
         }
         SaveToFile();
 

@@ -178,13 +178,8 @@ public sealed class Settings : Component
     /// <summary>Stores one finished arena game; regular games use up one shield and one multiplier round.</summary>
     public void SaveGameInfo(int coins, int kills, float time, int shots, bool isRumble)
     {
-        saveGame.SaveGameInfo(coins, kills, time, shots);
-        if (!isRumble)
-        {
-            UseShield();
-            UseMultiplier();
-            saveGame.SaveToFile();
-        }
+        // One write holds the game and the rounds it used up: a kill can never keep one without the other.
+        saveGame.SaveGameInfo(coins, kills, time, shots, usesUpRound: !isRumble);
         ReLoad();
     }
 
@@ -247,6 +242,8 @@ public sealed class Settings : Component
         try
         {
             record.SaveToFile();
+            // The old file was just moved aside: the new one goes to disk now, not some frames later.
+            record.File!.Flush();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

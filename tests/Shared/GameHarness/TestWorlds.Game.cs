@@ -69,11 +69,12 @@ public static partial class TestWorlds
     /// The engine with only the settings hub: scene 0 holds the hub (with stand-ins for its notifier), a shop-like
     /// holder of a placed hub reference, and scene 1 is an empty floor. Nothing else of the game runs.
     /// </summary>
-    public static TestWorld Hub(TempFolder? folder = null, bool loadMenu = true, DateTime? now = null) =>
+    public static TestWorld Hub(TempFolder? folder = null, bool loadMenu = true, DateTime? now = null, bool backgroundWrites = false) =>
         new(new TestWorldOptions
         {
             DataDirectory = folder?.Path,
             Now = now,
+            BackgroundWrites = backgroundWrites,
             Setup = w =>
             {
                 w.Scenes.Register(SceneIndex.MainMenu, "MainMenu", () => new HubScene());

@@ -59,6 +59,7 @@ public sealed partial class TestWorld : IDisposable
                 LoggerFactory = options.KeepLogs ? Logs : NullLoggerFactory.Instance,
                 Backend = backend,
                 Arguments = options.Arguments ?? new Dictionary<string, string>(),
+                BackgroundWrites = options.BackgroundWrites,
             });
             Host = new HeadlessHost(_world);
             options.Setup?.Invoke(_world);

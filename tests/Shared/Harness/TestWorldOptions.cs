@@ -35,4 +35,6 @@ public sealed record TestWorldOptions
 
     /// <summary>Loaded at once after <see cref="Setup"/>; null loads nothing.</summary>
     public int? FirstScene { get; init; }
+    /// <summary>Player files are written off the main thread, as in the game (tests that read the disk then flush <c>World.Files</c> first).</summary>
+    public bool BackgroundWrites { get; init; }
 }
