@@ -55,6 +55,8 @@ public static class RoundScreens
         var hud = UiFactory.Canvas(world, "HUD Canvas", HudCanvasOrder);
         // The HUD needs the full width but not the full height: a wide window may show it larger.
         hud.MinimumSize = HudMinimumSize;
+        // Played over: a large UI scale shrinks back to what the HUD holds rather than scroll it.
+        hud.Scrolls = false;
         hud.Transform.SetParent(manager.Transform, worldPositionStays: false);
         var screens = UiFactory.Canvas(world, "Round Screens Canvas", ScreensCanvasOrder);
         screens.Transform.SetParent(manager.Transform, worldPositionStays: false);
