@@ -205,7 +205,7 @@ public static class RoundScreens
         screen.GameObject.AddComponent<UiScreen>();
         screen.GameObject.AddComponent<Image>(i => i.Color = MenuStyle.Veil);
         var panel = UiFactory.Panel(screen.Transform, "Card", card);
-        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), cardSize, Vector2.Zero);
+        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), cardSize, Vector2.Zero).FitMargin = MenuStyle.CardMargin;
         content = panel.Transform;
         screen.GameObject.SetActive(false);
         return screen;

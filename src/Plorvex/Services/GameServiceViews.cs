@@ -55,7 +55,7 @@ public sealed class GameServiceViews : Component
         root.GameObject.AddComponent<UiScreen>();
         root.GameObject.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.05f, 0.1f, 0.55f));
         var panel = UiFactory.Panel(root.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 660f));
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 660f)).FitMargin = 16f;
         var title = UiFactory.Label(panel.Transform, "Title", "Achievements", 44f, UiFactory.Ink);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(700f, 60f), new Vector2(0f, 20f), new Vector2(0.5f, 0f));
 

@@ -5,8 +5,8 @@ namespace Plorvex.Platform.UI;
 
 /// <summary>
 /// Lays a canvas out at a trial size without touching its objects and counts what would be wrong there: a control,
-/// a text or a solid image reaching outside the canvas, two controls or two texts on top of each other, a text over a
-/// control it does not belong to. The canvas scaler uses it to find how small a layout may get before it breaks.
+/// a text or a solid image reaching outside the canvas, or a control, a text or a solid image over a control or a text
+/// it is not part of. The canvas scaler uses it to find how small a layout may get before it breaks.
 /// Offsets and scales (animation) are left out, so a flying reward does not change the answer.
 /// </summary>
 internal sealed class LayoutProbe
@@ -38,14 +38,11 @@ internal sealed class LayoutProbe
             {
                 faults++;
             }
-            if (a.Kind == Kind.Box)
-            {
-                continue;
-            }
             for (var j = i + 1; j < _items.Count; j++)
             {
                 var b = _items[j];
-                if (b.Kind == Kind.Box || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
+                // Pictures may lie on pictures; nothing may lie on a control or a text it is not part of.
+                if ((a.Kind == Kind.Box && b.Kind == Kind.Box) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
                 {
                     continue;
                 }
@@ -95,7 +92,7 @@ internal sealed class LayoutProbe
                     case Label { Enabled: true, Text.Length: > 0 } label when label.Color.A >= 0.5f:
                         _items.Add(new Item(Kind.Text, TextExtent(label, rect), node));
                         break;
-                    case Image { Enabled: true, RaycastTarget: true } image when image.Color.A >= 0.5f:
+                    case Image { Enabled: true } image when image.Color.A >= 0.5f && rect.Width * rect.Height > 0f:
                         _items.Add(new Item(Kind.Box, rect, node));
                         break;
                 }
