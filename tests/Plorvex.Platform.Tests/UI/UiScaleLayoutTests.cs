@@ -90,8 +90,7 @@ public sealed class UiScaleLayoutTests
         ui.RunFrames(2);
 
         Assert.False(ui.Canvas.Overflows);
-        // The probe allows half a unit of slack at the edge.
-        Assert.InRange(ui.Canvas.ScaleFactor, 720f / 606f, 720f / 599.5f);
+        Assert.InRange(ui.Canvas.ScaleFactor, 720f / 606f, 720f / 599.9f);
         AssertInside(top.ScreenRect);
         AssertInside(bottom.ScreenRect);
     }

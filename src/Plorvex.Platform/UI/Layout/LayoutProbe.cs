@@ -11,7 +11,7 @@ namespace Plorvex.Platform.UI;
 /// </summary>
 internal sealed class LayoutProbe
 {
-    private const float Slack = 0.5f;
+    private const float Slack = 0.05f;
     /// <summary>How far two boxes must run into each other, on both axes, to count as overlapping.</summary>
     private const float Overlap = 1f;
 
