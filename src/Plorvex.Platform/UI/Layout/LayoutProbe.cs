@@ -23,9 +23,10 @@ internal sealed class LayoutProbe
 
     /// <summary>
     /// What is wrong with the canvas's layout at <paramref name="size"/> canvas units; with <paramref name="inactive"/>
-    /// also what is hidden now, for a canvas whose size must hold whatever it shows.
+    /// also what is hidden now, for a canvas whose size must hold whatever it shows; <paramref name="report"/>, if
+    /// given, gets a line for each fault, to see what holds a layout back.
     /// </summary>
-    public int Faults(Canvas canvas, System.Numerics.Vector2 size, bool inactive)
+    public int Faults(Canvas canvas, System.Numerics.Vector2 size, bool inactive, List<string>? report = null)
     {
         _items.Clear();
         var root = new UiRect(0f, 0f, size.X, size.Y);
@@ -37,6 +38,7 @@ internal sealed class LayoutProbe
             if (a.Rect.X < root.X - Slack || a.Rect.Y < root.Y - Slack || a.Rect.Right > root.Right + Slack || a.Rect.Bottom > root.Bottom + Slack)
             {
                 faults++;
+                report?.Add($"{a.Node.GameObject.Name} at {a.Rect} leaves the canvas");
             }
             for (var j = i + 1; j < _items.Count; j++)
             {
@@ -47,6 +49,7 @@ internal sealed class LayoutProbe
                     continue;
                 }
                 faults++;
+                report?.Add($"{a.Node.GameObject.Name} at {a.Rect} meets {b.Node.GameObject.Name} at {b.Rect}");
             }
         }
         return faults;
