@@ -212,9 +212,10 @@ public sealed class UiSystem : WorldSystem
             canvas.FitValid = true;
             canvas.FitScale = canvas.Scrolls ? want : LargestScale(canvas, screen, want, design);
             canvas.FitLayout = canvas.Scrolls ? SmallestPage(canvas, view, design) : screen / canvas.FitScale;
-            if (before != canvas.FitLayout)
+            if (before != canvas.FitLayout || canvas.Followed is not { IsActiveAndEnabled: true })
             {
-                // Another screen: start at its top, then show its selected control.
+                // Another screen (the page changed, or the control it showed has gone): start at its top, then show
+                // its selected control.
                 canvas.ScrollTo(Vector2.Zero);
                 canvas.Followed = null;
             }
@@ -287,7 +288,8 @@ public sealed class UiSystem : WorldSystem
     /// <summary>Scrolls a page to show a newly selected control of it (once, so the wheel can still move away).</summary>
     private void FollowSelection(Canvas canvas)
     {
-        if (!canvas.Overflows || Selected is not { } selected || selected == canvas.Followed
+        // Only a control the last pass laid out has a rectangle to show.
+        if (!canvas.Overflows || Selected is not { IsActiveAndEnabled: true } selected || selected == canvas.Followed || selected.CollectedFrame < _pass - 1
             || selected.GetComponent<RectTransform>() is not { Rect.Height: > 0f } rect || CanvasOf(selected) != canvas)
         {
             return;

@@ -80,6 +80,30 @@ public sealed class UiScaleLayoutTests
     }
 
     [Fact]
+    public void A_screen_opened_after_a_scrolled_one_starts_at_its_top()
+    {
+        using var ui = Scaled(2f);
+        var first = UiFactory.Node(ui.Root, "First");
+        var second = UiFactory.Node(ui.Root, "Second");
+        foreach (var screen in new[] { first, second })
+        {
+            ui.Button("Top", Vector2.Zero, new Vector2(300f, 100f), new Vector2(20f, 20f), screen.Transform);
+            ui.Button("Bottom", Vector2.Zero, new Vector2(300f, 100f), new Vector2(20f, 500f), screen.Transform);
+        }
+        second.GameObject.SetActive(false);
+        first.Transform.GetChild(1).GameObject.GetComponent<Button>()!.Select();
+        ui.RunFrames(2);
+        Assert.True(ui.Canvas.ScrollPosition.Y > 0f);
+
+        // The same page size, but the control it was showing is gone with its screen.
+        first.GameObject.SetActive(false);
+        second.GameObject.SetActive(true);
+        ui.RunFrames(2);
+        Assert.Equal(Vector2.Zero, ui.Canvas.ScrollPosition);
+        Assert.Equal("Top", ui.Ui.SelectedObject?.Name);
+    }
+
+    [Fact]
     public void A_canvas_that_must_not_scroll_keeps_its_scale_down_to_what_fits()
     {
         using var ui = Scaled(2f);
