@@ -28,7 +28,7 @@ public static class ControlsScreen
         screen.GameObject.GetComponent<UiScreen>()!.Back.RemoveAllListeners();
         screen.GameObject.GetComponent<UiScreen>()!.Back.AddListener(page.Back);
         var panel = UiFactory.Panel(screen.Transform, "Panel", MenuStyle.Cream).GetComponent<RectTransform>()!;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(1060f, 680f), Vector2.Zero).FitMargin = MenuStyle.CardMargin;
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(1060f, 680f), Vector2.Zero);
         MenuStyle.Text(panel.Transform, "Title", "Controls", 44f, UiFactory.Ink, new Vector2(0.5f, 0f), new Vector2(600f, 60f), new Vector2(0f, 16f), pivot: new Vector2(0.5f, 0f));
 
         var aim = UiFactory.Toggle(panel.Transform, "Mouse Aim Toggle", "Aim with mouse", true);
