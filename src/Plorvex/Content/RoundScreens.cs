@@ -364,7 +364,8 @@ public static class RoundScreens
     {
         var row = UiFactory.Panel(card, name, color with { A = 0.55f });
         row.RaycastTarget = false;
-        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 40f), new Vector2(0f, y), new Vector2(0.5f, 0f));
+        // As wide as the card less its margins, also where a large UI scale has narrowed the card.
+        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 40f), new Vector2(0f, y), new Vector2(0.5f, 0f)).FitMargin = 40f;
         var icon = UiFactory.Image(row.Transform, "Coin", coin, Color.White);
         icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
         var label = UiFactory.Label(row.Transform, "Text", text, 26f, UiFactory.Ink, TextAlignment.Left);
