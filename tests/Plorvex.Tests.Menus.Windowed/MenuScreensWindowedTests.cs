@@ -11,14 +11,24 @@ using Xunit.Abstractions;
 
 namespace Plorvex.Tests.Menus;
 
-/// <summary>Every screen of the main menu in a real window at two sizes: drawn, legible, and inside the window.</summary>
+/// <summary>
+/// Every screen of the main menu in a real window at three sizes and four UI scales: drawn, legible (texts grow with
+/// the scale), every control reachable inside the window and clear of the others.
+/// </summary>
 [Collection("World")]
 public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
 {
+    public static TheoryData<int, int, int> Sizes => new()
+    {
+        { 1280, 720, 100 }, { 800, 600, 100 },
+        { 640, 360, 75 }, { 800, 600, 75 }, { 1280, 720, 75 },
+        { 640, 360, 150 }, { 800, 600, 150 }, { 1280, 720, 150 },
+        { 640, 360, 200 }, { 800, 600, 200 }, { 1280, 720, 200 },
+    };
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void Every_menu_screen_is_legible_and_inside_the_window(int width, int height)
+    [MemberData(nameof(Sizes))]
+    public void Every_menu_screen_is_legible_and_inside_the_window(int width, int height, int uiScale)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -33,15 +43,18 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
         using (var world = GameSetup.CreateWorld(new WorldOptions { DataDirectory = data, LoggerFactory = NullLoggerFactory.Instance, Backend = backend, WallClock = clock }))
         {
             var host = new RaylibHost(world, backend);
+            DesktopSettings.Of(world)!.SetUiScale(uiScale);
             var menu = world.FindObjectOfType<MainMenu>()!;
             var shop = world.FindObjectOfType<ShopMainPage>(includeInactive: true)!;
             void Shot(string name, Action? before = null, Action? after = null, int frames = 12)
             {
                 before?.Invoke();
-                var path = Path.Combine(folder, $"menu-{name}-{width}x{height}.png");
+                var path = Path.Combine(folder, uiScale == 100 ? $"menu-{name}-{width}x{height}.png" : $"menu-{name}-{width}x{height}-{uiScale}.png");
                 File.Delete(path);
                 host.Run(frames, path);
-                CheckDrawList(world, name, width, height);
+                CheckDrawList(world, name, width, height, uiScale / 100f);
+                var faults = ScaledScreenChecks.Faults(world, () => host.Run(1), width, height);
+                Assert.True(faults.Count == 0, $"{name} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));
                 Assert.True(File.Exists(path), path);
                 output.WriteLine(path);
                 after?.Invoke();
@@ -81,9 +94,9 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
         Directory.Delete(data, true);
     }
 
-    private static void CheckDrawList(World world, string screen, int width, int height)
+    private static void CheckDrawList(World world, string screen, int width, int height, float uiScale)
     {
-        var scale = MathF.Min(width / 1280f, height / 720f);
+        var scale = MathF.Min(width / 1280f, height / 720f) * uiScale;
         var clipped = 0;
         foreach (var command in world.Rendering.LastFrame.Ui.Commands)
         {

@@ -9,45 +9,58 @@ using Xunit.Abstractions;
 
 namespace Plorvex.Tests.Menus;
 
-/// <summary>The settings screen in a real window at two sizes: legible, and nothing outside the window.</summary>
+/// <summary>The settings screen in a real window at three sizes and UI scales: legible, reachable, nothing outside the window.</summary>
 [Collection("World")]
 public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void The_settings_screen_is_legible_and_unclipped(int width, int height)
+    [InlineData(1280, 720, 100)]
+    [InlineData(800, 600, 100)]
+    [InlineData(640, 360, 75)]
+    [InlineData(640, 360, 150)]
+    [InlineData(800, 600, 150)]
+    [InlineData(640, 360, 200)]
+    [InlineData(800, 600, 200)]
+    [InlineData(1280, 720, 200)]
+    public void The_settings_screen_is_legible_and_unclipped(int width, int height, int uiScale)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
             return;
         }
-        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"settings-{width}x{height}.png");
+        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", uiScale == 100 ? $"settings-{width}x{height}.png" : $"settings-{width}x{height}-{uiScale}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
         UiDrawCommand[] commands;
+        List<string> faults;
         using (var game = TestWorlds.Game(windowed: true, width: width, height: height, realVideo: true))
         {
+            DesktopSettings.Of(game.World)!.SetUiScale(uiScale);
             game.World.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.ShowSettingsScreen();
             game.RunFrames(18);
             game.Screenshot(shot);
             commands = game.World.Rendering.LastFrame.Ui.Commands.ToArray();
+            faults = ScaledScreenChecks.Faults(game.World, () => game.RunFrames(1), width, height);
         }
         output.WriteLine($"screenshot: {shot}");
 
         Assert.True(File.Exists(shot));
         var image = PngImage.Load(shot);
         Assert.Equal((width, height), (image.Width, image.Height));
-        var scale = MathF.Min(width / 1280f, height / 720f);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        var scale = MathF.Min(width / 1280f, height / 720f) * uiScale / 100f;
         Assert.Contains(commands, c => c.Kind == UiDrawKind.Text && c.Text == "Settings");
+        var clipped = 0;
         foreach (var command in commands)
         {
+            // What a clipping list holds outside its viewport is not drawn.
+            clipped += command.Kind == UiDrawKind.ClipBegin ? 1 : command.Kind == UiDrawKind.ClipEnd ? -1 : 0;
             if (command.Kind == UiDrawKind.Text)
             {
                 Assert.True(command.FontSize / scale >= 12f, $"'{command.Text}' is {command.FontSize} px");
             }
-            if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text)
+            if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text && clipped == 0)
             {
                 Assert.True(command.Rect.X >= 0f && command.Rect.Y >= 0f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
                     $"{command.Kind} '{command.Text}' at {command.Rect} leaves the {width}x{height} window");

@@ -111,11 +111,18 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
         Assert.False(Page(game, "Settings Screen").ActiveSelf);
     }
 
+    public static TheoryData<int, int, int> PageSizes => new()
+    {
+        { 640, 360, 100 }, { 800, 600, 100 }, { 1280, 720, 100 },
+        { 640, 360, 75 }, { 800, 600, 75 }, { 1280, 720, 75 },
+        { 640, 360, 150 }, { 800, 600, 150 }, { 1280, 720, 150 },
+        { 640, 360, 200 }, { 800, 600, 200 }, { 1280, 720, 200 },
+    };
+
+    /// <summary>At every UI scale: texts grow with it (12 px at 100 % in the smallest window), controls reachable and apart.</summary>
     [Theory]
-    [InlineData(640, 360)]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    public void Every_page_is_legible_and_inside_the_window(int width, int height)
+    [MemberData(nameof(PageSizes))]
+    public void Every_page_is_legible_and_inside_the_window(int width, int height, int uiScale)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -123,29 +130,39 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
             return;
         }
         using var game = TestWorlds.Game(windowed: true, width: width, height: height, realVideo: true);
+        DesktopSettings.Of(game.World)!.SetUiScale(uiScale);
         Open(game);
+        var smallest = 12f * uiScale / 100f;
         foreach (var tab in DesktopSettingsPages.TabNames)
         {
+            // Selected first, so a page larger than the window shows the tab before it is clicked.
+            Control(game, tab + " Tab").Select();
+            game.RunFrames(2);
             game.Click(Control(game, tab + " Tab"));
             game.RunFrames(4);
-            var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"settings-{tab}-{width}x{height}.png");
+            var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", uiScale == 100 ? $"settings-{tab}-{width}x{height}.png" : $"settings-{tab}-{width}x{height}-{uiScale}.png");
             Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
             Assert.True(game.Screenshot(shot));
             output.WriteLine($"screenshot: {shot}");
             var commands = game.World.Rendering.LastFrame.Ui.Commands.ToArray();
             Assert.Contains(commands, c => c.Kind == UiDrawKind.Text && c.Text == tab);
+            var clipped = 0;
             foreach (var command in commands)
             {
+                // What a clipping list holds outside its viewport is not drawn.
+                clipped += command.Kind == UiDrawKind.ClipBegin ? 1 : command.Kind == UiDrawKind.ClipEnd ? -1 : 0;
                 if (command.Kind == UiDrawKind.Text)
                 {
-                    Assert.True(command.FontSize >= 12f, $"'{command.Text}' is {command.FontSize} px at {width}x{height}");
+                    Assert.True(command.FontSize >= smallest - 0.01f, $"'{command.Text}' is {command.FontSize} px at {width}x{height}, {uiScale} %");
                 }
-                if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text)
+                if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text && clipped == 0)
                 {
                     Assert.True(command.Rect.X >= 0f && command.Rect.Y >= 0f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
                         $"{command.Kind} '{command.Text}' at {command.Rect} leaves the {width}x{height} window");
                 }
             }
+            var faults = ScaledScreenChecks.Faults(game.World, () => game.RunFrames(1), width, height);
+            Assert.True(faults.Count == 0, $"{tab} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));
         }
     }
 }

@@ -41,6 +41,9 @@ public static class UiFactory
     public static Label Label(Transform parent, string name, string text, float fontSize, Color color, TextAlignment alignment = TextAlignment.Center)
     {
         var rect = Node(parent, name);
+        // A text's box never reaches past its parent's: on a canvas a large UI scale has made small, it wraps or
+        // shows where it is cut, rather than past the window's edge.
+        rect.FitMargin = 0f;
         return rect.GameObject.AddComponent<Label>(l =>
         {
             l.Text = text;

@@ -32,6 +32,8 @@ public sealed class UiSystem : WorldSystem
     private UiScreen? _topModal;
     private UiScreen? _backScreen;
     private UiScreen? _backScope;
+    private readonly LayoutProbe _probe = new();
+    private long _wheelTakenPass = -1;
 
     public UiSystem()
     {
@@ -48,7 +50,7 @@ public sealed class UiSystem : WorldSystem
         set => _userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
     }
 
-    /// <summary>The smallest canvas, in units, a UI scale above 1 may leave a canvas without its own minimum; zero for no limit.</summary>
+    /// <summary>The size, in units, every canvas without its own <see cref="Canvas.MinimumSize"/> is known to fit in; zero for no limit.</summary>
     public Vector2 MinimumCanvasSize { get; set; }
 
     /// <summary>Pointer movement in pixels after a press before it counts as a drag.</summary>
@@ -98,6 +100,9 @@ public sealed class UiSystem : WorldSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    /// <summary>A scrolling list used this frame's wheel, so the page around it does not scroll too.</summary>
+    internal void TakeWheel() => _wheelTakenPass = _pass;
+
     /// <summary>Frame step 1, after the poll and before input actions: the UI takes its input (order on the type summary).</summary>
     internal void RouteInput()
     {
@@ -113,6 +118,7 @@ public sealed class UiSystem : WorldSystem
         var list = World.Rendering.LastFrame.Ui;
         list.Clear();
         list.Sprites = Sprites;
+        ScrollPageByWheel();
         Collect(list);
         EnsureSelection();
         ApplyStates();
@@ -154,16 +160,210 @@ public sealed class UiSystem : WorldSystem
             {
                 continue;
             }
-            var scale = Canvas.ComputeScale(screen, _userScale, canvas.MinimumSize ?? MinimumCanvasSize);
-            canvas.ScaleFactor = scale;
-            canvas.Size = screen / scale;
-            var root = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
-            Walk(canvas.GameObject, root, new Placement(Vector2.One, Vector2.Zero, scale), full, false, null, list, true);
+            Fit(canvas, screen);
+            FollowSelection(canvas);
+            var scale = canvas.ScaleFactor;
+            var root = new UiRect(0f, 0f, canvas.LayoutSize.X, canvas.LayoutSize.Y);
+            var overflows = canvas.Overflows;
+            if (overflows)
+            {
+                list?.BeginClip(full);
+            }
+            Walk(canvas.GameObject, root, new Placement(Vector2.One, -canvas.ScrollPosition, scale), full, false, null, list, true);
+            if (overflows && list is not null)
+            {
+                list.EndClip();
+                AddScrollBars(list, canvas, screen);
+            }
         }
         if (_backScope != _topModal)
         {
             // Only the open modal screen (or a screen inside it) may be backed out of.
             _backScreen = null;
+        }
+    }
+
+    // ---- canvas scale and page ----
+
+    /// <summary>
+    /// Sets the canvas's scale, size and page. At the player's scale the canvas has <c>window / scale</c> units; when
+    /// that is smaller than the size its layout is known to fit, the layout is probed for the smallest page it fits
+    /// on (width first, so pages mostly scroll down), or, for a canvas that does not scroll, for the largest scale
+    /// at which it fits. Probes run again only when what is shown, the window or the scale changes.
+    /// </summary>
+    private void Fit(Canvas canvas, Vector2 screen)
+    {
+        var design = canvas.MinimumSize ?? MinimumCanvasSize;
+        var want = Canvas.ComputeScale(screen, _userScale);
+        var view = screen / want;
+        if (design.X <= 0f || design.Y <= 0f || (view.X >= design.X - 0.01f && view.Y >= design.Y - 0.01f))
+        {
+            canvas.ScaleFactor = want;
+            canvas.Size = view;
+            canvas.LayoutSize = view;
+            canvas.FitValid = false;
+            return;
+        }
+        var inactive = !canvas.Scrolls;
+        var key = HashCode.Combine(LayoutProbe.Signature(canvas, inactive), screen, _userScale, design, canvas.Scrolls);
+        if (!canvas.FitValid || canvas.FitKey != key)
+        {
+            var before = canvas.FitLayout;
+            canvas.FitKey = key;
+            canvas.FitValid = true;
+            canvas.FitScale = canvas.Scrolls ? want : LargestScale(canvas, screen, want, design);
+            canvas.FitLayout = canvas.Scrolls ? SmallestPage(canvas, view, design) : screen / canvas.FitScale;
+            if (before != canvas.FitLayout || canvas.Followed is not { IsActiveAndEnabled: true })
+            {
+                // Another screen (the page changed, or the control it showed has gone): start at its top, then show
+                // its selected control.
+                canvas.ScrollTo(Vector2.Zero);
+                canvas.Followed = null;
+            }
+        }
+        canvas.ScaleFactor = canvas.FitScale;
+        canvas.Size = screen / canvas.FitScale;
+        canvas.LayoutSize = Vector2.Max(canvas.Size, canvas.FitLayout);
+        canvas.ScrollTo(canvas.ScrollPosition);
+    }
+
+    private Vector2 SmallestPage(Canvas canvas, Vector2 view, Vector2 design)
+    {
+        var full = Vector2.Max(view, design);
+        var baseline = _probe.Faults(canvas, full, false);
+        var width = Smallest(view.X, full.X, w => _probe.Faults(canvas, new Vector2(w, full.Y), false) <= baseline);
+        var height = Smallest(view.Y, full.Y, h => _probe.Faults(canvas, new Vector2(width, h), false) <= baseline);
+        return new Vector2(width, height);
+    }
+
+    private float LargestScale(Canvas canvas, Vector2 screen, float want, Vector2 design)
+    {
+        var safe = Canvas.ComputeScale(screen, _userScale, design);
+        if (want <= safe)
+        {
+            return want;
+        }
+        var baseline = _probe.Faults(canvas, screen / safe, true);
+        if (_probe.Faults(canvas, screen / want, true) <= baseline)
+        {
+            return want;
+        }
+        var (low, high) = (safe, want);
+        for (var i = 0; i < 12; i++)
+        {
+            var middle = (low + high) * 0.5f;
+            if (_probe.Faults(canvas, screen / middle, true) <= baseline)
+            {
+                low = middle;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+        return low;
+    }
+
+    /// <summary>The smallest length in [<paramref name="low"/>, <paramref name="high"/>] that still fits (to a few units); <paramref name="high"/> is taken to fit.</summary>
+    private static float Smallest(float low, float high, Func<float, bool> fits)
+    {
+        if (high <= low || fits(low))
+        {
+            return low;
+        }
+        while (high - low > 2f)
+        {
+            var middle = (low + high) * 0.5f;
+            if (fits(middle))
+            {
+                high = middle;
+            }
+            else
+            {
+                low = middle;
+            }
+        }
+        return high;
+    }
+
+    /// <summary>Scrolls a page to show a newly selected control of it (once, so the wheel can still move away).</summary>
+    private void FollowSelection(Canvas canvas)
+    {
+        // Only a control the last pass laid out has a rectangle to show.
+        if (!canvas.Overflows || Selected is not { IsActiveAndEnabled: true } selected || selected == canvas.Followed || selected.CollectedFrame < _pass - 1
+            || selected.GetComponent<RectTransform>() is not { Rect.Height: > 0f } rect || CanvasOf(selected) != canvas)
+        {
+            return;
+        }
+        canvas.Followed = selected;
+        canvas.ScrollIntoView(rect.Rect);
+    }
+
+    private static Canvas? CanvasOf(Component component)
+    {
+        for (var t = component.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The wheel scrolls the page of the open modal screen, or else the topmost scrolling page.</summary>
+    private void ScrollPageByWheel()
+    {
+        var wheel = World.Input.ScrollDelta;
+        if (wheel == 0f || _wheelTakenPass == _pass)
+        {
+            return;
+        }
+        Canvas? page = null;
+        if (_topModal is not null)
+        {
+            page = CanvasOf(_topModal);
+        }
+        else
+        {
+            for (var i = _canvases.Count - 1; i >= 0 && page is null; i--)
+            {
+                if (_canvases[i].IsActiveAndEnabled && _canvases[i].Overflows)
+                {
+                    page = _canvases[i];
+                }
+            }
+        }
+        if (page is null || !page.Overflows)
+        {
+            return;
+        }
+        var step = new Vector2(0f, wheel * ScrollingList.WheelStep);
+        if (page.MaxScroll.Y <= 0f)
+        {
+            step = new Vector2(step.Y, 0f);
+        }
+        page.ScrollTo(page.ScrollPosition - step);
+    }
+
+    /// <summary>Thin bars at the right and bottom edges show where in its page a scrolled canvas is.</summary>
+    private void AddScrollBars(UiDrawList list, Canvas canvas, Vector2 screen)
+    {
+        var sprite = Sprites.Get(SpriteLibrary.Pill);
+        var thickness = MathF.Max(4f, 6f * canvas.ScaleFactor);
+        var color = new Color(0.24f, 0.12f, 0.2f, 0.45f);
+        var page = canvas.LayoutSize;
+        if (canvas.MaxScroll.Y > 0f)
+        {
+            var length = screen.Y * canvas.Size.Y / page.Y;
+            var at = screen.Y * canvas.ScrollPosition.Y / page.Y;
+            list.AddSprite(new UiRect(screen.X - thickness - 2f, at, thickness, length), sprite, color, canvas.ScaleFactor);
+        }
+        if (canvas.MaxScroll.X > 0f)
+        {
+            var length = screen.X * canvas.Size.X / page.X;
+            var at = screen.X * canvas.ScrollPosition.X / page.X;
+            list.AddSprite(new UiRect(at, screen.Y - thickness - 2f, length, thickness), sprite, color, canvas.ScaleFactor);
         }
     }
 

@@ -55,6 +55,8 @@ public static class RoundScreens
         var hud = UiFactory.Canvas(world, "HUD Canvas", HudCanvasOrder);
         // The HUD needs the full width but not the full height: a wide window may show it larger.
         hud.MinimumSize = HudMinimumSize;
+        // Played over: a large UI scale shrinks back to what the HUD holds rather than scroll it.
+        hud.Scrolls = false;
         hud.Transform.SetParent(manager.Transform, worldPositionStays: false);
         var screens = UiFactory.Canvas(world, "Round Screens Canvas", ScreensCanvasOrder);
         screens.Transform.SetParent(manager.Transform, worldPositionStays: false);
@@ -203,7 +205,7 @@ public static class RoundScreens
         screen.GameObject.AddComponent<UiScreen>();
         screen.GameObject.AddComponent<Image>(i => i.Color = MenuStyle.Veil);
         var panel = UiFactory.Panel(screen.Transform, "Card", card);
-        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), cardSize, Vector2.Zero);
+        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), cardSize, Vector2.Zero).FitMargin = MenuStyle.CardMargin;
         content = panel.Transform;
         screen.GameObject.SetActive(false);
         return screen;
@@ -362,7 +364,8 @@ public static class RoundScreens
     {
         var row = UiFactory.Panel(card, name, color with { A = 0.55f });
         row.RaycastTarget = false;
-        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 40f), new Vector2(0f, y), new Vector2(0.5f, 0f));
+        // As wide as the card less its margins, also where a large UI scale has narrowed the card.
+        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 40f), new Vector2(0f, y), new Vector2(0.5f, 0f)).FitMargin = 40f;
         var icon = UiFactory.Image(row.Transform, "Coin", coin, Color.White);
         icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
         var label = UiFactory.Label(row.Transform, "Text", text, 26f, UiFactory.Ink, TextAlignment.Left);

@@ -38,7 +38,7 @@ public static class SettingsScreen
         screen.GameObject.AddComponent<UiScreen>();
         screen.GameObject.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.05f, 0.1f, 0.45f));
         var panel = UiFactory.Panel(screen.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, PanelHeight), Vector2.Zero);
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(PanelWidth, PanelHeight), Vector2.Zero).FitMargin = Menus.MenuStyle.CardMargin;
         var heading = UiFactory.Label(panel.Transform, "Title", "Settings", 44f, UiFactory.Ink);
         heading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(600f, 60f), new Vector2(0f, 16f), new Vector2(0.5f, 0f));
 

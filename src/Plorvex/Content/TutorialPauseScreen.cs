@@ -23,7 +23,7 @@ public static class TutorialPauseScreen
         screen.GameObject.AddComponent<UiScreen>();
         screen.GameObject.AddComponent<Image>(i => i.Color = MenuStyle.Veil);
         var card = UiFactory.Panel(screen.Transform, "Card", MenuStyle.Cream);
-        card.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(520f, 560f), Vector2.Zero);
+        card.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(520f, 560f), Vector2.Zero).FitMargin = MenuStyle.CardMargin;
         var ribbon = UiFactory.Panel(card.Transform, "Ribbon", MenuStyle.Lemon);
         ribbon.RaycastTarget = false;
         ribbon.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(420f, 84f), new Vector2(0f, -30f), new Vector2(0.5f, 0f));

@@ -50,6 +50,8 @@ public static class TutorialScreen
         var sprites = world.Ui.Sprites;
         var canvas = UiFactory.Canvas(world, "Tutorial Canvas", RoundScreens.HudCanvasOrder);
         canvas.Transform.SetParent(owner.Transform, worldPositionStays: false);
+        // Played over, like the round's HUD: a large UI scale shrinks back to what fits rather than scroll.
+        canvas.Scrolls = false;
         FightViewBuilder.AddTo(canvas.Transform);
         RoundScreens.AddControls(canvas.Transform, sprites);
 

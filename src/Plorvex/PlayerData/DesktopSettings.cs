@@ -82,7 +82,8 @@ public sealed class DesktopSettings : Component
         MasterVolume = master;
 
         ApplyFrames();
-        // Screens are laid out for the reference area: a larger UI grows them only as far as they still fit.
+        // Screens are built for the reference area: a larger UI lays them out in fewer units down to where they still
+        // fit, then scrolls them (the HUD stops growing there instead).
         World.Ui.MinimumCanvasSize = Platform.UI.Canvas.ReferenceResolution;
         World.Ui.UserScale = UiScale / 100f;
         ApplyVolume();

@@ -55,7 +55,7 @@ public sealed class GameServiceViews : Component
         root.GameObject.AddComponent<UiScreen>();
         root.GameObject.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.05f, 0.1f, 0.55f));
         var panel = UiFactory.Panel(root.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 660f));
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 660f)).FitMargin = 16f;
         var title = UiFactory.Label(panel.Transform, "Title", "Achievements", 44f, UiFactory.Ink);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(700f, 60f), new Vector2(0f, 20f), new Vector2(0.5f, 0f));
 
@@ -387,14 +387,15 @@ public sealed class GameServiceViews : Component
         if (tall)
         {
             // A top ten in two columns of five under the title, the player's own place at the top right.
-            state.GetComponent<RectTransform>()!.Stretch(left: 480f, top: 10f, right: 24f, bottom: entryHeight - 52f);
+            // Held to the right edge at its own width, so a narrow entry (a large UI scale) keeps it whole.
+            state.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(268f, 42f), new Vector2(-24f, 10f), new Vector2(1f, 0f));
             var lines = detail.Split('\n');
             line = Column(button.Transform, "Detail", string.Join('\n', lines.Take(5)), 24f, 52f);
             Column(button.Transform, "Detail More", string.Join('\n', lines.Skip(5)), 400f, 52f);
         }
         else
         {
-            state.GetComponent<RectTransform>()!.Stretch(left: 600f, top: 0f, right: 24f, bottom: 0f);
+            state.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(148f, entryHeight), new Vector2(-24f, 0f), new Vector2(1f, 0.5f));
             line = UiFactory.Label(button.Transform, "Detail", detail, 24f, Faded, TextAlignment.Left);
             line.GetComponent<RectTransform>()!.Stretch(left: 24f, top: 52f, right: 180f, bottom: 10f);
         }

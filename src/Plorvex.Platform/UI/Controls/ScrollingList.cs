@@ -54,9 +54,10 @@ public sealed class ScrollingList : Component, IDragHandler
             return;
         }
         var input = World.Input;
-        if (input.ScrollDelta != 0f && _viewport.ScreenRect.Contains(input.PointerPosition))
+        if (input.ScrollDelta != 0f && _viewport.ScreenRect.Contains(input.PointerPosition) && MaxOffset > 0f)
         {
             ScrollTo(Offset - input.ScrollDelta * WheelStep);
+            World.Ui.TakeWheel();
         }
         // Follow a new selection once, so the wheel and drags can still move away from it afterwards.
         if (World.Ui.Selected is { } selected && selected != _followed && IsInContent(selected.Transform)

@@ -22,6 +22,13 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// When set, a box larger than its parent less this margin on each side is cut down to that and moved back
+    /// inside it: a card keeps to a canvas a large UI scale has made small, and what is stretched in it lays out in
+    /// what is left. A box that fits is where its anchors put it.
+    /// </summary>
+    public float? FitMargin { get; set; }
+
     /// <summary>Canvas units (of the parent's drawn space) the drawn box is moved from its laid-out place.</summary>
     public Vector2 Offset { get; set; }
 
@@ -99,7 +106,21 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Computes this rectangle inside <paramref name="parent"/> (both in canvas units).</summary>
-    public UiRect LayoutIn(UiRect parent) => Layout(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+    public UiRect LayoutIn(UiRect parent)
+    {
+        var rect = Layout(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+        if (FitMargin is not { } margin)
+        {
+            return rect;
+        }
+        var (x, width) = Fit(rect.X, rect.Width, parent.X + margin, parent.Width - 2f * margin);
+        var (y, height) = Fit(rect.Y, rect.Height, parent.Y + margin, parent.Height - 2f * margin);
+        return new UiRect(x, y, width, height);
+    }
+
+    /// <summary>A span larger than its room becomes the room; one that fits stays as it is.</summary>
+    private static (float Start, float Length) Fit(float start, float length, float roomStart, float room) =>
+        length <= room + 0.01f ? (start, length) : (roomStart, MathF.Max(0f, room));
 
     public static UiRect Layout(UiRect parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {

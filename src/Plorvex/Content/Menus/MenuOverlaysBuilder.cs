@@ -198,9 +198,12 @@ public static class MenuOverlaysBuilder
         bar.Navigable = false;
         bar.TrackColor = new Color(1f, 1f, 1f, 0.8f);
         bar.FillColor = Berry;
-        Rect(bar).Place(new Vector2(0.5f, 0.58f), new Vector2(720f, 40f));
-        Text(screen.Transform, "Hint", LoadingTip, 24f, Ink, new Vector2(0.5f, 0.7f), new Vector2(1220f, 44f))
-            .GameObject.AddComponent<ControlPromptLabel>(p => p.template = LoadingTip);
+        // Narrower where a large UI scale leaves less room, so the loading screen never needs scrolling.
+        Rect(bar).Place(new Vector2(0.5f, 0.58f), new Vector2(720f, 40f)).FitMargin = 24f;
+        var hint = Text(screen.Transform, "Hint", LoadingTip, 24f, Ink, new Vector2(0.5f, 0.7f), new Vector2(1220f, 44f));
+        // One line at 100 %; two where a large UI scale leaves less room.
+        hint.Wrap = true;
+        hint.GameObject.AddComponent<ControlPromptLabel>(p => p.template = LoadingTip);
         menu.LoadingScreen = screen.GameObject;
         menu.loadingSlider = bar.GameObject;
         screen.GameObject.SetActive(false);

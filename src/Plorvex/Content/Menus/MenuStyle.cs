@@ -20,6 +20,9 @@ public static class MenuStyle
     public static readonly Color Veil = new(0.16f, 0.06f, 0.16f, 0.55f);
     public static readonly Color Faded = new(0.45f, 0.36f, 0.45f);
 
+    /// <summary>The least room, in canvas units, a card keeps from the window's edges when the window is small for it.</summary>
+    public const float CardMargin = 16f;
+
     public static RectTransform Rect(Component component) => component.GetComponent<RectTransform>()!;
 
     /// <summary>A full-window modal overlay with a dim veil; the back key runs <paramref name="back"/>.</summary>
@@ -47,11 +50,18 @@ public static class MenuStyle
     {
         var shadow = UiFactory.Panel(parent, name + " Shadow", new Color(0.3f, 0.1f, 0.25f, 0.25f));
         shadow.RaycastTarget = false;
-        Rect(shadow).Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, 8f));
+        Rect(shadow).Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, 8f)).FitMargin = CardMargin;
         var card = UiFactory.Panel(parent, name, Cream);
         var rect = Rect(card).Place(new Vector2(0.5f, 0.5f), size);
+        // On a canvas a large UI scale has made small, the card keeps to the window and its band to the card.
+        rect.FitMargin = CardMargin;
         var top = UiFactory.Panel(card.Transform, "Band", band);
-        Rect(top).Place(new Vector2(0.5f, 0f), new Vector2(size.X, 84f), Vector2.Zero, new Vector2(0.5f, 0f));
+        var bandRect = Rect(top);
+        bandRect.AnchorMin = Vector2.Zero;
+        bandRect.AnchorMax = new Vector2(1f, 0f);
+        bandRect.Pivot = new Vector2(0.5f, 0f);
+        bandRect.SizeDelta = new Vector2(0f, 84f);
+        bandRect.AnchoredPosition = Vector2.Zero;
         var title = UiFactory.Label(top.Transform, "Heading", heading, headingSize, Ink);
         Rect(title).Stretch(top: 4f);
         return rect;

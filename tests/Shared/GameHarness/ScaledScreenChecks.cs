@@ -1,0 +1,132 @@
+using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Objects;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Testing;
+
+/// <summary>
+/// What a screen must hold at any UI scale: every control it offers reachable (selected, it is shown whole inside
+/// the window) and clear of every other control.
+/// </summary>
+public static class ScaledScreenChecks
+{
+    /// <summary>
+    /// Selects each control of the open screen in turn (<paramref name="frame"/> runs one frame) and lists every one
+    /// not shown whole inside the <paramref name="width"/>×<paramref name="height"/> window once selected, and every
+    /// two that overlap. The selection is put back after.
+    /// </summary>
+    public static List<string> Faults(World world, Action frame, int width, int height)
+    {
+        var faults = new List<string>();
+        var before = world.Ui.Selected;
+        var reached = new List<Selectable>();
+        foreach (var control in Controls(world))
+        {
+            control.Select();
+            frame();
+            if (world.Ui.Selected != control)
+            {
+                // Not on the open screen (behind a modal one), or not one navigation reaches.
+                continue;
+            }
+            reached.Add(control);
+            var rect = VisibleRect(control);
+            if (rect.X < -0.5f || rect.Y < -0.5f || rect.Right > width + 0.5f || rect.Bottom > height + 0.5f)
+            {
+                faults.Add($"'{Name(control)}' at {rect} is not inside the {width}x{height} window when selected");
+            }
+        }
+        for (var i = 0; i < reached.Count; i++)
+        {
+            for (var j = i + 1; j < reached.Count; j++)
+            {
+                var (a, b) = (reached[i], reached[j]);
+                if (InList(a) || InList(b) || Nested(a.Transform, b.Transform) || Nested(b.Transform, a.Transform) || CanvasOf(a) != CanvasOf(b))
+                {
+                    continue;
+                }
+                // Laid-out boxes, on the one page of their canvas, whatever was scrolled when each was reached.
+                var overlap = Rect(a).Intersect(Rect(b));
+                if (overlap.Width > 1f && overlap.Height > 1f)
+                {
+                    faults.Add($"'{Name(a)}' at {Rect(a)} overlaps '{Name(b)}' at {Rect(b)}");
+                }
+            }
+        }
+        if (before is not null && before.IsActiveAndEnabled)
+        {
+            before.Select();
+            frame();
+        }
+        return faults;
+    }
+
+    private static List<Selectable> Controls(World world)
+    {
+        var found = new List<Selectable>();
+        foreach (var canvas in world.Ui.Canvases.ToArray())
+        {
+            if (canvas.IsActiveAndEnabled)
+            {
+                var list = new List<Selectable>();
+                canvas.GameObject.GetComponentsInChildren(list);
+                found.AddRange(list.Where(s => s.Interactable && s.Navigable && s.IsActiveAndEnabled && CanvasOf(s) == canvas));
+            }
+        }
+        return found;
+    }
+
+    private static UiRect Rect(Selectable control) => control.GetComponent<RectTransform>()!.Rect;
+
+    /// <summary>The drawn box, cut to the scrolling list it is in, if any (the list shows the selected row whole).</summary>
+    private static UiRect VisibleRect(Selectable control)
+    {
+        var rect = control.ScreenRect;
+        for (var t = control.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<ScrollingList>() is not null)
+            {
+                return rect.Intersect(t.GameObject.GetComponent<RectTransform>()!.ScreenRect);
+            }
+        }
+        return rect;
+    }
+
+    private static bool InList(Selectable control)
+    {
+        for (var t = control.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<ScrollingList>() is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Canvas? CanvasOf(Component component)
+    {
+        for (var t = component.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas;
+            }
+        }
+        return null;
+    }
+
+    private static bool Nested(Transform node, Transform ancestor)
+    {
+        for (var t = node; t is not null; t = t.Parent)
+        {
+            if (t == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static string Name(Selectable control) => control.Transform.Parent is { } parent ? parent.GameObject.Name + "/" + control.GameObject.Name : control.GameObject.Name;
+}
