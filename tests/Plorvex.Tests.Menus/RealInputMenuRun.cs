@@ -32,7 +32,8 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Runs the game and plays the steps: key K, click X Y (window pixels), wait S, shot (F12); once the log holds
+    /// Runs the game and plays the steps: key K, click X Y (window pixels), wait S, shot (F12), each followed by
+    /// "=> TEXT" where it opens something the log names (pressed again until the log says so); once the log holds
     /// <paramref name="until"/> (<paramref name="count"/> lines), the game is asked to quit as the session would.
     /// Returns its log up to that request, then its preferences.
     /// </summary>
@@ -42,15 +43,18 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         var script = new XdoScript().WaitForWindow().WaitForFirstFrame(logFile).MoveTo(5, 715).Sleep(3);
         foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var parts = raw.Split(' ');
-            _ = parts[0] switch
+            // "ACTION => TEXT" presses again until the log says TEXT, for a press that opens a screen.
+            var (step, expect) = raw.IndexOf("=>", StringComparison.Ordinal) is var arrow and >= 0
+                ? (raw[..arrow].Trim(), raw[(arrow + 2)..].Trim())
+                : (raw, null);
+            if (expect is null)
             {
-                "key" => script.Key(parts[1]).Sleep(0.6),
-                "click" => script.MoveTo(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture))
-                    .Sleep(0.2).Button().Sleep(0.6),
-                "wait" => script.Sleep(double.Parse(parts[1], CultureInfo.InvariantCulture)),
-                _ => script.Key("F12").Sleep(1.2),
-            };
+                Play(script, step);
+            }
+            else
+            {
+                script.Until(logFile, expect, s => Play(s, step));
+            }
         }
         // The run lasts as long as its steps, at half the usual frame rate: each frame of a software-drawn window costs a
         // tenth of a second of processor time, and a fixed frame count would be a minute or more of them.
@@ -62,5 +66,18 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         var asked = played.IndexOf("SIGTERM received: quitting", StringComparison.Ordinal);
         var prefs = Path.Combine(Data, "preferences.json");
         return (asked < 0 ? played : played[..asked]) + (File.Exists(prefs) ? File.ReadAllText(prefs) : "");
+    }
+
+    private static void Play(XdoScript script, string step)
+    {
+        var parts = step.Split(' ');
+        _ = parts[0] switch
+        {
+            "key" => script.Key(parts[1]).Sleep(0.6),
+            "click" => script.MoveTo(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture))
+                .Sleep(0.2).Button().Sleep(0.6),
+            "wait" => script.Sleep(double.Parse(parts[1], CultureInfo.InvariantCulture)),
+            _ => script.Key("F12").Sleep(1.2),
+        };
     }
 }

@@ -40,8 +40,8 @@ public sealed partial class RebindRestartWindowedTests(ITestOutputHelper output)
         // The Controls page over the menu (the hidden scene opens it), its Turn left key clicked and J pressed.
         var (x, y) = CellCentre(BindableAction.TurnLeft, 0);
         Run(new XdoScript().WithWindowManager().WaitForWindow().WaitForFirstFrame(Log)
-            .ClickAt(x, y).WaitForLog(Log, "Controls: waiting for a key for Turn left")
-            .Key("j").WaitForLog(Log, "Controls: Turn left takes J now")
+            .Until(Log, "Controls: waiting for a key for Turn left", s => s.ClickAt(x, y))
+            .Until(Log, "Controls: Turn left takes J now", s => s.Key("j"))
             .Quit(), "--scene", ControlsDebugSceneBuilder.BuildIndex, "--window", $"{MenuWidth}x{MenuHeight}");
         Assert.Contains(InputPreferenceKeys.ControlBindings, File.ReadAllText(Path.Combine(_data, "preferences.json")));
 

@@ -105,6 +105,33 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>
+    /// Plays <paramref name="action"/> until the game's log at <paramref name="log"/> gains a line with
+    /// <paramref name="text"/>: a press that lands while a screen is still opening, or in a frame a loaded machine drops,
+    /// is pressed again after <paramref name="eachSeconds"/>, up to <paramref name="attempts"/> times. Lines already
+    /// there before the first try do not count. Past the last try the script ends the game and exits with 124.
+    /// </summary>
+    public XdoScript Until(string log, string text, Action<XdoScript> action, int attempts = 4, double eachSeconds = 8)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        ArgumentOutOfRangeException.ThrowIfLessThan(attempts, 1);
+        var inner = new XdoScript();
+        action(inner);
+        var count = $"$(grep -csF -- {Quote(text)} {Quote(log)} 2>/dev/null || true)";
+        var what = Quote($"a new line with '{text}'");
+        _steps.Add($"before={count}; before=${{before:-0}}; got=0");
+        _steps.Add($"for attempt in $(seq 1 {attempts}); do");
+        _steps.AddRange(inner._steps);
+        _steps.Add($"end=$(($(date +%s) + {(int)Math.Ceiling(eachSeconds)})); now={count}; until [ \"${{now:-0}}\" -gt \"$before\" ]; do"
+            + " if [ \"$(date +%s)\" -ge \"$end\" ]; then break; fi;"
+            + $" if ! kill -0 $game 2>/dev/null; then echo \"xdo: the game ended before its log had\" {what} >&2; wait $game; exit 125; fi;"
+            + $" sleep 0.1; now={count}; done");
+        _steps.Add("if [ \"${now:-0}\" -gt \"$before\" ]; then got=1; break; fi");
+        _steps.Add("done");
+        _steps.Add($"if [ $got -ne 1 ]; then echo \"xdo: no\" {what} \"after {attempts} tries\" >&2; kill -TERM $game; wait $game; exit 124; fi");
+        return this;
+    }
+
     /// <summary>Puts the pointer at window pixel (x, y); the window must have been waited for.</summary>
     public XdoScript MoveTo(int x, int y)
     {
