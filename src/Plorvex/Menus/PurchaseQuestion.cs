@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
@@ -42,6 +43,7 @@ public sealed class PurchaseQuestion : Component
         }
         overlay?.SetActive(true);
         confirm?.Select();
+        World.Log.LogInformation("Purchase question: {Question}", Question);
     }
 
     public void Confirm()

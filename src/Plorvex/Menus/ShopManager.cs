@@ -252,10 +252,12 @@ public sealed class ShopManager : Component
             return;
         }
         var item = ItemName(selectedIndex);
-        settingsObject.PurchaseItem(item, currentPrice, additive, secondaryAdditive);
+        var price = currentPrice;
+        settingsObject.PurchaseItem(item, price, additive, secondaryAdditive);
+        World.Log.LogInformation("Shop section {Prefix}: bought {Item} for {Price} coins", itemNamePrefix, item, price);
         totalCoins?.SetNumber(settingsObject.saveGame.totalCurrentCoins);
         HideOrShowBuy();
-        World.Services.Get<IAnalyticsService>()?.ItemAcquired(AcquisitionType.Soft, item, currentPrice);
+        World.Services.Get<IAnalyticsService>()?.ItemAcquired(AcquisitionType.Soft, item, price);
     }
 
     public void NotEnoughCoins() => coinWarning?.SetActive(true);
