@@ -73,7 +73,9 @@ public sealed class ScenePreparationTests
 
         var load = t.World.Scenes.LoadSceneAsync(1);
         var seen = new List<float>();
-        for (var frame = 0; frame < 2000 && !load.IsDone; frame++)
+        // The bake runs beside the frames: on a loaded machine it can outlast any number of quick headless frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; !load.IsDone && (frame < 2000 || watch.Elapsed < TimeSpan.FromSeconds(60)); frame++)
         {
             t.RunFrames(1);
             seen.Add(load.Progress);
