@@ -16,10 +16,10 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : RealI
             return;
         }
         // Return claims the day (the claim has the focus), opens the loadout (Play is the first control), goes
-        // back (Back is the first there); two downs reach Shop, whose page's first control is Back again. Escape
+        // back (Back is the first there); once the main screen has settled (keys during its opening move nothing), two downs reach Shop, whose page's first control is Back again. Escape
         // on the main screen asks first; Quit sits left of the focused Stay.
         var log = Run("""
-            key Return; key Return => Menu screen: Regular Selection; shot; key Return => Menu screen: Main Screen; key Down; key Down; key Return => Menu screen: Shop Screen; shot;
+            key Return; key Return => Menu screen: Regular Selection; shot; key Return => Menu screen: Main Screen; wait 1; key Down; key Down; key Return => Menu screen: Shop Screen; shot;
             key Return => Menu screen: Main Screen; key Escape => Quit prompt opened; key Left; key Return
             """, until: "Quit requested");
 
