@@ -68,17 +68,19 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         return (asked < 0 ? played : played[..asked]) + (File.Exists(prefs) ? File.ReadAllText(prefs) : "");
     }
 
-    private const double Hold = 0.5;
+    private const double KeyHold = 0.25;
+    private const double ButtonHold = 0.5;
 
     private static void Play(XdoScript script, string step)
     {
         var parts = step.Split(' ');
         _ = parts[0] switch
         {
-            // Held for half a second, short of the autorepeat: a frame of a busy machine's software window can take a third of one.
-            "key" => script.Key(parts[1], Hold).Sleep(0.6),
+            // A key is let go well before the menus' own repeat (0.4 s) would move the focus a second time; a button
+            // has no repeat, so it is held for half a second, several frames of a busy machine's software window.
+            "key" => script.Key(parts[1], KeyHold).Sleep(0.6),
             "click" => script.MoveTo(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture))
-                .Sleep(0.2).Button(1, Hold).Sleep(0.6),
+                .Sleep(0.2).Button(1, ButtonHold).Sleep(0.6),
             "wait" => script.Sleep(double.Parse(parts[1], CultureInfo.InvariantCulture)),
             _ => script.Key("F12").Sleep(1.2),
         };

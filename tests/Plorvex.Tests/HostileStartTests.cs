@@ -194,9 +194,11 @@ public sealed partial class HostileStartTests : IDisposable
     /// <summary>Starts the game headless with no frame limit and waits until its main menu is up.</summary>
     private Process StartRunning(string dataDir)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which gives the game Ctrl+C back: a test run started as a background job of a shell inherits
+        // SIGINT ignored, and an ignored signal stays ignored across exec.
+        var start = new ProcessStartInfo("env")
         {
-            ArgumentList = { GameProcess.GameDll, "--headless", "--data-dir", dataDir },
+            ArgumentList = { "--default-signal=INT", "dotnet", GameProcess.GameDll, "--headless", "--data-dir", dataDir },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
