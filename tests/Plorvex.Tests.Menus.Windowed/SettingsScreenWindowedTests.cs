@@ -60,20 +60,6 @@ public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         var scale = MathF.Min(width / 1280f, height / 720f) * uiScale / 100f;
         Assert.Contains(commands, c => c.Kind == UiDrawKind.Text && c.Text == "Settings");
-        var clipped = 0;
-        foreach (var command in commands)
-        {
-            // What a clipping list holds outside its viewport is not drawn.
-            clipped += command.Kind == UiDrawKind.ClipBegin ? 1 : command.Kind == UiDrawKind.ClipEnd ? -1 : 0;
-            if (command.Kind == UiDrawKind.Text)
-            {
-                Assert.True(command.FontSize / scale >= 12f, $"'{command.Text}' is {command.FontSize} px");
-            }
-            if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text && clipped == 0)
-            {
-                Assert.True(command.Rect.X >= 0f && command.Rect.Y >= 0f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
-                    $"{command.Kind} '{command.Text}' at {command.Rect} leaves the {width}x{height} window");
-            }
-        }
+        DrawListChecks.AssertLegibleAndInside(commands, "", width, height, scale, minFontSize: 12f, edge: 0f);
     }
 }

@@ -41,7 +41,8 @@ public static class MenuScreenTour
                     File.Delete(path);
                 }
                 run(world, frames, path);
-                CheckDrawList(world, name, width, height, uiScale / 100f);
+                DrawListChecks.AssertLegibleAndInside(world.Rendering.LastFrame.Ui.Commands, name, width, height,
+                    MathF.Min(width / 1280f, height / 720f) * uiScale / 100f, minFontSize: 14f, edge: -0.5f);
                 var faults = ScaledScreenChecks.Faults(world, () => run(world, 1, null), width, height);
                 Assert.True(faults.Count == 0, $"{name} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));
                 if (path is not null)
@@ -85,26 +86,6 @@ public static class MenuScreenTour
         finally
         {
             Directory.Delete(data, true);
-        }
-    }
-
-    private static void CheckDrawList(World world, string screen, int width, int height, float uiScale)
-    {
-        var scale = MathF.Min(width / 1280f, height / 720f) * uiScale;
-        var clipped = 0;
-        foreach (var command in world.Rendering.LastFrame.Ui.Commands)
-        {
-            // What a clipping list holds outside its viewport is not drawn.
-            clipped += command.Kind == UiDrawKind.ClipBegin ? 1 : command.Kind == UiDrawKind.ClipEnd ? -1 : 0;
-            if (command.Kind == UiDrawKind.Text)
-            {
-                Assert.True(command.FontSize / scale >= 14f, $"{screen}: '{command.Text}' is {command.FontSize} px");
-            }
-            if (command.Kind is UiDrawKind.Sprite or UiDrawKind.Text && clipped == 0)
-            {
-                Assert.True(command.Rect.X >= -0.5f && command.Rect.Y >= -0.5f && command.Rect.Right <= width + 0.5f && command.Rect.Bottom <= height + 0.5f,
-                    $"{screen}: {command.Kind} '{command.Text}' at {command.Rect} leaves the {width}x{height} window");
-            }
         }
     }
 }
