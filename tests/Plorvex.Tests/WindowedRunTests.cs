@@ -11,7 +11,8 @@ public sealed class WindowedRunTests
         try
         {
             var shot = Path.Combine(data, "shot.png");
-            var (exit, output) = GameProcess.Run(["--data-dir", data, "--frames", "120", "--screenshot", shot], windowed: true, TimeSpan.FromMinutes(2));
+            var (exit, output) = GameProcess.Run(["--data-dir", data, "--frames", "120", "--screenshot", shot], windowed: true, TimeSpan.FromMinutes(2),
+                multisample: true);
 
             Assert.True(exit == 0, output);
             Assert.True(File.Exists(shot), output);

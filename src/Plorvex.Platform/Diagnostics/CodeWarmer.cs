@@ -11,7 +11,9 @@ namespace Plorvex.Platform.Diagnostics;
 /// for the first time later (a menu screen opened, the first contact of two bodies) finds it compiled instead of
 /// stopping its frame to compile it. What can be named is warmed: every method and constructor, generic ones in the
 /// form all their instantiations over reference types share; instantiations over value types and class constructors
-/// are left to their first use. Nothing depends on it having finished; where code is compiled ahead of time it does nothing.
+/// are left to their first use. Nothing depends on it having finished; where code is compiled ahead of time it does nothing,
+/// and an assembly built without optimisation (a Debug build) is skipped: its code is compiled quickly at first call and
+/// is not what a player runs, while warming it would cost every start most of a processor-second.
 /// </summary>
 public sealed class CodeWarmer
 {
@@ -59,6 +61,10 @@ public sealed class CodeWarmer
         var all = new List<Type>();
         foreach (var assembly in assemblies)
         {
+            if (assembly.GetCustomAttribute<DebuggableAttribute>() is { IsJITOptimizerDisabled: true })
+            {
+                continue;
+            }
             try
             {
                 all.AddRange(assembly.GetTypes());

@@ -35,6 +35,11 @@ internal static class CommandLine
             CustomParser = result => Whole(result, "--seed", "a whole number", int.MinValue, int.MaxValue) is { } n ? (int)n : null,
         };
         var window = new Option<string?>("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 1280x720)" };
+        // Smooth edges cost a software renderer (a virtual machine, a remote desktop) nearly half of every frame.
+        var noMultisample = new Option<bool>("--no-multisample")
+        {
+            Description = "Open the window without multisampling: jagged edges, but about twice the frame rate on a software renderer",
+        };
         var fromNotification = new Option<string?>("--from-notification") { Description = "The app was opened from the reminder with this identifier" };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch the shop's remote configuration from this http(s) address" };
         var gameServer = new Option<string?>("--game-server")
@@ -70,7 +75,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Plorvex: a candy arena shooter")
         {
-            dataDir, headless, scene, frames, screenshot, seed, window, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, frameCap, install, uninstall,
+            dataDir, headless, scene, frames, screenshot, seed, window, noMultisample, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, frameCap, install, uninstall,
         };
         root.Subcommands.Add(IconsCommand.Create());
         root.Subcommands.Add(SaveCommand.Create(dataDir));
@@ -85,6 +90,7 @@ internal static class CommandLine
             Screenshot = result.GetValue(screenshot),
             Seed = result.GetValue(seed),
             Window = result.GetValue(window) is { } size ? WindowSize.TryParse(size) : null,
+            Multisample = !result.GetValue(noMultisample),
             FromNotification = result.GetValue(fromNotification),
             RemoteConfig = result.GetValue(remoteConfig),
             GameServer = result.GetValue(gameServer),

@@ -13,6 +13,8 @@ internal sealed record GameRunOptions
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
     public (int Width, int Height)? Window { get; init; }
+    /// <summary>Whether the window is opened with a multisampled frame buffer (off with --no-multisample).</summary>
+    public bool Multisample { get; init; } = true;
     public string? FromNotification { get; init; }
     public string? RemoteConfig { get; init; }
     public string? GameServer { get; init; }

@@ -128,7 +128,7 @@ internal static class GameRunner
             try
             {
                 var (width, height) = options.Window ?? (1280, 720);
-                window = new RaylibBackend(logs.CreateLogger("Window"), width, height);
+                window = new RaylibBackend(logs.CreateLogger("Window"), width, height, options.Multisample);
                 window.SetIcon(SpriteRasterizer.Rasterize(GameIcon.Sprite, GameIcon.WindowSide), GameIcon.WindowSide);
                 backend = window;
             }

@@ -39,8 +39,8 @@ public static partial class TestWorlds
             Windowed = windowed,
             Width = width,
             Height = height,
-            // as the executable opens its window
-            AntiAlias = true,
+            // as the harness runs the executable: multisampling nearly doubles a software-drawn frame
+            AntiAlias = false,
             Setup = w =>
             {
                 if (!realVideo)

@@ -14,7 +14,12 @@ public static class GameProcess
             ? null
             : "no DISPLAY and no xvfb-run on this machine";
 
-    public static (int ExitCode, string Output) Run(IEnumerable<string> arguments, bool windowed, TimeSpan timeout, string screen = "1280x720x24")
+    /// <summary>
+    /// Windowed runs open without multisampling unless <paramref name="multisample"/> asks for it: under Xvfb's
+    /// software renderer it costs nearly half of every frame, and only a test of the picture as shipped needs it.
+    /// </summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> arguments, bool windowed, TimeSpan timeout, string screen = "1280x720x24",
+        bool multisample = false)
     {
         ProcessStartInfo start;
         var useXvfb = windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -30,11 +35,7 @@ public static class GameProcess
         {
             start = new ProcessStartInfo("dotnet");
         }
-        start.ArgumentList.Add(GameDll);
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
+        AddGameArguments(start, arguments, windowed && !multisample);
         return Run(start, timeout);
     }
 
@@ -54,12 +55,21 @@ public static class GameProcess
         }
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(script.ToShell());
+        AddGameArguments(start, arguments, noMultisample: true);
+        return Run(start, timeout);
+    }
+
+    private static void AddGameArguments(ProcessStartInfo start, IEnumerable<string> arguments, bool noMultisample)
+    {
         start.ArgumentList.Add(GameDll);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
-        return Run(start, timeout);
+        if (noMultisample)
+        {
+            start.ArgumentList.Add("--no-multisample");
+        }
     }
 
     /// <summary>Runs a prepared process to its end, killing it past <paramref name="timeout"/>; returns its exit code and output.</summary>

@@ -46,6 +46,10 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
+        if (!antiAlias)
+        {
+            log.LogInformation("Window opened without multisampling");
+        }
         Raylib_cs.Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (back and pause), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
