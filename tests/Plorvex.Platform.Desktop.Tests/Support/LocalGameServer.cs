@@ -42,6 +42,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         _app = await ServerApp.StartAsync(
         [
             $"--urls=http://127.0.0.1:{Port}", $"--ConnectionStrings:Plorvex={_database}",
+            // not into the test run's output
+            "--Logging:Console:LogLevel:Default=None",
             "--Server:ClockAllowanceSeconds=100000",
             "--Server:RateLimits:PerAddressPerSecond=100000", "--Server:RateLimits:PerAddressBurst=100000",
             "--Server:RateLimits:PerPlayerPerSecond=100000", "--Server:RateLimits:PerPlayerBurst=100000",

@@ -35,7 +35,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> Start(string connectionString, IEnumerable<string>? settings = null, Action<WebApplicationBuilder>? configure = null)
     {
-        var args = new List<string> { "--urls=http://127.0.0.1:0", $"--ConnectionStrings:Plorvex={connectionString}" };
+        // The console would print every start and migration into the test run's own output; a test that reads the log adds its own.
+        var args = new List<string> { "--urls=http://127.0.0.1:0", $"--ConnectionStrings:Plorvex={connectionString}", "--Logging:Console:LogLevel:Default=None" };
         args.AddRange((settings ?? Unlimited).Select(s => "--" + s));
         return new RunningServer(await ServerApp.StartAsync([.. args], configure));
     }

@@ -12,6 +12,8 @@ public sealed class NoSoundDeviceWindowedTests : IDisposable
         Assert.True(exitCode == 0, output);
         var log = File.ReadAllText(Path.Combine(_dir, "plorvex.log"));
         Assert.True(log.Contains("using the silent audio backend", StringComparison.Ordinal) || log.Contains("Sound device opened", StringComparison.Ordinal), log);
+        // Without a device the sound library would print its configuration errors to the terminal; the one log line is enough.
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
         Assert.Contains("Window loop ended after 30 frames", log);
     }
 
