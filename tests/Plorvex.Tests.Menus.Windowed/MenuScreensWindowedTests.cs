@@ -26,7 +26,8 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
         }
         var folder = Path.Combine(Path.GetTempPath(), "plorvex-shots");
         Directory.CreateDirectory(folder);
-        var backend = new RaylibBackend(NullLogger.Instance, width, height);
+        // Without multisampling, as the other windowed tests: it nearly doubles a software-drawn frame.
+        var backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);
         RaylibHost? host = null;
         MenuScreenTour.Run(backend, width, height, uiScale,
             (world, frames, path) => (host ??= new RaylibHost(world, backend)).Run(frames, path),

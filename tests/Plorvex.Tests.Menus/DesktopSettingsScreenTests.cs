@@ -111,25 +111,26 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
         Assert.False(Page(game, "Settings Screen").ActiveSelf);
     }
 
-    public static TheoryData<int, int, int> PageSizes => new()
+    /// <summary>In a real window with a screenshot of each tab at 100 % and at twice the UI size in the smallest window; the other rows check the same draw lists headless.</summary>
+    public static TheoryData<int, int, int, bool> PageSizes => new()
     {
-        { 640, 360, 100 }, { 800, 600, 100 }, { 1280, 720, 100 },
-        { 640, 360, 75 }, { 800, 600, 75 }, { 1280, 720, 75 },
-        { 640, 360, 150 }, { 800, 600, 150 }, { 1280, 720, 150 },
-        { 640, 360, 200 }, { 800, 600, 200 }, { 1280, 720, 200 },
+        { 640, 360, 100, true }, { 800, 600, 100, true }, { 1280, 720, 100, true },
+        { 640, 360, 75, false }, { 800, 600, 75, false }, { 1280, 720, 75, false },
+        { 640, 360, 150, false }, { 800, 600, 150, false }, { 1280, 720, 150, false },
+        { 640, 360, 200, true }, { 800, 600, 200, false }, { 1280, 720, 200, false },
     };
 
     /// <summary>At every UI scale: texts grow with it (12 px at 100 % in the smallest window), controls reachable and apart.</summary>
     [Theory]
     [MemberData(nameof(PageSizes))]
-    public void Every_page_is_legible_and_inside_the_window(int width, int height, int uiScale)
+    public void Every_page_is_legible_and_inside_the_window(int width, int height, int uiScale, bool windowed)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
             return;
         }
-        using var game = TestWorlds.Game(windowed: true, width: width, height: height, realVideo: true);
+        using var game = TestWorlds.Game(windowed: windowed, width: width, height: height, realVideo: true);
         DesktopSettings.Of(game.World)!.SetUiScale(uiScale);
         Open(game);
         var smallest = 12f * uiScale / 100f;
@@ -140,10 +141,13 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
             game.RunFrames(2);
             game.Click(Control(game, tab + " Tab"));
             game.RunFrames(4);
-            var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", uiScale == 100 ? $"settings-{tab}-{width}x{height}.png" : $"settings-{tab}-{width}x{height}-{uiScale}.png");
-            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-            Assert.True(game.Screenshot(shot));
-            output.WriteLine($"screenshot: {shot}");
+            if (windowed)
+            {
+                var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", uiScale == 100 ? $"settings-{tab}-{width}x{height}.png" : $"settings-{tab}-{width}x{height}-{uiScale}.png");
+                Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+                Assert.True(game.Screenshot(shot));
+                output.WriteLine($"screenshot: {shot}");
+            }
             var commands = game.World.Rendering.LastFrame.Ui.Commands.ToArray();
             Assert.Contains(commands, c => c.Kind == UiDrawKind.Text && c.Text == tab);
             var clipped = 0;
