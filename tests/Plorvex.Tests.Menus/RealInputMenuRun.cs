@@ -32,7 +32,7 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Runs the game and plays the steps: key K, click X Y (window pixels), wait S, shot (F12), each followed by
+    /// Runs the game and plays the steps: key K, click X Y (canvas units), wait S, shot (F12), each followed by
     /// "=> TEXT" where it opens something the log names (pressed again until the log says so); once the log holds
     /// <paramref name="until"/> (<paramref name="count"/> lines), the game is asked to quit as the session would.
     /// Returns its log up to that request, then its preferences.
@@ -40,7 +40,7 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
     protected string Run(string steps, string until, int count = 1)
     {
         var logFile = Path.Combine(Data, "plorvex.log");
-        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(logFile).MoveTo(5, 715).Sleep(3);
+        var script = new XdoScript().WaitForWindow().WaitForFirstFrame(logFile).MoveTo(Window(5), Window(715)).Sleep(3);
         foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             // "ACTION => TEXT" presses again until the log says TEXT, for a press that opens a screen.
@@ -59,7 +59,7 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         // The run lasts as long as its steps, at half the usual frame rate: each frame of a software-drawn window costs a
         // tenth of a second of processor time, and a fixed frame count would be a minute or more of them.
         script.WaitForLog(logFile, until, count).Quit();
-        var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "100000", "--frame-cap", "30"], TimeSpan.FromMinutes(4));
+        var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "100000", "--frame-cap", "30", "--window", $"{Width}x{Height}"], TimeSpan.FromMinutes(4));
         Output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
         Assert.True(exit == 0, log);
         var played = File.ReadAllText(logFile);
@@ -67,6 +67,15 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         var prefs = Path.Combine(Data, "preferences.json");
         return (asked < 0 ? played : played[..asked]) + (File.Exists(prefs) ? File.ReadAllText(prefs) : "");
     }
+
+    // The steps name canvas units, window pixels at 1280x720; the window is half that, the same layout at a quarter of
+    // the pixels for the software renderer to fill.
+    private const int Width = 640;
+    private const int Height = 360;
+
+    private static int Window(int canvasUnits) => (int)Math.Round(canvasUnits * Width / 1280.0);
+
+    private static int Window(string canvasUnits) => Window(int.Parse(canvasUnits, CultureInfo.InvariantCulture));
 
     private const double KeyHold = 0.25;
     private const double ButtonHold = 0.5;
@@ -79,7 +88,7 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
             // A key is let go well before the menus' own repeat (0.4 s) would move the focus a second time; a button
             // has no repeat, so it is held for half a second, several frames of a busy machine's software window.
             "key" => script.Key(parts[1], KeyHold).Sleep(0.6),
-            "click" => script.MoveTo(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture))
+            "click" => script.MoveTo(Window(parts[1]), Window(parts[2]))
                 .Sleep(0.2).Button(1, ButtonHold).Sleep(0.6),
             "wait" => script.Sleep(double.Parse(parts[1], CultureInfo.InvariantCulture)),
             _ => script.Key("F12").Sleep(1.2),

@@ -27,9 +27,10 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
         return true;
     }
 
+    // At half the usual frame rate: these runs last as long as their script, and every frame is drawn in software.
     private (int ExitCode, string Output) Run(XdoScript script, params string[] arguments)
     {
-        var result = GameProcess.Run(script, ["--data-dir", _data, .. arguments], TimeSpan.FromSeconds(90), Screen);
+        var result = GameProcess.Run(script, ["--data-dir", _data, "--frame-cap", "30", .. arguments], TimeSpan.FromSeconds(90), Screen);
         output.WriteLine(result.Output);
         Assert.Equal(0, result.ExitCode);
         return result;
@@ -94,7 +95,7 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
         Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(7)
             .FocusAnotherWindow().Sleep(3).FocusGame().Sleep(1.5)
             .Key("F12", Hold).Sleep(1.2).Key("F12", Hold).Sleep(1.5)
-            .Quit(), "--window", "1280x720", "--scene", "95");
+            .Quit(), "--window", "640x360", "--scene", "95");
 
         Assert.Contains("Round paused by itself", Log);
         Assert.Contains("the window went to the background", Log);
