@@ -8,35 +8,38 @@ namespace Plorvex.Tests.Menus;
 /// <summary>
 /// A round's HUD, its pause and results screens and the tutorial in a real window at 100 % and at large UI scales:
 /// the HUD grows as far as it still fits (it never scrolls), everything drawn stays inside the window, and the
-/// screens over the round keep every control reachable.
+/// screens over the round keep every control reachable. The 800×600 rows check the same draw lists headless.
 /// </summary>
 [Collection("World")]
 public sealed class RoundScreensWindowedTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int, int> Sizes => new()
+    public static TheoryData<int, int, int, bool> Sizes => new()
     {
-        { 640, 360, 100 }, { 640, 360, 200 }, { 800, 600, 150 }, { 800, 600, 200 }, { 1280, 720, 200 },
+        { 640, 360, 100, true }, { 640, 360, 200, true }, { 800, 600, 150, false }, { 800, 600, 200, false }, { 1280, 720, 200, true },
     };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_round_and_the_tutorial_are_legible_and_inside_the_window(int width, int height, int uiScale)
+    public void The_round_and_the_tutorial_are_legible_and_inside_the_window(int width, int height, int uiScale, bool windowed)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
             return;
         }
-        using var game = TestWorlds.Game(windowed: true, width: width, height: height);
+        using var game = TestWorlds.Game(windowed: windowed, width: width, height: height);
         DesktopSettings.Of(game.World)!.SetUiScale(uiScale);
         var fit = MathF.Min(width / 1280f, height / 720f);
         var suffix = uiScale == 100 ? $"{width}x{height}" : $"{width}x{height}-{uiScale}";
         void Check(string screen, bool reach)
         {
-            var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"round-{screen}-{suffix}.png");
-            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-            Assert.True(game.Screenshot(shot));
-            output.WriteLine($"screenshot: {shot}");
+            if (windowed)
+            {
+                var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"round-{screen}-{suffix}.png");
+                Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+                Assert.True(game.Screenshot(shot));
+                output.WriteLine($"screenshot: {shot}");
+            }
             var clipped = 0;
             foreach (var command in game.World.Rendering.LastFrame.Ui.Commands)
             {
