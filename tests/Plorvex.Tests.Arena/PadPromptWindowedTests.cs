@@ -1,5 +1,6 @@
 using Plorvex.Arena;
 using Plorvex.Menus;
+using Plorvex.PlayerData;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
 using Plorvex.Testing;
@@ -38,6 +39,9 @@ public sealed class PadPromptWindowedTests(ITestOutputHelper output)
         LitPixelsIn(game, loading.Transform.Find("Hint")!.GameObject.GetComponent<RectTransform>()!, $"loading-tip-pad-{width}x{height}.png");
         loading.SetActive(false);
 
+        // The windows of the other test processes share this display and move its pointer as they capture it; a
+        // turn would end the tutorial's first step before its message is read.
+        game.World.Prefs.SetInt(InputPreferenceKeys.MouseAim, 0);
         game.World.Scenes.LoadImmediately(SceneIndex.Tutorial);
         game.RunFrames(2);
         var tutorial = game.World.FindObjectOfType<TutorialController>()!;
