@@ -30,7 +30,8 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     // At half the usual frame rate: these runs last as long as their script, and every frame is drawn in software.
     private (int ExitCode, string Output) Run(XdoScript script, params string[] arguments)
     {
-        var result = GameProcess.Run(script, ["--data-dir", _data, "--frame-cap", "30", .. arguments], TimeSpan.FromSeconds(90), Screen);
+        Directory.CreateDirectory(StartedFrom);
+        var result = GameProcess.Run(script, ["--data-dir", _data, "--frame-cap", "30", .. arguments], TimeSpan.FromSeconds(90), Screen, StartedFrom);
         output.WriteLine(result.Output);
         Assert.Equal(0, result.ExitCode);
         return result;
@@ -56,6 +57,9 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     private static (int Width, int Height) ScreenSize() => (1600, 900);
 
     private string Log => File.ReadAllText(Path.Combine(_data, "plorvex.log"));
+
+    /// <summary>The folder the game is started from, as a player's terminal would be.</summary>
+    private string StartedFrom => Path.Combine(_data, "started-from");
 
     [WindowedFact]
     public void F11_fills_the_screen_with_the_menu_laid_out_and_a_second_press_brings_the_window_back()
@@ -83,6 +87,8 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
             Assert.True(image.DistinctColours() > 40);
         }
         Assert.Contains("\"DisplayMode\"", File.ReadAllText(Path.Combine(_data, "preferences.json")));
+        // F12 is the game's: the window library's own capture of it leaves nothing where the game was started.
+        Assert.Empty(Directory.GetFileSystemEntries(StartedFrom));
     }
 
     [WindowedFact]

@@ -44,10 +44,11 @@ public static class GameProcess
     /// own where Xvfb is installed (else under the machine's display), and waits for the game to end. xdotool presses
     /// keys on whatever window is under the pointer: on a shared display another test's window could take them.
     /// </summary>
-    public static (int ExitCode, string Output) Run(XdoScript script, IEnumerable<string> arguments, TimeSpan timeout, string screen = "1280x720x24")
+    public static (int ExitCode, string Output) Run(XdoScript script, IEnumerable<string> arguments, TimeSpan timeout, string screen = "1280x720x24",
+        string? workingDirectory = null)
     {
         using var display = PrivateDisplay.TryStart(screen);
-        var start = new ProcessStartInfo("sh");
+        var start = new ProcessStartInfo("sh") { WorkingDirectory = workingDirectory ?? "" };
         if (display is not null)
         {
             start.Environment["DISPLAY"] = display.Name;

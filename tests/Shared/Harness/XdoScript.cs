@@ -5,7 +5,7 @@ namespace Plorvex.Testing;
 
 /// <summary>
 /// Real input for the game's window, written as xdotool steps: <c>new XdoScript().WaitForWindow().WaitForLog(log, "Menu screen: Main Screen").Key("Escape")</c>,
-/// then <see cref="GameProcess.Run(XdoScript, IEnumerable{string}, TimeSpan, string)"/>. Under Xvfb there is no window
+/// then <see cref="GameProcess.Run(XdoScript, IEnumerable{string}, TimeSpan, string, string)"/>. Under Xvfb there is no window
 /// manager: the pointer moves in absolute screen coordinates (the window's place is read once it is up, and
 /// positions here are inside the window), and every key or button is held for a while (down, sleep, up), since an
 /// instant press can fall between two frames and be lost.

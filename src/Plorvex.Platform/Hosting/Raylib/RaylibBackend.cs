@@ -28,6 +28,8 @@ public sealed class RaylibBackend : IPlatformBackend
             : null;
     }
 
+    private readonly string _libraryCaptures;
+
     public RaylibBackend(ILogger log, int width = 1280, int height = 720, bool antiAlias = true)
     {
         if (DisplayUnavailableReason() is { } reason)
@@ -41,9 +43,23 @@ public sealed class RaylibBackend : IPlatformBackend
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(width, height, "Plorvex");
+        // Raylib answers F12 and Ctrl+F12 by itself, writing screenshotNNN.png or a GIF into the folder that is current
+        // when the window opens: the player's, wherever the game was started from. The game takes its own screenshots,
+        // so raylib's go to a folder of the game's own, removed when the window closes.
+        _libraryCaptures = Directory.CreateTempSubdirectory("plorvex-library-captures-").FullName;
+        var current = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = _libraryCaptures;
+        try
+        {
+            Raylib_cs.Raylib.InitWindow(width, height, "Plorvex");
+        }
+        finally
+        {
+            Environment.CurrentDirectory = current;
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
+            DeleteLibraryCaptures();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
         if (!antiAlias)
@@ -114,5 +130,18 @@ public sealed class RaylibBackend : IPlatformBackend
         // The world's audio system normally closes it first; closing twice does nothing.
         Audio.Dispose();
         Raylib_cs.Raylib.CloseWindow();
+        DeleteLibraryCaptures();
+    }
+
+    private void DeleteLibraryCaptures()
+    {
+        try
+        {
+            Directory.Delete(_libraryCaptures, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only a temporary folder is left behind.
+        }
     }
 }
