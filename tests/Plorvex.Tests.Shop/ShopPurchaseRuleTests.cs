@@ -20,7 +20,7 @@ public sealed class ShopPurchaseRuleTests
     {
         var price = ShopCatalog.Sections[Characters].Items[0].FallbackPrice;
         using var menu = new MenuWorld(save: s => s.totalCurrentCoins = price + coinsAbovePrice);
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
 
         ShopClicks.Buy(menu, shop);
 
@@ -67,9 +67,9 @@ public sealed class ShopPurchaseRuleTests
                 }
             }, s => s.totalCurrentCoins = 5000,
             arguments: new Dictionary<string, string> { [RemoteConfigService.AddressArgument] = server.Address });
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
 
-        Assert.True(RunUntil(menu, () => shop.prices.Count > 0 && shop.prices[0] == 500), "no remote delivery");
+        Assert.True(menu.RunUntilByClock(() => shop.prices.Count > 0 && shop.prices[0] == 500), "no remote delivery");
 
         Assert.Equal(expected, shop.prices[last]);
         Assert.Equal(expected, menu.Prefs.GetInt(section.PreferenceKey(last)));
@@ -88,7 +88,7 @@ public sealed class ShopPurchaseRuleTests
             p.SetInt(section.PreferenceKey(1), 0);
             p.SetString(section.PreferenceKey(3), "cheap");
         });
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
 
         Assert.Equal([111, section.Items[1].FallbackPrice, section.Items[2].FallbackPrice, section.Items[3].FallbackPrice, section.Items[4].FallbackPrice],
             shop.prices);
@@ -105,7 +105,7 @@ public sealed class ShopPurchaseRuleTests
             s.multiplier = factor;
             s.multiplierRoundsLeft = rounds;
         });
-        var shop = OpenSection(menu, Multipliers);
+        var shop = ShopClicks.Open(menu, Multipliers);
 
         Assert.True(shop.alreadyActive!.ActiveSelf);
         Assert.Contains("already active", menu.Find<Platform.UI.Label>("Text", shop.alreadyActive).Text, StringComparison.OrdinalIgnoreCase);
@@ -146,26 +146,5 @@ public sealed class ShopPurchaseRuleTests
         Assert.True(expected!.ActiveSelf);
         Assert.False(main.shopScreen.ActiveSelf);
         Assert.Equal(!fromLoadout, main.MenuScreen!.ActiveSelf);
-    }
-
-    private static ShopManager OpenSection(MenuWorld menu, int number)
-    {
-        menu.Menu.CloseLoginReward();
-        menu.Click("Shop Button", menu.Menu.MenuScreen);
-        var page = menu.Menu.shopScreen!.GetComponentInChildren<ShopMainPage>()!;
-        menu.Click(ShopCatalog.Sections[number].Title + " Tile", page.GameObject);
-        menu.RunFrames(3);
-        return page.ShopScreens[number].GetComponent<ShopManager>()!;
-    }
-
-    private static bool RunUntil(MenuWorld menu, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            menu.RunFrames(1);
-            Thread.Sleep(5);
-        }
-        return condition();
     }
 }

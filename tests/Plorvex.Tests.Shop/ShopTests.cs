@@ -31,7 +31,7 @@ public sealed class ShopTests
             s.totalCurrentCoins = 5000;
             s.unlockedItems.Add("Skin2");
         });
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
         Assert.True(shop.BuyButton!.ActiveSelf);
 
         // With the pointer, so the UI holds the pressed item as selected and the frame moves onto it.
@@ -52,7 +52,7 @@ public sealed class ShopTests
     public void A_shield_keeps_the_buy_control_and_shows_already_active()
     {
         using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 1000);
-        var shop = OpenSection(menu, Shields);
+        var shop = ShopClicks.Open(menu, Shields);
         Assert.False(shop.alreadyActive!.ActiveSelf);
 
         menu.Click("Shield1", shop.GameObject);
@@ -77,7 +77,7 @@ public sealed class ShopTests
             s.multiplier = multiplier;
             s.multiplierRoundsLeft = 2;
         });
-        var shop = OpenSection(menu, Multipliers);
+        var shop = ShopClicks.Open(menu, Multipliers);
         Assert.Equal(active, shop.alreadyActive!.ActiveSelf);
     }
 
@@ -92,7 +92,7 @@ public sealed class ShopTests
                 p.SetInt(section.PreferenceKey(i), 1000 + i);
             }
         });
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
 
         Assert.Equal([1000, 1001, 1002, 1003, 1004], shop.prices);
         Assert.Equal("1003", PriceText(shop, 3));
@@ -123,7 +123,7 @@ public sealed class ShopTests
                 case "string": p.SetString(key, value); break;
             }
         }, save: s => s.totalCurrentCoins = 100);
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
 
         var expected = price == "built-in" ? section.Items[1].FallbackPrice : int.Parse(price, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(1000, shop.prices[0]);
@@ -141,7 +141,7 @@ public sealed class ShopTests
     {
         var section = ShopCatalog.Sections[Characters];
         using var menu = new MenuWorld(p => p.SetInt(section.PreferenceKey(2), 7));
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
 
         Assert.Equal(section.Items.Select(i => i.FallbackPrice), shop.prices);
     }
@@ -159,11 +159,11 @@ public sealed class ShopTests
         json.Append('}');
         using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(json.ToString()));
         using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 2000, arguments: new Dictionary<string, string> { [RemoteConfigService.AddressArgument] = server.Address });
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
         menu.Click("Skin3", shop.GameObject);
         Assert.Equal(section.Items[3].FallbackPrice, shop.currentPrice);
 
-        Assert.True(RunUntil(menu, () => shop.prices.Count > 0 && shop.prices[0] == 500), "no remote delivery");
+        Assert.True(menu.RunUntilByClock(() => shop.prices.Count > 0 && shop.prices[0] == 500), "no remote delivery");
 
         Assert.Equal([500, 501, 502, 503, section.Items[4].FallbackPrice], shop.prices);
         Assert.Equal("503", PriceText(shop, 3));
@@ -182,10 +182,10 @@ public sealed class ShopTests
         var body = $"{{\"{section.RemoteKey(0)}\": 10, \"{section.RemoteKey(1)}\": -4}}";
         using var server = new LoopbackHttpServer(LoopbackHttpServer.Json(body));
         using var menu = new MenuWorld(arguments: new Dictionary<string, string> { [RemoteConfigService.AddressArgument] = server.Address });
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
         var remote = (RemoteConfigService)menu.World.Services.Get<IRemoteConfigService>()!;
 
-        Assert.True(RunUntil(menu, () => !remote.IsFetching), "the fetch never ended");
+        Assert.True(menu.RunUntilByClock(() => !remote.IsFetching), "the fetch never ended");
         menu.RunFrames(2);
 
         Assert.Equal(section.Items.Select(i => i.FallbackPrice), shop.prices);
@@ -228,7 +228,7 @@ public sealed class ShopTests
     public void Buy_asks_once_with_the_items_name_and_price_and_cancel_spends_nothing()
     {
         using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 1000);
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
         var question = shop.GetComponent<PurchaseQuestion>()!;
         var item = ShopCatalog.Sections[Characters].Items[0];
 
@@ -256,7 +256,7 @@ public sealed class ShopTests
     public void Buy_acts_on_the_item_the_keys_highlight_not_the_one_clicked_before()
     {
         using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 5000);
-        var shop = OpenSection(menu, Characters);
+        var shop = ShopClicks.Open(menu, Characters);
         menu.Click("Skin3", shop.GameObject);
         menu.Find<Platform.UI.Button>("Skin1", shop.GameObject).Select();
         menu.RunFrames(2);
@@ -274,27 +274,6 @@ public sealed class ShopTests
         menu.Click(PurchaseQuestionBuilder.ConfirmName, question.overlay);
     }
 
-    private static ShopManager OpenSection(MenuWorld menu, int number)
-    {
-        menu.Menu.CloseLoginReward();
-        menu.Click("Shop Button", menu.Menu.MenuScreen);
-        var page = menu.Menu.shopScreen!.GetComponentInChildren<ShopMainPage>()!;
-        menu.Click(ShopCatalog.Sections[number].Title + " Tile", page.GameObject);
-        menu.RunFrames(3);
-        return page.ShopScreens[number].GetComponent<ShopManager>()!;
-    }
-
     private static string PriceText(ShopManager shop, int item) =>
         shop.DetailImages[item].Transform.GetChild(0).GameObject.GetComponent<Platform.UI.Label>()!.Text;
-
-    private static bool RunUntil(MenuWorld menu, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            menu.RunFrames(1);
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
 }

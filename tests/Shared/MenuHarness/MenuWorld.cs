@@ -56,6 +56,18 @@ internal sealed class MenuWorld : IDisposable
 
     public void RunFrames(int frames) => Game.RunFrames(frames);
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds or ten seconds pass, for work that ends on another thread.</summary>
+    public bool RunUntilByClock(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            RunFrames(1);
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
     /// <summary>Comes back to the main menu in the same run, as the results screen does.</summary>
     public void ReloadMenu()
     {
