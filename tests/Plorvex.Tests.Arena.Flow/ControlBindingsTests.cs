@@ -1,8 +1,10 @@
 using Plorvex.Arena;
 using Plorvex.Content;
+using Plorvex.Content.Screens;
+using Plorvex.Controls;
 using Plorvex.Menus;
-using Plorvex.PlayerData;
 using Plorvex.Platform.Input;
+using Plorvex.PlayerData;
 using Plorvex.Testing;
 
 namespace Plorvex.Tests.Arena;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plorvex.Arena;
-using Plorvex.PlayerData;
+using Plorvex.Controls;
 using Plorvex.Platform.Input;
+using Plorvex.PlayerData;
 
 namespace Plorvex.Tests.Arena;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Arena;
+using Plorvex.Controls;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plorvex.Arena;
 using Plorvex.Content;
+using Plorvex.Content.Screens;
 using Plorvex.Platform.Scenes;
 using Plorvex.Platform.UI;
 

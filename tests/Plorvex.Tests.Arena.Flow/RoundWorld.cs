@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Arena;
 using Plorvex.Content;
+using Plorvex.Content.Screens;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.GameServices;

@@ -1,8 +1,9 @@
 using Plorvex.Arena;
+using Plorvex.Controls;
 using Plorvex.Menus;
-using Plorvex.PlayerData;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using Plorvex.Testing;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;

@@ -1,5 +1,6 @@
 using Plorvex.Arena;
 using Plorvex.Content.Menus;
+using Plorvex.Controls;
 using Plorvex.Menus;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;

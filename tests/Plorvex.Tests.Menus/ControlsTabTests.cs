@@ -1,6 +1,8 @@
 using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content;
+using Plorvex.Content.Screens;
+using Plorvex.Controls;
 using Plorvex.Menus;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;

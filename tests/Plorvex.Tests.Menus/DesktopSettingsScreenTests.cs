@@ -1,9 +1,10 @@
 using Plorvex.Content;
+using Plorvex.Content.Screens;
 using Plorvex.Menus;
-using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Plorvex.Arena;
 using Plorvex.Content.DebugScenes;
+using Plorvex.Controls;
 using Plorvex.PlayerData;
 using Xunit.Abstractions;
 

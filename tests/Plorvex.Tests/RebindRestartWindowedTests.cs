@@ -3,8 +3,10 @@ using System.Text.RegularExpressions;
 using Plorvex.Arena;
 using Plorvex.Content;
 using Plorvex.Content.DebugScenes;
-using Plorvex.PlayerData;
+using Plorvex.Content.Screens;
+using Plorvex.Controls;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using Xunit.Abstractions;
 
 namespace Plorvex.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plorvex.Arena;
+using Plorvex.Controls;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;

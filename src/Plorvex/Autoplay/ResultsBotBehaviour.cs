@@ -1,5 +1,5 @@
 using Plorvex.Arena;
-using Plorvex.Content;
+using Plorvex.Content.Screens;
 using Plorvex.Platform.Ads;
 using Plorvex.Platform.Desktop.Ads;
 using Plorvex.Platform.Hosting;

@@ -1,6 +1,7 @@
-using Plorvex.PlayerData;
+using Plorvex.Content.Screens;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex.Content;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plorvex.Arena;
+using Plorvex.Controls;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;

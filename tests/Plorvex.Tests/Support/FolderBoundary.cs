@@ -9,7 +9,7 @@ namespace Plorvex.Tests.Support;
 public static partial class FolderBoundary
 {
     /// <summary>The behaviour folders under src/Plorvex/. Hosting and Autoplay run the whole game and may use both.</summary>
-    public static readonly string[] BehaviourFolders = ["Arena/", "Menus/", "PlayerData/", "Services/"];
+    public static readonly string[] BehaviourFolders = ["Arena/", "Controls/", "Menus/", "PlayerData/", "Services/"];
 
     /// <summary>The repository root, found from the test's own folder.</summary>
     public static string RepositoryRoot()

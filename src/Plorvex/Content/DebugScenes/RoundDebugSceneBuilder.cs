@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plorvex.Arena;
+using Plorvex.Content.Screens;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;

@@ -64,7 +64,7 @@ public sealed class UiDemoSceneBuilder : SceneBuilder
         var glyphs = "";
         foreach (var button in Enum.GetValues<Platform.Input.GamepadButton>())
         {
-            glyphs += Plorvex.Arena.ControlNames.Pad(button);
+            glyphs += Plorvex.Controls.ControlNames.Pad(button);
         }
         var pad = UiFactory.Label(root, "Pad Glyphs", glyphs, 34f, UiFactory.Ink, TextAlignment.TopLeft);
         pad.Wrap = true;

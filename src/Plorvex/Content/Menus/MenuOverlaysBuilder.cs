@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Plorvex.Arena;
+using Plorvex.Controls;
 using Plorvex.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;

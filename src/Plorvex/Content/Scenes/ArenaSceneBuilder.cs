@@ -2,6 +2,8 @@ using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content.Arena;
 using Plorvex.Content.Enemies;
+using Plorvex.Content.Screens;
+using Plorvex.Controls;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
 using Plorvex.Platform.Hosting;

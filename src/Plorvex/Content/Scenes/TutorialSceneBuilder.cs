@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content.Enemies;
+using Plorvex.Content.Screens;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Scenes;
 

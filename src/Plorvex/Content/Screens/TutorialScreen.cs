@@ -1,11 +1,12 @@
 using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content.Menus;
+using Plorvex.Controls;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Content;
+namespace Plorvex.Content.Screens;
 
 /// <summary>
 /// The tutorial's controller and its message panel, with the on-screen controls so the steps can be done with

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Plorvex.Arena;
 using Plorvex.Content.Menus;
-using Plorvex.Menus;
+using Plorvex.Controls;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Content;
+namespace Plorvex.Content.Screens;
 
 /// <summary>
 /// The settings' Controls tab: the mouse-aim options, a row per bindable action with its two keys and its gamepad

@@ -1,7 +1,7 @@
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>A label whose text names the controls bound now, for the device last used (see <see cref="ControlNames.Fill"/>).</summary>
 public sealed class ControlPromptLabel : Component

@@ -1,7 +1,8 @@
+using Plorvex.Controls;
 using Plorvex.Menus;
-using Plorvex.PlayerData;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
+using Plorvex.PlayerData;
 
 namespace Plorvex.Arena;
 

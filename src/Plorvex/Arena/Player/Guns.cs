@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Controls;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;

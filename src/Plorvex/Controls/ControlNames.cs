@@ -2,7 +2,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>
 /// How keys, gamepad buttons and the bindable actions are named on screen, and the prompts that name the controls

@@ -1,11 +1,10 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Arena;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Menus;
+namespace Plorvex.Controls;
 
 /// <summary>
 /// The settings' Controls tab: mouse aiming on or off, its sensitivity and direction, and the keys and gamepad

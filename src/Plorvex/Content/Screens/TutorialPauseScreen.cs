@@ -4,7 +4,7 @@ using Plorvex.Content.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Content;
+namespace Plorvex.Content.Screens;
 
 /// <summary>The tutorial's pause screen: Resume, Settings, Skip Tutorial and Main Menu, over the tutorial.</summary>
 public static class TutorialPauseScreen

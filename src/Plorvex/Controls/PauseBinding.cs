@@ -1,6 +1,7 @@
+using Plorvex.Arena;
 using Plorvex.Platform.Objects;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>
 /// The pause key and button the player chose (P and Start unless changed), beside the back key the round's screens

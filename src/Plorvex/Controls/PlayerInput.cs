@@ -1,7 +1,7 @@
 using System.Collections;
 using Plorvex.Platform.Input;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>
 /// The arena's two inputs, built from the embedded action asset: "Move" (a 2D value that turns the character)

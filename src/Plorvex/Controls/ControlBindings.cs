@@ -5,7 +5,7 @@ using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>
 /// The keys and gamepad buttons of the round's four bindable actions: two keys and one button each. The built-in

@@ -6,7 +6,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Content;
+namespace Plorvex.Content.Screens;
 
 /// <summary>
 /// The audio and settings screen and the music source, built onto the settings hub's object so both survive

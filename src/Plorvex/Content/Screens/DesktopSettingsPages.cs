@@ -5,7 +5,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Content;
+namespace Plorvex.Content.Screens;
 
 /// <summary>
 /// The settings screen's tabs (Sound, Game, Display, Controls) and the rows of the desktop's own settings on them.

@@ -1,3 +1,4 @@
+using Plorvex.Controls;
 using Plorvex.Platform.Objects;
 
 namespace Plorvex.Arena;

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Plorvex.Arena;
 using Plorvex.Content.Menus;
+using Plorvex.Controls;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Content;
+namespace Plorvex.Content.Screens;
 
 /// <summary>
 /// The round's score keeper and screens, built onto an arena's game-manager object: the HUD (kills, clock, health

@@ -1,7 +1,7 @@
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>
 /// What a text naming the controls depends on (the bindings, the device last pressed, mouse aim), remembered so the

@@ -2,7 +2,7 @@ using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>
 /// A turn or fire control of the arena for the mouse or a touch screen. While its hold control is held it holds

@@ -1,7 +1,7 @@
 using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
 
-namespace Plorvex.Arena;
+namespace Plorvex.Controls;
 
 /// <summary>The mouse-aim choices as stored: on or off, how far a pixel of motion turns, and which way.</summary>
 public readonly record struct MouseAimSettings(bool Enabled, float Sensitivity, bool Invert)
