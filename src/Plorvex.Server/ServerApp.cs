@@ -6,6 +6,7 @@ using Plorvex.Server.Boards;
 using Plorvex.Server.Database;
 using Plorvex.Server.Health;
 using Plorvex.Server.Http;
+using Plorvex.Server.Observability;
 using Plorvex.Server.Players;
 using Plorvex.Server.Rounds;
 
@@ -52,6 +53,9 @@ public static class ServerApp
         builder.Services.AddSingleton<BoardTopCache>();
         builder.Services.AddSingleton<Migrator>();
         builder.Services.AddSingleton<KnownTokens>();
+        settings.RoundExpiry.Validate();
+        Telemetry.Add(builder, settings.Telemetry);
+        builder.Services.AddHostedService<RoundExpiry>();
         builder.Services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -62,6 +66,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<ErrorHandling>();
+        Telemetry.Map(app);
         app.UseRateLimiter();
         HealthEndpoints.Map(app);
         PlayerEndpoints.Map(app);

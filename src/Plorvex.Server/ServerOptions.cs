@@ -1,3 +1,4 @@
+using Plorvex.Server.Observability;
 using Plorvex.Server.Rounds;
 
 namespace Plorvex.Server;
@@ -21,6 +22,10 @@ public sealed class ServerOptions
     public int BoardTopCacheMilliseconds { get; set; } = 1000;
 
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    public TelemetryOptions Telemetry { get; set; } = new();
+
+    public RoundExpiryOptions RoundExpiry { get; set; } = new();
 
     /// <summary>The regular worlds' spawner; must match the game's arena tuning.</summary>
     public SpawnSchedule RegularSpawner { get; set; } = SpawnSchedule.Regular();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
+using Plorvex.Server.Observability;
 using Plorvex.Server.Wire;
 
 namespace Plorvex.Server.Boards;
@@ -14,11 +15,13 @@ public sealed class BoardTopCache
 {
     private readonly long _lifetimeTicks;
     private readonly TimeProvider _time;
+    private readonly ServerMetrics _metrics;
     private readonly Dictionary<string, Board> _boards;
 
-    public BoardTopCache(IOptions<ServerOptions> options, TimeProvider time)
+    public BoardTopCache(IOptions<ServerOptions> options, TimeProvider time, ServerMetrics metrics)
     {
         _time = time;
+        _metrics = metrics;
         _lifetimeTicks = (long)(Math.Max(0, options.Value.BoardTopCacheMilliseconds) / 1000.0 * time.TimestampFrequency);
         _boards = BoardCatalog.Boards.ToDictionary(b => b.Id, _ => new Board(), StringComparer.Ordinal);
     }
@@ -31,9 +34,11 @@ public sealed class BoardTopCache
         if (_lifetimeTicks > 0 && _boards[boardId].Tops.TryGetValue(top, out var kept) && _time.GetTimestamp() < kept.Until)
         {
             entries = kept.Entries;
+            _metrics.BoardTop(hit: true);
             return true;
         }
         entries = [];
+        _metrics.BoardTop(hit: false);
         return false;
     }
 

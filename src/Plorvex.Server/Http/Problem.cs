@@ -19,6 +19,9 @@ public sealed class Problem(int status, string title, string? detail = null, Tim
 
     public static Problem Conflict(string detail) => new(StatusCodes.Status409Conflict, "Conflict", detail);
 
+    /// <summary>Final: the thing existed and will not come back, so a client drops what it meant to send.</summary>
+    public static Problem Gone(string detail) => new(StatusCodes.Status410Gone, "Gone", detail);
+
     public static Problem Unprocessable(string detail) => new(StatusCodes.Status422UnprocessableEntity, "The request is not possible", detail);
 
     public static Problem DatabaseUnavailable() =>

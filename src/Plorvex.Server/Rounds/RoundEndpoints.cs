@@ -2,6 +2,7 @@ using Microsoft.Extensions.Options;
 using Npgsql;
 using Plorvex.Server.Boards;
 using Plorvex.Server.Http;
+using Plorvex.Server.Observability;
 using Plorvex.Server.Wire;
 
 namespace Plorvex.Server.Rounds;
@@ -16,7 +17,8 @@ public static class RoundEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost(WireRoutes.Rounds, Open).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapPost(WireRoutes.Rounds + "/{roundId:guid}/result", Submit).AddEndpointFilter(CurrentPlayer.RequirePlayer);
+        app.MapPost(WireRoutes.Rounds + "/{roundId:guid}/result", Submit).AddEndpointFilter(CurrentPlayer.RequirePlayer)
+            .AddEndpointFilter(ResultOutcomes.Count);
     }
 
     private static async Task<IResult> Open(HttpContext http, NpgsqlDataSource database)
@@ -82,6 +84,10 @@ public static class RoundEndpoints
         }
         if (stored is null || stored.PlayerId != player.PlayerId)
         {
+            if (stored is null && await WasRemoved(connection, transaction, roundId, player.PlayerId, http.RequestAborted))
+            {
+                return Problem.Gone("This round waited too long for its result and was removed; the result cannot count.");
+            }
             // Someone else's round is reported exactly like a round that does not exist.
             return Problem.NotFound("You have no open round with this id.");
         }
@@ -178,6 +184,14 @@ public static class RoundEndpoints
             tops.Changed(board);
         }
         return Results.Json(new RoundAccepted(roundId, result, Utc(accepted)), WireJsonContext.Default.RoundAccepted);
+    }
+
+    private static async Task<bool> WasRemoved(NpgsqlConnection connection, NpgsqlTransaction transaction, Guid roundId, long playerId, CancellationToken cancel)
+    {
+        await using var select = new NpgsqlCommand("SELECT 1 FROM removed_rounds WHERE round_id = $1 AND player_id = $2", connection, transaction);
+        select.Parameters.Add(new NpgsqlParameter { Value = roundId });
+        select.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        return await select.ExecuteScalarAsync(cancel) is not null;
     }
 
     /// <summary>Shards of every score count (a power of two; the schema's comment says why).</summary>
