@@ -23,6 +23,9 @@ public static class ServerApp
 {
     public const string ConnectionStringName = "Plorvex";
 
+    /// <summary>An optional streaming replica that board reads come from.</summary>
+    public const string ReadConnectionStringName = "PlorvexRead";
+
     /// <summary>The application, not yet started; <c>configure</c> runs last on the builder (tests watch the log with it).</summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -48,7 +51,15 @@ public static class ServerApp
         settings.RegularSpawner.Validate("Server:RegularSpawner");
         settings.RumbleSpawner.Validate("Server:RumbleSpawner");
         builder.Services.AddSingleton(Options.Create(settings));
+        var readConnectionString = builder.Configuration.GetConnectionString(ReadConnectionStringName);
+        settings.Replica.Validate();
         builder.Services.AddSingleton(_ => Database(connectionString));
+        builder.Services.AddSingleton(services => new ReadDatabase(
+            services.GetRequiredService<NpgsqlDataSource>(),
+            string.IsNullOrWhiteSpace(readConnectionString) ? null : Database(readConnectionString),
+            services.GetRequiredService<IOptions<ServerOptions>>(), services.GetRequiredService<TimeProvider>(),
+            services.GetRequiredService<ILogger<ReadDatabase>>()));
+        builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<BoardTopCache>();
         builder.Services.AddSingleton<Migrator>();

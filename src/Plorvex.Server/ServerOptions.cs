@@ -1,3 +1,4 @@
+using Plorvex.Server.Database;
 using Plorvex.Server.Observability;
 using Plorvex.Server.Rounds;
 
@@ -26,6 +27,8 @@ public sealed class ServerOptions
     public TelemetryOptions Telemetry { get; set; } = new();
 
     public RoundExpiryOptions RoundExpiry { get; set; } = new();
+
+    public ReplicaOptions Replica { get; set; } = new();
 
     /// <summary>The regular worlds' spawner; must match the game's arena tuning.</summary>
     public SpawnSchedule RegularSpawner { get; set; } = SpawnSchedule.Regular();

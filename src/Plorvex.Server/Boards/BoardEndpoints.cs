@@ -1,5 +1,6 @@
 using System.Globalization;
 using Npgsql;
+using Plorvex.Server.Database;
 using Plorvex.Server.Http;
 using Plorvex.Server.Wire;
 
@@ -22,7 +23,20 @@ public static class BoardEndpoints
         app.MapGet(WireRoutes.Boards + "/{boardId}", Read).AddEndpointFilter(CurrentPlayer.OptionalPlayer);
     }
 
-    private static async Task<IResult> Read(string boardId, HttpContext http, NpgsqlDataSource database, BoardTopCache cache)
+    private static async Task<IResult> Read(string boardId, HttpContext http, ReadDatabase reads, BoardTopCache cache)
+    {
+        var source = reads.For(CurrentPlayer.OfOptional(http)?.PlayerId);
+        try
+        {
+            return await ReadFrom(boardId, http, source, cache);
+        }
+        catch (Exception ex) when (reads.ReadFailed(source, ex))
+        {
+            return await ReadFrom(boardId, http, reads.Primary, cache);
+        }
+    }
+
+    private static async Task<IResult> ReadFrom(string boardId, HttpContext http, NpgsqlDataSource database, BoardTopCache cache)
     {
         if (BoardCatalog.Find(boardId) is not { } board)
         {

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Options;
 using Npgsql;
 using Plorvex.Server.Boards;
+using Plorvex.Server.Database;
 using Plorvex.Server.Http;
 using Plorvex.Server.Observability;
 using Plorvex.Server.Wire;
@@ -54,7 +55,7 @@ public static class RoundEndpoints
         return Problem.Conflict("This round id is already in use; make a new random one.");
     }
 
-    private static async Task<IResult> Submit(Guid roundId, HttpContext http, NpgsqlDataSource database, IOptions<ServerOptions> options, BoardTopCache tops)
+    private static async Task<IResult> Submit(Guid roundId, HttpContext http, NpgsqlDataSource database, IOptions<ServerOptions> options, BoardTopCache tops, ReadDatabase reads)
     {
         var player = CurrentPlayer.Of(http);
         var (result, problem) = await JsonBody.Read(http, WireJsonContext.Default.RoundResult);
@@ -179,6 +180,7 @@ public static class RoundEndpoints
             await batch.ExecuteNonQueryAsync(http.RequestAborted);
         }
         await transaction.CommitAsync(http.RequestAborted);
+        reads.Wrote(player.PlayerId);
         foreach (var board in boards)
         {
             tops.Changed(board);

@@ -103,6 +103,46 @@ public sealed class PostgresCluster : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A streaming replica of this cluster (pg_basebackup -R), hot standby on a port of its own, in a folder of its
+    /// own; the caller disposes it before this one.
+    /// </summary>
+    public async Task<PostgresCluster> StartReplica()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "plorvex-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(root);
+        if (_asPostgresUser)
+        {
+            Run("chown", ["postgres:postgres", root], asPostgresUser: false);
+        }
+        var replica = new PostgresCluster(_bin, root, _asPostgresUser, FreePort());
+        try
+        {
+            replica.Tool("pg_basebackup", "-D", replica.DataDir, "-h", "127.0.0.1", "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-U", "postgres", "-R", "-X", "stream", "--no-sync", "--checkpoint=fast");
+            var confPath = Path.Combine(root, "extra.conf");
+            await File.WriteAllLinesAsync(confPath, File.ReadAllLines(Path.Combine(_root, "extra.conf"))
+                .Where(line => !line.StartsWith("port", StringComparison.Ordinal) && !line.StartsWith("unix_socket_directories", StringComparison.Ordinal))
+                .Concat([$"port = {replica.Port}", $"unix_socket_directories = '{root}'", "hot_standby = on"]));
+            if (_asPostgresUser)
+            {
+                Run("chown", ["postgres:postgres", confPath], asPostgresUser: false);
+            }
+            // The copied settings include the primary's own file; the replica includes its own instead.
+            var mainConf = Path.Combine(replica.DataDir, "postgresql.conf");
+            var lines = File.ReadAllLines(mainConf).Where(line => !line.StartsWith("include '", StringComparison.Ordinal)).ToList();
+            lines.Add($"include '{confPath}'");
+            await File.WriteAllLinesAsync(mainConf, lines);
+            replica.Start();
+            return replica;
+        }
+        catch
+        {
+            await replica.DisposeAsync();
+            throw;
+        }
+    }
+
     public string ConnectionString(string database = "postgres", int maxPool = 50) =>
         new NpgsqlConnectionStringBuilder
         {
