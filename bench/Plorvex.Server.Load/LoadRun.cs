@@ -19,12 +19,14 @@ public static class LoadRun
         await using var cluster = await PostgresCluster.StartNew(bin, ("fsync", "on"), ("full_page_writes", "on"), ("synchronous_commit", "on"));
         var database = await cluster.CreateDatabase("load");
         var serverDatabase = new NpgsqlConnectionStringBuilder(database) { MaxPoolSize = 64 }.ConnectionString;
+        await using var replica = options.Replica ? await cluster.StartReplica() : null;
         var logDir = Directory.CreateTempSubdirectory("plorvex-load-").FullName;
         string[] settings =
         [
             // Every simulated player shares one loopback address, so the address bucket is opened wide here.
             "Server:RateLimits:PerAddressPerSecond=1000000", "Server:RateLimits:PerAddressBurst=1000000",
             "Server:RateLimits:NewPlayersPerAddressPerMinute=1000000",
+            .. replica is null ? Array.Empty<string>() : [$"ConnectionStrings:PlorvexRead={replica.ConnectionString("load", 64)}"],
         ];
         var servers = Enumerable.Range(0, options.Instances)
             .Select(i => new ServerProcess(serverDatabase, Path.Combine(logDir, $"server{i}.log"), settings)).ToList();
@@ -41,7 +43,7 @@ public static class LoadRun
             {
                 await server.WaitReady(http, TimeSpan.FromSeconds(60));
             }
-            Console.WriteLine($"cluster on 127.0.0.1:{cluster.Port}, {servers.Count} server instances ready in {started.Elapsed.TotalSeconds:F1} s; logs in {logDir}");
+            Console.WriteLine($"cluster on 127.0.0.1:{cluster.Port}{(replica is null ? "" : $", read replica on 127.0.0.1:{replica.Port}")}, {servers.Count} server instances ready in {started.Elapsed.TotalSeconds:F1} s; logs in {logDir}");
 
             var latencies = new Latencies();
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds + 120));
@@ -73,7 +75,22 @@ public static class LoadRun
 
             if (options.Faults && servers.Count > 1)
             {
-                await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.4));
+                if (replica is not null)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.2));
+                    Next("replica killed");
+                    replica.Stop("immediate");
+                    Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: killed the read replica");
+                    await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.15));
+                    replica.Start();
+                    Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: read replica started again");
+                    Next("replica back");
+                    await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.05));
+                }
+                else
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.4));
+                }
                 Next("instance killed");
                 servers[^1].Kill();
                 Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: killed instance on port {servers[^1].Port}");
