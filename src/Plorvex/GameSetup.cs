@@ -16,6 +16,7 @@ using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.RemoteConfig;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex;
@@ -75,7 +76,7 @@ public static class GameSetup
     /// <summary>The keys the remote configuration may carry: the coin shop's prices, the rate prompt's web page and the game server's address.</summary>
     public static RemoteConfigSchema RemoteConfigKeys() =>
         Menus.RateUs.DeclareRatePage(ShopCatalog.DeclarePrices(new RemoteConfigSchema()))
-            .DeclareString(OnlineGameServiceClient.AddressConfigKey, string.Empty, 2048);
+            .DeclareString(GameServerAddress.ConfigKey, string.Empty, 2048);
 
     private static void AddServices(World world)
     {
@@ -117,7 +118,7 @@ public static class GameSetup
         var log = world.CreateLogger("GameService");
         var catalog = GPGSCatalog.Create();
         var local = new SqliteGameServiceClient(world.Data, log, world.WallClock, catalog);
-        var address = OnlineGameServiceClient.ResolveAddress(world.Options.Arguments, world.Prefs);
+        var address = GameServerAddress.Resolve(world.Options.Arguments, world.Prefs.GetString(PreferenceKeys.GameServerAddress));
         var remote = services.Get<IRemoteConfigService>();
         var remoteMayName = remote is RemoteConfigService { Address: not null };
         if (address is null && !remoteMayName)
@@ -130,7 +131,7 @@ public static class GameSetup
         services.Set<IOnlineGameService>(online);
         if (remote is not null)
         {
-            remote.ConfigDelivered += _ => online.UseServer(remote.GetString(OnlineGameServiceClient.AddressConfigKey, string.Empty));
+            remote.ConfigDelivered += _ => online.UseServer(remote.GetString(GameServerAddress.ConfigKey, string.Empty));
         }
     }
 }

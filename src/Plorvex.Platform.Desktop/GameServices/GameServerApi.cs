@@ -10,21 +10,26 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// <summary>
 /// The game server's HTTP API as the online client uses it, on worker threads only. Every call ends within the
 /// request timeout and never throws for what the network or the server does: it answers a <see cref="ServerReply"/>.
-/// Redirects are not followed, so the token goes nowhere but the configured server.
+/// Redirects are not followed, so the token goes nowhere but the configured server. Every request waits its turn
+/// (<see cref="RequestPacer"/>), so what the game sends keeps within the server's rate limits.
 /// </summary>
 internal sealed class GameServerApi : IDisposable
 {
     public const int MaxAnswerBytes = 256 * 1024;
     private static readonly TimeSpan MaxRetryAfter = TimeSpan.FromMinutes(5);
+    /// <summary>The pause after a 429 that names none.</summary>
+    private static readonly TimeSpan DefaultSlowDown = TimeSpan.FromSeconds(1);
 
     private readonly Uri _server;
     private readonly TimeSpan _timeout;
+    private readonly RequestPacer _pacer;
     private readonly HttpClient _http;
 
-    public GameServerApi(Uri server, TimeSpan timeout)
+    public GameServerApi(Uri server, TimeSpan timeout, RequestPacer pacer)
     {
         _server = server;
         _timeout = timeout;
+        _pacer = pacer;
         _http = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = timeout,
@@ -39,6 +44,21 @@ internal sealed class GameServerApi : IDisposable
     }
 
     public async Task<ServerReply> SendAsync(HttpMethod method, string path, string? token, string? json, CancellationToken stop)
+    {
+        var turn = _pacer.Reserve();
+        if (turn > TimeSpan.Zero)
+        {
+            await Task.Delay(turn, stop).ConfigureAwait(false);
+        }
+        var reply = await SendNowAsync(method, path, token, json, stop).ConfigureAwait(false);
+        if (reply.Kind == ReplyKind.SlowDown)
+        {
+            _pacer.Pause(reply.RetryAfter ?? DefaultSlowDown);
+        }
+        return reply;
+    }
+
+    private async Task<ServerReply> SendNowAsync(HttpMethod method, string path, string? token, string? json, CancellationToken stop)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
         deadline.CancelAfter(_timeout);
@@ -107,7 +127,9 @@ internal sealed class GameServerApi : IDisposable
         var kind = status switch
         {
             401 => ReplyKind.Unauthorized,
-            408 or 429 or >= 500 => ReplyKind.Retry,
+            410 => ReplyKind.Gone,
+            429 => ReplyKind.SlowDown,
+            408 or >= 500 => ReplyKind.Retry,
             _ => ReplyKind.Refused,
         };
         var reason = problem?.Detail ?? problem?.Title ?? $"HTTP {status}";
@@ -172,10 +194,14 @@ internal enum ReplyKind : byte
     Ok,
     /// <summary>A final 4xx: this request will never be taken as it is.</summary>
     Refused,
+    /// <summary>410: what the request is about is gone for good (a round removed, or a result older than the server keeps open).</summary>
+    Gone,
     /// <summary>The token is unknown to the server.</summary>
     Unauthorized,
-    /// <summary>No answer, a time-out, 408, 429 or 5xx: worth asking again later.</summary>
+    /// <summary>No answer, a time-out, 408 or 5xx: worth asking again later.</summary>
     Retry,
+    /// <summary>429: the server answers, and asks for fewer requests until Retry-After has passed.</summary>
+    SlowDown,
 }
 
 /// <summary>What one request came to; <see cref="Reason"/> is for the log (never holds the token).</summary>

@@ -1,10 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Net;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Storage;
@@ -16,50 +11,36 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// <summary>
 /// The game service against a shared game server, offline first. Every report goes to the local store as before
 /// (so the local bests are always kept) and, for the server, first into a durable queue
-/// (<see cref="PendingReportQueue"/>, its own file) that is sent in order whenever the server answers: rounds
-/// opened when they start and their results under the round's id, achievements as the progress the player holds.
-/// All three are idempotent on the server, so a report sent again after a lost answer never counts twice. Boards
-/// are read from the server; the local store is the fallback while it cannot be reached.
+/// (<see cref="PendingReportQueue"/>, its own file) that is sent in order whenever the server answers
+/// (<see cref="ServerReportPump"/>): rounds opened when they start and their results under the round's id,
+/// achievements as the progress the player holds. All three are idempotent on the server, so a report sent again
+/// after a lost answer never counts twice. Boards are read from the server; the local store is the fallback while
+/// it cannot be reached.
 /// <para>
 /// Main thread only, and it never waits for the network there: HTTP runs on worker tasks with a time-out, and
-/// what they learn is handed back at the start of a frame. Add it to the world as a system so that happens. An
-/// unreachable server is a warning once per outage; reports wait for it with growing pauses between tries.
+/// what they learn comes back through the world's main-thread queue (<see cref="World.MainThread"/>), so add it to
+/// the world as a system before initialising it.
 /// </para>
 /// </summary>
 public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, IOnlineGameService
 {
     public const string PendingFileName = "gameserver-pending.json";
-    /// <summary>The command-line value that names the server (filled from <c>--game-server URL</c>).</summary>
-    public const string AddressArgument = "game-server";
-    /// <summary>The preference that names the server when the command line does not.</summary>
-    public const string AddressPreferenceKey = "GameServerAddress";
-    /// <summary>The remote configuration key that may name the server when neither does.</summary>
-    public const string AddressConfigKey = "game_server_address";
-    public const int BoardTop = 10;
-    private const int BatchSize = 16;
+    public const int BoardTop = ServerBoardReader.BoardTop;
 
     private readonly SqliteGameServiceClient _local;
     private readonly GameServiceCatalog _catalog;
     private readonly ILogger _log;
     private readonly OnlineGameServiceOptions _options;
-    private readonly PendingReportQueue _queue;
     private readonly PlayerTokenFile _players;
-    private readonly ConcurrentQueue<Action> _answers = new();
+    private readonly ServerReportPump _pump;
+    private readonly ServerBoardReader _boards;
     private readonly CancellationTokenSource _stop = new();
+    private readonly SendOrPostCallback _runAnswer;
     private readonly Dictionary<string, (AchievementStatus State, int Steps)> _progress = new(StringComparer.Ordinal);
-    private Uri? _server;
-    private string? _serverKey;
-    private GameServerApi? _api;
-    private ServerPlayer? _player;
+    private GameServerSession? _session;
     private bool _initialized;
-    private bool _signInWanted;
-    private bool _signedIn;
-    private int _inFlight;
-    private bool _sending;
-    private bool _reading;
     private bool _renaming;
-    private int _failures;
-    private long _retryAt;
+    private bool _boardsAsked;
     private Guid? _round;
     private bool _disposed;
 
@@ -70,7 +51,10 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         _catalog = catalog;
         _log = log;
         _options = options ?? new OnlineGameServiceOptions();
-        _queue = new PendingReportQueue(data.File(PendingFileName), log, clock, "the game server", _options.MaxPending);
+        _runAnswer = RunAnswer;
+        var queue = new PendingReportQueue(data.File(PendingFileName), log, clock, "the game server", _options.MaxPending);
+        _pump = new ServerReportPump(queue, log, Post, KeepAllProgress, _stop.Token);
+        _boards = new ServerBoardReader(catalog.Leaderboards);
         _players = new PlayerTokenFile(data.File(PlayerTokenFile.FileName), log, clock);
         AtomicFile.CleanTemporaries(data.Path, PendingFileName);
         AtomicFile.CleanTemporaries(data.Path, PlayerTokenFile.FileName);
@@ -92,19 +76,19 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     public event Action? BoardsChanged;
 
     /// <summary>The server in use; null while none is configured (the game then plays on the local store alone).</summary>
-    public Uri? Server => _server;
+    public Uri? Server => _session?.Server;
 
-    public OnlineStatus Status { get; private set; }
+    public OnlineStatus Status => _session?.Connection.Status ?? (_boardsAsked ? OnlineStatus.Offline : OnlineStatus.Connecting);
 
-    public string? OnlineName => _signedIn ? _player?.Name : null;
+    public string? OnlineName => _session?.SignIn is { SignedIn: true, Player: { } player } ? player.Name : null;
 
     public IReadOnlyList<OnlineBoard>? Boards { get; private set; }
 
     /// <summary>Reports waiting for the server, oldest first.</summary>
-    public int PendingReports => _queue.Count;
+    public int PendingReports => _pump.Count;
 
-    /// <summary>True while a request of the report queue is on its way.</summary>
-    public bool IsSending => _sending;
+    /// <summary>True while a sign-in or a batch of reports is on its way.</summary>
+    public bool IsSending => _pump.Sending;
 
     public bool IsAuthenticated => _local.IsAuthenticated;
 
@@ -118,17 +102,6 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
 
     public IReadOnlyList<LeaderboardDefinition> Leaderboards => _local.Leaderboards;
 
-    /// <summary>The configured server: the command-line value first, else the preference; null when neither is set.</summary>
-    public static string? ResolveAddress(IReadOnlyDictionary<string, string> arguments, PreferenceStore prefs)
-    {
-        if (arguments.TryGetValue(AddressArgument, out var fromArguments) && !string.IsNullOrWhiteSpace(fromArguments))
-        {
-            return fromArguments;
-        }
-        var fromPrefs = prefs.GetString(AddressPreferenceKey);
-        return string.IsNullOrWhiteSpace(fromPrefs) ? null : fromPrefs;
-    }
-
     /// <summary>
     /// Takes the server at <paramref name="address"/> when none is in use yet (an address from the remote
     /// configuration arrives after start); a change of server takes effect at the next start.
@@ -139,54 +112,29 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         {
             return;
         }
-        if (ParseAddress(address, _log) is not { } server)
+        if (GameServerAddress.Parse(address, _log) is not { } server)
         {
             return;
         }
-        if (_server is not null)
+        var key = GameServerAddress.Key(server);
+        if (_session is { } current)
         {
-            if (Key(server) != _serverKey)
+            if (key != current.Key)
             {
-                _log.LogInformation("Game server {Address} is configured now; this run stays with {Current}", Redacted(server), Redacted(_server));
+                _log.LogInformation("Game server {Address} is configured now; this run stays with {Current}",
+                    GameServerAddress.Redacted(server), GameServerAddress.Redacted(current.Server));
             }
             return;
         }
-        _server = server;
-        _serverKey = Key(server);
-        _api = new GameServerApi(server, _options.RequestTimeout);
-        _log.LogInformation("Game server: {Address}", Redacted(server));
+        var api = new GameServerApi(server, _options.RequestTimeout, new RequestPacer(_options.SendBurst, _options.SendsPerSecond));
+        _session = new GameServerSession(server, key, api, new ServerConnection(server, _log, _options), new ServerSignIn(_players, key, _log));
+        _pump.Use(_session);
+        _log.LogInformation("Game server: {Address}", GameServerAddress.Redacted(server));
         if (_initialized)
         {
-            _player = _players.Find(_serverKey);
-            Pump();
+            _session.SignIn.Load();
+            _pump.Pump();
         }
-    }
-
-    /// <summary>
-    /// An http(s) address, or null with the reason logged. Plain http only to this machine: the bearer token
-    /// would travel in clear over any real network.
-    /// </summary>
-    public static Uri? ParseAddress(string address, ILogger log)
-    {
-        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            // The text may carry credentials, so only its scheme is logged.
-            log.LogError("Game server address (scheme '{Scheme}') is not an http or https address; playing on the local store", uri?.Scheme ?? "none");
-            return null;
-        }
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
-        {
-            log.LogError("Game server {Address} is plain http to another machine, which would send the player's token in clear; use https. Playing on the local store",
-                Redacted(uri));
-            return null;
-        }
-        if (!string.IsNullOrEmpty(uri.UserInfo) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-        {
-            log.LogError("Game server {Address} carries user information, a query or a fragment; give the plain address. Playing on the local store", Redacted(uri));
-            return null;
-        }
-        // The API's paths are relative to the address, so it ends in a slash.
-        return uri.AbsolutePath.EndsWith('/') ? uri : new Uri(uri.GetLeftPart(UriPartial.Path) + "/");
     }
 
     public void Initialize()
@@ -195,19 +143,20 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         {
             return;
         }
+        if (World is null)
+        {
+            throw new InvalidOperationException("The online game service hands its answers to the world's main thread: add it to the world as a system first.");
+        }
         _initialized = true;
         _local.Initialize();
-        _queue.Load(report => report.Kind is ReportKind.OpenRound or ReportKind.RoundResult or ReportKind.Achievements && report.Body is not null);
+        _pump.Load();
         // A result an earlier run held for a continue is final: that run is over.
         ReleaseHeld();
         foreach (var achievement in _local.LoadAchievements())
         {
             _progress[achievement.Id] = ((AchievementStatus)achievement.State, achievement.CurrentSteps);
         }
-        if (_serverKey is not null)
-        {
-            _player = _players.Find(_serverKey);
-        }
+        _session?.SignIn.Load();
     }
 
     public void Authenticate(Action<bool>? callback)
@@ -215,8 +164,8 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         Initialize();
         // The local store answers at once, as ever; the server's sign-in follows on its own time.
         _local.Authenticate(callback);
-        _signInWanted = true;
-        Pump();
+        _pump.SignInWanted = true;
+        _pump.Pump();
     }
 
     public void RevealAchievement(string achievementId, Action<bool>? callback = null)
@@ -258,7 +207,7 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     public void RoundStarted()
     {
         RoundClosed();
-        if (_server is null)
+        if (_session is null)
         {
             return;
         }
@@ -281,17 +230,17 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         var held = FindHeld(report.Id);
         if (held >= 0)
         {
-            _queue.Replace(held, report);
+            _pump.Replace(held, report);
         }
         else
         {
-            Keep(report);
+            _pump.Keep(report);
         }
         if (final)
         {
             _round = null;
         }
-        Pump();
+        _pump.Pump();
     }
 
     public void RoundClosed()
@@ -299,27 +248,38 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         _round = null;
         if (ReleaseHeld())
         {
-            Pump();
+            _pump.Pump();
         }
     }
 
     public void RequestBoards()
     {
-        if (_api is not { } api || _disposed)
+        if (_session is not { } session || _disposed)
         {
-            Status = OnlineStatus.Offline;
+            _boardsAsked = true;
             Boards = null;
             RaiseBoardsChanged();
             return;
         }
-        if (_reading)
+        if (_boards.Reading)
         {
             return;
         }
-        _reading = true;
-        var player = _signedIn ? _player : null;
-        var boards = _catalog.Leaderboards;
-        _ = Task.Run(() => ReadBoardsAsync(api, player, boards, _stop.Token));
+        _boards.Reading = true;
+        var player = session.SignIn is { SignedIn: true, Player: { } signedIn } ? signedIn : null;
+        var stop = _stop.Token;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var (pages, outcome) = await _boards.ReadAsync(session.Api, player, stop).ConfigureAwait(false);
+                Post(() => BoardsRead(session, pages, outcome));
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                // The run is ending.
+            }
+        }, stop);
     }
 
     public string? CheckName(string name) => PlayerName.Check(name, out var refusal) is null ? refusal : null;
@@ -332,12 +292,12 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
             done(refusal);
             return;
         }
-        if (_api is not { } api || _disposed)
+        if (_session is not { } session || _disposed)
         {
             done("No game server is set.");
             return;
         }
-        if (!_signedIn || _player is not { } player)
+        if (session.SignIn is not { SignedIn: true, Player: { } player })
         {
             done("Not signed in to the game server yet; try again in a moment.");
             return;
@@ -348,48 +308,28 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
             return;
         }
         _renaming = true;
-        var key = _serverKey!;
+        var stop = _stop.Token;
         _ = Task.Run(async () =>
-        {
-            var reply = await api.SendAsync(HttpMethod.Put, WireRoutes.MyName, player.Token, new RenameRequest(name),
-                WireJsonContext.Default.RenameRequest, _stop.Token).ConfigureAwait(false);
-            Post(() =>
-            {
-                _renaming = false;
-                Answered(reply);
-                if (reply.Kind == ReplyKind.Ok && GameServerApi.Parse(reply, WireJsonContext.Default.PlayerProfile) is { } profile)
-                {
-                    _player = player with { Name = profile.Name };
-                    _players.Store(key, _player);
-                    _log.LogInformation("Renamed on the game server to {Name}", LogText.Quote(profile.Name));
-                    done(null);
-                    return;
-                }
-                done(reply.Kind switch
-                {
-                    ReplyKind.Retry => "The game server cannot be reached; try again later.",
-                    ReplyKind.Unauthorized => "The game server no longer knows this player.",
-                    _ => reply.Reason ?? "The game server refused the name.",
-                });
-            });
-        });
-    }
-
-    protected internal override void BeginFrame()
-    {
-        while (_answers.TryDequeue(out var answer))
         {
             try
             {
-                answer();
+                var reply = await ServerSignIn.RenameAsync(session.Api, player, name, stop).ConfigureAwait(false);
+                Post(() =>
+                {
+                    _renaming = false;
+                    session.Connection.Answered(reply, _pump.Count);
+                    done(session.SignIn.Renamed(player, reply));
+                });
             }
-            catch (Exception ex)
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
-                _log.LogError(ex, "Handling a game-server answer failed");
+                // The run is ending.
             }
-        }
-        Pump();
+        }, stop);
     }
+
+    /// <summary>Starts a retry whose pause has passed.</summary>
+    protected internal override void BeginFrame() => _pump.Pump();
 
     public override void Dispose()
     {
@@ -398,33 +338,28 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
             return;
         }
         _disposed = true;
-        if (_queue.Count > 0 && _server is not null)
+        if (_pump.Count > 0 && _session is not null)
         {
-            _log.LogInformation("{Count} game-server reports are kept for the next run", _queue.Count);
+            _log.LogInformation("{Count} game-server reports are kept for the next run", _pump.Count);
         }
         // Workers may still hold the token, so the source is cancelled but not disposed.
         _stop.Cancel();
-        _api?.Dispose();
+        _session?.Api.Dispose();
         _local.Dispose();
         base.Dispose();
     }
 
-    // ---- the report queue ----
+    // ---- the reports ----
 
     private void Keep(PendingReport report)
     {
-        _queue.Keep(report);
-        if (_inFlight > _queue.Count)
-        {
-            // The queue was full and dropped from the front, under the batch on its way.
-            _inFlight = _queue.Count;
-        }
-        Pump();
+        _pump.Keep(report);
+        _pump.Pump();
     }
 
     private void Track(string id, AchievementStatus state, int steps)
     {
-        if (_catalog.FindAchievement(id) is null || _server is null)
+        if (_catalog.FindAchievement(id) is null || _session is null)
         {
             return;
         }
@@ -436,8 +371,8 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
             return;
         }
         _progress[id] = next;
-        var last = _queue.Count - 1;
-        if (last >= _inFlight && _queue[last] is { Kind: ReportKind.Achievements, Held: false } tail
+        var last = _pump.Count - 1;
+        if (last >= _pump.InFlight && _pump[last] is { Kind: ReportKind.Achievements, Held: false } tail
             && GameServerApi.Parse(new ServerReply(ReplyKind.Ok, 200, tail.Body, null, null), WireJsonContext.Default.AchievementMerge) is { } merge)
         {
             // Achievements merge as a union, so one waiting report can carry every change since.
@@ -450,8 +385,8 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
                 }
             }
             list.Add(new AchievementReport(id, next.Item1, next.Item2));
-            _queue.Replace(last, AchievementsReport(list));
-            Pump();
+            _pump.Replace(last, AchievementsReport(list));
+            _pump.Pump();
             return;
         }
         Keep(AchievementsReport([new AchievementReport(id, next.Item1, next.Item2)]));
@@ -480,9 +415,9 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
 
     private int FindHeld(string roundId)
     {
-        for (var i = _inFlight; i < _queue.Count; i++)
+        for (var i = _pump.InFlight; i < _pump.Count; i++)
         {
-            if (_queue[i] is { Kind: ReportKind.RoundResult, Held: true } held && held.Id == roundId)
+            if (_pump[i] is { Kind: ReportKind.RoundResult, Held: true } held && held.Id == roundId)
             {
                 return i;
             }
@@ -493,267 +428,25 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     private bool ReleaseHeld()
     {
         var released = false;
-        for (var i = 0; i < _queue.Count; i++)
+        for (var i = 0; i < _pump.Count; i++)
         {
-            if (_queue[i].Held)
+            if (_pump[i].Held)
             {
-                _queue.Replace(i, _queue[i] with { Held = false });
+                _pump.Replace(i, _pump[i] with { Held = false });
                 released = true;
             }
         }
         return released;
     }
 
-    /// <summary>Starts the next piece of work with the server, if any is due and none is on its way.</summary>
-    private void Pump()
+    // ---- answers ----
+
+    private void BoardsRead(GameServerSession session, List<OnlineBoard> pages, ServerReply outcome)
     {
-        if (_disposed || _api is not { } api || !_signInWanted || _sending || Stopwatch.GetTimestamp() < _retryAt)
-        {
-            return;
-        }
-        if (_player is null)
-        {
-            _sending = true;
-            _ = Task.Run(() => CreatePlayerAsync(api, _stop.Token));
-            return;
-        }
-        if (!_signedIn)
-        {
-            _sending = true;
-            var player = _player;
-            _ = Task.Run(() => CheckPlayerAsync(api, player, _stop.Token));
-            return;
-        }
-        var batch = new List<PendingReport>(BatchSize);
-        for (var i = 0; i < _queue.Count && batch.Count < BatchSize && !_queue[i].Held; i++)
-        {
-            batch.Add(_queue[i]);
-        }
-        if (batch.Count == 0)
-        {
-            return;
-        }
-        _sending = true;
-        _inFlight = batch.Count;
-        var token = _player.Token;
-        _ = Task.Run(() => SendAsync(api, token, batch, _stop.Token));
-    }
-
-    private async Task SendAsync(GameServerApi api, string token, List<PendingReport> batch, CancellationToken stop)
-    {
-        var replies = new List<ServerReply>(batch.Count);
-        try
-        {
-            foreach (var report in batch)
-            {
-                var path = report.Kind switch
-                {
-                    ReportKind.OpenRound => WireRoutes.Rounds,
-                    ReportKind.RoundResult => WireRoutes.RoundResult(Guid.Parse(report.Id)),
-                    _ => WireRoutes.MyAchievements,
-                };
-                var reply = await api.SendAsync(HttpMethod.Post, path, token, report.Body, stop).ConfigureAwait(false);
-                replies.Add(reply);
-                if (reply.Kind is ReplyKind.Retry or ReplyKind.Unauthorized)
-                {
-                    break;
-                }
-            }
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            return;
-        }
-        Post(() => Sent(batch, replies));
-    }
-
-    private void Sent(List<PendingReport> batch, List<ServerReply> replies)
-    {
-        _sending = false;
-        _inFlight = 0;
-        var removed = 0;
-        for (var i = 0; i < replies.Count; i++)
-        {
-            var reply = replies[i];
-            if (reply.Kind is ReplyKind.Retry or ReplyKind.Unauthorized)
-            {
-                break;
-            }
-            var report = batch[i];
-            if (reply.Kind == ReplyKind.Refused)
-            {
-                // Final for this report: kept, it would stop every later one.
-                var level = report.Kind == ReportKind.RoundResult ? LogLevel.Information : LogLevel.Warning;
-                _log.Log(level, "The game server refused the {What} of {Id} ({Status} {Reason}); it counts on this machine only",
-                    report.What, report.Id, reply.Status, LogText.Quote(reply.Reason));
-            }
-            else
-            {
-                _log.LogDebug("The game server took the {What} of {Id}", report.What, report.Id);
-            }
-            // The queue only loses its front while nothing is on its way, so the batch is still there unless a
-            // full queue dropped it.
-            if (_queue.Count > 0 && _queue.Peek() == report)
-            {
-                _queue.Dequeue();
-                removed++;
-            }
-        }
-        if (removed > 0)
-        {
-            _queue.Save();
-        }
-        var last = replies.Count > 0 ? replies[^1] : default;
-        Answered(last);
-        if (last.Kind == ReplyKind.Unauthorized)
-        {
-            Unknown();
-        }
-    }
-
-    // ---- signing in ----
-
-    private async Task CreatePlayerAsync(GameServerApi api, CancellationToken stop)
-    {
-        ServerReply reply = default;
-        try
-        {
-            // A made-up name the player can change on the leaderboards screen; another try when it is taken.
-            for (var attempt = 0; attempt < 5; attempt++)
-            {
-                var name = "Player " + RandomNumberGenerator.GetInt32(10000, 100000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                reply = await api.SendAsync(HttpMethod.Post, WireRoutes.Players, null, new CreatePlayerRequest(name),
-                    WireJsonContext.Default.CreatePlayerRequest, stop).ConfigureAwait(false);
-                if (reply.Status != (int)HttpStatusCode.Conflict)
-                {
-                    break;
-                }
-            }
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            return;
-        }
-        Post(() =>
-        {
-            _sending = false;
-            Answered(reply);
-            if (reply.Kind == ReplyKind.Ok && GameServerApi.Parse(reply, WireJsonContext.Default.PlayerCredentials) is { Token.Length: > 0 } made)
-            {
-                _player = new ServerPlayer(made.PlayerId, made.Name, made.Token);
-                _players.Store(_serverKey!, _player);
-                SignedIn();
-            }
-            else if (reply.Kind != ReplyKind.Retry)
-            {
-                _log.LogWarning("The game server did not make a player ({Status} {Reason}); reports are kept and it is asked again later",
-                    reply.Status, LogText.Quote(reply.Reason));
-                Backoff(null);
-            }
-        });
-    }
-
-    private async Task CheckPlayerAsync(GameServerApi api, ServerPlayer player, CancellationToken stop)
-    {
-        ServerReply reply;
-        try
-        {
-            reply = await api.SendAsync(HttpMethod.Get, WireRoutes.Me, player.Token, null, stop).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            return;
-        }
-        Post(() =>
-        {
-            _sending = false;
-            Answered(reply);
-            if (reply.Kind == ReplyKind.Ok)
-            {
-                if (GameServerApi.Parse(reply, WireJsonContext.Default.PlayerProfile) is { } profile && profile.Name != player.Name)
-                {
-                    _player = player with { Name = profile.Name };
-                    _players.Store(_serverKey!, _player);
-                }
-                SignedIn();
-            }
-            else if (reply.Kind == ReplyKind.Unauthorized)
-            {
-                Unknown();
-            }
-            else if (reply.Kind == ReplyKind.Refused)
-            {
-                _log.LogWarning("The game server refused the sign-in ({Status} {Reason}); it is asked again later", reply.Status, LogText.Quote(reply.Reason));
-                Backoff(null);
-            }
-        });
-    }
-
-    private void SignedIn()
-    {
-        _signedIn = true;
-        _log.LogInformation("Signed in to the game server as {Player}", _player);
-        KeepAllProgress();
-    }
-
-    /// <summary>The server does not know the token (its database was replaced): a new player is made.</summary>
-    private void Unknown()
-    {
-        _log.LogWarning("The game server does not know this player any more; a new one is made");
-        _players.Forget(_serverKey!);
-        _player = null;
-        _signedIn = false;
-    }
-
-    // ---- boards ----
-
-    private async Task ReadBoardsAsync(GameServerApi api, ServerPlayer? player, IReadOnlyList<LeaderboardDefinition> boards, CancellationToken stop)
-    {
-        var pages = new List<OnlineBoard>(boards.Count);
-        ServerReply failure = default;
-        try
-        {
-            foreach (var board in boards)
-            {
-                var reply = await api.SendAsync(HttpMethod.Get, WireRoutes.Board(board.Id, BoardTop, 0), player?.Token, null, stop).ConfigureAwait(false);
-                if (reply.Kind == ReplyKind.Refused)
-                {
-                    // A board this server does not keep.
-                    continue;
-                }
-                if (reply.Kind != ReplyKind.Ok || GameServerApi.Parse(reply, WireJsonContext.Default.BoardPage) is not { } page)
-                {
-                    failure = reply.Kind == ReplyKind.Ok ? ServerReply.Unreachable("a board answer that is not a board") : reply;
-                    break;
-                }
-                var top = new List<OnlineBoardEntry>(page.Top.Count);
-                foreach (var entry in page.Top)
-                {
-                    top.Add(new OnlineBoardEntry(entry.Rank, entry.Name, entry.Score, entry.PlayerId == player?.PlayerId));
-                }
-                var me = page.Me is { } mine ? new OnlineBoardEntry(mine.Rank, mine.Name, mine.Score, true) : null;
-                pages.Add(new OnlineBoard(board.Id, board.Title, top, me));
-            }
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            return;
-        }
-        Post(() =>
-        {
-            _reading = false;
-            if (failure.Kind is ReplyKind.Retry or ReplyKind.Unauthorized)
-            {
-                Answered(failure);
-                Boards = null;
-            }
-            else
-            {
-                Answered(new ServerReply(ReplyKind.Ok, 200, null, null, null));
-                Boards = pages;
-            }
-            RaiseBoardsChanged();
-        });
+        _boards.Reading = false;
+        session.Connection.Answered(outcome, _pump.Count);
+        Boards = outcome.Kind == ReplyKind.Ok ? pages : null;
+        RaiseBoardsChanged();
     }
 
     private void RaiseBoardsChanged()
@@ -768,51 +461,22 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         }
     }
 
-    // ---- answers and retries ----
+    /// <summary>Hands work from a worker thread to the main thread, where it runs at the frame's point for posted work.</summary>
+    private void Post(Action answer) => World.MainThread.Post(_runAnswer, answer);
 
-    private void Post(Action answer) => _answers.Enqueue(answer);
-
-    /// <summary>Follows what the server's last answer says about it: online again, or gone for a while.</summary>
-    private void Answered(ServerReply reply)
+    private void RunAnswer(object? state)
     {
-        if (reply.Kind == ReplyKind.Retry)
+        if (_disposed)
         {
-            if (Status != OnlineStatus.Offline)
-            {
-                _log.LogWarning("Game server {Address} cannot be reached ({Reason}); {Count} reports are kept and sent when it answers",
-                    Redacted(_server!), LogText.Quote(reply.Reason), _queue.Count);
-            }
-            else
-            {
-                _log.LogDebug("Game server still unreachable ({Reason})", LogText.Quote(reply.Reason));
-            }
-            Status = OnlineStatus.Offline;
-            Backoff(reply.RetryAfter);
             return;
         }
-        if (Status == OnlineStatus.Offline)
+        try
         {
-            _log.LogInformation("Game server {Address} answers again; {Count} kept reports are on their way", Redacted(_server!), _queue.Count);
+            ((Action)state!)();
         }
-        Status = OnlineStatus.Online;
-        _failures = 0;
-        _retryAt = 0;
-    }
-
-    private void Backoff(TimeSpan? retryAfter)
-    {
-        _failures = Math.Min(_failures + 1, 30);
-        var wait = _options.FirstRetry.TotalSeconds * Math.Pow(2, _failures - 1);
-        wait = Math.Min(wait, _options.MaxRetry.TotalSeconds);
-        if (retryAfter is { } asked && asked.TotalSeconds > wait)
+        catch (Exception ex)
         {
-            wait = asked.TotalSeconds;
+            _log.LogError(ex, "Handling a game-server answer failed");
         }
-        _retryAt = Stopwatch.GetTimestamp() + (long)(wait * Stopwatch.Frequency);
     }
-
-    private static string Key(Uri server) => server.GetLeftPart(UriPartial.Path).TrimEnd('/');
-
-    /// <summary>The address without user information, query or fragment, which may hold secrets.</summary>
-    internal static string Redacted(Uri address) => $"{address.Scheme}://{address.Authority}{address.AbsolutePath}";
 }

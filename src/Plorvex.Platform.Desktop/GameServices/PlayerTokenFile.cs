@@ -65,7 +65,8 @@ internal sealed class PlayerTokenFile(string path, ILogger log, IWallClock clock
                 {
                     continue;
                 }
-                _players[server] = new ServerPlayer(item.GetProperty("playerId").GetInt64(), item.GetProperty("name").GetString() ?? string.Empty, token);
+                _players[server] = new ServerPlayer(item.GetProperty("playerId").GetInt64(), item.GetProperty("name").GetString() ?? string.Empty, token,
+                    item.TryGetProperty("nameChosen", out var chosen) && chosen.GetBoolean());
             }
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException
@@ -110,6 +111,10 @@ internal sealed class PlayerTokenFile(string path, ILogger log, IWallClock clock
                 json.WriteNumber("playerId", player.PlayerId);
                 json.WriteString("name", player.Name);
                 json.WriteString("token", player.Token);
+                if (player.NameChosen)
+                {
+                    json.WriteBoolean("nameChosen", true);
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -127,8 +132,11 @@ internal sealed class PlayerTokenFile(string path, ILogger log, IWallClock clock
     }
 }
 
-/// <summary>Who the player is on one server. <see cref="Token"/> is a secret: it never reaches the log.</summary>
-internal sealed record ServerPlayer(long PlayerId, string Name, string Token)
+/// <summary>
+/// Who the player is on one server. <see cref="Token"/> is a secret: it never reaches the log.
+/// <see cref="NameChosen"/>: the player picked the name, rather than taking the one the server gave.
+/// </summary>
+internal sealed record ServerPlayer(long PlayerId, string Name, string Token, bool NameChosen = false)
 {
     public override string ToString() => $"player {PlayerId} ({Name})";
 }

@@ -8,4 +8,6 @@ public enum OnlineStatus
     Online = 1,
     /// <summary>It could not be reached; reports wait in the queue.</summary>
     Offline = 2,
+    /// <summary>It answers but asked for fewer requests for a while; reports wait their turn.</summary>
+    SlowingDown = 3,
 }

@@ -59,7 +59,7 @@ internal sealed record GameRunOptions
             }
             if (GameServer is { } server)
             {
-                arguments[OnlineGameServiceClient.AddressArgument] = server;
+                arguments[GameServerAddress.Argument] = server;
             }
             return arguments;
         }

@@ -115,7 +115,7 @@ public static class PreferenceKeys
     /// string, added by the desktop: the game server's http(s) address, when the command line names none; absent or
     /// empty plays on the local store alone.
     /// </summary>
-    public const string GameServerAddress = Plorvex.Platform.Desktop.GameServices.OnlineGameServiceClient.AddressPreferenceKey;
+    public const string GameServerAddress = "GameServerAddress";
 
     /// <summary>Every fixed key and its type.</summary>
     public static IReadOnlyList<KeyValuePair<string, PreferenceValueType>> All { get; } =

@@ -24,6 +24,7 @@ public sealed class GameServiceViews : Component
     public const float BoardEntryHeight = 200f;
     public const string OfflineText = "Offline: your bests on this machine";
     public const string ConnectingText = "Connecting to the game server...";
+    public const string SlowingDownText = "The game server is busy: your bests on this machine";
 
     private static readonly Color Cream = new(1f, 0.96f, 0.9f);
     private static readonly Color Entry = new(1f, 0.88f, 0.92f);
@@ -241,9 +242,14 @@ public sealed class GameServiceViews : Component
             return;
         }
         var boards = online.Boards;
-        if (boards is null || online.Status != OnlineStatus.Online)
+        if (boards is null || online.Status is OnlineStatus.Offline or OnlineStatus.Connecting)
         {
-            statusLine!.Text = online.Status == OnlineStatus.Offline ? OfflineText : ConnectingText;
+            statusLine!.Text = online.Status switch
+            {
+                OnlineStatus.Offline => OfflineText,
+                OnlineStatus.SlowingDown => SlowingDownText,
+                _ => ConnectingText,
+            };
             Open("Leaderboards", LocalBoardRows(), select);
             return;
         }

@@ -42,27 +42,41 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
             new LeaderboardDefinition(TotalTime, "Total time"),
         ]);
 
-    private OnlineGameServiceClient Open(Uri? server, OnlineGameServiceOptions? options = null, DataFolder? data = null)
+    /// <summary>One run of the game: a headless world with the online client added as a system, signed in to.</summary>
+    private ClientRun Open(Uri? server, OnlineGameServiceOptions? options = null, TempFolder? folder = null)
     {
-        var catalog = Catalog();
-        var folder = data ?? _dir.Data;
-        var local = new SqliteGameServiceClient(folder, _log, _dir.Clock, catalog);
-        var client = new OnlineGameServiceClient(folder, _log, _dir.Clock, local, catalog, server?.ToString(), options ?? Quick);
-        client.Initialize();
+        var dir = folder ?? _dir;
+        OnlineGameServiceClient? client = null;
+        var w = TestWorlds.Engine(dataDirectory: dir.Path, clock: dir.Clock, setup: world =>
+        {
+            var catalog = Catalog();
+            client = world.AddSystem(new OnlineGameServiceClient(world.Data, _log, dir.Clock,
+                new SqliteGameServiceClient(world.Data, _log, dir.Clock, catalog), catalog, server?.ToString(), options ?? Quick));
+        });
+        client!.Initialize();
         client.Authenticate(null);
-        return client;
+        return new ClientRun(w, client);
     }
 
-    /// <summary>Runs the client's frame step until <paramref name="done"/>, as the frame loop would.</summary>
-    private static void Until(OnlineGameServiceClient client, Func<bool> done)
+    private sealed class ClientRun(TestWorld w, OnlineGameServiceClient client) : IDisposable
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+        public TestWorld W => w;
+        public OnlineGameServiceClient Client => client;
+
+        /// <summary>Runs frames until <paramref name="done"/>, giving the workers time between them; fails loudly after a generous while.</summary>
+        public void Until(Func<bool> done, Action? everyFrame = null)
         {
-            Assert.True(DateTime.UtcNow < deadline, "the client did not get there");
-            client.BeginFrame();
-            Thread.Sleep(2);
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the client did not get there");
+                w.RunFrames(1);
+                everyFrame?.Invoke();
+                Thread.Sleep(2);
+            }
         }
+
+        public void Dispose() => w.Dispose();
     }
 
     private static async Task Eventually(Func<Task<bool>> done)
@@ -79,6 +93,13 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
     {
         using var document = JsonDocument.Parse(File.ReadAllText(_dir.File(PlayerTokenFile.FileName)));
         return document.RootElement.GetProperty("players")[0].GetProperty("token").GetString()!;
+    }
+
+    private List<PendingReport> Kept()
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(_dir.File(OnlineGameServiceClient.PendingFileName)));
+        return document.RootElement.GetProperty("reports").EnumerateArray()
+            .Select(r => new PendingReport((ReportKind)r.GetProperty("kind").GetInt32(), r.GetProperty("id").GetString()!, 0)).ToList();
     }
 
     private static async Task<long?> Score(LocalGameServer server, string board, string token) => (await server.Board(board, token)).Me?.Score;
@@ -98,18 +119,18 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         using (var first = Open(server.Address))
         {
             // Played before the server has made the player: all of it waits in the queue, in order.
-            PlayRound(first, 3, 60);
-            PlayRound(first, 5, 61);
-            PlayRound(first, 7, 62);
-            Until(first, () => first.OnlineName is not null);
-            // From here the client's frame step no longer runs, so it never hears the answers to what it sent.
+            PlayRound(first.Client, 3, 60);
+            PlayRound(first.Client, 5, 61);
+            PlayRound(first.Client, 7, 62);
+            first.Until(() => first.Client.OnlineName is not null);
+            // From here no frame runs, so the client never hears the answers to what it sent.
             var token = StoredToken();
             await Eventually(async () => await Score(server, AllTimeKills, token) == 15);
-            Assert.True(first.PendingReports > 0);
+            Assert.True(first.Client.PendingReports > 0);
         }
 
         using var second = Open(server.Address);
-        Until(second, () => second.PendingReports == 0 && !second.IsSending);
+        second.Until(() => second.Client.PendingReports == 0 && !second.Client.IsSending);
 
         var again = StoredToken();
         Assert.Equal(15, await Score(server, AllTimeKills, again));
@@ -125,21 +146,17 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
     public async Task Reports_made_while_the_server_is_down_wait_on_disk_and_arrive_once_when_it_is_back()
     {
         await using var server = await LocalGameServer.Start(cluster);
-        using var client = Open(server.Address);
-        Until(client, () => client.OnlineName is not null && client.PendingReports == 0);
+        using var run = Open(server.Address);
+        var client = run.Client;
+        run.Until(() => client.OnlineName is not null && client.PendingReports == 0);
         client.RoundStarted();
-        Until(client, () => client.PendingReports == 0 && !client.IsSending);
+        run.Until(() => client.PendingReports == 0 && !client.IsSending);
 
         await server.Stop();
         client.UnlockAchievement(FirstKill);
         client.RoundEnded(new RoundOutcome(4, 30, 10, 0, false), final: true);
         PlayRound(client, 6, 40);
-        Until(client, () => client.Status == OnlineStatus.Offline);
-        for (var i = 0; i < 50; i++)
-        {
-            client.BeginFrame();
-            Thread.Sleep(2);
-        }
+        run.Until(() => client.Status == OnlineStatus.Offline && !client.IsSending);
         Assert.Equal(5, client.PendingReports);
         using (var kept = JsonDocument.Parse(File.ReadAllText(_dir.File(OnlineGameServiceClient.PendingFileName))))
         {
@@ -147,7 +164,7 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         }
 
         await server.Start();
-        Until(client, () => client.PendingReports == 0 && !client.IsSending);
+        run.Until(() => client.PendingReports == 0 && !client.IsSending);
 
         var token = StoredToken();
         Assert.Equal(10, await Score(server, AllTimeKills, token));
@@ -155,6 +172,158 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         Assert.Equal(70, await Score(server, TotalTime, token));
         Assert.Equal(OnlineStatus.Online, client.Status);
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be reached", StringComparison.Ordinal));
+        // The count is of the reports that waited, not of what is left once they are in.
+        Assert.Contains(_log.Entries, e => e.Message.Contains("answers again; 5 kept reports are on their way", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
+    }
+
+    [SkippableFact]
+    public async Task A_backlog_goes_within_the_servers_own_rate_limits_and_the_game_never_calls_it_offline()
+    {
+        await using var server = await LocalGameServer.Start(cluster, realLimits: true);
+        using var run = Open(server.Address);
+        var client = run.Client;
+        // Three dozen rounds played offline: more requests than the server takes at once from one player.
+        for (var i = 0; i < 36; i++)
+        {
+            PlayRound(client, 1, 10);
+        }
+        Assert.True(client.PendingReports > 72);
+        var statuses = new HashSet<OnlineStatus>();
+        run.Until(() => client.PendingReports == 0 && !client.IsSending, () => statuses.Add(client.Status));
+
+        Assert.DoesNotContain(OnlineStatus.Offline, statuses);
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("cannot be reached", StringComparison.Ordinal));
+        Assert.Equal(36, await Score(server, AllTimeKills, StoredToken()));
+        Assert.Empty(_log.Errors);
+    }
+
+    [SkippableFact]
+    public async Task A_server_that_asks_the_game_to_slow_down_is_waited_for_not_called_offline()
+    {
+        // One request a second per player: the game's own pace is far above it, so the server refuses some.
+        await using var server = await LocalGameServer.Start(cluster, realLimits: true,
+            "Server:RateLimits:PerPlayerBurst=1", "Server:RateLimits:PerPlayerPerSecond=1");
+        using var run = Open(server.Address);
+        var client = run.Client;
+        for (var i = 0; i < 3; i++)
+        {
+            PlayRound(client, 2, 10);
+        }
+        var statuses = new HashSet<OnlineStatus>();
+        run.Until(() => client.PendingReports == 0 && !client.IsSending, () => statuses.Add(client.Status));
+
+        Assert.Contains(OnlineStatus.SlowingDown, statuses);
+        Assert.DoesNotContain(OnlineStatus.Offline, statuses);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Information && e.Message.Contains("asks the game to slow down", StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("cannot be reached", StringComparison.Ordinal));
+        Assert.Equal(6, await Score(server, AllTimeKills, StoredToken()));
+        Assert.Equal(OnlineStatus.Online, client.Status);
+    }
+
+    [Fact]
+    public async Task A_result_the_server_answers_gone_leaves_the_queue_with_one_line_and_the_rest_goes_on()
+    {
+        await using var server = await ScriptedGameServer.Start();
+        using var run = Open(server.Address);
+        var client = run.Client;
+        PlayRound(client, 2, 10);
+        var gone = Guid.Parse(Assert.Single(Kept(), r => r.Kind == ReportKind.RoundResult).Id);
+        PlayRound(client, 3, 20);
+        server.Result = round => round == gone
+            ? ScriptedGameServer.Problem(410, "Round gone", "The round was removed: its result came too late.")
+            : null;
+
+        run.Until(() => client.PendingReports == 0 && !client.IsSending);
+
+        var taken = Assert.Single(server.TakenResults);
+        Assert.NotEqual(gone, taken);
+        var line = Assert.Single(_log.Entries, e => e.Message.Contains(gone.ToString("D"), StringComparison.Ordinal) && e.Level >= LogLevel.Information);
+        Assert.Contains("no longer takes the result", line.Message, StringComparison.Ordinal);
+        Assert.Contains("its result came too late", line.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(_dir.File(OnlineGameServiceClient.PendingFileName)));
+        Assert.Equal(OnlineStatus.Online, client.Status);
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    public static TheoryData<string, string?[]> SignUps => new()
+    {
+        // The server names a player who did not choose a name.
+        { "names players itself", [null] },
+        // A server that wants a name from the game gets one from a space no number of players fills.
+        { "wants a name", [null, "made up"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignUps))]
+    public async Task A_new_player_signs_up_without_a_name_and_is_named_whatever_the_server_wants(string kind, string?[] names)
+    {
+        await using var server = await ScriptedGameServer.Start();
+        if (kind == "wants a name")
+        {
+            server.SignUp = name => name is null ? ScriptedGameServer.Problem(422, "Invalid name", "A name is required.") : null;
+        }
+        using var run = Open(server.Address);
+        run.Until(() => run.Client.OnlineName is not null);
+
+        var sent = server.SignUpNames.ToArray();
+        Assert.Equal(names.Length, sent.Length);
+        Assert.Null(sent[0]);
+        if (names.Length > 1)
+        {
+            Assert.Matches(@"^Player \d{8}$", sent[1]);
+            Assert.Equal(sent[1], run.Client.OnlineName);
+        }
+        else
+        {
+            Assert.Equal("Server Name 1", run.Client.OnlineName);
+        }
+        Assert.Empty(_log.Errors);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_player_the_server_forgot_signs_up_again_under_their_chosen_name_or_the_servers_when_it_is_taken(bool taken)
+    {
+        await using var server = await LocalGameServer.Start(cluster);
+        using (var run = Open(server.Address))
+        {
+            run.Until(() => run.Client.OnlineName is not null);
+            string? renamed = "pending";
+            run.Client.Rename("Sugar Rush", reason => renamed = reason);
+            run.Until(() => renamed != "pending");
+            Assert.Null(renamed);
+        }
+
+        // The server's database is replaced: nobody there knows the player, and someone else may have the name.
+        await server.Replace();
+        if (taken)
+        {
+            using var other = new TempFolder();
+            using var taker = Open(server.Address, folder: other);
+            taker.Until(() => taker.Client.OnlineName is not null);
+            string? done = "pending";
+            taker.Client.Rename("sugar RUSH", reason => done = reason);
+            taker.Until(() => done != "pending");
+            Assert.Null(done);
+        }
+
+        using var again = Open(server.Address);
+        again.Until(() => again.Client.OnlineName is not null);
+        PlayRound(again.Client, 4, 30);
+        again.Until(() => again.Client.PendingReports == 0 && !again.Client.IsSending);
+
+        if (taken)
+        {
+            Assert.NotEqual("sugar rush", again.Client.OnlineName!.ToLowerInvariant());
+            Assert.Contains(_log.Entries, e => e.Message.Contains("refused the name", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Equal("Sugar Rush", again.Client.OnlineName);
+        }
+        Assert.Equal(4, await Score(server, AllTimeKills, StoredToken()));
         Assert.Empty(_log.Errors);
     }
 
@@ -165,13 +334,13 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         await using var server = await LocalGameServer.Start(cluster);
         var path = _dir.File(PlayerTokenFile.FileName);
         string name;
-        using (var client = Open(server.Address))
+        using (var run = Open(server.Address))
         {
-            Until(client, () => client.OnlineName is not null);
-            name = client.OnlineName!;
+            run.Until(() => run.Client.OnlineName is not null);
+            name = run.Client.OnlineName!;
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-            client.RoundStarted();
-            Until(client, () => client.PendingReports == 0 && !client.IsSending);
+            run.Client.RoundStarted();
+            run.Until(() => run.Client.PendingReports == 0 && !run.Client.IsSending);
         }
         var token = StoredToken();
         Assert.True(token.Length >= 40);
@@ -179,8 +348,8 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         using (var again = Open(server.Address))
         {
-            Until(again, () => again.OnlineName is not null);
-            Assert.Equal(name, again.OnlineName);
+            again.Until(() => again.Client.OnlineName is not null);
+            Assert.Equal(name, again.Client.OnlineName);
         }
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("readable by others", StringComparison.Ordinal));
@@ -193,25 +362,26 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
     {
         await using var server = await LocalGameServer.Start(cluster);
         using var other = new TempFolder();
-        using (var taker = Open(server.Address, data: other.Data))
+        using (var taker = Open(server.Address, folder: other))
         {
-            Until(taker, () => taker.OnlineName is not null);
+            taker.Until(() => taker.Client.OnlineName is not null);
             string? taken = "pending";
-            taker.Rename("Gumdrop Gunner", reason => taken = reason);
-            Until(taker, () => taken != "pending");
+            taker.Client.Rename("Gumdrop Gunner", reason => taken = reason);
+            taker.Until(() => taken != "pending");
             Assert.Null(taken);
         }
-        using var client = Open(server.Address);
-        Until(client, () => client.OnlineName is not null);
+        using var run = Open(server.Address);
+        var client = run.Client;
+        run.Until(() => client.OnlineName is not null);
 
         string? refusal = "pending";
         client.Rename("gumdrop GUNNER", reason => refusal = reason);
-        Until(client, () => refusal != "pending");
+        run.Until(() => refusal != "pending");
         Assert.Contains("Another player has this name", refusal, StringComparison.Ordinal);
 
         string? done = "pending";
         client.Rename("Sugar Rush", reason => done = reason);
-        Until(client, () => done != "pending");
+        run.Until(() => done != "pending");
         Assert.Null(done);
         Assert.Equal("Sugar Rush", client.OnlineName);
     }
@@ -232,7 +402,8 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
     [MemberData(nameof(Names))]
     public void Names_are_checked_before_asking_the_server_as_the_server_checks_them(string name, bool valid)
     {
-        using var client = Open(null);
+        using var run = Open(null);
+        var client = run.Client;
         Assert.Equal(valid, client.CheckName(name) is null);
         string? answer = "pending";
         client.Rename(name, reason => answer = reason);
@@ -248,14 +419,15 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}/");
         closed.Stop();
 
-        using (var client = Open(address))
+        using (var run = Open(address))
         {
+            var client = run.Client;
             client.ReportScore(KillsInGame, 42);
             PlayRound(client, 4, 30);
             var changed = 0;
             client.BoardsChanged += () => changed++;
             client.RequestBoards();
-            Until(client, () => changed == 1);
+            run.Until(() => changed == 1);
 
             Assert.Equal(OnlineStatus.Offline, client.Status);
             Assert.Null(client.Boards);
@@ -299,7 +471,7 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         var address = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/";
         OnlineGameServiceClient? client = null;
         var patient = Quick with { RequestTimeout = TimeSpan.FromMinutes(5) };
-        using (var w = TestWorlds.Engine(dataDirectory: _dir.Path, setup: world =>
+        using (var w = TestWorlds.Engine(dataDirectory: _dir.Path, clock: _dir.Clock, setup: world =>
         {
             var catalog = Catalog();
             client = world.AddSystem(new OnlineGameServiceClient(world.Data, _log, world.WallClock,

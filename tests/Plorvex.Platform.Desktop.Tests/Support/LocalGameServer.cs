@@ -10,16 +10,23 @@ namespace Plorvex.Platform.Desktop.Tests.Support;
 /// <summary>
 /// The real game server in this process on a loopback port of its own that stays the same across
 /// <see cref="Stop"/> and <see cref="Start()"/>, so a client sees it go away and come back. A headless world plays
-/// far faster than the wall clock, so rounds may claim more time than has passed.
+/// far faster than the wall clock, so rounds may claim more time than has passed. Its rate limits are out of reach
+/// unless the test asks for the server's own.
 /// </summary>
 public sealed class LocalGameServer : IAsyncDisposable
 {
-    private readonly string _database;
+    private readonly GameServerCluster _cluster;
+    private readonly bool _realLimits;
+    private readonly string[] _limits;
+    private string _database;
     private WebApplication? _app;
 
-    private LocalGameServer(string database, int port)
+    private LocalGameServer(GameServerCluster cluster, string database, int port, bool realLimits, string[] limits)
     {
+        _cluster = cluster;
         _database = database;
+        _realLimits = realLimits;
+        _limits = limits;
         Port = port;
         Http = new HttpClient { BaseAddress = Address };
     }
@@ -30,25 +37,44 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<LocalGameServer> Start(GameServerCluster cluster)
+    /// <param name="cluster">The run's PostgreSQL.</param>
+    /// <param name="realLimits">The server's own rate limits (its defaults, or <paramref name="limits"/>) rather than none to speak of.</param>
+    /// <param name="limits">Settings such as <c>Server:RateLimits:PerPlayerBurst=1</c>.</param>
+    public static async Task<LocalGameServer> Start(GameServerCluster cluster, bool realLimits = false, params string[] limits)
     {
-        var server = new LocalGameServer(await cluster.NewDatabase(), FreePort());
+        var server = new LocalGameServer(cluster, await cluster.NewDatabase(), FreePort(), realLimits, limits);
         await server.Start();
         return server;
     }
 
     public async Task Start()
     {
-        _app = await ServerApp.StartAsync(
+        List<string> arguments =
         [
             $"--urls=http://127.0.0.1:{Port}", $"--ConnectionStrings:Plorvex={_database}",
             // not into the test run's output
             "--Logging:Console:LogLevel:Default=None",
             "--Server:ClockAllowanceSeconds=100000",
-            "--Server:RateLimits:PerAddressPerSecond=100000", "--Server:RateLimits:PerAddressBurst=100000",
-            "--Server:RateLimits:PerPlayerPerSecond=100000", "--Server:RateLimits:PerPlayerBurst=100000",
-            "--Server:RateLimits:NewPlayersPerAddressPerMinute=100000",
-        ]);
+        ];
+        if (!_realLimits)
+        {
+            arguments.AddRange(
+            [
+                "--Server:RateLimits:PerAddressPerSecond=100000", "--Server:RateLimits:PerAddressBurst=100000",
+                "--Server:RateLimits:PerPlayerPerSecond=100000", "--Server:RateLimits:PerPlayerBurst=100000",
+                "--Server:RateLimits:NewPlayersPerAddressPerMinute=100000",
+            ]);
+        }
+        arguments.AddRange(_limits.Select(limit => "--" + limit));
+        _app = await ServerApp.StartAsync([.. arguments]);
+    }
+
+    /// <summary>Stops, and starts again on an empty database at the same address: a server whose database was replaced.</summary>
+    public async Task Replace()
+    {
+        await Stop();
+        _database = await _cluster.NewDatabase();
+        await Start();
     }
 
     public async Task Stop()
@@ -61,16 +87,25 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A board as <paramref name="token"/>'s player reads it; under the server's own limits it waits its turn as a client should.</summary>
     public async Task<BoardPage> Board(string boardId, string? token = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, WireRoutes.Board(boardId, 100, 0));
-        if (token is not null)
+        while (true)
         {
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using var request = new HttpRequestMessage(HttpMethod.Get, WireRoutes.Board(boardId, 100, 0));
+            if (token is not null)
+            {
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            }
+            using var response = await Http.SendAsync(request);
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                await Task.Delay(response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
+                continue;
+            }
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            return JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), WireJsonContext.Default.BoardPage)!;
         }
-        using var response = await Http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        return JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), WireJsonContext.Default.BoardPage)!;
     }
 
     public async Task<AchievementList> Achievements(string token)
