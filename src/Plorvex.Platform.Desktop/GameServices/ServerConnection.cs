@@ -12,8 +12,12 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// </summary>
 internal sealed class ServerConnection(Uri server, ILogger log, OnlineGameServiceOptions options)
 {
+    /// <summary>A server at its limit asks again and again while a backlog goes: said once in this long, the rest at debug level.</summary>
+    private static readonly TimeSpan SlowDownNoteInterval = TimeSpan.FromMinutes(1);
+
     private int _failures;
     private long _retryAt;
+    private long _slowDownNoted = long.MinValue;
 
     public OnlineStatus Status { get; private set; }
 
@@ -44,13 +48,19 @@ internal sealed class ServerConnection(Uri server, ILogger log, OnlineGameServic
         if (reply.Kind == ReplyKind.SlowDown)
         {
             var wait = reply.RetryAfter ?? options.FirstRetry;
-            if (Status != OnlineStatus.SlowingDown)
+            var now = Stopwatch.GetTimestamp();
+            if (Status != OnlineStatus.SlowingDown && (_slowDownNoted == long.MinValue || Stopwatch.GetElapsedTime(_slowDownNoted, now) >= SlowDownNoteInterval))
             {
+                _slowDownNoted = now;
                 log.LogInformation("Game server {Address} asks the game to slow down; {Count} reports wait {Seconds} s and then go at its pace",
                     GameServerAddress.Redacted(server), waiting, Math.Round(wait.TotalSeconds, 1));
             }
+            else
+            {
+                log.LogDebug("Game server asks again to slow down ({Seconds} s); {Count} reports wait", Math.Round(wait.TotalSeconds, 1), waiting);
+            }
             Status = OnlineStatus.SlowingDown;
-            _retryAt = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+            _retryAt = now + (long)(wait.TotalSeconds * Stopwatch.Frequency);
             return;
         }
         if (Status == OnlineStatus.Offline)

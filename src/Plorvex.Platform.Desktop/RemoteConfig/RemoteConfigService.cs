@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
@@ -12,7 +11,8 @@ namespace Plorvex.Platform.Desktop.RemoteConfig;
 /// <summary>
 /// Desktop remote configuration: a flat JSON object fetched over http(s) from a configured address on a worker
 /// task, with a time-out and a size limit, validated against the schema, cached in the data folder and handed to
-/// the main thread at the start of the next frame. Add it to the world as a system so deliveries happen.
+/// the main thread through the world's queue for it (<see cref="World.MainThread"/>), at the next frame's point for
+/// posted work. Add it to the world as a system before asking for a fetch.
 /// </summary>
 public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
 {
@@ -32,10 +32,12 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
     private readonly Uri? _address;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentQueue<Delivery> _deliveries = new();
+    private readonly SendOrPostCallback _deliver;
     private Dictionary<string, ConfigSlot> _current;
     private Dictionary<string, ConfigSlot>? _cache;
     private int _fetching;
+    // Deliveries posted to the main thread and not run yet.
+    private int _undelivered;
     private bool _disposed;
 
     public RemoteConfigService(DataFolder data, ILogger log, IWallClock clock, RemoteConfigSchema schema, string? address)
@@ -47,6 +49,7 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
         _address = ParseAddress(address, log);
         _current = schema.Defaults();
         Origin = ConfigOrigin.Default;
+        _deliver = state => Deliver((Delivery)state!);
         AtomicFile.CleanTemporaries(data.Path, CacheFileName);
         _cache = LoadCache();
         _http = new HttpClient(new SocketsHttpHandler
@@ -69,7 +72,7 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
     public Uri? Address => _address;
 
     /// <summary>True from a fetch request until its outcome has been delivered.</summary>
-    public bool IsFetching => Volatile.Read(ref _fetching) != 0 || !_deliveries.IsEmpty;
+    public bool IsFetching => Volatile.Read(ref _fetching) != 0 || Volatile.Read(ref _undelivered) != 0;
 
     /// <summary>The configured address: the command-line value first, else the preference; null when neither is set.</summary>
     public static string? ResolveAddress(IReadOnlyDictionary<string, string> arguments, PreferenceStore prefs)
@@ -85,10 +88,14 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
     public void RequestFetch()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _deliveries.Enqueue(new Delivery(ConfigOrigin.Default, ConfigRequestStatus.Success, _schema.Defaults()));
+        if (World is null)
+        {
+            throw new InvalidOperationException("The remote configuration is delivered on the world's main thread: add it to the world as a system first.");
+        }
+        Post(new Delivery(ConfigOrigin.Default, ConfigRequestStatus.Success, _schema.Defaults()));
         if (_cache is not null)
         {
-            _deliveries.Enqueue(new Delivery(ConfigOrigin.Cached, ConfigRequestStatus.Success, _cache));
+            Post(new Delivery(ConfigOrigin.Cached, ConfigRequestStatus.Success, _cache));
         }
         if (_address is not null && Interlocked.Exchange(ref _fetching, 1) == 0)
         {
@@ -118,30 +125,36 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
             ? new RemoteConfigValue<string>(slot.String!, Origin)
             : new RemoteConfigValue<string>(defaultValue, ConfigOrigin.Default);
 
-    protected internal override void BeginFrame() => DeliverPending();
-
-    /// <summary>Hands finished work to the main thread; the world calls this at the start of every frame.</summary>
-    internal void DeliverPending()
+    private void Post(Delivery delivery)
     {
-        while (_deliveries.TryDequeue(out var delivery))
+        Interlocked.Increment(ref _undelivered);
+        World.MainThread.Post(_deliver, delivery);
+    }
+
+    /// <summary>Hands a finished step to the listeners, on the main thread.</summary>
+    private void Deliver(Delivery delivery)
+    {
+        Interlocked.Decrement(ref _undelivered);
+        if (_disposed)
         {
-            if (delivery.Values is not null)
-            {
-                _current = delivery.Values;
-                Origin = delivery.Origin;
-                if (delivery.Origin == ConfigOrigin.Remote)
-                {
-                    _cache = delivery.Values;
-                }
-            }
-            if (delivery.EndsFetch)
-            {
-                Volatile.Write(ref _fetching, 0);
-            }
-            var report = new RemoteConfigDelivery(Origin, delivery.Status);
-            _log.LogInformation("Remote configuration delivered: origin {Origin}, status {Status}", report.Origin, report.Status);
-            Raise(report);
+            return;
         }
+        if (delivery.Values is not null)
+        {
+            _current = delivery.Values;
+            Origin = delivery.Origin;
+            if (delivery.Origin == ConfigOrigin.Remote)
+            {
+                _cache = delivery.Values;
+            }
+        }
+        if (delivery.EndsFetch)
+        {
+            Volatile.Write(ref _fetching, 0);
+        }
+        var report = new RemoteConfigDelivery(Origin, delivery.Status);
+        _log.LogInformation("Remote configuration delivered: origin {Origin}, status {Status}", report.Origin, report.Status);
+        Raise(report);
     }
 
     private void Raise(RemoteConfigDelivery report)
@@ -186,7 +199,7 @@ public sealed class RemoteConfigService : WorldSystem, IRemoteConfigService
                 Redacted(address), LogText.Quote(reason), _cache is null ? "defaults" : "cached configuration");
             outcome = new Delivery(ConfigOrigin.Default, ConfigRequestStatus.Failed, null, EndsFetch: true);
         }
-        _deliveries.Enqueue(outcome);
+        Post(outcome);
     }
 
     private async Task<Dictionary<string, ConfigSlot>> DownloadAndValidateAsync(Uri address, CancellationToken stop)

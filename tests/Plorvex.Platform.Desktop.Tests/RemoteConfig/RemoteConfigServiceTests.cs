@@ -189,20 +189,25 @@ public sealed class RemoteConfigServiceTests : IDisposable
     }
 
     [Fact]
-    public void Waiting_for_a_delivery_allocates_nothing_per_frame()
+    public async Task Frames_while_a_fetch_waits_for_its_answer_allocate_nothing()
     {
+        // A server that takes the request and never answers: the fetch stays under way for the whole window.
+        using var silent = new LoopbackHttpServer(async (_, token) => await Task.Delay(Timeout.Infinite, token));
         using var world = TestWorlds.Engine(_dir).World;
-        var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), null));
+        var service = world.AddSystem(new RemoteConfigService(world.Data, _log, _dir.Clock, Schema(), silent.Address));
+        var host = new HeadlessHost(world);
         service.RequestFetch();
-        service.DeliverPending();
-        service.DeliverPending();
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        host.RunFrames(2);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Volatile.Read(ref silent.Requests) == 0)
         {
-            service.DeliverPending();
+            Assert.True(DateTime.UtcNow < deadline, "the fetch never reached the server");
+            await Task.Delay(5);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.RunFrames(60);
+
+        // The fetch's own time-out may end it during a window on a slow machine: that one-off is what Least leaves out.
+        Assert.Equal(0, SteadyAllocation.Least(() => host.RunFrames(100)));
     }
 
     [Theory]
