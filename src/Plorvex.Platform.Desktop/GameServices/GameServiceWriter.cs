@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.GameServices;
+using Plorvex.Platform.Storage;
 
 namespace Plorvex.Platform.Desktop.GameServices;
 
@@ -11,18 +12,18 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// writes it, in order, in one transaction. A store that cannot take a batch (another process holds it, a disk
 /// error) gets it later: the batch goes to the durable queue of kept reports, which is written first at the next
 /// try. From its start the writer owns the store and that queue; it ends by writing, or keeping, all it was given.
+/// Its thread is the engine's background loop (<see cref="BackgroundLoop{TWork}"/>), as for the player's files.
 /// </summary>
-internal sealed class GameServiceWriter : IDisposable
+internal sealed class GameServiceWriter : IDisposable, IBackgroundWork<List<PendingReport>>
 {
     private readonly SqliteGameServiceStore _store;
     private readonly PendingReportQueue _kept;
     private readonly long _player;
     private readonly GameServiceCatalog _catalog;
     private readonly ILogger _log;
-    private readonly TimeSpan _retryInterval;
-    private readonly Thread _thread;
-    // Guards what both threads touch: the handed-over reports, the counters and the flags.
-    private readonly object _gate = new();
+    private readonly BackgroundLoop<List<PendingReport>> _loop;
+    // The loop's gate guards what both threads touch: the handed-over reports, the counters and the flags.
+    private readonly object _gate;
     // Held by the writer while it uses the store; a reader on the main thread takes it only once the writer is idle.
     private readonly object _storeGate = new();
     private List<PendingReport> _incoming = new();
@@ -30,8 +31,7 @@ internal sealed class GameServiceWriter : IDisposable
     private long _handedOver;
     private long _settled;
     private int _keptCount;
-    private bool _retryNow;
-    private bool _stopping;
+    private bool _lastTried;
     private bool _unavailable;
 
     public GameServiceWriter(SqliteGameServiceStore store, PendingReportQueue kept, long player, GameServiceCatalog catalog, ILogger log, TimeSpan retryInterval)
@@ -41,10 +41,16 @@ internal sealed class GameServiceWriter : IDisposable
         _player = player;
         _catalog = catalog;
         _log = log;
-        _retryInterval = retryInterval;
         _keptCount = kept.Count;
-        _thread = new Thread(Run) { IsBackground = true, Name = "Game-service writer" };
-        _thread.Start();
+        _loop = new BackgroundLoop<List<PendingReport>>("Game-service writer", this, log, retryInterval,
+            "The game-service writer failed; reports are no longer written this run");
+        _gate = _loop.Gate;
+        if (_keptCount > 0)
+        {
+            // Reports an earlier try could not write go first, without waiting for the next one handed over.
+            _loop.RetryNow();
+        }
+        _loop.Start();
     }
 
     /// <summary>Reports in the durable queue, waiting for the store to take them.</summary>
@@ -67,10 +73,10 @@ internal sealed class GameServiceWriter : IDisposable
     {
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_stopping, this);
+            ObjectDisposedException.ThrowIf(_loop.IsStopping, this);
             _incoming.Add(report);
             _handedOver++;
-            Monitor.PulseAll(_gate);
+            _loop.Wake();
         }
     }
 
@@ -80,23 +86,13 @@ internal sealed class GameServiceWriter : IDisposable
     /// </summary>
     public bool Flush(TimeSpan timeout)
     {
-        var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        long target;
         lock (_gate)
         {
-            var target = _handedOver;
-            _retryNow = true;
-            Monitor.PulseAll(_gate);
-            while (_settled < target || (_retryNow && _keptCount > 0 && !_stopping))
-            {
-                var left = until - Environment.TickCount64;
-                if (left <= 0 || !_thread.IsAlive)
-                {
-                    return false;
-                }
-                Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
-            }
-            return true;
+            target = _handedOver;
         }
+        _loop.RetryNow();
+        return _loop.WaitUntil(() => _settled >= target && !(_loop.RetryPending && _keptCount > 0 && !_loop.IsStopping), timeout);
     }
 
     /// <summary>Reads from the store on the calling thread, after a <see cref="Flush"/>: it waits while a batch is written.</summary>
@@ -112,85 +108,51 @@ internal sealed class GameServiceWriter : IDisposable
     /// Writes or keeps what is left and ends the writer, waiting at most <paramref name="timeout"/>; false when it
     /// had not finished by then (its reports are then neither written nor kept, and the store stays open).
     /// </summary>
-    public bool Stop(TimeSpan timeout)
-    {
-        lock (_gate)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_gate);
-        }
-        return _thread.Join(timeout);
-    }
+    public bool Stop(TimeSpan timeout) => _loop.Stop(timeout);
 
     public void Dispose() => Stop(Timeout.InfiniteTimeSpan);
 
-    private void Run()
+    // ---- what the loop does ----
+
+    /// <summary>Everything handed over since the last batch, or nothing but the kept reports when they are due again.</summary>
+    List<PendingReport>? IBackgroundWork<List<PendingReport>>.Take(bool retry)
     {
-        try
+        if (_incoming.Count == 0 && !(retry && _keptCount > 0))
         {
-            Loop();
+            return null;
         }
-        catch (Exception ex)
-        {
-            // Nothing may end the game from here; what was not written is in the kept queue or lost with the run.
-            _log.LogError(ex, "The game-service writer failed; reports are no longer written this run");
-        }
-        finally
-        {
-            lock (_gate)
-            {
-                Monitor.PulseAll(_gate);
-            }
-            lock (_storeGate)
-            {
-                _store.Dispose();
-            }
-        }
+        var batch = _incoming;
+        _incoming = _spare;
+        _spare = batch;
+        return batch;
     }
 
-    private void Loop()
+    bool IBackgroundWork<List<PendingReport>>.Do(List<PendingReport> batch) => WriteBatch(batch);
+
+    void IBackgroundWork<List<PendingReport>>.Settle(List<PendingReport> batch, bool done)
     {
-        var retryAt = 0L;
-        while (true)
-        {
-            List<PendingReport> batch;
-            bool stopping;
-            lock (_gate)
-            {
-                while (!_stopping && !Due(retryAt))
-                {
-                    var wait = _keptCount > 0 ? Math.Max(1, retryAt - Environment.TickCount64) : Timeout.Infinite;
-                    Monitor.Wait(_gate, (int)Math.Min(wait, int.MaxValue));
-                }
-                stopping = _stopping;
-                batch = _incoming;
-                _incoming = _spare;
-                _spare = batch;
-                _retryNow = false;
-            }
-            if (batch.Count > 0 || _keptCount > 0)
-            {
-                if (!WriteBatch(batch))
-                {
-                    retryAt = Environment.TickCount64 + (long)_retryInterval.TotalMilliseconds;
-                }
-            }
-            lock (_gate)
-            {
-                _settled += batch.Count;
-                batch.Clear();
-                Monitor.PulseAll(_gate);
-                if (stopping && _incoming.Count == 0)
-                {
-                    return;
-                }
-            }
-        }
+        _settled += batch.Count;
+        batch.Clear();
     }
 
-    // Called holding _gate: something is handed over, or kept reports are due for another try.
-    private bool Due(long retryAt) =>
-        _incoming.Count > 0 || (_keptCount > 0 && (_retryNow || Environment.TickCount64 >= retryAt));
+    /// <summary>At the end the kept reports get one more try.</summary>
+    bool IBackgroundWork<List<PendingReport>>.LastTry()
+    {
+        if (_lastTried || _keptCount == 0)
+        {
+            return false;
+        }
+        _lastTried = true;
+        return true;
+    }
+
+    void IBackgroundWork<List<PendingReport>>.Ended()
+    {
+        lock (_storeGate)
+        {
+            _store.Dispose();
+        }
+    }
 
     /// <summary>The kept reports, then <paramref name="batch"/>, in one transaction; when that fails the batch joins the kept ones.</summary>
     private bool WriteBatch(List<PendingReport> batch)

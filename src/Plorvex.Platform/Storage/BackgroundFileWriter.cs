@@ -13,17 +13,21 @@ namespace Plorvex.Platform.Storage;
 /// again; <see cref="Stop"/> writes everything still waiting before the writer ends.
 /// <para>A kill loses at most what was handed over and not yet written: the file on disk is always a whole
 /// content handed over earlier, never a mix and never older than the last one written.</para>
+/// <para>The thread and its waiting are the engine's background loop (<see cref="BackgroundLoop{TWork}"/>); this
+/// class is what it writes.</para>
 /// </summary>
-public sealed class BackgroundFileWriter : IDisposable
+public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<BackgroundFileWriter.Job>
 {
     /// <summary>How long a failed write waits before its next try, unless a flush asks for one at once.</summary>
     public static readonly TimeSpan DefaultRetryInterval = TimeSpan.FromSeconds(5);
 
     private readonly ILogger _log;
     private readonly TimeSpan _retryInterval;
-    private readonly Thread _thread;
-    // Guards everything below; the writer holds it only to take or settle a content, never while on the disk.
-    private readonly object _gate = new();
+    private readonly BackgroundLoop<Job> _loop;
+    // The loop's gate guards everything below; the writer holds it only to take or settle a content, never while on the disk.
+    private readonly object _gate;
+    // The one content on its way to the disk (one thread writes).
+    private readonly Job _job = new();
     // Full paths in the order their oldest waiting content was handed over; each path at most once.
     private readonly List<string> _order = new();
     private readonly Dictionary<string, Pending> _pending = new(StringComparer.Ordinal);
@@ -33,16 +37,16 @@ public sealed class BackgroundFileWriter : IDisposable
     private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
     private long _writes;
     private long _failures;
-    private bool _retryNow;
-    private bool _stopping;
+    private bool _finalPass;
 
     public BackgroundFileWriter(ILogger log, TimeSpan? retryInterval = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _retryInterval = retryInterval ?? DefaultRetryInterval;
-        _thread = new Thread(Run) { IsBackground = true, Name = "File writer" };
-        _thread.Start();
+        _loop = new BackgroundLoop<Job>("File writer", this, log, _retryInterval, "The file writer failed; files are no longer written this run");
+        _gate = _loop.Gate;
+        _loop.Start();
     }
 
     /// <summary>Files whose newest content is not on disk yet.</summary>
@@ -74,13 +78,13 @@ public sealed class BackgroundFileWriter : IDisposable
         var full = Path.GetFullPath(path);
         lock (_gate)
         {
-            if (!_stopping)
+            if (!_loop.IsStopping)
             {
                 Hand(full, bytes, ownerOnly);
                 return;
             }
         }
-        _thread.Join(LateWriteWait);
+        _loop.Join(LateWriteWait);
         try
         {
             AtomicFile.WriteAllBytes(full, bytes, ownerOnly);
@@ -118,7 +122,7 @@ public sealed class BackgroundFileWriter : IDisposable
             _order.Add(full);
         }
         _visible[full] = bytes;
-        Monitor.PulseAll(_gate);
+        _loop.Wake();
     }
 
     /// <summary>The newest content handed over for <paramref name="path"/> that may not be on disk yet.</summary>
@@ -139,27 +143,10 @@ public sealed class BackgroundFileWriter : IDisposable
     /// </summary>
     public bool Flush(TimeSpan timeout)
     {
-        var until = timeout == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        lock (_gate)
-        {
-            _retryNow = true;
-            Monitor.PulseAll(_gate);
-            while (_pending.Count > 0)
-            {
-                var left = until - Environment.TickCount64;
-                if (left <= 0 || !_thread.IsAlive)
-                {
-                    return _pending.Count == 0;
-                }
-                Monitor.Wait(_gate, (int)Math.Min(left, 1000));
-                if (_failing.Count > 0 && _failing.Count == _pending.Count && !_retryNow)
-                {
-                    // Each one was just tried again and failed again: waiting longer changes nothing soon.
-                    return false;
-                }
-            }
-            return true;
-        }
+        _loop.RetryNow();
+        // Each one just tried again and failed again: waiting longer changes nothing soon.
+        return _loop.WaitUntil(() => _pending.Count == 0, timeout,
+            giveUp: () => _failing.Count > 0 && _failing.Count == _pending.Count && !_loop.RetryPending);
     }
 
     /// <summary>
@@ -168,13 +155,8 @@ public sealed class BackgroundFileWriter : IDisposable
     /// </summary>
     public bool Stop(TimeSpan timeout)
     {
-        lock (_gate)
-        {
-            _stopping = true;
-            _retryNow = true;
-            Monitor.PulseAll(_gate);
-        }
-        if (!_thread.Join(timeout))
+        _loop.RetryNow();
+        if (!_loop.Stop(timeout))
         {
             _log.LogError("The file writer did not finish within {Seconds} s; {Count} files may not have their newest content",
                 timeout.TotalSeconds, PendingCount);
@@ -185,134 +167,114 @@ public sealed class BackgroundFileWriter : IDisposable
 
     public void Dispose() => Stop(Timeout.InfiniteTimeSpan);
 
-    private void Run()
+    // ---- what the loop does ----
+
+    /// <summary>One content on its way to the disk.</summary>
+    internal sealed class Job
+    {
+        internal string Path = string.Empty;
+        internal Pending? Pending;
+        internal byte[] Bytes = [];
+        internal long Version;
+        internal bool OwnerOnly;
+        internal Exception? Failure;
+    }
+
+    Job? IBackgroundWork<Job>.Take(bool retry)
+    {
+        if (retry)
+        {
+            _failing.Clear();
+        }
+        if (NextDue() is not { } path)
+        {
+            return null;
+        }
+        var pending = _pending[path];
+        _job.Path = path;
+        _job.Pending = pending;
+        _job.Bytes = pending.Bytes;
+        _job.Version = pending.Version;
+        _job.OwnerOnly = pending.OwnerOnly;
+        _job.Failure = null;
+        return _job;
+    }
+
+    bool IBackgroundWork<Job>.Do(Job job)
     {
         try
         {
-            Loop();
+            AtomicFile.WriteAllBytes(job.Path, job.Bytes, job.OwnerOnly);
+            return true;
         }
         catch (Exception ex)
         {
-            // Nothing may end the game from here; what is still waiting stays readable in memory.
-            _log.LogError(ex, "The file writer failed; files are no longer written this run");
-        }
-        finally
-        {
-            lock (_gate)
-            {
-                Monitor.PulseAll(_gate);
-            }
+            job.Failure = ex;
+            return false;
         }
     }
 
-    private void Loop()
+    void IBackgroundWork<Job>.Settle(Job job, bool done)
     {
-        var retryAt = long.MaxValue;
-        var finalPass = false;
-        while (true)
+        var path = job.Path;
+        var pending = job.Pending!;
+        job.Bytes = [];
+        if (done)
         {
-            string path;
-            Pending pending;
-            byte[] bytes;
-            long version;
-            bool ownerOnly;
-            lock (_gate)
+            Interlocked.Increment(ref _writes);
+            if (pending.Failed)
             {
-                while (true)
-                {
-                    if (_retryNow)
-                    {
-                        _retryNow = false;
-                        retryAt = Environment.TickCount64;
-                        _failing.Clear();
-                    }
-                    if (NextDue() is not null)
-                    {
-                        break;
-                    }
-                    if (_stopping)
-                    {
-                        if (finalPass || _pending.Count == 0)
-                        {
-                            LogLost();
-                            return;
-                        }
-                        // The last chance for what failed before: one more try each.
-                        finalPass = true;
-                        _failing.Clear();
-                        continue;
-                    }
-                    if (_failing.Count > 0 && Environment.TickCount64 >= retryAt)
-                    {
-                        _failing.Clear();
-                        continue;
-                    }
-                    var wait = _failing.Count > 0 ? Math.Max(1, retryAt - Environment.TickCount64) : Timeout.Infinite;
-                    Monitor.Wait(_gate, (int)Math.Min(wait, int.MaxValue));
-                }
-                path = NextDue()!;
-                pending = _pending[path];
-                bytes = pending.Bytes;
-                version = pending.Version;
-                ownerOnly = pending.OwnerOnly;
+                _log.LogInformation("{Path} is written after {Count} failed tries", path, pending.Tries);
             }
+            if (pending.Version == job.Version)
+            {
+                _pending.Remove(path);
+                _visible.TryRemove(path, out _);
+                _order.Remove(path);
+            }
+            else
+            {
+                // Newer content came while this one was written: it goes next, after the others waiting.
+                _order.Remove(path);
+                _order.Add(path);
+                pending.Failed = false;
+                pending.Tries = 0;
+            }
+            return;
+        }
+        Interlocked.Increment(ref _failures);
+        pending.Tries++;
+        if (!pending.Failed)
+        {
+            pending.Failed = true;
+            _log.LogError("{Path} could not be written ({Reason}); its newest content is kept in memory and tried again every {Seconds} s",
+                path, LogText.Quote(job.Failure!.Message), _retryInterval.TotalSeconds);
+        }
+        // Newer content is worth a try of its own at once.
+        if (pending.Version == job.Version)
+        {
+            _failing.Add(path);
+        }
+    }
 
-            Exception? failure = null;
-            try
-            {
-                AtomicFile.WriteAllBytes(path, bytes, ownerOnly);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
+    /// <summary>The last chance for what failed before: one more try each.</summary>
+    bool IBackgroundWork<Job>.LastTry()
+    {
+        if (_finalPass || _pending.Count == 0)
+        {
+            return false;
+        }
+        _finalPass = true;
+        return true;
+    }
 
-            lock (_gate)
+    void IBackgroundWork<Job>.Ended()
+    {
+        lock (_gate)
+        {
+            if (_loop.IsStopping)
             {
-                if (failure is null)
-                {
-                    Interlocked.Increment(ref _writes);
-                    if (pending.Failed)
-                    {
-                        _log.LogInformation("{Path} is written after {Count} failed tries", path, pending.Tries);
-                    }
-                    if (pending.Version == version)
-                    {
-                        _pending.Remove(path);
-                        _visible.TryRemove(path, out _);
-                        _order.Remove(path);
-                    }
-                    else
-                    {
-                        // Newer content came while this one was written: it goes next, after the others waiting.
-                        _order.Remove(path);
-                        _order.Add(path);
-                        pending.Failed = false;
-                        pending.Tries = 0;
-                    }
-                }
-                else
-                {
-                    Interlocked.Increment(ref _failures);
-                    pending.Tries++;
-                    if (!pending.Failed)
-                    {
-                        pending.Failed = true;
-                        _log.LogError("{Path} could not be written ({Reason}); its newest content is kept in memory and tried again every {Seconds} s",
-                            path, LogText.Quote(failure.Message), _retryInterval.TotalSeconds);
-                    }
-                    _failing.Add(path);
-                    if (_failing.Count == 1)
-                    {
-                        retryAt = Environment.TickCount64 + (long)_retryInterval.TotalMilliseconds;
-                    }
-                    if (pending.Version != version)
-                    {
-                        // Newer content is worth a try of its own at once.
-                        _failing.Remove(path);
-                    }
-                }
-                Monitor.PulseAll(_gate);
+                LogLost();
             }
         }
     }
@@ -338,7 +300,7 @@ public sealed class BackgroundFileWriter : IDisposable
         }
     }
 
-    private sealed class Pending
+    internal sealed class Pending
     {
         public required byte[] Bytes;
         public bool OwnerOnly;
