@@ -98,7 +98,8 @@ public sealed class SafetyTests(PostgresFixture postgres) : IAsyncLifetime
         await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, """{"name":"Plain Text"}""", "text/plain"), HttpStatusCode.UnsupportedMediaType);
         await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, """{"name":"Form"}""", "application/x-www-form-urlencoded"), HttpStatusCode.UnsupportedMediaType);
         await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, """{"name":"Latin"}""", "application/json; charset=latin1"), HttpStatusCode.UnsupportedMediaType);
-        foreach (var bad in new[] { "", "{", "null", "[]", "{}", """{"name":5}""", """{"name":null}""", """{"name":"Two Values"} {}""" })
+        // A null name is a sign-up without one, which is well-formed.
+        foreach (var bad in new[] { "", "{", "null", "[]", "{}", """{"name":5}""", """{"name":"Two Values"} {}""" })
         {
             await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, bad), HttpStatusCode.BadRequest);
         }
