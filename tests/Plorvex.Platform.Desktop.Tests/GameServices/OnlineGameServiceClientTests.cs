@@ -221,26 +221,27 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         Assert.Equal(OnlineStatus.Online, client.Status);
     }
 
-    [Fact]
-    public async Task A_result_the_server_answers_gone_leaves_the_queue_with_one_line_and_the_rest_goes_on()
+    [SkippableFact]
+    public async Task A_result_whose_round_the_server_removed_leaves_the_queue_with_one_line_and_the_rest_goes_on()
     {
-        await using var server = await ScriptedGameServer.Start();
+        await using var server = await LocalGameServer.Start(cluster);
         using var run = Open(server.Address);
         var client = run.Client;
-        PlayRound(client, 2, 10);
-        var gone = Guid.Parse(Assert.Single(Kept(), r => r.Kind == ReportKind.RoundResult).Id);
-        PlayRound(client, 3, 20);
-        server.Result = round => round == gone
-            ? ScriptedGameServer.Problem(410, "Round gone", "The round was removed: its result came too late.")
-            : null;
+        run.Until(() => client.OnlineName is not null && client.PendingReports == 0 && !client.IsSending);
+        client.RoundStarted();
+        run.Until(() => client.PendingReports == 0 && !client.IsSending);
+        // Held for a continue that never comes, while the server gives up on the round.
+        client.RoundEnded(new RoundOutcome(2, 10, 6, 2, false), final: false);
+        var gone = Guid.Parse(Assert.Single(Kept()).Id);
+        await server.Expire(gone, TimeSpan.FromDays(31));
 
+        PlayRound(client, 3, 20);
         run.Until(() => client.PendingReports == 0 && !client.IsSending);
 
-        var taken = Assert.Single(server.TakenResults);
-        Assert.NotEqual(gone, taken);
+        Assert.Equal(3, await Score(server, AllTimeKills, StoredToken()));
         var line = Assert.Single(_log.Entries, e => e.Message.Contains(gone.ToString("D"), StringComparison.Ordinal) && e.Level >= LogLevel.Information);
         Assert.Contains("no longer takes the result", line.Message, StringComparison.Ordinal);
-        Assert.Contains("its result came too late", line.Message, StringComparison.Ordinal);
+        Assert.Contains("removed", line.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(_dir.File(OnlineGameServiceClient.PendingFileName)));
         Assert.Equal(OnlineStatus.Online, client.Status);
         Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);

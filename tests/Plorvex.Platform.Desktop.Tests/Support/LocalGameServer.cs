@@ -2,7 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Npgsql;
 using Plorvex.Server;
+using Plorvex.Server.Rounds;
 using Plorvex.Server.Wire;
 
 namespace Plorvex.Platform.Desktop.Tests.Support;
@@ -106,6 +110,20 @@ public sealed class LocalGameServer : IAsyncDisposable
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             return JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), WireJsonContext.Default.BoardPage)!;
         }
+    }
+
+    /// <summary>Moves the round's opening <paramref name="age"/> into the past and runs the server's expiry sweep once.</summary>
+    public async Task Expire(Guid round, TimeSpan age)
+    {
+        var services = _app!.Services;
+        var source = services.GetRequiredService<NpgsqlDataSource>();
+        await using (var command = source.CreateCommand("UPDATE rounds SET opened_at = opened_at - $2 WHERE round_id = $1"))
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = round });
+            command.Parameters.Add(new NpgsqlParameter { Value = age });
+            Assert.Equal(1, await command.ExecuteNonQueryAsync());
+        }
+        Assert.Equal(1, await services.GetServices<IHostedService>().OfType<RoundExpiry>().Single().SweepOnce());
     }
 
     public async Task<AchievementList> Achievements(string token)

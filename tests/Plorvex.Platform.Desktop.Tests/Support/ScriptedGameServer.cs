@@ -9,9 +9,9 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Platform.Desktop.Tests.Support;
 
 /// <summary>
-/// A game server on loopback whose answers to sign-ups and results the test chooses: for the answers the real
-/// server gives only in states a test cannot reach quickly (a round removed after its expiry) or gives differently
-/// by version (one that wants the game to name every player). Everything else it takes as the real one would.
+/// A game server on loopback whose answers to sign-ups the test chooses, for what servers of different versions
+/// answer differently (one names a nameless player itself, an older one wants the game to name every player).
+/// Everything else it takes as the real one would.
 /// </summary>
 public sealed class ScriptedGameServer : IAsyncDisposable
 {
@@ -23,14 +23,8 @@ public sealed class ScriptedGameServer : IAsyncDisposable
     /// <summary>What a sign-up with this name gets; null: the server's own answer (a new player, named by it when nameless).</summary>
     public Func<string?, IResult?> SignUp { get; set; } = _ => null;
 
-    /// <summary>What the result of this round gets; null: taken.</summary>
-    public Func<Guid, IResult?> Result { get; set; } = _ => null;
-
     /// <summary>The names sign-ups carried, in order (null: none).</summary>
     public ConcurrentQueue<string?> SignUpNames { get; } = new();
-
-    /// <summary>The rounds whose results were taken, in order.</summary>
-    public ConcurrentQueue<Guid> TakenResults { get; } = new();
 
     public Uri Address => new(_app.Urls.First().TrimEnd('/') + "/");
 
@@ -44,15 +38,7 @@ public sealed class ScriptedGameServer : IAsyncDisposable
         app.MapPost(WireRoutes.Players, server.CreatePlayer);
         app.MapGet(WireRoutes.Me, () => Results.Json(new PlayerProfile(1, "Scripted", DateTimeOffset.UnixEpoch), WireJsonContext.Default.PlayerProfile));
         app.MapPost(WireRoutes.Rounds, () => Results.StatusCode(StatusCodes.Status201Created));
-        app.MapPost(WireRoutes.Rounds + "/{round:guid}/result", (Guid round) =>
-        {
-            if (server.Result(round) is { } answer)
-            {
-                return answer;
-            }
-            server.TakenResults.Enqueue(round);
-            return Results.Ok();
-        });
+        app.MapPost(WireRoutes.Rounds + "/{round:guid}/result", () => Results.Ok());
         app.MapPost(WireRoutes.MyAchievements, () => Results.Ok());
         await app.StartAsync();
         return server;
