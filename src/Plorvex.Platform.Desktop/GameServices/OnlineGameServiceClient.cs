@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Hosting;
@@ -15,7 +14,8 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// (<see cref="ServerReportPump"/>): rounds opened when they start and their results under the round's id,
 /// achievements as the progress the player holds. All three are idempotent on the server, so a report sent again
 /// after a lost answer never counts twice. Boards are read from the server; the local store is the fallback while
-/// it cannot be reached.
+/// it cannot be reached. What goes in the queue is <see cref="ServerReports"/>'s; who the player is there,
+/// <see cref="ServerSignIn"/>'s; how the server answers, <see cref="ServerConnection"/>'s.
 /// <para>
 /// Main thread only, and it never waits for the network there: HTTP runs on worker tasks with a time-out, and
 /// what they learn comes back through the world's main-thread queue (<see cref="World.MainThread"/>), so add it to
@@ -33,15 +33,14 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     private readonly OnlineGameServiceOptions _options;
     private readonly PlayerTokenFile _players;
     private readonly ServerReportPump _pump;
+    private readonly ServerReports _reports;
     private readonly ServerBoardReader _boards;
     private readonly CancellationTokenSource _stop = new();
     private readonly SendOrPostCallback _runAnswer;
-    private readonly Dictionary<string, (AchievementStatus State, int Steps)> _progress = new(StringComparer.Ordinal);
     private GameServerSession? _session;
     private bool _initialized;
     private bool _renaming;
     private bool _boardsAsked;
-    private Guid? _round;
     private bool _disposed;
 
     public OnlineGameServiceClient(DataFolder data, ILogger log, IWallClock clock, SqliteGameServiceClient local, GameServiceCatalog catalog,
@@ -53,7 +52,8 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         _options = options ?? new OnlineGameServiceOptions();
         _runAnswer = RunAnswer;
         var queue = new PendingReportQueue(data.File(PendingFileName), log, clock, "the game server", _options.MaxPending);
-        _pump = new ServerReportPump(queue, log, Post, KeepAllProgress, _stop.Token);
+        _pump = new ServerReportPump(queue, log, Post, () => _reports!.KeepAllProgress(), _stop.Token);
+        _reports = new ServerReports(_pump, catalog);
         _boards = new ServerBoardReader(catalog.Leaderboards);
         _players = new PlayerTokenFile(data.File(PlayerTokenFile.FileName), log, clock);
         AtomicFile.CleanTemporaries(data.Path, PendingFileName);
@@ -151,11 +151,8 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         _local.Initialize();
         _pump.Load();
         // A result an earlier run held for a continue is final: that run is over.
-        ReleaseHeld();
-        foreach (var achievement in _local.LoadAchievements())
-        {
-            _progress[achievement.Id] = ((AchievementStatus)achievement.State, achievement.CurrentSteps);
-        }
+        _reports.ReleaseHeld();
+        _reports.Load(_local.LoadAchievements());
         _session?.SignIn.Load();
     }
 
@@ -171,23 +168,27 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     public void RevealAchievement(string achievementId, Action<bool>? callback = null)
     {
         _local.RevealAchievement(achievementId, callback);
-        Track(achievementId, AchievementStatus.Revealed, 0);
+        if (_session is not null)
+        {
+            _reports.Track(achievementId, AchievementStatus.Revealed, 0);
+        }
     }
 
     public void UnlockAchievement(string achievementId, Action<bool>? callback = null)
     {
         _local.UnlockAchievement(achievementId, callback);
-        Track(achievementId, AchievementStatus.Unlocked, _catalog.FindAchievement(achievementId)?.TotalSteps ?? 0);
+        if (_session is not null)
+        {
+            _reports.Track(achievementId, AchievementStatus.Unlocked, _catalog.FindAchievement(achievementId)?.TotalSteps ?? 0);
+        }
     }
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool>? callback = null)
     {
         _local.IncrementAchievement(achievementId, steps, callback);
-        if (steps > 0 && _catalog.FindAchievement(achievementId) is { IsIncremental: true } definition)
+        if (_session is not null)
         {
-            var current = _progress.GetValueOrDefault(achievementId);
-            var total = (int)Math.Min(definition.TotalSteps, (long)current.Steps + steps);
-            Track(achievementId, total >= definition.TotalSteps ? AchievementStatus.Unlocked : AchievementStatus.Revealed, total);
+            _reports.Increment(achievementId, steps);
         }
     }
 
@@ -207,50 +208,15 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     public void RoundStarted()
     {
         RoundClosed();
-        if (_session is null)
+        if (_session is not null)
         {
-            return;
+            _reports.RoundStarted();
         }
-        var id = Guid.NewGuid();
-        _round = id;
-        Keep(new PendingReport(ReportKind.OpenRound, id.ToString("D"), 0,
-            JsonSerializer.Serialize(new OpenRoundRequest(id), WireJsonContext.Default.OpenRoundRequest)));
     }
 
-    public void RoundEnded(RoundOutcome outcome, bool final)
-    {
-        if (_round is not { } id)
-        {
-            return;
-        }
-        var report = new PendingReport(ReportKind.RoundResult, id.ToString("D"), 0,
-            JsonSerializer.Serialize(new RoundResult(outcome.Kills, outcome.SecondsSurvived, outcome.Shots, outcome.World, outcome.Rumble),
-                WireJsonContext.Default.RoundResult),
-            Held: !final);
-        var held = FindHeld(report.Id);
-        if (held >= 0)
-        {
-            _pump.Replace(held, report);
-        }
-        else
-        {
-            _pump.Keep(report);
-        }
-        if (final)
-        {
-            _round = null;
-        }
-        _pump.Pump();
-    }
+    public void RoundEnded(RoundOutcome outcome, bool final) => _reports.RoundEnded(outcome, final);
 
-    public void RoundClosed()
-    {
-        _round = null;
-        if (ReleaseHeld())
-        {
-            _pump.Pump();
-        }
-    }
+    public void RoundClosed() => _reports.RoundClosed();
 
     public void RequestBoards()
     {
@@ -347,96 +313,6 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         _session?.Api.Dispose();
         _local.Dispose();
         base.Dispose();
-    }
-
-    // ---- the reports ----
-
-    private void Keep(PendingReport report)
-    {
-        _pump.Keep(report);
-        _pump.Pump();
-    }
-
-    private void Track(string id, AchievementStatus state, int steps)
-    {
-        if (_catalog.FindAchievement(id) is null || _session is null)
-        {
-            return;
-        }
-        var had = _progress.GetValueOrDefault(id);
-        var next = ((AchievementStatus)Math.Max((int)had.State, (int)state), Math.Max(had.Steps, steps));
-        if (next == had)
-        {
-            // Unlocking the first-kill achievement at every kill sends nothing new.
-            return;
-        }
-        _progress[id] = next;
-        var last = _pump.Count - 1;
-        if (last >= _pump.InFlight && _pump[last] is { Kind: ReportKind.Achievements, Held: false } tail
-            && GameServerApi.Parse(new ServerReply(ReplyKind.Ok, 200, tail.Body, null, null), WireJsonContext.Default.AchievementMerge) is { } merge)
-        {
-            // Achievements merge as a union, so one waiting report can carry every change since.
-            var list = new List<AchievementReport>(merge.Achievements.Count + 1);
-            foreach (var item in merge.Achievements)
-            {
-                if (item.Id != id)
-                {
-                    list.Add(item);
-                }
-            }
-            list.Add(new AchievementReport(id, next.Item1, next.Item2));
-            _pump.Replace(last, AchievementsReport(list));
-            _pump.Pump();
-            return;
-        }
-        Keep(AchievementsReport([new AchievementReport(id, next.Item1, next.Item2)]));
-    }
-
-    private static PendingReport AchievementsReport(IReadOnlyList<AchievementReport> list) =>
-        new(ReportKind.Achievements, list.Count == 1 ? list[0].Id : $"{list.Count} achievements", list.Count,
-            JsonSerializer.Serialize(new AchievementMerge(list), WireJsonContext.Default.AchievementMerge));
-
-    /// <summary>Everything the player holds here, so the server's union has it (sent at every sign-in; a replay changes nothing).</summary>
-    private void KeepAllProgress()
-    {
-        var list = new List<AchievementReport>();
-        foreach (var (id, progress) in _progress)
-        {
-            if (progress.State != AchievementStatus.Hidden || progress.Steps > 0)
-            {
-                list.Add(new AchievementReport(id, progress.State, progress.Steps));
-            }
-        }
-        if (list.Count > 0)
-        {
-            Keep(AchievementsReport(list));
-        }
-    }
-
-    private int FindHeld(string roundId)
-    {
-        for (var i = _pump.InFlight; i < _pump.Count; i++)
-        {
-            if (_pump[i] is { Kind: ReportKind.RoundResult, Held: true } held && held.Id == roundId)
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
-
-    private bool ReleaseHeld()
-    {
-        var released = false;
-        for (var i = 0; i < _pump.Count; i++)
-        {
-            if (_pump[i].Held)
-            {
-                _pump.Replace(i, _pump[i] with { Held = false });
-                released = true;
-            }
-        }
-        return released;
     }
 
     // ---- answers ----
