@@ -59,20 +59,17 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
         var signIn = session.SignIn;
         if (signIn.Player is not { } player)
         {
-            Start(async () =>
-            {
-                var result = await signIn.SignUpAsync(session.Api, stop).ConfigureAwait(false);
-                return () => SignedUp(session, result);
-            });
+            StartSignUp(session);
             return;
         }
         if (!signIn.SignedIn)
         {
-            Start(async () =>
-            {
-                var reply = await ServerSignIn.CheckAsync(session.Api, player, stop).ConfigureAwait(false);
-                return () => Checked(session, player, reply);
-            });
+            StartCheck(session, player);
+            return;
+        }
+        if (queue.Count == 0 || queue[0].Held)
+        {
+            // Nothing to send. Every frame asks, so this path allocates nothing (the work's closures live in the methods below).
             return;
         }
         var batch = new List<PendingReport>(BatchSize);
@@ -80,17 +77,30 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
         {
             batch.Add(queue[i]);
         }
-        if (batch.Count == 0)
-        {
-            return;
-        }
         _inFlight = batch.Count;
+        StartBatch(session, player, batch);
+    }
+
+    private void StartSignUp(GameServerSession session) =>
+        Start(async () =>
+        {
+            var result = await session.SignIn.SignUpAsync(session.Api, stop).ConfigureAwait(false);
+            return () => SignedUp(session, result);
+        });
+
+    private void StartCheck(GameServerSession session, ServerPlayer player) =>
+        Start(async () =>
+        {
+            var reply = await ServerSignIn.CheckAsync(session.Api, player, stop).ConfigureAwait(false);
+            return () => Checked(session, player, reply);
+        });
+
+    private void StartBatch(GameServerSession session, ServerPlayer player, List<PendingReport> batch) =>
         Start(async () =>
         {
             var replies = await SendAsync(session.Api, player.Token, batch).ConfigureAwait(false);
             return () => Sent(session, batch, replies);
         });
-    }
 
     /// <summary>Runs <paramref name="work"/> on a worker thread and hands what it brings back to the main thread.</summary>
     private void Start(Func<Task<Action>> work)

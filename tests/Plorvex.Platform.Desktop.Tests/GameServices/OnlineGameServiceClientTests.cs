@@ -247,6 +247,17 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    [Fact]
+    public async Task Frames_of_a_signed_in_client_with_nothing_to_send_allocate_nothing()
+    {
+        await using var server = await ScriptedGameServer.Start();
+        using var run = Open(server.Address);
+        PlayRound(run.Client, 1, 5);
+        run.Until(() => run.Client.OnlineName is not null && run.Client.PendingReports == 0 && !run.Client.IsSending);
+
+        Assert.Equal(0, SteadyAllocation.Least(() => run.W.RunFrames(100)));
+    }
+
     public static TheoryData<string, string?[]> SignUps => new()
     {
         // The server names a player who did not choose a name.
