@@ -29,6 +29,9 @@ public sealed class UiDrawList
     public void AddOutline(UiRect rect, Color color, float thickness, float radius) =>
         _commands.Add(new UiDrawCommand(UiDrawKind.Outline, rect, color, 1f, Thickness: thickness, Radius: radius));
 
+    public void AddLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, Color color, float thickness) =>
+        _commands.Add(new UiDrawCommand(UiDrawKind.Line, new UiRect(from.X, from.Y, to.X - from.X, to.Y - from.Y), color, 1f, Thickness: thickness));
+
     public void BeginClip(UiRect rect) => _commands.Add(new UiDrawCommand(UiDrawKind.ClipBegin, rect, Color.White, 1f));
 
     public void EndClip() => _commands.Add(new UiDrawCommand(UiDrawKind.ClipEnd, default, Color.White, 1f));

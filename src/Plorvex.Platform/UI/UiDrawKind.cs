@@ -9,6 +9,11 @@ public enum UiDrawKind
     Text,
     /// <summary>A rounded frame around the rectangle.</summary>
     Outline,
+    /// <summary>
+    /// A straight line of <c>Thickness</c> pixels from the rectangle's position to its position plus its size (the
+    /// size may be negative: a line going up or left).
+    /// </summary>
+    Line,
     /// <summary>Later commands are clipped to the rectangle (already intersected with any outer clip).</summary>
     ClipBegin,
     /// <summary>Ends the innermost clip.</summary>

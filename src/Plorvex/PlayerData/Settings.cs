@@ -23,6 +23,7 @@ public sealed class Settings : Component
 
     private Settings? _forwardTo;
     private SaveInfo _saveGame = new();
+    private RoundHistory? _history;
     private int _gameCount;
     private string _characterName = string.Empty;
     private string _gunName = string.Empty;
@@ -64,6 +65,9 @@ public sealed class Settings : Component
     public Settings Hub => _forwardTo ?? this;
 
     /// <summary>The live save record; fetch it through the hub each time, it is replaced after every operation.</summary>
+    /// <summary>The player's last rounds, read at start with the save.</summary>
+    public RoundHistory History => Hub._history ??= RoundHistory.ForWorld(World);
+
     public SaveInfo saveGame
     {
         get => Hub._saveGame;
@@ -124,6 +128,7 @@ public sealed class Settings : Component
         World.Clock.VSyncCount = 0;
         World.Clock.TargetFrameRate = 60;
 
+        _history = RoundHistory.ForWorld(World);
         var file = SaveFile.ForWorld(World);
         _saveGame = new SaveInfo(file);
         try

@@ -38,6 +38,10 @@ internal sealed unsafe class RaylibUiPainter
                 case UiDrawKind.Outline:
                     PaintOutline(command.Rect, command.Thickness, command.Radius, ToRl(command.Color));
                     break;
+                case UiDrawKind.Line:
+                    Raylib_cs.Raylib.DrawLineEx(new Vector2(command.Rect.X, command.Rect.Y),
+                        new Vector2(command.Rect.X + command.Rect.Width, command.Rect.Y + command.Rect.Height), command.Thickness, ToRl(command.Color));
+                    break;
                 case UiDrawKind.ClipBegin:
                     PushClip(command.Rect);
                     break;

@@ -41,6 +41,17 @@ public sealed class ScoreManager : Component
     private bool _roundOpen;
     private int _shownMinutes = -1;
     private int _shownSeconds = -1;
+    // The round's timeline for its results and the player's history: made once, so a kill or hit allocates nothing.
+    private readonly List<float> _killTimes = new(512);
+    private readonly List<float> _hitTimes = new(64);
+    private float _lastHealth = float.NaN;
+    private Guid _roundId = Guid.NewGuid();
+
+    /// <summary>When each kill of the round came, in seconds of the round's clock.</summary>
+    public ReadOnlySpan<float> KillTimes => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_killTimes);
+
+    /// <summary>When each blow that cost health or shield landed, in seconds of the round's clock.</summary>
+    public ReadOnlySpan<float> HitTimes => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hitTimes);
 
     protected override void OnEnable()
     {
@@ -129,6 +140,12 @@ public sealed class ScoreManager : Component
 
     public void HealthUpdate(float h, float s)
     {
+        var left = h + s;
+        if (timeRunning && left < _lastHealth)
+        {
+            _hitTimes.Add(timer);
+        }
+        _lastHealth = left;
         if (healthSlider is not null)
         {
             healthSlider.Value = h;
@@ -157,6 +174,10 @@ public sealed class ScoreManager : Component
     public void KillsUpdate()
     {
         kills++;
+        if (timeRunning)
+        {
+            _killTimes.Add(timer);
+        }
         killsText?.SetNumber(kills);
     }
 
@@ -192,6 +213,11 @@ public sealed class ScoreManager : Component
             didContinue ? timer - conTimer : timer,
             didContinue ? shotsFired - conShots : shotsFired,
             isRumble);
+
+        settingsValues?.History.Add(new RoundSummary(_roundId, new DateTimeOffset(World.WallClock.Now),
+            isRumble ? LevelName.Rumble : settingsValues.levelName, isRumble ? RoundSummary.RumbleMode : RoundSummary.RegularMode,
+            settingsValues.characterName, settingsValues.gunName, kills, timer, shotsFired,
+            Saturating.Multiply(multiplier, wholeRound), didContinue ? 1 : 0));
 
         if (_roundOpen)
         {
