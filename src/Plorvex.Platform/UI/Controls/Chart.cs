@@ -154,7 +154,11 @@ public sealed class Chart : UiElement
     private void EmitLine(UiDrawList list, UiRect plot, float label, float line, float scale)
     {
         var under = new UiRect(0f, plot.Y + plot.Height + label * 0.2f, plot.Width * 0.5f, label * 1.2f);
-        list.AddText(under with { X = plot.X }, _xFirstLabel, label, LabelColor, TextAlignment.Left, false);
+        // Two names that would run into each other: the last (the span's length, say) says more.
+        if ((_xFirstLabel.Length + _xLastLabel.Length + 1) * label * 0.62f <= plot.Width)
+        {
+            list.AddText(under with { X = plot.X }, _xFirstLabel, label, LabelColor, TextAlignment.Left, false);
+        }
         list.AddText(under with { X = plot.X + plot.Width * 0.5f }, _xLastLabel, label, LabelColor, TextAlignment.Right, false);
         for (var i = 0; i < _tickCount; i++)
         {

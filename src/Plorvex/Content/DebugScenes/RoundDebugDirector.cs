@@ -45,12 +45,15 @@ public sealed class RoundDebugDirector : Component
         switch (_step)
         {
             case 0:
-                score.timer = 83f;
+                // Kills spread over the round so far, and one blow, for the results' timeline.
                 for (var i = 0; i < 12; i++)
                 {
+                    score.timer = 5f + i * i * 0.55f;
                     score.KillsUpdate();
                 }
+                score.timer = 47f;
                 player?.TakeDamage(1.5f);
+                score.timer = 83f;
                 _step++;
                 break;
             case 1 when now >= 120:

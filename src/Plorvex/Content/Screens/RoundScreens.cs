@@ -37,6 +37,9 @@ public static class RoundScreens
     /// <summary>The results screen's own buttons, by the names a player's bot looks them up by.</summary>
     public const string ResultsRestartName = "Results Restart";
     public const string ResultsMainMenuName = "Results Main Menu";
+
+    /// <summary>Beside an 820-wide card in a 1280-wide canvas: what is left on one side, less a margin.</summary>
+    public const float TimelineWidth = 200f;
     public const string PauseResumeName = "Pause Resume";
 
     /// <summary>The two components with every reference set, for the arena's builder to keep tuning.</summary>
@@ -329,6 +332,33 @@ public static class RoundScreens
         menu.restartButtons.Add(CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-spread, -24f)).GameObject);
         menu.resultsMainMenuButton = CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(spread, -24f))
             .GetComponent<RectTransform>();
+
+        BuildTimeline(screen, card.GameObject.GetComponent<RectTransform>()!);
+    }
+
+    /// <summary>The round's timeline beside the card: kills over the round's time, a red tick at each hit.</summary>
+    private static void BuildTimeline(RectTransform screen, RectTransform card)
+    {
+        var panel = UiFactory.Panel(screen.Transform, "Round Timeline", MenuStyle.Cream).GetComponent<RectTransform>()!;
+        panel.Place(new Vector2(1f, 0.5f), new Vector2(TimelineWidth, 320f), new Vector2(-ResultsTimeline.SideMargin, 0f), new Vector2(1f, 0.5f));
+        panel.GameObject.SetActive(false);
+        var heading = UiFactory.Label(panel.Transform, "Timeline Heading", "Kills over time", 24f, UiFactory.Ink);
+        heading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(TimelineWidth - 16f, 30f), new Vector2(0f, 10f), new Vector2(0.5f, 0f));
+        var chart = UiFactory.Node(panel.Transform, "Timeline Chart").Stretch(left: 8f, top: 48f, right: 14f, bottom: 50f)
+            .GameObject.AddComponent<Chart>(c =>
+            {
+                c.LabelSize = 24f;
+                c.SeriesColor = MenuStyle.Berry;
+                c.Thickness = 3f;
+            });
+        var hits = UiFactory.Label(panel.Transform, "Timeline Key", "red: a hit taken", 24f, MenuStyle.Faded);
+        hits.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(TimelineWidth - 16f, 30f), new Vector2(0f, -12f), new Vector2(0.5f, 1f));
+        screen.GameObject.AddComponent<ResultsTimeline>(t =>
+        {
+            t.chart = chart;
+            t.panel = panel;
+            t.card = card;
+        });
 
     }
 
