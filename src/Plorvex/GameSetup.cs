@@ -51,6 +51,7 @@ public static class GameSetup
         world.Scenes.Register(ControlsDebugSceneBuilder.BuildIndex, "ControlsDebug", () => new ControlsDebugSceneBuilder());
         world.Scenes.Register(ControlsDebugSceneBuilder.PurchaseIndex, "PurchaseDebug", () => new ControlsDebugSceneBuilder(shop: true));
         ShopDebugSceneBuilder.Register(world);
+        StatisticsDebugSceneBuilder.Register(world);
         world.Scenes.Register(AfterMenuDebugSceneBuilder.MarshmallowArenaIndex, "MarshmallowArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Marshmallow));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ChocolateArenaIndex, "ChocolateArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Chocolate));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.RumbleArenaIndex, "RumbleArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.RumbleArena, PlayerData.LevelName.Rumble));

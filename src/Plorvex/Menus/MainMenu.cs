@@ -36,6 +36,7 @@ public sealed partial class MainMenu : Component
     [SceneValue] public GameObject? RumbleSelectionMenu;
     public GameObject? currentScreen;
     [SceneValue] public GameObject? shopScreen;
+    [SceneValue] public StatisticsScreen? statistics;
     [SceneValue] public GameObject? shieldAdButton;
     [SceneValue] public GameObject? coinAdButton;
     [SceneValue] public GameObject? LoadingScreen;
@@ -142,6 +143,8 @@ public sealed partial class MainMenu : Component
     public void ShowLeaderboards() => Services()?.ShowLeaderboard();
 
     public void ShowAchievements() => Services()?.ShowAchievements();
+
+    public void ShowStatistics() => statistics?.Open();
 
     public void SelectionScreen()
     {

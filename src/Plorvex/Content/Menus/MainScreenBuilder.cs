@@ -42,6 +42,8 @@ public static class MainScreenBuilder
         Caption(shield.Transform, "Watch a video");
         var coins = Button(screen.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 222f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
         Caption(coins.Transform, "Watch a video");
+        // The player's own history in charts, under the video offers (which show only while a video is ready).
+        Button(screen.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 326f), MenuSprites.Chart, 28f, new Vector2(1f, 0f));
         menu.shieldAdButton = shield.GameObject;
         menu.coinAdButton = coins.GameObject;
         shield.GameObject.SetActive(false);

@@ -10,6 +10,7 @@ public static class MenuSprites
     public const string Blaster = "menu-blaster";
     public const string Planet = "menu-planet";
     public const string Calendar = "menu-calendar";
+    public const string Chart = "menu-chart";
 
     public static void AddTo(SpriteLibrary sprites)
     {
@@ -61,5 +62,14 @@ public static class MenuSprites
             }
         }
         sprites.Add(new Sprite(Calendar, calendar, 1f));
+
+        // Three candy bars rising on a cream card: the history screen.
+        sprites.Add(new Sprite(Chart,
+        [
+            new SpriteLayer(SpriteShape.RoundedRect, page, new UiRect(0.06f, 0.1f, 0.88f, 0.8f)) { Radius = 10f },
+            new SpriteLayer(SpriteShape.RoundedRect, new Color(1f, 0.55f, 0.72f), new UiRect(0.18f, 0.52f, 0.16f, 0.28f)) { Radius = 4f },
+            new SpriteLayer(SpriteShape.RoundedRect, new Color(0.62f, 0.48f, 0.98f), new UiRect(0.42f, 0.36f, 0.16f, 0.44f)) { Radius = 4f },
+            new SpriteLayer(SpriteShape.RoundedRect, new Color(0.3f, 0.75f, 0.55f), new UiRect(0.66f, 0.2f, 0.16f, 0.6f)) { Radius = 4f },
+        ], 1f));
     }
 }

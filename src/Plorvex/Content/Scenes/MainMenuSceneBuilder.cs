@@ -44,6 +44,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
 
         var overlays = UiFactory.Canvas(world, "Menu Overlay Canvas", OverlayCanvasOrder);
         MenuOverlaysBuilder.Build(overlays.Transform, menu);
+        menu.statistics = StatisticsScreenBuilder.Build(overlays.Transform, menu);
         CrashNoticeBuilder.Build(world);
 
         world.CreateObject("Backdrop Director").AddComponent<MenuBackdrop>(b =>
