@@ -74,7 +74,7 @@ public static class SaveCommand
         }
         try
         {
-            AtomicFile.WriteAllText(jsonPath, SaveInfoJson.Write(record) + "\n");
+            AtomicFile.WriteAllText(jsonPath, SaveInfoJson.Write(record, ExportedHistory(dataDir, error)) + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -94,9 +94,12 @@ public static class SaveCommand
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(error);
         SaveInfo record;
+        List<RoundSummary>? history;
         try
         {
-            record = SaveInfoJson.Read(FileEntry.ReadSmall(jsonPath, MaxJsonBytes));
+            var bytes = FileEntry.ReadSmall(jsonPath, MaxJsonBytes);
+            record = SaveInfoJson.Read(bytes);
+            history = SaveInfoJson.ReadHistory(bytes);
         }
         catch (FormatException ex)
         {
@@ -142,6 +145,10 @@ public static class SaveCommand
                 error.WriteLine($"The save it replaces is kept as {kept}");
             }
             target.Write(record);
+            if (history is not null)
+            {
+                ImportHistory(dataDir, history, clock, error);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -150,6 +157,39 @@ public static class SaveCommand
         }
         error.WriteLine($"Save record from {jsonPath} stored in {target.Path}");
         return Ok;
+    }
+
+    /// <summary>The data folder's round history for an export; none (and a line saying so) when it cannot be read.</summary>
+    private static List<RoundSummary>? ExportedHistory(string dataDir, TextWriter error)
+    {
+        var path = Path.Combine(dataDir, RoundHistory.FileName);
+        if (!FileEntry.Exists(path))
+        {
+            return [];
+        }
+        try
+        {
+            return RoundHistory.Parse(FileEntry.ReadSmall(path, RoundHistory.MaxBytes));
+        }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"warning: the round history {path} could not be read ({ex.Message}); the export carries none");
+            return null;
+        }
+    }
+
+    /// <summary>The export's round history in place of the folder's, the one it replaces kept beside it.</summary>
+    private static void ImportHistory(string dataDir, List<RoundSummary> history, IWallClock clock, TextWriter error)
+    {
+        var path = Path.Combine(dataDir, RoundHistory.FileName);
+        if (FileEntry.Exists(path))
+        {
+            var kept = AtomicFile.AsideName(path, clock.Now, "before-import");
+            File.Copy(path, kept);
+            error.WriteLine($"The round history it replaces is kept as {kept}");
+        }
+        AtomicFile.WriteAllBytes(path, RoundHistory.ToBytes(history));
+        error.WriteLine($"{history.Count} rounds of history stored in {path}");
     }
 
     private static bool TryRead(string path, TextWriter error, out SaveInfo record)

@@ -14,7 +14,13 @@ namespace Plorvex.PlayerData;
 /// </summary>
 public static class SaveInfoJson
 {
-    public static string Write(SaveInfo record)
+    /// <summary>The name of the export's round history, beside the record's own fields.</summary>
+    public const string HistoryField = "history";
+
+    public static string Write(SaveInfo record) => Write(record, null);
+
+    /// <summary>The record's fields and, when given, the player's round history (what <c>save export</c> writes).</summary>
+    public static string Write(SaveInfo record, IReadOnlyList<RoundSummary>? history)
     {
         ArgumentNullException.ThrowIfNull(record);
         using var buffer = new MemoryStream();
@@ -40,6 +46,11 @@ public static class SaveInfoJson
                         json.WriteEndArray();
                         break;
                 }
+            }
+            if (history is not null)
+            {
+                json.WritePropertyName(HistoryField);
+                RoundHistory.WriteRounds(json, history);
             }
             json.WriteEndObject();
         }
@@ -77,6 +88,11 @@ public static class SaveInfoJson
             Span<bool> seen = stackalloc bool[fields.Length];
             foreach (var property in root.EnumerateObject())
             {
+                if (property.NameEquals(HistoryField))
+                {
+                    // The export's history, read by ReadHistory; not part of the record.
+                    continue;
+                }
                 var index = SaveRecordLayout.IndexOf(Text(property));
                 if (index < 0)
                 {
@@ -109,6 +125,25 @@ public static class SaveInfoJson
                 }
             }
             return record;
+        }
+    }
+
+    /// <summary>
+    /// The round history an export carries, or null when it carries none (an export from before the history);
+    /// <see cref="FormatException"/> when it is there but is not one.
+    /// </summary>
+    public static List<RoundSummary>? ReadHistory(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(Utf8Text.WithoutBom(utf8).ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty(HistoryField, out var history)
+                ? RoundHistory.ParseRounds(history)
+                : null;
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException($"not valid JSON: {ex.Message}", ex);
         }
     }
 
