@@ -9,10 +9,6 @@ namespace Plorvex.Content.Menus;
 /// </summary>
 public static class LoadoutCatalog
 {
-    public const string CharacterPrefix = "Skin";
-    public const string GunPrefix = "Gun";
-    public const string WorldPrefix = "World";
-
     public static IReadOnlyList<string> Characters => CharacterTemplates.Names;
 
     public static IReadOnlyList<string> Guns => GunTemplates.Names;

@@ -125,7 +125,7 @@ public static class LoadoutScreenBuilder
             s.selection = selection;
             s.isGun = isGun;
             s.sett = hub;
-            s.itemPrefix = isGun ? LoadoutCatalog.GunPrefix : LoadoutCatalog.CharacterPrefix;
+            s.itemPrefix = (isGun ? ItemKind.Gun : ItemKind.Character).Prefix();
         });
         Button(lower.Transform, "Previous " + name, "", Cream, scroll.GoLeft, new Vector2(0.5f, 0f), new Vector2(72f, 64f), new Vector2(-ItemWidth / 2f - 52f, 46f), null, 28f, new Vector2(0.5f, 0f))
             .AddArrow(SpriteLibrary.ArrowLeft);
@@ -245,7 +245,7 @@ public static class LoadoutScreenBuilder
             h.selection = selection;
             h.selectionSprite = highlighted;
             h.defaultSprite = plain;
-            h.itemPrefix = LoadoutCatalog.WorldPrefix;
+            h.itemPrefix = ItemKind.World.Prefix();
         });
         for (var i = 0; i < LoadoutCatalog.Worlds.Count; i++)
         {

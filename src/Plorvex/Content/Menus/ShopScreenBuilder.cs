@@ -50,9 +50,7 @@ public static class ShopScreenBuilder
         {
             m.mainShop = mainPage;
             m.settingsObject = hub;
-            m.itemNamePrefix = section.Prefix;
-            m.isShieldShop = section.IsShieldShop;
-            m.isMultiplier = section.IsMultiplier;
+            m.itemKind = section.Kind;
         });
         for (var i = 0; i < section.Items.Count; i++)
         {
@@ -110,7 +108,7 @@ public static class ShopScreenBuilder
 
         var active = UiFactory.Panel(root.Transform, "Already Active", Lemon);
         Rect(active).Place(new Vector2(1f, 0f), new Vector2(720f, 52f), new Vector2(-28f, 476f), new Vector2(1f, 0f));
-        Text(active.Transform, "Text", section.IsShieldShop ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
+        Text(active.Transform, "Text", section.Kind == ItemKind.Shield ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
             24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(680f, 44f));
         manager.alreadyActive = active.GameObject;
         active.GameObject.SetActive(false);
