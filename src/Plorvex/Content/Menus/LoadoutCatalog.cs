@@ -1,5 +1,6 @@
 using Plorvex.Content.Characters;
 using Plorvex.Content.Weapons;
+using Plorvex.PlayerData;
 
 namespace Plorvex.Content.Menus;
 
@@ -13,6 +14,6 @@ public static class LoadoutCatalog
 
     public static IReadOnlyList<string> Guns => GunTemplates.Names;
 
-    /// <summary>The worlds in list order: Gummy is free, Chocolate is World0, Marshmallow World1.</summary>
-    public static readonly IReadOnlyList<string> Worlds = ["Gummy", "Chocolate", "Marshmallow"];
+    /// <summary>The worlds' names in list order: the free one, then the world items by number.</summary>
+    public static readonly IReadOnlyList<string> Worlds = [.. GameWorlds.InLoadout.Select(w => w.Name)];
 }

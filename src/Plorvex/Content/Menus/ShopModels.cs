@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Content.Worlds;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -83,7 +84,7 @@ public static class ShopModels
         var item = section.Items[index];
         return section.Kind switch
         {
-            ItemKind.World => WorldDiorama.Build(world, LoadoutCatalog.Worlds[Math.Min(index + 1, LoadoutCatalog.Worlds.Count - 1)]),
+            ItemKind.World => WorldTable.Of(GameWorlds.InLoadout[Math.Min(index + 1, GameWorlds.InLoadout.Count - 1)]).Diorama(world),
             ItemKind.Heart => Hearts(world, Math.Clamp(item.Additive, 1, 3)),
             ItemKind.Shield => Shield(world, Math.Clamp(item.Additive, 1, 3)),
             _ => CoinStacks(world, Math.Clamp(item.Additive, 1, 3), item.SecondaryAdditive),
