@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Hosting;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
@@ -13,6 +12,9 @@ namespace Plorvex.Menus;
 public sealed class CrashNotice : Component
 {
     public const string Message = "Plorvex closed unexpectedly last time. A report was saved in {0}.";
+
+    /// <summary>The run's argument that carries the crash report the player has not been told about.</summary>
+    public const string ReportArgument = "crash-report";
 
     /// <summary>The notice shows once per run, not each time the menu comes back after a round.</summary>
     private static bool _shown;
@@ -28,7 +30,7 @@ public sealed class CrashNotice : Component
 
     protected override void Start()
     {
-        if (_shown || !World.Options.Arguments.TryGetValue(GameRunOptions.CrashNoticeArgument, out var report))
+        if (_shown || !World.Options.Arguments.TryGetValue(ReportArgument, out var report))
         {
             return;
         }

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Services;
 
 namespace Plorvex.PlayerData;
 

@@ -8,6 +8,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Physics;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex.Arena;

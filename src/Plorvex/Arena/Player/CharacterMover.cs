@@ -1,7 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Controls;
-using Plorvex.Menus;
 using Plorvex.Platform.Animation;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;

@@ -4,7 +4,6 @@ using Plorvex.Content.Arena;
 using Plorvex.Content.Enemies;
 using Plorvex.Content.Screens;
 using Plorvex.Content.Worlds;
-using Plorvex.Controls;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
 using Plorvex.Platform.Hosting;

@@ -1,10 +1,9 @@
-using Plorvex.PlayerData;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Menus;
+namespace Plorvex.PlayerData;
 
 /// <summary>
 /// The player's audio, graphics and camera settings and the game's music. It lives on the settings hub's object,
