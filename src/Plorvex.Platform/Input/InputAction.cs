@@ -104,6 +104,29 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>
+    /// Gives the disabled action new bindings, in the asset's form (a composite followed by its parts): how a rebinding
+    /// is applied to a parsed asset. Paths that name no control are kept out as they are when parsing. The action
+    /// map's list of bindings follows.
+    /// </summary>
+    public void ChangeBindings(IReadOnlyList<InputBinding> bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        if (Enabled)
+        {
+            throw new InvalidOperationException($"Action '{this}' is enabled; disable it before changing its bindings.");
+        }
+        foreach (var binding in bindings)
+        {
+            if (!string.Equals(binding.Action, Name, StringComparison.OrdinalIgnoreCase))
+            {
+                throw new ArgumentException($"Binding '{binding.Path}' belongs to action '{binding.Action}', not '{Name}'.", nameof(bindings));
+            }
+        }
+        SetBindings([.. bindings]);
+        ActionMap?.BindingsChanged(this);
+    }
+
     internal void SetBindings(List<InputBinding> bindings)
     {
         Bindings = bindings.ToArray();
