@@ -23,15 +23,6 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
 
     private static readonly int ActionCount = Enum.GetValues<BindableAction>().Length;
 
-    private static string? _cachedText;
-    private static ControlBindings? _cached;
-
-    static ControlBindings() => WorldStatics.Register(static () =>
-    {
-        _cachedText = null;
-        _cached = null;
-    });
-
     private readonly Key[] _keys;
     private readonly GamepadButton?[] _pads;
 
@@ -157,17 +148,19 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
             return BuiltIn;
         }
         var text = prefs.GetString(InputPreferenceKeys.ControlBindings);
-        if (_cached is not null && string.Equals(text, _cachedText, StringComparison.Ordinal))
+        // Read every frame by the pause binding: parsed (and a bad text logged) once per stored text.
+        var read = world.RunState<LastRead>();
+        if (read.Bindings is not null && string.Equals(text, read.Text, StringComparison.Ordinal))
         {
-            return _cached;
+            return read.Bindings;
         }
-        _cachedText = text;
         if (!TryParse(text, out var bindings, out var problem))
         {
             world.Log.LogWarning("The stored control bindings cannot be used ({Problem}); the built-in controls apply until new ones are chosen", problem);
             bindings = BuiltIn;
         }
-        _cached = bindings;
+        read.Text = text;
+        read.Bindings = bindings;
         return bindings;
     }
 
@@ -438,6 +431,13 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
     }
 
     public override bool Equals(object? obj) => Equals(obj as ControlBindings);
+
+    /// <summary>The stored text read last in this run and what it gave.</summary>
+    private sealed class LastRead
+    {
+        public string? Text;
+        public ControlBindings? Bindings;
+    }
 
     public override int GetHashCode()
     {

@@ -11,7 +11,7 @@ namespace Plorvex.PlayerData;
 /// </summary>
 public sealed class MusicManager : Component
 {
-    private static readonly List<AudioSource> Found = new(64);
+    private readonly List<AudioSource> _found = new(64);
 
     [SceneValue] public GameObject? settingsScreen;
     public float musicVolume;
@@ -116,10 +116,10 @@ public sealed class MusicManager : Component
     /// <summary>Gives every active sound source of the loaded scenes the effects volume, except the music's.</summary>
     public void UpdateSFXVolume()
     {
-        Found.Clear();
-        World.Objects.FindObjectsOfType(Found);
-        sources = Found.ToArray();
-        Found.Clear();
+        _found.Clear();
+        World.Objects.FindObjectsOfType(_found);
+        sources = _found.ToArray();
+        _found.Clear();
         foreach (var source in sources)
         {
             if (!source.GameObject.CompareTag(GameTags.Settings))

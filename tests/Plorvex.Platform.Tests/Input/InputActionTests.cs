@@ -283,7 +283,7 @@ public sealed class InputActionTests : IDisposable
         fire.Enable();
         _world.Dispose();
         Assert.False(fire.Enabled);
-        Assert.Equal(0, InputSystem.EnabledActionCount);
+        Assert.Equal(0, _world.InputActions.EnabledActionCount);
 
         using var next = TestWorlds.Engine(dataDirectory: _dir).World;
         fire.Enable();

@@ -216,7 +216,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     {
         if (!dead)
         {
-            HitOrigin.Note(Transform.Position);
+            HitOrigin.Of(World).Note(Transform.Position);
             DealDamage?.Invoke(damageDealt);
         }
     }
