@@ -35,7 +35,7 @@ public static class HubObjects
         var gpg = world.CreateObject("GPG");
         gpg.Tag = GameTags.GameService;
         gpg.AddComponent<GPSAuthentication>();
-        GameServiceViews.AddTo(gpg);
+        GameServiceScreen.AddTo(gpg);
         return gpg;
     }
 
