@@ -28,12 +28,12 @@ public static class ShopScreenBuilder
             var number = i;
             var column = i % 3;
             var rowIndex = i / 3;
-            var tile = Button(page.Transform, section.Title + " Tile", section.Title, SectionColors[i], () => main.GoToShop(number),
+            var tile = Button(page.Transform, section.Title + " Tile", section.Title, SectionColors[i % SectionColors.Length], () => main.GoToShop(number),
                 new Vector2(0.5f, 0f), new Vector2(360f, 220f), new Vector2((column - 1) * 390f, 130f + rowIndex * 250f), null, 34f, new Vector2(0.5f, 0f));
             var label = Rect(tile.Transform.GetChild(0).GameObject.GetComponent<Label>()!);
             label.Place(new Vector2(0.5f, 1f), new Vector2(340f, 56f), new Vector2(0f, -18f), new Vector2(0.5f, 1f));
             Icon(tile.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.4f), 110f);
-            var manager = BuildSection(shop.Transform, section, SectionColors[i], page.GameObject, hub);
+            var manager = BuildSection(shop.Transform, section, SectionColors[i % SectionColors.Length], page.GameObject, hub);
             main.ShopScreens.Add(manager.GameObject);
             manager.GameObject.SetActive(false);
         }
