@@ -84,7 +84,7 @@ public static class ShopModels
         var item = section.Items[index];
         return section.Kind switch
         {
-            ItemKind.World => WorldTable.Of(GameWorlds.InLoadout[Math.Min(index + 1, GameWorlds.InLoadout.Count - 1)]).Diorama(world),
+            ItemKind.World => WorldTable.Of(GameWorlds.InLoadout[Math.Min(index + 1, GameWorlds.InLoadout.Count - 1)]).BuildDiorama(world),
             ItemKind.Heart => Hearts(world, Math.Clamp(item.Additive, 1, 3)),
             ItemKind.Shield => Shield(world, Math.Clamp(item.Additive, 1, 3)),
             _ => CoinStacks(world, Math.Clamp(item.Additive, 1, 3), item.SecondaryAdditive),

@@ -43,7 +43,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         var terrains = new List<GameObject>();
         foreach (var art in WorldTable.Rows)
         {
-            var terrain = art.Terrain(world, sun);
+            var terrain = art.BuildTerrain(world, sun);
             terrain.SetActive(false);
             terrains.Add(terrain);
         }

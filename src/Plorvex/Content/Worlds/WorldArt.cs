@@ -8,6 +8,13 @@ using Plorvex.PlayerData;
 
 namespace Plorvex.Content.Worlds;
 
-/// <summary>One world's art: how to build its terrain (switched off), its enemies and its shop miniature.</summary>
-public sealed record WorldArt(GameWorld World, WorldLook Look, Func<World, DirectionalLight, GameObject> Terrain,
-    Func<EnemyTemplates, IReadOnlyList<Template>> Enemies, Func<World, GameObject> Diorama, Color ListColor);
+/// <summary>One world's art: its look, and how to build its terrain, its enemies and its shop miniature in that look.</summary>
+public sealed record WorldArt(GameWorld World, WorldLook Look, Func<World, WorldLook, DirectionalLight, GameObject> Terrain,
+    Func<EnemyTemplates, IReadOnlyList<Template>> Enemies, Func<World, WorldLook, GameObject> Diorama, Color ListColor)
+{
+    /// <summary>The world's terrain in its look (switched on, it gives the arena the look's fog and light).</summary>
+    public GameObject BuildTerrain(World world, DirectionalLight sun) => Terrain(world, Look, sun);
+
+    /// <summary>The world in miniature, in its look.</summary>
+    public GameObject BuildDiorama(World world) => Diorama(world, Look);
+}
