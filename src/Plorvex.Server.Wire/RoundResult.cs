@@ -2,6 +2,6 @@ namespace Plorvex.Server.Wire;
 
 /// <summary>
 /// Body of <c>POST /v1/rounds/{roundId}/result</c>: the whole round, counting what came before a continue.
-/// <see cref="World"/> is the world's number (Chocolate 0, Marshmallow 1, Gummy 2, Rumble 3).
+/// <see cref="World"/> is the world's number (<see cref="WorldNumbers"/>).
 /// </summary>
 public sealed record RoundResult(int Kills, double SecondsSurvived, int Shots, int World, bool Rumble);

@@ -99,7 +99,8 @@ public sealed class RoundTests(PostgresFixture postgres) : IAsyncLifetime
                 { "negative kills", true, new RoundResult(-1, 30, 0, 0, false) },
                 { "negative shots", true, new RoundResult(0, 30, -2, 0, false) },
                 { "negative time", true, new RoundResult(0, -1, 0, 0, false) },
-                { "no such world", true, new RoundResult(0, 30, 0, 4, false) },
+                { "no such world", true, new RoundResult(0, 30, 0, WorldNumbers.Names.Count, false) },
+                { "a world below 0", true, new RoundResult(0, 30, 0, -1, false) },
             };
         }
     }

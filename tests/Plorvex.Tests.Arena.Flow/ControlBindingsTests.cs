@@ -76,6 +76,61 @@ public sealed class ControlBindingsTests
         Assert.Equal(swapped, read);
     }
 
+    public static TheoryData<string, string?, string[]> AppliedControls => new()
+    {
+        // what, stored override (null: none), the input map's binding paths in order
+        { "built-in", null, ["<GamePad>/leftStick", "2DVector", "<Keyboard>/w", "<Keyboard>/s", "<Keyboard>/A", "<Keyboard>/LeftArrow", "<Gamepad>/dpad/left",
+            "<Keyboard>/D", "<Keyboard>/RightArrow", "<Gamepad>/dpad/right", "<Keyboard>/F", "<Keyboard>/Space", "<Gamepad>/buttonSouth"] },
+        { "rebound", "{\"version\":1,\"TurnLeft\":{\"keys\":[\"J\",\"None\"],\"pad\":null},\"Fire\":{\"keys\":[\"K\",\"L\"],\"pad\":\"North\"}}",
+            ["<GamePad>/leftStick", "2DVector", "<Keyboard>/w", "<Keyboard>/s", "<Keyboard>/J",
+            "<Keyboard>/D", "<Keyboard>/RightArrow", "<Gamepad>/dpad/right", "<Keyboard>/K", "<Keyboard>/L", "<Gamepad>/buttonNorth"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AppliedControls))]
+    public void The_players_controls_go_into_the_shipped_input_map_in_place_of_its_turn_and_fire_bindings(string what, string? stored, string[] paths)
+    {
+        using var arena = new ArenaWorld();
+        if (stored is not null)
+        {
+            arena.World.Prefs.SetString(InputPreferenceKeys.ControlBindings, stored);
+        }
+        using var shipped = new PlayerInput();
+        using var input = ControlBindings.CreatePlayerInput(arena.World);
+
+        var bindings = input.PlayerInputMap.Get().Bindings;
+        Assert.Equal(paths, bindings.Select(b => b.Path));
+        Assert.All(input, a => Assert.Empty(a.UnresolvedPaths));
+        // The identifiers are the shipped asset's, each at most once; a binding the asset has no place for has none.
+        var ids = shipped.PlayerInputMap.Get().Bindings.Select(b => b.Id).ToHashSet();
+        Assert.All(bindings, b => Assert.True(b.Id.Length == 0 || ids.Contains(b.Id), what));
+        Assert.Equal(bindings.Count(b => b.Id.Length > 0), bindings.Where(b => b.Id.Length > 0).Select(b => b.Id).Distinct().Count());
+        Assert.Equal(shipped.PlayerInputMap.Get().Bindings.Take(4), bindings.Take(4));
+        Assert.Equal(bindings.Where(b => b.Action == "Move"), input.PlayerInputMap.Move.Bindings);
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.DpadLeft)]
+    [InlineData(GamepadButton.DpadRight)]
+    public void The_gamepad_buttons_the_prompts_name_for_turning_turn_the_player_with_the_built_in_controls(GamepadButton button)
+    {
+        // The tutorial tells a pad player to turn with the d-pad; the built-in controls must do as it says.
+        using var arena = new ArenaWorld();
+        arena.Game.World.Scenes.LoadImmediately(SceneIndex.Arena);
+        arena.Spawner.Enabled = false;
+        arena.RunFrames(2);
+        Assert.Equal((GamepadButton?)button, ControlBindings.BuiltIn.PadOf(button == GamepadButton.DpadLeft ? BindableAction.TurnLeft : BindableAction.TurnRight));
+
+        var start = MouseAimTests.Yaw(arena);
+        arena.World.Input.Virtual.Press(button);
+        arena.RunFrames(10);
+        arena.World.Input.Virtual.Release(button);
+        arena.RunFrames(1);
+
+        var turned = MouseAimTests.Delta(start, MouseAimTests.Yaw(arena));
+        Assert.True(button == GamepadButton.DpadLeft ? turned < -5f : turned > 5f, $"{button} turned {turned}°");
+    }
+
     [Fact]
     public void A_key_rebound_on_the_controls_page_turns_the_player_after_a_restart_and_the_old_one_does_not()
     {

@@ -1,6 +1,7 @@
 using Plorvex.Arena;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex.Tests.Arena;

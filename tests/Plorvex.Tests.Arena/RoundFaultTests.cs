@@ -285,7 +285,7 @@ public sealed class RoundFaultTests
         var brute = arena.Place(arena.Enemies.Chocolate[0], new Vector3(0f, 0f, 1.6f));
         Assert.True(arena.Game.RunUntil(() => brute.playerInRange, 60 * 5));
         var menu = arena.World.FindObjectOfType<MenuManager>()!;
-        var settings = arena.World.FindObjectOfType<Plorvex.Menus.MusicManager>()!.settingsScreen!;
+        var settings = arena.World.FindObjectOfType<Plorvex.PlayerData.MusicManager>()!.settingsScreen!;
         if (fromPause)
         {
             arena.Game.Tap(Key.Escape);

@@ -6,6 +6,7 @@ using Plorvex.Controls;
 using Plorvex.Menus;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;
 

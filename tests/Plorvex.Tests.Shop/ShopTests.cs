@@ -19,7 +19,7 @@ public sealed class ShopTests
     [Fact]
     public void The_largest_multiplier_a_save_may_hold_is_the_largest_the_shop_sells()
     {
-        var sold = ShopCatalog.Sections.Where(s => s.IsMultiplier).SelectMany(s => s.Items).Max(i => i.Additive);
+        var sold = ShopCatalog.Sections.Where(s => s.Kind == ItemKind.Multiplier).SelectMany(s => s.Items).Max(i => i.Additive);
         Assert.Equal(SaveInfoLimits.LargestMultiplier, sold);
     }
 

@@ -58,7 +58,7 @@ public sealed class CrashReportTests : IDisposable
     {
         var report = CrashReport.Write(_folder.Path, GameVersion.Text, new InvalidOperationException("boom"), [], DateTime.UtcNow);
         using var game = TestWorlds.Game(folder: _folder,
-            arguments: new Dictionary<string, string> { [GameRunOptions.CrashNoticeArgument] = report });
+            arguments: new Dictionary<string, string> { [CrashNotice.ReportArgument] = report });
         var opened = new List<string>();
         game.World.Application.UrlOpener = opened.Add;
         game.RunFrames(2);

@@ -19,7 +19,8 @@ namespace Plorvex.Platform.Hosting;
 /// One app run: its clocks, scenes and objects, subsystems, preference store, data folder, random numbers and
 /// platform services. Components reach it through <see cref="Component.World"/>. Only one world is alive in a
 /// process at a time (a second one throws): class-wide state (registered instances, static events) is shared,
-/// registered with <see cref="WorldStatics"/> and reset when the world ends, so the next world starts fresh.
+/// registered with <see cref="WorldStatics"/> and reset when the world ends, so the next world starts fresh; any
+/// other state of the run lives on the world (<see cref="RunState{T}(Func{World, T})"/>).
 /// <para>The engine's systems are made with the world, in one declared order (<see cref="Systems"/>): input,
 /// physics, navigation, audio, UI, rendering. Each frame point below calls them in that order, then any service
 /// systems added later with <see cref="AddSystem{T}"/>. Each engine system is reached through its property here
@@ -56,6 +57,7 @@ public sealed class World : IDisposable
     private readonly ILoggerFactory _loggerFactory;
     private readonly bool _ownsLoggerFactory;
     private readonly List<(double Due, GameObject Target)> _timedDestroys = new();
+    private readonly Dictionary<Type, object> _runState = new();
     private bool _ended;
 
     public World(WorldOptions? options = null)
@@ -119,6 +121,18 @@ public sealed class World : IDisposable
         {
             ReleaseLive();
             throw;
+        }
+    }
+
+    /// <summary>The world running now, or null: for engine objects that belong to no world, such as input actions.</summary>
+    internal static World? Live
+    {
+        get
+        {
+            lock (LiveGate)
+            {
+                return _live;
+            }
         }
     }
 
@@ -201,6 +215,27 @@ public sealed class World : IDisposable
         }
         return null;
     }
+
+    /// <summary>
+    /// What this run keeps of type <typeparamref name="T"/> that belongs to no one component (a flag of the run, a
+    /// cache, the last of something): made by <paramref name="create"/> on first use, the same object after that, and
+    /// gone with the world (disposed if it can be). Main thread only. This is how state lives on the world rather
+    /// than in a static field.
+    /// </summary>
+    public T RunState<T>(Func<World, T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (_runState.TryGetValue(typeof(T), out var kept))
+        {
+            return (T)kept;
+        }
+        var made = create(this);
+        _runState[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>As <see cref="RunState{T}(Func{World, T})"/>, made with <typeparamref name="T"/>'s own constructor.</summary>
+    public T RunState<T>() where T : class, new() => RunState(static _ => new T());
 
     /// <summary>See <see cref="Lifecycle.BeginConstruction"/>.</summary>
     public ConstructionScope BeginConstruction() => Lifecycle.BeginConstruction();
@@ -412,6 +447,11 @@ public sealed class World : IDisposable
         {
             (service as IDisposable)?.Dispose();
         }
+        foreach (var kept in _runState.Values)
+        {
+            (kept as IDisposable)?.Dispose();
+        }
+        _runState.Clear();
         _ended = true;
         try
         {

@@ -16,6 +16,7 @@ public sealed class InputAction
     private bool _valueIsVector;
     private long _performedFrame = -1;
     private long _frame;
+    private InputSystem? _system;
 
     internal InputAction(string name, string id, InputActionType type, string expectedControlType)
     {
@@ -58,10 +59,13 @@ public sealed class InputAction
         {
             return;
         }
+        var system = Hosting.World.Live?.InputActions
+            ?? throw new InvalidOperationException($"Action '{this}' cannot be enabled: no world is running to evaluate it.");
         Enabled = true;
         Phase = InputActionPhase.Waiting;
         ResetState();
-        InputSystem.Register(this);
+        _system = system;
+        system.Register(this);
     }
 
     /// <summary>Disables the action; one in progress is canceled first, so listeners always see the end of a press.</summary>
@@ -77,7 +81,8 @@ public sealed class InputAction
         var lastIsVector = _valueIsVector;
         Enabled = false;
         Phase = InputActionPhase.Disabled;
-        InputSystem.Unregister(this);
+        _system?.Unregister(this);
+        _system = null;
         ResetState();
         if (wasActive)
         {
@@ -88,6 +93,7 @@ public sealed class InputAction
     /// <summary>The world ended: back to disabled without notifying anyone (the listeners are gone).</summary>
     internal void ForgetRun()
     {
+        _system = null;
         Enabled = false;
         Phase = InputActionPhase.Disabled;
         ResetState();
@@ -102,6 +108,29 @@ public sealed class InputAction
         {
             bound.LastValue = Vector2.Zero;
         }
+    }
+
+    /// <summary>
+    /// Gives the disabled action new bindings, in the asset's form (a composite followed by its parts): how a rebinding
+    /// is applied to a parsed asset. Paths that name no control are kept out as they are when parsing. The action
+    /// map's list of bindings follows.
+    /// </summary>
+    public void ChangeBindings(IReadOnlyList<InputBinding> bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        if (Enabled)
+        {
+            throw new InvalidOperationException($"Action '{this}' is enabled; disable it before changing its bindings.");
+        }
+        foreach (var binding in bindings)
+        {
+            if (!string.Equals(binding.Action, Name, StringComparison.OrdinalIgnoreCase))
+            {
+                throw new ArgumentException($"Binding '{binding.Path}' belongs to action '{binding.Action}', not '{Name}'.", nameof(bindings));
+            }
+        }
+        SetBindings([.. bindings]);
+        ActionMap?.BindingsChanged(this);
     }
 
     internal void SetBindings(List<InputBinding> bindings)

@@ -21,7 +21,7 @@ public sealed class InputActionMap
     public string Id { get; }
     public InputActionAsset Asset { get; internal set; } = null!;
     public IReadOnlyList<InputAction> Actions => _actions;
-    public IReadOnlyList<InputBinding> Bindings { get; }
+    public IReadOnlyList<InputBinding> Bindings { get; private set; }
 
     /// <summary>True while any of its actions is enabled.</summary>
     public bool Enabled => Array.Exists(_actions, a => a.Enabled);
@@ -58,4 +58,28 @@ public sealed class InputActionMap
     }
 
     public override string ToString() => Name;
+
+    /// <summary>An action's bindings were changed: they take the place of its old ones in the map's list.</summary>
+    internal void BindingsChanged(InputAction action)
+    {
+        var list = new List<InputBinding>(Bindings.Count);
+        var placed = false;
+        foreach (var binding in Bindings)
+        {
+            if (!string.Equals(binding.Action, action.Name, StringComparison.OrdinalIgnoreCase))
+            {
+                list.Add(binding);
+            }
+            else if (!placed)
+            {
+                list.AddRange(action.Bindings);
+                placed = true;
+            }
+        }
+        if (!placed)
+        {
+            list.AddRange(action.Bindings);
+        }
+        Bindings = list.ToArray();
+    }
 }

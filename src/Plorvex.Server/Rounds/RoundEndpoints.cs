@@ -243,7 +243,7 @@ public static class RoundEndpoints
         {
             return "secondsSurvived must be a number of seconds, 0 or more.";
         }
-        return result.World is < 0 or > 3 ? "world must be 0 (Chocolate), 1 (Marshmallow), 2 (Gummy) or 3 (Rumble)." : null;
+        return WorldNumbers.IsKnown(result.World) ? null : "world must be " + WorldNumbers.Described() + ".";
     }
 
     private static DateTimeOffset Utc(DateTime time) => new(DateTime.SpecifyKind(time, DateTimeKind.Utc));

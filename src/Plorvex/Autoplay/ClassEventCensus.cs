@@ -1,7 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Plorvex.Arena;
-using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Services;
 

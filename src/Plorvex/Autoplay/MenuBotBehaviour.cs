@@ -309,7 +309,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
             {
                 var section = ShopCatalog.Sections[s];
                 // Things that stay bought: characters, guns and worlds.
-                if (section.IsShieldShop || section.IsMultiplier || section.Prefix == "Heart")
+                if (!section.Kind.IsLoadoutEntry())
                 {
                     continue;
                 }

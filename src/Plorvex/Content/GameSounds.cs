@@ -97,13 +97,8 @@ public sealed class GameSounds
     /// <summary>The world's sound set, synthesized on first use and kept for the run.</summary>
     public static GameSounds For(World world)
     {
-        if (world.Services.Get<GameSounds>() is { } sounds)
-        {
-            return sounds;
-        }
-        sounds = Interlocked.Exchange(ref _early, null) is { } early ? early.GetAwaiter().GetResult() : Create();
-        world.Services.Set(sounds);
-        return sounds;
+        ArgumentNullException.ThrowIfNull(world);
+        return world.RunState(static _ => Interlocked.Exchange(ref _early, null) is { } early ? early.GetAwaiter().GetResult() : Create());
     }
 
     /// <summary>

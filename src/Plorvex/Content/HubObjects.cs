@@ -21,6 +21,7 @@ public static class HubObjects
         var hub = world.CreateObject("Settings");
         hub.Tag = GameTags.Settings;
         hub.AddComponent<Settings>();
+        hub.AddComponent<SaveProblemNotice>();
         hub.AddComponent<DesktopSettings>();
         SettingsScreen.AddTo(hub);
         hub.AddComponent<NotificationManager>(n => n.CoinsOnMissYou = CoinsOnMissYou);
@@ -34,7 +35,7 @@ public static class HubObjects
         var gpg = world.CreateObject("GPG");
         gpg.Tag = GameTags.GameService;
         gpg.AddComponent<GPSAuthentication>();
-        GameServiceViews.AddTo(gpg);
+        GameServiceScreen.AddTo(gpg);
         return gpg;
     }
 

@@ -23,15 +23,6 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
 
     private static readonly int ActionCount = Enum.GetValues<BindableAction>().Length;
 
-    private static string? _cachedText;
-    private static ControlBindings? _cached;
-
-    static ControlBindings() => WorldStatics.Register(static () =>
-    {
-        _cachedText = null;
-        _cached = null;
-    });
-
     private readonly Key[] _keys;
     private readonly GamepadButton?[] _pads;
 
@@ -157,17 +148,19 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
             return BuiltIn;
         }
         var text = prefs.GetString(InputPreferenceKeys.ControlBindings);
-        if (_cached is not null && string.Equals(text, _cachedText, StringComparison.Ordinal))
+        // Read every frame by the pause binding: parsed (and a bad text logged) once per stored text.
+        var read = world.RunState<LastRead>();
+        if (read.Bindings is not null && string.Equals(text, read.Text, StringComparison.Ordinal))
         {
-            return _cached;
+            return read.Bindings;
         }
-        _cachedText = text;
         if (!TryParse(text, out var bindings, out var problem))
         {
             world.Log.LogWarning("The stored control bindings cannot be used ({Problem}); the built-in controls apply until new ones are chosen", problem);
             bindings = BuiltIn;
         }
-        _cached = bindings;
+        read.Text = text;
+        read.Bindings = bindings;
         return bindings;
     }
 
@@ -335,67 +328,79 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
 
     // ---- the round's input map ----
 
-    /// <summary>The arena's action asset with these keys and buttons in place of the built-in ones (the stick stays).</summary>
-    public string AssetJson()
+    /// <summary>
+    /// Puts these keys and buttons into the arena's parsed action asset in place of the turn and fire keys and buttons
+    /// it ships with; the stick and the other keys stay as shipped, and so do the bindings' identifiers.
+    /// </summary>
+    public void ApplyTo(InputActionAsset asset)
     {
-        var bindings = new StringBuilder();
-        var id = 0;
-        void Binding(string name, string path, string action, bool composite = false, bool part = false)
-        {
-            if (bindings.Length > 0)
-            {
-                bindings.Append(',');
-            }
-            // Names and paths are enum names and fixed words: nothing to escape.
-            bindings.Append("{\"name\":\"").Append(name)
-                .Append("\",\"id\":\"bound-").Append(id++).Append("\",\"path\":\"").Append(path).Append('"')
-                .Append(",\"interactions\":\"\",\"processors\":\"\",\"groups\":\"\",\"action\":\"").Append(action)
-                .Append("\",\"isComposite\":").Append(composite ? "true" : "false")
-                .Append(",\"isPartOfComposite\":").Append(part ? "true" : "false").Append('}');
-        }
-        Binding("", "<GamePad>/leftStick", "Move");
-        Binding("WASD", "2DVector", "Move", composite: true);
-        Binding("up", "<Keyboard>/w", "Move", part: true);
-        Binding("down", "<Keyboard>/s", "Move", part: true);
-        foreach (var (action, part) in new[] { (BindableAction.TurnLeft, "left"), (BindableAction.TurnRight, "right") })
-        {
-            for (var slot = 0; slot < KeySlots; slot++)
-            {
-                if (KeyAt(action, slot) is var key && key != Key.None)
-                {
-                    Binding(part, "<Keyboard>/" + key, "Move", part: true);
-                }
-            }
-            if (PadOf(action) is { } pad)
-            {
-                Binding(part, "<Gamepad>/" + ControlNames.PadPath(pad), "Move", part: true);
-            }
-        }
-        if (PadOf(BindableAction.Fire) is { } fire)
-        {
-            Binding("", "<Gamepad>/" + ControlNames.PadPath(fire), "Shoot");
-        }
-        for (var slot = 0; slot < KeySlots; slot++)
-        {
-            if (KeyAt(BindableAction.Fire, slot) is var key && key != Key.None)
-            {
-                Binding("", "<Keyboard>/" + key, "Shoot");
-            }
-        }
-        return """
-            {"name":"PlayerInput","maps":[{"name":"PlayerInputMap","id":"5d0c7e52-8f3a-4b61-9e27-1c4a9b3f6d80","actions":[
-            {"name":"Move","type":"PassThrough","id":"a3f1b6c4-2d7e-4c59-8b0a-6e2f9d1c7a35","expectedControlType":"Vector2","processors":"","interactions":""},
-            {"name":"Shoot","type":"Button","id":"e8b24d17-6c3f-4a90-b5d2-0f7a1e9c4b68","expectedControlType":"","processors":"","interactions":""}],
-            "bindings":[
-            """ + bindings + "]}],\"controlSchemes\":[]}";
+        ArgumentNullException.ThrowIfNull(asset);
+        var map = asset.FindActionMap("PlayerInputMap", throwIfNotFound: true)!;
+        var move = map.FindAction("Move", throwIfNotFound: true)!;
+        var shoot = map.FindAction("Shoot", throwIfNotFound: true)!;
+        move.ChangeBindings(Rebound(move, "left", BindableAction.TurnLeft, Rebound(move, "right", BindableAction.TurnRight, move.Bindings)));
+        shoot.ChangeBindings(Rebound(shoot, null, BindableAction.Fire, shoot.Bindings));
     }
 
-    /// <summary>The input wrapper of a component in <paramref name="world"/>: the shipped asset, or one made from the player's controls.</summary>
+    /// <summary>The input wrapper of a component in <paramref name="world"/>: the shipped asset with the player's controls in it.</summary>
     public static PlayerInput CreatePlayerInput(World world)
     {
-        var bindings = Load(world);
-        return ReferenceEquals(bindings, BuiltIn) || bindings.Equals(BuiltIn) ? new PlayerInput() : new PlayerInput(bindings.AssetJson());
+        var input = new PlayerInput();
+        Load(world).ApplyTo(input.asset);
+        return input;
     }
+
+    /// <summary>
+    /// <paramref name="bindings"/> with the key and button bindings of <paramref name="action"/> (the composite parts
+    /// named <paramref name="part"/>, or the plain bindings) replaced, where the first of them stood, by the action's
+    /// keys in slot order and then its button. Replacements take the replaced bindings' identifiers in order.
+    /// </summary>
+    private List<InputBinding> Rebound(InputAction target, string? part, BindableAction action, IReadOnlyList<InputBinding> bindings)
+    {
+        var paths = new List<string>(KeySlots + 1);
+        for (var slot = 0; slot < KeySlots; slot++)
+        {
+            if (KeyAt(action, slot) is var key && key != Key.None)
+            {
+                paths.Add("<Keyboard>/" + key);
+            }
+        }
+        if (PadOf(action) is { } pad)
+        {
+            paths.Add("<Gamepad>/" + ControlNames.PadPath(pad));
+        }
+        var result = new List<InputBinding>(bindings.Count + paths.Count);
+        var replaced = new List<InputBinding>();
+        var at = -1;
+        foreach (var binding in bindings)
+        {
+            var ours = (part is null ? !binding.IsComposite && !binding.IsPartOfComposite : binding.IsPartOfComposite && binding.Name == part)
+                && IsKeyOrButton(binding.Path);
+            if (!ours)
+            {
+                result.Add(binding);
+                continue;
+            }
+            at = at < 0 ? result.Count : at;
+            replaced.Add(binding);
+        }
+        if (at < 0)
+        {
+            throw new InvalidDataException($"The arena's input map has no key or button of {target} to rebind for {action}.");
+        }
+        var template = replaced[0];
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var id = i < replaced.Count ? replaced[i].Id : "";
+            result.Insert(at + i, template with { Id = id, Path = paths[i] });
+        }
+        return result;
+    }
+
+    // The stick is no key or button: only these two kinds of path are the player's to choose.
+    private static bool IsKeyOrButton(string path) =>
+        path.StartsWith("<Keyboard>/", StringComparison.OrdinalIgnoreCase)
+        || (path.StartsWith("<Gamepad>/", StringComparison.OrdinalIgnoreCase) && !path.EndsWith("Stick", StringComparison.OrdinalIgnoreCase));
 
     private bool SameAs(ControlBindings other, BindableAction action)
     {
@@ -426,6 +431,13 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
     }
 
     public override bool Equals(object? obj) => Equals(obj as ControlBindings);
+
+    /// <summary>The stored text read last in this run and what it gave.</summary>
+    private sealed class LastRead
+    {
+        public string? Text;
+        public ControlBindings? Bindings;
+    }
 
     public override int GetHashCode()
     {

@@ -1,3 +1,4 @@
+using Plorvex.Menus;
 using Plorvex.Platform.Desktop.GameServices;
 using Plorvex.PlayerData;
 
@@ -28,9 +29,6 @@ internal sealed record GameRunOptions
     /// <summary>The crash report of the last run that the player has not been told about, or null.</summary>
     public string? UnseenCrashReport { get; init; }
 
-    /// <summary>The argument that carries <see cref="UnseenCrashReport"/> to the main menu.</summary>
-    public const string CrashNoticeArgument = "crash-report";
-
     /// <summary>The values services read from <c>WorldOptions.Arguments</c>.</summary>
     public IReadOnlyDictionary<string, string> ServiceArguments
     {
@@ -43,7 +41,7 @@ internal sealed record GameRunOptions
             }
             if (UnseenCrashReport is { } report)
             {
-                arguments[CrashNoticeArgument] = report;
+                arguments[CrashNotice.ReportArgument] = report;
             }
             if (Window is { } size)
             {

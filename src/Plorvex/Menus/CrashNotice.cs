@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Hosting;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
@@ -14,25 +13,25 @@ public sealed class CrashNotice : Component
 {
     public const string Message = "Plorvex closed unexpectedly last time. A report was saved in {0}.";
 
-    /// <summary>The notice shows once per run, not each time the menu comes back after a round.</summary>
-    private static bool _shown;
+    /// <summary>The run's argument that carries the crash report the player has not been told about.</summary>
+    public const string ReportArgument = "crash-report";
 
     public GameObject? overlay;
     public Label? line;
     public Button? openButton;
-
-    static CrashNotice() => WorldStatics.Register(static () => _shown = false);
 
     /// <summary>The folder the notice names (the data folder the report went to).</summary>
     public string? Folder { get; private set; }
 
     protected override void Start()
     {
-        if (_shown || !World.Options.Arguments.TryGetValue(GameRunOptions.CrashNoticeArgument, out var report))
+        // Once per run, not each time the menu comes back after a round.
+        var run = World.RunState<Shown>();
+        if (run.Done || !World.Options.Arguments.TryGetValue(ReportArgument, out var report))
         {
             return;
         }
-        _shown = true;
+        run.Done = true;
         Folder = Path.GetDirectoryName(Path.GetFullPath(report)) ?? World.Data.Path;
         World.Log.LogInformation("Showing the crash notice for {Report}", Platform.Diagnostics.LogText.Quote(report));
         if (line is not null)
@@ -52,4 +51,9 @@ public sealed class CrashNotice : Component
     }
 
     public void Close() => overlay?.SetActive(false);
+
+    private sealed class Shown
+    {
+        public bool Done;
+    }
 }

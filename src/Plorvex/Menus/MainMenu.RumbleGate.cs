@@ -12,7 +12,7 @@ public sealed partial class MainMenu
 
     public void RumbleSelectionScreen()
     {
-        var timeLeft = RumbleTimeLeft(World);
+        var timeLeft = RumbleGate.TimeLeft(World);
         if (timeLeft > TimeSpan.Zero)
         {
             aud?.Play();
@@ -23,22 +23,6 @@ public sealed partial class MainMenu
         currentScreen = RumbleSelectionMenu;
         MenuScreen?.SetActive(false);
         LogScreen();
-    }
-
-    /// <summary>
-    /// The gate's rule, for every screen that could start a Rumble game: the time until the mode opens again, zero
-    /// or less when it is open (a day after the last Rumble game, to the second).
-    /// </summary>
-    public static TimeSpan RumbleTimeLeft(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var stored = world.Prefs.GetString(PreferenceKeys.RumblePlayed);
-        // Unreadable text opens the mode (logged): a broken date must not lock the player out for good.
-        if (stored.Length > 0 && PreferenceDates.TryParseAfter(stored, TimeSpan.FromDays(1), world.Log, out var opens))
-        {
-            return opens - world.WallClock.Now;
-        }
-        return TimeSpan.Zero;
     }
 
     /// <summary>The wait notice's countdown, once a second of real time until the notice is closed.</summary>

@@ -6,7 +6,7 @@ namespace Plorvex.Menus;
 
 /// <summary>
 /// The world list of the selection screen: a row of entries named after their levels, one carrying the highlight
-/// sprite. Entries after the first are locked until "World" + (i − 1) is owned.
+/// sprite. Entries after the first are locked until the world item i − 1 is owned.
 /// </summary>
 public sealed class SelectionHalo : Component
 {
@@ -14,7 +14,7 @@ public sealed class SelectionHalo : Component
     [SceneValue] public Sprite? defaultSprite;
     public int currentSelectedIndex;
     [SceneValue] public SelectionManager? selection;
-    public string itemPrefix = "World";
+    public string itemPrefix = ItemKind.World.Prefix();
     public Settings? sett;
 
     protected override void OnEnable()

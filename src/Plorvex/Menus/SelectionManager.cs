@@ -14,7 +14,7 @@ public sealed class SelectionManager : Component
     public const string DefaultCharacter = "Regular Joe";
     public const string DefaultGun = "Pistol";
     public const string DefaultLevel = "Gummy";
-    public const string RumbleLevel = "Rumble";
+    public const string RumbleLevel = GameWorlds.RumbleName;
 
     public Color characterColor;
     public string character = string.Empty;
@@ -96,20 +96,10 @@ public sealed class SelectionManager : Component
         {
             hub.characterColor = characterColor;
             hub.characterName = character;
-            switch (level)
+            // A name of no world leaves the hub's level as it was.
+            if (GameWorlds.LevelNamed(level) is { } chosen)
             {
-                case "Gummy":
-                    hub.levelName = LevelName.Gummy;
-                    break;
-                case "Chocolate":
-                    hub.levelName = LevelName.Chocolate;
-                    break;
-                case "Marshmallow":
-                    hub.levelName = LevelName.Marshmallow;
-                    break;
-                case "Rumble":
-                    hub.levelName = LevelName.Rumble;
-                    break;
+                hub.levelName = chosen;
             }
             hub.gunName = gun;
             hub.gunColor = gunColor;

@@ -9,7 +9,7 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Menus;
 
 /// <summary>
-/// One section of the coin shop: the items of one kind (by their name prefix), a detail panel and price per
+/// One section of the coin shop: the items of one kind, a detail panel and price per
 /// item, the buy, already-bought and already-active states and the section's coin counter. Prices come from
 /// the remote configuration; the last remote prices are kept in the preference store and built-in prices cover
 /// the time before any arrived.
@@ -31,11 +31,9 @@ public sealed class ShopManager : Component
     [SceneValue] public GameObject? BuyButton;
     [SceneValue] public GameObject? AlreadyBoughtButton;
     [SceneValue] public GameObject? coinWarning;
-    [SceneValue] public string itemNamePrefix = string.Empty;
+    [SceneValue] public ItemKind itemKind;
     [SceneValue] public int additive;
     [SceneValue] public int secondaryAdditive;
-    [SceneValue] public bool isShieldShop;
-    [SceneValue] public bool isMultiplier;
     [SceneValue] public GameObject? alreadyActive;
 
     private bool _activated;
@@ -46,8 +44,17 @@ public sealed class ShopManager : Component
 
     public sealed record appAttributes;
 
+    /// <summary>The prefix of the section's item names, from its kind.</summary>
+    public string itemNamePrefix => itemKind.Prefix();
+
+    /// <summary>The section sells shields.</summary>
+    public bool isShieldShop => itemKind == ItemKind.Shield;
+
+    /// <summary>The section sells coin multipliers.</summary>
+    public bool isMultiplier => itemKind == ItemKind.Multiplier;
+
     /// <summary>The item name at index <paramref name="index"/> of this section.</summary>
-    public string ItemName(int index) => itemNamePrefix + index.ToString(CultureInfo.InvariantCulture);
+    public string ItemName(int index) => itemKind.ItemName(index);
 
     /// <summary>The index of the item named <paramref name="name"/> in this section, or -1: read without building a string, as it runs every frame.</summary>
     public int IndexOfItem(string name)

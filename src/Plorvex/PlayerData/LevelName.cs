@@ -1,10 +1,12 @@
+using Plorvex.Server.Wire;
+
 namespace Plorvex.PlayerData;
 
-/// <summary>The world of the next round, or Rumble mode.</summary>
+/// <summary>The world of the next round, or Rumble mode, numbered as round results number them.</summary>
 public enum LevelName
 {
-    Chocolate = 0,
-    Marshmallow = 1,
-    Gummy = 2,
-    Rumble = 3,
+    Chocolate = WorldNumbers.Chocolate,
+    Marshmallow = WorldNumbers.Marshmallow,
+    Gummy = WorldNumbers.Gummy,
+    Rumble = WorldNumbers.Rumble,
 }

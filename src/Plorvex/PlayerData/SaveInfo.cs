@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Services;
 
 namespace Plorvex.PlayerData;
 
@@ -122,31 +121,31 @@ public sealed class SaveInfo
         ArgumentNullException.ThrowIfNull(itemNumber);
         totalCoinsSpent = Saturating.Add(totalCoinsSpent, price);
         totalCurrentCoins = Saturating.Subtract(totalCurrentCoins, price);
-        if (itemNumber.Contains("Heart", StringComparison.Ordinal))
+        var kind = ItemKinds.Of(itemNumber);
+        switch (kind)
         {
-            purchasedHealth = Saturating.Add(purchasedHealth, additive);
-            unlockedItems.Add(itemNumber);
+            case ItemKind.Heart:
+                purchasedHealth = Saturating.Add(purchasedHealth, additive);
+                break;
+            case ItemKind.Shield:
+                currentShieldDamage = Saturating.Add(currentShieldDamage, additive);
+                shieldRoundsLeft = Saturating.Add(shieldRoundsLeft, secondaryAdditive);
+                break;
+            case ItemKind.Multiplier:
+                if (multiplier < 2 || multiplier == additive)
+                {
+                    multiplier = additive;
+                    multiplierRoundsLeft = Saturating.Add(multiplierRoundsLeft, secondaryAdditive);
+                }
+                else
+                {
+                    // Over another active multiplier the player keeps the better factor and the longer count, never less.
+                    multiplier = Math.Max(multiplier, additive);
+                    multiplierRoundsLeft = Math.Max(multiplierRoundsLeft, secondaryAdditive);
+                }
+                break;
         }
-        else if (itemNumber.Contains("Shield", StringComparison.Ordinal))
-        {
-            currentShieldDamage = Saturating.Add(currentShieldDamage, additive);
-            shieldRoundsLeft = Saturating.Add(shieldRoundsLeft, secondaryAdditive);
-        }
-        else if (itemNumber.Contains("Multiplier", StringComparison.Ordinal))
-        {
-            if (multiplier < 2 || multiplier == additive)
-            {
-                multiplier = additive;
-                multiplierRoundsLeft = Saturating.Add(multiplierRoundsLeft, secondaryAdditive);
-            }
-            else
-            {
-                // Over another active multiplier the player keeps the better factor and the longer count, never less.
-                multiplier = Math.Max(multiplier, additive);
-                multiplierRoundsLeft = Math.Max(multiplierRoundsLeft, secondaryAdditive);
-            }
-        }
-        else
+        if (kind?.IsListedWhenBought() ?? true)
         {
             unlockedItems.Add(itemNumber);
         }

@@ -156,19 +156,6 @@ public sealed class Settings : Component
         file.Log.LogInformation("Coin balance: {Coins}", _saveGame.totalCurrentCoins);
     }
 
-    protected override void Start()
-    {
-        if (_forwardTo is null && _saveProblem is { } problem)
-        {
-            // Told once, at the start where it happened; the log has the details.
-            var notice = Services.NoticeBanner.Show(World, Transform, "Save Notice", problem, bottom: true);
-            World.Destroy(notice.Canvas, SaveProblemSeconds);
-        }
-    }
-
-    /// <summary>Seconds the save file's problem stays on screen.</summary>
-    public const float SaveProblemSeconds = 12f;
-
     protected override void OnApplicationQuit()
     {
         if (_forwardTo is null)

@@ -1,4 +1,5 @@
 using Plorvex.Platform.GameServices;
+using Plorvex.PlayerData;
 
 namespace Plorvex.Services;
 

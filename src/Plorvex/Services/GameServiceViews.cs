@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Objects;
-using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
 
 namespace Plorvex.Services;
@@ -10,14 +9,14 @@ namespace Plorvex.Services;
 /// <summary>
 /// The game service's in-game views, opened by its view requests: the achievements with the player's progress,
 /// and every leaderboard with its best scores. Each is a scrolling list that keyboard and gamepad walk entry by
-/// entry, with a close control (and Escape). It lives on the game-service wrapper's object and serves only there.
+/// entry, with a close control (and Escape). It lives on the game-service wrapper's object and serves only there;
+/// the screen and its entries are laid out by the content's game-service screen.
 /// <para>Against a shared game server the leaderboards show each board's top ten and the player's own rank, a line
 /// saying whether the server answers ("offline" shows the bests kept on this machine), and the player's display
 /// name to change: typed with the keyboard, saved with Enter or the Save control, refused as the server would.</para>
 /// </summary>
 public sealed class GameServiceViews : Component
 {
-    public const int CanvasOrder = 200;
     public const float EntryHeight = 96f;
     public const float EntryGap = 12f;
     public const int ScoresShown = 3;
@@ -25,11 +24,6 @@ public sealed class GameServiceViews : Component
     public const string OfflineText = "Offline: your bests on this machine";
     public const string ConnectingText = "Connecting to the game server...";
     public const string SlowingDownText = "The game server is busy: your bests on this machine";
-
-    private static readonly Color Cream = new(1f, 0.96f, 0.9f);
-    private static readonly Color Entry = new(1f, 0.88f, 0.92f);
-    private static readonly Color Done = new(0.62f, 0.92f, 0.8f);
-    private static readonly Color Faded = new(0.5f, 0.42f, 0.48f);
 
     public GameObject? screen;
     public Label? heading;
@@ -40,82 +34,16 @@ public sealed class GameServiceViews : Component
     public TextField? nameField;
     public Button? saveName;
     public Label? nameMessage;
+    /// <summary>Makes an empty entry of the list: its parent, its index, its height and whether it is highlighted.</summary>
+    public Func<Transform, int, float, bool, GameServiceEntry>? entryLayout;
+    /// <summary>The list's insets (left, top, right, bottom) in its panel, without and with the name row under it.</summary>
+    public (float Left, float Top, float Right, float Bottom) listInsets;
+    public (float Left, float Top, float Right, float Bottom) listInsetsWithName;
 
-    private readonly List<Row> _entries = new();
+    private readonly List<GameServiceEntry> _entries = new();
     private IGameServiceClient? _client;
     private IOnlineGameService? _online;
     private bool _showingBoards;
-
-    /// <summary>Builds both views (one screen, filled on opening) under <paramref name="owner"/>, hidden.</summary>
-    public static GameServiceViews AddTo(GameObject owner)
-    {
-        var world = owner.World;
-        var canvas = UiFactory.Canvas(world, "Game Service Canvas", CanvasOrder);
-        canvas.Transform.SetParent(owner.Transform, worldPositionStays: false);
-        var root = UiFactory.Node(canvas.Transform, "Game Service Screen");
-        root.GameObject.AddComponent<UiScreen>();
-        root.GameObject.AddComponent<Image>(i => i.Color = new Color(0.1f, 0.05f, 0.1f, 0.55f));
-        var panel = UiFactory.Panel(root.Transform, "Panel", Cream).GetComponent<RectTransform>()!;
-        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(860f, 660f)).FitMargin = 16f;
-        var title = UiFactory.Label(panel.Transform, "Title", "Achievements", 44f, UiFactory.Ink);
-        title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(700f, 60f), new Vector2(0f, 20f), new Vector2(0.5f, 0f));
-
-        var status = UiFactory.Label(panel.Transform, "Status", string.Empty, 24f, Faded);
-        status.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(780f, 28f), new Vector2(0f, 78f), new Vector2(0.5f, 0f));
-
-        var viewport = UiFactory.Node(panel.Transform, "Viewport").Stretch(left: 36f, top: 96f, right: 36f, bottom: 116f);
-        viewport.GameObject.AddComponent<RectMask>();
-        // Something to hit, so a drag anywhere in the list scrolls it.
-        viewport.GameObject.AddComponent<Image>(i => i.Color = new Color(1f, 1f, 1f, 0.35f));
-        var content = UiFactory.Node(viewport.Transform, "Content");
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1f, 0f);
-        content.Pivot = Vector2.Zero;
-        content.SizeDelta = Vector2.Zero;
-        var scroller = viewport.GameObject.AddComponent<ScrollingList>(s => s.Content = content);
-
-        var closeButton = UiFactory.Button(panel.Transform, "Close", "Close", new Color(1f, 0.62f, 0.74f));
-        closeButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(260f, 68f), new Vector2(0f, -28f), new Vector2(0.5f, 1f));
-
-        // The display name, shown with the leaderboards of a shared server only.
-        var row = UiFactory.Node(panel.Transform, "Name Row");
-        row.Place(new Vector2(0.5f, 1f), new Vector2(788f, 64f), new Vector2(0f, -112f), new Vector2(0.5f, 1f));
-        var fieldImage = UiFactory.Panel(row.Transform, "Name", Color.White);
-        fieldImage.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(400f, 60f), Vector2.Zero, new Vector2(0f, 0.5f));
-        var fieldText = UiFactory.Label(fieldImage.Transform, "Text", string.Empty, 26f, UiFactory.Ink, TextAlignment.Left);
-        fieldText.GetComponent<RectTransform>()!.Stretch(left: 16f, top: 0f, right: 12f, bottom: 0f);
-        var field = fieldImage.GameObject.AddComponent<TextField>(f =>
-        {
-            f.TextLabel = fieldText;
-            f.Placeholder = "Your name on the boards";
-            f.MaxLength = 20;
-        });
-        var save = UiFactory.Button(row.Transform, "Save Name", "Save name", new Color(0.62f, 0.92f, 0.8f), fontSize: 26f);
-        save.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(170f, 60f), new Vector2(412f, 0f), new Vector2(0f, 0.5f));
-        var message = UiFactory.Label(row.Transform, "Message", string.Empty, 24f, Faded, TextAlignment.Left);
-        message.Wrap = true;
-        message.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(200f, 64f), new Vector2(592f, 0f), new Vector2(0f, 0.5f));
-        row.GameObject.SetActive(false);
-
-        var views = owner.AddComponent<GameServiceViews>(v =>
-        {
-            v.screen = root.GameObject;
-            v.heading = title;
-            v.list = scroller;
-            v.close = closeButton;
-            v.statusLine = status;
-            v.nameRow = row.GameObject;
-            v.nameField = field;
-            v.saveName = save;
-            v.nameMessage = message;
-        });
-        closeButton.OnClick.AddListener(views.Close);
-        save.OnClick.AddListener(views.SaveName);
-        field.OnSubmit.AddListener(views.SaveName);
-        root.GameObject.GetComponent<UiScreen>()!.Back.AddListener(views.Close);
-        root.GameObject.SetActive(false);
-        return views;
-    }
 
     public bool IsOpen => screen is { ActiveSelf: true };
 
@@ -287,7 +215,8 @@ public sealed class GameServiceViews : Component
         nameRow?.SetActive(show);
         statusLine!.Text = string.Empty;
         // Room for the name row under the list.
-        list?.GetComponent<RectTransform>()?.Stretch(left: 36f, top: 112f, right: 36f, bottom: show ? 196f : 116f);
+        var (left, top, right, bottom) = show ? listInsetsWithName : listInsets;
+        list?.GetComponent<RectTransform>()?.Stretch(left, top, right, bottom);
     }
 
     public void Close()
@@ -338,7 +267,7 @@ public sealed class GameServiceViews : Component
                 selected = i;
             }
         }
-        if (screen is null || list?.Content is not { } content)
+        if (screen is null || list?.Content is not { } content || entryLayout is null)
         {
             return;
         }
@@ -350,7 +279,7 @@ public sealed class GameServiceViews : Component
         heading!.Text = title;
         for (var i = 0; i < rows.Count; i++)
         {
-            _entries.Add(BuildEntry(content.Transform, i, rows[i].Title, rows[i].Detail, rows[i].Status, rows[i].Highlight, entryHeight));
+            _entries.Add(Fill(entryLayout(content.Transform, i, entryHeight, rows[i].Highlight), rows[i].Title, rows[i].Detail, rows[i].Status));
         }
         var height = rows.Count == 0 ? 0f : rows.Count * (entryHeight + EntryGap) - EntryGap;
         content.SizeDelta = new Vector2(0f, height);
@@ -375,46 +304,21 @@ public sealed class GameServiceViews : Component
         }
     }
 
-    private static Row BuildEntry(Transform parent, int index, string title, string detail, string status, bool highlight, float entryHeight)
+    private static GameServiceEntry Fill(GameServiceEntry entry, string title, string detail, string status)
     {
-        var button = UiFactory.Button(parent, "Entry " + index, string.Empty, highlight ? Done : Entry);
-        var rect = button.GetComponent<RectTransform>()!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1f, 0f);
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(-16f, entryHeight);
-        rect.AnchoredPosition = new Vector2(8f, index * (entryHeight + EntryGap));
-
-        var tall = entryHeight > EntryHeight;
-        var name = UiFactory.Label(button.Transform, "Title", title, 30f, UiFactory.Ink, TextAlignment.Left);
-        name.GetComponent<RectTransform>()!.Stretch(left: 24f, top: 10f, right: tall ? 240f : 180f, bottom: entryHeight - 52f);
-        var state = UiFactory.Label(button.Transform, "Status", status, tall ? 26f : 30f, UiFactory.Ink, TextAlignment.Right);
-        Label line;
-        if (tall)
+        entry.Title.Text = title;
+        entry.Status.Text = status;
+        if (entry.DetailMore is { } more)
         {
-            // A top ten in two columns of five under the title, the player's own place at the top right.
-            // Held to the right edge at its own width, so a narrow entry (a large UI scale) keeps it whole.
-            state.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(268f, 42f), new Vector2(-24f, 10f), new Vector2(1f, 0f));
+            // A top ten in two columns of five.
             var lines = detail.Split('\n');
-            line = Column(button.Transform, "Detail", string.Join('\n', lines.Take(5)), 24f, 52f);
-            Column(button.Transform, "Detail More", string.Join('\n', lines.Skip(5)), 400f, 52f);
+            entry.Detail.Text = string.Join('\n', lines.Take(5));
+            more.Text = string.Join('\n', lines.Skip(5));
         }
         else
         {
-            state.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(148f, entryHeight), new Vector2(-24f, 0f), new Vector2(1f, 0.5f));
-            line = UiFactory.Label(button.Transform, "Detail", detail, 24f, Faded, TextAlignment.Left);
-            line.GetComponent<RectTransform>()!.Stretch(left: 24f, top: 52f, right: 180f, bottom: 10f);
+            entry.Detail.Text = detail;
         }
-        return new Row(button, name, line, state);
+        return entry;
     }
-
-    private static Label Column(Transform parent, string name, string text, float left, float top)
-    {
-        var column = UiFactory.Label(parent, name, text, 22f, UiFactory.Ink, TextAlignment.Left);
-        column.Wrap = true;
-        column.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(360f, 5 * 28f), new Vector2(left, top), Vector2.Zero);
-        return column;
-    }
-
-    private sealed record Row(Button Button, Label Title, Label Detail, Label Status);
 }

@@ -18,6 +18,32 @@ public sealed class WorldTests
         protected internal override void OnDestroy() => Torn.Add(GameObject.Name);
     }
 
+    private sealed class Kept : IDisposable
+    {
+        public bool Disposed;
+
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void Run_state_is_made_once_per_world_and_ends_with_it()
+    {
+        var first = new TestWorld();
+        var made = 0;
+        var kept = first.World.RunState(_ => { made++; return new Kept(); });
+        Assert.Same(kept, first.World.RunState(_ => { made++; return new Kept(); }));
+        Assert.Same(kept, first.World.RunState<Kept>());
+        Assert.Equal(1, made);
+
+        first.Dispose();
+        Assert.True(kept.Disposed);
+
+        using var next = new TestWorld();
+        var fresh = next.World.RunState<Kept>();
+        Assert.NotSame(kept, fresh);
+        Assert.False(fresh.Disposed);
+    }
+
     [Fact]
     public void Ending_a_world_destroys_every_object_and_resets_class_wide_state()
     {

@@ -251,13 +251,39 @@ public sealed class InputActionTests : IDisposable
     }
 
     [Fact]
+    public void Changed_bindings_replace_the_old_ones_in_the_action_and_its_map_while_it_is_disabled()
+    {
+        var fire = _asset.FindAction("Fire")!;
+        var shipped = fire.Bindings[0];
+        fire.Enable();
+        Assert.Throws<InvalidOperationException>(() => fire.ChangeBindings([shipped with { Path = "<Keyboard>/k" }]));
+        fire.Disable();
+        Assert.Throws<ArgumentException>(() => fire.ChangeBindings([shipped with { Action = "Aim" }]));
+
+        fire.ChangeBindings([shipped with { Path = "<Keyboard>/k" }, shipped with { Path = "<Keyboard>/nokey", Id = "" }]);
+        fire.Enable();
+        Pad.Press(PointerButton.Left);
+        _host.RunFrames(1);
+        Pad.Release(PointerButton.Left);
+        Pad.Press(Key.K);
+        _host.RunFrames(1);
+
+        Assert.Equal(["Fire started", "Fire performed 1"], _log);
+        Assert.Equal(["<Keyboard>/nokey"], fire.UnresolvedPaths);
+        Assert.Equal(shipped.Id, fire.Bindings[0].Id);
+        // The map lists the new bindings where the old ones stood, between the other actions' bindings.
+        Assert.Equal(["<Gamepad>/rightStick", "<Gamepad>/dpad", "<Keyboard>/k", "<Keyboard>/nokey", "<Pointer>/position"],
+            _asset.FindActionMap("Play")!.Bindings.Take(5).Select(b => b.Path));
+    }
+
+    [Fact]
     public void An_action_left_enabled_when_a_world_ends_works_again_in_the_next_world()
     {
         var fire = _asset.FindAction("Fire")!;
         fire.Enable();
         _world.Dispose();
         Assert.False(fire.Enabled);
-        Assert.Equal(0, InputSystem.EnabledActionCount);
+        Assert.Equal(0, _world.InputActions.EnabledActionCount);
 
         using var next = TestWorlds.Engine(dataDirectory: _dir).World;
         fire.Enable();

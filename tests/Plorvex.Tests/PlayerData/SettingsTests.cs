@@ -1,4 +1,5 @@
 using Plorvex.PlayerData;
+using Plorvex.Services;
 
 namespace Plorvex.Tests.PlayerData;
 
@@ -327,7 +328,7 @@ public sealed class SettingsTests
         run.Hub.AddCoins(25);
         Assert.Equal(25, run.ReadFile().totalCurrentCoins);
 
-        run.Host.RunFor(Settings.SaveProblemSeconds + 0.5f);
+        run.Host.RunFor(SaveProblemNotice.Seconds + 0.5f);
         Assert.DoesNotContain(Labels(run), l => l.Text == problem);
         run.Dispose();
         using var next = TestWorlds.Hub(folder);

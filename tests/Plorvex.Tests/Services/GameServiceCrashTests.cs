@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Platform.Desktop.GameServices;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex.Tests.Services;

@@ -2,6 +2,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Scenes;
 using Plorvex.PlayerData;
+using Plorvex.Services;
 
 namespace Plorvex.Tests.PlayerData;
 
@@ -13,6 +14,7 @@ internal sealed class HubScene : SceneBuilder
         var hub = world.CreateObject("Settings");
         hub.Tag = GameTags.Settings;
         hub.AddComponent<Settings>(s => s.characterName = "Regular Joe");
+        hub.AddComponent<SaveProblemNotice>();
         hub.AddComponent<RecordingNotifier>();
         // a scene component holding a reference to this scene's hub, as the coin shop does
         world.CreateObject("Shop").AddComponent<HubHolder>(h => h.hub = hub.GetComponent<Settings>());

@@ -8,6 +8,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Physics;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
+using Plorvex.PlayerData;
 using Plorvex.Services;
 
 namespace Plorvex.Arena;
@@ -215,7 +216,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     {
         if (!dead)
         {
-            HitOrigin.Note(Transform.Position);
+            HitOrigin.Of(World).Note(Transform.Position);
             DealDamage?.Invoke(damageDealt);
         }
     }

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Menus;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
@@ -16,9 +15,8 @@ namespace Plorvex.Arena;
 public sealed class EnemySpawner : Component
 {
     [SceneValue] public GameObject? spawnParent;
-    [SceneValue] public List<Template> gummyObjects = new();
-    [SceneValue] public List<Template> chocolateObjects = new();
-    [SceneValue] public List<Template> mmObjects = new();
+    /// <summary>Each world's enemies, indexed like <see cref="worldSkyboxes"/> (the worlds' dressing order).</summary>
+    [SceneValue] public List<List<Template>> worldEnemies = new();
     public List<Transform> spawnPoints = new();
     [SceneValue] public float minTimeToSpawn;
     [SceneValue] public float maxTimeToSpawn;
@@ -37,6 +35,12 @@ public sealed class EnemySpawner : Component
     [SceneValue] public List<GameObject> worldTerrains = new();
 
     private bool _broken;
+
+    public List<Template> gummyObjects => EnemiesOf(GameWorlds.Gummy);
+
+    public List<Template> chocolateObjects => EnemiesOf(GameWorlds.Chocolate);
+
+    public List<Template> mmObjects => EnemiesOf(GameWorlds.Marshmallow);
 
     protected override void Start()
     {
@@ -117,33 +121,24 @@ public sealed class EnemySpawner : Component
         }
     }
 
+    private List<Template> EnemiesOf(GameWorld world) => world.Dressing < worldEnemies.Count ? worldEnemies[world.Dressing] : [];
+
     private float? SfxVolume() => settingsValues?.GameObject.GetComponent<MusicManager>()?.sfxVolume;
 
     private void DressWorld()
     {
         enemyObjects = new List<Template>();
-        switch (level)
+        if (GameWorlds.Of(level) is not { } chosen)
         {
-            case LevelName.Chocolate:
-                Dress(chocolateObjects, 2);
-                break;
-            case LevelName.Marshmallow:
-                Dress(mmObjects, 1);
-                break;
-            case LevelName.Gummy:
-                Dress(gummyObjects, 0);
-                break;
-            default:
-                enemyObjects.AddRange(chocolateObjects);
-                enemyObjects.AddRange(mmObjects);
-                enemyObjects.AddRange(gummyObjects);
-                break;
+            // Rumble mode: every world's enemies, under the Rumble arena's own sky and ground.
+            foreach (var world in GameWorlds.ByNumber)
+            {
+                enemyObjects.AddRange(EnemiesOf(world));
+            }
+            return;
         }
-    }
-
-    private void Dress(List<Template> templates, int index)
-    {
-        enemyObjects.AddRange(templates);
+        enemyObjects.AddRange(EnemiesOf(chosen));
+        var index = chosen.Dressing;
         if (index >= worldSkyboxes.Count || index >= worldTerrains.Count)
         {
             World.Log.LogError("The arena has no sky or terrain for world {Index}; nothing will spawn", index);

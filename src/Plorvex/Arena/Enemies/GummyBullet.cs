@@ -69,7 +69,7 @@ public sealed class GummyBullet : Component, ICollisionListener, IPoolReset
         _hit = true;
         if (collision.GameObject.CompareTag(GameTags.Player))
         {
-            HitOrigin.Note(Transform.Position);
+            HitOrigin.Of(World).Note(Transform.Position);
             enemy?.BulletHit();
         }
         ArenaObjects.Despawn(GameObject);

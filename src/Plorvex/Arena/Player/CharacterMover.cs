@@ -1,7 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Plorvex.Controls;
-using Plorvex.Menus;
 using Plorvex.Platform.Animation;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
@@ -28,7 +27,7 @@ public sealed class CharacterMover : Component
     /// <summary>Radians per second a thrown enemy spins at most about a random axis, so it tumbles as it flies.</summary>
     public const float ThrownSpin = 9f;
 
-    private static readonly List<GameObject> Enemies = new(256);
+    private readonly List<GameObject> _enemies = new(256);
 
     public Animator? anim;
     [SceneValue] public float maxHealth;
@@ -192,10 +191,10 @@ public sealed class CharacterMover : Component
     {
         readyForExplosion = false;
         explosionObject?.SetActive(true);
-        Enemies.Clear();
-        World.Objects.FindAllWithTag(GameTags.Enemy, Enemies);
+        _enemies.Clear();
+        World.Objects.FindAllWithTag(GameTags.Enemy, _enemies);
         var origin = Transform.Position;
-        foreach (var enemy in Enemies)
+        foreach (var enemy in _enemies)
         {
             if (enemy.GetComponent<Rigidbody>() is not { } body)
             {
@@ -207,7 +206,7 @@ public sealed class CharacterMover : Component
             body.AngularVelocity = Tumble(World.Random);
             ArenaObjects.Despawn(enemy, ExplodedEnemyLifetime);
         }
-        Enemies.Clear();
+        _enemies.Clear();
         if (aud is not null)
         {
             aud.Clip = explosion;

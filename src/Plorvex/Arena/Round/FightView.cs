@@ -32,7 +32,7 @@ public sealed class FightView : Component
     public Image?[] glows = new Image?[4];
     public string[] markerSprites = [];
 
-    private static readonly List<GameObject> Enemies = new(256);
+    private readonly List<GameObject> _enemies = new(256);
     private readonly List<(float Distance, float Bearing)> _outside = new(64);
     private Transform? _player;
     private Transform? _muzzle;
@@ -106,13 +106,13 @@ public sealed class FightView : Component
     private void PlaceMarkers(Camera camera, RectTransform rect)
     {
         _outside.Clear();
-        Enemies.Clear();
-        World.Objects.FindAllWithTag(GameTags.Enemy, Enemies);
+        _enemies.Clear();
+        World.Objects.FindAllWithTag(GameTags.Enemy, _enemies);
         var player = _player!;
         var forward = Flat(player.Forward);
         var right = new Vector2(forward.Y, -forward.X);
         var screenRect = rect.ScreenRect;
-        foreach (var enemy in Enemies)
+        foreach (var enemy in _enemies)
         {
             if (!enemy.ActiveInHierarchy || enemy.GetComponent<Enemy>() is not { dead: false })
             {
@@ -128,7 +128,7 @@ public sealed class FightView : Component
             var bearing = MathF.Atan2(Vector2.Dot(offset, right), Vector2.Dot(offset, forward));
             _outside.Add((offset.Length(), bearing));
         }
-        Enemies.Clear();
+        _enemies.Clear();
         _outside.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         var size = rect.Rect.Size;
         var centre = size * 0.5f;
@@ -181,7 +181,7 @@ public sealed class FightView : Component
             return;
         }
         var now = World.Clock.PreciseUnscaledTime;
-        if (HitOrigin.Last is { } origin)
+        if (HitOrigin.Of(World).Last is { } origin)
         {
             var forward = Flat(_player.Forward);
             var right = new Vector2(forward.Y, -forward.X);

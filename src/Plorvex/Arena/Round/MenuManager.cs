@@ -296,7 +296,7 @@ public sealed class MenuManager : Component
     }
 
     /// <summary>Restart is offered in every regular round; in Rumble only while the Rumble gate would open.</summary>
-    public bool RestartOffered() => !isRumble || Menus.MainMenu.RumbleTimeLeft(World) <= TimeSpan.Zero;
+    public bool RestartOffered() => !isRumble || RumbleGate.TimeLeft(World) <= TimeSpan.Zero;
 
     /// <summary>Shows or hides the Restart buttons by <see cref="RestartOffered"/>; the end of a Rumble game asks again once it is stamped.</summary>
     public void OfferRestart()

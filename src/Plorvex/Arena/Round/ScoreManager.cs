@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Menus;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;

@@ -1,5 +1,4 @@
 using Plorvex.Controls;
-using Plorvex.Menus;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.PlayerData;

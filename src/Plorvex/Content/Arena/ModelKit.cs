@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 
@@ -54,15 +53,4 @@ public static class ModelKit
 
     public static Material Matte(Color color, string name) => new(color, name: name) { Glossiness = 0.08f };
 
-    /// <summary>Whatever the world keeps for the whole run under type <typeparamref name="T"/>, made once.</summary>
-    public static T Shared<T>(World world, Func<T> create) where T : class
-    {
-        if (world.Services.Get<T>() is { } existing)
-        {
-            return existing;
-        }
-        var made = create();
-        world.Services.Set(made);
-        return made;
-    }
 }

@@ -36,7 +36,7 @@ public sealed class ProjectileTemplates
 
     public static Template Shot(World world) => For(world).GummyShot;
 
-    private static ProjectileTemplates For(World world) => Shared(world, static () => new ProjectileTemplates());
+    private static ProjectileTemplates For(World world) => world.RunState(static _ => new ProjectileTemplates());
 
     private GameObject BuildBullet(World world)
     {

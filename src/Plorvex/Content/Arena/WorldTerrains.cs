@@ -10,13 +10,13 @@ namespace Plorvex.Content.Arena;
 /// <summary>The four grounds: gummy meadow, marshmallow clouds, chocolate canyon and the Rumble's rainbow bowl.</summary>
 public static class WorldTerrains
 {
-    public static GameObject Gummy(World world, DirectionalLight sun)
+    public static GameObject Gummy(World world, WorldLook look, DirectionalLight sun)
     {
         var stick = StickLook();
         var candy = Candy(Color.White, "Gummy Candy", 0.85f);
         var hills = Candy(new Color(0.4f, 0.82f, 0.55f), "Gummy Hills", 0.5f);
         var hillsFar = Candy(new Color(1f, 0.55f, 0.75f), "Gummy Far Hills", 0.5f);
-        return Build(world, WorldLook.Gummy, sun, (parent, i, angle, position) =>
+        return Build(world, look, sun, (parent, i, angle, position) =>
         {
             switch (i % 3)
             {
@@ -41,7 +41,7 @@ public static class WorldTerrains
         });
     }
 
-    public static GameObject Marshmallow(World world, DirectionalLight sun)
+    public static GameObject Marshmallow(World world, WorldLook look, DirectionalLight sun)
     {
         var puff = Matte(new Color(1f, 0.98f, 0.97f), "Cloud Puff");
         var pastels = new[]
@@ -51,7 +51,7 @@ public static class WorldTerrains
         };
         var sprinkle = Candy(Color.White, "Sprinkle", 0.7f);
         var pillar = MeshFactory.RoundedBox(new Vector3(1.6f, 1.4f, 1.6f), 0.55f, 5);
-        return Build(world, WorldLook.Marshmallow, sun, (parent, i, angle, position) =>
+        return Build(world, look, sun, (parent, i, angle, position) =>
         {
             if (i % 3 == 2)
             {
@@ -76,7 +76,7 @@ public static class WorldTerrains
         });
     }
 
-    public static GameObject Chocolate(World world, DirectionalLight sun)
+    public static GameObject Chocolate(World world, WorldLook look, DirectionalLight sun)
     {
         var dark = Candy(new Color(0.25f, 0.13f, 0.07f), "Dark Chocolate", 0.6f);
         var milk = Candy(new Color(0.5f, 0.3f, 0.16f), "Milk Chocolate", 0.5f);
@@ -91,7 +91,7 @@ public static class WorldTerrains
             MeshPart.At(MeshFactory.RoundedBox(new Vector3(1f, 1.05f, 0.2f), 0.06f), new Vector3(-0.55f, -1.15f, 0.3f)),
             MeshPart.At(MeshFactory.RoundedBox(new Vector3(1f, 1.05f, 0.2f), 0.06f), new Vector3(0.55f, -1.15f, 0.3f)));
         var waferStick = MeshFactory.Cylinder(0.25f, 4f, 12);
-        return Build(world, WorldLook.Chocolate, sun, (parent, i, angle, position) =>
+        return Build(world, look, sun, (parent, i, angle, position) =>
         {
             switch (i % 3)
             {

@@ -96,7 +96,7 @@ public sealed class EnemyTemplates
     public IReadOnlyList<Template> Marshmallow { get; }
     public IReadOnlyList<Template> Chocolate { get; }
 
-    public static EnemyTemplates For(World world) => Shared(world, () => new EnemyTemplates(world));
+    public static EnemyTemplates For(World world) => world.RunState(static w => new EnemyTemplates(w));
 
     private Template Make(Kind kind) => new(kind.Name, world => Build(world, kind));
 

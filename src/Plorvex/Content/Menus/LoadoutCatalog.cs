@@ -1,5 +1,6 @@
 using Plorvex.Content.Characters;
 using Plorvex.Content.Weapons;
+using Plorvex.PlayerData;
 
 namespace Plorvex.Content.Menus;
 
@@ -9,14 +10,10 @@ namespace Plorvex.Content.Menus;
 /// </summary>
 public static class LoadoutCatalog
 {
-    public const string CharacterPrefix = "Skin";
-    public const string GunPrefix = "Gun";
-    public const string WorldPrefix = "World";
-
     public static IReadOnlyList<string> Characters => CharacterTemplates.Names;
 
     public static IReadOnlyList<string> Guns => GunTemplates.Names;
 
-    /// <summary>The worlds in list order: Gummy is free, Chocolate is World0, Marshmallow World1.</summary>
-    public static readonly IReadOnlyList<string> Worlds = ["Gummy", "Chocolate", "Marshmallow"];
+    /// <summary>The worlds' names in list order: the free one, then the world items by number.</summary>
+    public static readonly IReadOnlyList<string> Worlds = [.. GameWorlds.InLoadout.Select(w => w.Name)];
 }

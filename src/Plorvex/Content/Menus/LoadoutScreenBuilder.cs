@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Content.Worlds;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Objects;
@@ -30,13 +31,6 @@ public static class LoadoutScreenBuilder
 
     public static readonly IReadOnlyList<string> CharacterSwatches = ["Red", "Yellow", "Green", "Blue"];
     public static readonly IReadOnlyList<string> GunSwatches = ["Grey", "Black", "Red", "Pink"];
-
-    private static readonly Color[] WorldColors =
-    [
-        new(0.5f, 0.9f, 0.55f),
-        new(0.78f, 0.55f, 0.38f),
-        new(1f, 0.86f, 0.93f),
-    ];
 
     public static RectTransform Build(Transform canvas, MainMenu menu, Settings hub, bool isRumble)
     {
@@ -125,7 +119,7 @@ public static class LoadoutScreenBuilder
             s.selection = selection;
             s.isGun = isGun;
             s.sett = hub;
-            s.itemPrefix = isGun ? LoadoutCatalog.GunPrefix : LoadoutCatalog.CharacterPrefix;
+            s.itemPrefix = (isGun ? ItemKind.Gun : ItemKind.Character).Prefix();
         });
         Button(lower.Transform, "Previous " + name, "", Cream, scroll.GoLeft, new Vector2(0.5f, 0f), new Vector2(72f, 64f), new Vector2(-ItemWidth / 2f - 52f, 46f), null, 28f, new Vector2(0.5f, 0f))
             .AddArrow(SpriteLibrary.ArrowLeft);
@@ -239,18 +233,18 @@ public static class LoadoutScreenBuilder
             new SpriteLayer(SpriteShape.RoundedOutline, new Color(0.55f, 0.1f, 0.35f), SpriteLayer.Full) { Radius = 18f, Thickness = 7f },
         ]);
         Text(screen, "World Label", "World", 30f, Ink, new Vector2(0f, 1f), new Vector2(96f, 96f), new Vector2(28f, -24f), TextAlignment.Left, new Vector2(0f, 1f));
-        var row = UiFactory.Node(screen, "World List").Place(new Vector2(0f, 1f), new Vector2(816f, 96f), new Vector2(128f, -24f), new Vector2(0f, 1f));
+        var row = UiFactory.Node(screen, "World List").Place(new Vector2(0f, 1f), new Vector2(LoadoutCatalog.Worlds.Count * 276f - 12f, 96f), new Vector2(128f, -24f), new Vector2(0f, 1f));
         var halo = row.GameObject.AddComponent<SelectionHalo>(h =>
         {
             h.selection = selection;
             h.selectionSprite = highlighted;
             h.defaultSprite = plain;
-            h.itemPrefix = LoadoutCatalog.WorldPrefix;
+            h.itemPrefix = ItemKind.World.Prefix();
         });
         for (var i = 0; i < LoadoutCatalog.Worlds.Count; i++)
         {
             var index = i;
-            var entry = UiFactory.Image(row.Transform, LoadoutCatalog.Worlds[i], i == 0 ? highlighted : plain, WorldColors[i]);
+            var entry = UiFactory.Image(row.Transform, LoadoutCatalog.Worlds[i], i == 0 ? highlighted : plain, WorldTable.Of(GameWorlds.InLoadout[i]).ListColor);
             Rect(entry).Place(new Vector2(0f, 0.5f), new Vector2(264f, 96f), new Vector2(i * 276f, 0f), new Vector2(0f, 0.5f));
             // The name sits between the star on the left and the padlock on the right.
             Text(entry.Transform, "Name", LoadoutCatalog.Worlds[i], 24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(176f, 50f));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
+using Plorvex.PlayerData;
 using static Plorvex.Content.Menus.MenuStyle;
 
 namespace Plorvex.Content.Menus;
@@ -19,7 +20,7 @@ public static class ShopItemLook
         ArgumentNullException.ThrowIfNull(panel);
         ArgumentNullException.ThrowIfNull(section);
         var item = section.Items[index];
-        var isGun = section.Prefix == LoadoutCatalog.GunPrefix;
+        var isGun = section.Kind == ItemKind.Gun;
         // The model stands in the 3D view: the panel leaves a window for it and frames it.
         panel.Color = Clear;
         // One backing behind every panel of the section (the panel's own first child must stay its price).
@@ -46,7 +47,7 @@ public static class ShopItemLook
             p.Fill = isGun ? 0.55f : 0.86f;
             p.FixedTint = isGun ? new Color(0.6f, 0.62f, 0.7f) : color;
         });
-        if (section.IsMultiplier)
+        if (section.Kind == ItemKind.Multiplier)
         {
             // The coin factor, where the swinging stacks cannot hide it.
             var sticker = UiFactory.Panel(stage.Transform, "Factor", Lemon);

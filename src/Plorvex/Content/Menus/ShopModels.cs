@@ -1,8 +1,10 @@
 using System.Numerics;
+using Plorvex.Content.Worlds;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.Scenes;
+using Plorvex.PlayerData;
 using static Plorvex.Content.Arena.ModelKit;
 
 namespace Plorvex.Content.Menus;
@@ -20,7 +22,7 @@ public static class ShopModels
     public static bool HasModels(ShopSection section)
     {
         ArgumentNullException.ThrowIfNull(section);
-        return section.Prefix is not (LoadoutCatalog.CharacterPrefix or LoadoutCatalog.GunPrefix);
+        return section.Kind is not (ItemKind.Character or ItemKind.Gun);
     }
 
     public static void Register(World world)
@@ -49,20 +51,20 @@ public static class ShopModels
         var item = section.Items[index];
         preview.FixedFolder = Folder;
         preview.FixedName = section.ItemName(index);
-        switch (KindOf(section))
+        switch (section.Kind)
         {
-            case Kind.World:
+            case ItemKind.World:
                 preview.Fill = 0.74f;
                 preview.Lean = 0.42f;
                 preview.DegreesPerSecond = 30f;
                 break;
-            case Kind.Heart:
+            case ItemKind.Heart:
                 // More hearts, more of the stage.
                 preview.Fill = 0.5f + 0.1f * Math.Clamp(item.Additive, 1, 3);
                 preview.Sway = 35f;
                 preview.DegreesPerSecond = 70f;
                 break;
-            case Kind.Shield:
+            case ItemKind.Shield:
                 preview.Fill = 0.55f + 0.08f * Math.Clamp(item.Additive, 1, 3);
                 preview.Sway = 35f;
                 preview.DegreesPerSecond = 70f;
@@ -77,29 +79,14 @@ public static class ShopModels
         }
     }
 
-    private enum Kind
-    {
-        World,
-        Heart,
-        Shield,
-        Multiplier,
-    }
-
-    // Tested in the purchase rules' order, so the kind always matches what buying does.
-    private static Kind KindOf(ShopSection section) =>
-        section.Prefix.Contains("Heart", StringComparison.Ordinal) ? Kind.Heart
-        : section.Prefix.Contains("Shield", StringComparison.Ordinal) ? Kind.Shield
-        : section.Prefix.Contains("Multiplier", StringComparison.Ordinal) ? Kind.Multiplier
-        : Kind.World;
-
     private static GameObject Build(World world, ShopSection section, int index)
     {
         var item = section.Items[index];
-        return KindOf(section) switch
+        return section.Kind switch
         {
-            Kind.World => WorldDiorama.Build(world, LoadoutCatalog.Worlds[Math.Min(index + 1, LoadoutCatalog.Worlds.Count - 1)]),
-            Kind.Heart => Hearts(world, Math.Clamp(item.Additive, 1, 3)),
-            Kind.Shield => Shield(world, Math.Clamp(item.Additive, 1, 3)),
+            ItemKind.World => WorldTable.Of(GameWorlds.InLoadout[Math.Min(index + 1, GameWorlds.InLoadout.Count - 1)]).BuildDiorama(world),
+            ItemKind.Heart => Hearts(world, Math.Clamp(item.Additive, 1, 3)),
+            ItemKind.Shield => Shield(world, Math.Clamp(item.Additive, 1, 3)),
             _ => CoinStacks(world, Math.Clamp(item.Additive, 1, 3), item.SecondaryAdditive),
         };
     }

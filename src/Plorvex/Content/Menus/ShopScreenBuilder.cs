@@ -28,12 +28,12 @@ public static class ShopScreenBuilder
             var number = i;
             var column = i % 3;
             var rowIndex = i / 3;
-            var tile = Button(page.Transform, section.Title + " Tile", section.Title, SectionColors[i], () => main.GoToShop(number),
+            var tile = Button(page.Transform, section.Title + " Tile", section.Title, SectionColors[i % SectionColors.Length], () => main.GoToShop(number),
                 new Vector2(0.5f, 0f), new Vector2(360f, 220f), new Vector2((column - 1) * 390f, 130f + rowIndex * 250f), null, 34f, new Vector2(0.5f, 0f));
             var label = Rect(tile.Transform.GetChild(0).GameObject.GetComponent<Label>()!);
             label.Place(new Vector2(0.5f, 1f), new Vector2(340f, 56f), new Vector2(0f, -18f), new Vector2(0.5f, 1f));
             Icon(tile.Transform, "Icon", section.Icon, new Vector2(0.5f, 0.4f), 110f);
-            var manager = BuildSection(shop.Transform, section, SectionColors[i], page.GameObject, hub);
+            var manager = BuildSection(shop.Transform, section, SectionColors[i % SectionColors.Length], page.GameObject, hub);
             main.ShopScreens.Add(manager.GameObject);
             manager.GameObject.SetActive(false);
         }
@@ -50,9 +50,7 @@ public static class ShopScreenBuilder
         {
             m.mainShop = mainPage;
             m.settingsObject = hub;
-            m.itemNamePrefix = section.Prefix;
-            m.isShieldShop = section.IsShieldShop;
-            m.isMultiplier = section.IsMultiplier;
+            m.itemKind = section.Kind;
         });
         for (var i = 0; i < section.Items.Count; i++)
         {
@@ -110,7 +108,7 @@ public static class ShopScreenBuilder
 
         var active = UiFactory.Panel(root.Transform, "Already Active", Lemon);
         Rect(active).Place(new Vector2(1f, 0f), new Vector2(720f, 52f), new Vector2(-28f, 476f), new Vector2(1f, 0f));
-        Text(active.Transform, "Text", section.IsShieldShop ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
+        Text(active.Transform, "Text", section.Kind == ItemKind.Shield ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
             24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(680f, 44f));
         manager.alreadyActive = active.GameObject;
         active.GameObject.SetActive(false);

@@ -3,7 +3,7 @@ using Plorvex.Arena;
 using Plorvex.Content.Arena;
 using Plorvex.Content.Enemies;
 using Plorvex.Content.Screens;
-using Plorvex.Controls;
+using Plorvex.Content.Worlds;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
 using Plorvex.Platform.Hosting;
@@ -40,12 +40,13 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         ground.AddComponent<GroundCollider>(g => g.Size = new Vector2(GroundSize, GroundSize));
         Walls(world);
 
-        var gummy = WorldTerrains.Gummy(world, sun);
-        var marshmallow = WorldTerrains.Marshmallow(world, sun);
-        var chocolate = WorldTerrains.Chocolate(world, sun);
-        gummy.SetActive(false);
-        marshmallow.SetActive(false);
-        chocolate.SetActive(false);
+        var terrains = new List<GameObject>();
+        foreach (var art in WorldTable.Rows)
+        {
+            var terrain = art.BuildTerrain(world, sun);
+            terrain.SetActive(false);
+            terrains.Add(terrain);
+        }
         if (rumble)
         {
             WorldTerrains.Rumble(world, sun);
@@ -59,15 +60,13 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         manager.AddComponent<EnemySpawner>(s =>
         {
             s.spawnParent = spawnPoints;
-            s.gummyObjects = [.. enemies.Gummy];
-            s.mmObjects = [.. enemies.Marshmallow];
-            s.chocolateObjects = [.. enemies.Chocolate];
+            s.worldEnemies = [.. WorldTable.Rows.Select(art => new List<Template>(art.Enemies(enemies)))];
             s.minTimeToSpawn = _tuning.MinTimeToSpawn;
             s.maxTimeToSpawn = _tuning.MaxTimeToSpawn;
             s.timeForLevelUp = _tuning.TimeForLevelUp;
             s.maxBatchSize = _tuning.MaxBatchSize;
-            s.worldSkyboxes = [WorldLook.Gummy.SkyMaterial(), WorldLook.Marshmallow.SkyMaterial(), WorldLook.Chocolate.SkyMaterial()];
-            s.worldTerrains = [gummy, marshmallow, chocolate];
+            s.worldSkyboxes = [.. WorldTable.Rows.Select(art => art.Look.SkyMaterial())];
+            s.worldTerrains = terrains;
         });
         RoundScreens.AddTo(manager, rumble, rumble ? RoundScreens.RumbleCoinsPerAction : RoundScreens.RegularCoinsPerAction, _tuning.MaxShield);
 

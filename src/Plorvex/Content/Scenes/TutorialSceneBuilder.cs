@@ -4,6 +4,7 @@ using Plorvex.Content.Enemies;
 using Plorvex.Content.Screens;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Scenes;
+using Plorvex.PlayerData;
 
 namespace Plorvex.Content.Scenes;
 
@@ -16,8 +17,6 @@ public sealed class TutorialSceneBuilder : SceneBuilder
     public const string PracticeEnemyName = "Practice Gummy";
     /// <summary>Far enough to be seen coming, near enough to be an easy first kill.</summary>
     public const float PracticeDistance = 12f;
-    /// <summary>The arena lists its dressings gummy first.</summary>
-    private const int GummyDressing = 0;
 
     public override void Build(World world)
     {
@@ -26,8 +25,8 @@ public sealed class TutorialSceneBuilder : SceneBuilder
         // The arena's manager would spawn and count a game; the tutorial keeps only its dressing.
         var manager = world.Objects.Find(ArenaSceneBuilder.GameManagerName)!;
         var spawner = manager.GetComponent<EnemySpawner>()!;
-        world.Rendering.Sky = spawner.worldSkyboxes[GummyDressing];
-        spawner.worldTerrains[GummyDressing].SetActive(true);
+        world.Rendering.Sky = spawner.worldSkyboxes[GameWorlds.Gummy.Dressing];
+        spawner.worldTerrains[GameWorlds.Gummy.Dressing].SetActive(true);
         manager.SetActive(false);
         world.Destroy(manager);
 

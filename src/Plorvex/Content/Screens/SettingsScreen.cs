@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Objects;

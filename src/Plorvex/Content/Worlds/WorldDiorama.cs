@@ -6,7 +6,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using static Plorvex.Content.Arena.ModelKit;
 
-namespace Plorvex.Content.Menus;
+namespace Plorvex.Content.Worlds;
 
 /// <summary>
 /// A world in miniature for the shop: a round slice of its ground in its colours with its ring, a few of its
@@ -16,20 +16,9 @@ public static class WorldDiorama
 {
     private const float Radius = 1.6f;
 
-    public static GameObject Build(World world, string level)
+    public static GameObject Chocolate(World world, WorldLook look)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        return level switch
-        {
-            "Chocolate" => Chocolate(world),
-            "Marshmallow" => Marshmallow(world),
-            _ => Gummy(world),
-        };
-    }
-
-    private static GameObject Chocolate(World world)
-    {
-        var root = Ground(world, WorldLook.Chocolate, new Color(0.33f, 0.17f, 0.08f));
+        var root = Ground(world, look, new Color(0.33f, 0.17f, 0.08f));
         var dark = Candy(new Color(0.25f, 0.13f, 0.07f), "Dark Chocolate", 0.6f);
         var milk = Candy(new Color(0.5f, 0.3f, 0.16f), "Milk Chocolate", 0.5f);
         var wafer = Matte(new Color(0.93f, 0.78f, 0.5f), "Wafer");
@@ -44,9 +33,9 @@ public static class WorldDiorama
         return root;
     }
 
-    private static GameObject Marshmallow(World world)
+    public static GameObject Marshmallow(World world, WorldLook look)
     {
-        var root = Ground(world, WorldLook.Marshmallow, new Color(0.97f, 0.93f, 0.98f));
+        var root = Ground(world, look, new Color(0.97f, 0.93f, 0.98f));
         Material[] pastels =
         [
             Matte(new Color(1f, 0.8f, 0.88f), "Pink Mallow"), Matte(new Color(0.8f, 0.9f, 1f), "Blue Mallow"),
@@ -68,9 +57,9 @@ public static class WorldDiorama
     }
 
     // The free world is never sold, but a stage asking for it still gets a picture.
-    private static GameObject Gummy(World world)
+    public static GameObject Gummy(World world, WorldLook look)
     {
-        var root = Ground(world, WorldLook.Gummy, new Color(0.35f, 0.68f, 0.3f));
+        var root = Ground(world, look, new Color(0.35f, 0.68f, 0.3f));
         Part(root.Transform, "Bonbon", Meshes.Bonbon, Candy(new Color(1f, 0.5f, 0.7f), "Gumdrop", 0.85f), new Vector3(0.9f, 0.3f, -0.5f));
         Enemy(world, root, EnemyTemplates.GummyBear, [new(1f, 0.35f, 0.4f), new(1f, 0.75f, 0.3f), new(0.5f, 0.85f, 1f)], 0.7f);
         return root;

@@ -1,10 +1,9 @@
-using Plorvex.PlayerData;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Menus;
+namespace Plorvex.PlayerData;
 
 /// <summary>
 /// The player's audio, graphics and camera settings and the game's music. It lives on the settings hub's object,
@@ -12,7 +11,7 @@ namespace Plorvex.Menus;
 /// </summary>
 public sealed class MusicManager : Component
 {
-    private static readonly List<AudioSource> Found = new(64);
+    private readonly List<AudioSource> _found = new(64);
 
     [SceneValue] public GameObject? settingsScreen;
     public float musicVolume;
@@ -117,10 +116,10 @@ public sealed class MusicManager : Component
     /// <summary>Gives every active sound source of the loaded scenes the effects volume, except the music's.</summary>
     public void UpdateSFXVolume()
     {
-        Found.Clear();
-        World.Objects.FindObjectsOfType(Found);
-        sources = Found.ToArray();
-        Found.Clear();
+        _found.Clear();
+        World.Objects.FindObjectsOfType(_found);
+        sources = _found.ToArray();
+        _found.Clear();
         foreach (var source in sources)
         {
             if (!source.GameObject.CompareTag(GameTags.Settings))

@@ -1,7 +1,7 @@
-using Plorvex.Arena;
+using Plorvex.Controls;
 using Plorvex.Platform.Objects;
 
-namespace Plorvex.Controls;
+namespace Plorvex.Arena;
 
 /// <summary>
 /// The pause key and button the player chose (P and Start unless changed), beside the back key the round's screens

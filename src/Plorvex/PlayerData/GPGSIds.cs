@@ -1,4 +1,4 @@
-namespace Plorvex.Services;
+namespace Plorvex.PlayerData;
 
 /// <summary>
 /// The game service's achievement and leaderboard identifiers. The desktop service keys its own store by

@@ -1,9 +1,9 @@
 using Microsoft.Extensions.Logging;
-using Plorvex.Arena;
+using Plorvex.Controls;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 
-namespace Plorvex.Controls;
+namespace Plorvex.Arena;
 
 /// <summary>
 /// Aiming with the mouse, on the player character: while the round runs (and the player has not turned it off) the
