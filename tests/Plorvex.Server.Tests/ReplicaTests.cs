@@ -36,6 +36,9 @@ public sealed class ReplicaTests(PostgresFixture postgres)
         primary.Stop();
         Assert.Contains((await server.Board(BoardCatalog.AllTimeKills)).Top, e => e.Name == "Reader One");
         primary.Start();
+        // The primary's pooled connections died with it; wait until it serves again before the replica goes.
+        await Until(async () => (await server.Send(HttpMethod.Get, WireRoutes.Ready)).IsSuccessStatusCode
+            && (await server.Send(HttpMethod.Get, WireRoutes.Me, player.Token)).IsSuccessStatusCode);
 
         // The replica stops: reads carry on from the primary at once, and the switch is logged once.
         replica.Stop();
