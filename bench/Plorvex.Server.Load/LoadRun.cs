@@ -259,6 +259,14 @@ public static class LoadRun
         {
             countsOff = (long)(await counts.ExecuteScalarAsync())!;
         }
+        // The runs of scores the ranks are summed from, at every level.
+        await using (var levels = new NpgsqlCommand(
+            "SELECT count(*) FROM (SELECT board_id, l AS level, score >> (8 * l) AS bucket, count(*) AS players FROM board_scores CROSS JOIN generate_series(1, 4) l GROUP BY 1, 2, 3) b " +
+            "FULL JOIN (SELECT board_id, level, bucket, sum(players) AS players FROM board_score_levels GROUP BY 1, 2, 3 HAVING sum(players) <> 0) c USING (board_id, level, bucket) " +
+            "WHERE b.players IS DISTINCT FROM c.players", connection))
+        {
+            countsOff += (long)(await levels.ExecuteScalarAsync())!;
+        }
         var unacknowledged = stored.Count - acknowledged.Count;
         Console.WriteLine();
         Console.WriteLine($"acknowledged results: {acknowledged.Count}; stored results: {stored.Count} ({unacknowledged} stored whose answer never arrived)");
