@@ -6,8 +6,8 @@ namespace Plorvex.Server.Http;
 /// <summary>
 /// Which proxies may tell the server a client's address (X-Forwarded-For) and scheme (X-Forwarded-Proto): only
 /// those listed in the settings, none by default, not even loopback. From anyone else the headers are ignored, so a
-/// client cannot pick its own rate-limit bucket. One hop is taken from the header: the address the nearest trusted
-/// proxy saw. ASP.NET Core's middleware believes everyone when both lists are empty, so the server adds it only
+/// client cannot pick its own rate-limit bucket. The client is the first address, from the right, that is not a
+/// listed proxy. ASP.NET Core's middleware believes everyone when both lists are empty, so the server adds it only
 /// when one of them is set.
 /// </summary>
 public static class TrustedProxies
@@ -29,6 +29,8 @@ public static class TrustedProxies
                 ? network
                 : throw new InvalidOperationException($"Server:TrustedNetworks: '{text}' is not a network such as 10.0.0.0/8."));
         }
-        options.ForwardLimit = 1;
+        // Hops are taken from the right while the sender of each is a listed proxy, so a chain of proxies works and
+        // whatever a client wrote into the header itself stops at the first address that is not one.
+        options.ForwardLimit = null;
     }
 }
