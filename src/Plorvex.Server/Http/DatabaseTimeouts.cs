@@ -28,7 +28,7 @@ public static class DatabaseTimeouts
             {
                 return Task.CompletedTask;
             }
-            http.RequestServices.GetRequiredService<ILogger<RequestTimeoutPolicy>>()
+            http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(DatabaseTimeouts).FullName!)
                 .LogWarning("The database did not answer {Method} {Path} in time", http.Request.Method, http.Request.Path);
             http.Response.Clear();
             // The request's own token is the cancelled one; the answer must still go out.
