@@ -10,19 +10,20 @@ namespace Plorvex.Server.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class LifecycleTests(PostgresFixture postgres)
 {
-    public static readonly TheoryData<string, string, bool, int, string> SessionSettings = new()
+    public static readonly TheoryData<string, string, bool, int, string, int> SessionSettings = new()
     {
-        // What the connection string leaves out, the server sets; what it says, stays.
-        { "", "force_generic_plan", true, 64, "off" },
-        { ";Options=-c plan_cache_mode=auto;No Reset On Close=false;Max Auto Prepare=0", "auto", false, 0, "off" },
-        { ";Options=-c work_mem=8MB", "force_generic_plan", true, 64, "off" },
-        { ";Options=-c jit=on", "force_generic_plan", true, 64, "on" },
+        // What the connection string leaves out, the server sets; what it says, stays. A connection is given up on
+        // after the shorter route time-out (3 s).
+        { "", "force_generic_plan", true, 64, "off", 3 },
+        { ";Options=-c plan_cache_mode=auto;No Reset On Close=false;Max Auto Prepare=0", "auto", false, 0, "off", 3 },
+        { ";Options=-c work_mem=8MB", "force_generic_plan", true, 64, "off", 3 },
+        { ";Options=-c jit=on;Timeout=20", "force_generic_plan", true, 64, "on", 20 },
     };
 
     [SkippableTheory]
     [MemberData(nameof(SessionSettings))]
     public async Task The_servers_sessions_run_generic_plans_without_jit_unless_the_connection_string_says_otherwise(string extra, string planCacheMode, bool noReset,
-        int autoPrepare, string jit)
+        int autoPrepare, string jit, int connectTimeout)
     {
         var database = await postgres.NewDatabase();
         await using var server = await RunningServer.Start(database + extra);
@@ -35,6 +36,7 @@ public sealed class LifecycleTests(PostgresFixture postgres)
         var settings = new NpgsqlConnectionStringBuilder(connection.ConnectionString);
         Assert.Equal(noReset, settings.NoResetOnClose);
         Assert.Equal(autoPrepare, settings.MaxAutoPrepare);
+        Assert.Equal(connectTimeout, settings.Timeout);
     }
 
     [SkippableFact]
