@@ -19,6 +19,13 @@ public sealed class Latencies
 
     public long Failovers => Interlocked.Read(ref _failovers);
 
+    /// <summary>Answers of 429: behind a proxy, what the server's limits per client cost the players.</summary>
+    public long RateLimited => Interlocked.Read(ref _rateLimited);
+
+    private long _rateLimited;
+
+    public void Limited() => Interlocked.Increment(ref _rateLimited);
+
     public void Add(string kind, double milliseconds) =>
         _times.GetOrAdd((kind, Phase), _ => new ConcurrentQueue<double>()).Enqueue(milliseconds);
 

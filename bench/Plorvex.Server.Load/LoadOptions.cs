@@ -6,7 +6,7 @@ namespace Plorvex.Server.Load;
 /// What the run does: how many players, for how long, at what request rate (0: every player as fast as its own
 /// pauses allow), and whether the faults are injected.
 /// </summary>
-public sealed record LoadOptions(int Players, double Seconds, double Rate, bool Faults, int Instances, bool Replica = false)
+public sealed record LoadOptions(int Players, double Seconds, double Rate, bool Faults, int Instances, bool Replica = false, bool Proxy = false)
 {
     public const string Usage = """
         usage: dotnet run -c Release --project bench/Plorvex.Server.Load -- [options]
@@ -14,7 +14,10 @@ public sealed record LoadOptions(int Players, double Seconds, double Rate, bool 
           --seconds S   length of the steady part, 5-600 (40); rounds under way then finish (the wind-down)
           --rate R      requests a second over all players, paced on a fixed timetable (2500); 0: closed loop,
                         each player waits for each answer and pauses 200-400 ms between reads
-          --no-faults   no instance killed at 40 % and no PostgreSQL restart at 60 % of the steady part
+          --instances N server instances, 1 or 2 (2)
+          --proxy       a forwarding proxy in front of the instances; each player sends from its own loopback
+                        address, the server trusts the proxy's X-Forwarded-For, rate limits stay at their defaults
+          --no-faults   no instance killed at 40 % (with 2 instances) and no PostgreSQL restart at 60 % of the steady part
           --replica     board reads from a streaming replica of the cluster; with faults, the replica is also
                         killed at 20 % and started again at 35 %
         A request's time runs from its planned start (closed loop: its first try) to its answer, retries included.
@@ -32,6 +35,8 @@ public sealed record LoadOptions(int Players, double Seconds, double Rate, bool 
                 "--rate" => options with { Rate = Math.Clamp(double.Parse(Value(args, ++i), CultureInfo.InvariantCulture), 0, 100_000) },
                 "--no-faults" => options with { Faults = false },
                 "--replica" => options with { Replica = true },
+                "--instances" => options with { Instances = Math.Clamp(int.Parse(Value(args, ++i), CultureInfo.InvariantCulture), 1, 2) },
+                "--proxy" => options with { Proxy = true },
                 _ => throw new ArgumentException($"unknown option {args[i]}\n{Usage}"),
             };
         }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Globalization;
 using Npgsql;
 using Plorvex.Testing.Postgres;
@@ -21,17 +23,22 @@ public static class LoadRun
         var serverDatabase = new NpgsqlConnectionStringBuilder(database) { MaxPoolSize = 64 }.ConnectionString;
         await using var replica = options.Replica ? await cluster.StartReplica() : null;
         var logDir = Directory.CreateTempSubdirectory("plorvex-load-").FullName;
-        string[] settings =
-        [
+        string[] settings = options.Proxy
+            // Each player has its own address behind the proxy, so the limits stay as a deployment has them.
+            ? ["Server:TrustedProxies:0=127.0.0.1"]
             // Every simulated player shares one loopback address, so the address bucket is opened wide here.
-            "Server:RateLimits:PerAddressPerSecond=1000000", "Server:RateLimits:PerAddressBurst=1000000",
-            "Server:RateLimits:NewPlayersPerAddressPerMinute=1000000",
-            .. replica is null ? Array.Empty<string>() : [$"ConnectionStrings:PlorvexRead={replica.ConnectionString("load", 64)}"],
-        ];
+            : ["Server:RateLimits:PerAddressPerSecond=1000000", "Server:RateLimits:PerAddressBurst=1000000",
+               "Server:RateLimits:NewPlayersPerAddressPerMinute=1000000"];
+        if (replica is not null)
+        {
+            settings = [.. settings, $"ConnectionStrings:PlorvexRead={replica.ConnectionString("load", 64)}"];
+        }
         var servers = Enumerable.Range(0, options.Instances)
             .Select(i => new ServerProcess(serverDatabase, Path.Combine(logDir, $"server{i}.log"), settings)).ToList();
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = TimeSpan.FromSeconds(2) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        ForwardingProxy? proxy = null;
+        var clients = new List<HttpClient>();
         try
         {
             var started = Stopwatch.StartNew();
@@ -43,12 +50,20 @@ public static class LoadRun
             {
                 await server.WaitReady(http, TimeSpan.FromSeconds(60));
             }
-            Console.WriteLine($"cluster on 127.0.0.1:{cluster.Port}{(replica is null ? "" : $", read replica on 127.0.0.1:{replica.Port}")}, {servers.Count} server instances ready in {started.Elapsed.TotalSeconds:F1} s; logs in {logDir}");
+            Uri[] targets = [.. servers.Select(s => s.BaseAddress)];
+            if (options.Proxy)
+            {
+                proxy = await ForwardingProxy.Start(targets);
+                targets = [proxy.Address];
+            }
+            Console.WriteLine($"cluster on 127.0.0.1:{cluster.Port}{(replica is null ? "" : $", read replica on 127.0.0.1:{replica.Port}")}, " +
+                $"{servers.Count} server instances ready in {started.Elapsed.TotalSeconds:F1} s" +
+                (proxy is null ? "" : $", behind the proxy on {proxy.Address}") + $"; logs in {logDir}");
 
             var latencies = new Latencies();
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds + 120));
             var players = Enumerable.Range(0, options.Players)
-                .Select(i => new SimulatedPlayer(i, http, [.. servers.Select(s => s.BaseAddress)], latencies, stop.Token)).ToList();
+                .Select(i => new SimulatedPlayer(i, options.Proxy ? From(i, clients) : http, targets, latencies, stop.Token)).ToList();
             var clock = Stopwatch.StartNew();
             var phases = new List<(string Phase, double From, double To)>();
             var phaseStart = 0.0;
@@ -66,14 +81,14 @@ public static class LoadRun
                 Console.Error.WriteLine("Some players could not be created; see the server logs.");
                 return 1;
             }
-            var steadyPhase = options.Faults && servers.Count > 1 ? "before faults" : "steady";
+            var steadyPhase = options.Faults ? "before faults" : "steady";
             Next(steadyPhase);
             var until = DateTime.UtcNow.AddSeconds(options.Seconds);
             var steadyStart = Stopwatch.GetTimestamp();
             TimeSpan? interval = options.Rate > 0 ? TimeSpan.FromSeconds(options.Players / options.Rate) : null;
             var playing = players.Select(p => Task.Run(() => p.Play(until, steadyStart, interval))).ToArray();
 
-            if (options.Faults && servers.Count > 1)
+            if (options.Faults)
             {
                 if (replica is not null)
                 {
@@ -91,9 +106,12 @@ public static class LoadRun
                 {
                     await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.4));
                 }
-                Next("instance killed");
-                servers[^1].Kill();
-                Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: killed instance on port {servers[^1].Port}");
+                if (servers.Count > 1)
+                {
+                    Next("instance killed");
+                    servers[^1].Kill();
+                    Console.WriteLine($"{clock.Elapsed.TotalSeconds:F1} s: killed instance on port {servers[^1].Port}");
+                }
                 await Task.Delay(TimeSpan.FromSeconds(options.Seconds * 0.2));
                 Next("postgres restarted");
                 var restart = Stopwatch.StartNew();
@@ -116,7 +134,7 @@ public static class LoadRun
 
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{options.Players} players, {elapsed:F1} s, {(options.Rate > 0 ? $"paced at {options.Rate:F0} requests/s" : "closed loop")}, {latencies.Retries} retries ({latencies.Failovers} to another instance)"));
+                $"{options.Players} players, {servers.Count} instance(s){(options.Proxy ? " behind a proxy" : "")}, {elapsed:F1} s, {(options.Rate > 0 ? $"paced at {options.Rate:F0} requests/s" : "closed loop")}, {latencies.Retries} retries ({latencies.Failovers} to another instance, {latencies.RateLimited} after 429)"));
             Console.WriteLine("| phase | seconds | requests/s | reads/s |");
             Console.WriteLine("| --- | --- | --- | --- |");
             foreach (var (phase, from, to) in phases)
@@ -156,11 +174,54 @@ public static class LoadRun
         }
         finally
         {
+            if (proxy is not null)
+            {
+                await proxy.DisposeAsync();
+            }
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
             foreach (var server in servers)
             {
                 server.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// A client of its own for player <paramref name="index"/>, sending from its own loopback address (all of
+    /// 127.0.0.0/8 is this machine), as players behind a proxy come from their own addresses.
+    /// </summary>
+    private static HttpClient From(int index, List<HttpClient> clients)
+    {
+        var local = new IPAddress([127, 1, (byte)(index / 250), (byte)(index % 250 + 1)]);
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(2),
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        lock (clients)
+        {
+            clients.Add(client);
+        }
+        return client;
     }
 
     private static string Figures((int Count, double P50, double P99)? figures) =>
@@ -197,6 +258,14 @@ public static class LoadRun
             "WHERE b.players IS DISTINCT FROM c.players", connection))
         {
             countsOff = (long)(await counts.ExecuteScalarAsync())!;
+        }
+        // The runs of scores the ranks are summed from, at every level.
+        await using (var levels = new NpgsqlCommand(
+            "SELECT count(*) FROM (SELECT board_id, l AS level, score >> (8 * l) AS bucket, count(*) AS players FROM board_scores CROSS JOIN generate_series(1, 4) l GROUP BY 1, 2, 3) b " +
+            "FULL JOIN (SELECT board_id, level, bucket, sum(players) AS players FROM board_score_levels GROUP BY 1, 2, 3 HAVING sum(players) <> 0) c USING (board_id, level, bucket) " +
+            "WHERE b.players IS DISTINCT FROM c.players", connection))
+        {
+            countsOff += (long)(await levels.ExecuteScalarAsync())!;
         }
         var unacknowledged = stored.Count - acknowledged.Count;
         Console.WriteLine();

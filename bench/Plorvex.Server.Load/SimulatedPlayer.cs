@@ -42,7 +42,7 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
             try
             {
                 credentials = await Call("create", Stopwatch.GetTimestamp(), HttpMethod.Post, WireRoutes.Players,
-                    Json(new CreatePlayerRequest($"Load {index:D5} {attempt}"), WireJsonContext.Default.CreatePlayerRequest), WireJsonContext.Default.PlayerCredentials);
+                    Json(new CreatePlayerRequest(), WireJsonContext.Default.CreatePlayerRequest), WireJsonContext.Default.PlayerCredentials);
                 if (credentials is null)
                 {
                     return false;
@@ -50,7 +50,7 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
             }
             catch (RefusedException ex) when (ex.Status == HttpStatusCode.Conflict && attempt < 5)
             {
-                // Created before an answer was lost: that token is gone, so the player starts over under another name.
+                // Cannot happen with a name the server gives; kept for a run against an older server.
             }
         }
         _token = credentials.Token;
@@ -116,10 +116,11 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
         {
             await Task.Delay(wait, CancellationToken.None);
         }
-        // A timer may end a little early; the time then counts from the send.
+        // A late request is timed from its planned start, so the client's own delay cannot hide server time; a timer
+        // that ends a little early times the request from its send instead.
         var now = Stopwatch.GetTimestamp();
         latencies.Lag(Stopwatch.GetElapsedTime(planned, now).TotalMilliseconds);
-        return Math.Max(planned, now);
+        return Math.Min(planned, now);
     }
 
     private static string Json<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
@@ -151,9 +152,14 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
                     latencies.Add(kind, Stopwatch.GetElapsedTime(planned).TotalMilliseconds);
                     return JsonSerializer.Deserialize(text, type);
                 }
-                if (response.StatusCode is not (HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests or HttpStatusCode.InternalServerError))
+                if (response.StatusCode is not (HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests or HttpStatusCode.InternalServerError
+                    or HttpStatusCode.BadGateway))
                 {
                     throw new RefusedException(response.StatusCode, $"{kind}: {(int)response.StatusCode} {text}");
+                }
+                if (response.StatusCode == HttpStatusCode.TooManyRequests)
+                {
+                    latencies.Limited();
                 }
                 latencies.Retried(otherInstance: false);
             }

@@ -1,7 +1,7 @@
 namespace Plorvex.Server.Wire;
 
 /// <summary>
-/// Body of <c>POST /v1/players</c>. <see cref="Name"/> is the name the player chose; null when they chose none,
-/// and the server then gives the new player a unique name of its own.
+/// Body of <c>POST /v1/players</c>. Without a name (null or left out) the server gives the new player one of its
+/// own, "Player" and a number no other player has, however many players there are.
 /// </summary>
-public sealed record CreatePlayerRequest(string? Name);
+public sealed record CreatePlayerRequest(string? Name = null);

@@ -48,15 +48,14 @@ public static class ServerApp
         }
         var settings = new ServerOptions();
         builder.Configuration.GetSection("Server").Bind(settings);
-        settings.RegularSpawner.Validate("Server:RegularSpawner");
-        settings.RumbleSpawner.Validate("Server:RumbleSpawner");
+        settings.Validate();
         builder.Services.AddSingleton(Options.Create(settings));
         var readConnectionString = builder.Configuration.GetConnectionString(ReadConnectionStringName);
         settings.Replica.Validate();
-        builder.Services.AddSingleton(_ => Database(connectionString));
+        builder.Services.AddSingleton(_ => Database(connectionString, settings));
         builder.Services.AddSingleton(services => new ReadDatabase(
             services.GetRequiredService<NpgsqlDataSource>(),
-            string.IsNullOrWhiteSpace(readConnectionString) ? null : Database(readConnectionString),
+            string.IsNullOrWhiteSpace(readConnectionString) ? null : Database(readConnectionString, settings),
             services.GetRequiredService<IOptions<ServerOptions>>(), services.GetRequiredService<TimeProvider>(),
             services.GetRequiredService<ILogger<ReadDatabase>>()));
         builder.Services.AddHostedService<ReplicaWatch>();
@@ -68,17 +67,27 @@ public static class ServerApp
         Telemetry.Add(builder, settings.Telemetry);
         builder.Services.AddHostedService<RoundExpiry>();
         builder.Services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
+        builder.Services.AddRequestTimeouts(options => DatabaseTimeouts.Configure(options, settings));
+        builder.Services.Configure<ForwardedHeadersOptions>(options => TrustedProxies.Configure(options, settings));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.BodyLimitBytes;
+            kestrel.ConfigureEndpointDefaults(KestrelRefusals.Use);
         });
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // The client's address comes from a trusted proxy's header before anything counts it. With no proxy listed the
+        // middleware is left out: given empty lists it would believe every sender.
+        if (settings.TrustedProxies.Length + settings.TrustedNetworks.Length > 0)
+        {
+            app.UseForwardedHeaders();
+        }
         app.UseMiddleware<ErrorHandling>();
         Telemetry.Map(app);
         app.UseRateLimiter();
+        app.UseRequestTimeouts();
         HealthEndpoints.Map(app);
         PlayerEndpoints.Map(app);
         RoundEndpoints.Map(app);
@@ -92,7 +101,7 @@ public static class ServerApp
     /// their first uses (Npgsql's automatic preparation) and run on generic plans; each setting here gives way to
     /// the connection string's own.
     /// </summary>
-    private static NpgsqlDataSource Database(string connectionString)
+    private static NpgsqlDataSource Database(string connectionString, ServerOptions settings)
     {
         var source = new NpgsqlDataSourceBuilder(connectionString);
         // The plain builder knows only the keys the string has (Npgsql's own one answers for every key it knows).
@@ -107,7 +116,21 @@ public static class ServerApp
         var options = source.ConnectionStringBuilder.Options ?? "";
         if (!options.Contains("plan_cache_mode", StringComparison.Ordinal))
         {
-            source.ConnectionStringBuilder.Options = (options + " -c plan_cache_mode=force_generic_plan").Trim();
+            options = (options + " -c plan_cache_mode=force_generic_plan").Trim();
+        }
+        // No JIT: a generic plan's cost is an estimate over every value, and on a large board the neighbour reads'
+        // estimate passes the JIT thresholds, so each run compiled its expressions first (tens of functions, well
+        // over a hundred milliseconds) to read a dozen index entries.
+        if (!options.Contains("jit", StringComparison.Ordinal))
+        {
+            options = (options + " -c jit=off").Trim();
+        }
+        source.ConnectionStringBuilder.Options = options;
+        // Opening a connection does not heed the request's cancellation while the server is silent: against a database
+        // that hangs, each new connection would hold its request for Npgsql's default 15 s. No route waits that long.
+        if (!given.ContainsKey("Timeout"))
+        {
+            source.ConnectionStringBuilder.Timeout = Math.Max(1, (int)Math.Ceiling(Math.Min(settings.ReadTimeoutSeconds, settings.WriteTimeoutSeconds)));
         }
         // The server sets nothing on a session (the migration lock is let go in a finally), so a connection given
         // back to the pool needs no reset statements run before its next use.

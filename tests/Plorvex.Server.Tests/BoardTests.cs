@@ -1,5 +1,7 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
+using Xunit.Abstractions;
 using Plorvex.Server.Boards;
 using Plorvex.Server.Tests.Support;
 using Plorvex.Server.Wire;
@@ -7,7 +9,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 [Collection(PostgresCollection.Name)]
-public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
+public sealed class BoardTests(PostgresFixture postgres, ITestOutputHelper output) : IAsyncLifetime
 {
     private RunningServer _server = null!;
     private string _database = null!;
@@ -100,7 +102,7 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
     {
         postgres.Require();
         const string board = BoardCatalog.AllTimeKills;
-        const int rows = 200_000;
+        var rows = ScalePlayers();
         await using var connection = new NpgsqlConnection(_database);
         await connection.OpenAsync();
         foreach (var sql in new[]
@@ -109,7 +111,7 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
                      "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT $2, p.player_id, (hashint4(p.player_id::int) & 65535), " +
                      "now() - (p.player_id || ' seconds')::interval FROM players p WHERE p.name LIKE 'seed %' AND $1 > 0",
                      "INSERT INTO board_score_counts (board_id, score, shard, players) SELECT board_id, score, player_id % 16, count(*) FROM board_scores GROUP BY 1, 2, 3",
-                     "INSERT INTO board_score_buckets (board_id, bucket, shard, players) SELECT board_id, score >> 8, player_id % 16, count(*) FROM board_scores GROUP BY 1, 2, 3",
+                     "INSERT INTO board_score_levels (board_id, level, bucket, shard, players) SELECT board_id, l, score >> (8 * l), player_id % 16, count(*) FROM board_scores CROSS JOIN generate_series(1, 4) l GROUP BY 1, 2, 3, 4",
                      "VACUUM ANALYZE players", "VACUUM ANALYZE board_scores", "VACUUM ANALYZE board_score_counts",
                  })
         {
@@ -131,7 +133,7 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
                  {
                      "INSERT INTO board_scores (board_id, player_id, score, achieved_at) VALUES ($1, $2, 32768, now())",
                      "INSERT INTO board_score_counts (board_id, score, shard, players) VALUES ($1, 32768, $2 % 16, 1) ON CONFLICT (board_id, score, shard) DO UPDATE SET players = board_score_counts.players + 1",
-                     "INSERT INTO board_score_buckets (board_id, bucket, shard, players) VALUES ($1, 128, $2 % 16, 1) ON CONFLICT (board_id, bucket, shard) DO UPDATE SET players = board_score_buckets.players + 1",
+                     "INSERT INTO board_score_levels (board_id, level, bucket, shard, players) SELECT $1, l, 32768::bigint >> (8 * l), $2 % 16, 1 FROM generate_series(1, 4) l ON CONFLICT (board_id, level, bucket, shard) DO UPDATE SET players = board_score_levels.players + 1",
                  })
         {
             await using var place = new NpgsqlCommand(sql, connection);
@@ -150,10 +152,14 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
             Assert.True(page.Around.Zip(page.Around.Skip(1)).All(pair => pair.First.Score >= pair.Second.Score));
         }
 
-        // The server's sessions run on generic plans, so those are the plans to check.
-        await using (var generic = new NpgsqlCommand("SET plan_cache_mode = force_generic_plan", connection))
+        // Every board query run as the server runs it: on one of its own sessions (generic plans, its settings), each
+        // executed for real. JIT is asked for at any cost, so a session that allowed it would compile here.
+        var source = _server.Services.GetRequiredService<NpgsqlDataSource>();
+        await using var session = await source.OpenConnectionAsync();
+        await using var transaction = await session.BeginTransactionAsync();
+        await using (var eager = new NpgsqlCommand("SET LOCAL jit_above_cost = 0", session, transaction))
         {
-            await generic.ExecuteNonQueryAsync();
+            await eager.ExecuteNonQueryAsync();
         }
         var statement = 0;
         foreach (var (sql, values) in new (string, object[])[]
@@ -166,23 +172,14 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
                  })
         {
             var name = $"board_query_{statement++}";
-            await using (var prepare = new NpgsqlCommand($"PREPARE {name} AS {sql}", connection))
+            await using (var prepare = new NpgsqlCommand($"PREPARE {name} AS {sql}", session, transaction))
             {
                 await prepare.ExecuteNonQueryAsync();
             }
-            // EXECUTE takes no bound parameters; the values are the test's own board id and numbers.
-            var literals = values.Select(v => v is string text ? $"'{text}'" : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
-            await using var explain = new NpgsqlCommand($"EXPLAIN EXECUTE {name}({string.Join(", ", literals)})", connection);
-            var plan = new List<string>();
-            await using (var rowsOut = await explain.ExecuteReaderAsync())
-            {
-                while (await rowsOut.ReadAsync())
-                {
-                    plan.Add(rowsOut.GetString(0));
-                }
-            }
-            var text = string.Join("\n", plan);
-            // The bucket table is a few pages (one row per 256 scores), where reading it whole is the cheap way.
+            var text = await Explain(session, transaction, $"EXECUTE {name}({Literals(values)})", "ANALYZE, BUFFERS");
+            output.WriteLine($"{name} at {rows + 1} players: {text.Split('\n').Last(l => l.Contains("Execution Time", StringComparison.Ordinal)).Trim()}");
+            Assert.DoesNotContain("JIT:", text, StringComparison.Ordinal);
+            // The level table is a few pages, where reading it whole is the cheap way.
             foreach (var table in new[] { "board_scores", "players", "board_score_counts" })
             {
                 Assert.DoesNotContain($"Seq Scan on {table} ", text, StringComparison.Ordinal);
@@ -191,7 +188,109 @@ public sealed class BoardTests(PostgresFixture postgres) : IAsyncLifetime
             // A generic plan names the parameters, not the values.
             Assert.Contains("$1", text, StringComparison.Ordinal);
             Assert.Contains(sql == BoardQueries.Key ? "board_scores_pkey" : sql == BoardQueries.Rank ? "board_score_counts_pkey" : "board_scores_rank", text, StringComparison.Ordinal);
-            Assert.True(sql != BoardQueries.Rank || text.Contains("board_score_buckets", StringComparison.Ordinal));
+            Assert.True(sql != BoardQueries.Rank || text.Contains("board_score_levels", StringComparison.Ordinal));
+            await using var deallocate = new NpgsqlCommand($"DEALLOCATE {name}", session, transaction);
+            await deallocate.ExecuteNonQueryAsync();
         }
+        await transaction.RollbackAsync();
+    }
+
+    /// <summary>Players seeded for the scale test; PLORVEX_SCALE_PLAYERS raises it (the figures in the server's README are at 1,000,000).</summary>
+    private static int ScalePlayers() =>
+        int.TryParse(Environment.GetEnvironmentVariable("PLORVEX_SCALE_PLAYERS"), out var players) && players > 0 ? players : 200_000;
+
+    [SkippableFact]
+    public async Task A_rank_reads_a_bounded_number_of_count_rows_however_wide_the_scores_spread()
+    {
+        postgres.Require();
+        const string board = BoardCatalog.TotalTimeSurvived;
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync();
+        // A long tail: most players low, a few up to 5,000,000, so the runs of 256 scores above a low score are many.
+        foreach (var sql in new[]
+                 {
+                     "INSERT INTO players (token_hash, name, name_key) SELECT sha256(int4send(i)), 'tail ' || i, 'tail ' || i FROM generate_series(1, 200000) i",
+                     "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT $1, player_id, " +
+                     "floor(5000000 * power((hashint4(player_id::int) & 1048575) / 1048575.0, 4))::bigint, now() FROM players",
+                     "INSERT INTO board_score_counts (board_id, score, shard, players) SELECT board_id, score, player_id % 16, count(*) FROM board_scores GROUP BY 1, 2, 3",
+                     "INSERT INTO board_score_levels (board_id, level, bucket, shard, players) SELECT board_id, l, score >> (8 * l), player_id % 16, count(*) " +
+                     "FROM board_scores CROSS JOIN generate_series(1, 4) l GROUP BY 1, 2, 3, 4",
+                     "VACUUM ANALYZE board_scores", "VACUUM ANALYZE board_score_counts", "VACUUM ANALYZE board_score_levels",
+                 })
+        {
+            await using var seed = new NpgsqlCommand(sql, connection) { CommandTimeout = 120 };
+            if (sql.Contains("$1", StringComparison.Ordinal))
+            {
+                seed.Parameters.Add(new NpgsqlParameter { Value = board });
+            }
+            await seed.ExecuteNonQueryAsync();
+        }
+        var runs = (long)(await new NpgsqlCommand("SELECT count(DISTINCT score >> 8) FROM board_scores", connection).ExecuteScalarAsync())!;
+        Assert.True(runs > 5000, $"the spread covers only {runs} runs of 256");
+
+        foreach (var score in new[] { 0L, 3L, 40_000L, 1_234_567L, 4_999_999L })
+        {
+            await using (var count = new NpgsqlCommand("SELECT 1 + count(*) FROM board_scores WHERE board_id = $1 AND score > $2", connection))
+            {
+                count.Parameters.Add(new NpgsqlParameter { Value = board });
+                count.Parameters.Add(new NpgsqlParameter { Value = score });
+                await using var rank = new NpgsqlCommand(BoardQueries.Rank, connection);
+                rank.Parameters.Add(new NpgsqlParameter { Value = board });
+                rank.Parameters.Add(new NpgsqlParameter { Value = score });
+                Assert.Equal((long)(await count.ExecuteScalarAsync())!, (long)(await rank.ExecuteScalarAsync())!);
+            }
+            // At most 256 runs of 16 shards at each of the four levels and 256 scores of 16 shards inside the run.
+            var read = RowsRead(await Explain(connection, null, $"EXECUTE rank_of('{board}', {score})", "ANALYZE, FORMAT JSON",
+                prepare: "PREPARE rank_of AS " + BoardQueries.Rank));
+            output.WriteLine($"rank of {score}: {read} count rows read");
+            Assert.InRange(read, 0, 5 * 256 * 16);
+        }
+    }
+
+    /// <summary>EXPLAIN of one statement; the whole plan as text (JSON as it comes).</summary>
+    private static async Task<string> Explain(NpgsqlConnection connection, NpgsqlTransaction? transaction, string statement, string options, string? prepare = null)
+    {
+        if (prepare is not null)
+        {
+            await using var deallocate = new NpgsqlCommand("DEALLOCATE ALL", connection, transaction);
+            await deallocate.ExecuteNonQueryAsync();
+            await using var prepared = new NpgsqlCommand(prepare, connection, transaction);
+            await prepared.ExecuteNonQueryAsync();
+        }
+        await using var explain = new NpgsqlCommand($"EXPLAIN ({options}) {statement}", connection, transaction);
+        var plan = new List<string>();
+        await using var reader = await explain.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            plan.Add(reader.GetString(0));
+        }
+        return string.Join("\n", plan);
+    }
+
+    /// <summary>EXECUTE takes no bound parameters; the values are the test's own board id and numbers.</summary>
+    private static string Literals(object[] values) =>
+        string.Join(", ", values.Select(v => v is string text ? $"'{text}'" : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>Rows the scans of a JSON plan returned, over all their loops.</summary>
+    private static long RowsRead(string json)
+    {
+        long Walk(System.Text.Json.JsonElement node)
+        {
+            var sum = 0L;
+            if (node.GetProperty("Node Type").GetString()!.Contains("Scan", StringComparison.Ordinal))
+            {
+                sum += (long)(node.GetProperty("Actual Rows").GetDouble() * node.GetProperty("Actual Loops").GetDouble());
+            }
+            if (node.TryGetProperty("Plans", out var children))
+            {
+                foreach (var child in children.EnumerateArray())
+                {
+                    sum += Walk(child);
+                }
+            }
+            return sum;
+        }
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        return Walk(document.RootElement[0].GetProperty("Plan"));
     }
 }

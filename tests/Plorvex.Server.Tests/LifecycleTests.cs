@@ -10,17 +10,20 @@ namespace Plorvex.Server.Tests;
 [Collection(PostgresCollection.Name)]
 public sealed class LifecycleTests(PostgresFixture postgres)
 {
-    public static readonly TheoryData<string, string, bool, int> SessionSettings = new()
+    public static readonly TheoryData<string, string, bool, int, string, int> SessionSettings = new()
     {
-        // What the connection string leaves out, the server sets; what it says, stays.
-        { "", "force_generic_plan", true, 64 },
-        { ";Options=-c plan_cache_mode=auto;No Reset On Close=false;Max Auto Prepare=0", "auto", false, 0 },
-        { ";Options=-c work_mem=8MB", "force_generic_plan", true, 64 },
+        // What the connection string leaves out, the server sets; what it says, stays. A connection is given up on
+        // after the shorter route time-out (3 s).
+        { "", "force_generic_plan", true, 64, "off", 3 },
+        { ";Options=-c plan_cache_mode=auto;No Reset On Close=false;Max Auto Prepare=0", "auto", false, 0, "off", 3 },
+        { ";Options=-c work_mem=8MB", "force_generic_plan", true, 64, "off", 3 },
+        { ";Options=-c jit=on;Timeout=20", "force_generic_plan", true, 64, "on", 20 },
     };
 
     [SkippableTheory]
     [MemberData(nameof(SessionSettings))]
-    public async Task The_servers_sessions_run_generic_plans_unless_the_connection_string_says_otherwise(string extra, string planCacheMode, bool noReset, int autoPrepare)
+    public async Task The_servers_sessions_run_generic_plans_without_jit_unless_the_connection_string_says_otherwise(string extra, string planCacheMode, bool noReset,
+        int autoPrepare, string jit, int connectTimeout)
     {
         var database = await postgres.NewDatabase();
         await using var server = await RunningServer.Start(database + extra);
@@ -28,9 +31,12 @@ public sealed class LifecycleTests(PostgresFixture postgres)
         await using var connection = await source.OpenConnectionAsync();
         await using var show = new NpgsqlCommand("SHOW plan_cache_mode", connection);
         Assert.Equal(planCacheMode, (string?)await show.ExecuteScalarAsync());
+        await using var showJit = new NpgsqlCommand("SHOW jit", connection);
+        Assert.Equal(jit, (string?)await showJit.ExecuteScalarAsync());
         var settings = new NpgsqlConnectionStringBuilder(connection.ConnectionString);
         Assert.Equal(noReset, settings.NoResetOnClose);
         Assert.Equal(autoPrepare, settings.MaxAutoPrepare);
+        Assert.Equal(connectTimeout, settings.Timeout);
     }
 
     [SkippableFact]
@@ -112,5 +118,59 @@ public sealed class LifecycleTests(PostgresFixture postgres)
         }
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Ready)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task With_the_database_hanging_readiness_and_every_route_answer_503_within_their_time_outs()
+    {
+        postgres.Require();
+        Skip.IfNot(OperatingSystem.IsLinux(), "Freezing the PostgreSQL processes reads /proc");
+        await using var server = await RunningServer.Start(await postgres.NewDatabase(),
+            [.. RunningServer.Unlimited, "Server:ReadTimeoutSeconds=2", "Server:WriteTimeoutSeconds=2"]);
+        var player = await server.CreatePlayer();
+        var known = await server.CreatePlayer();
+        // Its token is remembered, so its requests reach the database only for their own work.
+        Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Me, known.Token)).StatusCode);
+        // Far more than readiness's 2 s and a route's time-out with the cancel that follows it, far less than the
+        // quarter of a minute a hung database used to hold each request.
+        using var impatient = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(12) };
+
+        postgres.Cluster!.Freeze();
+        try
+        {
+            await Problems.Expect(await impatient.GetAsync(WireRoutes.Ready), HttpStatusCode.ServiceUnavailable);
+            foreach (var (method, path, token, body) in new (HttpMethod, string, string, string?)[]
+                     {
+                         (HttpMethod.Get, WireRoutes.Board(Boards.BoardCatalog.KillsInGame), player.Token, null),
+                         (HttpMethod.Get, WireRoutes.Me, known.Token, null),
+                         (HttpMethod.Post, WireRoutes.Rounds, known.Token, $$"""{"roundId":"{{Guid.NewGuid()}}"}"""),
+                     })
+            {
+                using var request = new HttpRequestMessage(method, path);
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                if (body is not null)
+                {
+                    request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+                }
+                var response = await impatient.SendAsync(request);
+                await Problems.Expect(response, HttpStatusCode.ServiceUnavailable);
+                Assert.NotNull(response.Headers.RetryAfter);
+            }
+        }
+        finally
+        {
+            postgres.Cluster.Thaw();
+        }
+
+        var status = HttpStatusCode.ServiceUnavailable;
+        for (var attempt = 0; attempt < 100 && status != HttpStatusCode.OK; attempt++)
+        {
+            status = (await server.Send(HttpMethod.Get, WireRoutes.Me, player.Token)).StatusCode;
+            if (status != HttpStatusCode.OK)
+            {
+                await Task.Delay(100);
+            }
+        }
+        Assert.Equal(HttpStatusCode.OK, status);
     }
 }

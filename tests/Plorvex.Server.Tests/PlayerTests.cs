@@ -82,6 +82,23 @@ public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
         { "\u0301accent", "combining mark with nothing before it" },
         { "priv\uE000ate", "private use" },
         { "lone\uD800x", "lone surrogate" },
+        { "\u3164\u3164\u3164", "Hangul fillers, a blank name" },
+        { "\uFFA0\uFFA0\uFFA0", "halfwidth Hangul fillers" },
+        { "Bo\u115Fb", "Hangul choseong filler" },
+        { "Bo\u1160b", "Hangul jungseong filler" },
+        { "Bob Two\u034F", "combining grapheme joiner after a letter" },
+        { "Bob Two\u17B4", "Khmer inherent vowel, invisible" },
+        { "Bob Two\u180B", "Mongolian variation selector" },
+        { "Bob Two\uFE0F", "variation selector" },
+        { "Bob\U000E0101 Two", "variation selector supplement" },
+        { "e" + new string('\u0301', 17), "one letter with 17 stacked accents" },
+        { "Zo" + new string('\u0308', 4), "four accents on one letter" },
+        { "---", "marks only" },
+        { "...", "marks only" },
+        { "'_'", "marks only" },
+        { "Player 123456", "the server's own default names" },
+        { "PLAYER 4200000", "the server's own default names, in capitals" },
+        { "\u0420layer 770000", "the server's default names with a Cyrillic look-alike" },
     };
 
     [SkippableTheory]
@@ -105,6 +122,8 @@ public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
         { "Ro'bert'--", "Ro'bert'--" },
         { "x' OR '1'-'1", "x' OR '1'-'1" },
         { "abcdefghijklmnopqrst", "abcdefghijklmnopqrst" },
+        { "Player 12345", "Player 12345" },
+        { "Vi\u1EC7t Nam", "Vi\u1EC7t Nam" },
     };
 
     [SkippableTheory]
@@ -147,6 +166,63 @@ public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
 
         var me = await RunningServer.Read(await _server.Send(HttpMethod.Get, WireRoutes.Me, bob.Token), WireJsonContext.Default.PlayerProfile);
         Assert.Equal(new PlayerProfile(bob.PlayerId, "Robert Builder", me.CreatedAt), me);
+    }
+
+    public static TheoryData<string, string> LookAlikes => new()
+    {
+        { "BOB TWO", "capitals" },
+        { "B\u043Eb Two", "Cyrillic o" },
+        { "B\u03BFb Two", "Greek omicron" },
+        { "\u0412\u041E\u0412 \u0422W\u041E", "Cyrillic capitals" },
+        { "\uFF22\uFF4F\uFF42 \uFF34\uFF57\uFF4F", "fullwidth letters" },
+        { "\U0001D401\U0001D428\U0001D41B \U0001D413\U0001D430\U0001D428", "mathematical bold letters" },
+        { "B0b Tw0", "digit zero for o" },
+        { "Bob Tw\u03BF", "Greek omicron at the end" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task A_name_that_looks_like_a_taken_one_is_taken(string name, string why)
+    {
+        postgres.Require();
+        var holder = await _server.CreatePlayer("Bob Two");
+        var response = await _server.Send(HttpMethod.Post, WireRoutes.Players, null, new CreatePlayerRequest(name), WireJsonContext.Default.CreatePlayerRequest);
+        var problem = await Problems.Expect(response, HttpStatusCode.Conflict);
+        Assert.False(string.IsNullOrEmpty(problem.Detail), why);
+        var other = await _server.CreatePlayer();
+        await Problems.Expect(await Rename(other.Token, name), HttpStatusCode.Conflict);
+        // The holder may write their own name in any of its looks.
+        Assert.Equal(HttpStatusCode.OK, (await Rename(holder.Token, name)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task A_player_who_asks_for_no_name_gets_a_free_one_however_many_players_there_are()
+    {
+        postgres.Require();
+        // Every name the game used to choose for itself is taken, and so are the next few numbers the server would give.
+        await using (var connection = new NpgsqlConnection(_database))
+        {
+            await connection.OpenAsync();
+            await using var seed = new NpgsqlCommand(
+                "INSERT INTO players (token_hash, name, name_key, name_key_version) SELECT sha256(int8send(i)), 'Player ' || i, " +
+                "'player ' || translate(i::text, '01', 'ol'), 2 FROM generate_series(10000, 100004) i", connection);
+            await seed.ExecuteNonQueryAsync();
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var body in new[] { "{}", """{"name":null}""", "{}" })
+        {
+            var response = await _server.Send(HttpMethod.Post, WireRoutes.Players, null, body);
+            Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+            var player = await RunningServer.Read(response, WireJsonContext.Default.PlayerCredentials);
+            Assert.Matches("^Player [0-9]+$", player.Name);
+            Assert.True(names.Add(player.Name));
+            Assert.True(long.Parse(player.Name[7..], System.Globalization.CultureInfo.InvariantCulture) > 100004, player.Name);
+            var me = await RunningServer.Read(await _server.Send(HttpMethod.Get, WireRoutes.Me, player.Token), WireJsonContext.Default.PlayerProfile);
+            Assert.Equal(player.Name, me.Name);
+        }
+        // A chosen name never takes that form, so a given one cannot be taken before it is given.
+        var chooser = await _server.CreatePlayer();
+        await Problems.Expect(await Rename(chooser.Token, "Player 200000"), HttpStatusCode.UnprocessableEntity);
     }
 
     private Task<HttpResponseMessage> Rename(string token, string name) =>

@@ -65,4 +65,41 @@ public sealed class RateLimitTests(PostgresFixture postgres)
         // Everything else goes on.
         Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Me, second.Token)).StatusCode);
     }
+
+    /// <summary>Who is trusted, whether each forwarded client gets its own bucket, and the proxies the header passed after the client.</summary>
+    public static TheoryData<string, string[], bool, string> Proxies => new()
+    {
+        { "no proxy trusted (the default): the header is anyone's to write, so it is ignored", [], false, "" },
+        { "the proxy this request comes through is trusted: each client it forwards has its own bucket", ["Server:TrustedProxies:0=127.0.0.1"], true, "" },
+        { "a trusted network holds the proxy", ["Server:TrustedNetworks:0=127.0.0.0/8"], true, "" },
+        { "a chain of two listed proxies: the client is the address the first one saw", ["Server:TrustedNetworks:0=127.0.0.0/8"], true, ", 127.0.0.9" },
+        { "a chain whose first proxy is not listed: that proxy is the client", ["Server:TrustedProxies:0=127.0.0.1"], false, ", 192.0.2.7" },
+        { "another address is the trusted proxy: this request's header is forged", ["Server:TrustedProxies:0=127.0.0.2"], false, "" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Proxies))]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_is_limited_on_its_own(string why, string[] trust, bool perClient, string via)
+    {
+        postgres.Require();
+        await using var server = await RunningServer.Start(await postgres.NewDatabase(), With([.. trust, "Server:RateLimits:NewPlayersPerAddressPerMinute=1"]));
+        async Task<HttpStatusCode> SignUp(string forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, WireRoutes.Players)
+            {
+                Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+            return (await server.Http.SendAsync(request)).StatusCode;
+        }
+
+        var created = 0;
+        for (var client = 1; client <= 5; client++)
+        {
+            created += await SignUp($"198.51.100.{client}{via}") == HttpStatusCode.Created ? 1 : 0;
+        }
+        Assert.True(created == (perClient ? 5 : 1), $"{why}: {created} of 5 sign-ups");
+        // Only the nearest hop counts: what a client writes into the header ahead of the proxy's entry changes nothing.
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignUp($"203.0.113.9, 198.51.100.1{via}"));
+    }
 }

@@ -15,6 +15,7 @@ public sealed class RoundTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _strict = null!;
     private RunningServer _lenient = null!;
+    private string _database = null!;
 
     public async Task InitializeAsync()
     {
@@ -22,9 +23,9 @@ public sealed class RoundTests(PostgresFixture postgres) : IAsyncLifetime
         {
             return;
         }
-        var database = await postgres.NewDatabase();
-        _strict = await RunningServer.Start(database);
-        _lenient = await RunningServer.Start(database, [.. RunningServer.Unlimited, "Server:ClockAllowanceSeconds=100000"]);
+        _database = await postgres.NewDatabase();
+        _strict = await RunningServer.Start(_database);
+        _lenient = await RunningServer.Start(_database, [.. RunningServer.Unlimited, "Server:ClockAllowanceSeconds=100000"]);
     }
 
     public async Task DisposeAsync()
@@ -162,16 +163,18 @@ public sealed class RoundTests(PostgresFixture postgres) : IAsyncLifetime
     public async Task The_same_result_sent_to_both_instances_at_once_counts_once()
     {
         postgres.Require();
+        // Ten rounds reported at once fit end to end only with the large allowance, so both instances have it here.
+        await using var other = await RunningServer.Start(_database, [.. RunningServer.Unlimited, "Server:ClockAllowanceSeconds=100000"]);
         var player = await _lenient.CreatePlayer();
         for (var i = 0; i < 10; i++)
         {
             var round = await _lenient.OpenRound(player.Token);
             // Possible at once, so whichever instance comes first accepts it.
             var result = new RoundResult(2, 4.5, 3, 2, false);
-            var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(n => (n % 2 == 0 ? _strict : _lenient).Submit(player.Token, round, result)));
+            var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(n => (n % 2 == 0 ? other : _lenient).Submit(player.Token, round, result)));
             Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
         }
-        Assert.Equal(20, (await _strict.Board(BoardCatalog.AllTimeKills, player.Token)).Me!.Score);
-        Assert.Equal(45, (await _strict.Board(BoardCatalog.TotalTimeSurvived, player.Token)).Me!.Score);
+        Assert.Equal(20, (await other.Board(BoardCatalog.AllTimeKills, player.Token)).Me!.Score);
+        Assert.Equal(45, (await other.Board(BoardCatalog.TotalTimeSurvived, player.Token)).Me!.Score);
     }
 }

@@ -98,8 +98,7 @@ public sealed class SafetyTests(PostgresFixture postgres) : IAsyncLifetime
         await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, """{"name":"Plain Text"}""", "text/plain"), HttpStatusCode.UnsupportedMediaType);
         await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, """{"name":"Form"}""", "application/x-www-form-urlencoded"), HttpStatusCode.UnsupportedMediaType);
         await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, """{"name":"Latin"}""", "application/json; charset=latin1"), HttpStatusCode.UnsupportedMediaType);
-        // A null name is a sign-up without one, which is well-formed.
-        foreach (var bad in new[] { "", "{", "null", "[]", "{}", """{"name":5}""", """{"name":"Two Values"} {}""" })
+        foreach (var bad in new[] { "", "{", "null", "[]", """{"name":5}""", """{"name":"Two Values"} {}""" })
         {
             await Problems.Expect(await _server.Send(HttpMethod.Post, WireRoutes.Players, null, bad), HttpStatusCode.BadRequest);
         }
@@ -129,6 +128,41 @@ public sealed class SafetyTests(PostgresFixture postgres) : IAsyncLifetime
         await _server.Send(HttpMethod.Get, WireRoutes.Me, player.Token[..^1] + "Q");
         Assert.NotEmpty(_log.Lines);
         Assert.DoesNotContain(_log.Lines, line => line.Contains(player.Token[5..], StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, int> Malformed => new()
+    {
+        { "a header line without a colon", "GET /healthz HTTP/1.1\r\nHost: x\r\nno colon here\r\n\r\n", 400 },
+        { "a length that is not a number", "POST /v1/players HTTP/1.1\r\nHost: x\r\nContent-Length: abc\r\n\r\n", 400 },
+        { "a request line longer than Kestrel takes", $"GET /{new string('a', 10_000)} HTTP/1.1\r\nHost: x\r\n\r\n", 414 },
+        { "headers larger than Kestrel takes", $"GET /healthz HTTP/1.1\r\nHost: x\r\nX-Big: {new string('b', 40_000)}\r\n\r\n", 431 },
+        { "an HTTP version nobody speaks", "GET /healthz HTTP/1.7\r\nHost: x\r\n\r\n", 505 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Malformed))]
+    public async Task Requests_kestrel_refuses_itself_get_a_problem_body_too(string why, string request, int status)
+    {
+        postgres.Require();
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(_server.Address.Host, _server.Address.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        // Kestrel closes the connection after such an answer; a generous bound keeps a stuck read from hanging the run.
+        using var done = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var answer = new MemoryStream();
+        await stream.CopyToAsync(answer, done.Token);
+        var text = Encoding.UTF8.GetString(answer.ToArray());
+        var split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        Assert.True(split > 0, $"{why}: {text}");
+        var head = text[..split];
+        Assert.StartsWith($"HTTP/1.1 {status} ", head, StringComparison.Ordinal);
+        Assert.Contains("Content-Type: application/problem+json", head, StringComparison.Ordinal);
+        var problem = System.Text.Json.JsonSerializer.Deserialize(text[(split + 4)..], WireJsonContext.Default.ProblemReply)!;
+        Assert.Equal(status, problem.Status);
+        Assert.False(string.IsNullOrEmpty(problem.Title), why);
+        // The body is what the length says.
+        Assert.Contains($"Content-Length: {Encoding.UTF8.GetByteCount(text[(split + 4)..])}", head, StringComparison.Ordinal);
     }
 
     /// <summary>A body whose length the client does not know, so it goes chunked.</summary>

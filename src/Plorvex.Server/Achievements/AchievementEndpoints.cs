@@ -7,13 +7,15 @@ namespace Plorvex.Server.Achievements;
 /// <summary>
 /// A player's achievements. A report is merged as a union: the further state and the larger step count win, an
 /// unlock keeps its first time, so nothing the player has is ever lost or reversed and a replay changes nothing.
+/// Achievements that rounds prove are unlocked and counted by <see cref="Rounds.RoundEndpoints"/> from accepted
+/// rounds alone; a report may reveal one of those, nothing more.
 /// </summary>
 public static class AchievementEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(WireRoutes.MyAchievements, List).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapPost(WireRoutes.MyAchievements, Merge).AddEndpointFilter(CurrentPlayer.RequirePlayer);
+        app.MapGet(WireRoutes.MyAchievements, List).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Read);
+        app.MapPost(WireRoutes.MyAchievements, Merge).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
     private static async Task<IResult> List(HttpContext http, NpgsqlDataSource database) =>
@@ -30,7 +32,7 @@ public static class AchievementEndpoints
         var merged = new Dictionary<string, (AchievementStatus State, int Steps)>(StringComparer.Ordinal);
         foreach (var report in request!.Achievements)
         {
-            if (report is null || AchievementCatalog.TotalSteps(report.Id) is not { } total)
+            if (report is null || AchievementCatalog.Find(report.Id) is not var (total, byRounds))
             {
                 return Problem.Unprocessable("Every achievement must be one of the game's; GET /v1/players/me/achievements lists them.");
             }
@@ -41,6 +43,11 @@ public static class AchievementEndpoints
             // Steps past the target are the target: the achievement is simply complete.
             var steps = Math.Min(report.Steps, total);
             var state = total > 0 && steps >= total ? AchievementStatus.Unlocked : report.State;
+            if (byRounds)
+            {
+                steps = 0;
+                state = (AchievementStatus)Math.Min((int)state, (int)AchievementStatus.Revealed);
+            }
             merged[report.Id] = merged.TryGetValue(report.Id, out var other)
                 ? ((AchievementStatus)Math.Max((int)other.State, (int)state), Math.Max(other.Steps, steps))
                 : (state, steps);
@@ -77,10 +84,10 @@ public static class AchievementEndpoints
             }
         }
         var list = new List<AchievementRecord>(AchievementCatalog.Achievements.Count);
-        foreach (var (id, total) in AchievementCatalog.Achievements)
+        foreach (var (id, total, byRounds) in AchievementCatalog.Achievements)
         {
             var (state, steps, unlockedAt) = stored.GetValueOrDefault(id, (AchievementStatus.Hidden, 0, null));
-            list.Add(new AchievementRecord(id, state, steps, total, unlockedAt));
+            list.Add(new AchievementRecord(id, state, steps, total, unlockedAt, byRounds ? AchievementSource.Rounds : AchievementSource.Player));
         }
         return Results.Json(new AchievementList(list), WireJsonContext.Default.AchievementList);
     }

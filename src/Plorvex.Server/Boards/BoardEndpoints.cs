@@ -20,7 +20,7 @@ public static class BoardEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet(WireRoutes.Boards, () => Results.Json(new BoardList(BoardCatalog.Boards), WireJsonContext.Default.BoardList));
-        app.MapGet(WireRoutes.Boards + "/{boardId}", Read).AddEndpointFilter(CurrentPlayer.OptionalPlayer);
+        app.MapGet(WireRoutes.Boards + "/{boardId}", Read).AddEndpointFilter(CurrentPlayer.OptionalPlayer).WithRequestTimeout(DatabaseTimeouts.Read);
     }
 
     private static async Task<IResult> Read(string boardId, HttpContext http, ReadDatabase reads, BoardTopCache cache)

@@ -4,21 +4,41 @@ namespace Plorvex.Server.Boards;
 /// The board reads. Entries come in rank order from the index (board_id, neg_score, achieved_at, player_id):
 /// the top N is the first N entries of the board's range, the neighbours the nearest entries on each side of
 /// the player's key, read forwards and backwards, so each reads no more rows than it returns. A rank is
-/// 1 + the players on strictly better scores (equal scores share a rank): the buckets of 256 scores above the
-/// entry's own and the better scores within it, so at most a few hundred index entries however many players.
-/// The neighbours find the player's key themselves, so a whole read is one round trip.
+/// 1 + the players on strictly better scores (equal scores share a rank), summed from the counts: the better
+/// scores inside the entry's run of 256, then at each coarser level the better runs inside the next level's run
+/// (256 at most each), then every better run of the top level. However many players and however wide their
+/// spread, a rank reads a few thousand count rows at most. The neighbours find the player's key themselves, so
+/// a whole read is one round trip.
 /// </summary>
 public static class BoardQueries
 {
-    /// <summary>Scores per bucket, as a shift: 256.</summary>
-    public const int BucketBits = 8;
+    /// <summary>Scores per run at each level, as a shift: 256 scores, then 256 runs of the level below.</summary>
+    public const int LevelBits = 8;
 
-    private const string Bits = "8";
+    /// <summary>Levels of runs above the single scores; the top one has a handful of runs for scores below 2^40.</summary>
+    public const int Levels = 4;
 
     /// <summary>The rank of the score <c>{0}</c> on board $1.</summary>
-    private const string RankOf =
-        "1 + coalesce((SELECT sum(players) FROM board_score_buckets WHERE board_id = $1 AND bucket > {0} >> " + Bits + "), 0)::bigint " +
-        "+ coalesce((SELECT sum(players) FROM board_score_counts WHERE board_id = $1 AND score > {0} AND score < (({0} >> " + Bits + ") + 1) << " + Bits + "), 0)::bigint";
+    private static readonly string RankOf = RankSql();
+
+    private static string RankSql()
+    {
+        var sql = new System.Text.StringBuilder("1 + coalesce((SELECT sum(players) FROM board_score_counts WHERE board_id = $1 AND score > {0} ")
+            .Append("AND score < (({0} >> 8) + 1) << 8), 0)::bigint");
+        for (var level = 1; level <= Levels; level++)
+        {
+            var shift = LevelBits * level;
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $" + coalesce((SELECT sum(players) FROM board_score_levels WHERE board_id = $1 AND level = {level} AND bucket > {{0}} >> {shift}");
+            if (level < Levels)
+            {
+                // Inside the next level's run; the runs above it are counted there.
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" AND bucket < (({{0}} >> {shift + LevelBits}) + 1) << {LevelBits}");
+            }
+            sql.Append("), 0)::bigint");
+        }
+        return sql.ToString();
+    }
 
     private static readonly string EntryRank = string.Format(System.Globalization.CultureInfo.InvariantCulture, RankOf, "b.score");
 

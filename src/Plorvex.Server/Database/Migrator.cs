@@ -63,6 +63,11 @@ public sealed class Migrator(NpgsqlDataSource database, ILogger<Migrator> log)
                 log.LogInformation("Applied database migration {Name}", name);
                 count++;
             }
+            var (rekeyed, kept) = await NameKeys.Update(connection, cancel);
+            if (rekeyed + kept > 0)
+            {
+                log.LogInformation("Name keys made again for {Rekeyed} players; {Kept} keep their old key, another name already looking the same", rekeyed, kept);
+            }
             return count;
         }
         finally

@@ -31,7 +31,10 @@ public sealed class Problem(int status, string title, string? detail = null, Tim
 
     public Task ExecuteAsync(HttpContext http) => Write(http.Response, status, title, detail, retryAfter);
 
-    public static async Task Write(HttpResponse response, int status, string title, string? detail, TimeSpan? retryAfter = null)
+    public static Task Write(HttpResponse response, int status, string title, string? detail, TimeSpan? retryAfter = null) =>
+        Write(response, status, title, detail, retryAfter, response.HttpContext.RequestAborted);
+
+    public static async Task Write(HttpResponse response, int status, string title, string? detail, TimeSpan? retryAfter, CancellationToken cancel)
     {
         response.StatusCode = status;
         if (status == StatusCodes.Status401Unauthorized)
@@ -44,6 +47,6 @@ public sealed class Problem(int status, string title, string? detail = null, Tim
         }
         response.ContentType = ContentType;
         await System.Text.Json.JsonSerializer.SerializeAsync(response.Body, new ProblemReply(TypeFor(status), title, status, detail),
-            WireJsonContext.Default.ProblemReply, response.HttpContext.RequestAborted);
+            WireJsonContext.Default.ProblemReply, cancel);
     }
 }

@@ -1,5 +1,6 @@
 using Npgsql;
 using Plorvex.Server.Boards;
+using Plorvex.Server.Database;
 using Plorvex.Server.Http;
 using Plorvex.Server.Wire;
 
@@ -10,9 +11,9 @@ public static class PlayerEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(WireRoutes.Players, Create).RequireRateLimiting(RateLimits.NewPlayerPolicy);
-        app.MapGet(WireRoutes.Me, Me).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapPut(WireRoutes.MyName, Rename).AddEndpointFilter(CurrentPlayer.RequirePlayer);
+        app.MapPost(WireRoutes.Players, Create).RequireRateLimiting(RateLimits.NewPlayerPolicy).WithRequestTimeout(DatabaseTimeouts.Write);
+        app.MapGet(WireRoutes.Me, Me).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Read);
+        app.MapPut(WireRoutes.MyName, Rename).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
     private static async Task<IResult> Create(HttpContext http, NpgsqlDataSource database)
@@ -22,21 +23,50 @@ public static class PlayerEndpoints
         {
             return problem;
         }
-        if (PlayerName.Check(request!.Name, out var refusal) is not var (name, key))
+        var token = PlayerToken.Create();
+        if (request!.Name is null)
+        {
+            return await CreateNamed(http, database, token);
+        }
+        if (PlayerName.Check(request.Name, out var refusal) is not var (name, key))
         {
             return Problem.Unprocessable(refusal!);
         }
-        var token = PlayerToken.Create();
-        await using var insert = database.CreateCommand(
-            "INSERT INTO players (token_hash, name, name_key) VALUES ($1, $2, $3) ON CONFLICT (name_key) DO NOTHING RETURNING player_id");
-        insert.Parameters.Add(new NpgsqlParameter { Value = PlayerToken.Hash(token) });
-        insert.Parameters.Add(new NpgsqlParameter { Value = name });
-        insert.Parameters.Add(new NpgsqlParameter { Value = key });
-        if (await insert.ExecuteScalarAsync(http.RequestAborted) is not long id)
+        if (await Insert(http, database, token, name, key) is not long id)
         {
             return NameTaken();
         }
         return Results.Json(new PlayerCredentials(id, name, token), WireJsonContext.Default.PlayerCredentials, statusCode: StatusCodes.Status201Created);
+    }
+
+    /// <summary>
+    /// A player who asked for no name gets "Player" and the next number of a sequence: chosen names cannot take that
+    /// form, and the sequence starts above the numbers earlier games chose for themselves, so the name is free
+    /// however many players there are. A few more numbers are tried should an old name stand in the way all the same.
+    /// </summary>
+    private static async Task<IResult> CreateNamed(HttpContext http, NpgsqlDataSource database, string token)
+    {
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            await using var next = database.CreateCommand("SELECT nextval('player_default_names')");
+            var name = PlayerName.Default((long)(await next.ExecuteScalarAsync(http.RequestAborted))!);
+            if (await Insert(http, database, token, name, PlayerName.Key(name)) is long id)
+            {
+                return Results.Json(new PlayerCredentials(id, name, token), WireJsonContext.Default.PlayerCredentials, statusCode: StatusCodes.Status201Created);
+            }
+        }
+        throw new InvalidOperationException("No free default name after eight numbers of the sequence.");
+    }
+
+    private static async Task<long?> Insert(HttpContext http, NpgsqlDataSource database, string token, string name, string key)
+    {
+        await using var insert = database.CreateCommand(
+            "INSERT INTO players (token_hash, name, name_key, name_key_version) VALUES ($1, $2, $3, $4) ON CONFLICT (name_key) DO NOTHING RETURNING player_id");
+        insert.Parameters.Add(new NpgsqlParameter { Value = PlayerToken.Hash(token) });
+        insert.Parameters.Add(new NpgsqlParameter { Value = name });
+        insert.Parameters.Add(new NpgsqlParameter { Value = key });
+        insert.Parameters.Add(new NpgsqlParameter { Value = NameKeys.Version });
+        return await insert.ExecuteScalarAsync(http.RequestAborted) as long?;
     }
 
     private static async Task<IResult> Me(HttpContext http, NpgsqlDataSource database)
@@ -62,10 +92,11 @@ public static class PlayerEndpoints
         {
             return Problem.Unprocessable(refusal!);
         }
-        await using var update = database.CreateCommand("UPDATE players SET name = $1, name_key = $2 WHERE player_id = $3 RETURNING created_at");
+        await using var update = database.CreateCommand("UPDATE players SET name = $1, name_key = $2, name_key_version = $4 WHERE player_id = $3 RETURNING created_at");
         update.Parameters.Add(new NpgsqlParameter { Value = name });
         update.Parameters.Add(new NpgsqlParameter { Value = key });
         update.Parameters.Add(new NpgsqlParameter { Value = player.PlayerId });
+        update.Parameters.Add(new NpgsqlParameter { Value = NameKeys.Version });
         try
         {
             var created = (DateTime)(await update.ExecuteScalarAsync(http.RequestAborted))!;
@@ -79,5 +110,5 @@ public static class PlayerEndpoints
         }
     }
 
-    private static Problem NameTaken() => Problem.Conflict("Another player has this name (names are compared without regard to case).");
+    private static Problem NameTaken() => Problem.Conflict("Another player has this name or one that looks the same (names are compared without regard to case or look-alike letters).");
 }

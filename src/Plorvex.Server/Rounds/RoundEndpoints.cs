@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using Npgsql;
+using Plorvex.Server.Achievements;
 using Plorvex.Server.Boards;
 using Plorvex.Server.Database;
 using Plorvex.Server.Http;
@@ -10,19 +11,22 @@ namespace Plorvex.Server.Rounds;
 
 /// <summary>
 /// Opening a round (the server's clock starts) and reporting its one result. A result counts only for the
-/// player's own open round, once, and only when it is possible in the time the round has been open; it then
-/// updates the player's best-round and all-time boards in the same transaction.
+/// player's own open round, once, within the expiry window, and only when it is possible: a player plays one round
+/// at a time, so their accepted rounds are laid end to end on a timeline (a round's time starts where the last
+/// accepted one ended, or when it was opened if later), and the time claimed must fit between that start and now
+/// plus the clock allowance; Rumble rounds lie at least the gate's day apart; the kills fit the spawner and the
+/// shots. An accepted result updates the player's boards and proven achievements in the same transaction.
 /// </summary>
 public static class RoundEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(WireRoutes.Rounds, Open).AddEndpointFilter(CurrentPlayer.RequirePlayer);
+        app.MapPost(WireRoutes.Rounds, Open).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
         app.MapPost(WireRoutes.Rounds + "/{roundId:guid}/result", Submit).AddEndpointFilter(CurrentPlayer.RequirePlayer)
-            .AddEndpointFilter(ResultOutcomes.Count);
+            .AddEndpointFilter(ResultOutcomes.Count).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
-    private static async Task<IResult> Open(HttpContext http, NpgsqlDataSource database)
+    private static async Task<IResult> Open(HttpContext http, NpgsqlDataSource database, IOptions<ServerOptions> options)
     {
         var player = CurrentPlayer.Of(http);
         var (request, problem) = await JsonBody.Read(http, WireJsonContext.Default.OpenRoundRequest);
@@ -34,23 +38,49 @@ public static class RoundEndpoints
         {
             return Problem.BadRequest("roundId must be a fresh random UUID.");
         }
-        await using (var insert = database.CreateCommand(
-            "INSERT INTO rounds (round_id, player_id, opened_at) VALUES ($1, $2, clock_timestamp()) ON CONFLICT (round_id) DO NOTHING RETURNING opened_at"))
+        var cancel = http.RequestAborted;
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        DateTime? opened = null;
+        await using (var batch = new NpgsqlBatch(connection, transaction))
         {
-            insert.Parameters.Add(new NpgsqlParameter { Value = request.RoundId });
-            insert.Parameters.Add(new NpgsqlParameter { Value = player.PlayerId });
-            if (await insert.ExecuteScalarAsync(http.RequestAborted) is DateTime opened)
+            // The player's row first, as a result does: one player's opens and results take their turns.
+            batch.BatchCommands.Add(Command("SELECT 1 FROM players WHERE player_id = $1 FOR UPDATE", player.PlayerId));
+            batch.BatchCommands.Add(Command(
+                "INSERT INTO rounds (round_id, player_id, opened_at) VALUES ($1, $2, clock_timestamp()) ON CONFLICT (round_id) DO NOTHING RETURNING opened_at",
+                request.RoundId, player.PlayerId));
+            // Beyond the few open rounds a player may hold, the oldest are closed: a round gone unreported stays gone.
+            batch.BatchCommands.Add(Command(
+                "UPDATE rounds SET closed_at = clock_timestamp() WHERE round_id IN (SELECT round_id FROM rounds " +
+                "WHERE player_id = $1 AND accepted_at IS NULL AND closed_at IS NULL ORDER BY opened_at DESC, round_id DESC OFFSET $2)",
+                player.PlayerId, options.Value.MaxOpenRoundsPerPlayer));
+            await using var reader = await batch.ExecuteReaderAsync(cancel);
+            await reader.NextResultAsync(cancel);
+            if (await reader.ReadAsync(cancel))
             {
-                return Results.Json(new RoundOpened(request.RoundId, Utc(opened)), WireJsonContext.Default.RoundOpened, statusCode: StatusCodes.Status201Created);
+                opened = reader.GetDateTime(0);
             }
         }
-        // The id exists: a retried open answers as the first one did.
-        await using var select = database.CreateCommand("SELECT player_id, opened_at FROM rounds WHERE round_id = $1");
-        select.Parameters.Add(new NpgsqlParameter { Value = request.RoundId });
-        await using var reader = await select.ExecuteReaderAsync(http.RequestAborted);
-        if (await reader.ReadAsync(http.RequestAborted) && reader.GetInt64(0) == player.PlayerId)
+        if (opened is { } at)
         {
-            return Results.Json(new RoundOpened(request.RoundId, Utc(reader.GetDateTime(1))), WireJsonContext.Default.RoundOpened);
+            await transaction.CommitAsync(cancel);
+            return Results.Json(new RoundOpened(request.RoundId, Utc(at)), WireJsonContext.Default.RoundOpened, statusCode: StatusCodes.Status201Created);
+        }
+        // The id exists: a retried open answers as the first one did.
+        await using var select = new NpgsqlCommand("SELECT player_id, opened_at FROM rounds WHERE round_id = $1", connection, transaction);
+        select.Parameters.Add(new NpgsqlParameter { Value = request.RoundId });
+        (long Owner, DateTime Opened)? existing = null;
+        await using (var reader = await select.ExecuteReaderAsync(cancel))
+        {
+            if (await reader.ReadAsync(cancel))
+            {
+                existing = (reader.GetInt64(0), reader.GetDateTime(1));
+            }
+        }
+        await transaction.CommitAsync(cancel);
+        if (existing is { } round && round.Owner == player.PlayerId)
+        {
+            return Results.Json(new RoundOpened(request.RoundId, Utc(round.Opened)), WireJsonContext.Default.RoundOpened);
         }
         return Problem.Conflict("This round id is already in use; make a new random one.");
     }
@@ -68,24 +98,36 @@ public static class RoundEndpoints
             return Problem.Unprocessable(invalid);
         }
 
-        await using var connection = await database.OpenConnectionAsync(http.RequestAborted);
-        await using var transaction = await connection.BeginTransactionAsync(http.RequestAborted);
-        Stored? stored;
-        await using (var select = new NpgsqlCommand(
-            "SELECT player_id, accepted_at, kills, seconds_survived, shots, world, rumble, " +
-            "extract(epoch FROM clock_timestamp() - opened_at)::float8 FROM rounds WHERE round_id = $1 FOR UPDATE", connection, transaction))
+        var cancel = http.RequestAborted;
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        Stored? stored = null;
+        DateTime? playedUntil = null;
+        DateTime? rumbleUntil = null;
+        await using (var select = new NpgsqlBatch(connection, transaction))
         {
-            select.Parameters.Add(new NpgsqlParameter { Value = roundId });
-            await using var reader = await select.ExecuteReaderAsync(http.RequestAborted);
-            stored = await reader.ReadAsync(http.RequestAborted)
-                ? new Stored(reader.GetInt64(0), reader.IsDBNull(1) ? null : Utc(reader.GetDateTime(1)),
+            // The player's row, then the round's: the same order as an open takes them.
+            select.BatchCommands.Add(Command("SELECT played_until, rumble_until FROM players WHERE player_id = $1 FOR UPDATE", player.PlayerId));
+            select.BatchCommands.Add(Command(
+                "SELECT player_id, accepted_at, kills, seconds_survived, shots, world, rumble, opened_at, closed_at, clock_timestamp() " +
+                "FROM rounds WHERE round_id = $1 FOR UPDATE", roundId));
+            await using var reader = await select.ExecuteReaderAsync(cancel);
+            if (await reader.ReadAsync(cancel))
+            {
+                playedUntil = reader.IsDBNull(0) ? null : reader.GetDateTime(0);
+                rumbleUntil = reader.IsDBNull(1) ? null : reader.GetDateTime(1);
+            }
+            await reader.NextResultAsync(cancel);
+            if (await reader.ReadAsync(cancel))
+            {
+                stored = new Stored(reader.GetInt64(0), reader.IsDBNull(1) ? null : Utc(reader.GetDateTime(1)),
                     reader.IsDBNull(1) ? null : new RoundResult(reader.GetInt32(2), reader.GetDouble(3), reader.GetInt32(4), reader.GetInt16(5), reader.GetBoolean(6)),
-                    reader.GetDouble(7))
-                : null;
+                    reader.GetDateTime(7), reader.IsDBNull(8) ? null : reader.GetDateTime(8), reader.GetDateTime(9));
+            }
         }
         if (stored is null || stored.PlayerId != player.PlayerId)
         {
-            if (stored is null && await WasRemoved(connection, transaction, roundId, player.PlayerId, http.RequestAborted))
+            if (stored is null && await WasRemoved(connection, transaction, roundId, player.PlayerId, cancel))
             {
                 return Problem.Gone("This round waited too long for its result and was removed; the result cannot count.");
             }
@@ -99,15 +141,33 @@ public static class RoundEndpoints
                 : Problem.Conflict("This round already has a different result.");
         }
         var settings = options.Value;
-        if (result!.SecondsSurvived > stored.Elapsed + settings.ClockAllowanceSeconds)
+        if (stored.ClosedAt is not null)
         {
-            return Problem.Unprocessable("The round claims more time survived than has passed since it was opened.");
+            return Problem.Gone("This round was closed unreported when newer rounds were opened; its result can no longer count.");
+        }
+        if ((stored.Now - stored.OpenedAt).TotalDays > settings.RoundExpiry.OpenRoundDays)
+        {
+            return Problem.Gone($"This round was opened more than {settings.RoundExpiry.OpenRoundDays:0.##} days ago; its result can no longer count.");
+        }
+        // The round's time starts where the player's last accepted round ended, or when it was opened if later.
+        var start = playedUntil is { } until && until > stored.OpenedAt ? until : stored.OpenedAt;
+        var available = (stored.Now - start).TotalSeconds + settings.ClockAllowanceSeconds;
+        if (result!.SecondsSurvived > available)
+        {
+            return Problem.Unprocessable(start > stored.OpenedAt
+                ? "The round overlaps the player's previous round: one player plays one round at a time."
+                : "The round claims more time survived than has passed since it was opened.");
+        }
+        if (result.Rumble && rumbleUntil is { } lastRumble && start < lastRumble.AddHours(settings.RumbleGapHours))
+        {
+            return Problem.Unprocessable("Rumble can be played once a day; this round began too soon after the last one.");
         }
         var schedule = result.Rumble ? settings.RumbleSpawner : settings.RegularSpawner;
         if (result.Kills > schedule.MaxSpawns(result.SecondsSurvived))
         {
             return Problem.Unprocessable("The round claims more kills than enemies can appear in the time survived.");
         }
+        var end = start.AddSeconds(result.SecondsSurvived);
 
         DateTime accepted;
         long totalKills;
@@ -116,13 +176,14 @@ public static class RoundEndpoints
         await using (var batch = new NpgsqlBatch(connection, transaction))
         {
             batch.BatchCommands.Add(Command(
-                "UPDATE rounds SET accepted_at = clock_timestamp(), kills = $2, seconds_survived = $3, shots = $4, world = $5, rumble = $6 " +
+                "UPDATE rounds SET accepted_at = clock_timestamp(), kills = $2, seconds_survived = $3, shots = $4, world = $5, rumble = $6, played_from = $7 " +
                 "WHERE round_id = $1 RETURNING accepted_at",
-                roundId, result.Kills, result.SecondsSurvived, result.Shots, (short)result.World, result.Rumble));
-            // The totals are the server's own sums of accepted rounds.
+                roundId, result.Kills, result.SecondsSurvived, result.Shots, (short)result.World, result.Rumble, Timestamp(start)));
+            // The totals are the server's own sums of accepted rounds; the timeline moves on to this round's end.
             batch.BatchCommands.Add(Command(
-                "UPDATE players SET total_kills = total_kills + $2, total_seconds = total_seconds + $3 WHERE player_id = $1 RETURNING total_kills, total_seconds",
-                player.PlayerId, (long)result.Kills, result.SecondsSurvived));
+                "UPDATE players SET total_kills = total_kills + $2, total_seconds = total_seconds + $3, played_until = $4, " +
+                "rumble_until = CASE WHEN $5 THEN $4 ELSE rumble_until END WHERE player_id = $1 RETURNING total_kills, total_seconds",
+                player.PlayerId, (long)result.Kills, result.SecondsSurvived, Timestamp(end), result.Rumble));
             batch.BatchCommands.Add(Command(
                 "SELECT board_id, score FROM board_scores WHERE board_id = ANY($1) AND player_id = $2 FOR UPDATE", ScoredBoards, player.PlayerId));
             await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
@@ -143,7 +204,7 @@ public static class RoundEndpoints
         var boards = new List<string>(4);
         var scores = new List<long>(4);
         var counts = new Dictionary<(string Board, long Score), long>();
-        var buckets = new Dictionary<(string Board, long Score), long>();
+        var levels = new Dictionary<(string Board, short Level, long Bucket), long>();
         foreach (var (board, score) in new[]
                  {
                      (BoardCatalog.KillsInGame, (long)result.Kills),
@@ -159,27 +220,30 @@ public static class RoundEndpoints
             }
             boards.Add(board);
             scores.Add(score);
-            Count(counts, buckets, board, score, +1);
+            Count(counts, levels, board, score, +1);
             if (had)
             {
-                Count(counts, buckets, board, old, -1);
+                Count(counts, levels, board, old, -1);
             }
         }
-        if (boards.Count > 0)
+        await using (var batch = new NpgsqlBatch(connection, transaction))
         {
-            await using var batch = new NpgsqlBatch(connection, transaction);
+            var proven = AchievementCatalog.ProvenBy(result.Rumble, result.SecondsSurvived, totalKills);
             batch.BatchCommands.Add(Command(
-                "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT b.board_id, $2, b.score, $3 FROM unnest($1::text[], $4::bigint[]) AS b(board_id, score) " +
-                "ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at",
-                boards.ToArray(), player.PlayerId, accepted, scores.ToArray()));
-            // Rows shared by all players: every transaction locks the counts, then the buckets, each in key order,
-            // so two submits never wait on each other in a circle.
-            var shard = (short)(player.PlayerId & (CountShards - 1));
-            AddCounts(batch, "board_score_counts", "score", shard, counts);
-            AddCounts(batch, "board_score_buckets", "bucket", shard, buckets);
-            await batch.ExecuteNonQueryAsync(http.RequestAborted);
+                "INSERT INTO player_achievements (player_id, achievement_id, state, steps, unlocked_at, updated_at) " +
+                "SELECT $1, a.id, CASE WHEN a.unlocked THEN 2 ELSE 1 END, a.steps, CASE WHEN a.unlocked THEN $5::timestamptz END, $5 " +
+                "FROM unnest($2::text[], $3::boolean[], $4::integer[]) AS a(id, unlocked, steps) ORDER BY a.id " +
+                "ON CONFLICT (player_id, achievement_id) DO UPDATE SET state = GREATEST(player_achievements.state, excluded.state), " +
+                "steps = GREATEST(player_achievements.steps, excluded.steps), unlocked_at = COALESCE(player_achievements.unlocked_at, excluded.unlocked_at), " +
+                "updated_at = excluded.updated_at WHERE player_achievements.state < excluded.state OR player_achievements.steps < excluded.steps",
+                player.PlayerId, proven.Select(p => p.Id).ToArray(), proven.Select(p => p.Unlocked).ToArray(), proven.Select(p => p.Steps).ToArray(), accepted));
+            if (boards.Count > 0)
+            {
+                AddScores(batch, boards, scores, counts, levels, player.PlayerId, accepted);
+            }
+            await batch.ExecuteNonQueryAsync(cancel);
         }
-        await transaction.CommitAsync(http.RequestAborted);
+        await transaction.CommitAsync(cancel);
         reads.Wrote(player.PlayerId);
         foreach (var board in boards)
         {
@@ -196,32 +260,57 @@ public static class RoundEndpoints
         return await select.ExecuteScalarAsync(cancel) is not null;
     }
 
+    private static void AddScores(NpgsqlBatch batch, List<string> boards, List<long> scores, Dictionary<(string Board, long Score), long> counts,
+        Dictionary<(string Board, short Level, long Bucket), long> levels, long playerId, DateTime accepted)
+    {
+        {
+            batch.BatchCommands.Add(Command(
+                "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT b.board_id, $2, b.score, $3 FROM unnest($1::text[], $4::bigint[]) AS b(board_id, score) " +
+                "ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at",
+                boards.ToArray(), playerId, accepted, scores.ToArray()));
+            // Rows shared by all players: every transaction locks the counts, then the levels, each in key order,
+            // so two submits never wait on each other in a circle.
+            var shard = (short)(playerId & (CountShards - 1));
+            var changed = counts.Where(c => c.Value != 0).ToList();
+            if (changed.Count > 0)
+            {
+                batch.BatchCommands.Add(Command(
+                    "INSERT INTO board_score_counts (board_id, score, shard, players) SELECT c.board_id, c.score, $4, c.players " +
+                    "FROM unnest($1::text[], $2::bigint[], $3::bigint[]) AS c(board_id, score, players) ORDER BY c.board_id, c.score " +
+                    "ON CONFLICT (board_id, score, shard) DO UPDATE SET players = board_score_counts.players + excluded.players",
+                    changed.Select(c => c.Key.Board).ToArray(), changed.Select(c => c.Key.Score).ToArray(), changed.Select(c => c.Value).ToArray(), shard));
+            }
+            var changedLevels = levels.Where(c => c.Value != 0).ToList();
+            if (changedLevels.Count > 0)
+            {
+                batch.BatchCommands.Add(Command(
+                    "INSERT INTO board_score_levels (board_id, level, bucket, shard, players) SELECT c.board_id, c.level, c.bucket, $5, c.players " +
+                    "FROM unnest($1::text[], $2::smallint[], $3::bigint[], $4::bigint[]) AS c(board_id, level, bucket, players) ORDER BY c.board_id, c.level, c.bucket " +
+                    "ON CONFLICT (board_id, level, bucket, shard) DO UPDATE SET players = board_score_levels.players + excluded.players",
+                    changedLevels.Select(c => c.Key.Board).ToArray(), changedLevels.Select(c => c.Key.Level).ToArray(),
+                    changedLevels.Select(c => c.Key.Bucket).ToArray(), changedLevels.Select(c => c.Value).ToArray(), shard));
+            }
+        }
+    }
+
     /// <summary>Shards of every score count (a power of two; the schema's comment says why).</summary>
     private const int CountShards = 16;
 
     private static readonly string[] ScoredBoards =
         [BoardCatalog.KillsInGame, BoardCatalog.TimeSurvivedInGame, BoardCatalog.AllTimeKills, BoardCatalog.TotalTimeSurvived];
 
-    private static void Count(Dictionary<(string, long), long> counts, Dictionary<(string, long), long> buckets, string board, long score, int change)
+    private static void Count(Dictionary<(string, long), long> counts, Dictionary<(string, short, long), long> levels, string board, long score, int change)
     {
         counts[(board, score)] = counts.GetValueOrDefault((board, score)) + change;
-        var bucket = score >> BoardQueries.BucketBits;
-        buckets[(board, bucket)] = buckets.GetValueOrDefault((board, bucket)) + change;
+        for (short level = 1; level <= BoardQueries.Levels; level++)
+        {
+            var key = (board, level, score >> (BoardQueries.LevelBits * level));
+            levels[key] = levels.GetValueOrDefault(key) + change;
+        }
     }
 
-    private static void AddCounts(NpgsqlBatch batch, string table, string column, short shard, Dictionary<(string Board, long Key), long> changes)
-    {
-        var changed = changes.Where(c => c.Value != 0).ToList();
-        if (changed.Count == 0)
-        {
-            return;
-        }
-        // Table and column are this class's own constants; the values are parameters.
-        batch.BatchCommands.Add(Command(
-            $"INSERT INTO {table} (board_id, {column}, shard, players) SELECT c.board_id, c.k, $4, c.players FROM unnest($1::text[], $2::bigint[], $3::bigint[]) AS c(board_id, k, players) " +
-            $"ORDER BY c.board_id, c.k ON CONFLICT (board_id, {column}, shard) DO UPDATE SET players = {table}.players + excluded.players",
-            changed.Select(c => c.Key.Board).ToArray(), changed.Select(c => c.Key.Key).ToArray(), changed.Select(c => c.Value).ToArray(), shard));
-    }
+    /// <summary>A database time for a parameter: the server's clock gives UTC, and Npgsql writes timestamptz from UTC only.</summary>
+    private static DateTime Timestamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc);
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {
@@ -243,10 +332,19 @@ public static class RoundEndpoints
         {
             return "secondsSurvived must be a number of seconds, 0 or more.";
         }
-        return WorldNumbers.IsKnown(result.World) ? null : "world must be " + WorldNumbers.Described() + ".";
+        if (!WorldNumbers.IsKnown(result.World))
+        {
+            return "world must be " + WorldNumbers.Described() + ".";
+        }
+        if (result.Rumble != (result.World == WorldNumbers.Rumble))
+        {
+            return $"rumble is true exactly for world {WorldNumbers.Rumble} (Rumble).";
+        }
+        // One bullet kills one enemy; the continue's blast throws enemies away without counting them.
+        return result.Kills > result.Shots ? "kills cannot be more than shots: every kill takes a bullet." : null;
     }
 
     private static DateTimeOffset Utc(DateTime time) => new(DateTime.SpecifyKind(time, DateTimeKind.Utc));
 
-    private sealed record Stored(long PlayerId, DateTimeOffset? AcceptedAt, RoundResult? Result, double Elapsed);
+    private sealed record Stored(long PlayerId, DateTimeOffset? AcceptedAt, RoundResult? Result, DateTime OpenedAt, DateTime? ClosedAt, DateTime Now);
 }

@@ -73,7 +73,7 @@ public sealed class RoundExpiry(NpgsqlDataSource database, IOptions<ServerOption
             forget.Parameters.Add(new NpgsqlParameter { Value = TimeSpan.FromDays(settings.RemovedRoundMemoryDays) });
             await forget.ExecuteNonQueryAsync(cancel);
         }
-        await using (var count = new NpgsqlCommand("SELECT count(*) FROM rounds WHERE accepted_at IS NULL", connection, transaction))
+        await using (var count = new NpgsqlCommand("SELECT count(*) FROM rounds WHERE accepted_at IS NULL AND closed_at IS NULL", connection, transaction))
         {
             metrics.OpenRounds(Convert.ToInt64(await count.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture));
         }

@@ -177,12 +177,59 @@ public sealed class PostgresCluster : IAsyncDisposable
         NpgsqlConnection.ClearAllPools();
     }
 
+    /// <summary>
+    /// Stops the server's processes where they stand (SIGSTOP to the postmaster and every backend), as a database
+    /// that hangs rather than refuses: connections are accepted by the kernel and nothing answers. <see cref="Thaw"/>
+    /// lets them go on. Linux only (it reads /proc).
+    /// </summary>
+    public void Freeze() => Signal("-STOP");
+
+    public void Thaw() => Signal("-CONT");
+
+    private void Signal(string signal)
+    {
+        var postmaster = File.ReadLines(Path.Combine(DataDir, "postmaster.pid")).First().Trim();
+        var pids = new List<string> { postmaster };
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            var name = Path.GetFileName(dir);
+            if (!name.All(char.IsAsciiDigit))
+            {
+                continue;
+            }
+            try
+            {
+                // The parent's id is the second field after the command name, which is in parentheses and may hold spaces.
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[1] == postmaster)
+                {
+                    pids.Add(name);
+                }
+            }
+            catch (IOException)
+            {
+                // The process ended meanwhile.
+            }
+        }
+        Run("kill", [signal, .. pids], asPostgresUser: false);
+    }
+
     public ValueTask DisposeAsync()
     {
         try
         {
             if (_running)
             {
+                // A test that froze the server and failed before thawing it must not leave it stopped forever.
+                try
+                {
+                    Thaw();
+                }
+                catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+                {
+                    // Not running any more.
+                }
                 Stop("immediate");
             }
         }
