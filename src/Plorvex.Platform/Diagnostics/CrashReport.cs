@@ -7,24 +7,43 @@ namespace Plorvex.Platform.Diagnostics;
 
 /// <summary>
 /// The file an unhandled exception leaves in the data folder, <c>crash-&lt;time&gt;.txt</c>: the version, the
-/// system, the exception with its stack and the log's last lines. Only the newest <see cref="Kept"/> stay. A
-/// marker beside them says a report has not been shown to the player yet.
+/// system, the exception with its stack and the log's last lines. Only the newest <see cref="Kept"/> stay. A run
+/// that died without a word (killed, a crash in native code, a power cut) gets one at the next start, from its log.
+/// Which reports the player was told about is kept beside them; nothing about writing a report depends on that
+/// record, so a record that cannot be written only means the notice comes again.
 /// </summary>
 public static class CrashReport
 {
     public const int Kept = 10;
     public const string Prefix = "crash-";
     public const string Extension = ".txt";
-    private const string UnseenMarker = ".crash-unseen";
 
-    /// <summary>Writes the report and the unseen marker, drops the oldest reports past <see cref="Kept"/>; returns the report's path.</summary>
+    /// <summary>The names of the reports already shown, one a line.</summary>
+    public const string SeenRecord = ".crash-seen";
+
+    /// <summary>Writes the report and drops the oldest reports past <see cref="Kept"/>; returns the report's path.</summary>
     public static string Write(string dataFolder, string version, Exception exception, IReadOnlyList<string> recentLog, DateTime utcNow)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        return Write(dataFolder, version, exception.ToString(), recentLog, utcNow);
+    }
+
+    /// <summary>
+    /// Writes the report of a run that ended without one, found by <paramref name="utcNow"/>'s start: what is known of
+    /// it (<paramref name="lastRun"/>) and its log's last lines.
+    /// </summary>
+    public static string WriteUnreported(string dataFolder, string version, string lastRun, IReadOnlyList<string> recentLog, DateTime utcNow) =>
+        Write(dataFolder, version,
+            $"The last run ({lastRun}) ended without closing and without a report of its own: a crash inside a native library, "
+            + "the process being killed (for running out of memory, say) or the machine losing power. It was found at this start.",
+            recentLog, utcNow);
+
+    private static string Write(string dataFolder, string version, string what, IReadOnlyList<string> recentLog, DateTime utcNow)
+    {
         ArgumentNullException.ThrowIfNull(recentLog);
         var stamp = utcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var path = Path.Combine(dataFolder, Prefix + stamp + Extension);
-        for (var n = 2; File.Exists(path); n++)
+        for (var n = 2; FileEntry.Exists(path); n++)
         {
             path = Path.Combine(dataFolder, $"{Prefix}{stamp}-{n.ToString(CultureInfo.InvariantCulture)}{Extension}");
         }
@@ -34,7 +53,7 @@ public static class CrashReport
             .Append("System: ").Append(RuntimeInformation.OSDescription).Append(' ').Append(RuntimeInformation.OSArchitecture)
             .Append(", ").Append(RuntimeInformation.FrameworkDescription).AppendLine()
             .AppendLine()
-            .AppendLine(exception.ToString())
+            .AppendLine(what)
             .AppendLine()
             .Append("Last ").Append(recentLog.Count.ToString(CultureInfo.InvariantCulture)).AppendLine(" log lines:");
         foreach (var line in recentLog)
@@ -42,7 +61,6 @@ public static class CrashReport
             text.AppendLine(line);
         }
         AtomicFile.WriteAllText(path, text.ToString());
-        AtomicFile.WriteAllText(Path.Combine(dataFolder, UnseenMarker), Path.GetFileName(path));
         Prune(dataFolder);
         return path;
     }
@@ -54,26 +72,61 @@ public static class CrashReport
             : [];
 
     /// <summary>
-    /// The report the player has not been told about, or null; the marker is removed, so the next start does not
-    /// tell again.
+    /// The newest report the player has not been told about, or null. It is recorded as told, so the next start
+    /// does not tell again; when that record cannot be written, <paramref name="notRecorded"/> hears why (and the
+    /// next start tells again rather than never).
     /// </summary>
-    public static string? TakeUnseen(string dataFolder)
+    public static string? TakeUnseen(string dataFolder, Action<string>? notRecorded = null)
     {
-        var marker = Path.Combine(dataFolder, UnseenMarker);
-        if (!File.Exists(marker))
+        var reports = List(dataFolder);
+        if (reports.Count == 0)
+        {
+            return null;
+        }
+        var record = Path.Combine(dataFolder, SeenRecord);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            if (FileEntry.Kind(record) == FileEntryKind.RegularFile)
+            {
+                seen.UnionWith(Encoding.UTF8.GetString(FileEntry.ReadSmall(record, 64 * 1024))
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Told twice is better than never: an unreadable record counts as none.
+        }
+        var newest = reports[^1];
+        if (seen.Contains(Path.GetFileName(newest)))
         {
             return null;
         }
         try
         {
-            var name = Path.GetFileName(Encoding.UTF8.GetString(FileEntry.ReadSmall(marker, 4096)).Trim());
-            File.Delete(marker);
-            var report = Path.Combine(dataFolder, name);
-            return name.StartsWith(Prefix, StringComparison.Ordinal) && File.Exists(report) ? report : null;
+            // Every report there is now counts as told: only one notice, for the newest, however many came.
+            AtomicFile.WriteAllText(record, string.Join('\n', reports.Select(Path.GetFileName)) + "\n");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null;
+            notRecorded?.Invoke(ex.Message);
+        }
+        return newest;
+    }
+
+    /// <summary>Removes what a writer of reports that was killed mid-write left (only of processes that are gone).</summary>
+    public static void CleanTemporaries(string dataFolder)
+    {
+        if (!Directory.Exists(dataFolder))
+        {
+            return;
+        }
+        foreach (var name in new[] { SeenRecord }.Concat(Directory.EnumerateFiles(dataFolder, "." + Prefix + "*" + Extension + ".*.tmp")
+            .Select(static temp => Path.GetFileName(temp)[1..])
+            .Select(static rest => rest[..(rest.IndexOf(Extension + ".", StringComparison.Ordinal) + Extension.Length)])
+            .Distinct(StringComparer.Ordinal)))
+        {
+            AtomicFile.CleanTemporaries(dataFolder, name);
         }
     }
 

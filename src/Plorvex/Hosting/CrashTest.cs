@@ -7,7 +7,7 @@ namespace Plorvex.Hosting;
 /// The hidden <c>--crash-test</c> option: fails on purpose in one of the places a real failure can come from, so
 /// the crash report can be tried out. Everything but <see cref="Startup"/> fails once the main menu has run a few frames.
 /// </summary>
-internal sealed class CrashTest(string mode) : WorldSystem
+internal sealed class CrashTest(string mode, CrashGuard guard) : WorldSystem
 {
     public const string MainLoop = "main-loop";
     public const string Listener = "listener";
@@ -20,6 +20,13 @@ internal sealed class CrashTest(string mode) : WorldSystem
     public const int FramesBefore = 10;
 
     private int _frames;
+
+    /// <summary>
+    /// A failure on another thread is made to happen within its frame: the frame waits until the guard has it, so
+    /// a run that ends at once after it still shows what becomes of it. A guard that never hears of it lets the
+    /// frame go on after this, and the run ends without a report, which the tests see.
+    /// </summary>
+    private static readonly TimeSpan TakenUpLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>Fails here, while the world is being made, when asked to fail at start-up.</summary>
     public static void AtStartup(string? mode)
@@ -57,10 +64,14 @@ internal sealed class CrashTest(string mode) : WorldSystem
                     IsBackground = true,
                     Name = "Crash test",
                 }.Start();
+                WaitUntilTakenUp();
                 break;
             case ThreadPoolItem:
                 ThreadPool.QueueUserWorkItem(static _ => throw new InvalidOperationException("Crash test: a thread-pool work item failed"));
+                WaitUntilTakenUp();
                 break;
         }
     }
+
+    private void WaitUntilTakenUp() => SpinWait.SpinUntil(() => guard.Failing, TakenUpLimit);
 }

@@ -61,7 +61,10 @@ internal static class GameRunner
             var crash = CrashGuard.Install(dataPath, error);
             try
             {
-                return RunLocked(options with { UnseenCrashReport = CrashReport.TakeUnseen(dataPath) }, dataPath, error, crash);
+                var exit = RunLocked(options, dataPath, error, crash);
+                // A failure on another thread during the end ends the process from there, with its own code.
+                crash.HoldIfFailing();
+                return exit;
             }
             catch (Exception ex) when (crash.Report(ex))
             {
@@ -77,10 +80,16 @@ internal static class GameRunner
         var quit = new QuitSignal();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit.Raise);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit.Raise);
-        if (!options.Headless && RaylibBackend.DisplayUnavailableReason() is { } noDisplay)
+        if (!options.Headless && RaylibBackend.WindowUnavailableReason() is { } noWindow)
         {
-            error.WriteLine($"error: no window can be opened ({noDisplay}); use --headless to run without one");
-            return NoWindow;
+            var refusal = StartRefusal.NoWindow(noWindow);
+            error.WriteLine($"error: {refusal.Message}");
+            if (RaylibBackend.DisplayNamed)
+            {
+                // A display is there, so this is a machine that could play: its log says why it did not.
+                refusal.Log(Path.Combine(dataPath, "plorvex.log"));
+            }
+            return refusal.ExitCode;
         }
         // The sounds take a tenth of a second to make; that overlaps opening the window.
         GameSounds.StartEarly();
@@ -97,6 +106,19 @@ internal static class GameRunner
         var log = logs.CreateLogger("Plorvex");
         log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
         crash.Attach(logFile, log);
+        try
+        {
+            return RunLogged(options with { UnseenCrashReport = crash.BeginRun(logFile.LogFile is null ? "" : logFile.LogFile + ".1", log) },
+                dataPath, crash, quit, logs, log, errors);
+        }
+        finally
+        {
+            crash.EndRun();
+        }
+    }
+
+    private static int RunLogged(GameRunOptions options, string dataPath, CrashGuard crash, QuitSignal quit, ILoggerFactory logs, ILogger log, ErrorLog? errors)
+    {
         // Before the world, so its bodies never share the simulation library's start with the warm-up's; and before
         // the code warmer, whose threads would otherwise compile the same methods side by side with it.
         try
@@ -172,7 +194,7 @@ internal static class GameRunner
             : null;
         if (options.CrashTest is { } crashTest && crashTest != CrashTest.Startup)
         {
-            world.AddSystem(new CrashTest(crashTest));
+            world.AddSystem(new CrashTest(crashTest, crash));
         }
         using (world)
         {
@@ -193,6 +215,7 @@ internal static class GameRunner
                     host.RunUntil(static () => false, int.MaxValue);
                 }
             }
+            crash.HoldIfFailing();
             world.NotifyQuit();
             if (bot is not null)
             {
@@ -206,10 +229,13 @@ internal static class GameRunner
                 }
                 if (options.Report is { } path)
                 {
+                    crash.HoldIfFailing();
                     WriteReport(path, report, log);
                 }
             }
+            crash.HoldIfFailing();
         }
+        crash.HoldIfFailing();
         backend.Dispose();
         return Ok;
     }

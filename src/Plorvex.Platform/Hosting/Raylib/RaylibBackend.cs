@@ -13,26 +13,34 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderBackend _renderer;
 
     /// <summary>
-    /// Why no window can open here, or null when one may: without a display Raylib's window setup ends the
-    /// process instead of failing, so this is asked first.
+    /// Why no window can open here, or null when one may: without a display, or without working OpenGL on it,
+    /// Raylib's window setup ends the process instead of failing, so this is asked first. The reason says what is
+    /// missing and what to do.
     /// </summary>
-    public static string? DisplayUnavailableReason()
+    public static string? WindowUnavailableReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
         }
-        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
-            : null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "neither DISPLAY nor WAYLAND_DISPLAY is set"
+                : null;
+        }
+        return GlxProbe.Problem(display);
     }
+
+    /// <summary>Whether an X display is named, so a reason from <see cref="WindowUnavailableReason"/> is about that display's OpenGL.</summary>
+    public static bool DisplayNamed => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     private readonly string _libraryCaptures;
 
     public RaylibBackend(ILogger log, int width = 1280, int height = 720, bool antiAlias = true)
     {
-        if (DisplayUnavailableReason() is { } reason)
+        if (WindowUnavailableReason() is { } reason)
         {
             throw new InvalidOperationException($"The window could not be opened: {reason}.");
         }
