@@ -9,24 +9,9 @@ public static class FileWriteCheck
     /// </summary>
     public static string? Problem(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        if (string.IsNullOrWhiteSpace(path))
+        if (TargetProblem(path, out var full) is { } problem)
         {
-            return "no file is named";
-        }
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return ex.Message;
-        }
-        var kind = FileEntry.Kind(full);
-        if (kind is not (FileEntryKind.Missing or FileEntryKind.RegularFile))
-        {
-            return $"it is {FileEntry.Describe(kind)}, not a file";
+            return problem;
         }
         var folder = Path.GetDirectoryName(full);
         if (folder is null || FileEntry.Kind(folder) != FileEntryKind.Directory)
@@ -44,5 +29,31 @@ public static class FileWriteCheck
             return $"its folder cannot be written ({ex.Message})";
         }
         return null;
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> names no file that could be made or replaced (nothing named, not a path, a folder
+    /// or device in its place), or null; whether its folder exists is not asked.
+    /// </summary>
+    public static string? TargetProblem(string path) => TargetProblem(path, out _);
+
+    private static string? TargetProblem(string path, out string full)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        full = "";
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "no file is named";
+        }
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return ex.Message;
+        }
+        var kind = FileEntry.Kind(full);
+        return kind is FileEntryKind.Missing or FileEntryKind.RegularFile ? null : $"it is {FileEntry.Describe(kind)}, not a file";
     }
 }

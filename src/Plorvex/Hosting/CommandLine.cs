@@ -65,6 +65,7 @@ internal static class CommandLine
         var uninstall = new Option<bool>("--uninstall-desktop-entry") { Description = "Remove Plorvex from the desktop's applications menu and exit" };
         crashTest.AcceptOnlyFromAmong(Hosting.CrashTest.Modes);
         report.Validators.Add(CommandLineChecks.WritableFile);
+        screenshot.Validators.Add(CommandLineChecks.ScreenshotFile);
         window.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<string?>() is { } text && WindowSize.TryParse(text) is null)

@@ -47,6 +47,48 @@ internal static class CommandLineChecks
         }
     }
 
+    /// <summary>
+    /// A screenshot's path must name a file that may be made (its folder is made with it when missing), so the end
+    /// of a run is not where a path is found to be no path at all.
+    /// </summary>
+    public static void ScreenshotFile(OptionResult result)
+    {
+        if (result.Errors.Any() || result.GetValueOrDefault<string?>() is not { } path)
+        {
+            return;
+        }
+        if (FileWriteCheck.TargetProblem(path) is { } problem)
+        {
+            result.AddError($"{result.Option.Name} cannot write {LogText.Quote(path)}: {problem}");
+        }
+    }
+
+    /// <summary>A folder <paramref name="command"/> writes into: named, and not something other than a folder already.</summary>
+    public static Action<ArgumentResult> OutputFolder(string command) => result =>
+    {
+        var path = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            result.AddError($"{command} needs a folder to write into; none is named");
+            return;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            result.AddError($"{command} cannot write into {LogText.Quote(path)}: {ex.Message}");
+            return;
+        }
+        var kind = FileEntry.Kind(full);
+        if (kind is not (FileEntryKind.Missing or FileEntryKind.Directory))
+        {
+            result.AddError($"{command} cannot write into {LogText.Quote(path)}: it is {FileEntry.Describe(kind)}, not a folder");
+        }
+    };
+
     /// <summary>A world by its name (any letter case); numbers and unknown names are refused with the list.</summary>
     public static LevelName WorldName(ArgumentResult result)
     {

@@ -12,6 +12,7 @@ internal static class IconsCommand
     {
         var folder = new Argument<string>("folder") { Description = "Where plorvex.png, plorvex.ico and plorvex.icns go" };
         var command = new Command("icons", "Write the application icon files") { Hidden = true };
+        folder.Validators.Add(CommandLineChecks.OutputFolder("icons"));
         command.Arguments.Add(folder);
         command.SetAction(result =>
         {

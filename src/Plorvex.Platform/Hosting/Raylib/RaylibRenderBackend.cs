@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -95,8 +96,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public bool CaptureNextFrame(string path)
     {
-        _pendingCapture = Path.GetFullPath(path);
-        return true;
+        try
+        {
+            _pendingCapture = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            _log.LogWarning("No screenshot is taken: {Path} is not a path ({Reason})", LogText.Quote(path), LogText.Quote(ex.Message));
+            return false;
+        }
     }
 
     public void Render(RenderFrame frame)
@@ -129,15 +138,23 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             // 2D drawing is batched; flush it so the capture sees the whole frame.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (Raylib_cs.Raylib.ExportImage(image, path))
+            try
             {
-                LastCapture = path;
-                _log.LogInformation("Screenshot saved to {Path}", path);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (Raylib_cs.Raylib.ExportImage(image, path))
+                {
+                    LastCapture = path;
+                    _log.LogInformation("Screenshot saved to {Path}", path);
+                }
+                else
+                {
+                    _log.LogWarning("Screenshot could not be written to {Path}", path);
+                }
             }
-            else
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _log.LogError("Screenshot could not be written to {Path}", path);
+                // A screenshot is never worth the run: the frame goes on without it.
+                _log.LogWarning("Screenshot could not be written to {Path} ({Reason})", path, LogText.Quote(ex.Message));
             }
             Raylib_cs.Raylib.UnloadImage(image);
         }
