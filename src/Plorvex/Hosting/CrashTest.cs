@@ -1,3 +1,4 @@
+using Plorvex.Platform.Diagnostics;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.UI;
 
@@ -14,7 +15,9 @@ internal sealed class CrashTest(string mode, CrashGuard guard) : WorldSystem
     public const string Startup = "startup";
     public const string Background = "background";
     public const string ThreadPoolItem = "thread-pool";
-    public static readonly string[] Modes = [MainLoop, Listener, Startup, Background, ThreadPoolItem];
+    /// <summary>A fault inside native code (a null pointer in the C library), as a driver's would be: the process dies of SIGSEGV.</summary>
+    public const string Native = "native";
+    public static readonly string[] Modes = [MainLoop, Listener, Startup, Background, ThreadPoolItem, Native];
 
     /// <summary>Frames the menu runs (its save loaded, its first frames drawn) before the failure.</summary>
     public const int FramesBefore = 10;
@@ -65,6 +68,9 @@ internal sealed class CrashTest(string mode, CrashGuard guard) : WorldSystem
                     Name = "Crash test",
                 }.Start();
                 WaitUntilTakenUp();
+                break;
+            case Native:
+                NativeFault.Raise();
                 break;
             case ThreadPoolItem:
                 ThreadPool.QueueUserWorkItem(static _ => throw new InvalidOperationException("Crash test: a thread-pool work item failed"));
