@@ -93,6 +93,37 @@ public sealed partial class HostileStartTests : IDisposable
         Assert.DoesNotContain(Directory.GetFileSystemEntries(_folder.Path), p => !p.EndsWith(DataFolderLock.FileName, StringComparison.Ordinal));
     }
 
+    // A library hidden under a private mount, and what the refusal must name: the window library would otherwise die
+    // of SIGSEGV inside its own window setup with no word.
+    [SkippableTheory]
+    [InlineData("libGLX_mesa.so.0", "OpenGL does not work on the X display", "libGLX_mesa.so.0: file too short")]
+    [InlineData("libXext.so.6", "the X11 extension library does not load", "libXext.so.6: file too short")]
+    [InlineData("libXxf86vm.so.1", "OpenGL does not work on the X display", "libXxf86vm.so.1: file too short")]
+    public void Without_working_OpenGL_the_window_host_says_what_is_missing_in_one_line_and_exits_3(string library, string what, string cause)
+    {
+        Skip.If(Environment.UserName != "root", "a private mount over a system library needs root");
+        Skip.If(GameProcess.FindOnPath("unshare") is null || GameProcess.FindOnPath("xvfb-run") is null, "needs unshare and xvfb-run");
+        var path = new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib64", "/usr/lib", "/lib/x86_64-linux-gnu" }
+            .Select(folder => Path.Combine(folder, library)).FirstOrDefault(File.Exists);
+        Skip.If(path is null, $"{library} is not installed here");
+        var real = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "unshare", "-m", "sh", "-c", "mount --bind /dev/null \"$0\" && exec dotnet \"$@\"",
+                real, GameProcess.GameDll, "--data-dir", _folder.Path, "--frames", "5", "--no-multisample" },
+        };
+
+        var (exit, output) = GameProcess.Run(start, Timeout);
+
+        Assert.True(exit == 3, output);
+        AssertOneErrorLine(output, "no window can be opened: " + what);
+        Assert.Contains(cause, output);
+        Assert.EndsWith("; use --headless to run without one", output.Trim());
+        var log = File.ReadAllText(_folder.File("plorvex.log"));
+        Assert.Contains("fail Plorvex: Not started: no window can be opened: " + what, log);
+        Assert.False(File.Exists(_folder.File(SaveFile.FileName)));
+    }
+
     [Theory]
     [InlineData("a file in its place")]
     [InlineData("a file as its parent")]

@@ -25,6 +25,10 @@ public sealed class StartRefusalTests : IDisposable
         { "a world by number", ["--autoplay", "--world", "9"], Usage, "--world takes one of Chocolate, Marshmallow, Gummy, Rumble, not \"9\"" },
         { "a world below zero", ["--autoplay", "--world", "-1"], Usage, "--world takes one of Chocolate, Marshmallow, Gummy, Rumble, not \"-1\"" },
         { "an unknown world", ["--autoplay", "--world", "Liquorice"], Usage, "--world takes one of" },
+        { "an empty screenshot path", ["--screenshot", ""], Usage, "--screenshot cannot write \"\": no file is named" },
+        { "a screenshot that is a folder", ["--screenshot", "{tmp}"], Usage, "it is a folder, not a file" },
+        { "icons into no folder", ["icons", ""], Usage, "icons needs a folder to write into; none is named" },
+        { "icons into a file", ["icons", "{tmp}/taken"], Usage, "icons cannot write into \"{tmp}/taken\": it is a file, not a folder" },
         { "an empty data folder", ["--data-dir", ""], DataFolderUnusable, "the data folder is given as empty text" },
         { "an empty data folder for save show", ["save", "show", "--data-dir", ""], DataFolderUnusable, "the data folder is given as empty text" },
     };
@@ -34,8 +38,10 @@ public sealed class StartRefusalTests : IDisposable
     public void A_command_line_that_cannot_be_carried_out_is_refused_before_the_game_runs(string why, string[] arguments, int exit, string message)
     {
         var data = _folder.File("data");
-        string[] args = ["--headless", "--frames", "30", .. arguments.Select(a => a.Replace("{tmp}", _folder.Path, StringComparison.Ordinal))];
-        if (!arguments.Contains("--data-dir"))
+        File.WriteAllText(_folder.File("taken"), "someone's file");
+        string[] given = [.. arguments.Select(a => a.Replace("{tmp}", _folder.Path, StringComparison.Ordinal))];
+        string[] args = given is ["icons", ..] ? given : ["--headless", "--frames", "30", .. given];
+        if (!arguments.Contains("--data-dir") && given is not ["icons", ..])
         {
             args = ["--data-dir", data, .. args];
         }
@@ -43,8 +49,9 @@ public sealed class StartRefusalTests : IDisposable
         var (code, output) = GameProcess.Run(args, windowed: false, Timeout);
 
         Assert.True(code == exit, $"{why}: exit {code}\n{output}");
-        Assert.Contains(message, output);
+        Assert.Contains(message.Replace("{tmp}", _folder.Path, StringComparison.Ordinal), output);
         Assert.DoesNotContain("Unhandled", output);
+        Assert.Equal("someone's file", File.ReadAllText(_folder.File("taken")));
         Assert.DoesNotContain("World started", output);
         Assert.False(File.Exists(Path.Combine(data, SaveFile.FileName)), why);
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp", SearchOption.AllDirectories));

@@ -28,6 +28,26 @@ public sealed class WindowedRunTests
         }
     }
 
+    [WindowedFact]
+    public void A_screenshot_that_cannot_be_written_at_the_end_is_a_warning_and_the_run_ends_normally()
+    {
+        var data = Directory.CreateTempSubdirectory("plorvex-window-").FullName;
+        try
+        {
+            // A folder that cannot be made: /proc takes no new entries.
+            var (exit, output) = GameProcess.Run(["--data-dir", data, "--frames", "10", "--screenshot", "/proc/plorvex-none/shot.png"], windowed: true,
+                TimeSpan.FromMinutes(2));
+
+            Assert.True(exit == 0, output);
+            Assert.Contains("warn Window: Screenshot could not be written to /proc/plorvex-none/shot.png", output);
+            Assert.Contains("World ended", output);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void Headless_runs_quit_cleanly_after_their_frames_and_unknown_scenes_fail()
     {

@@ -24,11 +24,13 @@ internal sealed class SqliteGameServiceStore : IDisposable
 
     private readonly SqliteConnection _db;
     private readonly IWallClock _clock;
+    private readonly ILogger _log;
 
-    private SqliteGameServiceStore(SqliteConnection db, IWallClock clock)
+    private SqliteGameServiceStore(SqliteConnection db, IWallClock clock, ILogger log)
     {
         _db = db;
         _clock = clock;
+        _log = log;
     }
 
     /// <summary>
@@ -78,6 +80,7 @@ internal sealed class SqliteGameServiceStore : IDisposable
                         return null;
                     }
                     CheckIntegrity(connection);
+                    CheckLayout(connection);
                     SyncCatalog(connection, catalog);
                     Commit(connection);
                 }
@@ -89,7 +92,7 @@ internal sealed class SqliteGameServiceStore : IDisposable
                 // A commit then syncs the log alone, and a kill mid-write leaves the last commit readable. Where the
                 // folder cannot hold a write-ahead log the store stays as it was: slower, no less safe.
                 raw.sqlite3_exec(connection.Handle, "PRAGMA journal_mode = WAL;");
-                return new SqliteGameServiceStore(connection, clock);
+                return new SqliteGameServiceStore(connection, clock, log);
             }
             catch (SqliteException ex) when (IsDamaged(ex) && attempt == 0 && File.Exists(path))
             {
@@ -212,7 +215,10 @@ internal sealed class SqliteGameServiceStore : IDisposable
         insert.ExecuteNonQuery();
     }
 
-    /// <summary>Every achievement the player has a row for, by identifier.</summary>
+    /// <summary>
+    /// Every achievement the player has a row for, by identifier. A row another program wrote is read as far as it
+    /// can be: a time in any ISO 8601 form, numbers held to their range; a value that is no time is none.
+    /// </summary>
     public Dictionary<string, (Progress Progress, DateTime? UnlockedAt)> LoadAchievements(long player)
     {
         var stored = new Dictionary<string, (Progress Progress, DateTime? UnlockedAt)>(StringComparer.Ordinal);
@@ -221,17 +227,19 @@ internal sealed class SqliteGameServiceStore : IDisposable
         select.Parameters.AddWithValue("$player", player);
         return InTransaction(() =>
         {
+            var unreadable = 0;
             using var reader = select.ExecuteReader();
             while (reader.Read())
             {
-                var unlockedAt = reader.IsDBNull(3) ? (DateTime?)null : StoredTime.Parse(reader.GetString(3));
-                stored[reader.GetString(0)] = (new Progress((AchievementState)reader.GetInt32(1), reader.GetInt32(2)), unlockedAt);
+                var unlockedAt = reader.IsDBNull(3) ? null : ReadTime(reader, 3, ref unreadable);
+                stored[reader.GetString(0)] = (ReadProgress(reader, 1), unlockedAt);
             }
+            WarnUnreadable(unreadable, "achievement unlock");
             return stored;
         });
     }
 
-    /// <summary>The board's best <paramref name="limit"/> scores, highest first, earlier first among equals.</summary>
+    /// <summary>The board's best <paramref name="limit"/> scores, highest first, earlier first among equals; read as <see cref="LoadAchievements"/> reads.</summary>
     public List<LeaderboardScore> LoadScores(string leaderboardId, int limit)
     {
         var list = new List<LeaderboardScore>();
@@ -242,13 +250,65 @@ internal sealed class SqliteGameServiceStore : IDisposable
         select.Parameters.AddWithValue("$limit", limit);
         return InTransaction(() =>
         {
+            var unreadable = 0;
             using var reader = select.ExecuteReader();
             while (reader.Read())
             {
-                list.Add(new LeaderboardScore(leaderboardId, reader.GetString(0), reader.GetInt64(1), StoredTime.Parse(reader.GetString(2))));
+                // A score whose time cannot be read still counts; it is shown with no time.
+                list.Add(new LeaderboardScore(leaderboardId, reader.GetString(0), ReadWhole(reader, 1, long.MinValue, long.MaxValue),
+                    ReadTime(reader, 2, ref unreadable) ?? default));
             }
+            WarnUnreadable(unreadable, "score submission");
             return list;
         });
+    }
+
+    // Written by this game in StoredTime's form; by another program, perhaps without the fraction, with a space,
+    // an offset, or as something that is no time at all (a number, a blob).
+    private static DateTime? ReadTime(SqliteDataReader reader, int column, ref int unreadable)
+    {
+        if (!reader.IsDBNull(column) && reader.GetFieldType(column) == typeof(string) && StoredTime.TryParseIso(reader.GetString(column), out var time))
+        {
+            return time;
+        }
+        unreadable++;
+        return null;
+    }
+
+    private static Progress ReadProgress(SqliteDataReader reader, int first) =>
+        new((AchievementState)ReadWhole(reader, first, (long)AchievementState.Hidden, (long)AchievementState.Unlocked),
+            (int)ReadWhole(reader, first + 1, 0, int.MaxValue));
+
+    /// <summary>A whole number held to [<paramref name="min"/>, <paramref name="max"/>]; a value that is no number reads as <paramref name="min"/>.</summary>
+    private static long ReadWhole(SqliteDataReader reader, int column, long min, long max)
+    {
+        if (reader.IsDBNull(column))
+        {
+            return min;
+        }
+        var type = reader.GetFieldType(column);
+        if (type == typeof(long))
+        {
+            return Math.Clamp(reader.GetInt64(column), min, max);
+        }
+        if (type == typeof(double))
+        {
+            var real = reader.GetDouble(column);
+            return double.IsNaN(real) ? min : real >= max ? max : real <= min ? min : (long)real;
+        }
+        return type == typeof(string) && long.TryParse(reader.GetString(column), System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out var parsed)
+            ? Math.Clamp(parsed, min, max)
+            : min;
+    }
+
+    private void WarnUnreadable(int count, string what)
+    {
+        if (count > 0)
+        {
+            _log.LogWarning("{Count} {What} times in the game-service store are not times (another program wrote them); they are read as unknown",
+                count, what);
+        }
     }
 
     public void Dispose() => _db.Dispose();
@@ -260,7 +320,7 @@ internal sealed class SqliteGameServiceStore : IDisposable
         select.Parameters.AddWithValue("$player", player);
         select.Parameters.AddWithValue("$id", definition.Id);
         using var reader = select.ExecuteReader();
-        return reader.Read() ? new Progress((AchievementState)reader.GetInt32(0), reader.GetInt32(1)) : Initial(definition);
+        return reader.Read() ? ReadProgress(reader, 0) : Initial(definition);
     }
 
     /// <summary>Runs <paramref name="work"/> holding the write lock; rolled back when anything in it throws.</summary>
@@ -287,6 +347,32 @@ internal sealed class SqliteGameServiceStore : IDisposable
         if (check.ExecuteScalar() is not "ok")
         {
             throw new SqliteException("the store fails its integrity check", SqliteCorrupt);
+        }
+    }
+
+    /// <summary>
+    /// The tables must have the columns the store reads and writes: tables of the same names laid out another way
+    /// (another program's) could never be read, so such a store counts as damaged and is kept aside.
+    /// </summary>
+    private static void CheckLayout(SqliteConnection connection)
+    {
+        using var probe = connection.CreateCommand();
+        probe.CommandText =
+            "SELECT id, name, created_at FROM players LIMIT 0;" +
+            "SELECT id, title, description, total_steps, initially_hidden FROM achievements LIMIT 0;" +
+            "SELECT player_id, achievement_id, state, current_steps, updated_at, unlocked_at FROM player_achievements LIMIT 0;" +
+            "SELECT id, title FROM leaderboards LIMIT 0;" +
+            "SELECT id, leaderboard_id, player_id, score, submitted_at FROM scores LIMIT 0;";
+        try
+        {
+            using var reader = probe.ExecuteReader();
+            while (reader.NextResult())
+            {
+            }
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode == raw.SQLITE_ERROR)
+        {
+            throw new SqliteException($"the store's tables are not laid out as the game's ({ex.Message})", SqliteCorrupt);
         }
     }
 

@@ -35,5 +35,19 @@ public static class StoredTime
         return time.Kind == DateTimeKind.Utc ? time.ToLocalTime() : time;
     }
 
+    /// <summary>As <see cref="ParseIso"/>, false instead of an exception (and for a time that cannot be local).</summary>
+    public static bool TryParseIso(string text, out DateTime time)
+    {
+        if (!DateTime.TryParseExact(text, IsoForms, CultureInfo.InvariantCulture, DateTimeStyles.None, out time))
+        {
+            return false;
+        }
+        if (time.Kind == DateTimeKind.Utc)
+        {
+            time = time.ToLocalTime();
+        }
+        return true;
+    }
+
     public static string Stamp(DateTime time) => time.ToString(FileStamp, CultureInfo.InvariantCulture);
 }

@@ -390,6 +390,96 @@ public sealed class SqliteGameServiceClientTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.Path, SqliteGameServiceClient.FileName + ".damaged-*"));
     }
 
+    private static readonly DateTime Written = new(2026, 12, 22, 10, 0, 0);
+
+    private const string Unchanged = "as the game wrote it";
+    private const string None = "none";
+
+    // A row as another program may write it, and the unlock time and score time read back: the store reads every
+    // such row, and goes on recording.
+    public static TheoryData<string, string, string, string> ForeignRows => new()
+    {
+        { "an unlock time without a fraction", "UPDATE player_achievements SET unlocked_at = '2026-12-22T10:00:00' WHERE achievement_id = 'ach_first_kill'", "2026-12-22 10:00", Unchanged },
+        { "an unlock time that is no time", "UPDATE player_achievements SET unlocked_at = 'garbage' WHERE achievement_id = 'ach_first_kill'", None, Unchanged },
+        { "an unlock time as a number", "UPDATE player_achievements SET unlocked_at = 12345 WHERE achievement_id = 'ach_first_kill'", None, Unchanged },
+        { "an unlock time as a blob", "UPDATE player_achievements SET unlocked_at = X'00FF7A' WHERE achievement_id = 'ach_first_kill'", None, Unchanged },
+        { "a score time with a space and minutes", "UPDATE scores SET submitted_at = '2026-12-22 10:00'", Unchanged, "2026-12-22 10:00" },
+        { "steps past every whole number the game counts in", "UPDATE player_achievements SET current_steps = 99999999999 WHERE achievement_id = 'ach_10_kills'", Unchanged, Unchanged },
+    };
+
+    private DateTime? Expected(string time) => time switch
+    {
+        Unchanged => _dir.Clock.Now,
+        None => null,
+        _ => DateTime.ParseExact(time, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignRows))]
+    public void A_row_written_another_way_is_read_and_the_store_goes_on_recording(string why, string sql, string unlockedAt, string scoredAt)
+    {
+        using (var first = Open())
+        {
+            Assert.True(Call(cb => first.UnlockAchievement(FirstKill, cb)));
+            Assert.True(Call(cb => first.IncrementAchievement(Kills10, 3, cb)));
+            Assert.True(Call(cb => first.ReportScore(KillsBoard, 40, cb)));
+        }
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(_dir.Path, SqliteGameServiceClient.FileName)};Pooling=False"))
+        {
+            db.Open();
+            using var change = db.CreateCommand();
+            change.CommandText = sql;
+            Assert.Equal(1, change.ExecuteNonQuery());
+        }
+
+        using (var client = Open())
+        {
+            var firstKill = Get(client, FirstKill);
+            Assert.Equal(AchievementState.Unlocked, firstKill.State);
+            Assert.True(firstKill.UnlockedAt == Expected(unlockedAt), $"{why}: unlocked at {firstKill.UnlockedAt}");
+            var score = Assert.Single(client.LoadScores(KillsBoard));
+            Assert.Equal(40, score.Score);
+            Assert.Equal(Expected(scoredAt), score.SubmittedAt);
+            // Still recording: an increment (past its target after the huge count) and a score.
+            Assert.True(Call(cb => client.IncrementAchievement(Kills10, 7, cb)));
+            Assert.True(Call(cb => client.ReportScore(KillsBoard, 7, cb)));
+        }
+        Assert.Empty(_log.Errors);
+        using var reopened = Open();
+        Assert.Equal(AchievementState.Unlocked, Get(reopened, Kills10).State);
+        Assert.Equal([40L, 7L], reopened.LoadScores(KillsBoard).Select(s => s.Score));
+        Assert.Empty(Directory.GetFiles(_dir.Path, SqliteGameServiceClient.FileName + ".damaged-*"));
+    }
+
+    [Fact]
+    public void A_store_laid_out_another_way_is_kept_aside_and_a_new_one_records()
+    {
+        var path = Path.Combine(_dir.Path, SqliteGameServiceClient.FileName);
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var create = db.CreateCommand();
+            create.CommandText = "CREATE TABLE player_achievements(who TEXT, what TEXT); INSERT INTO player_achievements VALUES ('me', 'everything');";
+            create.ExecuteNonQuery();
+        }
+
+        using (var client = Open())
+        {
+            Assert.True(Call(cb => client.UnlockAchievement(FirstKill, cb)));
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, SqliteGameServiceClient.FileName + ".damaged-*"));
+        using (var kept = new SqliteConnection($"Data Source={aside};Mode=ReadOnly;Pooling=False"))
+        {
+            kept.Open();
+            using var read = kept.CreateCommand();
+            read.CommandText = "SELECT what FROM player_achievements";
+            Assert.Equal("everything", read.ExecuteScalar());
+        }
+        using var reopened = Open();
+        Assert.Equal(AchievementState.Unlocked, Get(reopened, FirstKill).State);
+    }
+
     [Fact]
     public void A_store_that_fails_its_integrity_check_is_kept_aside()
     {
