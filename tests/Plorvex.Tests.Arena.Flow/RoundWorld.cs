@@ -27,9 +27,9 @@ internal sealed class RoundWorld : IDisposable
 
     private readonly TestWorld _game;
 
-    public RoundWorld(Action<SaveInfo>? record = null)
+    public RoundWorld(Action<SaveInfo>? record = null, DateTime? now = null)
     {
-        _game = TestWorlds.Game(realVideo: true);
+        _game = now is { } clock ? TestWorlds.Game(realVideo: true, now: clock) : TestWorlds.Game(realVideo: true);
         World.Scenes.Register(SceneIndex.Arena, "Arena", () => new SmallArena(false));
         World.Scenes.Register(SceneIndex.RumbleArena, "Rumble", () => new SmallArena(true));
         World.Scenes.Register(SceneIndex.Tutorial, "Tutorial", () => new SmallTutorial());
@@ -43,6 +43,7 @@ internal sealed class RoundWorld : IDisposable
     }
 
     public World World => _game.World;
+    public LogRecorder Logs => _game.Logs;
     public Settings Hub => Settings.Find(World)!;
     public ScoreManager Score => World.FindObjectOfType<ScoreManager>()!;
     public MenuManager Menu => World.FindObjectOfType<MenuManager>()!;

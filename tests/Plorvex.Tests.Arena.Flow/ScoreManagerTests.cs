@@ -217,6 +217,33 @@ public sealed class ScoreManagerTests
         Assert.Contains(scheduled, n => n.Text == NotificationManager.RumbleReadyText && n.FireTime == round.World.WallClock.Now.AddHours(24));
     }
 
+    // A clock within a day and a half of the calendar's end: the Rumble reminder (a day on) and the returning-player
+    // one (36 hours on) would both fall past it.
+    [Theory]
+    [InlineData("9999-12-30T12:00:00")]
+    [InlineData("9999-12-31T23:59:59")]
+    public void At_the_end_of_the_calendar_a_rumble_round_is_saved_stamped_and_its_quit_is_clean(string now)
+    {
+        var clock = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        using var round = new RoundWorld(now: clock);
+        round.Enter(SceneIndex.RumbleArena);
+        var before = round.ReadSave();
+
+        round.Play(kills: 4, seconds: 10f, shots: 6);
+        round.Kill();
+
+        var saved = round.ReadSave();
+        Assert.Equal(before.totalKills + 4, saved.totalKills);
+        Assert.Equal(2 + 5, saved.totalCurrentCoins - before.totalCurrentCoins);
+        Assert.Equal(clock, PreferenceDates.Read(round.World.Prefs, PreferenceKeys.RumblePlayed));
+        round.World.NotifyQuit();
+        // (The small arena has no character models; that is all that may be logged as an error.)
+        Assert.DoesNotContain(round.Logs.Errors, e => !e.Contains("No character template", StringComparison.Ordinal));
+        Assert.Contains(round.Logs.Entries, e => e.Message.Contains("would fall past the end of the calendar", StringComparison.Ordinal));
+        Assert.DoesNotContain(((DesktopNotificationService)round.World.Services.Get<INotificationService>()!).Scheduled,
+            n => n.FireTime < clock);
+    }
+
     [Fact]
     public void Every_round_start_restart_included_counts_one_more_game_and_stores_it()
     {

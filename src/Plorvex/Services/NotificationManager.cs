@@ -6,6 +6,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Notifications;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
+using Plorvex.Platform.Storage;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 
@@ -230,7 +231,15 @@ public sealed class NotificationManager : Component, IMissYouNotifier
         {
             return null;
         }
-        return service.Schedule(new LocalNotification(Title, text, World.WallClock.Now + delay, ChannelId)
+        var now = World.WallClock.Now;
+        if (now > DateTime.MaxValue - delay)
+        {
+            // A clock this near the calendar's end is wrong, or the reminder could never come due anyway.
+            World.Log.LogWarning("A reminder {Hours} h after {Now} would fall past the end of the calendar; it is not scheduled",
+                delay.TotalHours, StoredTime.Write(now));
+            return null;
+        }
+        return service.Schedule(new LocalNotification(Title, text, now + delay, ChannelId)
         {
             SmallIcon = SmallIcon,
             LargeIcon = LargeIcon,

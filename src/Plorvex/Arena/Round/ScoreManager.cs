@@ -198,14 +198,7 @@ public sealed class ScoreManager : Component
         menu?.GameOverMenu(kills, timer, Saturating.Multiply(multiplier, wholeRound), coinsPerAction, settingsValues?.gameCount ?? 0,
             record?.highestKills ?? 0, record?.highestTimeSurived ?? 0f, multiplier);
 
-        if (isRumble)
-        {
-            PreferenceDates.Write(World.Prefs, PreferenceKeys.RumblePlayed, World.WallClock.Now);
-            nm?.SendRumbleReadyNotification();
-            // The stamp closes the gate: the results no longer offer another Rumble game today.
-            menu?.OfferRestart();
-        }
-
+        // The result first: nothing after it (a stamp, a reminder) can lose the round.
         settingsValues?.SaveGameInfo(
             Saturating.Multiply(multiplier, sinceContinue),
             didContinue ? kills - conKills : kills,
@@ -217,6 +210,14 @@ public sealed class ScoreManager : Component
             isRumble ? LevelName.Rumble : settingsValues.levelName, isRumble ? RoundSummary.RumbleMode : RoundSummary.RegularMode,
             settingsValues.characterName, settingsValues.gunName, kills, timer, shotsFired,
             Saturating.Multiply(multiplier, wholeRound), didContinue ? 1 : 0));
+
+        if (isRumble)
+        {
+            PreferenceDates.Write(World.Prefs, PreferenceKeys.RumblePlayed, World.WallClock.Now);
+            nm?.SendRumbleReadyNotification();
+            // The stamp closes the gate: the results no longer offer another Rumble game today.
+            menu?.OfferRestart();
+        }
 
         if (_roundOpen)
         {
