@@ -1,4 +1,5 @@
 using Plorvex.Autoplay;
+using Plorvex.Content.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Testing;
 
@@ -44,5 +45,33 @@ public sealed class MenuBotTests
         Assert.Empty(report.Errors);
         Assert.Empty(game.Logs.Errors);
         Assert.Contains(report.MenuActions, a => a.StartsWith("started a Rumble game", StringComparison.Ordinal));
+    }
+
+    // A stored price the shop does not take (it shows the built-in one instead), for the cheapest character.
+    [Theory]
+    [InlineData("below one", -5)]
+    [InlineData("nothing", 0)]
+    public void A_stored_price_the_shop_does_not_show_does_not_send_the_bot_to_the_shop_and_back_forever(string why, int stored)
+    {
+        var characters = ShopCatalog.Sections[0];
+        using var folder = new TempFolder();
+        // Enough for the stored price, not for the built-in one the shop asks.
+        File.WriteAllBytes(folder.File(SaveFile.FileName), SaveInfoWriter.Write(new SaveInfo { totalCurrentCoins = 40 }));
+        using var game = TestWorlds.Game(folder: folder, beforeMenu: w =>
+        {
+            w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f);
+            for (var i = 0; i < characters.Items.Count; i++)
+            {
+                w.Prefs.SetInt(characters.PreferenceKey(i), i == 0 ? stored : characters.Items[i].FallbackPrice);
+            }
+        });
+        var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
+
+        game.RunFrames(60 * 20);
+
+        var report = bot.Report();
+        Assert.Empty(report.Errors);
+        Assert.True(report.MenuActions.Any(a => a.StartsWith("started a", StringComparison.Ordinal)), $"{why}: {string.Join("; ", report.MenuActions)}");
+        Assert.DoesNotContain(report.MenuActions, a => a.StartsWith("bought ", StringComparison.Ordinal));
     }
 }

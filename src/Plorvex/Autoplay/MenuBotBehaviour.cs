@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
 using Plorvex.Content;
 using Plorvex.Content.Menus;
 using Plorvex.Menus;
@@ -141,7 +142,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             return Press(screen, "Shield Offer", "watched the shield video");
         }
-        _plan ??= ShopPlan.Cheapest(Settings.Find(world));
+        _plan ??= ShopPlan.Cheapest(Settings.Find(world), menu.shopScreen?.GetComponentInChildren<ShopMainPage>(includeInactive: true));
         if (_plan is not null)
         {
             return Press(screen, "Shop Button", null);
@@ -296,7 +297,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
     /// <summary>The unlockable item the bot saves up for: the cheapest it does not own and can pay for with a coin to spare.</summary>
     private sealed record ShopPlan(int Section, int Item, string Title)
     {
-        public static ShopPlan? Cheapest(Settings? hub)
+        public static ShopPlan? Cheapest(Settings? hub, ShopMainPage? page)
         {
             if (hub is null)
             {
@@ -315,7 +316,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
                 }
                 for (var i = 0; i < section.Items.Count; i++)
                 {
-                    var price = hub.World.Prefs.HasKey(section.PreferenceKey(0)) ? hub.World.Prefs.GetInt(section.PreferenceKey(i)) : section.Items[i].FallbackPrice;
+                    var price = Shown(hub, page, s, i);
                     if (!record.unlockedItems.Contains(section.ItemName(i)) && price < record.totalCurrentCoins && price < bestPrice)
                     {
                         best = new ShopPlan(s, i, section.Title);
@@ -324,6 +325,22 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
                 }
             }
             return best;
+        }
+
+        // The price the shop shows for the item, so the bot never sets out for a price the shop does not ask. Until the
+        // section has been opened it has none yet; then it is what the shop will read.
+        private static int Shown(Settings hub, ShopMainPage? page, int sectionIndex, int item)
+        {
+            if (page is not null && sectionIndex < page.ShopScreens.Count
+                && page.ShopScreens[sectionIndex].GetComponent<ShopManager>() is { } shop && item < shop.prices.Count)
+            {
+                return shop.prices[item];
+            }
+            var section = ShopCatalog.Sections[sectionIndex];
+            var prefs = hub.World.Prefs;
+            return prefs.HasKey(section.PreferenceKey(0))
+                ? ShopPrices.StoredOrBuiltIn(prefs, section.PreferenceKey(item), section.Items[item].FallbackPrice, NullLogger.Instance)
+                : section.Items[item].FallbackPrice;
         }
     }
 }
