@@ -10,7 +10,8 @@ namespace Plorvex.CrashHarness;
 /// Starts <c>plorvex --headless --autoplay</c> on one data folder again and again and SIGKILLs it at a random
 /// moment: half the kills at any time from the start, half just after the player dies, as the round's totals are
 /// saved. After each kill the save must read, its lifetime totals must not have gone backwards and nothing may be
-/// kept aside as damaged; once the next start is up, no temporary file of a killed writer may be left.
+/// kept aside as damaged; once the next start is up, no temporary file of a killed writer may be left, and a kill
+/// that landed once the game was up must have been noticed: the next start writes its crash report.
 /// </summary>
 public sealed partial class KillHarness
 {
@@ -34,7 +35,17 @@ public sealed partial class KillHarness
     private static readonly TimeSpan DeathWait = TimeSpan.FromSeconds(15);
 
     /// <summary>What one folder's kills came to; <see cref="Failures"/> is empty when everything held.</summary>
-    public sealed record Result(int Kills, int BeforeStart, int InPlay, int AfterDeath, int SaveChanges, int TempFilesCleaned, Totals Final, IReadOnlyList<string> Failures);
+    public sealed record Result(int Kills, int BeforeStart, int InPlay, int AfterDeath, int SaveChanges, int TempFilesCleaned, Totals Final, IReadOnlyList<string> Failures)
+    {
+        /// <summary>Kills the next start found and wrote a crash report for.</summary>
+        public int Noticed { get; init; }
+    }
+
+    /// <summary>What a start says when it finds a run that ended without closing.</summary>
+    private const string NoticeLine = "ended without closing; a crash report was saved";
+
+    private bool _noticeDue;
+    private int _noticed;
 
     /// <summary>The save's lifetime figures, which only grow.</summary>
     public readonly record struct Totals(int CoinsEarned, int CoinsSpent, int Kills, int Shots, float Time, int HighestKills, float HighestTime)
@@ -74,7 +85,7 @@ public sealed partial class KillHarness
                 if (!checkedStart && started.IsSet)
                 {
                     checkedStart = true;
-                    cleaned += CheckStartCleaned(leftByKilled, failures, i);
+                    cleaned += CheckStartCleaned(leftByKilled, failures, i, output);
                 }
                 Thread.Sleep(1);
             }
@@ -84,7 +95,7 @@ public sealed partial class KillHarness
                 if (!checkedStart && started.IsSet)
                 {
                     checkedStart = true;
-                    cleaned += CheckStartCleaned(leftByKilled, failures, i);
+                    cleaned += CheckStartCleaned(leftByKilled, failures, i, output);
                 }
                 Thread.Sleep(5);
             }
@@ -96,11 +107,13 @@ public sealed partial class KillHarness
             if (!checkedStart && started.IsSet)
             {
                 checkedStart = true;
-                cleaned += CheckStartCleaned(leftByKilled, failures, i);
+                cleaned += CheckStartCleaned(leftByKilled, failures, i, output);
             }
             game.Kill();
             game.WaitForExit();
             done++;
+            // Up means past the marker: the next start must tell of this kill (one killed sooner may not have got there).
+            _noticeDue = started.IsSet;
             if (died.IsSet && aimAtDeath)
             {
                 afterDeath++;
@@ -133,7 +146,7 @@ public sealed partial class KillHarness
             // The last start after the last kill: it must come up and clean what the killed runs left.
             cleaned += FinalStart(leftByKilled, failures);
         }
-        return new Result(done, beforeStart, inPlay, afterDeath, saveChanges, cleaned, _highest, failures);
+        return new Result(done, beforeStart, inPlay, afterDeath, saveChanges, cleaned, _highest, failures) { Noticed = _noticed };
     }
 
     private Process Start(out ManualResetEventSlim started, out ManualResetEventSlim died, out List<string> output)
@@ -232,8 +245,25 @@ public sealed partial class KillHarness
     }
 
     /// <summary>Once a start is up, the temporaries of every killed writer must be gone; returns how many went.</summary>
-    private int CheckStartCleaned(HashSet<string> leftByKilled, List<string> failures, int kill)
+    private int CheckStartCleaned(HashSet<string> leftByKilled, List<string> failures, int kill, List<string> output)
     {
+        if (_noticeDue)
+        {
+            _noticeDue = false;
+            bool told;
+            lock (output)
+            {
+                told = output.Any(line => line.Contains(NoticeLine, StringComparison.Ordinal));
+            }
+            if (told)
+            {
+                _noticed++;
+            }
+            else
+            {
+                failures.Add($"start {kill}: the kill before it, once the game was up, was not noticed: {Tail(output)}");
+            }
+        }
         var present = Temporaries().ToHashSet(StringComparer.Ordinal);
         var cleaned = 0;
         foreach (var temp in leftByKilled)
@@ -255,7 +285,7 @@ public sealed partial class KillHarness
     {
         using var game = Start(out var started, out _, out var output);
         var up = started.Wait(TimeSpan.FromSeconds(30));
-        var cleaned = up ? CheckStartCleaned(leftByKilled, failures, 0) : 0;
+        var cleaned = up ? CheckStartCleaned(leftByKilled, failures, 0, output) : 0;
         if (!up)
         {
             failures.Add($"the last start did not read the save: {Tail(output)}");

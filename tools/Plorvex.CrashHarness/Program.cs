@@ -4,12 +4,15 @@ using Plorvex.CrashHarness;
 
 // plorvex-crash-harness [--kills N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--quiet]
 // N kills on each of F data folders (run side by side); prints the figures and exits 1 on any failure.
+// plorvex-crash-harness --thread-failures N [--folders F] [--dir DIR] [--quiet]
+// N runs on each folder whose failure on another thread comes at frame 10 and whose end at frame 10 to 15.
 var kills = 60;
 var folders = 1;
 var maxDelay = 3.0;
 var seed = Environment.TickCount;
 string? dir = null;
 var quiet = false;
+int? threadFailures = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,13 +23,29 @@ for (var i = 0; i < args.Length; i++)
         case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--dir": dir = args[++i]; break;
         case "--quiet": quiet = true; break;
+        case "--thread-failures": threadFailures = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("usage: Plorvex.CrashHarness [--kills N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--quiet]");
+            Console.Error.WriteLine("usage: Plorvex.CrashHarness [--kills N | --thread-failures N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--quiet]");
             return 2;
     }
 }
 var root = dir ?? Directory.CreateTempSubdirectory("plorvex-kills-").FullName;
 var game = Path.Combine(AppContext.BaseDirectory, "plorvex.dll");
+if (threadFailures is { } runs)
+{
+    Console.WriteLine($"{runs} runs failing on another thread on each of {folders} folders under {root}");
+    var threadWatch = Stopwatch.StartNew();
+    var found = new IReadOnlyList<string>[folders];
+    Parallel.For(0, folders, new ParallelOptions { MaxDegreeOfParallelism = folders }, f =>
+        found[f] = new ThreadFailureRuns(game, Path.Combine(root, $"folder{f}"), quiet ? null : Console.Out).Run(runs));
+    foreach (var failure in found.SelectMany(f => f))
+    {
+        Console.WriteLine("  FAIL " + failure);
+    }
+    var bad = found.Sum(f => f.Count);
+    Console.WriteLine($"{runs * folders} runs in {threadWatch.Elapsed.TotalSeconds:F0} s: {(bad > 0 ? $"{bad} FAILED" : "every one ended with 70, one report and the notice at the next start")}");
+    return bad > 0 ? 1 : 0;
+}
 Console.WriteLine($"{kills} kills on each of {folders} folders under {root}, delays 0-{maxDelay} s, seed {seed}");
 var watch = Stopwatch.StartNew();
 var results = new KillHarness.Result[folders];
@@ -40,7 +59,7 @@ for (var f = 0; f < folders; f++)
 {
     var r = results[f];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"folder{f}: {r.Kills} kills ({r.BeforeStart} before the start had read the save, {r.InPlay} later, {r.AfterDeath} just after a death), the save changed between {r.SaveChanges} kills, {r.TempFilesCleaned} temporaries of killed writers cleaned at the next start; totals at the end: {r.Final.Kills} kills, {r.Final.Shots} shots, {r.Final.CoinsEarned} coins earned, {r.Final.Time:F0} s; {r.Failures.Count} failures"));
+        $"folder{f}: {r.Kills} kills ({r.BeforeStart} before the start had read the save, {r.InPlay} later, {r.AfterDeath} just after a death), the save changed between {r.SaveChanges} kills, {r.TempFilesCleaned} temporaries of killed writers cleaned at the next start, {r.Noticed} kills told by the next start's crash report; totals at the end: {r.Final.Kills} kills, {r.Final.Shots} shots, {r.Final.CoinsEarned} coins earned, {r.Final.Time:F0} s; {r.Failures.Count} failures"));
     foreach (var failure in r.Failures)
     {
         Console.WriteLine("  FAIL " + failure);
