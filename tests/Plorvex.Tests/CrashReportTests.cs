@@ -166,9 +166,11 @@ public sealed class CrashReportTests : IDisposable
 
     private Process StartOpenEnded()
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which gives the game Ctrl+C back: a test run started as a background job of a shell inherits
+        // SIGINT ignored, and an ignored signal stays ignored across exec (which keeps the process id).
+        var start = new ProcessStartInfo("env")
         {
-            ArgumentList = { GameProcess.GameDll, "--headless", "--data-dir", _folder.Path },
+            ArgumentList = { "--default-signal=INT", "dotnet", GameProcess.GameDll, "--headless", "--data-dir", _folder.Path },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
