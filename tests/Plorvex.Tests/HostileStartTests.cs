@@ -40,6 +40,10 @@ public sealed partial class HostileStartTests : IDisposable
         Assert.DoesNotContain("Unhandled", output);
     }
 
+    // xvfb-run's own complaints (a temporary folder it could not clean) are not the game's.
+    private static string WithoutXvfbRun(string output) =>
+        string.Join('\n', output.Split('\n').Where(line => !line.StartsWith("xvfb-run: ", StringComparison.Ordinal)));
+
     [GeneratedRegex(@"^\d{4}-\d\d-\d\dT")]
     private static partial Regex LogLineStart();
 
@@ -116,12 +120,30 @@ public sealed partial class HostileStartTests : IDisposable
         var (exit, output) = GameProcess.Run(start, Timeout);
 
         Assert.True(exit == 3, output);
-        AssertOneErrorLine(output, "no window can be opened: " + what);
+        AssertOneErrorLine(WithoutXvfbRun(output), "no window can be opened: " + what);
         Assert.Contains(cause, output);
-        Assert.EndsWith("; use --headless to run without one", output.Trim());
+        Assert.EndsWith("; use --headless to run without one", WithoutXvfbRun(output).Trim());
         var log = File.ReadAllText(_folder.File("plorvex.log"));
         Assert.Contains("fail Plorvex: Not started: no window can be opened: " + what, log);
         Assert.False(File.Exists(_folder.File(SaveFile.FileName)));
+    }
+
+    [SkippableFact]
+    public void A_display_without_GLX_is_refused_in_one_line_with_exit_3()
+    {
+        Skip.If(GameProcess.FindOnPath("xvfb-run") is null, "needs xvfb-run for a display of its own without GLX");
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            ArgumentList = { "-a", "-s", "-screen 0 1280x720x24 -extension GLX", "dotnet", GameProcess.GameDll, "--data-dir", _folder.Path,
+                "--frames", "5", "--no-multisample" },
+        };
+
+        var (exit, output) = GameProcess.Run(start, Timeout);
+
+        Assert.True(exit == 3, output);
+        AssertOneErrorLine(WithoutXvfbRun(output), "no window can be opened: the X display :");
+        Assert.Contains("offers no OpenGL (its GLX extension is missing)", output);
+        Assert.Contains("Not started: no window can be opened", File.ReadAllText(_folder.File("plorvex.log")));
     }
 
     [Theory]
