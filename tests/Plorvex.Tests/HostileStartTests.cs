@@ -175,6 +175,33 @@ public sealed partial class HostileStartTests : IDisposable
     }
 
     [Fact]
+    public void Game_service_rows_another_program_wrote_leave_every_start_and_quit_clean_and_the_store_recording()
+    {
+        var first = Headless(_folder.Path, "--frames", "30");
+        Assert.True(first.Exit == 0, first.Output);
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_folder.File(SqliteGameServiceClient.FileName)};Pooling=False"))
+        {
+            db.Open();
+            using var change = db.CreateCommand();
+            change.CommandText =
+                "UPDATE player_achievements SET unlocked_at = 'garbage', current_steps = 99999999999;" +
+                "INSERT INTO scores(leaderboard_id, player_id, score, submitted_at) SELECT id, 1, 5, '2026-12-22 10:00' FROM leaderboards;";
+            Assert.True(change.ExecuteNonQuery() > 0);
+        }
+
+        foreach (var run in new[] { "second", "third" })
+        {
+            var (exit, output) = Headless(_folder.Path, "--frames", "30");
+
+            Assert.True(exit == 0, $"{run} run: {output}");
+            Assert.DoesNotContain("fail ", output);
+            Assert.Contains("are not times (another program wrote them)", output);
+            Assert.Contains("World ended", output);
+        }
+        Assert.Empty(Directory.GetFiles(_folder.Path, SqliteGameServiceClient.FileName + ".*-*"));
+    }
+
+    [Fact]
     public void A_fifo_in_place_of_each_data_file_does_not_hang_the_start()
     {
         foreach (var name in new[] { PreferenceStore.FileName, SaveFile.FileName, DesktopNotificationService.FileName,
