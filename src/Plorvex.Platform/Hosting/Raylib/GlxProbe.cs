@@ -6,7 +6,7 @@ namespace Plorvex.Platform.Hosting.Raylib;
 /// Asks X11 and GLX, the way the window library will, whether an OpenGL window can be made on this display. The
 /// window library does not fail when it cannot: with no GLX frame-buffer configuration (a missing or broken GL
 /// driver, or a library the driver needs, such as libXext, missing) it goes on with no monitor and the process dies
-/// in native code. So the game asks first and says what is missing.
+/// in native code. So the game asks first and says what is missing. Main thread only, as the window is.
 /// </summary>
 internal static unsafe class GlxProbe
 {
@@ -46,6 +46,7 @@ internal static unsafe class GlxProbe
         {
             return $"the X display {display} cannot be opened (is the X server running, and may this account use it?)";
         }
+        var keep = false;
         try
         {
             int errorBase, eventBase;
@@ -66,11 +67,35 @@ internal static unsafe class GlxProbe
                 return $"OpenGL does not work on the X display {display} (its GLX driver offers no frame-buffer configuration{DriverHint()}); "
                     + "install or repair the graphics driver (Debian and Ubuntu: libglx-mesa0 and libgl1-mesa-dri)";
             }
+            // Held until the window is up: an X server with no other client (Xvfb, a bare session) resets when its last
+            // connection closes, and the window library's own connection would meet it mid-reset.
+            keep = _held == 0;
+            if (keep)
+            {
+                _held = connection;
+                _close = (delegate* unmanaged<nint, int>)close;
+            }
             return null;
         }
         finally
         {
-            _ = ((delegate* unmanaged<nint, int>)close)(connection);
+            if (!keep)
+            {
+                _ = ((delegate* unmanaged<nint, int>)close)(connection);
+            }
+        }
+    }
+
+    private static nint _held;
+    private static delegate* unmanaged<nint, int> _close;
+
+    /// <summary>Closes the connection a successful probe kept open; call once the window has its own (or could not get one).</summary>
+    public static void Release()
+    {
+        if (_held != 0)
+        {
+            _ = _close(_held);
+            _held = 0;
         }
     }
 

@@ -64,6 +64,7 @@ public sealed class RaylibBackend : IPlatformBackend
         finally
         {
             Environment.CurrentDirectory = current;
+            GlxProbe.Release();
         }
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
