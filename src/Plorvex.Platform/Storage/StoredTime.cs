@@ -49,5 +49,19 @@ public static class StoredTime
         return true;
     }
 
+    /// <summary>
+    /// The wall-clock time with this machine's offset from UTC. A clock within hours of the calendar's edge, where
+    /// the offset would carry the UTC time past it, is taken with no offset rather than failing.
+    /// </summary>
+    public static DateTimeOffset WithOffset(DateTime local)
+    {
+        var unspecified = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
+        var offset = TimeZoneInfo.Local.GetUtcOffset(unspecified);
+        var utcTicks = unspecified.Ticks - offset.Ticks;
+        return utcTicks >= DateTime.MinValue.Ticks && utcTicks <= DateTime.MaxValue.Ticks
+            ? new DateTimeOffset(unspecified, offset)
+            : new DateTimeOffset(unspecified, TimeSpan.Zero);
+    }
+
     public static string Stamp(DateTime time) => time.ToString(FileStamp, CultureInfo.InvariantCulture);
 }

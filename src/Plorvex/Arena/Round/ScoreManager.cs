@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Storage;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 using Plorvex.Services;
@@ -206,7 +207,7 @@ public sealed class ScoreManager : Component
             didContinue ? shotsFired - conShots : shotsFired,
             isRumble);
 
-        settingsValues?.History.Add(new RoundSummary(_roundId, new DateTimeOffset(World.WallClock.Now),
+        settingsValues?.History.Add(new RoundSummary(_roundId, StoredTime.WithOffset(World.WallClock.Now),
             isRumble ? LevelName.Rumble : settingsValues.levelName, isRumble ? RoundSummary.RumbleMode : RoundSummary.RegularMode,
             settingsValues.characterName, settingsValues.gunName, kills, timer, shotsFired,
             Saturating.Multiply(multiplier, wholeRound), didContinue ? 1 : 0));
