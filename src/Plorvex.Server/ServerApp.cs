@@ -101,7 +101,7 @@ public static class ServerApp
     /// their first uses (Npgsql's automatic preparation) and run on generic plans; each setting here gives way to
     /// the connection string's own.
     /// </summary>
-    private static NpgsqlDataSource Database(string connectionString, ServerOptions settings)
+    internal static NpgsqlDataSource Database(string connectionString, ServerOptions settings)
     {
         var source = new NpgsqlDataSourceBuilder(connectionString);
         // The plain builder knows only the keys the string has (Npgsql's own one answers for every key it knows).
