@@ -108,6 +108,13 @@ public static class AdminCommand
                 case "rename" when words.Count == 3:
                     output.WriteLine(await moderation.Rename((await Player(moderation, words[1], cancel)).PlayerId, words[2], operatorName, reason!, cancel));
                     return Ok;
+                case "remove-round" when words.Count == 2:
+                    if (!Guid.TryParse(words[1], out var round))
+                    {
+                        return Fail(error, $"{words[1]} is not a round id");
+                    }
+                    output.WriteLine(await moderation.RemoveRound(round, operatorName, reason!, cancel));
+                    return Ok;
                 case "best-rounds" when words.Count == 1:
                     var day = DateOnly.FromDateTime(DateTime.UtcNow);
                     if (flags.GetValueOrDefault("--day") is { } dayText && !DateOnly.TryParseExact(dayText, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day))

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Npgsql;
+using Plorvex.Server.Boards;
+using Plorvex.Server.Rounds;
 using Plorvex.Server.Wire;
 
 namespace Plorvex.Server.Admin;
@@ -59,6 +61,119 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options)
             new JsonObject { ["name"] = before.Name }, new JsonObject { ["name"] = name }, cancel);
         await transaction.CommitAsync(cancel);
         return $"Player {playerId} renamed from \"{before.Name}\" to \"{name}\"";
+    }
+
+    /// <summary>
+    /// Takes one accepted round back: the round is gone (a result sent for it again gets 410), and the player's
+    /// totals and board rows are what they would be had it never been accepted — replayed from their other rounds
+    /// in the order they were accepted, by the same rule a result follows — with the counts moved to match.
+    /// </summary>
+    public async Task<string> RemoveRound(Guid roundId, string operatorName, string reason, CancellationToken cancel = default)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        long playerId;
+        JsonObject removed;
+        await using (var select = new NpgsqlCommand(
+            "SELECT player_id, opened_at, accepted_at, kills, seconds_survived, shots, world, rumble FROM rounds WHERE round_id = $1", connection, transaction))
+        {
+            select.Parameters.Add(new NpgsqlParameter { Value = roundId });
+            await using var reader = await select.ExecuteReaderAsync(cancel);
+            if (!await reader.ReadAsync(cancel) || reader.IsDBNull(2))
+            {
+                throw new AdminException($"There is no accepted round {roundId}.");
+            }
+            playerId = reader.GetInt64(0);
+            removed = new JsonObject
+            {
+                ["openedAt"] = Utc(reader.GetDateTime(1)).ToString("O", CultureInfo.InvariantCulture),
+                ["acceptedAt"] = Utc(reader.GetDateTime(2)).ToString("O", CultureInfo.InvariantCulture),
+                ["kills"] = reader.GetInt32(3), ["secondsSurvived"] = reader.GetDouble(4), ["shots"] = reader.GetInt32(5),
+                ["world"] = reader.GetInt16(6), ["rumble"] = reader.GetBoolean(7),
+            };
+        }
+        // The player first, as a result takes them, then their rows.
+        var player = await Lock(connection, transaction, playerId, cancel);
+        var before = await BoardRows(connection, transaction, playerId, cancel);
+        await using (var gone = new NpgsqlCommand(
+            "WITH r AS (DELETE FROM rounds WHERE round_id = $1 RETURNING round_id, player_id, opened_at) " +
+            "INSERT INTO removed_rounds (round_id, player_id, opened_at, removed_at) SELECT round_id, player_id, opened_at, clock_timestamp() FROM r", connection, transaction))
+        {
+            gone.Parameters.Add(new NpgsqlParameter { Value = roundId });
+            await gone.ExecuteNonQueryAsync(cancel);
+        }
+
+        var replay = new Dictionary<string, (long Score, DateTime At)>(StringComparer.Ordinal);
+        long totalKills = 0;
+        double totalSeconds = 0;
+        await using (var rounds = new NpgsqlCommand(
+            "SELECT accepted_at, kills, seconds_survived FROM rounds WHERE player_id = $1 AND accepted_at IS NOT NULL ORDER BY accepted_at, round_id", connection, transaction))
+        {
+            rounds.Parameters.Add(new NpgsqlParameter { Value = playerId });
+            await using var reader = await rounds.ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+            {
+                var at = reader.GetDateTime(0);
+                var kills = reader.GetInt32(1);
+                var seconds = reader.GetDouble(2);
+                totalKills += kills;
+                totalSeconds += seconds;
+                foreach (var (board, score) in new[]
+                         {
+                             (BoardCatalog.KillsInGame, (long)kills), (BoardCatalog.TimeSurvivedInGame, (long)Math.Floor(seconds)),
+                             (BoardCatalog.AllTimeKills, totalKills), (BoardCatalog.TotalTimeSurvived, (long)Math.Floor(totalSeconds)),
+                         })
+                {
+                    // A row changes only when its score goes up, as when the result came.
+                    if (!replay.TryGetValue(board, out var held) || score > held.Score)
+                    {
+                        replay[board] = (score, at);
+                    }
+                }
+            }
+        }
+
+        var counts = new BoardCounts();
+        var visible = player.HiddenAt is null;
+        await using (var batch = new NpgsqlBatch(connection, transaction))
+        {
+            batch.BatchCommands.Add(BatchCommand("UPDATE players SET total_kills = $2, total_seconds = $3 WHERE player_id = $1", playerId, totalKills, totalSeconds));
+            foreach (var (board, score, _) in before)
+            {
+                if (visible)
+                {
+                    counts.Add(board, score, -1);
+                }
+            }
+            batch.BatchCommands.Add(BatchCommand("DELETE FROM board_scores WHERE player_id = $1 AND board_id = ANY($2)", playerId, RoundEndpoints.ScoredBoards));
+            foreach (var (board, (score, at)) in replay.OrderBy(r => r.Key, StringComparer.Ordinal))
+            {
+                batch.BatchCommands.Add(BatchCommand("INSERT INTO board_scores (board_id, player_id, score, achieved_at) VALUES ($1, $2, $3, $4)", board, playerId, score, at));
+                if (visible)
+                {
+                    counts.Add(board, score, +1);
+                }
+            }
+            counts.AppendTo(batch, playerId);
+            await batch.ExecuteNonQueryAsync(cancel);
+        }
+
+        var boardsBefore = new JsonObject();
+        foreach (var (board, score, _) in before)
+        {
+            boardsBefore[board] = score;
+        }
+        var boardsAfter = new JsonObject();
+        foreach (var (board, (score, _)) in replay)
+        {
+            boardsAfter[board] = score;
+        }
+        await Audit(connection, transaction, operatorName, "remove-round", playerId, roundId, reason,
+            new JsonObject { ["round"] = removed, ["totalKills"] = player.TotalKills, ["totalSeconds"] = player.TotalSeconds, ["boards"] = boardsBefore },
+            new JsonObject { ["totalKills"] = totalKills, ["totalSeconds"] = totalSeconds, ["boards"] = boardsAfter }, cancel);
+        await transaction.CommitAsync(cancel);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Round {roundId} of player {playerId} (\"{player.Name}\") removed: totals {player.TotalKills} -> {totalKills} kills, {player.TotalSeconds:0.#} -> {totalSeconds:0.#} s");
     }
 
     /// <summary>
@@ -126,12 +241,43 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options)
             update.Parameters.Add(new NpgsqlParameter { Value = hidden && tell });
             await update.ExecuteNonQueryAsync(cancel);
         }
+        // Out of the counts while hidden, so no one else's rank counts them; back in when shown.
+        var counts = new BoardCounts();
+        foreach (var (board, score, _) in await BoardRows(connection, transaction, playerId, cancel))
+        {
+            counts.Add(board, score, hidden ? -1 : +1);
+        }
+        await using (var batch = new NpgsqlBatch(connection, transaction))
+        {
+            counts.AppendTo(batch, playerId);
+            if (batch.BatchCommands.Count > 0)
+            {
+                await batch.ExecuteNonQueryAsync(cancel);
+            }
+        }
         await Audit(connection, transaction, operatorName, hidden ? "hide" : "show", playerId, null, reason,
             new JsonObject { ["hidden"] = before.HiddenAt is not null }, new JsonObject { ["hidden"] = hidden, ["told"] = hidden && tell }, cancel);
         await transaction.CommitAsync(cancel);
         return hidden
             ? $"Player {playerId} (\"{before.Name}\") is hidden from every board{(tell ? " and told so" : "; their own view is unchanged")}"
             : $"Player {playerId} (\"{before.Name}\") is on the boards again";
+    }
+
+    /// <summary>The player's rows on the boards a round scores on: board, score, when it was reached.</summary>
+    private static async Task<List<(string Board, long Score, DateTime AchievedAt)>> BoardRows(NpgsqlConnection connection, NpgsqlTransaction transaction,
+        long playerId, CancellationToken cancel)
+    {
+        await using var select = new NpgsqlCommand(
+            "SELECT board_id, score, achieved_at FROM board_scores WHERE player_id = $1 AND board_id = ANY($2) ORDER BY board_id FOR UPDATE", connection, transaction);
+        select.Parameters.Add(new NpgsqlParameter { Value = playerId });
+        select.Parameters.Add(new NpgsqlParameter { Value = RoundEndpoints.ScoredBoards });
+        var rows = new List<(string, long, DateTime)>();
+        await using var reader = await select.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel))
+        {
+            rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetDateTime(2)));
+        }
+        return rows;
     }
 
     private static async Task<PlayerRow> Lock(NpgsqlConnection connection, NpgsqlTransaction transaction, long playerId, CancellationToken cancel)
@@ -173,6 +319,16 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options)
                 reader.GetInt32(6), reader.GetInt16(7), rumble, most > 0 ? (double)kills / most : 0));
         }
         return rows;
+    }
+
+    private static NpgsqlBatchCommand BatchCommand(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+        return command;
     }
 
     private static PlayerRow ReadPlayer(NpgsqlDataReader reader) => new(reader.GetInt64(0), reader.GetString(1), Utc(reader.GetDateTime(2)),

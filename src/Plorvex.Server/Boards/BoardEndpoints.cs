@@ -70,6 +70,7 @@ public static class BoardEndpoints
             }
         }
         BoardEntry? me = null;
+        var shadowed = false;
         var above = new List<BoardEntry>(around);
         var below = new List<BoardEntry>(around);
         await using (var reader = await batch.ExecuteReaderAsync(http.RequestAborted))
@@ -93,6 +94,7 @@ public static class BoardEndpoints
                 if (await reader.ReadAsync(http.RequestAborted))
                 {
                     me = new BoardEntry(reader.GetInt64(2), player.PlayerId, reader.GetString(1), reader.GetInt64(0));
+                    shadowed = reader.GetBoolean(3);
                 }
                 if (around > 0)
                 {
@@ -108,8 +110,37 @@ public static class BoardEndpoints
             return Page(board, topEntries, null, []);
         }
         above.Reverse();
+        if (shadowed)
+        {
+            // Hidden and not told: the player's own view is the board as it was, with them on it.
+            return Page(board, AsSeenBy(topEntries, me, top), me, [.. above, me, .. Behind(below, me)]);
+        }
         return Page(board, topEntries, me, [.. above, me, .. below]);
     }
+
+    /// <summary>The top list with the hidden reader in their place, those behind them one rank further down.</summary>
+    private static List<BoardEntry> AsSeenBy(IReadOnlyList<BoardEntry> top, BoardEntry me, int size)
+    {
+        var seen = new List<BoardEntry>(top.Count + 1);
+        var placed = false;
+        foreach (var entry in top)
+        {
+            if (!placed && entry.Score < me.Score)
+            {
+                seen.Add(me);
+                placed = true;
+            }
+            seen.Add(entry.Score < me.Score ? entry with { Rank = entry.Rank + 1 } : entry);
+        }
+        if (!placed && me.Rank <= size)
+        {
+            seen.Add(me);
+        }
+        return seen.Count > size ? seen.GetRange(0, size) : seen;
+    }
+
+    private static List<BoardEntry> Behind(List<BoardEntry> below, BoardEntry me) =>
+        below.ConvertAll(e => e.Score < me.Score ? e with { Rank = e.Rank + 1 } : e);
 
     private static async Task ReadEntries(NpgsqlDataReader reader, List<BoardEntry> into, CancellationToken cancel)
     {

@@ -8,7 +8,8 @@ namespace Plorvex.Server.Boards;
 /// scores inside the entry's run of 256, then at each coarser level the better runs inside the next level's run
 /// (256 at most each), then every better run of the top level. However many players and however wide their
 /// spread, a rank reads a few thousand count rows at most. The neighbours find the player's key themselves, so
-/// a whole read is one round trip.
+/// a whole read is one round trip. A hidden player is on no list and in no count; their own read still finds
+/// their entry and rank.
 /// </summary>
 public static class BoardQueries
 {
@@ -51,18 +52,18 @@ public static class BoardQueries
 
     /// <summary>$1 board, $2 how many. Everyone better is earlier in the list, so these ranks are counted in the list.</summary>
     public const string Top = "SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.player_id = b.player_id " +
-        "WHERE b.board_id = $1 ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $2";
+        "WHERE b.board_id = $1 AND p.hidden_at IS NULL ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $2";
 
-    /// <summary>$1 board, $2 player: the player's score, name and rank.</summary>
-    public static readonly string Key = "SELECT b.score, p.name, " + EntryRank +
+    /// <summary>$1 board, $2 player: the player's score, name, rank, and whether they are hidden without being told.</summary>
+    public static readonly string Key = "SELECT b.score, p.name, " + EntryRank + ", p.hidden_at IS NOT NULL AND NOT p.hidden_told" +
         " FROM board_scores b JOIN players p ON p.player_id = b.player_id WHERE b.board_id = $1 AND b.player_id = $2";
 
     /// <summary>$1 board, $2 player, $3 how many: the nearest ones ahead of the player, nearest first, with their ranks.</summary>
-    public static readonly string Above = "SELECT e.player_id, e.name, e.score, e.rank FROM " + MyKey + "(" + Entries + "WHERE " + Before +
+    public static readonly string Above = "SELECT e.player_id, e.name, e.score, e.rank FROM " + MyKey + "(" + Entries + "WHERE p.hidden_at IS NULL AND " + Before +
         " ORDER BY b.neg_score DESC, b.achieved_at DESC, b.player_id DESC LIMIT $3) e";
 
     /// <summary>$1 board, $2 player, $3 how many: the nearest ones behind the player, nearest first, with their ranks.</summary>
-    public static readonly string Below = "SELECT e.player_id, e.name, e.score, e.rank FROM " + MyKey + "(" + Entries + "WHERE " + After +
+    public static readonly string Below = "SELECT e.player_id, e.name, e.score, e.rank FROM " + MyKey + "(" + Entries + "WHERE p.hidden_at IS NULL AND " + After +
         " ORDER BY b.neg_score, b.achieved_at, b.player_id LIMIT $3) e";
 
     /// <summary>$1 board, $2 a score: the rank that score holds.</summary>

@@ -172,6 +172,7 @@ public static class RoundEndpoints
         DateTime accepted;
         long totalKills;
         double totalSeconds;
+        bool hidden;
         var held = new Dictionary<string, long>(StringComparer.Ordinal);
         await using (var batch = new NpgsqlBatch(connection, transaction))
         {
@@ -182,7 +183,7 @@ public static class RoundEndpoints
             // The totals are the server's own sums of accepted rounds; the timeline moves on to this round's end.
             batch.BatchCommands.Add(Command(
                 "UPDATE players SET total_kills = total_kills + $2, total_seconds = total_seconds + $3, played_until = $4, " +
-                "rumble_until = CASE WHEN $5 THEN $4 ELSE rumble_until END WHERE player_id = $1 RETURNING total_kills, total_seconds",
+                "rumble_until = CASE WHEN $5 THEN $4 ELSE rumble_until END WHERE player_id = $1 RETURNING total_kills, total_seconds, hidden_at IS NOT NULL",
                 player.PlayerId, (long)result.Kills, result.SecondsSurvived, Timestamp(end), result.Rumble));
             batch.BatchCommands.Add(Command(
                 "SELECT board_id, score FROM board_scores WHERE board_id = ANY($1) AND player_id = $2 FOR UPDATE", ScoredBoards, player.PlayerId));
@@ -193,6 +194,7 @@ public static class RoundEndpoints
             await reader.ReadAsync(http.RequestAborted);
             totalKills = reader.GetInt64(0);
             totalSeconds = reader.GetDouble(1);
+            hidden = reader.GetBoolean(2);
             await reader.NextResultAsync(http.RequestAborted);
             while (await reader.ReadAsync(http.RequestAborted))
             {
@@ -203,8 +205,7 @@ public static class RoundEndpoints
         // A board row changes only when its score goes up, so the earlier holder of an equal score stays ahead.
         var boards = new List<string>(4);
         var scores = new List<long>(4);
-        var counts = new Dictionary<(string Board, long Score), long>();
-        var levels = new Dictionary<(string Board, short Level, long Bucket), long>();
+        var counts = new BoardCounts();
         foreach (var (board, score) in new[]
                  {
                      (BoardCatalog.KillsInGame, (long)result.Kills),
@@ -220,10 +221,14 @@ public static class RoundEndpoints
             }
             boards.Add(board);
             scores.Add(score);
-            Count(counts, levels, board, score, +1);
-            if (had)
+            // A hidden player's scores are kept, but no rank anyone else reads counts them.
+            if (!hidden)
             {
-                Count(counts, levels, board, old, -1);
+                counts.Add(board, score, +1);
+                if (had)
+                {
+                    counts.Add(board, old, -1);
+                }
             }
         }
         await using (var batch = new NpgsqlBatch(connection, transaction))
@@ -239,7 +244,7 @@ public static class RoundEndpoints
                 player.PlayerId, proven.Select(p => p.Id).ToArray(), proven.Select(p => p.Unlocked).ToArray(), proven.Select(p => p.Steps).ToArray(), accepted));
             if (boards.Count > 0)
             {
-                AddScores(batch, boards, scores, counts, levels, player.PlayerId, accepted);
+                AddScores(batch, boards, scores, counts, player.PlayerId, accepted);
             }
             await batch.ExecuteNonQueryAsync(cancel);
         }
@@ -260,54 +265,19 @@ public static class RoundEndpoints
         return await select.ExecuteScalarAsync(cancel) is not null;
     }
 
-    private static void AddScores(NpgsqlBatch batch, List<string> boards, List<long> scores, Dictionary<(string Board, long Score), long> counts,
-        Dictionary<(string Board, short Level, long Bucket), long> levels, long playerId, DateTime accepted)
+    private static void AddScores(NpgsqlBatch batch, List<string> boards, List<long> scores, BoardCounts counts, long playerId, DateTime accepted)
     {
-        {
-            batch.BatchCommands.Add(Command(
-                "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT b.board_id, $2, b.score, $3 FROM unnest($1::text[], $4::bigint[]) AS b(board_id, score) " +
-                "ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at",
-                boards.ToArray(), playerId, accepted, scores.ToArray()));
-            // Rows shared by all players: every transaction locks the counts, then the levels, each in key order,
-            // so two submits never wait on each other in a circle.
-            var shard = (short)(playerId & (CountShards - 1));
-            var changed = counts.Where(c => c.Value != 0).ToList();
-            if (changed.Count > 0)
-            {
-                batch.BatchCommands.Add(Command(
-                    "INSERT INTO board_score_counts (board_id, score, shard, players) SELECT c.board_id, c.score, $4, c.players " +
-                    "FROM unnest($1::text[], $2::bigint[], $3::bigint[]) AS c(board_id, score, players) ORDER BY c.board_id, c.score " +
-                    "ON CONFLICT (board_id, score, shard) DO UPDATE SET players = board_score_counts.players + excluded.players",
-                    changed.Select(c => c.Key.Board).ToArray(), changed.Select(c => c.Key.Score).ToArray(), changed.Select(c => c.Value).ToArray(), shard));
-            }
-            var changedLevels = levels.Where(c => c.Value != 0).ToList();
-            if (changedLevels.Count > 0)
-            {
-                batch.BatchCommands.Add(Command(
-                    "INSERT INTO board_score_levels (board_id, level, bucket, shard, players) SELECT c.board_id, c.level, c.bucket, $5, c.players " +
-                    "FROM unnest($1::text[], $2::smallint[], $3::bigint[], $4::bigint[]) AS c(board_id, level, bucket, players) ORDER BY c.board_id, c.level, c.bucket " +
-                    "ON CONFLICT (board_id, level, bucket, shard) DO UPDATE SET players = board_score_levels.players + excluded.players",
-                    changedLevels.Select(c => c.Key.Board).ToArray(), changedLevels.Select(c => c.Key.Level).ToArray(),
-                    changedLevels.Select(c => c.Key.Bucket).ToArray(), changedLevels.Select(c => c.Value).ToArray(), shard));
-            }
-        }
+        batch.BatchCommands.Add(Command(
+            "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT b.board_id, $2, b.score, $3 FROM unnest($1::text[], $4::bigint[]) AS b(board_id, score) " +
+            "ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at",
+            boards.ToArray(), playerId, accepted, scores.ToArray()));
+        // Rows shared by all players: the counts, then the levels, each in key order.
+        counts.AppendTo(batch, playerId);
     }
 
-    /// <summary>Shards of every score count (a power of two; the schema's comment says why).</summary>
-    private const int CountShards = 16;
-
-    private static readonly string[] ScoredBoards =
+    /// <summary>The boards a round's result scores on, in the order it scores them.</summary>
+    public static readonly string[] ScoredBoards =
         [BoardCatalog.KillsInGame, BoardCatalog.TimeSurvivedInGame, BoardCatalog.AllTimeKills, BoardCatalog.TotalTimeSurvived];
-
-    private static void Count(Dictionary<(string, long), long> counts, Dictionary<(string, short, long), long> levels, string board, long score, int change)
-    {
-        counts[(board, score)] = counts.GetValueOrDefault((board, score)) + change;
-        for (short level = 1; level <= BoardQueries.Levels; level++)
-        {
-            var key = (board, level, score >> (BoardQueries.LevelBits * level));
-            levels[key] = levels.GetValueOrDefault(key) + change;
-        }
-    }
 
     /// <summary>A database time for a parameter: the server's clock gives UTC, and Npgsql writes timestamptz from UTC only.</summary>
     private static DateTime Timestamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc);
