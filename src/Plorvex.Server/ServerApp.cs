@@ -66,6 +66,7 @@ public static class ServerApp
         settings.RoundExpiry.Validate();
         Telemetry.Add(builder, settings.Telemetry);
         builder.Services.AddHostedService<RoundExpiry>();
+        builder.Services.AddSingleton(RefusedWords.FromFile(settings.Names.RefusedWordsFile));
         builder.Services.AddRateLimiter(options => RateLimits.Configure(options, settings.RateLimits));
         builder.Services.AddRequestTimeouts(options => DatabaseTimeouts.Configure(options, settings));
         builder.Services.Configure<ForwardedHeadersOptions>(options => TrustedProxies.Configure(options, settings));

@@ -1,5 +1,6 @@
 using Plorvex.Server.Database;
 using Plorvex.Server.Observability;
+using Plorvex.Server.Players;
 using Plorvex.Server.Rounds;
 
 namespace Plorvex.Server;
@@ -56,6 +57,9 @@ public sealed class ServerOptions
     public RoundExpiryOptions RoundExpiry { get; set; } = new();
 
     public ReplicaOptions Replica { get; set; } = new();
+
+    /// <summary>"Server:Names:RefusedWordsFile": words no name may hold (see RefusedWords); none by default.</summary>
+    public NameOptions Names { get; set; } = new();
 
     /// <summary>The regular worlds' spawner; must match the game's arena tuning.</summary>
     public SpawnSchedule RegularSpawner { get; set; } = SpawnSchedule.Regular();

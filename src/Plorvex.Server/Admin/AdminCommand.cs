@@ -94,7 +94,7 @@ public static class AdminCommand
         try
         {
             await new Migrator(database, Microsoft.Extensions.Logging.Abstractions.NullLogger<Migrator>.Instance).MigrateAsync(cancel);
-            var moderation = new Moderation(database, options);
+            var moderation = new Moderation(database, options, Players.RefusedWords.FromFile(options.Names.RefusedWordsFile));
             switch (words[0])
             {
                 case "hide" or "show" or "rename" or "remove-round" when string.IsNullOrWhiteSpace(reason):

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Npgsql;
 using Plorvex.Server.Boards;
+using Plorvex.Server.Players;
 using Plorvex.Server.Rounds;
 using Plorvex.Server.Wire;
 
@@ -11,7 +12,7 @@ namespace Plorvex.Server.Admin;
 /// What an operator does to players and rounds. Every change runs in one transaction with its audit row (who, what,
 /// when, the state before and after), so there is never a change without its record nor a record without its change.
 /// </summary>
-public sealed class Moderation(NpgsqlDataSource database, ServerOptions options)
+public sealed class Moderation(NpgsqlDataSource database, ServerOptions options, RefusedWords refused)
 {
     /// <summary>A player by number or by name (compared as names are); null when there is none.</summary>
     public async Task<PlayerRow?> FindPlayer(string who, CancellationToken cancel = default)
@@ -39,6 +40,10 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options)
         if (PlayerName.Check(newName, out var refusal) is not var (name, key))
         {
             throw new AdminException($"The name is refused: {refusal}");
+        }
+        if (refused.Refuses(name))
+        {
+            throw new AdminException("The name is refused: " + RefusedWords.Refusal);
         }
         await using var connection = await database.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);

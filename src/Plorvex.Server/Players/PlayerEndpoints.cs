@@ -16,7 +16,7 @@ public static class PlayerEndpoints
         app.MapPut(WireRoutes.MyName, Rename).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
-    private static async Task<IResult> Create(HttpContext http, NpgsqlDataSource database)
+    private static async Task<IResult> Create(HttpContext http, NpgsqlDataSource database, RefusedWords refused)
     {
         var (request, problem) = await JsonBody.Read(http, WireJsonContext.Default.CreatePlayerRequest);
         if (problem is not null)
@@ -31,6 +31,10 @@ public static class PlayerEndpoints
         if (PlayerName.Check(request.Name, out var refusal) is not var (name, key))
         {
             return Problem.Unprocessable(refusal!);
+        }
+        if (refused.Refuses(name))
+        {
+            return Problem.Unprocessable(RefusedWords.Refusal);
         }
         if (await Insert(http, database, token, name, key) is not long id)
         {
@@ -80,7 +84,7 @@ public static class PlayerEndpoints
             WireJsonContext.Default.PlayerProfile);
     }
 
-    private static async Task<IResult> Rename(HttpContext http, NpgsqlDataSource database, BoardTopCache tops)
+    private static async Task<IResult> Rename(HttpContext http, NpgsqlDataSource database, BoardTopCache tops, RefusedWords refused)
     {
         var player = CurrentPlayer.Of(http);
         var (request, problem) = await JsonBody.Read(http, WireJsonContext.Default.RenameRequest);
@@ -91,6 +95,10 @@ public static class PlayerEndpoints
         if (PlayerName.Check(request!.Name, out var refusal) is not var (name, key))
         {
             return Problem.Unprocessable(refusal!);
+        }
+        if (refused.Refuses(name))
+        {
+            return Problem.Unprocessable(RefusedWords.Refusal);
         }
         await using var update = database.CreateCommand("UPDATE players SET name = $1, name_key = $2, name_key_version = $4 WHERE player_id = $3 RETURNING created_at");
         update.Parameters.Add(new NpgsqlParameter { Value = name });
