@@ -52,10 +52,10 @@ public static class ServerApp
         builder.Services.AddSingleton(Options.Create(settings));
         var readConnectionString = builder.Configuration.GetConnectionString(ReadConnectionStringName);
         settings.Replica.Validate();
-        builder.Services.AddSingleton(_ => Database(connectionString, settings));
+        builder.Services.AddSingleton(_ => Database(connectionString, settings, "primary"));
         builder.Services.AddSingleton(services => new ReadDatabase(
             services.GetRequiredService<NpgsqlDataSource>(),
-            string.IsNullOrWhiteSpace(readConnectionString) ? null : Database(readConnectionString, settings),
+            string.IsNullOrWhiteSpace(readConnectionString) ? null : Database(readConnectionString, settings, "replica"),
             services.GetRequiredService<IOptions<ServerOptions>>(), services.GetRequiredService<TimeProvider>(),
             services.GetRequiredService<ILogger<ReadDatabase>>()));
         builder.Services.AddHostedService<ReplicaWatch>();
@@ -102,9 +102,10 @@ public static class ServerApp
     /// their first uses (Npgsql's automatic preparation) and run on generic plans; each setting here gives way to
     /// the connection string's own.
     /// </summary>
-    internal static NpgsqlDataSource Database(string connectionString, ServerOptions settings)
+    internal static NpgsqlDataSource Database(string connectionString, ServerOptions settings, string name)
     {
-        var source = new NpgsqlDataSourceBuilder(connectionString);
+        // The pool's name labels its metrics: a plain word, never the connection string and what it may hold.
+        var source = new NpgsqlDataSourceBuilder(connectionString) { Name = name };
         // The plain builder knows only the keys the string has (Npgsql's own one answers for every key it knows).
         var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))

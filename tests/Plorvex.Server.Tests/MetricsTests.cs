@@ -62,7 +62,7 @@ public sealed class MetricsTests(PostgresFixture postgres)
             Assert.True(await Value(http, "plorvex_round_results_total{outcome=\"impossible\"}") >= 1);
             Assert.True(await Value(http, "sum(plorvex_board_top_reads_total{cache=\"miss\"})") >= 1);
             Assert.True(await Value(http, "sum(http_server_request_duration_seconds_count{http_route=\"/v1/boards/{boardId}\",http_response_status_code=\"200\"})") >= 2);
-            Assert.True(await Value(http, "count({__name__=~\"db_client_.+\"})") >= 1);
+            Assert.True(await Value(http, "count({__name__=~\"db_client_.+\",db_client_connection_pool_name=\"primary\"})") >= 1);
         }
         finally
         {

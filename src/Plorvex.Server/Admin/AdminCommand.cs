@@ -90,7 +90,7 @@ public static class AdminCommand
             return Fail(error, "--top takes a whole number above 0");
         }
 
-        await using var database = ServerApp.Database(connectionString, options);
+        await using var database = ServerApp.Database(connectionString, options, "admin");
         try
         {
             await new Migrator(database, Microsoft.Extensions.Logging.Abstractions.NullLogger<Migrator>.Instance).MigrateAsync(cancel);
