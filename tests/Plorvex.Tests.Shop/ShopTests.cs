@@ -253,6 +253,48 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Coins_equal_to_the_price_are_asked_about_before_they_are_all_spent()
+    {
+        var price = ShopCatalog.Sections[Characters].Items[0].FallbackPrice;
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = price);
+        var shop = ShopClicks.Open(menu, Characters);
+        var question = shop.GetComponent<PurchaseQuestion>()!;
+
+        menu.Click("Buy Button", shop.GameObject);
+        Assert.True(question.overlay!.ActiveSelf, "the last coins are spent only after the question");
+        Assert.Equal(price, menu.ReadSave().totalCurrentCoins);
+
+        menu.Click(PurchaseQuestionBuilder.ConfirmName, question.overlay);
+        Assert.Equal(0, menu.ReadSave().totalCurrentCoins);
+        Assert.Equal(["Skin0"], menu.ReadSave().unlockedItems);
+    }
+
+    [Fact]
+    public void After_either_answer_the_focus_is_back_on_what_asked_not_on_back()
+    {
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 5000);
+        var shop = ShopClicks.Open(menu, Characters);
+        var question = shop.GetComponent<PurchaseQuestion>()!;
+        var buy = menu.Find<Platform.UI.Button>("Buy Button", shop.GameObject);
+        buy.Select();
+        menu.RunFrames(2);
+
+        menu.Tap(Platform.Input.Key.Enter);
+        Assert.True(question.overlay!.ActiveSelf);
+        menu.Tap(Platform.Input.Key.Escape);
+        Assert.False(question.overlay.ActiveSelf);
+        Assert.Same(buy, menu.Ui.Selected);
+        Assert.True(menu.Menu.shopScreen!.ActiveInHierarchy);
+
+        // Bought, the Buy button gives way to "Owned": the item keeps the focus, and one more Escape stays put.
+        menu.Tap(Platform.Input.Key.Enter);
+        menu.RunFrames(2);
+        menu.Tap(Platform.Input.Key.Enter);
+        Assert.Equal(["Skin0"], menu.ReadSave().unlockedItems);
+        Assert.Same(menu.Find("Skin0", shop.GameObject), menu.Ui.SelectedObject);
+    }
+
+    [Fact]
     public void Buy_acts_on_the_item_the_keys_highlight_not_the_one_clicked_before()
     {
         using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 5000);

@@ -9,6 +9,8 @@ namespace Plorvex.Menus;
 /// Asks once before a shop section spends coins: "Buy Sir Sprinkles for 150 coins?" with Buy and Cancel, reachable
 /// with the keys and the pad (Escape or the east button cancels). Without the coins for it, or before any price
 /// arrived, the section's own Buy answers at once (the not-enough-coins notice), since there is nothing to confirm.
+/// Coins equal to the price do buy the item, so they are asked about like any other purchase. Either answer gives
+/// the focus back to the control that asked, so the next Escape does not leave the section.
 /// </summary>
 public sealed class PurchaseQuestion : Component
 {
@@ -18,6 +20,8 @@ public sealed class PurchaseQuestion : Component
     [SceneValue] public GameObject? overlay;
     [SceneValue] public Label? line;
     [SceneValue] public Button? confirm;
+
+    private Selectable? _asker;
 
     /// <summary>The question as it reads for the chosen item.</summary>
     public string Question { get; private set; } = "";
@@ -29,7 +33,7 @@ public sealed class PurchaseQuestion : Component
             return;
         }
         var coins = manager.settingsObject?.saveGame.totalCurrentCoins ?? 0;
-        if (manager.prices.Count == 0 || coins <= manager.currentPrice)
+        if (manager.prices.Count == 0 || coins < manager.currentPrice)
         {
             manager.Buy();
             return;
@@ -41,6 +45,7 @@ public sealed class PurchaseQuestion : Component
         {
             line.Text = Question;
         }
+        _asker = World.Ui.Selected;
         overlay?.SetActive(true);
         confirm?.Select();
         World.Log.LogInformation("Purchase question: {Question}", Question);
@@ -50,7 +55,29 @@ public sealed class PurchaseQuestion : Component
     {
         overlay?.SetActive(false);
         manager?.Buy();
+        GiveFocusBack();
     }
 
-    public void Cancel() => overlay?.SetActive(false);
+    public void Cancel()
+    {
+        overlay?.SetActive(false);
+        GiveFocusBack();
+    }
+
+    private void GiveFocusBack()
+    {
+        var asker = _asker;
+        _asker = null;
+        if (asker is { IsDestroyed: false, IsActiveAndEnabled: true, Interactable: true })
+        {
+            asker.Select();
+            return;
+        }
+        // The purchase took the Buy button away (the item is owned now): the item itself keeps the focus.
+        var item = manager?.selector?.Parent?.GameObject.GetComponent<Selectable>();
+        if (item is { IsActiveAndEnabled: true })
+        {
+            item.Select();
+        }
+    }
 }
