@@ -558,8 +558,10 @@ public sealed class UiSystem : WorldSystem
             {
                 state = SelectionState.Pressed;
             }
-            else if (s == Hovered)
+            else if (s == Hovered && (s == Selected || !s.Navigable))
             {
+                // A pointer resting on a control that the keys (or a screen that just opened) moved away from
+                // would be a second highlight beside the focus frame: only what Enter would press is lit.
                 state = SelectionState.Highlighted;
             }
             else if (s == Selected)

@@ -124,6 +124,31 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void A_pointer_resting_on_one_control_does_not_light_it_while_the_focus_is_on_another()
+    {
+        using var ui = TestWorlds.Engine();
+        var resume = ui.Button("Resume", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 100f));
+        var restart = ui.Button("Restart", Vector2.Zero, new Vector2(200f, 80f), new Vector2(100f, 300f));
+        ui.RunFrames();
+        ui.MovePointer(new Vector2(150f, 330f));
+        Assert.Equal(SelectionState.Highlighted, restart.State);
+
+        // A screen opening under the resting pointer picks its own first control; the keys move on from there.
+        resume.Select();
+        ui.RunFrames();
+        Assert.Same(restart, ui.Ui.Hovered);
+        Assert.Equal(SelectionState.Normal, restart.State);
+        Assert.Equal(SelectionState.Selected, resume.State);
+        Assert.Equal(DrawnColour(ui, resume.GetComponent<Image>()!), DrawnColour(ui, restart.GetComponent<Image>()!));
+
+        // Moving the pointer again is a choice: the control under it takes the one highlight.
+        ui.MovePointer(new Vector2(160f, 335f));
+        Assert.Same(restart, ui.Ui.Selected);
+        Assert.Equal(SelectionState.Highlighted, restart.State);
+        Assert.Equal(SelectionState.Normal, resume.State);
+    }
+
+    [Fact]
     public void A_drag_reports_begin_moves_and_end_with_press_and_release_positions()
     {
         using var ui = TestWorlds.Engine();

@@ -48,9 +48,10 @@ internal sealed class UiPointerRouter(UiSystem ui)
         var targets = ui.Targets;
         var hit = Active ? HitTest(targets, position) : -1;
         var hovered = hit >= 0 ? ui.OwningSelectable(targets[hit].Element) : null;
-        if (moved && hovered is { Navigable: true } && hovered != Hovered && Pressed is null)
+        if (moved && hovered is { Navigable: true } && hovered != ui.Selected && Pressed is null)
         {
-            // One highlight: the control the mouse moves onto is the selected one, as if the keys had moved there.
+            // One highlight: the control the mouse moves onto (or over, after the keys went elsewhere) is the
+            // selected one, as if the keys had moved there.
             ui.Select(hovered);
         }
         Hovered = hovered;
