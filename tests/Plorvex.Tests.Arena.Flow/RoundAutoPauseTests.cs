@@ -68,6 +68,41 @@ public sealed class RoundAutoPauseTests
     }
 
     [Theory]
+    [InlineData("minimised")]
+    [InlineData("hidden")]
+    public void A_window_without_the_focus_that_is_minimised_or_hidden_pauses_the_round_played_on_in_the_background(string how)
+    {
+        using var round = new RoundWorld();
+        round.Enter();
+        var window = ((HeadlessBackend)round.World.Backend).Window;
+        window.IsFocused = false;
+        round.RunFrames(2);
+        // Resumed with keys sent to the window while another has the focus: the round goes on unfocused.
+        round.Menu.ResumeGame();
+        round.RunFrames(30);
+        Assert.False(round.Menu.pausePanel!.ActiveSelf);
+        var clock = round.Score.timer;
+
+        if (how == "minimised")
+        {
+            window.IsMinimized = true;
+        }
+        else
+        {
+            window.IsHidden = true;
+        }
+        round.RunFrames(2);
+        clock = round.Score.timer;
+        window.IsMinimized = false;
+        window.IsHidden = false;
+        round.RunFrames(30);
+
+        Assert.True(round.Menu.pausePanel.ActiveSelf, "the round went on behind a minimised window");
+        Assert.Equal(0f, round.World.Clock.TimeScale);
+        Assert.InRange(round.Score.timer - clock, 0f, 2f / 60f);
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void Pulling_out_the_gamepad_in_use_pauses_the_round(bool padUsed, bool pauses)

@@ -11,6 +11,8 @@ public sealed class HeadlessWindow : IWindow
 
     public bool IsMinimized { get; set; }
 
+    public bool IsHidden { get; set; }
+
     public WindowPlacement Placement { get; private set; } = new(320, 180, 1280, 720, 0);
 
     public void Place(WindowPlacement placement)

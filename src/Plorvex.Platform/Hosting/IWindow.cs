@@ -10,7 +10,11 @@ public interface IWindow
     /// <summary>Whether the window has the keyboard focus.</summary>
     bool IsFocused { get; }
 
+    /// <summary>Whether the window is iconified: it can be without ever having lost the keyboard focus.</summary>
     bool IsMinimized { get; }
+
+    /// <summary>Whether the window is hidden (unmapped) while not minimised.</summary>
+    bool IsHidden { get; }
 
     /// <summary>The windowed place: the current one while windowed, the one it had before otherwise.</summary>
     WindowPlacement Placement { get; }

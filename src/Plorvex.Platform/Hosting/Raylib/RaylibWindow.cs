@@ -19,6 +19,8 @@ internal sealed class RaylibWindow : IWindow
 
     public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
 
+    public bool IsHidden => Raylib_cs.Raylib.IsWindowHidden();
+
     public WindowPlacement Placement
     {
         get

@@ -6,9 +6,9 @@ using Plorvex.Platform.Objects;
 namespace Plorvex.Arena;
 
 /// <summary>
-/// Pauses a running round when the player cannot be playing it: the window went to the background or was
-/// minimised (while the desktop setting asks for it), or the gamepad in use was pulled out. It only ever pauses;
-/// the player resumes.
+/// Pauses a running round when the player cannot be playing it: the window lost the focus, was minimised or hidden
+/// (while the desktop setting asks for it), or the gamepad in use was pulled out. Each of the window's states counts
+/// on its own, so a window minimised while it had no focus pauses too. It only ever pauses; the player resumes.
 /// </summary>
 public sealed class RoundAutoPause : Component
 {
@@ -16,7 +16,7 @@ public sealed class RoundAutoPause : Component
 
     public MenuManager? menu;
 
-    private bool _wasInBackground;
+    private int _wasAway;
     private bool _padUsed;
 
     protected override void OnEnable() => World.Input.GamepadConnectionChanged += OnGamepadConnection;
@@ -31,13 +31,16 @@ public sealed class RoundAutoPause : Component
             _padUsed = true;
         }
         var settings = DesktopSettings.Of(World);
-        var inBackground = settings?.InBackground ?? false;
-        // Only the moment it goes to the background counts, so a player who resumes while it stays there plays on.
-        if (inBackground && !_wasInBackground && settings is { PauseOnFocusLoss: true })
+        var away = settings?.AwayStates ?? 0;
+        // Only the moment a state begins counts, so a player who resumes while it lasts plays on.
+        var began = away & ~_wasAway;
+        if (began != 0 && settings is { PauseOnFocusLoss: true })
         {
-            PauseIfPlaying("the window went to the background");
+            PauseIfPlaying((began & 2) != 0 ? "the window was minimised"
+                : (began & 4) != 0 ? "the window was hidden"
+                : "the window went to the background");
         }
-        _wasInBackground = inBackground;
+        _wasAway = away;
     }
 
     private void OnGamepadConnection(bool connected)
