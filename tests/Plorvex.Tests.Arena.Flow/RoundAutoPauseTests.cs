@@ -70,6 +70,7 @@ public sealed class RoundAutoPauseTests
     [Theory]
     [InlineData("minimised")]
     [InlineData("hidden")]
+    [InlineData("minimised and back before a frame saw it")]
     public void A_window_without_the_focus_that_is_minimised_or_hidden_pauses_the_round_played_on_in_the_background(string how)
     {
         using var round = new RoundWorld();
@@ -87,11 +88,17 @@ public sealed class RoundAutoPauseTests
         {
             window.IsMinimized = true;
         }
-        else
+        else if (how == "hidden")
         {
             window.IsHidden = true;
         }
-        round.RunFrames(2);
+        else
+        {
+            window.WasAwayUnseen = true;
+        }
+        round.RunFrames(1);
+        window.WasAwayUnseen = false;
+        round.RunFrames(1);
         clock = round.Score.timer;
         window.IsMinimized = false;
         window.IsHidden = false;

@@ -129,6 +129,34 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     }
 
     [WindowedFact]
+    public void Minimising_a_window_that_has_no_focus_pauses_the_round_and_the_pause_screen_waits_on_restore()
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        var log = Path.Combine(_data, "plorvex.log");
+        var script = new XdoScript().WithWindowManager().WaitForWindow().WaitForLog(log, "Scene 1 'Arena' loaded")
+            // Away once (the round pauses), then resumed with a key sent to the window: it plays on unfocused.
+            .Until(log, "Round paused by itself", s => s.FocusGame().Sleep(0.5).FocusAnotherWindow())
+            .Until(log, "Round resumed", s => s.KeyToWindow("Escape"))
+            // A minimised window is not drawn: the game hears of it only once it is back, and must still pause.
+            .Minimise().Sleep(3).Restore()
+            .WaitForLog(log, "the window was minimised", timeoutSeconds: 60)
+            .Until(log, "Screenshot saved", s => s.FocusGame().Key("F12", Hold))
+            .Quit();
+        Run(script, "--window", "640x360", "--scene", "95");
+
+        var text = Log;
+        Assert.Contains("Round paused by itself", text);
+        Assert.Contains("the window was minimised", text);
+        // Nothing resumed it after the minimising: the restored window shows the pause screen.
+        Assert.Equal(1, text.Split('\n').Count(l => l.Contains("Round resumed", StringComparison.Ordinal)));
+        var shots = Screenshots();
+        Assert.Single(shots);
+    }
+
+    [WindowedFact]
     public void The_window_comes_back_at_the_size_it_was_closed_at()
     {
         if (!CanRun())

@@ -13,6 +13,8 @@ public sealed class HeadlessWindow : IWindow
 
     public bool IsHidden { get; set; }
 
+    public bool WasAwayUnseen { get; set; }
+
     public WindowPlacement Placement { get; private set; } = new(320, 180, 1280, 720, 0);
 
     public void Place(WindowPlacement placement)

@@ -16,6 +16,13 @@ public interface IWindow
     /// <summary>Whether the window is hidden (unmapped) while not minimised.</summary>
     bool IsHidden { get; }
 
+    /// <summary>
+    /// Whether the window was away and is back since the previous frame, too briefly for a frame to see it: a
+    /// minimised window is not drawn, so the frame being shown waited the whole time and the desktop's
+    /// "minimised" and "restored" both arrive after it.
+    /// </summary>
+    bool WasAwayUnseen { get; }
+
     /// <summary>The windowed place: the current one while windowed, the one it had before otherwise.</summary>
     WindowPlacement Placement { get; }
 

@@ -201,11 +201,11 @@ public sealed class DesktopSettings : Component
     public bool InBackground => Window is { } window && (!window.IsFocused || window.IsMinimized || window.IsHidden);
 
     /// <summary>
-    /// Each way the window can be away, as bits (no focus 1, minimised 2, hidden 4): a window already without the
-    /// focus can still be minimised, and that is a new reason to stop.
+    /// Each way the window can be away, as bits (no focus 1, minimised 2, hidden 4, minimised and back before a frame
+    /// saw it 8): a window already without the focus can still be minimised, and that is a new reason to stop.
     /// </summary>
     public int AwayStates => Window is not { } window ? 0
-        : (window.IsFocused ? 0 : 1) | (window.IsMinimized ? 2 : 0) | (window.IsHidden ? 4 : 0);
+        : (window.IsFocused ? 0 : 1) | (window.IsMinimized ? 2 : 0) | (window.IsHidden ? 4 : 0) | (window.WasAwayUnseen ? 8 : 0);
 
     private void OnPolled(InputDevices input)
     {

@@ -55,6 +55,20 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>Minimises (iconifies) the game's window through the window manager, leaving the focus where it is.</summary>
+    public XdoScript Minimise()
+    {
+        _steps.Add("xdotool windowminimize \"$win\"");
+        return this;
+    }
+
+    /// <summary>Brings the minimised game's window back and gives it the focus, as a click on its taskbar entry would.</summary>
+    public XdoScript Restore()
+    {
+        _steps.Add("xdotool windowmap \"$win\" 2>/dev/null; xdotool windowactivate \"$win\" 2>/dev/null || xdotool windowfocus \"$win\"");
+        return this;
+    }
+
     /// <summary>Waits until the game's window exists and reads its place (X, Y, WIDTH, HEIGHT) for the later steps.</summary>
     public XdoScript WaitForWindow()
     {
@@ -117,6 +131,8 @@ public sealed class XdoScript
         ArgumentOutOfRangeException.ThrowIfLessThan(attempts, 1);
         var inner = new XdoScript();
         action(inner);
+        // A window the steps open goes with the game like one opened outside them.
+        _otherWindow |= inner._otherWindow;
         var count = $"$(grep -csF -- {Quote(text)} {Quote(log)} 2>/dev/null || true)";
         var what = Quote($"a new line with '{text}'");
         _steps.Add($"before={count}; before=${{before:-0}}; got=0");
@@ -181,6 +197,22 @@ public sealed class XdoScript
         _steps.Add($"xdotool keydown {keysym}");
         _steps.Add("sleep " + Seconds(hold));
         _steps.Add($"xdotool keyup {keysym}");
+        return this;
+    }
+
+    /// <summary>
+    /// Holds a key sent straight to the game's window (as a remote-control tool or another program does), wherever
+    /// the keyboard focus is.
+    /// </summary>
+    public XdoScript KeyToWindow(string keysym, double hold = DefaultHold)
+    {
+        if (keysym.Length == 0 || !keysym.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+'))
+        {
+            throw new ArgumentException($"'{keysym}' is not a key name", nameof(keysym));
+        }
+        _steps.Add($"xdotool keydown --window \"$win\" {keysym}");
+        _steps.Add("sleep " + Seconds(hold));
+        _steps.Add($"xdotool keyup --window \"$win\" {keysym}");
         return this;
     }
 

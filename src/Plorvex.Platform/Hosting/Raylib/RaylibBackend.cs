@@ -79,8 +79,9 @@ public sealed class RaylibBackend : IPlatformBackend
         // Escape belongs to the game (back and pause), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(60);
-        Window = new RaylibWindow();
-        _renderer = new RaylibRenderBackend(log);
+        var window = new RaylibWindow();
+        Window = window;
+        _renderer = new RaylibRenderBackend(log, window);
         Audio = RaylibAudioBackend.CreateOrSilent(log);
     }
 

@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private const int CullBack = 1;
 
     private readonly ILogger _log;
+    private readonly RaylibWindow _window;
     private readonly Dictionary<int, RlMesh> _meshes = new();
     private readonly Shader _shader;
     private readonly Shader _skyShader;
@@ -33,9 +34,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private string? _pendingCapture;
     private int _appliedQuality = -1;
 
-    public RaylibRenderBackend(ILogger log)
+    public RaylibRenderBackend(ILogger log, RaylibWindow window)
     {
         _log = log;
+        _window = window;
         _shader = Raylib_cs.Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
         if (!Raylib_cs.Raylib.IsShaderValid(_shader))
         {
@@ -158,7 +160,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
             Raylib_cs.Raylib.UnloadImage(image);
         }
+        var before = Raylib_cs.Raylib.GetTime();
         Raylib_cs.Raylib.EndDrawing();
+        _window.Presented(Raylib_cs.Raylib.GetTime() - before);
     }
 
     private int DrawScene(RenderFrame frame)

@@ -21,6 +21,17 @@ internal sealed class RaylibWindow : IWindow
 
     public bool IsHidden => Raylib_cs.Raylib.IsWindowHidden();
 
+    /// <summary>
+    /// Longer than any frame the cap or a loaded machine makes a present wait: a wait this long means the window
+    /// was not on the screen to be drawn.
+    /// </summary>
+    private const double UnseenPresentSeconds = 0.75;
+
+    public bool WasAwayUnseen { get; private set; }
+
+    /// <summary>Called after each frame was shown, with how long showing it took.</summary>
+    internal void Presented(double seconds) => WasAwayUnseen = seconds >= UnseenPresentSeconds && !IsMinimized && !IsHidden;
+
     public WindowPlacement Placement
     {
         get

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Audio;
@@ -160,6 +161,7 @@ public sealed class MenuManager : Component
             return;
         }
         World.Clock.TimeScale = 1f;
+        World.Log.LogInformation("Round resumed at {Time:0.00} s", World.FindObjectOfType<ScoreManager>()?.timer ?? 0f);
         controlsPanel?.SetActive(true);
         pausePanel?.SetActive(false);
         pauseButton?.SetActive(true);

@@ -36,7 +36,7 @@ public sealed class RoundAutoPause : Component
         var began = away & ~_wasAway;
         if (began != 0 && settings is { PauseOnFocusLoss: true })
         {
-            PauseIfPlaying((began & 2) != 0 ? "the window was minimised"
+            PauseIfPlaying((began & 10) != 0 ? "the window was minimised"
                 : (began & 4) != 0 ? "the window was hidden"
                 : "the window went to the background");
         }
