@@ -40,6 +40,26 @@ public sealed class ResultsCardTests
         Assert.Equal(coins, Paid(killRow) + Paid(timeRow));
     }
 
+    [Fact]
+    public void The_coin_total_ends_on_the_rows_sum_when_the_pause_opens_over_it_while_it_counts()
+    {
+        using var round = new RoundWorld();
+        round.Enter();
+        var menu = round.Menu;
+        menu.GameOverMenu(0, 20f, 10, 0.5f, 1, 0, 0f, 1);
+        round.RunFrames(3);
+        Assert.NotEqual("10", menu.coinsEarned!.Text);
+
+        menu.PauseGame();
+        round.RunFrames(2);
+        menu.ResumeGame();
+        round.RunFrames(120);
+
+        Assert.True(menu.coinsEarned.GameObject.ActiveInHierarchy);
+        Assert.Equal("10", menu.coinsEarned.Text);
+        Assert.Equal(10, Paid(menu.killCoinsText!.Text) + Paid(menu.timeCoinsText!.Text));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -122,6 +122,22 @@ public sealed class UIAnimationsTests : IDisposable
     }
 
     [Fact]
+    public void A_count_whose_label_is_hidden_midway_lands_on_its_value_and_stays_there()
+    {
+        _label.Text = "0";
+        _counter.ChangeValue(10f);
+        _host.RunFrames(3);
+        Assert.Equal("1", _label.Text);
+
+        _counter.GameObject.SetActive(false);
+        Assert.Equal("10", _label.Text);
+        _counter.GameObject.SetActive(true);
+        _host.RunFrames(30);
+        Assert.Equal("10", _label.Text);
+        Assert.Equal(0, _world.Routines.Count);
+    }
+
+    [Fact]
     public void A_label_without_a_number_counts_from_zero_instead_of_failing()
     {
         _label.Text = "lots";

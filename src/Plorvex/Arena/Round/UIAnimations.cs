@@ -9,7 +9,9 @@ namespace Plorvex.Arena;
 /// <summary>
 /// Makes the whole number on its label count towards a new value instead of jumping to it. The label's text is the
 /// only state between calls: every count starts from the number the label shows at that moment. Counts run on real
-/// time, so they keep going on the results screen and while paused (time scale 0).
+/// time, so they keep going on the results screen and while paused (time scale 0). A count cut short because its
+/// label went away (a screen opened over it and hid it) lands on its value there and then: a counter never stays
+/// on a number it was only passing through.
 /// </summary>
 public sealed class UIAnimations : Component
 {
@@ -24,20 +26,42 @@ public sealed class UIAnimations : Component
 
     public Label? text;
 
+    // The value of the latest count not yet landed, if any.
+    private float? _landing;
+
     protected override void Awake() => text = GetComponent<Label>();
+
+    protected override void OnDisable()
+    {
+        if (_landing is { } value)
+        {
+            _landing = null;
+            StopAllCoroutines();
+            Show(value);
+        }
+    }
 
     /// <summary>Counts from the shown number to <paramref name="value"/>.</summary>
     public void ChangeValue(float value)
     {
         var shown = ShownNumber();
-        StartCoroutine(AnimateText(shown, value));
+        Count(shown, value);
     }
 
     /// <summary>Counts from the shown number n to n + <paramref name="value"/>.</summary>
     public void AddValue(float value)
     {
         var shown = ShownNumber();
-        StartCoroutine(AnimateText(shown, shown + value));
+        Count(shown, shown + value);
+    }
+
+    private void Count(float from, float to)
+    {
+        if (!float.IsNaN(to) && from != to)
+        {
+            _landing = to;
+        }
+        StartCoroutine(AnimateText(from, to));
     }
 
     /// <summary>
@@ -56,6 +80,10 @@ public sealed class UIAnimations : Component
         {
             if (actualValue == targetValue)
             {
+                if (_landing == targetValue)
+                {
+                    _landing = null;
+                }
                 yield return null;
                 yield break;
             }
