@@ -94,7 +94,9 @@ public sealed class MouseAimTests
     {
         using var arena = new ArenaWorld();
         arena.RunFrames(3);
-        var pause = arena.World.Objects.Find("Pause Button")!;
+        // Where the II button is for a pointer player: under mouse aim it is not there to be clicked.
+        var slot = arena.World.FindObjectOfType<MenuManager>()!.pauseButton!;
+        var pause = slot.Transform.GetChild(0).GameObject;
         arena.World.Input.Virtual.PointerPosition = pause.GetComponent<Platform.UI.RectTransform>()!.ScreenRect.Center;
         arena.RunFrames(3);
 
@@ -106,6 +108,8 @@ public sealed class MouseAimTests
         Assert.Equal(1, arena.Gun.shotsFired);
         Assert.Equal(1f, arena.World.Clock.TimeScale);
         Assert.False(arena.World.FindObjectOfType<MenuManager>()!.pausePanel!.ActiveSelf);
+        Assert.False(pause.ActiveInHierarchy);
+        Assert.Null(arena.World.Objects.Find("Fire"));
     }
 
     [Fact]
@@ -114,6 +118,7 @@ public sealed class MouseAimTests
         using var arena = new ArenaWorld();
         arena.World.Prefs.SetInt(InputPreferenceKeys.MouseAim, 0);
         arena.RunFrames(3);
+        OnScreenControlTests.ClickField(arena.World, arena.RunFrames);
         var start = Yaw(arena);
         var right = arena.World.Objects.Find("Turn Right")!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect.Center;
         arena.World.Input.Virtual.PointerPosition = right;

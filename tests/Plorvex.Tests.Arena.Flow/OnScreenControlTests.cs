@@ -10,7 +10,25 @@ public sealed class OnScreenControlTests : IDisposable
 {
     private readonly RoundWorld _round = new();
 
-    public OnScreenControlTests() => _round.Enter();
+    public OnScreenControlTests()
+    {
+        _round.World.Prefs.SetInt(InputPreferenceKeys.MouseAim, 0);
+        _round.Enter();
+        // A pointer player: a click on the open field brings the controls up.
+        ClickField(_round.World, _round.RunFrames);
+    }
+
+    /// <summary>A click in the middle of the view, where no control is: the player now plays with the pointer.</summary>
+    internal static void ClickField(Platform.Hosting.World world, Action<int> runFrames)
+    {
+        var pad = world.Input.Virtual;
+        pad.PointerPosition = world.ScreenSize / 2f;
+        runFrames(1);
+        pad.Press(PointerButton.Left);
+        runFrames(1);
+        pad.Release(PointerButton.Left);
+        runFrames(2);
+    }
 
     public void Dispose() => _round.Dispose();
 
@@ -32,6 +50,52 @@ public sealed class OnScreenControlTests : IDisposable
     }
 
     private float Heading() => _round.Player.Transform.EulerAngles.Y;
+
+    public static TheoryData<string, bool> LastPresses => new()
+    {
+        // what the player did last (from a pointer player with mouse aim off), controls drawn
+        { "clicked the field", true },
+        { "pressed a key", false },
+        { "pressed a pad button", false },
+        { "turned mouse aim on", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastPresses))]
+    public void The_pointer_controls_and_the_pause_button_show_only_to_a_pointer_player_without_mouse_aim(string last, bool shown)
+    {
+        var pad = _round.World.Input.Virtual;
+        switch (last)
+        {
+            case "pressed a key":
+                pad.Press(Key.D);
+                _round.RunFrames(2);
+                pad.Release(Key.D);
+                break;
+            case "pressed a pad button":
+                pad.GamepadConnected = true;
+                pad.Press(GamepadButton.RightShoulder);
+                _round.RunFrames(2);
+                pad.Release(GamepadButton.RightShoulder);
+                break;
+            case "turned mouse aim on":
+                _round.World.Prefs.SetInt(InputPreferenceKeys.MouseAim, 1);
+                break;
+        }
+        _round.RunFrames(2);
+
+        var slot = _round.Menu.pauseButton!;
+        Assert.True(slot.ActiveSelf);
+        Assert.Equal(shown, slot.Transform.GetChild(0).GameObject.ActiveInHierarchy);
+        foreach (var name in new[] { "Turn Left", "Turn Right", "Fire" })
+        {
+            Assert.Equal(shown, _round.World.Objects.Find(name) is { ActiveInHierarchy: true });
+        }
+
+        // A click brings them back, except under mouse aim, where the pointer is held and cannot press them.
+        ClickField(_round.World, _round.RunFrames);
+        Assert.Equal(last != "turned mouse aim on", _round.World.Objects.Find("Fire") is { ActiveInHierarchy: true });
+    }
 
     [Theory]
     [InlineData("Turn Right", 1f)]

@@ -62,6 +62,12 @@ public sealed class InputDevices
     /// </summary>
     public InputDeviceKind LastDevice { get; private set; } = InputDeviceKind.Keyboard;
 
+    /// <summary>
+    /// Whether the latest press was a pointer button (a click or a touch): the prompts still name the keys then, but
+    /// controls drawn for the pointer are worth showing. A key or a gamepad button takes it back.
+    /// </summary>
+    public bool PointerPressedLast { get; private set; }
+
     /// <summary>Asks for the pointer to be captured or released; applied at the next poll.</summary>
     public void CapturePointer(bool captured) => _captureWanted = captured;
 
@@ -218,6 +224,7 @@ public sealed class InputDevices
             if (_keys[i] && !_previousKeys[i])
             {
                 LastDevice = InputDeviceKind.Keyboard;
+                PointerPressedLast = false;
                 return;
             }
         }
@@ -226,6 +233,7 @@ public sealed class InputDevices
             if (_pointer[i] && !_previousPointer[i])
             {
                 LastDevice = InputDeviceKind.Keyboard;
+                PointerPressedLast = true;
                 return;
             }
         }
@@ -234,6 +242,7 @@ public sealed class InputDevices
             if (_buttons[i] && !_previousButtons[i] && !Virtual.QuietButtons[i])
             {
                 LastDevice = InputDeviceKind.Gamepad;
+                PointerPressedLast = false;
                 return;
             }
         }

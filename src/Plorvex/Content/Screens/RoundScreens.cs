@@ -120,9 +120,12 @@ public static class RoundScreens
         score.timeText = Counter(hud.Transform, sprites, "Time", "TIME", "00:00", 112f, null);
 
         HudButton(hud.Transform, "Settings Button", "Settings", MenuStyle.Sky, 170f, -108f, score.OpenSettings);
-        // The pause button is a sibling of the HUD so the menu can hide it on its own.
-        var pause = HudButton(canvas, "Pause Button", "II", MenuStyle.Lemon, 68f, -24f, menu.PauseGame);
-        menu.pauseButton = pause.GameObject;
+        // The pause button is a sibling of the HUD so the menu can hide it on its own; inside its slot it shows only
+        // with the other pointer controls.
+        var slot = UiFactory.Node(canvas, "Pause Button Slot");
+        var pause = HudButton(slot.Transform, "Pause Button", "II", MenuStyle.Lemon, 68f, -24f, menu.PauseGame);
+        menu.pauseButton = slot.GameObject;
+        slot.GameObject.AddComponent<OnScreenControlsShown>(c => c.parts.Add(pause.GameObject));
     }
 
     private static Button HudButton(Transform parent, string name, string text, Color color, float width, float x, Action onClick)
@@ -176,7 +179,9 @@ public static class RoundScreens
     /// <summary>The on-screen turn and fire controls for the mouse or a touch screen, filling <paramref name="canvas"/>.</summary>
     public static GameObject AddControls(Transform canvas, SpriteLibrary sprites)
     {
-        var panel = UiFactory.Node(canvas, "Controls Panel");
+        var outer = UiFactory.Node(canvas, "Controls Panel");
+        var panel = UiFactory.Node(outer.Transform, "Pointer Controls");
+        outer.GameObject.AddComponent<OnScreenControlsShown>(c => c.parts.Add(panel.GameObject));
         Control(panel.Transform, sprites, "Turn Left", SpriteLibrary.ArrowLeft, OnScreenAction.TurnLeft, new Vector2(0f, 1f), new Vector2(36f, -36f));
         Control(panel.Transform, sprites, "Turn Right", SpriteLibrary.ArrowRight, OnScreenAction.TurnRight, new Vector2(0f, 1f), new Vector2(196f, -36f));
 
@@ -189,7 +194,7 @@ public static class RoundScreens
         var text = UiFactory.Label(fire.Transform, "Text", "FIRE", 34f, Color.White);
         text.GetComponent<RectTransform>()!.Stretch();
         fire.GameObject.AddComponent<OnScreenControl>(c => c.action = OnScreenAction.Fire);
-        return panel.GameObject;
+        return outer.GameObject;
     }
 
     private static void Control(Transform panel, SpriteLibrary sprites, string name, string arrow, OnScreenAction action, Vector2 anchor, Vector2 position)
