@@ -183,13 +183,13 @@ public sealed class ControlBindingsTests
         game.RunFrames(2);
         var tutorial = game.World.FindObjectOfType<TutorialController>()!;
 
-        Assert.Equal("Fire with G or Space, the left mouse button, or the big FIRE button.", tutorial.step2Messages[1]);
+        Assert.Equal("Fire with G or Space, the left mouse button.", tutorial.step2Messages[1]);
         game.Tap(GamepadButton.West);
         game.RunFrames(1);
         Assert.Equal(InputDeviceKind.Gamepad, game.World.Input.LastDevice);
         // The pad's buttons are their pictures in the text: one character each, drawn from the game's own sprites.
         var south = ControlNames.Pad(GamepadButton.South);
-        Assert.Equal($"Fire with {south}, or the big FIRE button.", tutorial.step2Messages[1]);
+        Assert.Equal($"Fire with {south}.", tutorial.step2Messages[1]);
         Assert.Equal("pad-south", game.World.Ui.Sprites.Inline(south[0])?.Name);
         Assert.StartsWith($"Turn around with the left stick or {ControlNames.Pad(GamepadButton.DpadLeft)} and {ControlNames.Pad(GamepadButton.DpadRight)}",
             tutorial.step1Messages[1], StringComparison.Ordinal);

@@ -112,7 +112,8 @@ public static class ControlNames
 
     /// <summary>
     /// Fills a prompt's placeholders with the controls bound now, for the device last used: {left}, {right}, {fire},
-    /// {pause}, {turn} ("A and D" / "the left stick") and {mouse} (", or with the mouse", while mouse aim is on).
+    /// {pause}, {turn} ("A and D" / "the left stick"), {mouse} (", or with the mouse", while mouse aim is on), and
+    /// {arrows} and {firebutton}, naming the on-screen controls only while they are drawn.
     /// </summary>
     public static string Fill(string template, World world)
     {
@@ -123,6 +124,7 @@ public static class ControlNames
         var pad = device == InputDeviceKind.Gamepad;
         var turn = pad ? "the left stick or " + Of(bindings, BindableAction.TurnLeft, device) + " and " + Of(bindings, BindableAction.TurnRight, device) : KeyPairs(bindings);
         var mouse = !pad && MouseAimSettings.Load(world).Enabled;
+        var onScreen = OnScreenControlsShown.Wanted(world);
         return template
             .Replace("{left}", Of(bindings, BindableAction.TurnLeft, device), StringComparison.Ordinal)
             .Replace("{right}", Of(bindings, BindableAction.TurnRight, device), StringComparison.Ordinal)
@@ -130,6 +132,8 @@ public static class ControlNames
             .Replace("{pause}", Of(bindings, BindableAction.Pause, device), StringComparison.Ordinal)
             .Replace("{turn}", turn, StringComparison.Ordinal)
             .Replace("{mouse}", mouse ? ", or with the mouse" : "", StringComparison.Ordinal)
-            .Replace("{click}", mouse ? ", the left mouse button" : "", StringComparison.Ordinal);
+            .Replace("{click}", mouse ? ", the left mouse button" : "", StringComparison.Ordinal)
+            .Replace("{arrows}", onScreen ? " The arrow buttons down on the left turn you too." : "", StringComparison.Ordinal)
+            .Replace("{firebutton}", onScreen ? ", or the big FIRE button" : "", StringComparison.Ordinal);
     }
 }

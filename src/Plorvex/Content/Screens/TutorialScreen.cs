@@ -21,14 +21,13 @@ public static class TutorialScreen
     public static readonly IReadOnlyList<string> Step1 =
     [
         "Welcome to the candy arena!",
-        "Turn around with {turn}{mouse}.",
-        "The arrow buttons down on the left turn you too.",
+        "Turn around with {turn}{mouse}.{arrows}",
     ];
 
     public static readonly IReadOnlyList<string> Step2 =
     [
         "Nice moves!",
-        "Fire with {fire}{click}, or the big FIRE button.",
+        "Fire with {fire}{click}{firebutton}.",
     ];
 
     public static readonly IReadOnlyList<string> Step3 =
