@@ -28,6 +28,61 @@ public sealed class FightViewTests
         Assert.True(view.glows[side]!.Enabled);
     }
 
+    public static TheoryData<string, float, float, float, bool> Grounds => new()
+    {
+        // what is behind the screen's edge (the sunny grass, marshmallow, chocolate, a pale sky), reduced motion
+        { "grass", 0.72f, 1f, 0.64f, false },
+        { "grass", 0.72f, 1f, 0.64f, true },
+        { "marshmallow", 0.98f, 0.96f, 0.98f, false },
+        { "marshmallow", 0.98f, 0.96f, 0.98f, true },
+        { "chocolate", 0.35f, 0.2f, 0.12f, false },
+        { "chocolate", 0.35f, 0.2f, 0.12f, true },
+        { "sky", 0.7f, 0.85f, 1f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void A_blow_reads_red_at_the_edge_it_came_from_over_any_ground_calmer_but_plain_with_reduced_motion(string ground, float r, float g, float b, bool calm)
+    {
+        using var arena = new ArenaWorld();
+        Plorvex.PlayerData.DesktopSettings.Of(arena.World)!.SetReducedMotion(calm);
+        arena.RunFrames(2);
+        var enemy = arena.Place(arena.Enemies.Gummy[0], new Vector3(-3f, 0f, 0f));
+        enemy.GetComponent<Platform.Navigation.NavigationAgent>()!.Enabled = false;
+        arena.RunFrames(2);
+        var view = arena.World.FindObjectOfType<FightView>()!;
+        enemy.MeleeDamage();
+        // A tenth of a second on, when the eye has found it.
+        arena.RunFrames(6);
+
+        var glow = view.glows[0]!;
+        Assert.True(glow.Enabled, $"no glow on the left over {ground}");
+        var edge = Composite(glow, new Platform.Rendering.Color(r, g, b), 0.01f);
+        Assert.True(edge.R - MathF.Max(edge.G, edge.B) > (calm ? 0.3f : 0.45f), $"over {ground} the edge reads {edge}, not red");
+        // The glow is a band, not a line: two fifths in it still shows.
+        var inside = Composite(glow, new Platform.Rendering.Color(r, g, b), 0.45f);
+        Assert.True(inside.R - MathF.Max(inside.G, inside.B) > 0.12f, $"over {ground} the band reads {inside}");
+        Assert.Equal(calm ? 0.7f : 1f, FightView.GlowStrength(0.1f, calm), 3);
+        Assert.True(FightView.GlowStrength(0.1f, calm) > 0f && FightView.GlowStrength(2f, calm) == 0f);
+
+        static Platform.Rendering.Color Composite(Platform.UI.Image glow, Platform.Rendering.Color under, float x)
+        {
+            var (cr, cg, cb) = (under.R, under.G, under.B);
+            foreach (var layer in glow.Sprite!.Layers)
+            {
+                if (x < layer.Area.X || x > layer.Area.X + layer.Area.Width)
+                {
+                    continue;
+                }
+                var a = layer.Color.A * glow.Color.A;
+                cr += (layer.Color.R * glow.Color.R - cr) * a;
+                cg += (layer.Color.G * glow.Color.G - cg) * a;
+                cb += (layer.Color.B * glow.Color.B - cb) * a;
+            }
+            return new Platform.Rendering.Color(cr, cg, cb);
+        }
+    }
+
     [Fact]
     public void Nearer_enemies_get_larger_markers()
     {

@@ -61,15 +61,21 @@ public static class FightSprites
         return turned;
     }
 
-    /// <summary>A red glow fading from one edge inwards, in bands.</summary>
+    /// <summary>
+    /// A red glow fading from one edge inwards, in bands: a deep red, dense at the edge, so it reads as a blow over the
+    /// bright grass and the white marshmallow as well as the dark chocolate.
+    /// </summary>
     private static Sprite Glow(string name, Func<float, float, UiRect> band)
     {
         var layers = new SpriteLayer[5];
         for (var i = 0; i < layers.Length; i++)
         {
             var depth = 1f - i * 0.2f;
-            layers[i] = new SpriteLayer(SpriteShape.Rect, new Color(0.95f, 0.1f, 0.15f, 0.16f), band(i, depth));
+            layers[i] = new SpriteLayer(SpriteShape.Rect, GlowBand, band(i, depth));
         }
         return new Sprite(name, layers);
     }
+
+    /// <summary>One band of a glow; the bands stack towards the edge.</summary>
+    public static readonly Color GlowBand = new(0.86f, 0.02f, 0.06f, 0.34f);
 }

@@ -200,16 +200,27 @@ public sealed class FightView : Component
         }
     }
 
+    /// <summary>
+    /// How strong the glow is <paramref name="age"/> seconds after a blow: full at once and held for a moment so it
+    /// reads, then fading; with reduced motion lower and longer, with nothing sudden, but still plainly there.
+    /// </summary>
+    public static float GlowStrength(float age, bool calm)
+    {
+        var length = calm ? CalmFlashSeconds : FlashSeconds;
+        if (!(age >= 0f) || age >= length)
+        {
+            return 0f;
+        }
+        var hold = length * 0.35f;
+        var fade = age <= hold ? 1f : 1f - (age - hold) / (length - hold);
+        return calm ? 0.7f * fade : fade;
+    }
+
     private void Glow()
     {
         var calm = DesktopSettings.IsMotionReduced(World);
-        var length = calm ? CalmFlashSeconds : FlashSeconds;
         var age = (float)(World.Clock.PreciseUnscaledTime - _glowStart);
-        var strength = age >= 0f && age < length ? 1f - age / length : 0f;
-        if (calm)
-        {
-            strength *= 0.45f;
-        }
+        var strength = GlowStrength(age, calm);
         for (var i = 0; i < glows.Length; i++)
         {
             if (glows[i] is not { } glow)
