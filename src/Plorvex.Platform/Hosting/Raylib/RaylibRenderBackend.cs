@@ -24,8 +24,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly Shader _shader;
     private readonly Shader _skyShader;
     private readonly Raylib_cs.Material _material;
-    private readonly Font _font;
-    private readonly bool _ownFont;
+    private readonly RaylibFontSizes _fonts;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locView, _locFogColor, _locFogRange, _locUnlit, _locGloss, _locQuality;
     private readonly int _locSkyResolution, _locSkyForward, _locSkyRight, _locSkyUp, _locSkyTan, _locSkyHorizon, _locSkyZenith, _locSkySun, _locSkySunColor, _locSkyQuality;
     private readonly RaylibUiPainter _ui = new();
@@ -74,19 +73,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locSkySunColor = Raylib_cs.Raylib.GetShaderLocation(_skyShader, "sunColor");
         _locSkyQuality = Raylib_cs.Raylib.GetShaderLocation(_skyShader, "quality");
 
-        var fontPath = FontLocator.Find();
-        if (fontPath is not null)
-        {
-            _font = Raylib_cs.Raylib.LoadFontEx(fontPath, 64, null, 0);
-            Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-            _ownFont = true;
-            _log.LogInformation("Font {Path}", fontPath);
-        }
-        else
-        {
-            _font = Raylib_cs.Raylib.GetFontDefault();
-            _log.LogWarning("No TrueType font found; using the built-in font");
-        }
+        _fonts = RaylibFontSizes.Load(FontLocator.Find(), _log);
         if (!GlMultisample.Available)
         {
             _log.LogWarning("Multisampling cannot be switched at run time here; it stays as the window was made");
@@ -132,7 +119,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             drawCalls += DrawScene(frame);
         }
-        _ui.Paint(frame.Ui, _font);
+        _ui.Paint(frame.Ui, _fonts);
         DrawCallsLastFrame = drawCalls;
         if (_pendingCapture is { } path)
         {
@@ -353,10 +340,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib_cs.Raylib.UnloadMesh(mesh);
         }
         _meshes.Clear();
-        if (_ownFont)
-        {
-            Raylib_cs.Raylib.UnloadFont(_font);
-        }
+        _fonts.Dispose();
         Raylib_cs.Raylib.UnloadShader(_shader);
         Raylib_cs.Raylib.UnloadShader(_skyShader);
     }

@@ -20,7 +20,7 @@ internal sealed unsafe class RaylibUiPainter
     private readonly UiRect[] _clips = new UiRect[MaxClipDepth];
     private int _clipDepth;
 
-    public void Paint(UiDrawList list, Font font)
+    public void Paint(UiDrawList list, RaylibFontSizes fonts)
     {
         _clipDepth = 0;
         var commands = list.Commands;
@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibUiPainter
                     PaintSprite(command);
                     break;
                 case UiDrawKind.Text:
-                    PaintText(command, font, list.Sprites);
+                    PaintText(command, fonts.For(command.FontSize), list.Sprites);
                     break;
                 case UiDrawKind.Outline:
                     PaintOutline(command.Rect, command.Thickness, command.Radius, ToRl(command.Color));
@@ -227,7 +227,9 @@ internal sealed unsafe class RaylibUiPainter
         {
             return;
         }
-        var metrics = new FontMetrics(font, command.FontSize);
+        // The font is baked at the whole pixel size nearest the text's: drawn at that size, one texel a pixel.
+        var fontSize = font.BaseSize > 0 && RaylibFontSizes.PixelSize(command.FontSize) == font.BaseSize ? font.BaseSize : command.FontSize;
+        var metrics = new FontMetrics(font, fontSize);
         var rect = command.Rect;
         var count = TextLayout.BreakLines(text, rect.Width, command.Wrap, ref metrics, _lines);
         var lineHeight = command.FontSize * LineSpacing;
@@ -243,24 +245,25 @@ internal sealed unsafe class RaylibUiPainter
         for (var l = 0; l < count; l++)
         {
             var line = _lines[l];
-            var x = column switch
+            var pen = new GlyphPen(column switch
             {
                 0 => rect.X,
                 1 => rect.X + (rect.Width - line.Width) * 0.5f,
                 _ => rect.Right - line.Width,
-            };
+            });
+            var top = MathF.Round(y);
             for (var i = line.Start; i < line.Start + line.Length; i++)
             {
                 var c = text[i];
                 if (InlineSprite.Is(c))
                 {
-                    PaintInline(sprites?.Inline(c), x, y, command);
+                    PaintInline(sprites?.Inline(c), pen.X, y, command);
                 }
                 else if (c != ' ')
                 {
-                    Raylib_cs.Raylib.DrawTextCodepoint(font, c, new Vector2(MathF.Round(x), MathF.Round(y)), command.FontSize, color);
+                    Raylib_cs.Raylib.DrawTextCodepoint(font, c, new Vector2(pen.X, top), fontSize, color);
                 }
-                x += metrics.Advance(c);
+                pen.Advance(metrics.Advance(c));
             }
             y += lineHeight;
         }
@@ -289,7 +292,8 @@ internal sealed unsafe class RaylibUiPainter
     private readonly struct FontMetrics(Font font, float fontSize) : IGlyphMetrics
     {
         private readonly float _scale = fontSize / MathF.Max(1, font.BaseSize);
-        private readonly float _spacing = fontSize * 0.02f;
+        // A whole pixel, so every advance is one: a fraction would be rounded differently from glyph to glyph.
+        private readonly float _spacing = MathF.Round(fontSize * 0.02f);
 
         public float LineHeight => fontSize * LineSpacing;
 
