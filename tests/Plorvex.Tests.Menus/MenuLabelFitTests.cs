@@ -59,14 +59,34 @@ public sealed class MenuLabelFitTests
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults.Distinct()));
     }
 
+    public static TheoryData<int, int> SettingsSizes => new() { { 640, 360 }, { 1100, 650 }, { 1280, 720 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(SettingsSizes))]
+    public void Every_settings_page_label_fits_its_control_with_room_to_spare(int width, int height)
+    {
+        using var menu = new MenuWorld();
+        ((HeadlessBackend)menu.World.Backend).ScreenSize = new(width, height);
+        menu.Menu.OpenSettings();
+        menu.RunFrames(2);
+        var faults = new List<string>();
+        foreach (var tab in Content.Screens.DesktopSettingsPages.TabNames)
+        {
+            menu.World.Objects.Find(tab + " Tab")!.GetComponent<Toggle>()!.IsOn = true;
+            menu.RunFrames(2);
+            faults.AddRange(Faults(menu.World, "Settings").Select(f => tab + ": " + f));
+        }
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults.Distinct()));
+    }
+
     /// <summary>What does not fit on the menu's canvases as they stand.</summary>
-    internal static List<string> Faults(World world)
+    internal static List<string> Faults(World world, string canvasPrefix = "Menu")
     {
         var faults = new List<string>();
         var order = new Dictionary<UiElement, int>();
         foreach (var canvas in world.Ui.Canvases)
         {
-            if (canvas.IsActiveAndEnabled && canvas.GameObject.Name.StartsWith("Menu", StringComparison.Ordinal))
+            if (canvas.IsActiveAndEnabled && canvas.GameObject.Name.StartsWith(canvasPrefix, StringComparison.Ordinal))
             {
                 Number(canvas.Transform, order);
             }

@@ -35,7 +35,7 @@ public static class ControlsScreen
     {
         var controls = page.GameObject.AddComponent<ControlsPage>();
 
-        var aim = UiFactory.Toggle(page, "Mouse Aim Toggle", "Aim with mouse", true, fontSize: 26f);
+        var aim = UiFactory.Toggle(page, "Mouse Aim Toggle", "Aim with mouse", true, fontSize: 24f);
         aim.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(280f, 44f), new Vector2(40f, 24f), new Vector2(0f, 0.5f));
         aim.OnValueChanged.AddListener(controls.SetMouseAim);
         controls.mouseAimToggle = aim;
@@ -43,8 +43,8 @@ public static class ControlsScreen
         invert.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(160f, 44f), new Vector2(334f, 24f), new Vector2(0f, 0.5f));
         invert.OnValueChanged.AddListener(controls.SetInvert);
         controls.invertToggle = invert;
-        MenuStyle.Button(page, ResetName, "Reset to defaults", MenuStyle.Peach, controls.ResetToDefaults, Vector2.Zero, new Vector2(236f, 48f),
-            new Vector2(510f, 24f), null, 24f, new Vector2(0f, 0.5f));
+        MenuStyle.Button(page, ResetName, "Reset to defaults", MenuStyle.Peach, controls.ResetToDefaults, Vector2.Zero, new Vector2(258f, 48f),
+            new Vector2(502f, 24f), null, 24f, new Vector2(0f, 0.5f));
 
         MenuStyle.Text(page, "Sensitivity Label", "Sensitivity", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(200f, 44f), new Vector2(40f, 76f), TextAlignment.Left, new Vector2(0f, 0.5f));
         var slider = UiFactory.Slider(page, "Sensitivity Slider", 1f, 10f, true, 5f, controls.SetSensitivity);

@@ -80,7 +80,7 @@ public static class DesktopSettingsPages
             sizeNumber.Text = settings.UiScale.ToString(CultureInfo.InvariantCulture) + " %";
         });
 
-        var modes = Segments(display, "Mode", 0, ["Window", "Borderless", "Fullscreen"], 140f,
+        var modes = Segments(display, "Mode", 0, ["Window", "Borderless", "Fullscreen"], [164f, 164f, 164f],
             i => settings.SetDisplayMode((WindowMode)i));
         refresh.Add(() => Show(modes, (int)settings.DisplayMode));
 
@@ -88,12 +88,15 @@ public static class DesktopSettingsPages
         refresh.Add(() => vsync.SetIsOnWithoutNotify(settings.VSync));
 
         var capNames = new string[DesktopSettings.FrameCaps.Count];
+        var capWidths = new float[capNames.Length];
         for (var i = 0; i < capNames.Length; i++)
         {
             var cap = DesktopSettings.FrameCaps[i];
             capNames[i] = cap == 0 ? "No cap" : cap.ToString(CultureInfo.InvariantCulture);
+            // The words need more room than the numbers.
+            capWidths[i] = cap == 0 ? 116f : 82f;
         }
-        var caps = Segments(display, "Frame cap", 2, capNames, 82f, i => settings.SetFrameCap(DesktopSettings.FrameCaps[i]));
+        var caps = Segments(display, "Frame cap", 2, capNames, capWidths, i => settings.SetFrameCap(DesktopSettings.FrameCaps[i]));
         refresh.Add(() =>
         {
             var at = 0;
@@ -127,16 +130,18 @@ public static class DesktopSettingsPages
         return toggle;
     }
 
-    private static Toggle[] Segments(Transform page, string name, int row, IReadOnlyList<string> texts, float width, Action<int> onChosen)
+    private static Toggle[] Segments(Transform page, string name, int row, IReadOnlyList<string> texts, IReadOnlyList<float> widths, Action<int> onChosen)
     {
         SettingsScreen.RowLabel(page, name, row);
         var group = page.GameObject.AddComponent<ToggleGroup>();
         var toggles = new Toggle[texts.Count];
+        var x = SettingsScreen.ControlX - 50f;
         for (var i = 0; i < texts.Count; i++)
         {
             var toggle = UiFactory.Toggle(page, $"{name} {texts[i]}", texts[i], false, ToggleStyle.Segment, 24f);
-            toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(width, 52f),
-                new Vector2(SettingsScreen.ControlX - 40f + i * (width + 6f), SettingsScreen.RowY(row)), new Vector2(0f, 0.5f));
+            toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(widths[i], 52f),
+                new Vector2(x, SettingsScreen.RowY(row)), new Vector2(0f, 0.5f));
+            x += widths[i] + 6f;
             toggle.Group = group;
             var index = i;
             toggle.OnValueChanged.AddListener(on =>
