@@ -5,6 +5,7 @@ using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
+using Plorvex.Testing;
 using Plorvex.Tests.Support;
 using Xunit.Abstractions;
 
@@ -68,6 +69,80 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
         NavigateAndSubmit(game, "Mode Borderless", g => g.Tap(GamepadButton.DpadRight), g => g.Tap(GamepadButton.South));
         Assert.Equal(WindowMode.Borderless, ((HeadlessBackend)game.World.Backend).Window.Mode);
         Assert.Equal(1, game.World.Prefs.GetInt(PreferenceKeys.DisplayMode));
+    }
+
+    public static TheoryData<string> TabDevices => ["keys", "pad"];
+
+    [Theory]
+    [MemberData(nameof(TabDevices))]
+    public void Q_and_E_or_the_shoulder_buttons_switch_pages_with_the_focus_on_the_page_shown(string device)
+    {
+        using var game = TestWorlds.Game();
+        Open(game);
+        void Step(int way)
+        {
+            if (device == "keys")
+            {
+                game.Tap(way < 0 ? Key.Q : Key.E);
+            }
+            else
+            {
+                game.Tap(way < 0 ? GamepadButton.LeftShoulder : GamepadButton.RightShoulder);
+            }
+            game.RunFrames(1);
+        }
+
+        Step(-1);
+        Assert.True(Page(game, "Sound Page").ActiveSelf, "there is nothing left of the first page");
+        string[] expected = ["Game", "Display", "Controls", "Controls"];
+        foreach (var tab in expected)
+        {
+            Step(1);
+            Assert.True(Page(game, tab + " Page").ActiveSelf, tab);
+            Assert.Equal(tab + " Tab", game.Ui.SelectedObject?.Name);
+            Assert.Single(DesktopSettingsPages.TabNames, t => Page(game, t + " Page").ActiveSelf);
+        }
+        Step(-1);
+        Assert.True(Page(game, "Display Page").ActiveSelf);
+        Assert.Same(Control(game, "Display Tab"), game.Ui.Selected);
+    }
+
+    [Fact]
+    public void While_a_key_is_awaited_for_a_binding_q_is_the_answer_and_the_page_stays()
+    {
+        using var game = TestWorlds.Game();
+        Open(game);
+        game.Click(Control(game, "Controls Tab"));
+        game.Click(Control(game, ControlsScreen.CellName(Controls.BindableAction.Fire, 0)));
+        game.RunFrames(2);
+        game.Tap(Key.Q);
+        game.RunFrames(2);
+
+        Assert.True(Page(game, "Controls Page").ActiveSelf);
+        Assert.Equal(Key.Q, Controls.ControlBindings.Load(game.World).KeyAt(Controls.BindableAction.Fire, 0));
+    }
+
+    [Fact]
+    public void Settings_reopen_on_the_page_shown_last_with_its_tab_focused_also_after_a_restart()
+    {
+        using var folder = new TempFolder();
+        using (var game = TestWorlds.Game(folder: folder))
+        {
+            var music = Open(game);
+            game.Click(Control(game, "Display Tab"));
+            music.HideSettingsScreen();
+            game.RunFrames(2);
+            // Something else had the focus in between.
+            game.Ui.Select(Control(game, "Sound Tab"));
+            Open(game);
+            Assert.True(Page(game, "Display Page").ActiveSelf);
+            Assert.Same(Control(game, "Display Tab"), game.Ui.Selected);
+        }
+        using var next = TestWorlds.Game(folder: folder);
+        Open(next);
+        Assert.True(Page(next, "Display Page").ActiveSelf);
+        Assert.False(Page(next, "Sound Page").ActiveSelf);
+        Assert.Same(Control(next, "Display Tab"), next.Ui.Selected);
     }
 
     [Fact]

@@ -147,6 +147,8 @@ public sealed class ControlsPage : Component
             {
                 if (input.WasPressed(button))
                 {
+                    // The press is the answer: nothing else on the screen acts on it too.
+                    input.Consume(button);
                     Apply(ControlBindings.Load(World).WithPad(_action, button, out var said), said, ControlNames.Pad(button));
                     return;
                 }
@@ -157,6 +159,7 @@ public sealed class ControlsPage : Component
         {
             if (key != Key.None && input.WasPressed(key))
             {
+                input.Consume(key);
                 Apply(ControlBindings.Load(World).WithKey(_action, _slot, key, out var said), said, ControlNames.Key(key));
                 return;
             }

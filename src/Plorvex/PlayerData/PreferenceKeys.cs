@@ -98,6 +98,9 @@ public static class PreferenceKeys
     /// <summary>int: the monitor the window was on, 0 the primary one.</summary>
     public const string WindowMonitor = "WindowMonitor";
 
+    /// <summary>int: the settings tab shown last (0 Sound, 1 Game, 2 Display, 3 Controls); they reopen on it.</summary>
+    public const string SettingsTab = "SettingsTab";
+
     /// <summary>What each desktop key reads as while absent (the window's place has none: the window opens where the desktop puts it).</summary>
     public static IReadOnlyDictionary<string, object> DesktopDefaults { get; } = new Dictionary<string, object>(StringComparer.Ordinal)
     {
@@ -150,6 +153,7 @@ public static class PreferenceKeys
         new(WindowWidth, PreferenceValueType.Int),
         new(WindowHeight, PreferenceValueType.Int),
         new(WindowMonitor, PreferenceValueType.Int),
+        new(SettingsTab, PreferenceValueType.Int),
         new(GameServerAddress, PreferenceValueType.String),
     ];
 }

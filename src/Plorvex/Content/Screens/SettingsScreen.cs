@@ -52,9 +52,16 @@ public static class SettingsScreen
         manager.settingsScreen = screen.GameObject;
 
         // Four pages behind tabs, so every row stays legible in a 640x360 window.
-        DesktopSettingsPages.AddTabs(panel.Transform, PageTop, out var pages);
+        var tabs = DesktopSettingsPages.AddTabs(panel.Transform, PageTop, out var pages);
         var (soundPage, gamePage, displayPage) = (pages[0], pages[1], pages[2]);
-        ControlsScreen.Build(pages[3], screen.Transform);
+        var controls = ControlsScreen.Build(pages[3], screen.Transform);
+        // Q/E and the shoulder buttons switch pages; the screen reopens on the page shown last, with the focus on its tab.
+        screen.GameObject.AddComponent<TabSwitcher>(t =>
+        {
+            t.tabs.AddRange(tabs);
+            t.preferenceKey = PreferenceKeys.SettingsTab;
+            t.held = () => controls.Listening;
+        });
         var desktop = hub.GetComponent<DesktopSettings>();
 
         if (desktop is not null)
