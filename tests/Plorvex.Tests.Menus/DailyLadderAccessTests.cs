@@ -32,14 +32,27 @@ public sealed class DailyLadderAccessTests
         Assert.Equal(50, menu.ReadSave().totalCurrentCoins);
         Assert.False(menu.Find("Claim Dot", main.MenuScreen).ActiveSelf);
 
-        // Opened again the same day it shows the ladder, but nothing more is paid.
-        menu.Click("Daily Button", main.MenuScreen);
+        // Opened again the same day it shows the ladder, but nothing more is paid; the next day's marker says
+        // what the button says.
+        var daily = menu.Find<Platform.UI.Button>("Daily Button", main.MenuScreen);
+        daily.Select();
+        menu.RunFrames(2);
+        menu.Tap(Platform.Input.Key.Enter);
         menu.RunFrames(2);
         Assert.True(screen.ActiveSelf);
         Assert.False(menu.Find<Platform.UI.Button>("Claim Button").Interactable);
+        Assert.Equal(MainMenu.ClaimedText, menu.Find<Platform.UI.Label>("Text", menu.Find("Today Tag")).Text);
+        Assert.Equal(MainMenu.ClaimedText, menu.Find("Claim Button").GetComponentInChildren<Platform.UI.Label>()!.Text);
+        Assert.Equal("Day 2", main.loginRewardSelector!.Parent!.GameObject.Name);
         main.ClaimLoginReward();
         Assert.Equal(50, menu.ReadSave().totalCurrentCoins);
         Assert.Equal(1, menu.Prefs.GetInt(PreferenceKeys.LoginRewardDay));
+
+        // Closed, the focus is back on the button that opened it.
+        menu.Tap(Platform.Input.Key.Escape);
+        menu.RunFrames(2);
+        Assert.False(screen.ActiveSelf);
+        Assert.Same(daily, menu.Ui.Selected);
     }
 
     [Fact]

@@ -15,6 +15,10 @@ public sealed partial class MainMenu
     public const int LadderLength = 6;
     public const string ClaimText = "Claim";
     public const string ClaimedText = "Tomorrow";
+    public const string TodayText = "Today";
+
+    // The control that opened the ladder, given the focus back when it closes.
+    private Selectable? _ladderAsker;
 
     // How often the menu looks at the clock for a new day, in real seconds.
     private const float LadderCheckSeconds = 1f;
@@ -53,9 +57,10 @@ public sealed partial class MainMenu
         {
             return;
         }
+        _ladderAsker = World.Ui.Selected;
         loginRewardsScreen.GameObject.SetActive(true);
-        ArrangeLadder(n);
         RefreshLadderButton();
+        ArrangeLadder(n);
     }
 
     /// <summary>Whether today's step can be claimed: the ladder is not finished and no claim was made today.</summary>
@@ -140,7 +145,15 @@ public sealed partial class MainMenu
         }
     }
 
-    public void CloseLoginReward() => loginRewardsScreen?.GameObject.SetActive(false);
+    public void CloseLoginReward()
+    {
+        loginRewardsScreen?.GameObject.SetActive(false);
+        if (_ladderAsker is { IsDestroyed: false, IsActiveAndEnabled: true } asker)
+        {
+            asker.Select();
+        }
+        _ladderAsker = null;
+    }
 
     /// <summary>
     /// The claims made so far, read one way for the screen and the claim: absent, of another type or below 0 is
@@ -166,9 +179,16 @@ public sealed partial class MainMenu
     private bool ClaimedToday(ILogger? log) =>
         PreferenceDates.ReadAfter(World.Prefs, PreferenceKeys.RewardDate, TimeSpan.FromDays(1), log) is { } nextClaim && nextClaim > World.WallClock.Now;
 
-    /// <summary>Entries before n collected, entry n today's (the marker on it), later ones still to come.</summary>
+    /// <summary>
+    /// Entries before n collected, entry n the next to claim (the marker on it: "Today" while it can be claimed,
+    /// "Tomorrow" once today's was, as the claim button says), later ones still to come.
+    /// </summary>
     private void ArrangeLadder(int n)
     {
+        if (loginRewardSelector?.GameObject.GetComponentInChildren<Label>(includeInactive: true) is { } tag)
+        {
+            tag.Text = LoginClaimWaiting() ? TodayText : ClaimedText;
+        }
         for (var i = 0; i < LadderLength; i++)
         {
             Overlay(i, 0)?.SetActive(i != n);

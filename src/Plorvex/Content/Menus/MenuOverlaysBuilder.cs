@@ -122,8 +122,8 @@ public static class MenuOverlaysBuilder
         marker.RaycastTarget = false;
         Rect(marker).Stretch(-8f, -8f, -8f, -8f);
         var tag = UiFactory.Image(marker.Transform, "Today Tag", sprites.Get(SpriteLibrary.Pill), Berry);
-        Rect(tag).Place(new Vector2(0.5f, 1f), new Vector2(120f, 34f), new Vector2(0f, 16f), new Vector2(0.5f, 0.5f));
-        Text(tag.Transform, "Text", "Today", 24f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(120f, 34f));
+        Rect(tag).Place(new Vector2(0.5f, 1f), new Vector2(150f, 34f), new Vector2(0f, 16f), new Vector2(0.5f, 0.5f));
+        Text(tag.Transform, "Text", MainMenu.TodayText, 24f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(150f, 34f));
         menu.loginRewardSelector = marker.Transform;
 
         var claim = Button(card.Transform, "Claim Button", MainMenu.ClaimText, Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));
