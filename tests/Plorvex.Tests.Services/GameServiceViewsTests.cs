@@ -133,7 +133,8 @@ public sealed class GameServiceViewsTests : IDisposable
         var rows = views.EntryTexts().ToList();
         Assert.Equal(["Kills in One Game", "Seconds Survived in One Game", "All-Time Kills", "Total Seconds Survived", "All-Time Accuracy"],
             rows.Select(r => r.Title));
-        Assert.Equal(("1. Player 14    2. Player 11    3. Player 9", "14"), (rows[0].Detail, rows[0].Status));
+        // The scores kept on this machine are the player's own, and say so.
+        Assert.Equal(("1. You  14    2. You  11    3. You  9", "14"), (rows[0].Detail, rows[0].Status));
         Assert.Equal(("No scores yet", "-"), (rows[4].Detail, rows[4].Status));
 
         // opening the other view refills the same screen

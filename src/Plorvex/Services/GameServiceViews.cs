@@ -152,10 +152,12 @@ public sealed class GameServiceViews : Component
                 rows.Add((board.Title, "No scores yet", "-", false));
                 continue;
             }
+            // Every score kept here is this player's own: the store's name for them ("Player") read as someone else's.
+            var me = _online?.OnlineName is { Length: > 0 } chosen ? chosen : "You";
             var detail = new System.Text.StringBuilder();
             for (var i = 0; i < scores.Count; i++)
             {
-                detail.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "    " : "")}{i + 1}. {scores[i].PlayerName} {scores[i].Score}");
+                detail.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "    " : "")}{i + 1}. {me}  {scores[i].Score}");
             }
             rows.Add((board.Title, detail.ToString(), scores[0].Score.ToString(CultureInfo.InvariantCulture), true));
         }
