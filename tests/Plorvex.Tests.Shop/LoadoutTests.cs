@@ -46,8 +46,25 @@ public sealed class LoadoutTests
         }
         for (var i = 1; i < guns.childCount; i++)
         {
-            Assert.Equal(i != 2, guns.Transform.GetChild(i).GetChild(4).GameObject.ActiveSelf);
+            Assert.Equal(i != 2, guns.Transform.GetChild(i).GetChild(0).GameObject.ActiveSelf);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_carousel_pill_holds_its_name_centred_and_nothing_that_reads_as_another_control(bool isGun)
+    {
+        using var menu = Regular();
+        var (scroll, _) = Carousel(menu, isGun);
+        menu.RunFrames(2);
+        var item = scroll.Transform.GetChild(scroll.selectedChild);
+        var pill = item.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var name = item.Find("Name")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+
+        Assert.Equal(pill.Center.X, name.Center.X, 1);
+        // The lock badge and the name: no bars or dots without a meaning.
+        Assert.Equal(["Lock", "Name"], Enumerable.Range(0, item.ChildCount).Select(i => item.GetChild(i).GameObject.Name));
     }
 
     [Fact]

@@ -78,10 +78,10 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
         for (var i = 1; i < childCount; i++)
         {
             var item = Transform.GetChild(i);
-            var overlay = isGun ? 4 : 0;
-            if (overlay < item.ChildCount)
+            // Sub-object 0 of every item is its lock.
+            if (item.ChildCount > 0)
             {
-                item.GetChild(overlay).GameObject.SetActive(!IsUnlocked(i));
+                item.GetChild(0).GameObject.SetActive(!IsUnlocked(i));
             }
         }
     }

@@ -112,7 +112,7 @@ public static class LoadoutScreenBuilder
         var names = isGun ? LoadoutCatalog.Guns : LoadoutCatalog.Characters;
         for (var i = 0; i < names.Count; i++)
         {
-            CarouselItem(content.Transform, names[i], i, isGun);
+            CarouselItem(content.Transform, names[i], i);
         }
         var scroll = content.GameObject.AddComponent<UIScroll>(s =>
         {
@@ -138,36 +138,21 @@ public static class LoadoutScreenBuilder
         return scroll;
     }
 
-    private static void CarouselItem(Transform content, string name, int index, bool isGun)
+    private static void CarouselItem(Transform content, string name, int index)
     {
         var world = content.GameObject.World;
         var item = UiFactory.Image(content, name, world.Ui.Sprites.Get(SpriteLibrary.Pill), index == 0 ? Mint : Lemon);
         Rect(item).Place(new Vector2(0f, 0.5f), new Vector2(ItemWidth, 56f), new Vector2(index * ItemWidth, 0f), new Vector2(0f, 0.5f));
-        var title = name;
-        // The name keeps clear of the padlock badge on the item's left, so a locked item still reads.
-        if (isGun)
-        {
-            // Sub-object 4 of a gun item is its lock.
-            ItemName(item.Transform, title);
-            Icon(item.Transform, "Left Sprinkle", SpriteLibrary.Circle, new Vector2(0f, 0.5f), 10f, new Vector2(60f, -18f), Pink);
-            Icon(item.Transform, "Right Sprinkle", SpriteLibrary.Circle, new Vector2(1f, 0.5f), 10f, new Vector2(-24f, -18f), Sky);
-            var shine = UiFactory.Image(item.Transform, "Shine", world.Ui.Sprites.Get(SpriteLibrary.Pill), new Color(1f, 1f, 1f, 0.35f));
-            shine.RaycastTarget = false;
-            Rect(shine).Place(new Vector2(0.5f, 0f), new Vector2(ItemWidth - 60f, 12f), new Vector2(0f, 6f), new Vector2(0.5f, 0f));
-            Lock(item.Transform, index);
-        }
-        else
-        {
-            // Sub-object 0 of a character item is its lock.
-            Lock(item.Transform, index);
-            ItemName(item.Transform, title);
-        }
+        // Sub-object 0 of an item is its lock, on the left; the name keeps clear of it and stays centred on the pill.
+        Lock(item.Transform, index);
+        ItemName(item.Transform, name);
     }
 
     private static void ItemName(Transform item, string title)
     {
         var label = UiFactory.Label(item, "Name", title, 24f, Ink);
-        Rect(label).Stretch(left: 52f, right: 10f);
+        // As much room on the right as the lock takes on the left, so the name sits in the middle.
+        Rect(label).Stretch(left: 52f, right: 52f);
     }
 
     /// <summary>A padlock badge on the item's left end; it covers none of the name.</summary>
