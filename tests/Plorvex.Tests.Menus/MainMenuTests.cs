@@ -11,6 +11,61 @@ namespace Plorvex.Tests.Menus;
 [Collection("World")]
 public sealed class MainMenuTests
 {
+    public static TheoryData<int, int> MenuSizes => new()
+    {
+        { 1280, 720 }, { 640, 360 }, { 800, 600 }, { 1024, 768 }, { 1920, 1200 }, { 2560, 1080 }, { 3840, 2160 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuSizes))]
+    public void The_floating_props_keep_clear_of_the_menu_s_text_and_buttons_wherever_they_bob(int width, int height)
+    {
+        using var menu = new MenuWorld();
+        ((Plorvex.Platform.Hosting.HeadlessBackend)menu.World.Backend).ScreenSize = new(width, height);
+        menu.Menu.CloseLoginReward();
+        menu.RunFrames(3);
+        var camera = menu.World.Rendering.ActiveCamera!;
+        var screen = new System.Numerics.Vector2(width, height);
+        var texts = new List<Plorvex.Platform.UI.UiElement>();
+        menu.Menu.MenuScreen!.GetComponentsInChildren(texts);
+        var boxes = texts
+            .Where(e => e is Plorvex.Platform.UI.Label { Text.Length: > 0 } or Plorvex.Platform.UI.Selectable && e.IsActiveAndEnabled)
+            .Select(e => (e.GameObject.Name, Rect: e.GetComponent<Plorvex.Platform.UI.RectTransform>()!.ScreenRect))
+            .ToList();
+        Assert.Contains(boxes, b => b.Name == "Tagline");
+
+        var faults = new List<string>();
+        var drawn = 0;
+        for (var i = 0; menu.World.Objects.Find("Prop " + i) is { } prop; i++)
+        {
+            if (prop.GetComponent<Plorvex.Platform.Rendering.MeshRenderer>() is not { Enabled: true })
+            {
+                continue;
+            }
+            drawn++;
+            var drifter = prop.GetComponent<Content.Menus.Drifter>()!;
+            foreach (var bob in new[] { -drifter.Height, 0f, drifter.Height })
+            {
+                var centre = drifter.Home + new System.Numerics.Vector3(0f, bob, 0f);
+                var at = camera.WorldToScreenPoint(centre, screen);
+                // The largest prop reaches 0.75 from its middle, however it tumbles.
+                var edge = camera.WorldToScreenPoint(centre + camera.Transform.Up * 0.75f, screen);
+                var radius = System.Numerics.Vector2.Distance(new(at.X, at.Y), new(edge.X, edge.Y));
+                foreach (var (name, rect) in boxes)
+                {
+                    var nearest = System.Numerics.Vector2.Clamp(new(at.X, at.Y), rect.Position, rect.Position + rect.Size);
+                    if (at.Z > 0f && System.Numerics.Vector2.Distance(nearest, new(at.X, at.Y)) < radius)
+                    {
+                        faults.Add($"{prop.Name} crosses '{name}'");
+                    }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, $"{width}x{height}: " + string.Join(", ", faults.Distinct()));
+        // Kept clear by where they float, not by all going away.
+        Assert.True(drawn >= (width * 9 == height * 16 ? 5 : 3), $"{width}x{height}: only {drawn} props drawn");
+    }
+
     [Theory]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)] // a purchase may leave the balance below 0

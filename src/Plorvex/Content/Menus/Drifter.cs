@@ -12,8 +12,18 @@ public sealed class Drifter : Component
     public Vector3 Tumble = new(10f, 25f, 0f);
 
     private Vector3 _home;
+    private bool _started;
 
-    protected override void Start() => _home = Transform.LocalPosition;
+    /// <summary>Where the prop bobs about, in world space.</summary>
+    public Vector3 Home => Transform.Parent is { } parent
+        ? Vector3.Transform(_started ? _home : Transform.LocalPosition, parent.LocalToWorldMatrix)
+        : _started ? _home : Transform.LocalPosition;
+
+    protected override void Start()
+    {
+        _home = Transform.LocalPosition;
+        _started = true;
+    }
 
     protected override void Update()
     {
