@@ -41,6 +41,31 @@ public sealed class ResultsCardTests
     }
 
     [Fact]
+    public void The_results_offer_play_again_focused_so_one_key_starts_the_same_loadout_again()
+    {
+        using var round = new RoundWorld();
+        round.Hub.characterName = "Sir Sprinkles";
+        round.Hub.gunName = "Pistol";
+        round.Enter();
+        var scene = round.World.Scenes.ActiveScene;
+        round.Kill();
+        round.RunFrames(3);
+
+        var again = round.Menu.resultsPlayAgain!;
+        Assert.Equal(RoundScreens.PlayAgainText, again.GameObject.GetComponentInChildren<Label>()!.Text);
+        Assert.Same(again, round.World.Ui.Selected);
+        round.World.Input.Virtual.Press(Platform.Input.Key.Enter);
+        round.RunFrames(1);
+        round.World.Input.Virtual.Release(Platform.Input.Key.Enter);
+        round.RunFrames(3);
+
+        Assert.NotSame(scene, round.World.Scenes.ActiveScene);
+        Assert.Equal(scene.Name, round.World.Scenes.ActiveScene.Name);
+        Assert.False(round.Player.gameOver);
+        Assert.Equal(("Sir Sprinkles", "Pistol"), (round.Hub.characterName, round.Hub.gunName));
+    }
+
+    [Fact]
     public void The_coin_total_ends_on_the_rows_sum_when_the_pause_opens_over_it_while_it_counts()
     {
         using var round = new RoundWorld();

@@ -260,6 +260,69 @@ public sealed class LoadoutTests
         Assert.All(previews, p => Assert.False(p.Model!.ActiveInHierarchy));
     }
 
+    public static TheoryData<bool> StillOwned => [true, false];
+
+    [Theory]
+    [MemberData(nameof(StillOwned))]
+    public void The_loadout_of_the_last_game_is_chosen_again_after_a_restart_while_its_items_are_owned(bool stillOwned)
+    {
+        var folder = Directory.CreateTempSubdirectory("plorvex-last-loadout-").FullName;
+        try
+        {
+            void Own(SaveInfo s)
+            {
+                s.unlockedItems.Add("Skin1");
+                s.unlockedItems.Add("Gun1");
+                s.unlockedItems.Add("World0");
+            }
+            using (var first = new MenuWorld(p => p.SetFloat(PreferenceKeys.TutorialComplete, 1f), Own, folder: folder))
+            {
+                first.Menu.CloseLoginReward();
+                first.Menu.SelectionScreen();
+                first.RunFrames(1);
+                var (characters, selection) = Carousel(first, isGun: false);
+                var (guns, _) = Carousel(first, isGun: true);
+                characters.GoRight();
+                characters.GoRight();
+                guns.GoRight();
+                guns.GoRight();
+                first.Click("Blue Swatch", characters.GameObject.Transform.Parent!.Parent!.GameObject);
+                first.Click("Pink Swatch", guns.GameObject.Transform.Parent!.Parent!.GameObject);
+                first.Click("Chocolate", first.Menu.RegularSelectionMenu);
+                selection.StartGame();
+                first.RunFrames(2);
+            }
+            if (!stillOwned)
+            {
+                // The save was replaced meanwhile (an import): nothing but the free items is owned.
+                new SaveFile(Path.Combine(folder, SaveFile.FileName), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).Write(new SaveInfo());
+            }
+
+            using var next = new MenuWorld(folder: folder);
+            next.Menu.CloseLoginReward();
+            next.Menu.SelectionScreen();
+            next.RunFrames(2);
+            var (nextCharacters, chosen) = Carousel(next, isGun: false);
+            var (nextGuns, _) = Carousel(next, isGun: true);
+            var halo = next.Menu.RegularSelectionMenu!.GetComponentInChildren<SelectionHalo>()!;
+
+            Assert.Equal(stillOwned ? LoadoutCatalog.Characters[2] : LoadoutCatalog.Characters[0], chosen.character);
+            Assert.Equal(stillOwned ? 2 : 0, nextCharacters.selectedChild);
+            Assert.Equal(stillOwned ? LoadoutCatalog.Guns[2] : LoadoutCatalog.Guns[0], chosen.gun);
+            Assert.Equal(stillOwned ? 2 : 0, nextGuns.selectedChild);
+            Assert.Equal(stillOwned ? "Chocolate" : "Gummy", chosen.level);
+            Assert.Equal(stillOwned ? 1 : 0, halo.currentSelectedIndex);
+            // The colours are anyone's.
+            Assert.Equal(("Blue", "Pink"), (chosen.characterShade, chosen.gunShade));
+            Assert.Equal(chosen.BlueShade, chosen.characterColor);
+            Assert.Equal(chosen.PinkShade, chosen.gunColor);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static MenuWorld Regular(Action<SaveInfo>? save = null, bool tutorialDone = false)
     {
         var menu = new MenuWorld(p =>

@@ -17,6 +17,11 @@ public sealed class SelectionManager : Component
     public const string RumbleLevel = GameWorlds.RumbleName;
 
     public Color characterColor;
+    /// <summary>The swatch names of the colours chosen, as the loadout remembers them.</summary>
+    public string characterShade = DefaultCharacterShade;
+    public string gunShade = DefaultGunShade;
+    public const string DefaultCharacterShade = "Red";
+    public const string DefaultGunShade = "Grey";
     public string character = string.Empty;
     public string level = string.Empty;
     public string gun = string.Empty;
@@ -67,9 +72,23 @@ public sealed class SelectionManager : Component
         level = isRumble ? RumbleLevel : DefaultLevel;
         characterColor = RedShade;
         character = DefaultCharacter;
+        characterShade = DefaultCharacterShade;
+        gunShade = DefaultGunShade;
     }
 
-    public void ChangeCharacterColor(string setColor) => characterColor = setColor switch
+    public void ChangeCharacterColor(string setColor)
+    {
+        characterShade = setColor;
+        characterColor = CharacterShade(setColor);
+    }
+
+    public void ChangeGunColor(string setColor)
+    {
+        gunShade = setColor;
+        gunColor = GunShade(setColor);
+    }
+
+    private Color CharacterShade(string setColor) => setColor switch
     {
         "Red" => RedShade,
         "Yellow" => YellowShade,
@@ -77,7 +96,7 @@ public sealed class SelectionManager : Component
         _ => BlueShade,
     };
 
-    public void ChangeGunColor(string setColor) => gunColor = setColor switch
+    private Color GunShade(string setColor) => setColor switch
     {
         "Grey" => GreyShade,
         "Black" => BlackShade,
@@ -104,6 +123,7 @@ public sealed class SelectionManager : Component
             hub.gunName = gun;
             hub.gunColor = gunColor;
         }
+        LastLoadout.Remember(World, this);
         if (level != RumbleLevel)
         {
             menuManager?.StartGame();

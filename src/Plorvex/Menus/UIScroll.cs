@@ -126,6 +126,32 @@ public sealed class UIScroll : Component, IBeginDragHandler, IDragHandler, IEndD
 
     public void ResetPos() => targetPos = startPos;
 
+    /// <summary>Puts the item named <paramref name="name"/> under the carousel at once, if it is there and owned (or free).</summary>
+    public bool ShowItem(string name)
+    {
+        for (var k = 0; k < Transform.ChildCount; k++)
+        {
+            if (Transform.GetChild(k).GameObject.Name != name)
+            {
+                continue;
+            }
+            if (k > 0 && !IsUnlocked(k))
+            {
+                return false;
+            }
+            selectedChild = k;
+            currentPosX = -k * width;
+            targetPos = new Vector2(currentPosX, 0f);
+            if (scrollRect is not null)
+            {
+                scrollRect.AnchoredPosition = targetPos;
+            }
+            SetCurrentSelected();
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Springs back to the resting place of the current item, not to wherever the content is: a press at the end
     /// while the last step still eases would otherwise leave the carousel resting between two items.

@@ -101,6 +101,9 @@ public static class PreferenceKeys
     /// <summary>int: the settings tab shown last (0 Sound, 1 Game, 2 Display, 3 Controls); they reopen on it.</summary>
     public const string SettingsTab = "SettingsTab";
 
+    /// <summary>string: the character, gun, their colours' swatch names and the world of the last game started, "|"-separated; the loadout opens on them.</summary>
+    public const string LastLoadout = "LastLoadout";
+
     /// <summary>What each desktop key reads as while absent (the window's place has none: the window opens where the desktop puts it).</summary>
     public static IReadOnlyDictionary<string, object> DesktopDefaults { get; } = new Dictionary<string, object>(StringComparer.Ordinal)
     {
@@ -154,6 +157,7 @@ public static class PreferenceKeys
         new(WindowHeight, PreferenceValueType.Int),
         new(WindowMonitor, PreferenceValueType.Int),
         new(SettingsTab, PreferenceValueType.Int),
+        new(LastLoadout, PreferenceValueType.String),
         new(GameServerAddress, PreferenceValueType.String),
     ];
 }

@@ -54,6 +54,8 @@ public sealed class MenuManager : Component
 
     /// <summary>The results' Main Menu button, centred on its row while Restart is not offered beside it.</summary>
     public RectTransform? resultsMainMenuButton;
+    /// <summary>The results' Play again: the same loadout again, focused as the results open.</summary>
+    public Button? resultsPlayAgain;
 
     /// <summary>What each coin row adds up: the count and the coins it earned over the whole round.</summary>
     [SceneValue] public Label? killCoinsText;
@@ -295,6 +297,14 @@ public sealed class MenuManager : Component
         }
         AdButton?.SetActive(!didContinue);
         OfferRestart();
+        if (resultsPlayAgain is { } again && again.GameObject.ActiveSelf)
+        {
+            again.Select();
+        }
+        else if (resultsMainMenuButton?.GameObject.GetComponent<Button>() is { } mainMenu)
+        {
+            mainMenu.Select();
+        }
     }
 
     /// <summary>Restart is offered in every regular round; in Rumble only while the Rumble gate would open.</summary>

@@ -57,8 +57,8 @@ public static class LoadoutScreenBuilder
         // Centred on the window's height, so taller windows share their extra room above and below.
         var cardHeight = isRumble ? 500f : 450f;
         var middle = isRumble ? -10f : -35f;
-        Carousel(screen.Transform, hub, selection, false, new Vector2(-292f, middle), cardHeight);
-        Carousel(screen.Transform, hub, selection, true, new Vector2(292f, middle), cardHeight);
+        var characters = Carousel(screen.Transform, hub, selection, false, new Vector2(-292f, middle), cardHeight, out var characterBadge);
+        var guns = Carousel(screen.Transform, hub, selection, true, new Vector2(292f, middle), cardHeight, out var gunBadge);
 
         if (isRumble)
         {
@@ -72,6 +72,16 @@ public static class LoadoutScreenBuilder
             halo = WorldList(screen.Transform, selection);
         }
 
+        // The loadout of the last game started is chosen again as the screen opens.
+        screen.GameObject.AddComponent<LastLoadout>(l =>
+        {
+            l.selection = selection;
+            l.carousels.Add(characters);
+            l.carousels.Add(guns);
+            l.worlds = halo;
+            l.characterBadge = characterBadge;
+            l.gunBadge = gunBadge;
+        });
         BackKeyPresses(screen, back);
         var startText = isRumble ? "Rumble!" : "Play!";
         var start = Button(screen.Transform, "Start Button", startText, Pink, selection.StartGame, new Vector2(1f, 1f), new Vector2(280f, 96f), new Vector2(-28f, -24f), SpriteLibrary.Star, 44f, new Vector2(1f, 1f));
@@ -84,7 +94,7 @@ public static class LoadoutScreenBuilder
         return screen;
     }
 
-    private static UIScroll Carousel(Transform screen, Settings hub, SelectionManager selection, bool isGun, Vector2 position, float height)
+    private static UIScroll Carousel(Transform screen, Settings hub, SelectionManager selection, bool isGun, Vector2 position, float height, out UIImageChanger badge)
     {
         var world = screen.GameObject.World;
         var name = isGun ? "Gun" : "Character";
@@ -134,7 +144,7 @@ public static class LoadoutScreenBuilder
             p.Fill = isGun ? 0.6f : 0.86f;
         });
 
-        Swatches(lower.Transform, stage.Transform, selection, isGun);
+        badge = Swatches(lower.Transform, stage.Transform, selection, isGun);
         return scroll;
     }
 
@@ -167,7 +177,7 @@ public static class LoadoutScreenBuilder
         badge.GameObject.SetActive(index > 0);
     }
 
-    private static void Swatches(Transform lower, Transform stage, SelectionManager selection, bool isGun)
+    private static UIImageChanger Swatches(Transform lower, Transform stage, SelectionManager selection, bool isGun)
     {
         var world = lower.GameObject.World;
         var names = isGun ? GunSwatches : CharacterSwatches;
@@ -205,6 +215,7 @@ public static class LoadoutScreenBuilder
                 changer.SetImage(shade);
             });
         }
+        return changer;
     }
 
     private static SelectionHalo WorldList(Transform screen, SelectionManager selection)

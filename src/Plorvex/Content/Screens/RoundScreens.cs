@@ -37,6 +37,7 @@ public static class RoundScreens
     /// <summary>The results screen's own buttons, by the names a player's bot looks them up by.</summary>
     public const string ResultsRestartName = "Results Restart";
     public const string ResultsMainMenuName = "Results Main Menu";
+    public const string PlayAgainText = "Play again";
 
     /// <summary>Beside an 820-wide card in a 1280-wide canvas: what is left on one side, less a margin.</summary>
     public const float TimelineWidth = 200f;
@@ -334,7 +335,10 @@ public static class RoundScreens
         });
         // Restart shows in Rumble only while its gate would open; without it the main menu button moves to the middle.
         var spread = MenuManager.ResultsButtonSpread;
-        menu.restartButtons.Add(CardButton(card, ResultsRestartName, "Restart", MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-spread, -24f)).GameObject);
+        // Play again: the same loadout at once, and the control the results give the focus to, so Enter is one key.
+        var again = CardButton(card, ResultsRestartName, PlayAgainText, MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-spread, -24f));
+        menu.restartButtons.Add(again.GameObject);
+        menu.resultsPlayAgain = again;
         menu.resultsMainMenuButton = CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(spread, -24f))
             .GetComponent<RectTransform>();
 
