@@ -15,7 +15,7 @@ namespace Plorvex.Content.Menus;
 /// </summary>
 public static class LoadoutScreenBuilder
 {
-    public const float ItemWidth = 300f;
+    public const float ItemWidth = 340f;
 
     /// <summary>The seven shades of the palette, by name.</summary>
     public static readonly IReadOnlyDictionary<string, Color> Shades = new Dictionary<string, Color>(StringComparer.Ordinal)
