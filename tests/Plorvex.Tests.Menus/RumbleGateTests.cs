@@ -112,6 +112,27 @@ public sealed class RumbleGateTests
         Assert.Equal(SceneIndex.RumbleArena, menu.World.Scenes.ActiveScene.BuildIndex);
     }
 
+    [Fact]
+    public void The_rumble_button_says_locked_with_its_countdown_until_the_mode_opens_then_open()
+    {
+        using var menu = Open(p => p.SetString(PreferenceKeys.RumblePlayed, PreferenceDates.Format(Now.AddHours(-3))));
+        var button = menu.Find("Rumble Button", menu.Menu.MenuScreen);
+        var state = menu.Find<Platform.UI.Label>("Rumble State", button);
+        menu.RunFrames(2);
+        Assert.Equal("Opens in 21:00:00", state.Text);
+        Assert.True(menu.Find("Rumble Lock", button).ActiveSelf);
+
+        // It counts down on the button, with nothing pressed.
+        menu.Clock.Advance(TimeSpan.FromSeconds(90));
+        menu.RunFrames(70);
+        Assert.Equal("Opens in 20:58:30", state.Text);
+
+        menu.Clock.Advance(TimeSpan.FromHours(21));
+        menu.RunFrames(70);
+        Assert.Equal(Plorvex.Menus.RumbleButtonState.OpenText, state.Text);
+        Assert.False(menu.Find("Rumble Lock", button).ActiveSelf);
+    }
+
     private static MenuWorld Open(Action<PreferenceStore> prefs)
     {
         var menu = new MenuWorld(prefs, now: Now);

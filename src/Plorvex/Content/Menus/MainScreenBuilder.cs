@@ -25,7 +25,16 @@ public static class MainScreenBuilder
         menu.totalCoins.GameObject.AddComponent<AnimationTarget>();
 
         var play = Button(screen.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, new Vector2(0f, 0f), new Vector2(400f, 104f), new Vector2(60f, 214f), SpriteLibrary.Star, 44f, Vector2.Zero);
-        Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), GameSprites.Heart, 36f, Vector2.Zero);
+        var rumble = Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), GameSprites.Heart, 36f, Vector2.Zero);
+        // Its name above, whether it is open below: the wait is on the button before it is pressed.
+        Rect(rumble.Transform.GetChild(0).GameObject.GetComponent<Label>()!).Stretch(left: 76f, right: 12f, top: 4f, bottom: 34f);
+        var rumbleState = Text(rumble.Transform, "Rumble State", RumbleButtonState.OpenText, 24f, Ink, new Vector2(0.5f, 1f), new Vector2(300f, 30f), new Vector2(32f, -8f), pivot: new Vector2(0.5f, 1f));
+        var padlock = Icon(rumble.Transform, "Rumble Lock", SpriteLibrary.Lock, new Vector2(1f, 0.5f), 34f, new Vector2(-22f, 0f));
+        rumble.GameObject.AddComponent<RumbleButtonState>(r =>
+        {
+            r.state = rumbleState;
+            r.padlock = padlock.GameObject;
+        });
         Button(screen.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 442f), GameSprites.Coin, 36f, Vector2.Zero);
         Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
         Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(290f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
