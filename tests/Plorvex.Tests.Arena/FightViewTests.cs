@@ -83,6 +83,70 @@ public sealed class FightViewTests
         }
     }
 
+    public static TheoryData<string, float, float, bool> Aims => new()
+    {
+        // where an enemy stands (sideways from the gun's line, the player at the middle facing +z), whether the
+        // crosshair sits at its distance
+        { "close, in line", 0f, 3f, true },
+        { "close, just beside the line", 0.3f, 2.5f, true },
+        { "mid-way, in line", -0.2f, 9f, true },
+        { "close, well to the side", 5f, 3f, false },
+        { "behind", 0f, -3f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Aims))]
+    public void The_crosshair_sits_on_the_gun_s_line_at_the_nearest_enemy_it_passes_so_a_close_one_under_it_is_hit(string where, float x, float z, bool onIt)
+    {
+        using var arena = new ArenaWorld();
+        arena.RunFrames(2);
+        var muzzle = arena.World.FindWithTag(Plorvex.GameTags.Gun)!.Transform.Find(Guns.MuzzleName)!.Position;
+        var enemy = arena.Place(arena.Enemies.Gummy[0], new Vector3(muzzle.X + x, 0f, z));
+        enemy.GetComponent<Platform.Navigation.NavigationAgent>()!.Enabled = false;
+        arena.RunFrames(2);
+        var view = arena.World.FindObjectOfType<FightView>()!;
+
+        if (onIt)
+        {
+            Assert.Equal(MathF.Max(z - muzzle.Z, FightView.NearestAim), view.AimedDistance, 1);
+            // The crosshair is drawn where the camera sees that point of the line.
+            var camera = arena.World.Rendering.ActiveCamera!;
+            var point = camera.WorldToScreenPoint(muzzle + new Vector3(0f, 0f, view.AimedDistance));
+            var drawn = view.crosshair!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect.Center;
+            Assert.True(Vector2.Distance(drawn, new Vector2(point.X, point.Y)) < 2f, $"{where}: drawn at {drawn}, the line at {point}");
+
+            // And the shot goes there: the enemy under the crosshair falls to one bullet.
+            arena.Gun.FireShot();
+            for (var i = 0; i < 240 && !enemy.dead; i++)
+            {
+                arena.RunFrames(1);
+            }
+            Assert.True(enemy.dead, $"{where}: the shot missed the enemy under the crosshair");
+        }
+        else
+        {
+            Assert.Equal(FightView.AimDistance, view.AimedDistance);
+        }
+    }
+
+    [Fact]
+    public void A_hit_marker_shows_round_the_crosshair_for_each_kill_then_goes()
+    {
+        using var arena = new ArenaWorld();
+        arena.RunFrames(2);
+        var view = arena.World.FindObjectOfType<FightView>()!;
+        var enemy = arena.Place(arena.Enemies.Gummy[0], new Vector3(0f, 0f, 6f));
+        enemy.GetComponent<Platform.Navigation.NavigationAgent>()!.Enabled = false;
+        arena.RunFrames(2);
+        Assert.False(view.hitMarker!.Enabled);
+
+        enemy.Dead();
+        arena.RunFrames(2);
+        Assert.True(view.hitMarker.Enabled);
+        arena.RunFrames(60);
+        Assert.False(view.hitMarker.Enabled);
+    }
+
     [Fact]
     public void Nearer_enemies_get_larger_markers()
     {

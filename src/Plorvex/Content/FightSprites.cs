@@ -9,6 +9,7 @@ namespace Plorvex.Content;
 public static class FightSprites
 {
     public const string Crosshair = "fight-crosshair";
+    public const string HitMarker = "fight-hit-marker";
     public const int MarkerDirections = 16;
     public const string GlowLeft = "fight-glow-left";
     public const string GlowRight = "fight-glow-right";
@@ -42,6 +43,19 @@ public static class FightSprites
                 new SpriteLayer(SpriteShape.Polygon, new Color(1f, 0.42f, 0.5f), SpriteLayer.Full) { Points = Turn(inner, angle) },
             ], 1f));
         }
+
+        // Four short strokes round the crosshair's middle, pointing in: the hit marker.
+        var ticks = new List<SpriteLayer>();
+        foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+        {
+            Vector2 Corner(float along, float across) =>
+                new Vector2(0.5f, 0.5f) + new Vector2(x, y) * along * 0.5f + new Vector2(-y, x) * across * 0.5f;
+            Vector2[] outline = [Corner(0.42f, -0.1f), Corner(0.98f, -0.1f), Corner(0.98f, 0.1f), Corner(0.42f, 0.1f)];
+            Vector2[] body = [Corner(0.48f, -0.05f), Corner(0.92f, -0.05f), Corner(0.92f, 0.05f), Corner(0.48f, 0.05f)];
+            ticks.Add(new SpriteLayer(SpriteShape.Polygon, dark, SpriteLayer.Full) { Points = outline });
+            ticks.Add(new SpriteLayer(SpriteShape.Polygon, Color.White, SpriteLayer.Full) { Points = body });
+        }
+        sprites.Add(new Sprite(HitMarker, ticks, 1f));
 
         sprites.Add(Glow(GlowLeft, static (a, b) => new UiRect(0f, 0f, b, 1f)));
         sprites.Add(Glow(GlowRight, static (a, b) => new UiRect(1f - b, 0f, b, 1f)));

@@ -40,6 +40,11 @@ public static class FightViewBuilder
         crosshair.RaycastTarget = false;
         crosshair.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(60f, 60f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         view.crosshair = crosshair;
+        var hit = UiFactory.Image(crosshair.Transform, "Hit Marker", sprites.Get(FightSprites.HitMarker), Color.White);
+        hit.RaycastTarget = false;
+        hit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        hit.Enabled = false;
+        view.hitMarker = hit;
         view.markerSprites = new string[FightSprites.MarkerDirections];
         for (var i = 0; i < FightSprites.MarkerDirections; i++)
         {

@@ -7,10 +7,11 @@ using Plorvex.PlayerData;
 namespace Plorvex.Arena;
 
 /// <summary>
-/// What a player needs to see the fight, drawn over the round: a crosshair where the gun's line meets the arena, a
-/// marker at the screen's edge for every enemy out of view (pointing its way, larger the nearer it is), and on each
-/// hit a short red glow on the side the blow came from with a small shake of the camera. Reduced motion drops the
-/// shake and calms the glow.
+/// What a player needs to see the fight, drawn over the round: a crosshair on the gun's line (at the nearest enemy
+/// the line passes close to, else far ahead, so it shows where a shot really goes up close too), a mark round it for
+/// each hit, a marker at the screen's edge for every enemy out of view (pointing its way, larger the nearer it is),
+/// and on each blow taken a short red glow on the side it came from with a small shake of the camera. Reduced motion
+/// drops the shake and calms the glow.
 /// </summary>
 public sealed class FightView : Component
 {
@@ -24,9 +25,16 @@ public sealed class FightView : Component
     public const float FlashSeconds = 0.45f;
     public const float CalmFlashSeconds = 0.8f;
     public const float ShakeSeconds = 0.25f;
+    /// <summary>How long the hit marker shows after a kill.</summary>
+    public const float HitMarkerSeconds = 0.3f;
+    /// <summary>An enemy whose middle is this near the gun's line (sideways, in world units) is the one the crosshair sits on.</summary>
+    public const float LineReach = 1.6f;
+    /// <summary>The crosshair comes no nearer than this, where the line leaves the gun.</summary>
+    public const float NearestAim = 1.5f;
     public const float ShakeAmplitude = 0.14f;
 
     public Image? crosshair;
+    public Image? hitMarker;
     public List<Image> markers = new();
     /// <summary>Glows for a blow from the left, right, ahead and behind.</summary>
     public Image?[] glows = new Image?[4];
@@ -38,6 +46,7 @@ public sealed class FightView : Component
     private Transform? _muzzle;
     private int _glowSide = -1;
     private double _glowStart = double.NegativeInfinity;
+    private double _hitAt = double.NegativeInfinity;
     private double _shakeUntil = double.NegativeInfinity;
     private Transform? _shaken;
     private Vector3 _shakeBase;
@@ -48,13 +57,23 @@ public sealed class FightView : Component
     /// <summary>The side lit by the last hit: 0 left, 1 right, 2 ahead, 3 behind; -1 none yet.</summary>
     public int LastGlowSide => _glowSide;
 
-    protected override void OnEnable() => Enemy.DealDamage += OnHit;
+    /// <summary>How far along the gun's line the crosshair sits now (for tests).</summary>
+    public float AimedDistance { get; private set; } = AimDistance;
+
+    protected override void OnEnable()
+    {
+        Enemy.DealDamage += OnHit;
+        Enemy.KillConfirm += OnKill;
+    }
 
     protected override void OnDisable()
     {
         Enemy.DealDamage -= OnHit;
+        Enemy.KillConfirm -= OnKill;
         StopShake();
     }
+
+    private void OnKill() => _hitAt = World.Clock.PreciseUnscaledTime;
 
     protected override void LateUpdate()
     {
@@ -91,8 +110,10 @@ public sealed class FightView : Component
             return;
         }
         var from = _muzzle?.Position ?? _player!.Position + Vector3.UnitY;
-        var forward = _player!.Forward;
-        var aim = from + new Vector3(forward.X, 0f, forward.Z) * AimDistance;
+        var facing = _player!.Forward;
+        var forward = Vector3.Normalize(new Vector3(facing.X, 0f, facing.Z));
+        AimedDistance = NearestOnLine(from, forward);
+        var aim = from + forward * AimedDistance;
         var screen = camera.WorldToScreenPoint(aim);
         var show = screen.Z > 0f;
         crosshair.Enabled = show;
@@ -101,6 +122,40 @@ public sealed class FightView : Component
             var local = (new Vector2(screen.X, screen.Y) - rect.ScreenRect.Position) / pixelsPerUnit;
             crosshair.GetComponent<RectTransform>()!.AnchoredPosition = local;
         }
+        if (hitMarker is not null)
+        {
+            var age = World.Clock.PreciseUnscaledTime - _hitAt;
+            hitMarker.Enabled = show && age >= 0 && age < HitMarkerSeconds;
+        }
+    }
+
+    /// <summary>
+    /// How far along the gun's line the nearest live enemy near it stands, or <see cref="AimDistance"/>: seen from
+    /// the camera above and behind, a near enemy is far below the horizon, and a crosshair left out there would not
+    /// say whether the shot passes through it.
+    /// </summary>
+    private float NearestOnLine(Vector3 from, Vector3 forward)
+    {
+        Enemies.Clear();
+        World.Objects.FindAllWithTag(GameTags.Enemy, Enemies);
+        var nearest = AimDistance;
+        var line = new Vector2(forward.X, forward.Z);
+        foreach (var enemy in Enemies)
+        {
+            if (!enemy.ActiveInHierarchy || enemy.GetComponent<Enemy>() is not { dead: false })
+            {
+                continue;
+            }
+            var offset = Flat(enemy.Transform.Position - from);
+            var along = Vector2.Dot(offset, line);
+            var across = MathF.Abs(offset.X * line.Y - offset.Y * line.X);
+            if (along > 0f && along < nearest && across <= LineReach)
+            {
+                nearest = along;
+            }
+        }
+        Enemies.Clear();
+        return MathF.Max(nearest, NearestAim);
     }
 
     private void PlaceMarkers(Camera camera, RectTransform rect)
@@ -166,6 +221,10 @@ public sealed class FightView : Component
         if (crosshair is not null)
         {
             crosshair.Enabled = false;
+        }
+        if (hitMarker is not null)
+        {
+            hitMarker.Enabled = false;
         }
         foreach (var marker in markers)
         {
