@@ -12,7 +12,8 @@ public sealed class EnemySpawnerTests
     [Fact]
     public void Batches_grow_by_one_every_level_up_until_the_ceiling()
     {
-        using var arena = new ArenaWorld();
+        // A player past the newcomer's gentle openings.
+        using var arena = new ArenaWorld(record: r => r.totalTime = 1000f);
         var spawner = arena.Spawner;
         spawner.minTimeToSpawn = spawner.maxTimeToSpawn = 3f;
         spawner.timeForLevelUp = 20f;
@@ -115,12 +116,13 @@ public sealed class EnemySpawnerTests
         using var arena = new ArenaWorld(spawning: true);
         var music = arena.Hub.GetComponent<MusicManager>()!;
         music.SetSFXText(3f);
-        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length > 0, 60 * 10);
+        // Up to half a minute: a newcomer's first pause is stretched.
+        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length > 0, 60 * 30);
         var first = arena.World.Objects.FindAllWithTag(GameTags.Enemy)[0];
         Assert.Equal(0.3f, first.GetComponent<AudioSource>()!.Volume, 3);
 
         music.SetSFXText(8f);
-        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length > 1, 60 * 10);
+        arena.Game.Host.RunUntil(() => arena.World.Objects.FindAllWithTag(GameTags.Enemy).Length > 1, 60 * 30);
         var second = arena.World.Objects.FindAllWithTag(GameTags.Enemy).First(e => e != first);
         Assert.Equal(0.8f, second.GetComponent<AudioSource>()!.Volume, 3);
     }
@@ -139,4 +141,26 @@ public sealed class EnemySpawnerTests
 
     private static Platform.Rendering.Color WorldTerrainFog(int index) =>
         new[] { WorldLook.Gummy, WorldLook.Marshmallow, WorldLook.Chocolate }[index].Fog;
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(179f, true)]
+    [InlineData(180f, false)]
+    public void A_newcomer_s_round_opens_with_longer_pauses_and_grows_its_batches_on_the_usual_clock(float playedBefore, bool gentle)
+    {
+        using var arena = new ArenaWorld(spawning: true, record: r => r.totalTime = playedBefore);
+        // The round must outlast the opening: a death would freeze it on the results screen.
+        arena.Player.maxHealth = 10000f;
+        arena.RunFrames(2);
+        var spawner = arena.Spawner;
+
+        Assert.Equal(gentle, spawner.gentleOpening);
+        Assert.Equal(gentle ? spawner.openingStretch : 1f, spawner.OpeningFactor(), 2);
+        arena.RunSeconds(spawner.openingSeconds / 2f);
+        Assert.Equal(gentle ? (spawner.openingStretch + 1f) / 2f : 1f, spawner.OpeningFactor(), 1);
+        arena.RunSeconds(spawner.openingSeconds / 2f + 1f);
+        Assert.Equal(1f, spawner.OpeningFactor());
+        // Past the opening the round is as hard as any: one more enemy a batch every level-up, from the start.
+        arena.RunSeconds(2f * spawner.timeForLevelUp - spawner.openingSeconds);
+        Assert.Equal(3, spawner.enemiesToSpawnInBatch);
+    }
 }

@@ -9,11 +9,13 @@ namespace Plorvex.Autoplay;
 
 /// <summary>
 /// In an arena: turns toward the nearest living enemy with the turn keys (or the mouse, while mouse aim holds the
-/// pointer) and taps fire once the gun lines up,
-/// at a rate a quick player manages.
+/// pointer) and taps fire once the gun lines up, at a rate a quick player manages; with <see cref="BotSkill.Novice"/>
+/// as a newcomer plays: late to notice a new enemy, turning in short taps and firing slowly.
 /// </summary>
-public sealed class ArenaBotBehaviour : BotBehaviour
+public sealed class ArenaBotBehaviour(BotSkill? skill = null) : BotBehaviour
 {
+    private readonly BotSkill _skill = skill ?? BotSkill.Quick;
+
     /// <summary>Closer than this the shot goes even when the aim is a little off: the target is wide at that range.</summary>
     public const float PointBlank = 4f;
     /// <summary>Half the angle inside which the bot stops turning.</summary>
@@ -26,6 +28,8 @@ public sealed class ArenaBotBehaviour : BotBehaviour
     private Transform? _player;
     private Transform? _muzzle;
     private long _lastShot = -FirePeriod;
+    private GameObject? _noticed;
+    private double _noticedAt;
 
     public override bool Applies(World world)
     {
@@ -49,15 +53,27 @@ public sealed class ArenaBotBehaviour : BotBehaviour
             _lastShot = frame - FirePeriod;
         }
         var player = _player!;
-        var target = NearestLivingEnemy(world, player.Position);
+        var nearest = NearestLivingEnemy(world, player.Position);
         device.Release(Key.A);
         device.Release(Key.D);
         device.Release(Key.F);
         device.Release(PointerButton.Left);
-        if (target is null)
+        if (nearest is null)
         {
             return;
         }
+        var now = world.Clock.PreciseTime;
+        if (nearest != _noticed)
+        {
+            _noticed = nearest;
+            _noticedAt = now;
+        }
+        if (now - _noticedAt < _skill.ReactionSeconds || (_skill.TurnEvery > 1 && frame % _skill.TurnEvery != 0))
+        {
+            // Not yet taken in, or between two taps of the key.
+            return;
+        }
+        Vector3? target = nearest.Transform.Position;
         // With mouse aim on, the pointer is captured in a running round: the bot aims and fires with the mouse then.
         var mouse = world.Input.PointerCaptured;
         var error = AimError(player, _muzzle, target.Value);
@@ -82,7 +98,7 @@ public sealed class ArenaBotBehaviour : BotBehaviour
         }
         var distance = Vector2.Distance(Flat(player.Position), Flat(target.Value));
         var lined = MathF.Abs(error) < FireConeDegrees || (distance < PointBlank && MathF.Abs(error) < 20f);
-        if (lined && frame - _lastShot >= FirePeriod)
+        if (lined && frame - _lastShot >= _skill.FirePeriod)
         {
             if (mouse)
             {
@@ -116,11 +132,11 @@ public sealed class ArenaBotBehaviour : BotBehaviour
         return (bearing - lead) * (180f / MathF.PI);
     }
 
-    private Vector3? NearestLivingEnemy(World world, Vector3 from)
+    private GameObject? NearestLivingEnemy(World world, Vector3 from)
     {
         _enemies.Clear();
         world.Objects.FindAllWithTag(GameTags.Enemy, _enemies);
-        Vector3? best = null;
+        GameObject? best = null;
         var bestDistance = float.MaxValue;
         foreach (var enemy in _enemies)
         {
@@ -128,12 +144,11 @@ public sealed class ArenaBotBehaviour : BotBehaviour
             {
                 continue;
             }
-            var position = enemy.Transform.Position;
-            var d = Vector3.DistanceSquared(position, from);
+            var d = Vector3.DistanceSquared(enemy.Transform.Position, from);
             if (d < bestDistance)
             {
                 bestDistance = d;
-                best = position;
+                best = enemy;
             }
         }
         _enemies.Clear();

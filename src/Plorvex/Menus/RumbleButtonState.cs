@@ -1,3 +1,4 @@
+using Plorvex.PlayerData;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
@@ -39,7 +40,7 @@ public sealed class RumbleButtonState : Component
     private void Look()
     {
         _nextLook = 1f;
-        var timeLeft = MainMenu.RumbleTimeLeft(World);
+        var timeLeft = RumbleGate.TimeLeft(World);
         // Whole seconds, rounded up, so the last second reads 00:00:01 rather than 00:00:00 while still locked.
         var shown = TimeSpan.FromSeconds(Math.Ceiling(timeLeft.TotalSeconds));
         var text = Text(shown);

@@ -10,7 +10,9 @@ namespace Plorvex.Arena;
 /// <summary>
 /// Dresses the arena for the chosen world, then keeps it populated: batches of enemies at random spawn points
 /// after random pauses, the batch growing by one every <see cref="timeForLevelUp"/> seconds up to
-/// <see cref="maxBatchSize"/>. That growth is the whole difficulty ramp.
+/// <see cref="maxBatchSize"/>. That growth is the whole difficulty ramp. A newcomer's round opens gently: for
+/// <see cref="openingSeconds"/> the pauses are longer, <see cref="openingStretch"/> times at first, the usual ones by
+/// its end; the batches grow on the usual clock all the same.
 /// </summary>
 public sealed class EnemySpawner : Component
 {
@@ -26,6 +28,14 @@ public sealed class EnemySpawner : Component
     public float currentTimeToSpawn;
     public bool spawnPending;
     [SceneValue] public int maxBatchSize;
+    [SceneValue] public float openingSeconds;
+    [SceneValue] public float openingStretch = 1f;
+    /// <summary>Rounds played for this long in all (the save record's total) end the gentle openings.</summary>
+    [SceneValue] public float newcomerSeconds;
+    /// <summary>Seconds since the round began, for the opening.</summary>
+    public float roundTime;
+    /// <summary>Whether this round opens gently.</summary>
+    public bool gentleOpening;
     public int enemiesToSpawnInBatch;
     public int spawnedEnemiesInBatch;
     public LevelName level;
@@ -52,6 +62,13 @@ public sealed class EnemySpawner : Component
         spawnPending = false;
         timer = 0f;
         timerForLevelUp = 0f;
+        roundTime = 0f;
+        gentleOpening = openingSeconds > 0f && openingStretch > 1f && level != LevelName.Rumble
+            && (settingsValues?.saveGame.totalTime ?? 0f) < newcomerSeconds;
+        if (gentleOpening)
+        {
+            World.Log.LogInformation("A newcomer's round: the first {Seconds:0} s come on gently", openingSeconds);
+        }
         spawnPoints = new List<Transform>();
         if (spawnParent is not null)
         {
@@ -82,9 +99,10 @@ public sealed class EnemySpawner : Component
         {
             DifficultyLevelUp();
         }
+        roundTime += dt;
         if (!spawnPending)
         {
-            currentTimeToSpawn = World.Random.Range(minTimeToSpawn, maxTimeToSpawn);
+            currentTimeToSpawn = World.Random.Range(minTimeToSpawn, maxTimeToSpawn) * OpeningFactor();
             spawnPending = true;
         }
         timer += dt;
@@ -92,6 +110,16 @@ public sealed class EnemySpawner : Component
         {
             Spawn();
         }
+    }
+
+    /// <summary>How much longer the next pause is for the gentle opening: <see cref="openingStretch"/> at the start, 1 from its end.</summary>
+    public float OpeningFactor()
+    {
+        if (!gentleOpening || roundTime >= openingSeconds)
+        {
+            return 1f;
+        }
+        return openingStretch + (1f - openingStretch) * (roundTime / openingSeconds);
     }
 
     /// <summary>One more enemy per batch from now on.</summary>

@@ -136,11 +136,11 @@ public sealed class FightView : Component
     /// </summary>
     private float NearestOnLine(Vector3 from, Vector3 forward)
     {
-        Enemies.Clear();
-        World.Objects.FindAllWithTag(GameTags.Enemy, Enemies);
+        _enemies.Clear();
+        World.Objects.FindAllWithTag(GameTags.Enemy, _enemies);
         var nearest = AimDistance;
         var line = new Vector2(forward.X, forward.Z);
-        foreach (var enemy in Enemies)
+        foreach (var enemy in _enemies)
         {
             if (!enemy.ActiveInHierarchy || enemy.GetComponent<Enemy>() is not { dead: false })
             {
@@ -154,7 +154,7 @@ public sealed class FightView : Component
                 nearest = along;
             }
         }
-        Enemies.Clear();
+        _enemies.Clear();
         return MathF.Max(nearest, NearestAim);
     }
 

@@ -19,6 +19,15 @@ public sealed record ArenaTuning
     public int MaxBatchSize { get; init; }
     public int SpawnPoints { get; init; }
     public float SpawnRadius { get; init; }
+    /// <summary>
+    /// A newcomer's first seconds of a round (until they have played <see cref="NewcomerSeconds"/> of rounds in all):
+    /// the pauses between batches start <see cref="OpeningStretch"/> times as long and shorten to the usual ones by
+    /// <see cref="OpeningSeconds"/>, time to learn turning and firing; the batches grow on the usual clock, so the
+    /// round is as hard as ever from then on.
+    /// </summary>
+    public float OpeningSeconds { get; init; }
+    public float OpeningStretch { get; init; } = 1f;
+    public float NewcomerSeconds { get; init; }
 
     public static readonly ArenaTuning Regular = new()
     {
@@ -36,6 +45,9 @@ public sealed record ArenaTuning
         MaxBatchSize = 6,
         SpawnPoints = 16,
         SpawnRadius = 24f,
+        OpeningSeconds = 45f,
+        OpeningStretch = 3f,
+        NewcomerSeconds = 180f,
     };
 
     /// <summary>One hit ends a Rumble round, so the crowd comes on faster but the player sees it coming longer.</summary>
@@ -48,5 +60,8 @@ public sealed record ArenaTuning
         TimeForLevelUp = 12f,
         MaxBatchSize = 10,
         SpawnRadius = 26f,
+        // Rumble opens after the regular rounds: no newcomer plays it.
+        OpeningSeconds = 0f,
+        OpeningStretch = 1f,
     };
 }

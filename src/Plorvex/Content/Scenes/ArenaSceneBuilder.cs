@@ -65,6 +65,9 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
             s.maxTimeToSpawn = _tuning.MaxTimeToSpawn;
             s.timeForLevelUp = _tuning.TimeForLevelUp;
             s.maxBatchSize = _tuning.MaxBatchSize;
+            s.openingSeconds = _tuning.OpeningSeconds;
+            s.openingStretch = _tuning.OpeningStretch;
+            s.newcomerSeconds = _tuning.NewcomerSeconds;
             s.worldSkyboxes = [.. WorldTable.Rows.Select(art => art.Look.SkyMaterial())];
             s.worldTerrains = terrains;
         });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Objects;
