@@ -253,6 +253,50 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Each_list_row_ends_in_its_price_or_owned()
+    {
+        using var menu = new MenuWorld(save: s =>
+        {
+            s.totalCurrentCoins = 5000;
+            s.unlockedItems.Add("Skin2");
+        });
+        var shop = ShopClicks.Open(menu, Characters);
+        menu.RunFrames(2);
+        var items = ShopCatalog.Sections[Characters].Items;
+        string Tag(int i) => menu.Find<Platform.UI.Label>("Price Tag", menu.Find("Skin" + i, shop.GameObject)).Text;
+
+        Assert.Equal(ShopRowTag.OwnedText, Tag(2));
+        Assert.Equal(items[0].FallbackPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Tag(0));
+        menu.Click("Skin0", shop.GameObject);
+        BuyConfirmed(menu, shop);
+        menu.RunFrames(2);
+        Assert.Equal(ShopRowTag.OwnedText, Tag(0));
+    }
+
+    public static TheoryData<int, Action<SaveInfo>, string> ActiveBoosts => new()
+    {
+        { Multipliers, s => { s.multiplier = 3; s.multiplierRoundsLeft = 4; }, "\u00d73 active, 4 rounds left (one at a time)" },
+        { Multipliers, s => { s.multiplier = 2; s.multiplierRoundsLeft = 1; }, "\u00d72 active, 1 round left (one at a time)" },
+        { Shields, s => { s.currentShieldDamage = 2; s.shieldRoundsLeft = 3; }, "Shield: 2 hits, 3 rounds left; buying adds to it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ActiveBoosts))]
+    public void An_active_shield_or_multiplier_says_which_and_how_many_rounds_are_left(int section, Action<SaveInfo> record, string line)
+    {
+        using var menu = new MenuWorld(save: record);
+        var shop = ShopClicks.Open(menu, section);
+        menu.RunFrames(2);
+
+        Assert.True(shop.alreadyActive!.ActiveSelf);
+        var label = menu.Find<Platform.UI.Label>("Text", shop.alreadyActive);
+        Assert.Equal(line, label.Text);
+        var lines = new Platform.UI.TextLine[2];
+        Assert.Equal(1, label.MeasureLines(lines));
+        Assert.True(lines[0].Width <= label.GetComponent<Platform.UI.RectTransform>()!.Rect.Width, $"'{line}' does not fit its line");
+    }
+
+    [Fact]
     public void Coins_equal_to_the_price_are_asked_about_before_they_are_all_spent()
     {
         var price = ShopCatalog.Sections[Characters].Items[0].FallbackPrice;

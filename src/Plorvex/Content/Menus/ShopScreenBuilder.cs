@@ -80,6 +80,18 @@ public static class ShopScreenBuilder
                     manager.UpdateSecondaryAdditive(item.SecondaryAdditive);
                     manager.SelectedItemToBuy(index);
                 }, new Vector2(0.5f, 0f), new Vector2(430f, itemHeight), new Vector2(0f, 20f + i * (itemHeight + 12f)), section.Icon, 28f, new Vector2(0.5f, 0f));
+            // The name, then the price or "Owned" at the row's end.
+            var side = MathF.Min(itemHeight - 18f, 56f);
+            var name = button.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
+            name.FontSize = 26f;
+            Rect(name).Stretch(left: side + 20f, right: 84f);
+            var tag = Text(button.Transform, "Price Tag", "", 24f, Ink, new Vector2(1f, 0.5f), new Vector2(78f, 40f), new Vector2(-8f, 0f), TextAlignment.Right, new Vector2(1f, 0.5f));
+            button.GameObject.AddComponent<ShopRowTag>(t =>
+            {
+                t.manager = manager;
+                t.index = index;
+                t.label = tag;
+            });
             if (i == 0)
             {
                 // The first item starts chosen: the frame sits on it.
@@ -108,8 +120,13 @@ public static class ShopScreenBuilder
 
         var active = UiFactory.Panel(root.Transform, "Already Active", Lemon);
         Rect(active).Place(new Vector2(1f, 0f), new Vector2(720f, 52f), new Vector2(-28f, 476f), new Vector2(1f, 0f));
-        Text(active.Transform, "Text", section.Kind == ItemKind.Shield ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
+        var activeLine = Text(active.Transform, "Text", section.Kind == ItemKind.Shield ? "A shield is active now: buying adds to it" : "Already active: one multiplier at a time",
             24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(680f, 44f));
+        active.GameObject.AddComponent<ActiveBoostLine>(l =>
+        {
+            l.manager = manager;
+            l.label = activeLine;
+        });
         manager.alreadyActive = active.GameObject;
         active.GameObject.SetActive(false);
 
