@@ -108,7 +108,8 @@ public sealed class ShopPurchaseRuleTests
         var shop = ShopClicks.Open(menu, Multipliers);
 
         Assert.True(shop.alreadyActive!.ActiveSelf);
-        Assert.Contains("already active", menu.Find<Platform.UI.Label>("Text", shop.alreadyActive).Text, StringComparison.OrdinalIgnoreCase);
+        menu.RunFrames(1);
+        Assert.StartsWith($"\u00d7{factor} active, {rounds} rounds left", menu.Find<Platform.UI.Label>("Text", shop.alreadyActive).Text, StringComparison.Ordinal);
         for (var item = 0; item < ShopCatalog.Sections[Multipliers].Items.Count; item++)
         {
             menu.Click(ShopCatalog.Sections[Multipliers].ItemName(item), shop.GameObject);

@@ -16,6 +16,7 @@ public sealed class ShopRowTag : Component
     public int index;
     public Label? label;
 
+    private string? _itemName;
     private int _shownPrice = int.MinValue;
     private bool _shownOwned;
 
@@ -26,7 +27,9 @@ public sealed class ShopRowTag : Component
             return;
         }
         var consumable = manager.isShieldShop || manager.isMultiplier;
-        var owned = !consumable && manager.settingsObject?.saveGame.unlockedItems.Contains(manager.ItemName(index)) == true;
+        // Named once: this runs every frame the section is open.
+        _itemName ??= manager.ItemName(index);
+        var owned = !consumable && manager.settingsObject?.saveGame.unlockedItems.Contains(_itemName) == true;
         var price = index < manager.prices.Count ? manager.prices[index]
             : index < manager.fallbackPrices.Count ? manager.fallbackPrices[index] : 0;
         if (owned == _shownOwned && price == _shownPrice)
