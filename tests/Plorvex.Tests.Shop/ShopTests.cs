@@ -296,6 +296,42 @@ public sealed class ShopTests
         Assert.True(lines[0].Width <= label.GetComponent<Platform.UI.RectTransform>()!.Rect.Width, $"'{line}' does not fit its line");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Q_and_E_or_the_shoulders_step_from_section_to_section_but_not_past_the_ends_or_under_a_question(bool pad)
+    {
+        using var menu = new MenuWorld(save: s => s.totalCurrentCoins = 5000);
+        var shop = ShopClicks.Open(menu, Characters);
+        var page = menu.Menu.shopScreen!.GetComponentInChildren<ShopMainPage>(includeInactive: true)!;
+        void Step(int way)
+        {
+            if (pad)
+            {
+                menu.Tap(way < 0 ? Platform.Input.GamepadButton.LeftShoulder : Platform.Input.GamepadButton.RightShoulder);
+            }
+            else
+            {
+                menu.Tap(way < 0 ? Platform.Input.Key.Q : Platform.Input.Key.E);
+            }
+            menu.RunFrames(1);
+        }
+        int Open() => page.ShopScreens.FindIndex(s => s.ActiveSelf);
+
+        Step(-1);
+        Assert.Equal(Characters, Open());
+        Step(1);
+        Assert.Equal(Characters + 1, Open());
+        Assert.False(page.GameObject.ActiveSelf);
+        Step(-1);
+        Assert.Equal(Characters, Open());
+
+        menu.Click("Buy Button", shop.GameObject);
+        Step(1);
+        Assert.Equal(Characters, Open());
+        Assert.True(shop.GetComponent<PurchaseQuestion>()!.overlay!.ActiveSelf);
+    }
+
     [Fact]
     public void Coins_equal_to_the_price_are_asked_about_before_they_are_all_spent()
     {

@@ -38,6 +38,8 @@ public static class ShopScreenBuilder
             manager.GameObject.SetActive(false);
         }
         BackKeyPresses(page, back);
+        // Q/E and the shoulder buttons step from section to section.
+        shop.GameObject.AddComponent<ShopSectionKeys>(k => k.page = main);
         return shop;
     }
 
