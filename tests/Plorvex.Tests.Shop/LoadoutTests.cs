@@ -260,6 +260,26 @@ public sealed class LoadoutTests
         Assert.All(previews, p => Assert.False(p.Model!.ActiveInHierarchy));
     }
 
+    [Fact]
+    public void Q_and_e_choose_the_world_to_either_side_skipping_locked_ones()
+    {
+        // Marshmallow (World1) owned, Chocolate (World0) not.
+        using var menu = Regular(s => s.unlockedItems.Add("World1"));
+        var (_, selection) = Carousel(menu, isGun: false);
+        var halo = menu.Menu.RegularSelectionMenu!.GetComponentInChildren<SelectionHalo>()!;
+        menu.RunFrames(1);
+
+        menu.Tap(Plorvex.Platform.Input.Key.E);
+        menu.RunFrames(1);
+        Assert.Equal((2, "Marshmallow"), (halo.currentSelectedIndex, selection.level));
+        menu.Tap(Plorvex.Platform.Input.Key.E);
+        menu.RunFrames(1);
+        Assert.Equal(2, halo.currentSelectedIndex);
+        menu.Tap(Plorvex.Platform.Input.GamepadButton.LeftShoulder);
+        menu.RunFrames(1);
+        Assert.Equal((0, "Gummy"), (halo.currentSelectedIndex, selection.level));
+    }
+
     public static TheoryData<bool> StillOwned => [true, false];
 
     [Theory]

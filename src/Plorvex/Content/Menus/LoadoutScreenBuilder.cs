@@ -72,6 +72,10 @@ public static class LoadoutScreenBuilder
             halo = WorldList(screen.Transform, selection);
         }
 
+        if (halo is not null)
+        {
+            screen.GameObject.AddComponent<WorldKeys>(k => k.worlds = halo);
+        }
         // The loadout of the last game started is chosen again as the screen opens.
         screen.GameObject.AddComponent<LastLoadout>(l =>
         {
