@@ -82,6 +82,8 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
 
     public string? OnlineName => _session?.SignIn is { SignedIn: true, Player: { } player } ? player.Name : null;
 
+    public bool HiddenFromBoards => _session?.SignIn is { SignedIn: true, HiddenFromBoards: true };
+
     public IReadOnlyList<OnlineBoard>? Boards { get; private set; }
 
     /// <summary>Reports waiting for the server, oldest first.</summary>

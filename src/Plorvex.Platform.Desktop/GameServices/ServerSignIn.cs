@@ -94,12 +94,24 @@ internal sealed class ServerSignIn(PlayerTokenFile players, string serverKey, IL
         return false;
     }
 
+    /// <summary>What the last profile said: hidden from the boards by the operators, and told so.</summary>
+    public bool HiddenFromBoards { get; private set; }
+
     /// <summary>Follows the server's answer about <paramref name="player"/>; true when it knows them.</summary>
     public bool Checked(ServerPlayer player, ServerReply reply)
     {
         if (reply.Kind == ReplyKind.Ok)
         {
-            if (GameServerApi.Parse(reply, WireJsonContext.Default.PlayerProfile) is { } profile && profile.Name != player.Name)
+            var profile = GameServerApi.Parse(reply, WireJsonContext.Default.PlayerProfile);
+            if (profile?.HiddenFromBoards is { } hidden && hidden != HiddenFromBoards)
+            {
+                HiddenFromBoards = hidden;
+                if (hidden)
+                {
+                    log.LogWarning("The game server's operators have hidden this player from the boards");
+                }
+            }
+            if (profile is not null && profile.Name != player.Name)
             {
                 // Renamed on the server (by another copy of the game, or by its operators).
                 Player = player with { Name = profile.Name };

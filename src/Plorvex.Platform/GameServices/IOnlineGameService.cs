@@ -13,6 +13,9 @@ public interface IOnlineGameService
     /// <summary>The player's name on the server; null until the server has told it.</summary>
     string? OnlineName { get; }
 
+    /// <summary>The server's operators hid the player from the boards and said so; their bests count on no board.</summary>
+    bool HiddenFromBoards => false;
+
     /// <summary>The boards as last read from the server, in catalogue order; null before the first read or when it failed.</summary>
     IReadOnlyList<OnlineBoard>? Boards { get; }
 

@@ -76,11 +76,12 @@ public static class PlayerEndpoints
     private static async Task<IResult> Me(HttpContext http, NpgsqlDataSource database)
     {
         var player = CurrentPlayer.Of(http);
-        await using var select = database.CreateCommand("SELECT name, created_at FROM players WHERE player_id = $1");
+        await using var select = database.CreateCommand("SELECT name, created_at, hidden_at IS NOT NULL AND hidden_told FROM players WHERE player_id = $1");
         select.Parameters.Add(new NpgsqlParameter { Value = player.PlayerId });
         await using var reader = await select.ExecuteReaderAsync(http.RequestAborted);
         await reader.ReadAsync(http.RequestAborted);
-        return Results.Json(new PlayerProfile(player.PlayerId, reader.GetString(0), reader.GetFieldValue<DateTimeOffset>(1)),
+        // A hidden player who was not told reads as everyone does.
+        return Results.Json(new PlayerProfile(player.PlayerId, reader.GetString(0), reader.GetFieldValue<DateTimeOffset>(1), reader.GetBoolean(2)),
             WireJsonContext.Default.PlayerProfile);
     }
 

@@ -23,6 +23,7 @@ public sealed class GameServiceViews : Component
     public const float BoardEntryHeight = 200f;
     public const string OfflineText = "Offline: your bests on this machine";
     public const string ConnectingText = "Connecting to the game server...";
+    public const string HiddenText = "The game's operators have hidden you from the boards";
     public const string SlowingDownText = "The game server is busy: your bests on this machine";
 
     public GameObject? screen;
@@ -183,7 +184,9 @@ public sealed class GameServiceViews : Component
             Open("Leaderboards", LocalBoardRows(), select);
             return;
         }
-        statusLine!.Text = online.OnlineName is { } name ? $"Online as {name}" : "Online";
+        statusLine!.Text = online.HiddenFromBoards
+            ? HiddenText
+            : online.OnlineName is { } name ? $"Online as {name}" : "Online";
         var rows = new List<(string, string, string, bool)>(boards.Count);
         foreach (var board in boards)
         {

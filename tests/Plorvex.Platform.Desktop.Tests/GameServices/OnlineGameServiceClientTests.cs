@@ -247,6 +247,26 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_player_the_operators_hid_and_told_learns_it_at_the_next_start_and_one_not_told_sees_nothing(bool told)
+    {
+        await using var server = await LocalGameServer.Start(cluster);
+        using (var first = Open(server.Address))
+        {
+            first.Until(() => first.Client.OnlineName is not null);
+            Assert.False(first.Client.HiddenFromBoards);
+        }
+        await server.HideEveryone(told);
+
+        using var again = Open(server.Address);
+        again.Until(() => again.Client.OnlineName is not null);
+
+        Assert.Equal(told, again.Client.HiddenFromBoards);
+        Assert.Equal(told ? 1 : 0, _log.Entries.Count(e => e.Message.Contains("hidden this player from the boards", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task Frames_of_a_signed_in_client_with_nothing_to_send_allocate_nothing()
     {

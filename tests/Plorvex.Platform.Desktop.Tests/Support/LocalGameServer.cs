@@ -126,6 +126,27 @@ public sealed class LocalGameServer : IAsyncDisposable
         Assert.Equal(1, await services.GetServices<IHostedService>().OfType<RoundExpiry>().Single().SweepOnce());
     }
 
+    /// <summary>Hides every player from the boards as an operator would, telling them or not.</summary>
+    public async Task HideEveryone(bool tell)
+    {
+        var services = _app!.Services;
+        var source = services.GetRequiredService<NpgsqlDataSource>();
+        var moderation = new Plorvex.Server.Admin.Moderation(source, new Plorvex.Server.ServerOptions(), Plorvex.Server.Players.RefusedWords.None);
+        await using var players = source.CreateCommand("SELECT player_id FROM players");
+        var ids = new List<long>();
+        await using (var reader = await players.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                ids.Add(reader.GetInt64(0));
+            }
+        }
+        foreach (var id in ids)
+        {
+            await moderation.Hide(id, tell, "test", "a test of the notice");
+        }
+    }
+
     public async Task<AchievementList> Achievements(string token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, WireRoutes.MyAchievements);
