@@ -156,7 +156,7 @@ internal static class GameRunner
             {
                 var (width, height) = options.Window ?? (1280, 720);
                 window = new RaylibBackend(logs.CreateLogger("Window"), width, height, options.Multisample);
-                window.SetIcon(SpriteRasterizer.Rasterize(GameIcon.Sprite, GameIcon.WindowSide), GameIcon.WindowSide);
+                window.SetIcons([.. GameIcon.WindowSides.Select(side => (SpriteRasterizer.Rasterize(GameIcon.Sprite, side), side))]);
                 backend = window;
             }
             catch (Exception ex) when (DamagedInstallation.Describe(ex) is { } damaged)

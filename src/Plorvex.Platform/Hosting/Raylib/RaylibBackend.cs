@@ -116,24 +116,48 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    /// <summary>Sets the window's icon (where the desktop shows one) from square RGBA pixels, rows top to bottom.</summary>
-    public unsafe void SetIcon(byte[] rgba, int side)
+    /// <summary>
+    /// Sets the window's icon (where the desktop shows one) from square RGBA pixels, rows top to bottom, at several
+    /// sizes: the desktop takes the one that fits its title bar, task bar or switcher instead of scaling one.
+    /// </summary>
+    public unsafe void SetIcons(IReadOnlyList<(byte[] Rgba, int Side)> icons)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
-        if (rgba.Length != side * side * 4)
+        ArgumentNullException.ThrowIfNull(icons);
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
         {
-            throw new ArgumentException($"an icon of {side}x{side} needs {side * side * 4} bytes, not {rgba.Length}", nameof(rgba));
-        }
-        fixed (byte* pixels = rgba)
-        {
-            Raylib_cs.Raylib.SetWindowIcon(new Image
+            for (var i = 0; i < icons.Count; i++)
             {
-                Data = pixels,
-                Width = side,
-                Height = side,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            });
+                var (rgba, side) = icons[i];
+                if (rgba.Length != side * side * 4)
+                {
+                    throw new ArgumentException($"an icon of {side}x{side} needs {side * side * 4} bytes, not {rgba.Length}", nameof(icons));
+                }
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = side,
+                    Height = side,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images)
+            {
+                Raylib_cs.Raylib.SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                if (handle.IsAllocated)
+                {
+                    handle.Free();
+                }
+            }
         }
     }
 
