@@ -7,7 +7,7 @@ namespace Plorvex.Platform.Hosting;
 /// <summary>
 /// How a second copy of the game, started on a data folder that a running copy holds, asks that copy to bring
 /// its window to the front: a local socket in the data folder that the holder of the folder's lock listens on.
-/// What is sent is not read: a connection is the request, so nothing another program sends can do more than that.
+/// Nothing is read: a connection is the request, so nothing another program sends can do more than that.
 /// </summary>
 public sealed class FrontRequestSocket : IDisposable
 {
@@ -82,9 +82,9 @@ public sealed class FrontRequestSocket : IDisposable
         }
         try
         {
+            // The connection is the request: once it is made the listener may close it at once, so nothing is sent.
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(path));
-            socket.Send([1]);
             return null;
         }
         catch (Exception ex) when (ex is SocketException or IOException or PlatformNotSupportedException)

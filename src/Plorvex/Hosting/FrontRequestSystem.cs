@@ -12,7 +12,7 @@ internal sealed class FrontRequestSystem(FrontRequestSocket requests) : WorldSys
         {
             return;
         }
-        if (World.Backend.Window is { } window)
+        if (!World.Backend.IsHeadless && World.Backend.Window is { } window)
         {
             window.BringToFront();
             World.Log.LogInformation("Plorvex was started again on this data folder: this window was brought to the front instead");
@@ -21,11 +21,5 @@ internal sealed class FrontRequestSystem(FrontRequestSocket requests) : WorldSys
         {
             World.Log.LogInformation("Plorvex was started again on this data folder; this copy has no window to bring to the front");
         }
-    }
-
-    public override void Dispose()
-    {
-        requests.Dispose();
-        base.Dispose();
     }
 }

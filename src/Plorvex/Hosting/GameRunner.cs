@@ -108,10 +108,13 @@ internal static class GameRunner
         using var logs = new LoggerFactory(errors is null ? [logFile] : [logFile, errors]);
         var log = FirstLine(logs.CreateLogger("Plorvex"));
         crash.Attach(logFile, log);
+        // Another start on this folder finds the lock taken and asks this copy, through the folder, to show itself;
+        // heard from now on, taken at the first frame.
+        using var frontRequests = FrontRequestSocket.TryListen(dataPath, log);
         try
         {
             return RunLogged(options with { UnseenCrashReport = crash.BeginRun(logFile.LogFile is null ? "" : logFile.LogFile + ".1", log) },
-                dataPath, error, crash, quit, logs, log, errors);
+                dataPath, error, crash, quit, logs, log, errors, frontRequests);
         }
         finally
         {
@@ -120,7 +123,7 @@ internal static class GameRunner
     }
 
     private static int RunLogged(GameRunOptions options, string dataPath, TextWriter error, CrashGuard crash, QuitSignal quit, ILoggerFactory logs, ILogger log,
-        ErrorLog? errors)
+        ErrorLog? errors, FrontRequestSocket? frontRequests)
     {
         // The sounds take a tenth of a second to make; that overlaps opening the window.
         GameSounds.StartEarly();
@@ -204,8 +207,7 @@ internal static class GameRunner
         var bot = options.Autoplay
             ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
             : null;
-        // Another start on this folder finds the lock taken and asks this copy, through the folder, to show itself.
-        if (FrontRequestSocket.TryListen(dataPath, log) is { } frontRequests)
+        if (frontRequests is not null)
         {
             world.AddSystem(new FrontRequestSystem(frontRequests));
         }
