@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Storage;
 
 namespace Plorvex.Platform.Tests.Hosting;
 
@@ -55,15 +55,16 @@ public sealed class FrontRequestSocketTests : IDisposable
         Assert.NotNull(FrontRequestSocket.Send(_folder.Path));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_socket_left_by_a_killed_run_is_taken_over()
     {
-        // bound and never closed in an orderly way: the file stays, and nobody answers on it
-        using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
-        {
-            dead.Bind(new UnixDomainSocketEndPoint(SocketPath));
-        }
-        Assert.True(File.Exists(SocketPath));
+        // Bound by a process that ends without removing it (.NET's own sockets remove theirs when disposed): the file
+        // stays, and nobody answers on it.
+        var python = GameProcess.FindOnPath("python3");
+        Skip.If(python is null, "needs python3 to leave a socket file behind");
+        var start = new ProcessStartInfo(python) { ArgumentList = { "-c", "import socket, sys; socket.socket(socket.AF_UNIX).bind(sys.argv[1])", SocketPath } };
+        Assert.Equal(0, GameProcess.Run(start, Timeout).ExitCode);
+        Assert.Equal(FileEntryKind.Socket, FileEntry.Kind(SocketPath, followLinks: false));
         Assert.NotNull(FrontRequestSocket.Send(_folder.Path));
 
         using var requests = FrontRequestSocket.TryListen(_folder.Path, new RecordingLogger());
