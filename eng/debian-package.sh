@@ -1,16 +1,17 @@
 #!/usr/bin/env bash
 # Makes plorvex_<version>_amd64.deb from the Linux package folder, with Debian's own dpkg-deb: the game in
-# /usr/lib/plorvex, a plorvex command on the path, the launcher entry and the icon theme's sizes in /usr/share.
+# /usr/lib/plorvex, a plorvex command on the players' path (/usr/games, where Debian puts games), the launcher
+# entry and the icon theme's sizes in /usr/share.
 #   usage: debian-package.sh LINUX_PACKAGE_DIR ICONS_DIR OUT_DIR
-# ICONS_DIR is what "plorvex icons DIR --desktop-entry-for /usr/bin/plorvex" wrote (icons/hicolor, plorvex.desktop).
+# ICONS_DIR is what "plorvex icons DIR --desktop-entry-for /usr/games/plorvex" wrote (icons/hicolor, plorvex.desktop).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 linux="$1"; icons="$2"; out="$3"
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.props")"
 stage="$out/.build/deb"
 rm -rf "$stage"
-mkdir -p "$stage/DEBIAN" "$stage/usr/lib/plorvex" "$stage/usr/bin" "$stage/usr/share/applications" \
-  "$stage/usr/share/doc/plorvex" "$stage/usr/share/man/man6"
+mkdir -p "$stage/DEBIAN" "$stage/usr/lib/plorvex" "$stage/usr/games" "$stage/usr/share/applications" \
+  "$stage/usr/share/doc/plorvex" "$stage/usr/share/man/man6" "$stage/usr/share/lintian/overrides"
 
 install -m 0755 "$linux/plorvex" "$stage/usr/lib/plorvex/plorvex"
 for lib in "$linux"/*.so; do
@@ -18,7 +19,10 @@ for lib in "$linux"/*.so; do
   install -m 0644 "$lib" "$stage/usr/lib/plorvex/"
   strip --strip-unneeded --remove-section=.comment --remove-section=.note "$stage/usr/lib/plorvex/$(basename "$lib")"
 done
-ln -s ../lib/plorvex/plorvex "$stage/usr/bin/plorvex"
+ln -s ../lib/plorvex/plorvex "$stage/usr/games/plorvex"
+# The Native AOT runtime links its own build of zlib into the executable (for System.IO.Compression); it cannot
+# use the system's.
+echo "plorvex: embedded-library zlib [usr/lib/plorvex/plorvex]" > "$stage/usr/share/lintian/overrides/plorvex"
 install -m 0644 "$icons/plorvex.desktop" "$stage/usr/share/applications/plorvex.desktop"
 (cd "$icons" && find icons -name '*.png') | while read -r icon; do
   install -D -m 0644 "$icons/$icon" "$stage/usr/share/$icon"
@@ -39,8 +43,17 @@ doc="$stage/usr/share/doc/plorvex"
   echo "Files: usr/lib/plorvex/*"
   echo "Copyright: see below"
   echo "License: various"
-  # The notices as a continuation of the field: every line indented, empty lines as " ."
-  sed -e 's/^$/./' -e 's/^/ /' "$linux/THIRD-PARTY-NOTICES.txt"
+  # The notices as a continuation of the field: every line indented, empty lines as " ."; the licences Debian
+  # keeps in /usr/share/common-licenses are pointed at there rather than copied.
+  python3 - "$linux/THIRD-PARTY-NOTICES.txt" <<'PY' | sed -e 's/^$/./' -e 's/^/ /'
+import re, sys
+text = open(sys.argv[1], encoding="utf-8").read()
+common = {"Apache-2.0": "Apache-2.0"}
+for spdx, name in common.items():
+    text = re.sub(r"(Licence text: %s\n).*?(?=\n={100}|\Z)" % re.escape(spdx),
+                  r"\1On Debian systems the full text is in /usr/share/common-licenses/%s.\n" % name, text, flags=re.S)
+sys.stdout.write(text)
+PY
 } > "$doc/copyright"
 date="$(git -C "$root" log -1 --format=%aD 2>/dev/null || date -R)"
 printf 'plorvex (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- Plorvex <release@plorvex.game>  %s\n' \

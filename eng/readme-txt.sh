@@ -36,7 +36,8 @@ TXT
   ;;
   deb) cat <<'TXT'
 START
-  From the applications menu (Games), or run "plorvex" in a terminal. The game is in /usr/lib/plorvex.
+  From the applications menu (Games), or run "plorvex" in a terminal (it is /usr/games/plorvex, on every player's
+  path). The game itself is in /usr/lib/plorvex.
 
 SAVE AND SETTINGS
   Each account's own ~/.local/share/Plorvex: gamesave1.save is the save, preferences.json the settings,

@@ -36,7 +36,7 @@ publish linux-x64 -p:PublishAot=true -p:StripSymbols=true
 linux="$out/plorvex-$version-linux-x64"
 mkdir -p "$linux"
 cp "$build/linux-x64/publish/plorvex" "$build/linux-x64/publish/"*.so "$linux/"
-"$linux/plorvex" icons "$build/icons" --desktop-entry-for /usr/bin/plorvex
+"$linux/plorvex" icons "$build/icons" --desktop-entry-for /usr/games/plorvex
 cp "$build/icons/plorvex.png" "$linux/"
 notices linux-x64 Microsoft.NETCore.App.Runtime.NativeAOT.linux-x64 "$linux/THIRD-PARTY-NOTICES.txt"
 readme linux "$linux/README.txt"
