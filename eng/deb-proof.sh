@@ -13,10 +13,12 @@ if [ ! -x "$chroot_dir/bin/sh" ]; then
   debootstrap --variant=minbase bookworm "$chroot_dir" http://deb.debian.org/debian >"$work/debootstrap.log"
 fi
 mount -t proc proc "$chroot_dir/proc"
-mounted=("$chroot_dir/proc")
+mount -t devpts devpts "$chroot_dir/dev/pts"
+mounted=("$chroot_dir/dev/pts" "$chroot_dir/proc")
 cleanup() { for m in "${mounted[@]}"; do umount "$m" 2>/dev/null || true; done; }
 trap cleanup EXIT
-in_root() { chroot "$chroot_dir" env -i PATH=/usr/sbin:/usr/bin:/sbin:/bin HOME=/root DEBIAN_FRONTEND=noninteractive "$@"; }
+# A player's path, /usr/games included.
+in_root() { chroot "$chroot_dir" env -i PATH=/usr/local/bin:/usr/bin:/bin:/usr/games:/usr/sbin:/sbin HOME=/root DEBIAN_FRONTEND=noninteractive "$@"; }
 # Everything but what apt and dpkg keep about themselves, logs, caches and scratch space.
 snapshot() {
   in_root find / -xdev \( -path /proc -o -path /sys -o -path /dev -o -path /tmp -o -path /run -o -path /root \
@@ -27,7 +29,7 @@ cp "$deb" "$chroot_dir/tmp/plorvex.deb"
 in_root apt-get update -qq
 # The dependencies first, as any other package would have brought them: what is left is the game's own.
 deps="$(dpkg-deb -f "$deb" Depends | sed -e 's/([^)]*)//g' -e 's/|[^,]*//g' -e 's/,/ /g')"
-in_root apt-get install -y -qq --no-install-recommends $deps >/dev/null
+in_root apt-get install -y -qq --no-install-recommends $deps >/dev/null 2>&1
 snapshot >"$work/before.txt"
 
 echo "== apt install ./plorvex.deb"
@@ -40,11 +42,12 @@ echo "== plorvex --headless --frames 60"
 in_root plorvex --headless --frames 60 --data-dir /tmp/plorvex-data >"$work/headless.log" 2>&1 && echo "  exit 0" || echo "  exit $?"
 grep -E 'World (started|ended)' "$work/headless.log" | sed 's/^/  /'
 if command -v xvfb-run >/dev/null; then
+  # The root has no copy of the display's cookie: this display takes any local client.
   echo "== plorvex --frames 60 --screenshot, in a window on the host's virtual display"
   mkdir -p "$chroot_dir/tmp/.X11-unix"
   mount --bind /tmp/.X11-unix "$chroot_dir/tmp/.X11-unix"
   mounted=("$chroot_dir/tmp/.X11-unix" "${mounted[@]}")
-  xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'chroot "$1" env -i PATH=/usr/bin:/bin HOME=/root DISPLAY="$DISPLAY" \
+  xvfb-run -a -s "-screen 0 1280x720x24 -ac" sh -c 'chroot "$1" env -i PATH=/usr/bin:/bin:/usr/games HOME=/root DISPLAY="$DISPLAY" \
     plorvex --frames 60 --data-dir /tmp/plorvex-data --screenshot /tmp/plorvex-window.png' sh "$chroot_dir" >"$work/windowed.log" 2>&1 \
     && echo "  exit 0" || echo "  exit $?"
   cp "$chroot_dir/tmp/plorvex-window.png" "$work/windowed.png" 2>/dev/null && echo "  screenshot: $work/windowed.png"

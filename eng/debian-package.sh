@@ -79,7 +79,7 @@ Version: $version
 Architecture: amd64
 Maintainer: Plorvex <release@plorvex.game>
 Installed-Size: $size
-Depends: libc6 (>= 2.35), libgl1, libx11-6, libx11-xcb1, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1
+Depends: libc6 (>= 2.35), fonts-dejavu-core, libgl1, libx11-6, libx11-xcb1, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1
 Recommends: libasound2 | libasound2t64
 Section: games
 Priority: optional

@@ -31,6 +31,7 @@ UNINSTALL
 SYSTEM
   64-bit Linux (x86-64) with glibc 2.35 or newer: Ubuntu 22.04, Debian 12, Fedora 36, Linux Mint 21,
   openSUSE Leap 15.6 or newer. A desktop with OpenGL 3.3 (any current driver, or Mesa's software renderer).
+  Text is drawn in DejaVu Sans (or Liberation Sans, Noto Sans) where installed, as it is on most desktops.
   On Debian and Ubuntu the .deb package installs the game for every account instead (apt install ./plorvex_*.deb).
 TXT
   ;;
