@@ -4,19 +4,18 @@
 # Prints each run's exit code and error line.   Needs xvfb-run, openbox, xdotool, ImageMagick's import.
 #   eng/dialog-screenshots.sh [LINUX_PACKAGE_DIR] [OUT_DIR]   (default out/release/plorvex-<version>-linux-x64, out/dialogs)
 set -uo pipefail
-root="$(cd "$(dirname "$0")/.." && pwd)"
-version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.props")"
-pkg="$(cd "${1:-$root/out/release/plorvex-$version-linux-x64}" && pwd)"
-out="$(mkdir -p "${2:-$root/out/dialogs}" && cd "${2:-$root/out/dialogs}" && pwd)"
-
 if [ "${1:-}" = "--inner" ]; then
   shift; game="$1"; shot="$2"; shift 2
   openbox >/dev/null 2>&1 &
   wm=$!
   "$game" "$@" >"$shot.txt" 2>&1 &
   pid=$!
-  # The dialog is the one window titled Plorvex; the game waits for it to close.
-  dialog="$(timeout 120 xdotool search --sync --onlyvisible --name '^Plorvex$' 2>/dev/null | head -n 1)"
+  # The dialog is the one window titled Plorvex; the game waits for it to close (or ends without one).
+  dialog=""; end=$(($(date +%s) + 120))
+  while [ -z "$dialog" ] && kill -0 "$pid" 2>/dev/null && [ "$(date +%s)" -lt "$end" ]; do
+    dialog="$(xdotool search --onlyvisible --name '^Plorvex$' 2>/dev/null | head -n 1)"
+    [ -n "$dialog" ] || sleep 0.2
+  done
   if [ -n "$dialog" ]; then
     sleep 1 # the dialog's first paint after it maps
     import -window root "$shot"
@@ -27,6 +26,11 @@ if [ "${1:-}" = "--inner" ]; then
   echo "exit $code" >>"$shot.txt"
   exit 0
 fi
+root="$(cd "$(dirname "$0")/.." && pwd)"
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.props")"
+pkg="$(cd "${1:-$root/out/release/plorvex-$version-linux-x64}" && pwd)"
+out="$(mkdir -p "${2:-$root/out/dialogs}" && cd "${2:-$root/out/dialogs}" && pwd)"
+
 
 run() { # name, xvfb server arguments, game, game arguments...
   local name="$1" server="$2" game="$3"; shift 3
