@@ -49,6 +49,8 @@ publish win-x64 -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:ApplicationI
 win="$out/plorvex-$version-win-x64"
 mkdir -p "$win"
 cp "$build/win-x64/publish/"*.dll "$build/win-x64/publish/"*.json "$win/"
+# The runtime's symbol reader serves debuggers and stack traces with line numbers, from symbols not shipped.
+rm -f "$win/Microsoft.DiaSymReader.Native.amd64.dll"
 cp "$build/win-x64/publish/plorvex.exe" "$win/Plorvex.exe"
 notices win-x64 Microsoft.NETCore.App.Runtime.win-x64 "$win/THIRD-PARTY-NOTICES.txt"
 readme windows "$win/README.txt"
