@@ -51,15 +51,15 @@ internal static partial class StartupDialog
             _ = MessageBox(0, message, Title, MessageBoxIconError | MessageBoxSetForeground);
             return;
         }
-        if (Command(message, Environment.GetEnvironmentVariable("PATH"), Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP")) is not { } command)
-        {
-            log?.LogInformation("No desktop to show the message on (no display, or no dialog program installed)");
-            return;
-        }
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             log?.LogInformation("No desktop to show the message on (no display)");
+            return;
+        }
+        if (Command(message, Environment.GetEnvironmentVariable("PATH"), Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP")) is not { } command)
+        {
+            log?.LogInformation("No dialog program to show the message with (zenity, kdialog or xmessage)");
             return;
         }
         var start = new ProcessStartInfo(command.Program)
