@@ -56,6 +56,13 @@ public sealed class RaylibBackend : IPlatformBackend
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib_cs.Raylib.SetConfigFlags(flags);
+        if (OperatingSystem.IsWindows())
+        {
+            // The window library loads the gamepad DLL when it starts and frees it when the window closes; wine's keeps
+            // a polling thread of its own running in it, which then faults at the end of a run. Held from here to the
+            // process's end, it is never unloaded under that thread.
+            _ = System.Runtime.InteropServices.NativeLibrary.TryLoad("xinput1_4.dll", out _);
+        }
         // Raylib answers F12 and Ctrl+F12 by itself, writing screenshotNNN.png or a GIF into the folder that is current
         // when the window opens: the player's, wherever the game was started from. The game takes its own screenshots,
         // so raylib's go to a folder of the game's own, removed when the window closes.
