@@ -126,7 +126,7 @@ public sealed partial class HostileStartTests : IDisposable
         Assert.Contains(cause, output);
         Assert.EndsWith("; use --headless to run without one", WithoutXvfbRun(output).Trim());
         var log = File.ReadAllText(_folder.File("plorvex.log"));
-        Assert.Contains("fail Plorvex: Not started: no window can be opened: " + what, log);
+        Assert.Contains("fail Plorvex: Plorvex cannot start: no window can be opened: " + what, log);
         Assert.False(File.Exists(_folder.File(SaveFile.FileName)));
     }
 
@@ -145,7 +145,7 @@ public sealed partial class HostileStartTests : IDisposable
         Assert.True(exit == 3, output);
         AssertOneErrorLine(WithoutXvfbRun(output), "no window can be opened: the X display :");
         Assert.Contains("offers no OpenGL (its GLX extension is missing)", output);
-        Assert.Contains("Not started: no window can be opened", File.ReadAllText(_folder.File("plorvex.log")));
+        Assert.Contains("fail Plorvex: Plorvex cannot start: no window can be opened", File.ReadAllText(_folder.File("plorvex.log")));
     }
 
     [Theory]

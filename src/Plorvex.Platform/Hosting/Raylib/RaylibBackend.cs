@@ -33,9 +33,6 @@ public sealed class RaylibBackend : IPlatformBackend
         return GlxProbe.Problem(display);
     }
 
-    /// <summary>Whether an X display is named, so a reason from <see cref="WindowUnavailableReason"/> is about that display's OpenGL.</summary>
-    public static bool DisplayNamed => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     /// <summary>The assembly whose calls load the native window library (for finding it as they would).</summary>
     public static System.Reflection.Assembly LibraryAssembly => typeof(Raylib_cs.Raylib).Assembly;
 
