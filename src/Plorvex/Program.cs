@@ -4,5 +4,9 @@ namespace Plorvex;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Build().Parse(args).Invoke();
+    private static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return CommandLine.Build().Parse(args).Invoke();
+    }
 }

@@ -157,6 +157,27 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     }
 
     [WindowedFact]
+    public void Starting_the_game_again_brings_its_window_to_the_front_and_the_second_start_ends_with_code_4()
+    {
+        if (!CanRun())
+        {
+            return;
+        }
+        var second = Path.Combine(_data, "second-start.txt");
+        var active = Path.Combine(_data, "active.txt");
+        var log = Path.Combine(_data, "plorvex.log");
+        Run(new XdoScript().WithWindowManager().WaitForWindow().WaitForFirstFrame(log).FocusAnotherWindow()
+            .StartAgain(second).WaitForLog(log, "brought to the front").WaitForGameActive(active).Quit(), "--window", "640x360");
+
+        var secondOutput = File.ReadAllText(second);
+        Assert.Contains("exit=4", secondOutput);
+        Assert.Contains("already running", secondOutput);
+        Assert.Contains("its window was asked to come to the front", secondOutput);
+        Assert.Contains("Plorvex was started again on this data folder: this window was brought to the front instead", Log);
+        Assert.Equal("active", File.ReadAllText(active).Trim());
+    }
+
+    [WindowedFact]
     public void The_window_comes_back_at_the_size_it_was_closed_at()
     {
         if (!CanRun())

@@ -93,8 +93,10 @@ public sealed partial class HostileStartTests : IDisposable
 
         Assert.Equal(3, exit);
         AssertOneErrorLine(output, "use --headless");
-        // nothing written: no log, no save
-        Assert.DoesNotContain(Directory.GetFileSystemEntries(_folder.Path), p => !p.EndsWith(DataFolderLock.FileName, StringComparison.Ordinal));
+        // the log says it too; nothing else is written, no save
+        var line = output.Trim()["error: ".Length..];
+        Assert.Contains($"fail Plorvex: {line}\n", File.ReadAllText(_folder.File("plorvex.log")));
+        Assert.Equal([DataFolderLock.FileName, "plorvex.log"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     // A library hidden under a private mount, and what the refusal must name: the window library would otherwise die
@@ -124,7 +126,7 @@ public sealed partial class HostileStartTests : IDisposable
         Assert.Contains(cause, output);
         Assert.EndsWith("; use --headless to run without one", WithoutXvfbRun(output).Trim());
         var log = File.ReadAllText(_folder.File("plorvex.log"));
-        Assert.Contains("fail Plorvex: Not started: no window can be opened: " + what, log);
+        Assert.Contains("fail Plorvex: Plorvex cannot start: no window can be opened: " + what, log);
         Assert.False(File.Exists(_folder.File(SaveFile.FileName)));
     }
 
@@ -143,7 +145,7 @@ public sealed partial class HostileStartTests : IDisposable
         Assert.True(exit == 3, output);
         AssertOneErrorLine(WithoutXvfbRun(output), "no window can be opened: the X display :");
         Assert.Contains("offers no OpenGL (its GLX extension is missing)", output);
-        Assert.Contains("Not started: no window can be opened", File.ReadAllText(_folder.File("plorvex.log")));
+        Assert.Contains("fail Plorvex: Plorvex cannot start: no window can be opened", File.ReadAllText(_folder.File("plorvex.log")));
     }
 
     [Theory]
@@ -289,15 +291,19 @@ public sealed partial class HostileStartTests : IDisposable
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var log = Path.Combine(dataDir, "plorvex.log");
+        WaitForLog(process, Path.Combine(dataDir, "plorvex.log"), "Scene 0 'MainMenu' loaded");
+        return process;
+    }
+
+    private static void WaitForLog(Process game, string log, string text)
+    {
         var watch = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains("Scene 0 'MainMenu' loaded", StringComparison.Ordinal)))
+        while (!(File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)))
         {
-            Assert.False(process.HasExited, "the game ended before its menu was up");
-            Assert.True(watch.Elapsed < Timeout, "the game did not come up");
+            Assert.False(game.HasExited, $"the game ended before its log said {text}");
+            Assert.True(watch.Elapsed < Timeout, $"the game's log did not say {text}");
             Thread.Sleep(50);
         }
-        return process;
     }
 
     private static string ReadShared(string path)
@@ -347,12 +353,15 @@ public sealed partial class HostileStartTests : IDisposable
         {
             Assert.Equal(4, exit);
             AssertOneErrorLine(output, "already running");
+            Assert.True(output.Contains("its window was asked to come to the front", StringComparison.Ordinal), output);
         }
         Assert.True(File.Exists(inFlight));
-        Assert.False(first.HasExited);
+        // headless, it has nothing to show, and says so
+        WaitForLog(first, _folder.File("plorvex.log"), "Plorvex was started again on this data folder; this copy has no window to bring to the front");
         Signal(first, "TERM");
         Assert.True(first.WaitForExit(Timeout));
         Assert.Equal(0, first.ExitCode);
+        Assert.False(File.Exists(_folder.File(Plorvex.Platform.Hosting.FrontRequestSocket.FileName)));
         Assert.Equal(SaveInfoWriter.Write(new SaveInfo()), File.ReadAllBytes(_folder.File(SaveFile.FileName)));
     }
 

@@ -29,6 +29,11 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// </summary>
 public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
 {
+    /// <summary>The assembly whose calls load the native SQLite library (for finding it as they would).</summary>
+    public static System.Reflection.Assembly NativeLibraryAssembly => typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly;
+
+    public const string NativeLibraryName = "e_sqlite3";
+
     public const string FileName = "gameservice.db";
     /// <summary>Reports kept while the store was busy, so they outlive the run that made them.</summary>
     public const string PendingFileName = "gameservice-pending.json";

@@ -20,8 +20,13 @@ public sealed class CodeWarmer
     private readonly CountdownEvent _left;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private int _methods;
+    private int _running;
 
-    private CodeWarmer(int workers) => _left = new CountdownEvent(workers);
+    private CodeWarmer(int workers)
+    {
+        _left = new CountdownEvent(workers);
+        _running = workers;
+    }
 
     /// <summary>Methods compiled so far.</summary>
     public int Methods => Volatile.Read(ref _methods);
@@ -107,10 +112,12 @@ public sealed class CodeWarmer
         }
         finally
         {
-            if (_left.Signal())
+            // The last worker says so before it lets a waiter go, so the line comes before whatever the wait let start.
+            if (Interlocked.Decrement(ref _running) == 0)
             {
                 log.LogInformation("{Count} methods compiled ahead of their first call in {Ms} ms", Methods, _watch.ElapsedMilliseconds);
             }
+            _left.Signal();
         }
     }
 

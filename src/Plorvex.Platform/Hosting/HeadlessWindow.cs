@@ -15,6 +15,16 @@ public sealed class HeadlessWindow : IWindow
 
     public bool WasAwayUnseen { get; set; }
 
+    /// <summary>How often the game asked to come to the front; a desktop would also restore and focus it.</summary>
+    public int FrontRequests { get; private set; }
+
+    public void BringToFront()
+    {
+        FrontRequests++;
+        IsMinimized = false;
+        IsFocused = true;
+    }
+
     public WindowPlacement Placement { get; private set; } = new(320, 180, 1280, 720, 0);
 
     public void Place(WindowPlacement placement)

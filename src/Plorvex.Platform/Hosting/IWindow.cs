@@ -23,6 +23,9 @@ public interface IWindow
     /// </summary>
     bool WasAwayUnseen { get; }
 
+    /// <summary>Restores the window if minimized and asks the desktop to give it the focus.</summary>
+    void BringToFront();
+
     /// <summary>The windowed place: the current one while windowed, the one it had before otherwise.</summary>
     WindowPlacement Placement { get; }
 

@@ -83,7 +83,7 @@ public sealed class World : IDisposable
             else
             {
                 var provider = new PlorvexLoggerProvider(Data.File("plorvex.log"), writeToStandardError: true, options.MinimumLogLevel);
-                _loggerFactory = LoggerFactory.Create(b => b.SetMinimumLevel(options.MinimumLogLevel).AddProvider(provider));
+                _loggerFactory = new LoggerFactory([provider], new LoggerFilterOptions { MinLevel = options.MinimumLogLevel });
                 _ownsLoggerFactory = true;
             }
             Log = _loggerFactory.CreateLogger("Plorvex");

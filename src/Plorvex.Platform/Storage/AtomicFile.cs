@@ -29,7 +29,7 @@ public static class AtomicFile
         var full = LinkTarget(Path.GetFullPath(path));
         var directory = Path.GetDirectoryName(full)!;
         var kind = FileEntry.Kind(full, followLinks: false);
-        if (kind is FileEntryKind.Directory or FileEntryKind.Other)
+        if (kind is FileEntryKind.Directory or FileEntryKind.Other or FileEntryKind.Socket)
         {
             throw new IOException($"{full} is {FileEntry.Describe(kind)}, not a file; it is left as it is");
         }

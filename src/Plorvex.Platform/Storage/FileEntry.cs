@@ -40,6 +40,7 @@ public static partial class FileEntry
             0x8000 => FileEntryKind.RegularFile,
             0x4000 => FileEntryKind.Directory,
             0xA000 => FileEntryKind.SymbolicLink,
+            0xC000 => FileEntryKind.Socket,
             _ => FileEntryKind.Other,
         };
     }
@@ -100,7 +101,8 @@ public static partial class FileEntry
         FileEntryKind.Directory => "a folder",
         FileEntryKind.SymbolicLink => "a symbolic link",
         FileEntryKind.Inaccessible => "not accessible to this account",
-        _ => "a device, FIFO or socket",
+        FileEntryKind.Socket => "a socket",
+        _ => "a device or FIFO",
     };
 
     private static FileEntryKind Portable(string path, bool followLinks)

@@ -9,6 +9,8 @@ public enum FileEntryKind
     SymbolicLink,
     /// <summary>Its folder cannot be searched by this account.</summary>
     Inaccessible,
-    /// <summary>A FIFO, socket or device node: never read or written as a data file.</summary>
+    /// <summary>A FIFO or device node: never read or written as a data file.</summary>
     Other,
+    /// <summary>A local socket: never read or written as a data file either.</summary>
+    Socket,
 }

@@ -6,8 +6,8 @@ namespace Plorvex.Content;
 /// <summary>The application icon: the game's coin on a candy-pink disc, drawn from the same kind of recipe as its sprites.</summary>
 public static class GameIcon
 {
-    /// <summary>The side of the window's icon in pixels.</summary>
-    public const int WindowSide = 64;
+    /// <summary>The sides of the window's icons in pixels: title bars take the small ones, switchers the large.</summary>
+    public static readonly int[] WindowSides = [16, 24, 32, 48, 64, 128];
 
     public static Sprite Sprite { get; } = Build();
 

@@ -15,6 +15,9 @@ internal static class DesktopEntry
     public const string FileName = "plorvex.desktop";
     public const string IconName = "plorvex";
 
+    /// <summary>The icon theme's sizes the game's icon is written at, so every launcher and panel finds a sharp one.</summary>
+    public static readonly int[] IconSides = [16, 32, 48, 64, 128, 256, 512];
+
     /// <summary>$XDG_DATA_HOME (else ~/.local/share), where a user's launchers and icons go.</summary>
     public static string DataHome()
     {
@@ -26,26 +29,37 @@ internal static class DesktopEntry
 
     public static string EntryPath(string dataHome) => Path.Combine(dataHome, "applications", FileName);
 
-    public static string IconPath(string dataHome) => Path.Combine(dataHome, "icons", "hicolor", "256x256", "apps", IconName + ".png");
+    /// <summary>Where the icon of <paramref name="side"/> pixels goes in the hicolor theme under <paramref name="dataHome"/> (or /usr/share).</summary>
+    public static string IconPath(string dataHome, int side) =>
+        Path.Combine(dataHome, "icons", "hicolor", $"{side}x{side}", "apps", IconName + ".png");
 
-    /// <summary>Writes the entry for <paramref name="executable"/> and its icon; returns the entry's path.</summary>
+    /// <summary>Writes the icon at every theme size under <paramref name="dataHome"/>.</summary>
+    public static void WriteIcons(string dataHome)
+    {
+        foreach (var side in IconSides)
+        {
+            var icon = IconPath(dataHome, side);
+            Directory.CreateDirectory(Path.GetDirectoryName(icon)!);
+            AtomicFile.WriteAllBytes(icon, IconFiles.Png(GameIcon.Sprite, side));
+        }
+    }
+
+    /// <summary>Writes the entry for <paramref name="executable"/> and its icons; returns the entry's path.</summary>
     public static string Install(string dataHome, string executable)
     {
         var entry = EntryPath(dataHome);
-        var icon = IconPath(dataHome);
+        WriteIcons(dataHome);
         Directory.CreateDirectory(Path.GetDirectoryName(entry)!);
-        Directory.CreateDirectory(Path.GetDirectoryName(icon)!);
-        AtomicFile.WriteAllBytes(icon, IconFiles.Png(GameIcon.Sprite, 256));
-        AtomicFile.WriteAllText(entry, Text(executable, icon));
+        AtomicFile.WriteAllText(entry, Text(executable));
         return entry;
     }
 
-    /// <summary>Removes the entry and its icon; returns whether there was an entry.</summary>
+    /// <summary>Removes the entry and its icons; returns whether there was an entry.</summary>
     public static bool Uninstall(string dataHome)
     {
         var entry = EntryPath(dataHome);
         var existed = File.Exists(entry);
-        foreach (var file in (string[])[entry, IconPath(dataHome)])
+        foreach (var file in IconSides.Select(side => IconPath(dataHome, side)).Prepend(entry))
         {
             if (File.Exists(file))
             {
@@ -55,17 +69,19 @@ internal static class DesktopEntry
         return existed;
     }
 
-    public static string Text(string executable, string icon)
+    /// <summary>The entry's text; the icon is named, and the desktop finds it in the icon theme at the size it needs.</summary>
+    public static string Text(string executable)
     {
         var exec = ExecArgument(executable);
         return new StringBuilder()
             .Append("[Desktop Entry]\n")
             .Append("Type=Application\n")
-            .Append("Version=1.5\n")
+            // 1.4 rather than 1.5: validators still shipped (Debian 12's) call 1.5 unknown, and nothing here needs it.
+            .Append("Version=1.4\n")
             .Append("Name=Plorvex\n")
             .Append("Comment=A candy arena shooter\n")
             .Append("Exec=").Append(exec).Append('\n')
-            .Append("Icon=").Append(EscapeString(icon)).Append('\n')
+            .Append("Icon=").Append(IconName).Append('\n')
             .Append("Terminal=false\n")
             .Append("Categories=Game;ActionGame;\n")
             .Append("Actions=from-notification;\n")

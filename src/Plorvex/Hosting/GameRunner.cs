@@ -28,16 +28,17 @@ internal static class GameRunner
         }
         catch (ArgumentException ex)
         {
-            error.WriteLine($"error: {ex.Message}");
+            StartupDialog.Refuse($"Plorvex cannot start: {ex.Message.TrimEnd('.')}{DataFolderAdvice}", error);
             return DataFolderUnusable;
         }
+        // Nothing can be logged until the folder is there: these refusals go to standard error and the dialog only.
         try
         {
             Directory.CreateDirectory(dataPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"error: the data folder {LogText.Quote(dataPath)} cannot be made: {ex.Message}");
+            StartupDialog.Refuse($"Plorvex cannot start: the data folder {LogText.Quote(dataPath)} cannot be made ({ex.Message.TrimEnd('.')}){DataFolderAdvice}", error);
             return DataFolderUnusable;
         }
         DataFolderLock? folderLock;
@@ -47,13 +48,16 @@ internal static class GameRunner
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"error: the data folder {LogText.Quote(dataPath)} cannot be used: {ex.Message}");
+            StartupDialog.Refuse($"Plorvex cannot start: the data folder {LogText.Quote(dataPath)} cannot be used ({ex.Message.TrimEnd('.')}){DataFolderAdvice}", error);
             return DataFolderUnusable;
         }
         if (folderLock is null)
         {
-            // Two copies on one folder would write over each other's save; the first one keeps it.
-            error.WriteLine($"error: Plorvex is already running on the data folder {LogText.Quote(dataPath)}");
+            // Two copies on one folder would write over each other's save; the first one keeps it, and shows itself.
+            var asked = FrontRequestSocket.Send(dataPath);
+            error.WriteLine(asked is null
+                ? $"error: Plorvex is already running on the data folder {LogText.Quote(dataPath)}; its window was asked to come to the front"
+                : $"error: Plorvex is already running on the data folder {LogText.Quote(dataPath)} (it could not be asked to come to the front: {asked})");
             return AlreadyRunning;
         }
         using (folderLock)
@@ -73,6 +77,8 @@ internal static class GameRunner
         }
     }
 
+    private const string DataFolderAdvice = ". Check that the folder can be written, or give another with --data-dir FOLDER";
+
     private static int RunLocked(GameRunOptions options, string dataPath, TextWriter error, CrashGuard crash)
     {
         // A terminal's Ctrl+C and the session's SIGTERM are the player quitting: the world ends as on a quit.
@@ -80,36 +86,35 @@ internal static class GameRunner
         var quit = new QuitSignal();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit.Raise);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit.Raise);
-        if (!options.Headless && RaylibBackend.WindowUnavailableReason() is { } noWindow)
+        var logPath = Path.Combine(dataPath, "plorvex.log");
+        if (!options.Headless && WindowRefusal() is { } refusal)
         {
-            var refusal = StartRefusal.NoWindow(noWindow);
-            error.WriteLine($"error: {refusal.Message}");
-            if (RaylibBackend.DisplayNamed)
-            {
-                // A display is there, so this is a machine that could play: its log says why it did not.
-                refusal.Log(Path.Combine(dataPath, "plorvex.log"));
-            }
-            return refusal.ExitCode;
+            // One line on standard error, as the command line's own errors; the log file keeps it too.
+            using var refusalLog = new PlorvexLoggerProvider(logPath, writeToStandardError: false);
+            StartupDialog.Refuse(refusal, error, FirstLine(refusalLog.CreateLogger("Plorvex")));
+            return NoWindow;
         }
-        // The sounds take a tenth of a second to make; that overlaps opening the window.
-        GameSounds.StartEarly();
-        var errors = options.Autoplay ? new ErrorLog() : null;
-        var logFile = new PlorvexLoggerProvider(Path.Combine(dataPath, "plorvex.log"));
-        using var logs = LoggerFactory.Create(b =>
+        if (DamagedInstallation.Check(window: !options.Headless) is { } missing)
         {
-            b.AddProvider(logFile);
-            if (errors is not null)
-            {
-                b.AddProvider(errors);
-            }
-        });
-        var log = logs.CreateLogger("Plorvex");
-        log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
+            using var refusalLog = new PlorvexLoggerProvider(logPath, writeToStandardError: false);
+            var missingLog = FirstLine(refusalLog.CreateLogger("Plorvex"));
+            missingLog.LogError(missing, "A library of the game could not be loaded");
+            StartupDialog.Refuse(DamagedInstallation.Describe(missing)!, error, missingLog);
+            return DamagedInstallation.ExitCode;
+        }
+        var errors = options.Autoplay ? new ErrorLog() : null;
+        var logFile = new PlorvexLoggerProvider(logPath);
+        // Made directly rather than through a service container, whose resolver would generate code at run time.
+        using var logs = new LoggerFactory(errors is null ? [logFile] : [logFile, errors]);
+        var log = FirstLine(logs.CreateLogger("Plorvex"));
         crash.Attach(logFile, log);
+        // Another start on this folder finds the lock taken and asks this copy, through the folder, to show itself;
+        // heard from now on, taken at the first frame.
+        using var frontRequests = FrontRequestSocket.TryListen(dataPath, log);
         try
         {
             return RunLogged(options with { UnseenCrashReport = crash.BeginRun(logFile.LogFile is null ? "" : logFile.LogFile + ".1", log) },
-                dataPath, crash, quit, logs, log, errors);
+                dataPath, error, crash, quit, logs, log, errors, frontRequests);
         }
         finally
         {
@@ -117,8 +122,11 @@ internal static class GameRunner
         }
     }
 
-    private static int RunLogged(GameRunOptions options, string dataPath, CrashGuard crash, QuitSignal quit, ILoggerFactory logs, ILogger log, ErrorLog? errors)
+    private static int RunLogged(GameRunOptions options, string dataPath, TextWriter error, CrashGuard crash, QuitSignal quit, ILoggerFactory logs, ILogger log,
+        ErrorLog? errors, FrontRequestSocket? frontRequests)
     {
+        // The sounds take a tenth of a second to make; that overlaps opening the window.
+        GameSounds.StartEarly();
         // Before the world, so its bodies never share the simulation library's start with the warm-up's; and before
         // the code warmer, whose threads would otherwise compile the same methods side by side with it.
         try
@@ -151,12 +159,19 @@ internal static class GameRunner
             {
                 var (width, height) = options.Window ?? (1280, 720);
                 window = new RaylibBackend(logs.CreateLogger("Window"), width, height, options.Multisample);
-                window.SetIcon(SpriteRasterizer.Rasterize(GameIcon.Sprite, GameIcon.WindowSide), GameIcon.WindowSide);
+                window.SetIcons([.. GameIcon.WindowSides.Select(side => (SpriteRasterizer.Rasterize(GameIcon.Sprite, side), side))]);
                 backend = window;
             }
-            catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+            catch (Exception ex) when (DamagedInstallation.Describe(ex) is { } damaged)
             {
-                log.LogError("No window could be opened ({Message}); use --headless to run without one", ex.Message);
+                log.LogError(ex, "The window library could not be loaded");
+                StartupDialog.Refuse(damaged, error, log, logShowsOnError: true);
+                return DamagedInstallation.ExitCode;
+            }
+            catch (InvalidOperationException ex)
+            {
+                StartupDialog.Refuse($"Plorvex could not open its window ({ex.Message}). It needs OpenGL 3.3: update the graphics driver, "
+                    + "or play it on another computer", error, log, logShowsOnError: true);
                 return NoWindow;
             }
         }
@@ -192,6 +207,10 @@ internal static class GameRunner
         var bot = options.Autoplay
             ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
             : null;
+        if (frontRequests is not null)
+        {
+            world.AddSystem(new FrontRequestSystem(frontRequests));
+        }
         if (options.CrashTest is { } crashTest && crashTest != CrashTest.Startup)
         {
             world.AddSystem(new CrashTest(crashTest, crash));
@@ -239,6 +258,18 @@ internal static class GameRunner
         backend.Dispose();
         return Ok;
     }
+
+    private static ILogger FirstLine(ILogger log)
+    {
+        log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
+        return log;
+    }
+
+    /// <summary>Why no window can be opened on this machine, known before trying, or null.</summary>
+    private static string? WindowRefusal() =>
+        GlibcVersion.Problem() is { } oldSystem ? oldSystem
+            : RaylibBackend.WindowUnavailableReason() is { } noWindow ? "Plorvex cannot start: " + StartRefusal.NoWindow(noWindow).Message
+            : null;
 
     /// <summary>The longest the start waits for the code warmer (a machine too busy to finish it starts anyway).</summary>
     private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(3);

@@ -1,7 +1,3 @@
-using System.Runtime.InteropServices;
-using Microsoft.Extensions.Logging;
-using Plorvex.Platform.Diagnostics;
-
 namespace Plorvex.Hosting;
 
 /// <summary>
@@ -13,13 +9,4 @@ internal sealed record StartRefusal(int ExitCode, string Message)
     /// <summary>No window can be made; <paramref name="reason"/> says what is missing and what to do.</summary>
     public static StartRefusal NoWindow(string reason) =>
         new(GameRunner.NoWindow, $"no window can be opened: {reason}; use --headless to run without one");
-
-    /// <summary>Writes the refusal as the log's own error, after the line every run's log starts with.</summary>
-    public void Log(string logFile)
-    {
-        using var logs = new PlorvexLoggerProvider(logFile, writeToStandardError: false);
-        var log = logs.CreateLogger("Plorvex");
-        log.LogInformation("Plorvex {Version} on {System} ({Architecture})", GameVersion.Text, RuntimeInformation.OSDescription, RuntimeInformation.OSArchitecture);
-        log.LogError("Not started: {Message}", Message);
-    }
 }

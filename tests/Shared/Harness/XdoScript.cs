@@ -29,6 +29,29 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>
+    /// Starts a second copy of the game with the same arguments while the first runs, waits for it to end and writes
+    /// its output and then "exit=CODE" to <paramref name="resultFile"/>.
+    /// </summary>
+    public XdoScript StartAgain(string resultFile)
+    {
+        _steps.Add($"dotnet \"$0\" \"$@\" > {Quote(resultFile)} 2>&1; echo \"exit=$?\" >> {Quote(resultFile)}");
+        return this;
+    }
+
+    /// <summary>
+    /// Waits until the window manager says the game's window is the active one, up to <paramref name="timeoutSeconds"/>,
+    /// and writes "active" or "not active" to <paramref name="resultFile"/>.
+    /// </summary>
+    public XdoScript WaitForGameActive(string resultFile, double timeoutSeconds = 60)
+    {
+        var limit = (int)Math.Ceiling(timeoutSeconds);
+        _steps.Add($"end=$(($(date +%s) + {limit})); state='not active'; while [ $(date +%s) -lt $end ]; do"
+            + " if [ \"$(xdotool getactivewindow 2>/dev/null)\" = \"$win\" ]; then state=active; break; fi; sleep 0.2; done;"
+            + $" echo \"$state\" > {Quote(resultFile)}");
+        return this;
+    }
+
     /// <summary>Sizes the game's window to WIDTHxHEIGHT pixels, as a player dragging its corner would.</summary>
     public XdoScript Resize(int width, int height)
     {

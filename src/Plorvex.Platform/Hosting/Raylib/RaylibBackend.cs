@@ -33,8 +33,10 @@ public sealed class RaylibBackend : IPlatformBackend
         return GlxProbe.Problem(display);
     }
 
-    /// <summary>Whether an X display is named, so a reason from <see cref="WindowUnavailableReason"/> is about that display's OpenGL.</summary>
-    public static bool DisplayNamed => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>The assembly whose calls load the native window library (for finding it as they would).</summary>
+    public static System.Reflection.Assembly LibraryAssembly => typeof(Raylib_cs.Raylib).Assembly;
+
+    public const string NativeLibraryName = "raylib";
 
     private readonly string _libraryCaptures;
 
@@ -51,6 +53,13 @@ public sealed class RaylibBackend : IPlatformBackend
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib_cs.Raylib.SetConfigFlags(flags);
+        if (OperatingSystem.IsWindows())
+        {
+            // The window library loads the gamepad DLL when it starts and frees it when the window closes; wine's keeps
+            // a polling thread of its own running in it, which then faults at the end of a run. Held from here to the
+            // process's end, it is never unloaded under that thread.
+            _ = System.Runtime.InteropServices.NativeLibrary.TryLoad("xinput1_4.dll", out _);
+        }
         // Raylib answers F12 and Ctrl+F12 by itself, writing screenshotNNN.png or a GIF into the folder that is current
         // when the window opens: the player's, wherever the game was started from. The game takes its own screenshots,
         // so raylib's go to a folder of the game's own, removed when the window closes.
@@ -111,24 +120,48 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    /// <summary>Sets the window's icon (where the desktop shows one) from square RGBA pixels, rows top to bottom.</summary>
-    public unsafe void SetIcon(byte[] rgba, int side)
+    /// <summary>
+    /// Sets the window's icon (where the desktop shows one) from square RGBA pixels, rows top to bottom, at several
+    /// sizes: the desktop takes the one that fits its title bar, task bar or switcher instead of scaling one.
+    /// </summary>
+    public unsafe void SetIcons(IReadOnlyList<(byte[] Rgba, int Side)> icons)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
-        if (rgba.Length != side * side * 4)
+        ArgumentNullException.ThrowIfNull(icons);
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Image[icons.Count];
+        try
         {
-            throw new ArgumentException($"an icon of {side}x{side} needs {side * side * 4} bytes, not {rgba.Length}", nameof(rgba));
-        }
-        fixed (byte* pixels = rgba)
-        {
-            Raylib_cs.Raylib.SetWindowIcon(new Image
+            for (var i = 0; i < icons.Count; i++)
             {
-                Data = pixels,
-                Width = side,
-                Height = side,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            });
+                var (rgba, side) = icons[i];
+                if (rgba.Length != side * side * 4)
+                {
+                    throw new ArgumentException($"an icon of {side}x{side} needs {side * side * 4} bytes, not {rgba.Length}", nameof(icons));
+                }
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = side,
+                    Height = side,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images)
+            {
+                Raylib_cs.Raylib.SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                if (handle.IsAllocated)
+                {
+                    handle.Free();
+                }
+            }
         }
     }
 

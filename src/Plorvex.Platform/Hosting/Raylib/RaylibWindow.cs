@@ -32,6 +32,15 @@ internal sealed class RaylibWindow : IWindow
     /// <summary>Called after each frame was shown, with how long showing it took.</summary>
     internal void Presented(double seconds) => WasAwayUnseen = seconds >= UnseenPresentSeconds && !IsMinimized && !IsHidden;
 
+    public void BringToFront()
+    {
+        if (IsMinimized)
+        {
+            Raylib_cs.Raylib.RestoreWindow();
+        }
+        Raylib_cs.Raylib.SetWindowFocused();
+    }
+
     public WindowPlacement Placement
     {
         get
