@@ -443,6 +443,30 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         Assert.Equal(valid ? "No game server is set." : client.CheckName(name), answer);
     }
 
+    [SkippableFact]
+    public void On_a_full_disk_reports_waiting_for_the_server_are_said_lost_at_the_end_not_kept()
+    {
+        using var disk = SmallDisk.TryMount(200, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}/");
+        closed.Stop();
+
+        using (var client = Open(address, data: new DataFolder(disk.Path)))
+        {
+            disk.Fill();
+            PlayRound(client, 4, 30);
+            Until(client, () => client.Status == OnlineStatus.Offline);
+            Assert.True(client.PendingReports > 0);
+        }
+
+        Assert.False(File.Exists(disk.File(OnlineGameServiceClient.PendingFileName)));
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("the game server are kept", StringComparison.Ordinal)
+            || e.Message.Contains("game-server reports are kept", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.Contains("waiting for the game server", StringComparison.Ordinal) && e.Contains("lost with this run", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_an_answering_server_the_local_store_keeps_everything_and_boards_say_offline()
     {

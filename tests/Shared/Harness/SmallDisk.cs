@@ -1,0 +1,120 @@
+using System.Diagnostics;
+
+namespace Plorvex.Testing;
+
+/// <summary>
+/// A real file system of a few hundred kilobytes (a tmpfs mounted on a folder of its own) to fill up and free again,
+/// for what the game does on a full disk. Mounting needs root (CI runs as root); <see cref="TryMount"/> says why
+/// it could not, for the test to skip with.
+/// </summary>
+public sealed class SmallDisk : IDisposable
+{
+    private readonly string _parent;
+
+    private SmallDisk(string parent, string path)
+    {
+        _parent = parent;
+        Path = path;
+    }
+
+    /// <summary>The mounted folder.</summary>
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>A fresh tmpfs of <paramref name="kilobytes"/> KiB, or null with the reason it could not be mounted.</summary>
+    public static SmallDisk? TryMount(int kilobytes, out string whyNot)
+    {
+        whyNot = string.Empty;
+        if (!OperatingSystem.IsLinux())
+        {
+            whyNot = "a small tmpfs can only be mounted on Linux";
+            return null;
+        }
+        var parent = Directory.CreateTempSubdirectory("plorvex-disk-").FullName;
+        var path = Directory.CreateDirectory(System.IO.Path.Combine(parent, "disk")).FullName;
+        var (exit, output) = Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", path);
+        if (exit != 0)
+        {
+            Directory.Delete(parent, recursive: true);
+            whyNot = $"mounting a tmpfs is not allowed here (needs root): {output.Trim()}";
+            return null;
+        }
+        return new SmallDisk(parent, path);
+    }
+
+    /// <summary>Fills what is left of the disk with a file named <paramref name="name"/>; returns its path.</summary>
+    public string Fill(string name = "filler")
+    {
+        var path = File(name);
+        using var filler = new FileStream(path, FileMode.Append);
+        var block = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                filler.Write(block);
+                filler.Flush();
+            }
+        }
+        catch (IOException)
+        {
+            // full
+        }
+        // Whatever the stream still holds could not go either.
+        try
+        {
+            filler.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        return path;
+    }
+
+    /// <summary>Removes what <see cref="Fill"/> wrote.</summary>
+    public void Free(string name = "filler") => System.IO.File.Delete(File(name));
+
+    /// <summary>Makes the mounted file system read-only (true) or writable again.</summary>
+    public void SetReadOnly(bool readOnly)
+    {
+        var (exit, output) = Run("mount", "-o", readOnly ? "remount,ro" : "remount,rw", Path);
+        if (exit != 0)
+        {
+            throw new InvalidOperationException($"remount failed: {output}");
+        }
+    }
+
+    public void Dispose()
+    {
+        Run("umount", "-l", Path);
+        try
+        {
+            Directory.Delete(_parent, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    private static (int Exit, string Output) Run(string command, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        try
+        {
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return (process.ExitCode, output);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            return (-1, ex.Message);
+        }
+    }
+}
