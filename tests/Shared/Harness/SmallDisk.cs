@@ -43,8 +43,11 @@ public sealed class SmallDisk : IDisposable
         return new SmallDisk(parent, path);
     }
 
-    /// <summary>Fills what is left of the disk with a file named <paramref name="name"/>; returns its path.</summary>
-    public string Fill(string name = "filler")
+    /// <summary>
+    /// Fills what is left of the disk with a file named <paramref name="name"/>, then gives back
+    /// <paramref name="leaveFree"/> bytes of it; returns its path.
+    /// </summary>
+    public string Fill(string name = "filler", int leaveFree = 0)
     {
         var path = File(name);
         using var filler = new FileStream(path, FileMode.Append);
@@ -68,6 +71,11 @@ public sealed class SmallDisk : IDisposable
         }
         catch (IOException)
         {
+        }
+        if (leaveFree > 0)
+        {
+            using var trim = new FileStream(path, FileMode.Open);
+            trim.SetLength(Math.Max(0, trim.Length - leaveFree));
         }
         return path;
     }
