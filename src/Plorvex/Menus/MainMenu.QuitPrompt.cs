@@ -23,6 +23,12 @@ public sealed partial class MainMenu
         {
             return;
         }
+        if (UnsavedProgressNotice.Find(World) is { Unsaved: true } unsaved)
+        {
+            // "Your coins and items are saved" would not be true: the one question is whether to quit without.
+            unsaved.RequestQuit();
+            return;
+        }
         quitPrompt.SetActive(true);
         quitStayButton?.Select();
         World.Log.LogInformation("Quit prompt opened");
@@ -31,6 +37,12 @@ public sealed partial class MainMenu
     public void ConfirmQuit()
     {
         quitPrompt?.SetActive(false);
+        if (UnsavedProgressNotice.Find(World) is { } unsaved)
+        {
+            // A write may have failed while the prompt was open.
+            unsaved.RequestQuit();
+            return;
+        }
         World.Application.Quit();
     }
 

@@ -32,6 +32,13 @@ public sealed class SmallDisk : IDisposable
             return null;
         }
         var parent = Directory.CreateTempSubdirectory("plorvex-disk-").FullName;
+        // Another account may run the game on it.
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        System.IO.File.SetUnixFileMode(parent, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         var path = Directory.CreateDirectory(System.IO.Path.Combine(parent, "disk")).FullName;
         var (exit, output) = Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", path);
         if (exit != 0)
@@ -83,10 +90,35 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Removes what <see cref="Fill"/> wrote.</summary>
     public void Free(string name = "filler") => System.IO.File.Delete(File(name));
 
-    /// <summary>Makes the mounted file system read-only (true) or writable again.</summary>
-    public void SetReadOnly(bool readOnly)
+    /// <summary>Gives the disk's top folder to the account <paramref name="uid"/>, writable by it alone.</summary>
+    public void GiveTo(int uid)
     {
-        var (exit, output) = Run("mount", "-o", readOnly ? "remount,ro" : "remount,rw", Path);
+        var (exit, output) = Run("chown", $"{uid}:{uid}", Path);
+        if (exit != 0)
+        {
+            throw new InvalidOperationException($"chown failed: {output}");
+        }
+        SetWritable(true);
+    }
+
+    /// <summary>
+    /// Makes the disk's top folder writable by its owner (true) or by nobody (false): files open there stay open,
+    /// as when a folder stops being writable under a running program (a remount would wait for them to close).
+    /// </summary>
+    public void SetWritable(bool writable)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new PlatformNotSupportedException("a small disk is mounted on Linux only");
+        }
+        System.IO.File.SetUnixFileMode(Path, (writable ? UnixFileMode.UserWrite : 0) | UnixFileMode.UserRead | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+    }
+
+    /// <summary>Gives the mounted file system <paramref name="kilobytes"/> KiB in all, keeping what is on it.</summary>
+    public void Resize(int kilobytes)
+    {
+        var (exit, output) = Run("mount", "-o", $"remount,size={kilobytes}k", Path);
         if (exit != 0)
         {
             throw new InvalidOperationException($"remount failed: {output}");
