@@ -24,10 +24,10 @@ public static class UnsavedProgressNoticeBuilder
         bannerCanvas.Transform.SetParent(hub.Transform, worldPositionStays: false);
         var panel = UiFactory.Panel(bannerCanvas.Transform, "Unsaved Progress", new Color(1f, 0.86f, 0.8f, 0.97f));
         panel.RaycastTarget = false;
-        Rect(panel).Place(new Vector2(0.5f, 0f), new Vector2(1240f, 96f), new Vector2(0f, 12f), new Vector2(0.5f, 0f)).FitMargin = 12f;
-        var line = UiFactory.Label(panel.Transform, "Unsaved Progress Text", "", 26f, Ink, TextAlignment.Center);
+        Rect(panel).Place(new Vector2(0.5f, 0f), new Vector2(1000f, 76f), new Vector2(0f, 10f), new Vector2(0.5f, 0f)).FitMargin = 12f;
+        var line = UiFactory.Label(panel.Transform, "Unsaved Progress Text", "", 24f, Ink, TextAlignment.Center);
         line.Wrap = true;
-        Rect(line).Stretch(left: 24f, top: 10f, right: 24f, bottom: 10f);
+        Rect(line).Stretch(left: 20f, top: 6f, right: 20f, bottom: 6f);
 
         var promptCanvas = UiFactory.Canvas(world, "Quit Without Saving Canvas", PromptCanvasOrder);
         promptCanvas.Transform.SetParent(hub.Transform, worldPositionStays: false);
