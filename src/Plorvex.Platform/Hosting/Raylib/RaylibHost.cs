@@ -18,6 +18,11 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
         var appliedVSync = -1;
         while (!World.Application.QuitRequested && (frameLimit is null || frames < frameLimit))
         {
+            if (frames > 0)
+            {
+                // Under the frame cap; the devices are polled while it waits, so no press falls between frames.
+                backend.WaitForNextFrame();
+            }
             // The window library asks once per press of the close button; the game may hold it to ask the player.
             if (backend.CloseRequested && World.Application.CloseAllowed())
             {
