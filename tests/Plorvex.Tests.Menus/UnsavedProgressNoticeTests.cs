@@ -33,6 +33,7 @@ public sealed class UnsavedProgressNoticeTests
         Assert.Equal($"Your progress cannot be saved: the folder cannot be written — {menu.Folder}", notice.Text);
         Assert.True(notice.banner!.ActiveSelf);
 
+        var timeScale = menu.World.Clock.TimeScale;
         if (answer == "window closed twice")
         {
             Assert.False(menu.World.Application.CloseAllowed());
@@ -46,6 +47,8 @@ public sealed class UnsavedProgressNoticeTests
         Assert.True(notice.QuitPromptOpen);
         Assert.False(main.QuitPromptOpen);
         Assert.False(menu.World.Application.QuitRequested);
+        // Nothing runs on behind the question (a round would, with the pointer held for aiming).
+        Assert.Equal(0f, menu.World.Clock.TimeScale);
         menu.RunFrames(2);
 
         switch (answer)
@@ -76,6 +79,10 @@ public sealed class UnsavedProgressNoticeTests
 
         Assert.Equal(answer == "quit without saving", menu.World.Application.QuitRequested);
         Assert.False(notice.QuitPromptOpen);
+        if (answer != "quit without saving")
+        {
+            Assert.Equal(timeScale, menu.World.Clock.TimeScale);
+        }
         Assert.True(notice.banner.ActiveSelf);
     }
 }

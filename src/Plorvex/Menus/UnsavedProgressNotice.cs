@@ -31,6 +31,8 @@ public sealed class UnsavedProgressNotice : Component
 
     private long _seenVersion = -1;
     private bool _askOnNextFrame;
+    // The time scale the question stopped (a round runs on behind it otherwise, with the pointer held for aiming).
+    private float? _stoppedTimeScale;
 
     /// <summary>True while the newest content of some file is only in memory.</summary>
     public bool Unsaved => World.Files is { } files && files.Unwritten.Count > 0;
@@ -118,6 +120,11 @@ public sealed class UnsavedProgressNotice : Component
     public void KeepPlaying()
     {
         quitPrompt?.SetActive(false);
+        if (_stoppedTimeScale is { } scale)
+        {
+            World.Clock.TimeScale = scale;
+            _stoppedTimeScale = null;
+        }
         World.Log.LogInformation("Quit without saving: keep playing");
     }
 
@@ -144,6 +151,11 @@ public sealed class UnsavedProgressNotice : Component
         if (quitLine is not null)
         {
             quitLine.Text = (Text ?? string.Empty) + "\nWhat you did since the last save is lost if you quit now.";
+        }
+        if (!QuitPromptOpen && World.Clock.TimeScale != 0f)
+        {
+            _stoppedTimeScale = World.Clock.TimeScale;
+            World.Clock.TimeScale = 0f;
         }
         quitPrompt.SetActive(true);
         keepPlayingButton?.Select();
