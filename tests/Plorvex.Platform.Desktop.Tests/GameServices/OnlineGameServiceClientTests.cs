@@ -43,11 +43,11 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         ]);
 
     /// <summary>One run of the game: a headless world with the online client added as a system, signed in to.</summary>
-    private ClientRun Open(Uri? server, OnlineGameServiceOptions? options = null, TempFolder? folder = null)
+    private ClientRun Open(Uri? server, OnlineGameServiceOptions? options = null, TempFolder? folder = null, string? dataDirectory = null)
     {
         var dir = folder ?? _dir;
         OnlineGameServiceClient? client = null;
-        var w = TestWorlds.Engine(dataDirectory: dir.Path, clock: dir.Clock, setup: world =>
+        var w = TestWorlds.Engine(dataDirectory: dataDirectory ?? dir.Path, clock: dir.Clock, setup: world =>
         {
             var catalog = Catalog();
             client = world.AddSystem(new OnlineGameServiceClient(world.Data, _log, dir.Clock,
@@ -453,11 +453,12 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         var address = new Uri($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}/");
         closed.Stop();
 
-        using (var client = Open(address, data: new DataFolder(disk.Path)))
+        using (var run = Open(address, dataDirectory: disk.Path))
         {
+            var client = run.Client;
             disk.Fill();
             PlayRound(client, 4, 30);
-            Until(client, () => client.Status == OnlineStatus.Offline);
+            run.Until(() => client.Status == OnlineStatus.Offline);
             Assert.True(client.PendingReports > 0);
         }
 
