@@ -1,4 +1,5 @@
 using Plorvex.Menus;
+using Plorvex.Services;
 using Plorvex.Platform.Input;
 using Plorvex.PlayerData;
 

@@ -1,5 +1,5 @@
 using Plorvex.Autoplay;
-using Plorvex.Menus;
+using Plorvex.Services;
 using Plorvex.Platform.Storage;
 using Plorvex.PlayerData;
 using Plorvex.Tests.Support;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
+using Plorvex.Services;
 
 namespace Plorvex.Menus;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plorvex.Menus;
+using Plorvex.Services;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;

@@ -5,7 +5,7 @@ using Plorvex.Platform.Objects;
 using Plorvex.Platform.Storage;
 using Plorvex.Platform.UI;
 
-namespace Plorvex.Menus;
+namespace Plorvex.Services;
 
 /// <summary>
 /// Tells the player, for as long as it lasts, that their progress cannot be saved (a full disk, a folder that stopped
