@@ -35,8 +35,9 @@ public sealed class UnsavedQuitWindowedTests : IDisposable
         // Claiming the daily reward (its Claim button has the focus) writes the save.
         var script = new XdoScript().WithWindowManager().WaitForWindow().FocusGame().WaitForFirstFrame(log)
             .Until(log, "Showing: Your progress cannot be saved: the folder cannot be written", s => s.Key("Return"))
-            .Key("alt+F4").WaitForLog(log, "Quit without saving? asked")
-            .Key("alt+F4");
+            // The window manager's close (Alt+F4), pressed again only if the game has not heard it yet.
+            .Until(log, "Quit without saving? asked", s => s.Key("alt+F4"))
+            .Until(log, "Window loop ended", s => s.Key("alt+F4"));
         var (exit, output) = GameProcess.Run(script, ["--data-dir", _data, "--window", "800x600"], Timeout);
 
         var played = File.ReadAllText(log);

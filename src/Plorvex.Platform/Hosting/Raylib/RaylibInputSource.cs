@@ -66,10 +66,11 @@ internal sealed class RaylibInputSource : IInputSource, IPointerCapture
         {
             TakeLastPoll();
         }
+        // The library forgets a press of the close button at its next poll: the one the last poll saw is kept first.
+        _closeSeen |= Raylib_cs.Raylib.WindowShouldClose();
         Raylib_cs.Raylib.PollInputEvents();
         TakeLastPoll();
         _lastPollTaken = true;
-        // The library forgets a press of the close button at its next poll.
         _closeSeen |= Raylib_cs.Raylib.WindowShouldClose();
     }
 
