@@ -43,7 +43,8 @@ public sealed class AutoplayBotTests
         Assert.True(report.FrameMsP50 <= report.FrameMsP95 && report.FrameMsP95 <= report.FrameMsP99);
         var parsed = AutoplayReport.FromJson(report.ToJson())!;
         Assert.Equal(report.SlowFrames, parsed.SlowFrames);
-        Assert.Equal(report, parsed with { Errors = report.Errors, MenuActions = report.MenuActions, MenuVisits = report.MenuVisits, SlowFrames = report.SlowFrames });
+        Assert.Equal(report.NotWritten, parsed.NotWritten);
+        Assert.Equal(report, parsed with { Errors = report.Errors, MenuActions = report.MenuActions, MenuVisits = report.MenuVisits, SlowFrames = report.SlowFrames, NotWritten = report.NotWritten });
     }
 
     [Theory]

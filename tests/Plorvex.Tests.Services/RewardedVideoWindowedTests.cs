@@ -87,6 +87,29 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         Assert.Equal(0, SavedCoins());
     }
 
+    [WindowedFact]
+    public void A_tap_of_escape_shorter_than_a_frame_skips_the_video_at_three_frames_a_second()
+    {
+        if (GameProcess.FindOnPath("xdotool") is null)
+        {
+            output.WriteLine("no xdotool: no real key can be pressed here");
+            return;
+        }
+        // At 3 frames a second a frame lasts a third of a second; the key is down a twentieth of one, so it goes
+        // down and up between two frames' reads. Pressed once: the video ends on its own, unskipped, if the tap is lost.
+        var log = Path.Combine(_data, "plorvex.log");
+        var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(log, "Video 50CoinsVideo started")
+            .Key("Escape", hold: 0.05).WaitForLog(log, "Video 50CoinsVideo ended").Quit();
+        var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000", "--window", "640x360", "--frame-cap", "3"],
+            TimeSpan.FromMinutes(3));
+
+        Assert.True(exit == 0, printed);
+        var played = File.ReadAllText(log);
+        Assert.Contains("Video 50CoinsVideo ended: Skipped", played);
+        Assert.DoesNotContain("ended: Finished", played);
+        Assert.Equal(0, SavedCoins());
+    }
+
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
 }

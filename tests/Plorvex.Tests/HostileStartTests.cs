@@ -257,9 +257,11 @@ public sealed partial class HostileStartTests : IDisposable
 
             var (exit, output) = Headless(disk, "--frames", "30");
 
-            Assert.True(exit == 0, output);
+            // The run itself plays on; its end says what it could not save.
+            Assert.True(exit == Plorvex.Hosting.GameRunner.NotSaved, output);
             Assert.Contains("logging to standard error only", output);
             Assert.Contains("could not be written before the end", output);
+            Assert.Contains("Not saved: ", output);
             Assert.DoesNotContain("Unhandled", output);
             foreach (var (file, bytes) in before)
             {

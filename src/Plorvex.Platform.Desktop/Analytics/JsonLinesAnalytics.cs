@@ -98,6 +98,10 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         buffer.WriteByte((byte)'\n');
         try
         {
+            if (FileEntry.Kind(_path, followLinks: false) == FileEntryKind.SymbolicLink)
+            {
+                RefuseLink();
+            }
             // Opening a FIFO or a device for writing can block or write anywhere: only a file is appended to.
             var entry = FileEntry.Kind(_path);
             if (entry is not (FileEntryKind.Missing or FileEntryKind.RegularFile))
@@ -113,6 +117,26 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.LogError(ex, "Could not record analytics event {Event} in {Path}", kind, _path);
+        }
+    }
+
+    /// <summary>
+    /// The events are the game's own record, added to line by line; through a link they would be added to whatever
+    /// file it leads to, which may be anything. The link is kept aside (nothing it leads to is touched) and a new file
+    /// of the game's own starts in its place.
+    /// </summary>
+    private void RefuseLink()
+    {
+        var target = File.ResolveLinkTarget(_path, returnFinalTarget: false)?.FullName ?? "?";
+        var aside = AtomicFile.KeepAside(_path, _clock.Now,
+            where => _log.LogWarning("{Path} is a link to {Target}; events are only added to a file of the game's own, so the link is kept aside as {Aside} and a new file starts",
+                _path, target, where),
+            ex => _log.LogError("{Path} is a link to {Target} and could not be moved aside ({Reason}); no events are recorded",
+                _path, target, Diagnostics.LogText.Quote(ex.Message)),
+            "link");
+        if (aside is null)
+        {
+            throw new IOException($"{_path} is a link, not a file of the game's own");
         }
     }
 

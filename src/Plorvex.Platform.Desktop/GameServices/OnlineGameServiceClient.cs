@@ -308,7 +308,7 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         _disposed = true;
         if (_pump.Count > 0 && _session is not null)
         {
-            _log.LogInformation("{Count} game-server reports are kept for the next run", _pump.Count);
+            _pump.KeepForNextRun();
         }
         // Workers may still hold the token, so the source is cancelled but not disposed.
         _stop.Cancel();

@@ -68,7 +68,16 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
         Save();
     }
 
-    public void Save()
+    /// <summary>
+    /// True while the file holds every report in the queue: a report is kept for the next run only once it is on
+    /// disk. False after a <see cref="Save"/> that could not write (a full disk), until one that could.
+    /// </summary>
+    public bool OnDisk => _onDisk;
+
+    private volatile bool _onDisk = true;
+
+    /// <summary>Writes the queue to its file (or removes the file when the queue is empty); false when it could not.</summary>
+    public bool Save()
     {
         if (_reports.Count == 0)
         {
@@ -81,9 +90,11 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
                 // The reports in it are in the store now; left there, a score would be written a second time.
                 log.LogWarning("Kept game-service reports {Path} could not be removed ({Reason})", path, LogText.Quote(ex.Message));
             }
-            return;
+            // Nothing is waiting, so nothing can be lost whatever the file holds.
+            _onDisk = true;
+            return true;
         }
-        AtomicFile.TryWriteJson(path, json =>
+        var written = AtomicFile.TryWriteJson(path, json =>
         {
             json.WriteStartObject();
             json.WriteNumber("version", 1);
@@ -111,6 +122,32 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
             json.WriteEndArray();
             json.WriteEndObject();
         }, log, "the kept game-service reports");
+        if (written && !_onDisk)
+        {
+            log.LogInformation("The {Count} game-service reports waiting for {What} are on disk again", _reports.Count, waitingFor);
+        }
+        _onDisk = written;
+        return written;
+    }
+
+    /// <summary>
+    /// At the end of a run: one more try to put the queue on disk, and the log says whether the reports still waiting
+    /// are kept for the next run or lost with this one. False when they are lost.
+    /// </summary>
+    public bool KeepForNextRun()
+    {
+        if (_reports.Count == 0)
+        {
+            return true;
+        }
+        if (!_onDisk && !Save())
+        {
+            log.LogError("{Count} game-service reports waiting for {What} could not be written to {Path}; they are lost with this run",
+                _reports.Count, waitingFor, path);
+            return false;
+        }
+        log.LogInformation("{Count} game-service reports waiting for {What} are kept in {Path} for the next run", _reports.Count, waitingFor, path);
+        return true;
     }
 
     /// <summary>Reads the reports an earlier run kept, keeping those <paramref name="known"/> still accepts.</summary>

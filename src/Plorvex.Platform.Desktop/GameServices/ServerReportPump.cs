@@ -49,6 +49,9 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
 
     public void Replace(int index, PendingReport report) => queue.Replace(index, report);
 
+    /// <summary>At the end of a run: the log says whether the reports still waiting are on disk for the next run or lost.</summary>
+    public bool KeepForNextRun() => queue.KeepForNextRun();
+
     /// <summary>Starts the next piece of work with the server, if any is due and none is on its way.</summary>
     public void Pump()
     {

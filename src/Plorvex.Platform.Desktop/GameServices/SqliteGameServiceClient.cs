@@ -436,14 +436,16 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
             }
             else if (writer.Kept > 0)
             {
-                _log.LogWarning("{Count} game-service reports could not be written before the end of the run; they are kept for the next", writer.Kept);
+                _log.LogWarning("{Count} game-service reports could not be written to the store before the end of the run", writer.Kept);
+                _pending.KeepForNextRun();
             }
             _writer = null;
             _mirror = null;
         }
         else if (_pending.Count > 0)
         {
-            _log.LogWarning("{Count} game-service reports could not be written before the end of the run", _pending.Count);
+            _log.LogWarning("{Count} game-service reports could not be written to the store before the end of the run", _pending.Count);
+            _pending.KeepForNextRun();
         }
         _db?.Dispose();
         _db = null;

@@ -31,6 +31,24 @@ public sealed class AppControl
         _world.Log.LogInformation("Quit requested");
     }
 
+    /// <summary>
+    /// Asked on the main thread, between frames, when the window's close button is pressed: true lets the run end,
+    /// false keeps it going (the game asks the player first, and a second press while it asks ends it). Null: the
+    /// close ends the run.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>Whether a press of the window's close button ends the run now (see <see cref="CloseGuard"/>).</summary>
+    public bool CloseAllowed()
+    {
+        if (CloseGuard is not { } guard || guard())
+        {
+            return true;
+        }
+        _world.Log.LogInformation("Window close held: the game asks first");
+        return false;
+    }
+
     /// <summary>Links and folders opened so far, newest last (a test can read what the game tried to open).</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
     private readonly List<string> _opened = new();

@@ -23,6 +23,11 @@ public sealed class InputDevices
     private bool[] _previousButtons = new bool[ButtonCount];
     private bool[] _pointer = new bool[PointerButtonCount];
     private bool[] _previousPointer = new bool[PointerButtonCount];
+    // Presses the source saw as events this poll: each counts as down for this frame even when it was let go
+    // before the poll (a tap shorter than a frame), and as a new press even when the control was down before.
+    private readonly bool[] _keyPresses = new bool[KeyCount];
+    private readonly bool[] _buttonPresses = new bool[ButtonCount];
+    private readonly bool[] _pointerPresses = new bool[PointerButtonCount];
     private readonly float[] _axes = new float[AxisCount];
     private readonly bool[] _consumedKeys = new bool[KeyCount];
     private readonly bool[] _consumedButtons = new bool[ButtonCount];
@@ -106,13 +111,13 @@ public sealed class InputDevices
 
     // What the devices report whoever took it; for the UI, which consumes and still has to follow its own presses.
     internal bool RawDown(Key key) => _keys[(int)key];
-    internal bool RawPressed(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
+    internal bool RawPressed(Key key) => _keys[(int)key] && (!_previousKeys[(int)key] || _keyPresses[(int)key]);
     internal bool RawReleased(Key key) => !_keys[(int)key] && _previousKeys[(int)key];
     internal bool RawDown(GamepadButton button) => _buttons[(int)button];
-    internal bool RawPressed(GamepadButton button) => _buttons[(int)button] && !_previousButtons[(int)button];
+    internal bool RawPressed(GamepadButton button) => _buttons[(int)button] && (!_previousButtons[(int)button] || _buttonPresses[(int)button]);
     internal bool RawReleased(GamepadButton button) => !_buttons[(int)button] && _previousButtons[(int)button];
     internal bool RawDown(PointerButton button) => _pointer[(int)button];
-    internal bool RawPressed(PointerButton button) => _pointer[(int)button] && !_previousPointer[(int)button];
+    internal bool RawPressed(PointerButton button) => _pointer[(int)button] && (!_previousPointer[(int)button] || _pointerPresses[(int)button]);
     internal bool RawReleased(PointerButton button) => !_pointer[(int)button] && _previousPointer[(int)button];
 
     public float Axis(GamepadAxis axis) => _axes[(int)axis];
@@ -124,14 +129,14 @@ public sealed class InputDevices
         {
             for (var i = 1; i < _keys.Length; i++)
             {
-                if (_keys[i] && !_previousKeys[i] && !_consumedKeys[i])
+                if (RawPressed((Key)i) && !_consumedKeys[i])
                 {
                     return true;
                 }
             }
             for (var i = 0; i < _buttons.Length; i++)
             {
-                if (_buttons[i] && !_previousButtons[i] && !_consumedButtons[i])
+                if (RawPressed((GamepadButton)i) && !_consumedButtons[i])
                 {
                     return true;
                 }
@@ -149,6 +154,9 @@ public sealed class InputDevices
         Array.Clear(_keys);
         Array.Clear(_buttons);
         Array.Clear(_pointer);
+        Array.Clear(_keyPresses);
+        Array.Clear(_buttonPresses);
+        Array.Clear(_pointerPresses);
         Array.Clear(_axes);
         var lastPointer = PointerPosition;
         ScrollDelta = 0f;
@@ -171,14 +179,29 @@ public sealed class InputDevices
         for (var i = 0; i < _keys.Length; i++)
         {
             _keys[i] |= v.Keys[i];
+            if (v.TappedKeys[i])
+            {
+                v.TappedKeys[i] = false;
+                PressKey((Key)i);
+            }
         }
         for (var i = 0; i < _buttons.Length; i++)
         {
             _buttons[i] |= v.Buttons[i];
+            if (v.TappedButtons[i])
+            {
+                v.TappedButtons[i] = false;
+                PressButton((GamepadButton)i);
+            }
         }
         for (var i = 0; i < _pointer.Length; i++)
         {
             _pointer[i] |= v.PointerButtons[i];
+            if (v.TappedPointerButtons[i])
+            {
+                v.TappedPointerButtons[i] = false;
+                PressPointerButton((PointerButton)i);
+            }
         }
         for (var i = 0; i < _axes.Length; i++)
         {
@@ -221,7 +244,7 @@ public sealed class InputDevices
         // Only a real press switches the prompts: a resting stick or a nudged mouse must not make them flicker.
         for (var i = 1; i < _keys.Length; i++)
         {
-            if (_keys[i] && !_previousKeys[i])
+            if (RawPressed((Key)i))
             {
                 LastDevice = InputDeviceKind.Keyboard;
                 PointerPressedLast = false;
@@ -230,7 +253,7 @@ public sealed class InputDevices
         }
         for (var i = 0; i < _pointer.Length; i++)
         {
-            if (_pointer[i] && !_previousPointer[i])
+            if (RawPressed((PointerButton)i))
             {
                 LastDevice = InputDeviceKind.Keyboard;
                 PointerPressedLast = true;
@@ -239,7 +262,7 @@ public sealed class InputDevices
         }
         for (var i = 0; i < _buttons.Length; i++)
         {
-            if (_buttons[i] && !_previousButtons[i] && !Virtual.QuietButtons[i])
+            if (RawPressed((GamepadButton)i) && !Virtual.QuietButtons[i])
             {
                 LastDevice = InputDeviceKind.Gamepad;
                 PointerPressedLast = false;
@@ -264,6 +287,30 @@ public sealed class InputDevices
     public void SetButton(GamepadButton button, bool down) => _buttons[(int)button] |= down;
     public void SetPointerButton(PointerButton button, bool down) => _pointer[(int)button] |= down;
     public void SetAxis(GamepadAxis axis, float value) => _axes[(int)axis] = value;
+
+    /// <summary>
+    /// A press the source saw as an event since the last poll: the key counts as down for this frame even if it was
+    /// already let go (a tap shorter than a frame still acts), and as pressed this frame; several presses count once.
+    /// </summary>
+    public void PressKey(Key key)
+    {
+        _keys[(int)key] = true;
+        _keyPresses[(int)key] = true;
+    }
+
+    /// <summary>As <see cref="PressKey"/>, for a gamepad button.</summary>
+    public void PressButton(GamepadButton button)
+    {
+        _buttons[(int)button] = true;
+        _buttonPresses[(int)button] = true;
+    }
+
+    /// <summary>As <see cref="PressKey"/>, for a pointer button.</summary>
+    public void PressPointerButton(PointerButton button)
+    {
+        _pointer[(int)button] = true;
+        _pointerPresses[(int)button] = true;
+    }
     public void SetPointer(Vector2 position, float scroll)
     {
         PointerPosition = position;

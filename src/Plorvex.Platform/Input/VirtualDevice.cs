@@ -13,6 +13,10 @@ public sealed class VirtualDevice
     internal readonly bool[] PointerButtons = new bool[InputDevices.PointerButtonCount];
     internal readonly float[] Axes = new float[InputDevices.AxisCount];
     internal readonly bool[] QuietButtons = new bool[InputDevices.ButtonCount];
+    // Pressed and let go again before the next poll, as a quick tap between two frames is.
+    internal readonly bool[] TappedKeys = new bool[InputDevices.KeyCount];
+    internal readonly bool[] TappedButtons = new bool[InputDevices.ButtonCount];
+    internal readonly bool[] TappedPointerButtons = new bool[InputDevices.PointerButtonCount];
 
     public bool GamepadConnected { get; set; }
     /// <summary>Where set, the pointer is here instead of where the mouse is.</summary>
@@ -53,6 +57,11 @@ public sealed class VirtualDevice
     public void Release(PointerButton button) => PointerButtons[(int)button] = false;
     public void SetAxis(GamepadAxis axis, float value) => Axes[(int)axis] = value;
 
+    /// <summary>A press and release both before the next poll: the next frame sees the key pressed, the one after released.</summary>
+    public void Tap(Key key) => TappedKeys[(int)key] = true;
+    public void Tap(GamepadButton button) => TappedButtons[(int)button] = true;
+    public void Tap(PointerButton button) => TappedPointerButtons[(int)button] = true;
+
     public void ReleaseAll()
     {
         Array.Clear(Keys);
@@ -60,6 +69,9 @@ public sealed class VirtualDevice
         Array.Clear(PointerButtons);
         Array.Clear(Axes);
         Array.Clear(QuietButtons);
+        Array.Clear(TappedKeys);
+        Array.Clear(TappedButtons);
+        Array.Clear(TappedPointerButtons);
         Scroll = 0f;
     }
 }

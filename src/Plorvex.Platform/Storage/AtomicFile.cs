@@ -56,6 +56,34 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Copies <paramref name="source"/> to the new file <paramref name="destination"/> whole and flushed to disk, or
+    /// not at all: the copy is made under a temporary name and takes its name only once every byte is on disk, so a
+    /// full disk leaves no short copy that looks like a backup. An existing <paramref name="destination"/> is an error.
+    /// </summary>
+    public static void CopyWhole(string source, string destination)
+    {
+        var full = Path.GetFullPath(destination);
+        var directory = Path.GetDirectoryName(full)!;
+        var temp = Path.Combine(directory, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var to = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                from.CopyTo(to);
+                to.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: false);
+            FlushDirectory(directory);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     // The player put the file elsewhere on purpose; renaming over the link would quietly undo that.
     // A link that leads nowhere it can resolve (a loop) is left to fail as the path itself.
     private static string LinkTarget(string full)

@@ -35,6 +35,12 @@ public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<Backgrou
     // must never wait for the writer's thread, which a busy machine may stop while it holds the gate.
     private readonly ConcurrentDictionary<string, byte[]> _visible = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failing = new(StringComparer.Ordinal);
+    // The files whose newest content did not reach the disk at its last try, replaced whole under _gate and read
+    // without it, so a frame can show what is not saved without waiting for the writer.
+    private volatile FileWriteFailure[] _unwritten = [];
+    // Files written after the writer ended that failed too: lost with the run, for NotWritten to name.
+    private readonly List<string> _lost = new();
+    private long _unwrittenVersion;
     private long _writes;
     private long _failures;
     private bool _finalPass;
@@ -68,6 +74,70 @@ public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<Backgrou
     public long Failures => Interlocked.Read(ref _failures);
 
     /// <summary>
+    /// The files whose newest content failed at its last try and is still only in memory, oldest failure first;
+    /// empty once each has been written. Reading it never waits for the writer and allocates nothing.
+    /// </summary>
+    public IReadOnlyList<FileWriteFailure> Unwritten => _unwritten;
+
+    /// <summary>Changes each time <see cref="Unwritten"/> does, so a reader can tell cheaply whether to look again.</summary>
+    public long UnwrittenVersion => Interlocked.Read(ref _unwrittenVersion);
+
+    /// <summary>Asks for every failed write to be tried again at once rather than at its next retry.</summary>
+    public void RetryNow() => _loop.RetryNow();
+
+    /// <summary>Every file whose newest content is not on disk, failed or still waiting; after <see cref="Stop"/>, what this run lost.</summary>
+    public IReadOnlyList<string> NotWritten()
+    {
+        lock (_gate)
+        {
+            var all = new List<string>(_order);
+            foreach (var path in _lost)
+            {
+                if (!all.Contains(path))
+                {
+                    all.Add(path);
+                }
+            }
+            return all;
+        }
+    }
+
+    // Called holding _gate.
+    private void SetUnwritten(string path, Exception? failure)
+    {
+        var index = Array.FindIndex(_unwritten, f => string.Equals(f.Path, path, StringComparison.Ordinal));
+        if (failure is null)
+        {
+            if (index < 0)
+            {
+                return;
+            }
+            var rest = new List<FileWriteFailure>(_unwritten);
+            rest.RemoveAt(index);
+            _unwritten = rest.ToArray();
+        }
+        else
+        {
+            var entry = new FileWriteFailure(path, FileWriteFailure.ProblemOf(failure), failure.Message);
+            if (index >= 0 && _unwritten[index] == entry)
+            {
+                return;
+            }
+            var next = new List<FileWriteFailure>(_unwritten);
+            if (index >= 0)
+            {
+                next[index] = entry;
+            }
+            else
+            {
+                next.Add(entry);
+            }
+            _unwritten = next.ToArray();
+        }
+        Interlocked.Increment(ref _unwrittenVersion);
+    }
+
+    /// <summary>
     /// Hands <paramref name="bytes"/> over as the new content of <paramref name="path"/>; the writer owns the array
     /// from now on. Returns at once. Once the writer is stopping (a file written by a last shutdown step), the
     /// content is written on the calling thread after the writer's own last writes, so it still lands last.
@@ -95,11 +165,22 @@ public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<Backgrou
                 _pending.Remove(full);
                 _visible.TryRemove(full, out _);
                 _order.Remove(full);
+                _lost.Remove(full);
+                SetUnwritten(full, null);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Interlocked.Increment(ref _failures);
+            lock (_gate)
+            {
+                // Lost with the run: what later asks what was not written must hear of it.
+                if (!_lost.Contains(full))
+                {
+                    _lost.Add(full);
+                }
+                SetUnwritten(full, ex);
+            }
             _log.LogError("{Path} could not be written after the file writer ended ({Reason}); the file keeps what it had", full, LogText.Quote(ex.Message));
         }
     }
@@ -222,6 +303,7 @@ public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<Backgrou
         if (done)
         {
             Interlocked.Increment(ref _writes);
+            SetUnwritten(path, null);
             if (pending.Failed)
             {
                 _log.LogInformation("{Path} is written after {Count} failed tries", path, pending.Tries);
@@ -243,6 +325,7 @@ public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<Backgrou
             return;
         }
         Interlocked.Increment(ref _failures);
+        SetUnwritten(path, job.Failure!);
         pending.Tries++;
         if (!pending.Failed)
         {

@@ -31,8 +31,10 @@ public sealed record AutoplayReport
     public IReadOnlyList<MenuVisit> MenuVisits { get; init; } = [];
     /// <summary>What the bot did on the menus (rewards claimed, items bought, games started), in order.</summary>
     public IReadOnlyList<string> MenuActions { get; init; } = [];
-    /// <summary>Results, continues and coins of the rounds, with the saved totals at exit.</summary>
+    /// <summary>Results, continues and coins of the rounds, with the saved totals at exit (as on disk).</summary>
     public RoundFigures? Round { get; init; }
+    /// <summary>The files whose newest content could not be written before the end (a full disk): lost with this run.</summary>
+    public IReadOnlyList<string> NotWritten { get; init; } = [];
 
     public string ToJson() => JsonSerializer.Serialize(this, AutoplayReportJson.Default.AutoplayReport);
 

@@ -18,4 +18,19 @@ public sealed record RoundFigures
     public int SavedTotalShots { get; init; }
     public int SavedHighestKills { get; init; }
     public float SavedHighestTime { get; init; }
+
+    /// <summary>
+    /// These figures with the save's totals taken from <paramref name="record"/> (what is on disk; null for no save),
+    /// for a run whose last record never reached the disk: the report claims saved only what was.
+    /// </summary>
+    public RoundFigures WithSavedTotals(PlayerData.SaveInfo? record) => this with
+    {
+        SavedTotalCoinsEarned = record?.totalCoinsEarned ?? 0,
+        SavedCurrentCoins = record?.totalCurrentCoins ?? 0,
+        SavedTotalKills = record?.totalKills ?? 0,
+        SavedTotalTime = record?.totalTime ?? 0f,
+        SavedTotalShots = record?.totalShotsTaken ?? 0,
+        SavedHighestKills = record?.highestKills ?? 0,
+        SavedHighestTime = record?.highestTimeSurived ?? 0f,
+    };
 }

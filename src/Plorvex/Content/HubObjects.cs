@@ -26,6 +26,7 @@ public static class HubObjects
         SettingsScreen.AddTo(hub);
         hub.AddComponent<NotificationManager>(n => n.CoinsOnMissYou = CoinsOnMissYou);
         hub.AddComponent<Plorvex.Menus.ScreenshotNotice>();
+        Menus.UnsavedProgressNoticeBuilder.AddTo(hub);
         return hub;
     }
 

@@ -74,7 +74,7 @@ internal static class CommandLine
             }
         });
 
-        var root = new RootCommand("Plorvex: a candy arena shooter")
+        var root = new RootCommand("Plorvex: a candy arena shooter\n\n" + ExitCodes)
         {
             dataDir, headless, scene, frames, screenshot, seed, window, noMultisample, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, frameCap, install, uninstall,
         };
@@ -104,6 +104,12 @@ internal static class CommandLine
         CommandLineChecks.RefuseOptionsAsValues(root);
         return root;
     }
+
+    /// <summary>What each way of ending means, for scripts that start the game.</summary>
+    public const string ExitCodes =
+        "Exit codes: 0 ended normally, 1 usage error, 2 no such scene, 3 no window can be opened, 4 already running on this data folder, " +
+        "6 the data folder cannot be used, 7 the newest progress could not be saved (a full disk, a folder that cannot be written), " +
+        "70 crashed (a report is in the data folder).";
 
     /// <summary>The option's one value as a whole number in range; otherwise an error saying what is valid.</summary>
     private static long? Whole(ArgumentResult result, string name, string valid, long min, long max)

@@ -18,6 +18,8 @@ internal static class GameRunner
     public const int NoWindow = 3;
     public const int AlreadyRunning = 4;
     public const int DataFolderUnusable = 6;
+    /// <summary>The run ended with the newest content of a file (the save, the preferences) not on disk: a full disk, a folder that cannot be written.</summary>
+    public const int NotSaved = 7;
 
     public static int Run(GameRunOptions options, TextWriter error)
     {
@@ -204,6 +206,8 @@ internal static class GameRunner
             crash.Attach(files);
         }
 
+        var savePath = Path.Combine(dataPath, PlayerData.SaveFile.FileName);
+        AutoplayReport? report = null;
         var bot = options.Autoplay
             ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
             : null;
@@ -236,27 +240,57 @@ internal static class GameRunner
             }
             crash.HoldIfFailing();
             world.NotifyQuit();
-            if (bot is not null)
-            {
-                var report = bot.Report();
-                log.LogInformation("Autoplay: {Frames} frames, {Rounds} rounds, {Kills} kills, {Deaths} deaths, {Errors} errors",
-                    report.Frames, report.Rounds, report.Kills, report.Deaths, report.Errors.Count);
-                if (report.Round is { } round)
-                {
-                    log.LogInformation("Autoplay rounds: {Results} results screens, {Continues} continues, {Coins} coins earned; saved {Kills} kills, {Time} s, {Total} coins",
-                        round.ResultsScreens, round.Continues, round.CoinsEarned, round.SavedTotalKills, round.SavedTotalTime, round.SavedTotalCoinsEarned);
-                }
-                if (options.Report is { } path)
-                {
-                    crash.HoldIfFailing();
-                    WriteReport(path, report, log);
-                }
-            }
+            report = bot?.Report();
             crash.HoldIfFailing();
+        }
+        // The world has ended and its file writer with it: what it could not write is lost with this run.
+        var notWritten = world.Files?.NotWritten() ?? [];
+        foreach (var lost in notWritten)
+        {
+            log.LogError("Not saved: {Path} could not be written; its newest content is lost with this run", lost);
+        }
+        if (report is not null)
+        {
+            if (report.Round is { } figures && notWritten.Contains(savePath, StringComparer.Ordinal))
+            {
+                report = report with { Round = figures.WithSavedTotals(SaveOnDisk(savePath, log)) };
+            }
+            report = report with { NotWritten = notWritten };
+            log.LogInformation("Autoplay: {Frames} frames, {Rounds} rounds, {Kills} kills, {Deaths} deaths, {Errors} errors",
+                report.Frames, report.Rounds, report.Kills, report.Deaths, report.Errors.Count);
+            if (report.Round is { } round)
+            {
+                log.LogInformation("Autoplay rounds: {Results} results screens, {Continues} continues, {Coins} coins earned; {Saved} {Kills} kills, {Time} s, {Total} coins",
+                    round.ResultsScreens, round.Continues, round.CoinsEarned, notWritten.Count == 0 ? "saved" : "on disk (the newest record was not saved)",
+                    round.SavedTotalKills, round.SavedTotalTime, round.SavedTotalCoinsEarned);
+            }
+            if (options.Report is { } path)
+            {
+                crash.HoldIfFailing();
+                WriteReport(path, report, log);
+            }
         }
         crash.HoldIfFailing();
         backend.Dispose();
-        return Ok;
+        return notWritten.Count == 0 ? Ok : NotSaved;
+    }
+
+    /// <summary>The save record as the disk holds it, or null when there is none that can be read.</summary>
+    private static PlayerData.SaveInfo? SaveOnDisk(string path, ILogger log)
+    {
+        if (!FileEntry.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            return PlayerData.SaveInfoReader.Read(FileEntry.ReadSmall(path, PlayerData.SaveFile.MaxBytes));
+        }
+        catch (Exception ex) when (ex is PlayerData.SaveFileFormatException or IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The save on disk {Path} cannot be read back ({Reason})", path, LogText.Quote(ex.Message));
+            return null;
+        }
     }
 
     private static ILogger FirstLine(ILogger log)

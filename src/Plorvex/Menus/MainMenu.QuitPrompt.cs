@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
+using Plorvex.Services;
 
 namespace Plorvex.Menus;
 
@@ -23,6 +24,12 @@ public sealed partial class MainMenu
         {
             return;
         }
+        if (UnsavedProgressNotice.Find(World) is { Unsaved: true } unsaved)
+        {
+            // "Your coins and items are saved" would not be true: the one question is whether to quit without.
+            unsaved.RequestQuit();
+            return;
+        }
         quitPrompt.SetActive(true);
         quitStayButton?.Select();
         World.Log.LogInformation("Quit prompt opened");
@@ -31,6 +38,12 @@ public sealed partial class MainMenu
     public void ConfirmQuit()
     {
         quitPrompt?.SetActive(false);
+        if (UnsavedProgressNotice.Find(World) is { } unsaved)
+        {
+            // A write may have failed while the prompt was open.
+            unsaved.RequestQuit();
+            return;
+        }
         World.Application.Quit();
     }
 

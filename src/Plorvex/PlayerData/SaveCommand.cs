@@ -16,8 +16,13 @@ public static class SaveCommand
     public const int Failed = 1;
     /// <summary>The data folder cannot be named or used: the game's own exit code for it.</summary>
     public const int DataFolderUnusable = 6;
-    /// <summary>A save as JSON is a few kilobytes; bigger input is refused, not read into memory.</summary>
-    public const int MaxJsonBytes = 1024 * 1024;
+    /// <summary>
+    /// The largest JSON an import reads: what the export of the largest save the game reads can come to. Each byte of
+    /// an item's name is at most six in JSON (an escaped character) and each item costs at least six bytes in the save
+    /// besides its name, so the JSON is at most six times the save, plus the fixed fields. The record itself must
+    /// still fit in <see cref="SaveFile.MaxBytes"/> once written; bigger input is refused, not read into memory.
+    /// </summary>
+    public const int MaxJsonBytes = 6 * SaveFile.MaxBytes + 64 * 1024;
 
     public static Command Create(Option<string?> dataDirOption)
     {
@@ -116,6 +121,13 @@ public static class SaveCommand
         {
             error.WriteLine(change.ToString());
         }
+        var size = SaveInfoWriter.Write(record).Length;
+        if (size > SaveFile.MaxBytes)
+        {
+            // Stored, it would be a save the game refuses to read at the next start.
+            error.WriteLine($"error: {jsonPath} holds a record of {size} bytes as a save; the game reads saves of at most {SaveFile.MaxBytes} bytes");
+            return Failed;
+        }
         var target = new SaveFile(SavePath(dataDir), NullLogger.Instance);
         DataFolderLock? folderLock;
         try
@@ -136,14 +148,24 @@ public static class SaveCommand
             return DataFolderUnusable;
         }
         using var held = folderLock;
+        string? kept = null;
+        if (target.Exists)
+        {
+            // The copy is whole and on disk before the save is touched, or there is no import.
+            var aside = AtomicFile.AsideName(target.Path, clock.Now, "before-import");
+            try
+            {
+                AtomicFile.CopyWhole(target.Path, aside);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"error: cannot keep a copy of the save it would replace ({ex.Message}); nothing was imported and {target.Path} is as it was");
+                return Failed;
+            }
+            kept = aside;
+        }
         try
         {
-            if (target.Exists)
-            {
-                var kept = AtomicFile.AsideName(target.Path, clock.Now, "before-import");
-                File.Copy(target.Path, kept);
-                error.WriteLine($"The save it replaces is kept as {kept}");
-            }
             target.Write(record);
             if (history is not null)
             {
@@ -152,8 +174,17 @@ public static class SaveCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"error: cannot write {target.Path}: {ex.Message}");
+            if (kept is not null)
+            {
+                // The save is as it was, so its copy is only clutter that looks like an import happened.
+                TryDelete(kept);
+            }
+            error.WriteLine($"error: cannot write {target.Path}: {ex.Message}; nothing was imported and the save is as it was");
             return Failed;
+        }
+        if (kept is not null)
+        {
+            error.WriteLine($"The save it replaces is kept as {kept}");
         }
         error.WriteLine($"Save record from {jsonPath} stored in {target.Path}");
         return Ok;
@@ -271,6 +302,18 @@ public static class SaveCommand
             return DataFolderUnusable;
         }
         return run(dataDir);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left beside the save: a copy of what is still the save, harmless.
+        }
     }
 
     private static string SavePath(string dataDir) => Path.Combine(dataDir, SaveFile.FileName);

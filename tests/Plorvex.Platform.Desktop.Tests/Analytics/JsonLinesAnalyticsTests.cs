@@ -53,6 +53,32 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         Assert.Equal(JsonValueKind.Null, lines[1].GetProperty("amount").ValueKind);
     }
 
+    [Theory]
+    [InlineData("a file outside the data folder")]
+    [InlineData("nothing")]
+    public void A_link_in_the_files_place_is_kept_aside_and_events_start_a_file_of_their_own(string leadsTo)
+    {
+        using var outside = new TempFolder();
+        var target = outside.File("elsewhere.txt");
+        if (leadsTo != "nothing")
+        {
+            File.WriteAllText(target, "not the game's\n");
+        }
+        File.CreateSymbolicLink(LogPath, target);
+        var analytics = new JsonLinesAnalytics(_dir.Data, _log, _dir.Clock);
+
+        analytics.CustomEvent("first");
+        analytics.CustomEvent("second");
+
+        Assert.Equal(leadsTo == "nothing" ? null : "not the game's\n", File.Exists(target) ? File.ReadAllText(target) : null);
+        Assert.Null(new FileInfo(LogPath).LinkTarget);
+        Assert.Equal(["first", "second"], Lines().Select(l => l.GetProperty("name").GetString()));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, JsonLinesAnalytics.FileName + ".link-*"));
+        Assert.Equal(target, new FileInfo(aside).LinkTarget);
+        Assert.Single(_log.Entries, e => e.Message.Contains("kept aside", StringComparison.Ordinal));
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void A_full_file_becomes_the_older_generation()
     {

@@ -43,11 +43,11 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         ]);
 
     /// <summary>One run of the game: a headless world with the online client added as a system, signed in to.</summary>
-    private ClientRun Open(Uri? server, OnlineGameServiceOptions? options = null, TempFolder? folder = null)
+    private ClientRun Open(Uri? server, OnlineGameServiceOptions? options = null, TempFolder? folder = null, string? dataDirectory = null)
     {
         var dir = folder ?? _dir;
         OnlineGameServiceClient? client = null;
-        var w = TestWorlds.Engine(dataDirectory: dir.Path, clock: dir.Clock, setup: world =>
+        var w = TestWorlds.Engine(dataDirectory: dataDirectory ?? dir.Path, clock: dir.Clock, setup: world =>
         {
             var catalog = Catalog();
             client = world.AddSystem(new OnlineGameServiceClient(world.Data, _log, dir.Clock,
@@ -441,6 +441,31 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
         client.Rename(name, reason => answer = reason);
         // Refused at once when invalid; a valid one is refused only for want of a server.
         Assert.Equal(valid ? "No game server is set." : client.CheckName(name), answer);
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_reports_waiting_for_the_server_are_said_lost_at_the_end_not_kept()
+    {
+        using var disk = SmallDisk.TryMount(200, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}/");
+        closed.Stop();
+
+        using (var run = Open(address, dataDirectory: disk.Path))
+        {
+            var client = run.Client;
+            disk.Fill();
+            PlayRound(client, 4, 30);
+            run.Until(() => client.Status == OnlineStatus.Offline);
+            Assert.True(client.PendingReports > 0);
+        }
+
+        Assert.False(File.Exists(disk.File(OnlineGameServiceClient.PendingFileName)));
+        Assert.DoesNotContain(_log.Entries, e => e.Message.Contains("the game server are kept", StringComparison.Ordinal)
+            || e.Message.Contains("game-server reports are kept", StringComparison.Ordinal));
+        Assert.Contains(_log.Errors, e => e.Contains("waiting for the game server", StringComparison.Ordinal) && e.Contains("lost with this run", StringComparison.Ordinal));
     }
 
     [Fact]

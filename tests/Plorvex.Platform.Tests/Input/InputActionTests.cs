@@ -84,6 +84,77 @@ public sealed class InputActionTests : IDisposable
         Assert.Equal(new Vector2(-1f, 0f), aim.ReadValue<Vector2>());
     }
 
+    public static TheoryData<string, string> Taps => new()
+    {
+        // what is tapped, the action it drives
+        { "up arrow", "Throttle" },
+        { "left mouse button", "Fire" },
+        { "pad left", "Aim" },
+    };
+
+    private void Tap(string what)
+    {
+        switch (what)
+        {
+            case "up arrow":
+                Pad.Tap(Key.UpArrow);
+                break;
+            case "left mouse button":
+                Pad.Tap(PointerButton.Left);
+                break;
+            default:
+                Pad.Tap(GamepadButton.DpadLeft);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_press_let_go_before_the_frame_still_acts_once_for_one_frame(string what, string action)
+    {
+        _asset.FindAction(action)!.Enable();
+        _host.RunFrames(1);
+        // Twice between two frames: still one press.
+        Tap(what);
+        Tap(what);
+        _host.RunFrames(1);
+
+        var devices = _world.Input;
+        Assert.True(what switch
+        {
+            "up arrow" => devices.WasPressed(Key.UpArrow) && devices.IsDown(Key.UpArrow),
+            "left mouse button" => devices.WasPressed(PointerButton.Left) && devices.IsDown(PointerButton.Left),
+            _ => devices.WasPressed(GamepadButton.DpadLeft) && devices.IsDown(GamepadButton.DpadLeft),
+        });
+        Assert.True(devices.AnyPressed);
+        _host.RunFrames(2);
+
+        Assert.Equal(action switch
+        {
+            "Throttle" => ["Throttle started", "Throttle performed 1", "Throttle canceled"],
+            "Fire" => ["Fire started", "Fire performed 1", "Fire canceled"],
+            _ => (string[])["Aim started", "Aim performed <-1, 0>", "Aim canceled"],
+        }, _log);
+        Assert.False(devices.IsDown(Key.UpArrow) || devices.IsDown(PointerButton.Left) || devices.IsDown(GamepadButton.DpadLeft));
+    }
+
+    [Fact]
+    public void A_key_let_go_and_pressed_again_between_two_frames_is_a_new_press()
+    {
+        var devices = _world.Input;
+        Pad.Press(Key.Enter);
+        _host.RunFrames(2);
+        Assert.False(devices.WasPressed(Key.Enter));
+
+        Pad.Tap(Key.Enter);
+        _host.RunFrames(1);
+
+        Assert.True(devices.WasPressed(Key.Enter));
+        _host.RunFrames(1);
+        Assert.False(devices.WasPressed(Key.Enter));
+        Assert.True(devices.IsDown(Key.Enter));
+    }
+
     [Fact]
     public void Button_uses_the_press_point_and_the_trigger_axis()
     {

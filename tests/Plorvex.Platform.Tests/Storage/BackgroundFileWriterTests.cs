@@ -115,4 +115,54 @@ public sealed class BackgroundFileWriterTests : IDisposable
         writer.Write(paths[0], Text("after"));
         Assert.Equal("after", File.ReadAllText(paths[0]));
     }
+
+    [SkippableFact]
+    public void A_file_the_disk_will_not_take_is_named_with_why_until_its_newest_content_lands()
+    {
+        using var disk = SmallDisk.TryMount(200, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        var path = disk.File("record.bin");
+        using var writer = new BackgroundFileWriter(new RecordingLogger(), TimeSpan.FromHours(1));
+        writer.Write(path, new byte[1000]);
+        Assert.True(writer.Flush(Patience));
+        Assert.Empty(writer.Unwritten);
+        var version = writer.UnwrittenVersion;
+        disk.Fill();
+
+        writer.Write(path, new byte[20_000]);
+        Assert.False(writer.Flush(Patience));
+
+        var failure = Assert.Single(writer.Unwritten);
+        Assert.Equal((path, FileWriteProblem.DiskFull, disk.Path), (failure.Path, failure.Problem, failure.Folder));
+        Assert.NotEqual(version, writer.UnwrittenVersion);
+        Assert.Equal([path], writer.NotWritten());
+        Assert.Equal(1000, new FileInfo(path).Length);
+
+        disk.Free();
+        // The hour till the next retry is not waited for: asked, it tries at once.
+        writer.RetryNow();
+        Assert.True(writer.Flush(Patience));
+        Assert.Empty(writer.Unwritten);
+        Assert.Empty(writer.NotWritten());
+        Assert.Equal(20_000, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public void What_could_not_be_written_before_the_end_is_named_after_the_stop()
+    {
+        var blocked = _dir.File("blocked");
+        Directory.CreateDirectory(blocked);
+        var fine = _dir.File("fine");
+        var writer = new BackgroundFileWriter(new RecordingLogger());
+        writer.Write(blocked, Text("never"));
+        writer.Write(fine, Text("lands"));
+
+        Assert.False(writer.Stop(Patience));
+        // A last write after the stop that fails is lost with the run too.
+        writer.Write(_dir.File("gone/late"), Text("late"));
+
+        Assert.Equal([blocked, _dir.File("gone/late")], writer.NotWritten());
+        Assert.Equal(FileWriteProblem.NotWritable, writer.Unwritten[0].Problem);
+        Assert.Equal("lands", File.ReadAllText(fine));
+    }
 }

@@ -320,6 +320,91 @@ public sealed class SaveCommandTests : IDisposable
         Assert.False(File.Exists(SavePath));
     }
 
+    /// <summary>A record of <paramref name="count"/> different items, each a name of <paramref name="nameLength"/> characters like <paramref name="letter"/>.</summary>
+    private static SaveInfo WithItems(int count, int nameLength, char letter)
+    {
+        var record = Sample();
+        record.unlockedItems = new List<string>(count);
+        var stem = new string(letter, nameLength - 7);
+        for (var i = 0; i < count; i++)
+        {
+            record.unlockedItems.Add(stem + i.ToString("D7", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return record;
+    }
+
+    public static TheoryData<int, int, char> LargeSaves => new()
+    {
+        // count, name length, letter
+        { 49_999, 16, 'a' },
+        // Nearly the largest save the game reads, of names that JSON must escape: its JSON is several times the save.
+        { (SaveFile.MaxBytes - 4096) / 207, 200, '<' },
+    };
+
+    [Theory]
+    [MemberData(nameof(LargeSaves))]
+    public void Export_then_import_is_a_round_trip_for_saves_up_to_the_largest_the_game_reads(int count, int nameLength, char letter)
+    {
+        var saved = SaveInfoWriter.Write(WithItems(count, nameLength, letter));
+        Assert.InRange(saved.Length, 1, SaveFile.MaxBytes);
+        File.WriteAllBytes(SavePath, saved);
+        var json = _folder.File("out.json");
+
+        var export = Run("save", "export", json);
+        File.Delete(SavePath);
+        var import = Run("save", "import", json);
+
+        Assert.True(export.Code == SaveCommand.Ok, export.Error);
+        Assert.True(import.Code == SaveCommand.Ok, import.Error);
+        Assert.Equal(saved, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void Import_refuses_a_record_larger_than_the_game_reads_and_leaves_the_save_alone()
+    {
+        var before = SaveInfoWriter.Write(Sample());
+        File.WriteAllBytes(SavePath, before);
+        var json = _folder.File("huge.json");
+        File.WriteAllText(json, SaveInfoJson.Write(WithItems(SaveFile.MaxBytes / 200 + 1, 200, 'x')));
+
+        var (code, _, error) = Run("save", "import", json);
+
+        Assert.Equal(SaveCommand.Failed, code);
+        Assert.Contains($"the game reads saves of at most {SaveFile.MaxBytes} bytes", error);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal([SavePath, json], Directory.GetFiles(_folder.Path).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    public static TheoryData<string> FullDiskMoments => new() { "the copy of the save", "the imported save" };
+
+    [SkippableTheory]
+    [MemberData(nameof(FullDiskMoments))]
+    public void An_import_that_fills_the_disk_leaves_the_save_as_it_was_and_no_copy_or_temporary_file(string failing)
+    {
+        using var disk = SmallDisk.TryMount(200, out var whyNot);
+        Skip.If(disk is null, whyNot);
+        var save = disk.File(SaveFile.FileName);
+        var before = SaveInfoWriter.Write(WithItems(2000, 24, 's'));
+        File.WriteAllBytes(save, before);
+        var json = _folder.File("in.json");
+        File.WriteAllText(json, SaveInfoJson.Write(WithItems(2000, 24, 'i')));
+        // Room for nothing, or for the copy of the save and not for the import beside it.
+        disk.Fill(leaveFree: failing == "the copy of the save" ? 0 : before.Length + 8192);
+        var files = Directory.GetFiles(disk.Path).Order(StringComparer.Ordinal).ToArray();
+
+        var dataDir = new Option<string?>("--data-dir") { Recursive = true };
+        var root = new RootCommand { dataDir };
+        root.Add(SaveCommand.Create(dataDir));
+        var error = new StringWriter();
+        var code = root.Parse(["--data-dir", disk.Path, "save", "import", json]).Invoke(new InvocationConfiguration { Output = new StringWriter(), Error = error });
+
+        Assert.Equal(SaveCommand.Failed, code);
+        Assert.Contains("nothing was imported", error.ToString());
+        Assert.DoesNotContain("kept as", error.ToString());
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal(files, Directory.GetFiles(disk.Path).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray());
+    }
+
     [Fact]
     public void Import_refuses_while_the_game_holds_the_data_folder()
     {

@@ -18,7 +18,7 @@ public static partial class TestWorlds
     public static TestWorld Game(DateTime? now = null, int seed = 1, TempFolder? folder = null, string? fromNotification = null,
         bool realVideo = false, Action<World>? beforeMenu = null, int firstScene = SceneIndex.MainMenu,
         IReadOnlyDictionary<string, string>? arguments = null, string? dataDirectory = null,
-        bool windowed = false, int width = 1280, int height = 720)
+        bool windowed = false, int width = 1280, int height = 720, bool backgroundWrites = false)
     {
         var args = new Dictionary<string, string>();
         foreach (var (key, value) in arguments ?? new Dictionary<string, string>())
@@ -37,6 +37,7 @@ public static partial class TestWorlds
             Seed = seed,
             Arguments = args,
             Windowed = windowed,
+            BackgroundWrites = backgroundWrites,
             Width = width,
             Height = height,
             // as the harness runs the executable: multisampling nearly doubles a software-drawn frame

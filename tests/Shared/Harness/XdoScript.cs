@@ -269,7 +269,11 @@ public sealed class XdoScript
         var text = new StringBuilder();
         if (_windowManager)
         {
-            text.Append("openbox >/dev/null 2>&1 &\nwm=$!\nsleep 1\n");
+            // Until the window manager has taken the screen (its check window is on the root): on a loaded machine
+            // a fixed second is not always enough, and a key it should catch (Alt+F4) would go to the game instead.
+            text.Append("openbox >/dev/null 2>&1 &\nwm=$!\n");
+            text.Append("if command -v xprop >/dev/null; then n=0; until xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id'; do"
+                + " n=$((n+1)); [ $n -ge 300 ] && break; sleep 0.1; done; else sleep 1; fi\n");
         }
         text.Append("dotnet \"$0\" \"$@\" &\ngame=$!\n");
         foreach (var step in _steps)

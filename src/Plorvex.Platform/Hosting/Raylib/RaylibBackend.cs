@@ -87,7 +87,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib_cs.Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (back and pause), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(60);
+        ApplyFrameRate(60);
         var window = new RaylibWindow();
         Window = window;
         _renderer = new RaylibRenderBackend(log, window);
@@ -98,15 +98,63 @@ public sealed class RaylibBackend : IPlatformBackend
     public bool IsHeadless => false;
     public Vector2 ScreenSize => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     public IRenderBackend Renderer => _renderer;
-    public IInputSource? InputSource { get; } = new RaylibInputSource();
+    public IInputSource? InputSource => _input;
+    private readonly RaylibInputSource _input = new();
     public IAudioBackend Audio { get; }
     public IWindow Window { get; }
-    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+    /// <summary>True once per press of the window's close button.</summary>
+    public bool CloseRequested => _input.TakeCloseRequest();
 
     /// <summary>Real seconds the last frame took, as measured by the window.</summary>
     public float FrameSeconds => Raylib_cs.Raylib.GetFrameTime();
 
-    public void ApplyFrameRate(int targetFrameRate) => Raylib_cs.Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+    /// <summary>
+    /// Holds frames to <paramref name="targetFrameRate"/> a second (0 for none). The window library would sleep through
+    /// the wait without looking at the devices; <see cref="WaitForNextFrame"/> waits instead and keeps polling them.
+    /// </summary>
+    public void ApplyFrameRate(int targetFrameRate)
+    {
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        _frameTicks = targetFrameRate > 0 ? System.Diagnostics.Stopwatch.Frequency / targetFrameRate : 0;
+    }
+
+    private long _frameTicks;
+    private long _nextFrameAt;
+
+    /// <summary>
+    /// Waits until the next frame is due under the frame cap, polling the devices about every millisecond meanwhile
+    /// so a press shorter than the wait is not lost.
+    /// </summary>
+    public void WaitForNextFrame()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_frameTicks == 0)
+        {
+            _nextFrameAt = now;
+            return;
+        }
+        // A frame that ran late starts the count again rather than rushing the frames after it.
+        if (_nextFrameAt < now - _frameTicks)
+        {
+            _nextFrameAt = now;
+        }
+        var millisecond = System.Diagnostics.Stopwatch.Frequency / 1000;
+        while (now < _nextFrameAt)
+        {
+            _input.Pump();
+            var left = _nextFrameAt - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left > 2 * millisecond)
+            {
+                Thread.Sleep(1);
+            }
+            else if (left > 0)
+            {
+                Thread.Yield();
+            }
+            now = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        _nextFrameAt += _frameTicks;
+    }
 
     public void ApplyVSync(bool on)
     {
@@ -165,7 +213,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    public bool ScreenshotKeyPressed => Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12);
+    /// <summary>True once per press of F12, even one let go before the frame.</summary>
+    public bool ScreenshotKeyPressed => _input.TakeScreenshotKey();
 
     public void Dispose()
     {

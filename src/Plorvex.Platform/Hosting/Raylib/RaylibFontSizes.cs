@@ -91,10 +91,25 @@ internal sealed class RaylibFontSizes : IDisposable
     /// <summary>The whole pixel size text of <paramref name="fontSize"/> is baked and drawn at.</summary>
     public static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), MinSize, MaxSize);
 
+    // 32 upwards, through Latin-1 (the multiplication sign, the degree sign, accented names in a folder path), and the
+    // punctuation the game's texts use (dashes, quotes, the ellipsis): anything else shows as "?". The pad pictures are
+    // sprites, not glyphs.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var codepoints = new List<int>(240);
+        for (var c = 32; c < 256; c++)
+        {
+            codepoints.Add(c);
+        }
+        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212]);
+        return codepoints.ToArray();
+    }
+
     private Font Bake(int size)
     {
-        // 32 upwards, through Latin-1 (the multiplication sign, the degree sign); the pad pictures are sprites, not glyphs.
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(_fileType, _file!, size, null!, 224);
+        var font = Raylib_cs.Raylib.LoadFontFromMemory(_fileType, _file!, size, Codepoints, Codepoints.Length);
         if (font.Texture.Id != 0)
         {
             // Drawn at the size it was baked: nothing to filter between texels.

@@ -16,8 +16,18 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
         long frames = 0;
         var appliedRate = int.MinValue;
         var appliedVSync = -1;
-        while (!backend.CloseRequested && !World.Application.QuitRequested && (frameLimit is null || frames < frameLimit))
+        while (!World.Application.QuitRequested && (frameLimit is null || frames < frameLimit))
         {
+            if (frames > 0)
+            {
+                // Under the frame cap; the devices are polled while it waits, so no press falls between frames.
+                backend.WaitForNextFrame();
+            }
+            // The window library asks once per press of the close button; the game may hold it to ask the player.
+            if (backend.CloseRequested && World.Application.CloseAllowed())
+            {
+                break;
+            }
             // 0 is no cap; a world that never chose a rate holds 60.
             var rate = World.Clock.TargetFrameRate >= 0 ? World.Clock.TargetFrameRate : 60;
             if (rate != appliedRate)

@@ -5,11 +5,35 @@ using RlGamepadButton = Raylib_cs.GamepadButton;
 
 namespace Plorvex.Platform.Hosting.Raylib;
 
-/// <summary>Reads the window's keyboard, mouse (and touch, which Raylib reports as the mouse) and first gamepad, and captures the mouse for aiming.</summary>
+/// <summary>
+/// Reads the window's keyboard, mouse (and touch, which Raylib reports as the mouse) and first gamepad, and captures
+/// the mouse for aiming. A press counts even when it is let go before the frame reads the devices: keys come from the
+/// window library's queue of key presses, and between frames <see cref="Pump"/> keeps polling so a mouse or gamepad
+/// button pressed and let go while the frame waits is seen as well.
+/// </summary>
 internal sealed class RaylibInputSource : IInputSource, IPointerCapture
 {
     private const float StickDeadZone = 0.15f;
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    // Our key for each of the window library's key codes (None for those the game does not use).
+    private static readonly Key[] FromRaylib = BuildReverseMap();
+
+    private static readonly (PointerButton Ours, MouseButton Raylib)[] MouseMap =
+    [
+        (PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle),
+    ];
+
+    // What the polls since the last Read saw, for the next Read.
+    private readonly bool[] _pressedKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _pressedButtons = new bool[Enum.GetValues<Input.GamepadButton>().Length];
+    private readonly bool[] _pressedPointer = new bool[Enum.GetValues<PointerButton>().Length];
+    private readonly int[] _typed = new int[64];
+    private int _typedCount;
+    private float _scroll;
+    // Whether the last poll's button edges and wheel are already taken (by a Pump that polled since the frame's own).
+    private bool _lastPollTaken;
+    private bool _screenshotKey;
+    private bool _closeSeen;
 
     private static readonly (Input.GamepadButton Ours, RlGamepadButton Raylib)[] ButtonMap =
     [
@@ -31,8 +55,50 @@ internal sealed class RaylibInputSource : IInputSource, IPointerCapture
         (Input.GamepadButton.RightStick, RlGamepadButton.RightThumb),
     ];
 
+    /// <summary>
+    /// Polls the window library once more between frames, keeping what the poll before it saw (presses, typed text,
+    /// the wheel, a press of the close button), so nothing pressed while the frame waits is lost.
+    /// </summary>
+    public void Pump()
+    {
+        TakeQueues();
+        if (!_lastPollTaken)
+        {
+            TakeLastPoll();
+        }
+        // The library forgets a press of the close button at its next poll: the one the last poll saw is kept first.
+        _closeSeen |= Raylib_cs.Raylib.WindowShouldClose();
+        Raylib_cs.Raylib.PollInputEvents();
+        TakeLastPoll();
+        _lastPollTaken = true;
+        _closeSeen |= Raylib_cs.Raylib.WindowShouldClose();
+    }
+
+    /// <summary>True once per press of the window's close button, whichever poll saw it.</summary>
+    public bool TakeCloseRequest()
+    {
+        var close = _closeSeen || Raylib_cs.Raylib.WindowShouldClose();
+        _closeSeen = false;
+        return close;
+    }
+
+    /// <summary>True once per press of the screenshot key (F12), whichever poll saw it.</summary>
+    public bool TakeScreenshotKey()
+    {
+        TakeQueues();
+        var pressed = _screenshotKey;
+        _screenshotKey = false;
+        return pressed;
+    }
+
     public void Read(InputDevices devices)
     {
+        TakeQueues();
+        if (!_lastPollTaken)
+        {
+            TakeLastPoll();
+        }
+        _lastPollTaken = false;
         foreach (var (key, raylib) in KeyMap)
         {
             if (Raylib_cs.Raylib.IsKeyDown(raylib))
@@ -40,17 +106,34 @@ internal sealed class RaylibInputSource : IInputSource, IPointerCapture
                 devices.SetKey(key, true);
             }
         }
-        for (var typed = Raylib_cs.Raylib.GetCharPressed(); typed != 0; typed = Raylib_cs.Raylib.GetCharPressed())
+        for (var i = 1; i < _pressedKeys.Length; i++)
         {
-            devices.AddText(typed);
+            if (_pressedKeys[i])
+            {
+                _pressedKeys[i] = false;
+                devices.PressKey((Key)i);
+            }
         }
-        devices.SetPointer(Raylib_cs.Raylib.GetMousePosition(), Raylib_cs.Raylib.GetMouseWheelMove());
-        devices.SetPointerButton(PointerButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left));
-        devices.SetPointerButton(PointerButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right));
-        devices.SetPointerButton(PointerButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle));
+        for (var i = 0; i < _typedCount; i++)
+        {
+            devices.AddText(_typed[i]);
+        }
+        _typedCount = 0;
+        devices.SetPointer(Raylib_cs.Raylib.GetMousePosition(), _scroll);
+        _scroll = 0f;
+        foreach (var (ours, raylib) in MouseMap)
+        {
+            devices.SetPointerButton(ours, Raylib_cs.Raylib.IsMouseButtonDown(raylib));
+            if (_pressedPointer[(int)ours])
+            {
+                _pressedPointer[(int)ours] = false;
+                devices.PressPointerButton(ours);
+            }
+        }
 
         if (!Raylib_cs.Raylib.IsGamepadAvailable(0))
         {
+            Array.Clear(_pressedButtons);
             return;
         }
         devices.SetGamepadConnected(true);
@@ -59,6 +142,11 @@ internal sealed class RaylibInputSource : IInputSource, IPointerCapture
             if (Raylib_cs.Raylib.IsGamepadButtonDown(0, raylib))
             {
                 devices.SetButton(ours, true);
+            }
+            if (_pressedButtons[(int)ours])
+            {
+                _pressedButtons[(int)ours] = false;
+                devices.PressButton(ours);
             }
         }
         devices.SetAxis(Input.GamepadAxis.LeftX, DeadZone(Raylib_cs.Raylib.GetGamepadAxisMovement(0, RlGamepadAxis.LeftX)));
@@ -81,6 +169,61 @@ internal sealed class RaylibInputSource : IInputSource, IPointerCapture
         {
             Raylib_cs.Raylib.EnableCursor();
         }
+    }
+
+    // The key presses and typed characters the library queued at its last poll; the next poll empties its queues.
+    private void TakeQueues()
+    {
+        for (var code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (code == (int)KeyboardKey.F12)
+            {
+                _screenshotKey = true;
+            }
+            if (code > 0 && code < FromRaylib.Length && FromRaylib[code] != Key.None)
+            {
+                _pressedKeys[(int)FromRaylib[code]] = true;
+            }
+        }
+        for (var typed = Raylib_cs.Raylib.GetCharPressed(); typed != 0; typed = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (_typedCount < _typed.Length)
+            {
+                _typed[_typedCount++] = typed;
+            }
+        }
+    }
+
+    // The buttons that went down at the last poll and its wheel motion: the library keeps no queue of them.
+    private void TakeLastPoll()
+    {
+        _scroll += Raylib_cs.Raylib.GetMouseWheelMove();
+        foreach (var (ours, raylib) in MouseMap)
+        {
+            _pressedPointer[(int)ours] |= Raylib_cs.Raylib.IsMouseButtonPressed(raylib);
+        }
+        if (Raylib_cs.Raylib.IsGamepadAvailable(0))
+        {
+            foreach (var (ours, raylib) in ButtonMap)
+            {
+                _pressedButtons[(int)ours] |= Raylib_cs.Raylib.IsGamepadButtonPressed(0, raylib);
+            }
+        }
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        var largest = 0;
+        foreach (var (_, raylib) in KeyMap)
+        {
+            largest = Math.Max(largest, (int)raylib);
+        }
+        var map = new Key[largest + 1];
+        foreach (var (key, raylib) in KeyMap)
+        {
+            map[(int)raylib] = key;
+        }
+        return map;
     }
 
     private static float DeadZone(float value) => MathF.Abs(value) < StickDeadZone ? 0f : value;
