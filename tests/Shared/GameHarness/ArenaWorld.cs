@@ -15,7 +15,7 @@ namespace Plorvex.Tests.Arena;
 /// The whole game, headless, moved into an arena the way the title's start button does it, with the spawner
 /// optionally held back so a test places its own enemies.
 /// </summary>
-internal sealed class ArenaWorld : IDisposable
+public sealed class ArenaWorld : IDisposable
 {
     public ArenaWorld(LevelName level = LevelName.Gummy, bool spawning = false, string gun = GunTemplates.Pistol,
         string character = CharacterTemplates.RegularJoe, Action<SaveInfo>? record = null)

@@ -7,7 +7,7 @@ using Plorvex.Services;
 namespace Plorvex.Tests.PlayerData;
 
 /// <summary>The main menu as far as the settings hub is concerned: the hub, its notifier and a scene holder of it.</summary>
-internal sealed class HubScene : SceneBuilder
+public sealed class HubScene : SceneBuilder
 {
     public override void Build(World world)
     {
@@ -22,7 +22,7 @@ internal sealed class HubScene : SceneBuilder
 }
 
 /// <summary>Stands in for the notification component on the hub's object.</summary>
-internal sealed class RecordingNotifier : Component, IMissYouNotifier
+public sealed class RecordingNotifier : Component, IMissYouNotifier
 {
     public int Sent;
 
@@ -30,13 +30,13 @@ internal sealed class RecordingNotifier : Component, IMissYouNotifier
 }
 
 /// <summary>A scene component with a placed hub reference.</summary>
-internal sealed class HubHolder : Component
+public sealed class HubHolder : Component
 {
     public Settings? hub;
 }
 
 /// <summary>Stands in for the game-service wrapper, which talks to a service this machine does not have.</summary>
-internal sealed class RecordingGameService : Component, IGameServiceReporter
+public sealed class RecordingGameService : Component, IGameServiceReporter
 {
     public readonly List<string> Calls = new();
 

@@ -6,7 +6,7 @@ namespace Plorvex.Testing;
 /// Every game a test starts inherits this: a refused start says so on standard error and in its log, and does not
 /// wait for someone to close a dialog. The dialog's own test clears it for the game it starts.
 /// </summary>
-internal static class NoStartDialogs
+public static class NoStartDialogs
 {
     public const string Variable = "PLORVEX_NO_DIALOGS";
 

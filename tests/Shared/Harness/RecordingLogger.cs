@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Plorvex.Testing;
 
 /// <summary>Keeps every log entry so a test can check that an error was (or was not) reported.</summary>
-internal sealed class RecordingLogger : ILogger
+public sealed class RecordingLogger : ILogger
 {
     private readonly List<(LogLevel Level, string Message)> _entries = new();
 

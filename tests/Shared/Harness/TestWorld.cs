@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Platform.Ads.Testing;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Hosting.Raylib;
 using Plorvex.Platform.Input;
@@ -16,7 +17,7 @@ namespace Plorvex.Testing;
 /// a player would make. Frames are always exactly 1/60 s, windowed or not, so tests stay deterministic.
 /// Made by <see cref="TestWorlds"/>; <c>new TestWorld()</c> is the bare engine.
 /// </summary>
-public sealed partial class TestWorld : IDisposable
+public sealed class TestWorld : IDisposable
 {
     private readonly TempFolder? _ownFolder;
     private readonly HeadlessBackend? _headless;
@@ -84,6 +85,9 @@ public sealed partial class TestWorld : IDisposable
     public LogRecorder Logs { get; } = new();
 
     public bool IsWindowed => _window is not null;
+
+    /// <summary>The scripted rewarded video of a run that put one in (the whole game's, unless it asked for the desktop one).</summary>
+    public ScriptedRewardedVideo? Video { get; internal set; }
 
     /// <summary>The window of a windowed world (frame rate, vsync), null headless.</summary>
     public RaylibBackend? Window => _window;

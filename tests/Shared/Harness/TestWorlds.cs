@@ -5,9 +5,9 @@ namespace Plorvex.Testing;
 
 /// <summary>
 /// The ways a test starts an app run. <c>using var w = TestWorlds.Engine(); w.RunFrames(10);</c>
-/// The game's test project adds the composed game and the settings hub to this list.
+/// The game's part of the harness adds the composed game and the settings hub to this list (<c>GameTestWorlds</c>).
 /// </summary>
-public static partial class TestWorlds
+public static class TestWorlds
 {
     /// <summary>The date every test world starts on unless told otherwise.</summary>
     public static readonly DateTime FirstDay = new(2026, 12, 23, 9, 30, 0);

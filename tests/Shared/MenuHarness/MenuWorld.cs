@@ -19,7 +19,7 @@ namespace Plorvex.Tests.Menus;
 /// The whole game started headless on a data folder prepared beforehand (preferences and save record), run to
 /// the main menu's first frame, with the player's ways of pressing things.
 /// </summary>
-internal sealed class MenuWorld : IDisposable
+public sealed class MenuWorld : IDisposable
 {
     private readonly bool _ownsFolder;
 

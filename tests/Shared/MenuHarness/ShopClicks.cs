@@ -4,7 +4,7 @@ using Plorvex.Menus;
 namespace Plorvex.Tests.Menus;
 
 /// <summary>Shopping as a player does: to a section, and Buy, then Buy again on the question it asks when the coins are there.</summary>
-internal static class ShopClicks
+public static class ShopClicks
 {
     /// <summary>From the main menu through the shop's page to section <paramref name="number"/>, as a player goes.</summary>
     public static ShopManager Open(MenuWorld menu, int number)

@@ -7,7 +7,7 @@ namespace Plorvex.Testing;
 /// Builds a save record from what System.Formats.Nrbf decoded: the second reader the tests compare ours with and
 /// the benchmarks time ours against. Compiled into both projects.
 /// </summary>
-internal static class NrbfSaveInfo
+public static class NrbfSaveInfo
 {
     public static SaveInfo FromRecord(ClassRecord root)
     {
