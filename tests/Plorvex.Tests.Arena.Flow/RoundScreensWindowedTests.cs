@@ -18,14 +18,13 @@ public sealed class RoundScreensWindowedTests(ITestOutputHelper output)
         { 640, 360, 100, true }, { 640, 360, 200, true }, { 800, 600, 150, false }, { 800, 600, 200, false }, { 1280, 720, 200, true },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Sizes))]
     public void The_round_and_the_tutorial_are_legible_and_inside_the_window(int width, int height, int uiScale, bool windowed)
     {
-        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (windowed)
         {
-            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
-            return;
+            Needs.Display();
         }
         using var game = TestWorlds.Game(windowed: windowed, width: width, height: height);
         DesktopSettings.Of(game.World)!.SetUiScale(uiScale);

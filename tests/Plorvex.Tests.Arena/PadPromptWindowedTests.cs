@@ -22,15 +22,11 @@ public sealed class PadPromptWindowedTests(ITestOutputHelper output)
 
     public static TheoryData<int, int> Sizes => new() { { 800, 600 }, { 1280, 720 } };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Sizes))]
     public void After_a_pad_press_the_tutorial_and_the_loading_tip_draw_pad_pictures_in_their_text(int width, int height)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
-            return;
-        }
+        Needs.Display();
         using var game = TestWorlds.Game(windowed: true, width: width, height: height, realVideo: true);
         game.RunFrames(2);
         var loading = game.World.FindObjectOfType<MainMenu>()!.LoadingScreen!;

@@ -18,11 +18,7 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
     [WindowedFact]
     public void Keys_and_the_on_screen_controls_play_and_escape_pauses_the_round()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            output.WriteLine("no xdotool: no real key can be pressed here");
-            return;
-        }
+        Needs.RealInput();
         // F12 takes the screenshot once Escape is in, however slow the frames are; once it is saved the game is asked to quit.
         var gameLog = Path.Combine(_data, "plorvex.log");
         var steps = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(gameLog, "Scene 1 'Arena' loaded").WaitForFirstFrame(gameLog).Sleep(1)
@@ -38,6 +34,7 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             .Quit();
 
         var (_, log) = GameProcess.Run(steps, ["--data-dir", _data, "--scene", "95", "--frames", "100000"], TimeSpan.FromMinutes(3));
+        output.WriteLine(log);
 
         var folder = Path.Combine(_data, "screenshots");
         var shots = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];

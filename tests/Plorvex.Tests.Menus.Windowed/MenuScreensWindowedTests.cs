@@ -13,17 +13,13 @@ namespace Plorvex.Tests.Menus;
 [Collection("World")]
 public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720, 100)]
     [InlineData(800, 600, 100)]
     [InlineData(640, 360, 200)]
     public void Every_menu_screen_is_legible_and_inside_the_window(int width, int height, int uiScale)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
-            return;
-        }
+        Needs.Display();
         var folder = Path.Combine(Path.GetTempPath(), "plorvex-shots");
         Directory.CreateDirectory(folder);
         // Without multisampling, as the other windowed tests: it nearly doubles a software-drawn frame.

@@ -17,7 +17,7 @@ namespace Plorvex.Tests.Menus;
 [Collection("World")]
 public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 720, 100, true)]
     [InlineData(800, 600, 100, true)]
     [InlineData(640, 360, 200, true)]
@@ -28,10 +28,9 @@ public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
     [InlineData(1280, 720, 200, false)]
     public void The_settings_screen_is_legible_and_unclipped(int width, int height, int uiScale, bool windowed)
     {
-        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (windowed)
         {
-            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
-            return;
+            Needs.Display();
         }
         var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", uiScale == 100 ? $"settings-{width}x{height}.png" : $"settings-{width}x{height}-{uiScale}.png");
         UiDrawCommand[] commands;

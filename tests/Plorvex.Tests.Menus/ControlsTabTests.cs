@@ -165,14 +165,10 @@ public sealed class ControlsTabTests(ITestOutputHelper output)
         Assert.Equal("A", CellText(game, ControlsScreen.CellName(BindableAction.TurnLeft, 0)));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_tab_draws_each_bound_pad_button_as_its_picture_in_a_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
-            return;
-        }
+        Needs.Display();
         using var game = TestWorlds.Game(windowed: true, width: 800, height: 600, realVideo: true);
         game.RunFrames(2);
         Open(game);

@@ -197,14 +197,13 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
     };
 
     /// <summary>At every UI scale: texts grow with it (12 px at 100 % in the smallest window), controls reachable and apart.</summary>
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(PageSizes))]
     public void Every_page_is_legible_and_inside_the_window(int width, int height, int uiScale, bool windowed)
     {
-        if (windowed && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (windowed)
         {
-            output.WriteLine("no display: nothing to look at (CI runs the tests under Xvfb)");
-            return;
+            Needs.Display();
         }
         using var game = TestWorlds.Game(windowed: windowed, width: width, height: height, realVideo: true);
         DesktopSettings.Of(game.World)!.SetUiScale(uiScale);

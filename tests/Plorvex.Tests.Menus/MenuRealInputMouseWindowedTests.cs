@@ -10,11 +10,7 @@ public sealed class MenuRealInputMouseWindowedTests(ITestOutputHelper output) : 
     [WindowedFact]
     public void The_mouse_alone_reaches_the_loadout_the_shop_section_and_the_settings()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            Output.WriteLine("no xdotool: no mouse can be moved here");
-            return;
-        }
+        Needs.RealInput();
         // Canvas units are window pixels at 1280x720.
         var log = Run("""
             click 790 578; click 260 266 => Menu screen: Regular Selection; shot; click 123 56 => Menu screen: Main Screen; click 260 484 => Menu screen: Shop Screen; click 640 240; shot;

@@ -14,11 +14,7 @@ public sealed class MenuRealInputShopWindowedTests(ITestOutputHelper output) : R
     [WindowedFact]
     public void A_world_bought_in_the_shop_from_the_loadout_can_be_picked_at_once()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            Output.WriteLine("no xdotool: no mouse can be moved here");
-            return;
-        }
+        Needs.RealInput();
         var prefs = new PreferenceStore(new DataFolder(Data), NullLogger.Instance, new ManualWallClock(new DateTime(2026, 12, 23, 10, 0, 0)));
         prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f);
         new SaveFile(Path.Combine(Data, SaveFile.FileName), NullLogger.Instance).Write(new SaveInfo { totalCurrentCoins = 1000 });

@@ -10,11 +10,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : RealI
     [WindowedFact]
     public void The_keyboard_alone_claims_the_reward_visits_the_screens_and_quits_through_the_prompt()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            Output.WriteLine("no xdotool: no real key can be pressed here");
-            return;
-        }
+        Needs.RealInput();
         // Return claims the day (the claim has the focus), opens the loadout (Play is the first control), goes
         // back (Back is the first there); once the main screen has settled (keys during its opening move nothing), two downs reach Shop, whose page's first control is Back again. Escape
         // on the main screen asks first; Quit sits left of the focused Stay.
@@ -33,11 +29,7 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : RealI
     [WindowedFact]
     public void Escape_goes_back_from_the_loadout_and_the_main_screen_asks_before_quitting()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            Output.WriteLine("no xdotool: no real key can be pressed here");
-            return;
-        }
+        Needs.RealInput();
         // Claim, Play, then Escape from the loadout; two seconds on, the game still answers F12. Escape on the main
         // screen opens the prompt, whose focused Stay the Return answers; the game goes on.
         var log = Run("""

@@ -26,11 +26,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void The_overlay_fills_the_window_while_the_video_plays()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            output.WriteLine("no xdotool: no screenshot key can be pressed here");
-            return;
-        }
+        Needs.RealInput();
         // F12 once the video has started: a frame count would end past the video on a machine drawing a few frames a second.
         var log = Path.Combine(_data, "plorvex.log");
         var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(log, "Video 50CoinsVideo started")
@@ -67,11 +63,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void Escape_pressed_during_the_video_skips_it_and_pays_nothing()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            output.WriteLine("no xdotool: no real key can be pressed here");
-            return;
-        }
+        Needs.RealInput();
         // The pointer on the window gives it the keyboard (there is no window manager); Escape is held a few
         // frames once the video is playing.
         var log = Path.Combine(_data, "plorvex.log");

@@ -14,19 +14,6 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private bool CanRun()
-    {
-        foreach (var tool in new[] { "xdotool", "openbox", "xmessage" })
-        {
-            if (GameProcess.FindOnPath(tool) is null)
-            {
-                output.WriteLine($"no {tool} here: .ci/run installs it");
-                return false;
-            }
-        }
-        return true;
-    }
-
     // At half the usual frame rate: these runs last as long as their script, and every frame is drawn in software.
     private (int ExitCode, string Output) Run(XdoScript script, params string[] arguments)
     {
@@ -64,10 +51,7 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void F11_fills_the_screen_with_the_menu_laid_out_and_a_second_press_brings_the_window_back()
     {
-        if (!CanRun())
-        {
-            return;
-        }
+        Needs.RealInput(windowManager: true, otherWindow: true);
         Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(4)
             .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
             .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
@@ -94,10 +78,7 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void Focusing_another_window_during_a_round_pauses_it_and_the_round_stands_still_until_resumed()
     {
-        if (!CanRun())
-        {
-            return;
-        }
+        Needs.RealInput(windowManager: true, otherWindow: true);
         Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(7)
             .FocusAnotherWindow().Sleep(3).FocusGame().Sleep(1.5)
             .Key("F12", Hold).Sleep(1.2).Key("F12", Hold).Sleep(1.5)
@@ -180,10 +161,7 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void The_window_comes_back_at_the_size_it_was_closed_at()
     {
-        if (!CanRun())
-        {
-            return;
-        }
+        Needs.RealInput(windowManager: true, otherWindow: true);
         Run(new XdoScript().WithWindowManager().WaitForWindow().Sleep(3).Resize(900, 500).Sleep(2).Quit());
         Assert.Contains("\"WindowWidth\"", File.ReadAllText(Path.Combine(_data, "preferences.json")));
 

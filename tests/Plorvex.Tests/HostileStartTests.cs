@@ -218,13 +218,10 @@ public sealed partial class HostileStartTests : IDisposable
         Assert.Contains("World ended", output);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_full_disk_leaves_every_file_as_it_was_says_so_and_the_game_plays_on()
     {
-        if (Environment.UserName != "root")
-        {
-            return; // mounting a small file system to fill needs root
-        }
+        Needs.Root("mounting a small file system to fill");
         var disk = Directory.CreateDirectory(_folder.File("disk")).FullName;
         using (var mount = Process.Start("mount", ["-t", "tmpfs", "-o", "size=2m", "tmpfs", disk]))
         {

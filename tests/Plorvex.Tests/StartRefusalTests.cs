@@ -94,13 +94,10 @@ public sealed class StartRefusalTests : IDisposable
         Assert.Contains("World ended", output);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_read_only_data_folder_with_an_old_lock_is_not_taken_for_a_running_game()
     {
-        if (Environment.UserName != "root")
-        {
-            return; // a read-only mount needs root
-        }
+        Needs.Root("a read-only mount");
         var disk = Directory.CreateDirectory(_folder.File("disk")).FullName;
         Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", disk);
         try

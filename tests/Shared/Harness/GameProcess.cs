@@ -15,6 +15,29 @@ public static class GameProcess
             : "no DISPLAY and no xvfb-run on this machine";
 
     /// <summary>
+    /// Why real key and mouse events cannot reach the game's window here, or null when they can: xdotool, a display
+    /// (Xvfb of the run's own, else the machine's), and openbox or xmessage where the script asks for them.
+    /// </summary>
+    public static string? RealInputUnavailableReason(bool windowManager = false, bool otherWindow = false)
+    {
+        if (FindOnPath("Xvfb") is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return "no Xvfb and no DISPLAY: nowhere to open the game's window";
+        }
+        var tools = new List<string> { "xdotool" };
+        if (windowManager)
+        {
+            tools.Add("openbox");
+        }
+        if (otherWindow)
+        {
+            tools.Add("xmessage");
+        }
+        var missing = tools.Where(tool => FindOnPath(tool) is null).ToArray();
+        return missing.Length == 0 ? null : $"no {string.Join(", no ", missing)} on PATH: no real key or mouse event can reach the game here (.ci/run installs them)";
+    }
+
+    /// <summary>
     /// Windowed runs open without multisampling unless <paramref name="multisample"/> asks for it: under Xvfb's
     /// software renderer it costs nearly half of every frame, and only a test of the picture as shipped needs it.
     /// </summary>

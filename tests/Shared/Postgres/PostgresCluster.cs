@@ -30,15 +30,16 @@ public sealed class PostgresCluster : IAsyncDisposable
     private string DataDir => Path.Combine(_root, "data");
 
     /// <summary>
-    /// The folder holding initdb, pg_ctl and postgres: $PLORVEX_PG_BIN, else the newest /usr/lib/postgresql/N/bin
-    /// (Debian's layout), else the one pg_config names; null when there is none.
+    /// The folder holding initdb, pg_ctl and postgres: $PLORVEX_PG_BIN when set (and then only it: a folder named
+    /// there without them means no PostgreSQL, not another one), else the newest /usr/lib/postgresql/N/bin (Debian's
+    /// layout), else the one pg_config names; null when there is none.
     /// </summary>
     public static string? FindBinaries()
     {
         static bool Complete(string dir) => File.Exists(Path.Combine(dir, "initdb")) && File.Exists(Path.Combine(dir, "pg_ctl")) && File.Exists(Path.Combine(dir, "postgres"));
-        if (Environment.GetEnvironmentVariable("PLORVEX_PG_BIN") is { Length: > 0 } configured && Complete(configured))
+        if (Environment.GetEnvironmentVariable("PLORVEX_PG_BIN") is { Length: > 0 } configured)
         {
-            return configured;
+            return Complete(configured) ? configured : null;
         }
         const string debian = "/usr/lib/postgresql";
         if (Directory.Exists(debian))
