@@ -53,12 +53,17 @@ public sealed class MenuVideoOfferTests
 
         Assert.True(main.MenuScreen!.ActiveSelf);
         Assert.False(main.shieldAdButton.ActiveSelf);
-        // Whatever reaches the offer while the shield lasts leaves the bought shield as it is.
+        // Whatever reaches the offer while the shield lasts leaves the bought shield as it is: with a video ready,
+        // so one would be shown, and for as long as a whole one plays, so one shown would have paid out.
+        var video = (DesktopRewardedVideo)menu.World.Services.Get<IRewardedVideoService>()!;
+        Assert.True(menu.Game.RunUntil(() => video.IsReady(AdManager.ShieldVideoPlacement), 300), "the video never became ready");
         main.ShieldAd();
-        menu.RunFrames(2);
+        menu.Game.RunFor(video.VideoSeconds + 1f);
+        Assert.False(video.IsShowing);
         var save = menu.ReadSave();
         Assert.Equal((3, 10), (save.currentShieldDamage, save.shieldRoundsLeft));
         Assert.Equal((3, 10), (menu.Hub.saveGame.currentShieldDamage, menu.Hub.saveGame.shieldRoundsLeft));
+        Assert.False(main.shieldPrize!.ActiveSelf);
     }
 
     public static TheoryData<int, string, string> Offers => new()
