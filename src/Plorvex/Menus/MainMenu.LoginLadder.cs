@@ -87,6 +87,7 @@ public sealed partial class MainMenu
         }
         var prefs = World.Prefs;
         prefs.SetInt(PreferenceKeys.LoginRewardDay, day);
+        World.Log.LogInformation("Login reward of day {Day} claimed", day);
         RewardCollected(day);
         PreferenceDates.Write(prefs, PreferenceKeys.RewardDate, World.WallClock.Now.Date);
         CloseLoginReward();

@@ -130,6 +130,7 @@ public sealed class DesktopSettings : Component
         DisplayMode = mode;
         World.Prefs.SetInt(PreferenceKeys.DisplayMode, (int)mode);
         Window?.SetMode(mode);
+        World.Log.LogInformation("Display mode {Mode}", mode);
         Changed?.Invoke();
     }
 
@@ -207,8 +208,17 @@ public sealed class DesktopSettings : Component
     public int AwayStates => Window is not { } window ? 0
         : (window.IsFocused ? 0 : 1) | (window.IsMinimized ? 2 : 0) | (window.IsHidden ? 4 : 0) | (window.WasAwayUnseen ? 8 : 0);
 
+    private bool _wasInBackground;
+
     private void OnPolled(InputDevices input)
     {
+        // Said in the log when it changes, so a log read later shows when the player was away.
+        var inBackground = InBackground;
+        if (inBackground != _wasInBackground)
+        {
+            _wasInBackground = inBackground;
+            World.Log.LogInformation(inBackground ? "Window in the background" : "Window in front");
+        }
         var alt = input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt);
         if (input.WasPressed(Key.F11) || (alt && input.WasPressed(Key.Enter)))
         {

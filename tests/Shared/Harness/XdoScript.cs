@@ -134,11 +134,38 @@ public sealed class XdoScript
         }
         var limit = (int)Math.Ceiling(timeoutSeconds);
         var what = Quote($"{count} line(s) with '{text}'");
+        var lines = $"$(grep -csF -- {Quote(text)} {Quote(log)} 2>/dev/null || true)";
         // The clock, not a count of sleeps: on a loaded machine each round of the loop takes longer than its sleep.
-        _steps.Add($"end=$(($(date +%s) + {limit})); until [ \"$(grep -csF -- {Quote(text)} {Quote(log)})\" -ge {count} ] 2>/dev/null; do"
+        _steps.Add($"end=$(($(date +%s) + {limit})); now={lines}; until [ \"${{now:-0}}\" -ge {count} ]; do"
             + $" if [ \"$(date +%s)\" -ge \"$end\" ]; then echo \"xdo: no\" {what} \"in the log after {limit} s\" >&2; kill -TERM $game; wait $game; exit 124; fi;"
-            + $" if ! kill -0 $game 2>/dev/null; then echo \"xdo: the game ended before its log had\" {what} >&2; wait $game; exit 125; fi;"
-            + " sleep 0.1; done");
+            + $" {GameEnded(lines, $"-ge {count}", what)}"
+            + $" sleep 0.1; now={lines}; done");
+        return this;
+    }
+
+    /// <summary>
+    /// Holds <paramref name="keysym"/> down until the game's log at <paramref name="log"/> gains a line with
+    /// <paramref name="text"/>, the effect of the press, then lets it go: a press held a fixed time falls between two
+    /// polls when a loaded machine's frame takes longer, and is lost. Only for keys whose effect comes on the press and
+    /// that do not repeat while held (arrow keys move the menus' focus again after 0.4 s: <see cref="Until"/> them).
+    /// Lines already there before the press do not count. Past the timeout the script ends the game and exits with
+    /// 124, or 125 when the game ended first.
+    /// </summary>
+    public XdoScript KeyUntil(string log, string text, string keysym, double timeoutSeconds = DefaultLogTimeout)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(text);
+        ArgumentOutOfRangeException.ThrowIfNegative(timeoutSeconds);
+        CheckKeysym(keysym);
+        var count = $"$(grep -csF -- {Quote(text)} {Quote(log)} 2>/dev/null || true)";
+        var what = Quote($"a new line with '{text}' while {keysym} was held");
+        var limit = (int)Math.Ceiling(timeoutSeconds);
+        _steps.Add($"before={count}; before=${{before:-0}}");
+        _steps.Add($"xdotool keydown {keysym}");
+        _steps.Add($"end=$(($(date +%s) + {limit})); now={count}; until [ \"${{now:-0}}\" -gt \"$before\" ]; do"
+            + $" if [ \"$(date +%s)\" -ge \"$end\" ]; then xdotool keyup {keysym}; echo \"xdo: no\" {what} \"after {limit} s\" >&2; kill -TERM $game; wait $game; exit 124; fi;"
+            + $" {GameEnded(count, "-gt \"$before\"", what)}"
+            + $" sleep 0.05; now={count}; done");
+        _steps.Add($"xdotool keyup {keysym}");
         return this;
     }
 
@@ -163,7 +190,7 @@ public sealed class XdoScript
         _steps.AddRange(inner._steps);
         _steps.Add($"end=$(($(date +%s) + {(int)Math.Ceiling(eachSeconds)})); now={count}; until [ \"${{now:-0}}\" -gt \"$before\" ]; do"
             + " if [ \"$(date +%s)\" -ge \"$end\" ]; then break; fi;"
-            + $" if ! kill -0 $game 2>/dev/null; then echo \"xdo: the game ended before its log had\" {what} >&2; wait $game; exit 125; fi;"
+            + $" {GameEnded(count, "-gt \"$before\"", what)}"
             + $" sleep 0.1; now={count}; done");
         _steps.Add("if [ \"${now:-0}\" -gt \"$before\" ]; then got=1; break; fi");
         _steps.Add("done");
@@ -213,10 +240,7 @@ public sealed class XdoScript
     /// <summary>Holds a key (an X keysym such as "Escape", "Return", "w") for <paramref name="hold"/> seconds.</summary>
     public XdoScript Key(string keysym, double hold = DefaultHold)
     {
-        if (keysym.Length == 0 || !keysym.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+'))
-        {
-            throw new ArgumentException($"'{keysym}' is not a key name", nameof(keysym));
-        }
+        CheckKeysym(keysym);
         _steps.Add($"xdotool keydown {keysym}");
         _steps.Add("sleep " + Seconds(hold));
         _steps.Add($"xdotool keyup {keysym}");
@@ -300,6 +324,22 @@ public sealed class XdoScript
     }
 
     public override string ToString() => ToShell();
+
+    /// <summary>
+    /// The loop's check that the game still runs. A game may write the awaited line and end between two looks at
+    /// its log (quitting is often what it was asked to do), so the log is read once more before that counts as a failure.
+    /// </summary>
+    private static string GameEnded(string lines, string enough, string what) =>
+        $"if ! kill -0 $game 2>/dev/null; then now={lines}; if [ \"${{now:-0}}\" {enough} ]; then break; fi;"
+        + $" echo \"xdo: the game ended before its log had\" {what} >&2; wait $game; exit 125; fi;";
+
+    private static void CheckKeysym(string keysym)
+    {
+        if (keysym.Length == 0 || !keysym.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+'))
+        {
+            throw new ArgumentException($"'{keysym}' is not a key name", nameof(keysym));
+        }
+    }
 
     private static string Quote(string text) => "'" + text.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 

@@ -32,6 +32,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private string? _pendingCapture;
     private int _appliedQuality = -1;
+    private int _loggedWidth = -1;
+    private int _loggedHeight = -1;
 
     public RaylibRenderBackend(ILogger log, RaylibWindow window)
     {
@@ -107,6 +109,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         var width = Raylib_cs.Raylib.GetScreenWidth();
         var height = Raylib_cs.Raylib.GetScreenHeight();
+        if (width != _loggedWidth || height != _loggedHeight)
+        {
+            // Once per size: the log then says when a resize or a fullscreen switch reached the picture.
+            (_loggedWidth, _loggedHeight) = (width, height);
+            _log.LogInformation("Drawing at {Width}x{Height}", width, height);
+        }
         var drawCalls = 0;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRl(frame.Sky?.Color ?? frame.Background));

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Plorvex.Platform.UI;
 
 /// <summary>A control that calls its click listeners when pressed and released over it, or submitted while selected.</summary>
@@ -12,6 +14,8 @@ public sealed class Button : Selectable
     {
         if (Usable)
         {
+            // Named in the log: what the player pressed last is the first question about a report.
+            World.Log.LogInformation("Clicked {Button}", GameObject.Name);
             OnClick.Invoke(World);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Input;
 
 namespace Plorvex.Platform.UI;
@@ -142,8 +143,15 @@ internal sealed class UiNavigator(UiSystem ui)
         var next = FindInDirection(current, direction);
         if (next is not null)
         {
-            ui.Select(next);
+            Focus(next);
         }
+    }
+
+    /// <summary>Moves the keyboard focus, and says where in the log: a key that moved nothing is then told from one that did.</summary>
+    private void Focus(Selectable next)
+    {
+        ui.Select(next);
+        ui.World.Log.LogInformation("Focus on {Control}", next.GameObject.Name);
     }
 
     private Selectable? FindInDirection(Selectable from, MoveDirection direction)
@@ -206,7 +214,7 @@ internal sealed class UiNavigator(UiSystem ui)
             var index = ((start + step * n) % count + count) % count;
             if (ui.IsNavigationCandidate(selectables[index]))
             {
-                ui.Select(selectables[index]);
+                Focus(selectables[index]);
                 return;
             }
         }

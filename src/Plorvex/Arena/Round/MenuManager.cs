@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
@@ -134,6 +135,7 @@ public sealed class MenuManager : Component
         pausePanel?.SetActive(true);
         pauseButton?.SetActive(false);
         OfferRestart();
+        World.Log.LogInformation("Round paused");
     }
 
     /// <summary>
@@ -170,6 +172,7 @@ public sealed class MenuManager : Component
         OneStar?.SetActive(false);
         TwoStar?.SetActive(false);
         ThreeStar?.SetActive(false);
+        World.Log.LogInformation("Round resumed");
     }
 
     public void ContinueGame()
