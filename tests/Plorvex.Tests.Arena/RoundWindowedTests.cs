@@ -27,10 +27,10 @@ public sealed class RoundWindowedTests(ITestOutputHelper output) : IDisposable
             .ClickAt(104, 616, hold: 0.6)
             .Key("f", hold: 0.3)
             .ClickAt(1159, 599, hold: 0.6)
-            .Key("Escape", hold: 0.3)
+            .KeyUntil(gameLog, "Round paused", "Escape")
+            // the pause card's own animation, which runs on the clock
             .Sleep(1.5)
-            .Key("F12", hold: 0.3)
-            .WaitForLog(gameLog, "Screenshot saved to")
+            .KeyUntil(gameLog, "Screenshot saved to", "F12")
             .Quit();
 
         var (_, log) = GameProcess.Run(steps, ["--data-dir", _data, "--scene", "95", "--frames", "100000"], TimeSpan.FromMinutes(3));

@@ -13,8 +13,9 @@ public sealed class MenuRealInputMouseWindowedTests(ITestOutputHelper output) : 
         Needs.RealInput();
         // Canvas units are window pixels at 1280x720.
         var log = Run("""
-            click 790 578; click 260 266 => Menu screen: Regular Selection; shot; click 123 56 => Menu screen: Main Screen; click 260 484 => Menu screen: Shop Screen; click 640 240; shot;
-            click 123 56; click 123 56 => Menu screen: Main Screen; click 175 648; shot; click 640 562; wait 1
+            click 790 578 => Login reward of day 1 claimed; click 260 266 => Menu screen: Regular Selection; shot; click 123 56 => Menu screen: Main Screen;
+            click 260 484 => Menu screen: Shop Screen; click 640 240 => Shop section Gun: configuration; shot;
+            click 123 56 => Clicked; click 123 56 => Menu screen: Main Screen; click 175 648 => Clicked; shot; click 640 562 => Clicked; wait 1
             """, until: "Screenshot saved to", count: 3);
 
         Assert.Contains("\"LoginRewardDay\"", log);

@@ -22,9 +22,9 @@ public sealed class MenuRealInputShopWindowedTests(ITestOutputHelper output) : R
         // Claim; Play; the loadout's Shop; the Worlds tile; Buy (Chocolate is chosen first) and Buy on its question;
         // Back out of the section and the shop, which returns to the loadout; the Chocolate entry; Play!.
         var log = Run("""
-            click 790 578; click 260 266 => Menu screen: Regular Selection; click 1157 56 => Menu screen: Shop Screen; click 1030 240 => Shop section World: configuration;
-            click 892 588 => Purchase question: Buy; click 500 454 => bought World0; shot; click 123 56; click 123 56 => Menu screen: Regular Selection;
-            click 498 648; shot; click 1112 648 => Starting scene 1 in world Chocolate
+            click 790 578 => Login reward of day 1 claimed; click 260 266 => Menu screen: Regular Selection; click 1157 56 => Menu screen: Shop Screen;
+            click 1030 240 => Shop section World: configuration; click 892 588 => Purchase question: Buy; click 500 454 => bought World0; shot;
+            click 123 56 => Clicked; click 123 56 => Menu screen: Regular Selection; click 498 648 => Clicked; shot; click 1112 648 => Starting scene 1 in world Chocolate
             """, until: "Starting scene 1 in world Chocolate");
 
         Assert.Contains("World0", new SaveFile(Path.Combine(Data, SaveFile.FileName), NullLogger.Instance).Read().unlockedItems);

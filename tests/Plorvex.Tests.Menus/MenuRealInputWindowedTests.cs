@@ -15,8 +15,9 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : RealI
         // back (Back is the first there); once the main screen has settled (keys during its opening move nothing), two downs reach Shop, whose page's first control is Back again. Escape
         // on the main screen asks first; Quit sits left of the focused Stay.
         var log = Run("""
-            key Return; key Return => Menu screen: Regular Selection; shot; key Return => Menu screen: Main Screen; wait 1; key Down; key Down; key Return => Menu screen: Shop Screen; shot;
-            key Return => Menu screen: Main Screen; key Escape => Quit prompt opened; key Left; key Return
+            key Return => Login reward of day 1 claimed; key Return => Menu screen: Regular Selection; shot; key Return => Menu screen: Main Screen; wait 1;
+            key Down => Focus on; key Down => Focus on; key Return => Menu screen: Shop Screen; shot;
+            key Return => Menu screen: Main Screen; key Escape => Quit prompt opened; key Left => Focus on; key Return => Quit requested
             """, until: "Quit requested");
 
         Assert.Contains("\"LoginRewardDay\"", log);
@@ -33,7 +34,8 @@ public sealed class MenuRealInputWindowedTests(ITestOutputHelper output) : RealI
         // Claim, Play, then Escape from the loadout; two seconds on, the game still answers F12. Escape on the main
         // screen opens the prompt, whose focused Stay the Return answers; the game goes on.
         var log = Run("""
-            key Return; key Return => Menu screen: Regular Selection; key Escape => Menu screen: Main Screen; wait 2; shot; key Escape => Quit prompt opened; shot;
+            key Return => Login reward of day 1 claimed; key Return => Menu screen: Regular Selection; key Escape => Menu screen: Main Screen; wait 2; shot;
+            key Escape => Quit prompt opened; shot;
             key Return => Quit prompt: stay; wait 2; shot
             """, until: "Screenshot saved to", count: 3);
 

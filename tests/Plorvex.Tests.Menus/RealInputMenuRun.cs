@@ -32,8 +32,8 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Runs the game and plays the steps: key K, click X Y (canvas units), wait S, shot (F12), each followed by
-    /// "=> TEXT" where it opens something the log names (pressed again until the log says so); once the log holds
+    /// Runs the game and plays the steps: key K, click X Y (canvas units), each followed by "=> TEXT", the log line it
+    /// leads to, and wait S, shot (F12, until its screenshot is saved); once the log holds
     /// <paramref name="until"/> (<paramref name="count"/> lines), the game is asked to quit as the session would.
     /// Returns its log up to that request, then its preferences.
     /// </summary>
@@ -43,18 +43,21 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         var script = new XdoScript().WaitForWindow().WaitForFirstFrame(logFile).MoveTo(Window(5), Window(715)).Sleep(3);
         foreach (var raw in steps.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            // "ACTION => TEXT" presses again until the log says TEXT, for a press that opens a screen.
+            // "ACTION => TEXT": the step's effect as the log says it. A press held a fixed time is lost when a frame
+            // takes longer, so every press waits for its effect: a key is held until it shows, an arrow (which repeats
+            // when held) or a click (which acts on its release) is pressed again until it shows.
             var (step, expect) = raw.IndexOf("=>", StringComparison.Ordinal) is var arrow and >= 0
                 ? (raw[..arrow].Trim(), raw[(arrow + 2)..].Trim())
                 : (raw, null);
-            if (expect is null)
+            var parts = step.Split(' ');
+            _ = (parts[0], expect) switch
             {
-                Play(script, step);
-            }
-            else
-            {
-                script.Until(logFile, expect, s => Play(s, step));
-            }
+                ("wait", null) => script.Sleep(double.Parse(parts[1], CultureInfo.InvariantCulture)),
+                ("shot", null) => script.KeyUntil(logFile, "Screenshot saved to", "F12"),
+                ("key", { } effect) when !Arrows.Contains(parts[1]) => script.KeyUntil(logFile, effect, parts[1]),
+                ("key" or "click", { } effect) => script.Until(logFile, effect, s => Play(s, step)),
+                _ => throw new ArgumentException($"'{raw}': a key or a click names the log line it leads to (\"=> TEXT\"), a wait or a shot none"),
+            };
         }
         // The run lasts as long as its steps, at half the usual frame rate: each frame of a software-drawn window costs a
         // tenth of a second of processor time, and a fixed frame count would be a minute or more of them.
@@ -80,18 +83,17 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
     private const double KeyHold = 0.25;
     private const double ButtonHold = 0.5;
 
+    private static readonly string[] Arrows = ["Up", "Down", "Left", "Right"];
+
     private static void Play(XdoScript script, string step)
     {
         var parts = step.Split(' ');
         _ = parts[0] switch
         {
-            // A key is let go well before the menus' own repeat (0.4 s) would move the focus a second time; a button
-            // has no repeat, so it is held for half a second, several frames of a busy machine's software window.
+            // An arrow is let go well before the menus' own repeat (0.4 s) would move the focus a second time; a
+            // button has no repeat, so it is held for half a second, several frames of a busy machine's software window.
             "key" => script.Key(parts[1], KeyHold).Sleep(0.6),
-            "click" => script.MoveTo(Window(parts[1]), Window(parts[2]))
-                .Sleep(0.2).Button(1, ButtonHold).Sleep(0.6),
-            "wait" => script.Sleep(double.Parse(parts[1], CultureInfo.InvariantCulture)),
-            _ => script.Key("F12").Sleep(1.2),
+            _ => script.MoveTo(Window(parts[1]), Window(parts[2])).Sleep(0.2).Button(1, ButtonHold).Sleep(0.6),
         };
     }
 }

@@ -30,7 +30,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         // F12 once the video has started: a frame count would end past the video on a machine drawing a few frames a second.
         var log = Path.Combine(_data, "plorvex.log");
         var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(log, "Video 50CoinsVideo started")
-            .Key("F12", hold: 0.2).WaitForLog(log, "Screenshot saved to").Quit();
+            .KeyUntil(log, "Screenshot saved to", "F12").Quit();
         var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000", "--frame-cap", "30"], TimeSpan.FromMinutes(2));
 
         Assert.True(exit == 0, printed);
@@ -64,11 +64,11 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     public void Escape_pressed_during_the_video_skips_it_and_pays_nothing()
     {
         Needs.RealInput();
-        // The pointer on the window gives it the keyboard (there is no window manager); Escape is held a few
-        // frames once the video is playing.
+        // The pointer on the window gives it the keyboard (there is no window manager); Escape is held from the
+        // video's start until it has ended, so however long a frame takes, one of them sees the press.
         var log = Path.Combine(_data, "plorvex.log");
         var script = new XdoScript().WaitForWindow().MoveToCentre().WaitForLog(log, "Video 50CoinsVideo started")
-            .Key("Escape", hold: 0.2).WaitForLog(log, "Video 50CoinsVideo ended").Quit();
+            .KeyUntil(log, "Video 50CoinsVideo ended", "Escape").Quit();
         var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000", "--window", "640x360", "--frame-cap", "30"],
             TimeSpan.FromMinutes(2));
 

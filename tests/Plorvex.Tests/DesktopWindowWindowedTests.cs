@@ -8,8 +8,6 @@ namespace Plorvex.Tests;
 public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisposable
 {
     private const string Screen = "1600x900x24";
-    // A whole screen drawn in software can take a tenth of a second a frame: keys are held for several.
-    private const double Hold = 0.6;
     private readonly string _data = Directory.CreateTempSubdirectory("plorvex-desktop-window-").FullName;
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
@@ -43,7 +41,9 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     /// <summary>The screen the game runs on: every xdotool run gets an Xvfb of its own, of <see cref="Screen"/>.</summary>
     private static (int Width, int Height) ScreenSize() => (1600, 900);
 
-    private string Log => File.ReadAllText(Path.Combine(_data, "plorvex.log"));
+    private string LogFile => Path.Combine(_data, "plorvex.log");
+
+    private string Log => File.ReadAllText(LogFile);
 
     /// <summary>The folder the game is started from, as a player's terminal would be.</summary>
     private string StartedFrom => Path.Combine(_data, "started-from");
@@ -52,9 +52,10 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     public void F11_fills_the_screen_with_the_menu_laid_out_and_a_second_press_brings_the_window_back()
     {
         Needs.RealInput(windowManager: true, otherWindow: true);
-        Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(4)
-            .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
-            .Key("F11", Hold).Sleep(2).Key("F12", Hold).Sleep(1.5)
+        // Each key is held until the game shows what it did: F11 until the picture is drawn at the new size.
+        Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().WaitForFirstFrame(LogFile)
+            .KeyUntil(LogFile, "Drawing at 1600x900", "F11").KeyUntil(LogFile, "Screenshot saved to", "F12")
+            .KeyUntil(LogFile, "Drawing at 1280x720", "F11").KeyUntil(LogFile, "Screenshot saved to", "F12")
             .Quit(), "--window", "1280x720");
 
         var shots = Screenshots();
@@ -79,9 +80,12 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     public void Focusing_another_window_during_a_round_pauses_it_and_the_round_stands_still_until_resumed()
     {
         Needs.RealInput(windowManager: true, otherWindow: true);
-        Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().Sleep(7)
-            .FocusAnotherWindow().Sleep(3).FocusGame().Sleep(1.5)
-            .Key("F12", Hold).Sleep(1.2).Key("F12", Hold).Sleep(1.5)
+        // Away once the round is up and in front; back once it has paused; the shots once the game is in front again.
+        Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre()
+            .WaitForLog(LogFile, "Scene 1 'Arena' loaded").WaitForLog(LogFile, "Window in front")
+            .FocusAnotherWindow().WaitForLog(LogFile, "Round paused by itself")
+            .Until(LogFile, "Window in front", s => s.FocusGame())
+            .KeyUntil(LogFile, "Screenshot saved to", "F12").Sleep(1.5).KeyUntil(LogFile, "Screenshot saved to", "F12")
             .Quit(), "--window", "640x360", "--scene", "95");
 
         Assert.Contains("Round paused by itself", Log);
@@ -112,10 +116,7 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void Minimising_a_window_that_has_no_focus_pauses_the_round_and_the_pause_screen_waits_on_restore()
     {
-        if (!CanRun())
-        {
-            return;
-        }
+        Needs.RealInput(windowManager: true, otherWindow: true);
         var log = Path.Combine(_data, "plorvex.log");
         var script = new XdoScript().WithWindowManager().WaitForWindow().WaitForLog(log, "Scene 1 'Arena' loaded")
             // Away once (the round pauses), then resumed with a key sent to the window: it plays on unfocused.
@@ -124,7 +125,7 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
             // A minimised window is not drawn: the game hears of it only once it is back, and must still pause.
             .Minimise().Sleep(3).Restore()
             .WaitForLog(log, "the window was minimised", timeoutSeconds: 60)
-            .Until(log, "Screenshot saved", s => s.FocusGame().Key("F12", Hold))
+            .Until(log, "Window in front", s => s.FocusGame()).KeyUntil(log, "Screenshot saved", "F12")
             .Quit();
         Run(script, "--window", "640x360", "--scene", "95");
 
@@ -162,7 +163,8 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     public void The_window_comes_back_at_the_size_it_was_closed_at()
     {
         Needs.RealInput(windowManager: true, otherWindow: true);
-        Run(new XdoScript().WithWindowManager().WaitForWindow().Sleep(3).Resize(900, 500).Sleep(2).Quit());
+        Run(new XdoScript().WithWindowManager().WaitForWindow().WaitForFirstFrame(LogFile).Resize(900, 500)
+            .WaitForLog(LogFile, "Drawing at 900x500").Quit());
         Assert.Contains("\"WindowWidth\"", File.ReadAllText(Path.Combine(_data, "preferences.json")));
 
         var shot = Path.Combine(_data, "again.png");

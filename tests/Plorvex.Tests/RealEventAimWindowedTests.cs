@@ -68,7 +68,7 @@ public sealed partial class RealEventAimWindowedTests(ITestOutputHelper output) 
         var script = new XdoScript().WithWindowManager().WaitForWindow()
             .WaitForLog(log, "Mouse aim holds the pointer")
             .MoveBy(StepPixels, 0, Steps, StepInterval)
-            .Key("F12").WaitForLog(log, "Screenshot saved")
+            .KeyUntil(log, "Screenshot saved", "F12")
             .Quit();
         var result = GameProcess.Run(script,
             ["--data-dir", data, "--scene", AfterMenuDebugSceneBuilder.ArenaIndex.ToString(CultureInfo.InvariantCulture), "--window", Window,

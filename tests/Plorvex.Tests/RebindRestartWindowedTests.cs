@@ -21,7 +21,8 @@ public sealed partial class RebindRestartWindowedTests(ITestOutputHelper output)
     private const string Screen = "1600x900x24";
     private const int MenuWidth = 1280;
     private const int MenuHeight = 720;
-    // Long enough for a turn of many degrees at any frame rate, short of the X server's autorepeat.
+    // How long a turn key is down before the pause is asked for: many degrees at any frame rate. It stays down until
+    // the pause is seen, so a slow frame cannot lose it.
     private const double TurnHold = 0.5;
 
     private readonly string _data = Directory.CreateTempSubdirectory("plorvex-rebind-").FullName;
@@ -52,9 +53,9 @@ public sealed partial class RebindRestartWindowedTests(ITestOutputHelper output)
         // hold of the pointer, and the game logs how far the character turned during it. P resumes: a second Escape
         // straight after the first one's release could fall into the same frame and be no press.
         Run(new XdoScript().WithWindowManager().WaitForWindow()
-            .WaitForLog(Log, "Mouse aim holds the pointer").Key("j", TurnHold).Key("Escape")
-            .WaitForLog(Log, "Mouse aim let go").Key("p")
-            .WaitForLog(Log, "Mouse aim holds the pointer", count: 2).Key("a", TurnHold).Key("Escape")
+            .WaitForLog(Log, "Mouse aim holds the pointer").KeyDown("j").Sleep(TurnHold).KeyUntil(Log, "Round paused", "Escape").KeyUp("j")
+            .WaitForLog(Log, "Mouse aim let go").KeyUntil(Log, "Round resumed", "p")
+            .WaitForLog(Log, "Mouse aim holds the pointer", count: 2).KeyDown("a").Sleep(TurnHold).KeyUntil(Log, "Round paused", "Escape").KeyUp("a")
             .WaitForLog(Log, "Mouse aim let go", count: 2)
             .Quit(), "--scene", AfterMenuDebugSceneBuilder.ArenaIndex, "--window", "640x360");
 

@@ -208,15 +208,15 @@ public sealed class DesktopSettings : Component
     public int AwayStates => Window is not { } window ? 0
         : (window.IsFocused ? 0 : 1) | (window.IsMinimized ? 2 : 0) | (window.IsHidden ? 4 : 0) | (window.WasAwayUnseen ? 8 : 0);
 
-    private bool _wasInBackground;
+    private bool? _loggedInBackground;
 
     private void OnPolled(InputDevices input)
     {
-        // Said in the log when it changes, so a log read later shows when the player was away.
+        // Said in the log from the first frame and whenever it changes, so a log read later shows when the player was away.
         var inBackground = InBackground;
-        if (inBackground != _wasInBackground)
+        if (Window is not null && inBackground != _loggedInBackground)
         {
-            _wasInBackground = inBackground;
+            _loggedInBackground = inBackground;
             World.Log.LogInformation(inBackground ? "Window in the background" : "Window in front");
         }
         var alt = input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt);

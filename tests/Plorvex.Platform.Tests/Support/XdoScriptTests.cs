@@ -49,6 +49,27 @@ public sealed class XdoScriptTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A key held until its effect: only a line written after the press counts, and a game that ended without one
+    /// fails the script with the reason (the key is put down first; without xdotool or a display that step only
+    /// complains, which is all this needs).
+    /// </summary>
+    [Theory]
+    [InlineData("Round paused\n", "Round paused")]
+    [InlineData("", "Round paused")]
+    public void A_key_held_until_its_effect_counts_only_lines_written_after_the_press(string lines, string text)
+    {
+        var log = Path.Combine(_folder.Path, "plorvex.log");
+        File.WriteAllText(log, lines);
+        var script = new XdoScript().KeyUntil(log, text, "Escape", timeoutSeconds: 120);
+        var start = new ProcessStartInfo("sh") { ArgumentList = { "-c", script.ToShell(), Path.Combine(_folder.Path, "no-game.dll") } };
+
+        var (exit, output) = GameProcess.Run(start, TimeSpan.FromMinutes(1));
+
+        Assert.Equal(125, exit);
+        Assert.Contains($"xdo: the game ended before its log had a new line with '{text}' while Escape was held", output);
+    }
+
     [Theory]
     [InlineData("", 1)]
     [InlineData("two\nlines", 1)]

@@ -253,13 +253,28 @@ public sealed class XdoScript
     /// </summary>
     public XdoScript KeyToWindow(string keysym, double hold = DefaultHold)
     {
-        if (keysym.Length == 0 || !keysym.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '+'))
-        {
-            throw new ArgumentException($"'{keysym}' is not a key name", nameof(keysym));
-        }
+        CheckKeysym(keysym);
         _steps.Add($"xdotool keydown --window \"$win\" {keysym}");
         _steps.Add("sleep " + Seconds(hold));
         _steps.Add($"xdotool keyup --window \"$win\" {keysym}");
+        return this;
+    }
+
+    /// <summary>
+    /// Puts a key down and leaves it there until <see cref="KeyUp"/>: for a key held across other steps (turning
+    /// until a pause that <see cref="KeyUntil"/> waits for), so that however slow the frames, some of them see it held.
+    /// </summary>
+    public XdoScript KeyDown(string keysym)
+    {
+        CheckKeysym(keysym);
+        _steps.Add($"xdotool keydown {keysym}");
+        return this;
+    }
+
+    public XdoScript KeyUp(string keysym)
+    {
+        CheckKeysym(keysym);
+        _steps.Add($"xdotool keyup {keysym}");
         return this;
     }
 

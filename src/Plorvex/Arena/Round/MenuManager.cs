@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Analytics;
 using Plorvex.Platform.Audio;
 using Plorvex.Platform.Effects;
@@ -172,7 +171,6 @@ public sealed class MenuManager : Component
         OneStar?.SetActive(false);
         TwoStar?.SetActive(false);
         ThreeStar?.SetActive(false);
-        World.Log.LogInformation("Round resumed");
     }
 
     public void ContinueGame()
