@@ -30,12 +30,7 @@ public sealed class RatePageTests
         menu.ReloadMenu();
         Assert.True(menu.Menu.rateObject!.ActiveSelf);
         var remote = (RemoteConfigService)menu.World.Services.Get<IRemoteConfigService>()!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (remote.Origin != ConfigOrigin.Remote && DateTime.UtcNow < deadline)
-        {
-            menu.RunFrames(1);
-            Thread.Sleep(5);
-        }
+        menu.RunUntilByClock(() => remote.Origin == ConfigOrigin.Remote);
         Assert.Equal(ConfigOrigin.Remote, remote.Origin);
 
         menu.Click("Rate Now Button");

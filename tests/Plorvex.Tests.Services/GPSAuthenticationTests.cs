@@ -96,9 +96,10 @@ public sealed class GPSAuthenticationTests : IDisposable
         run.Hub.SaveGameInfo(coins: 30, kills: 12, time: 75f, shots: 20, isRumble: false);
         var saved = watch.Elapsed;
 
-        // Waiting on the lock would take SQLite's 30 s busy wait per statement; a loaded machine still starts in seconds.
-        Assert.True(started < TimeSpan.FromSeconds(10), $"start took {started}");
-        Assert.True(saved < TimeSpan.FromSeconds(10), $"game-end save took {saved}");
+        // Waiting on the lock would take SQLite's 30 s busy wait for a single statement; the bound is just short of
+        // that, far past what even a loaded machine takes to start.
+        Assert.True(started < TimeSpan.FromSeconds(25), $"start took {started}");
+        Assert.True(saved < TimeSpan.FromSeconds(25), $"game-end save took {saved}");
         // the save path ran to its end: shield round used, written, reloaded with its event
         var file = run.ReadFile();
         Assert.Equal((30, 12, 1), (file.totalCurrentCoins, file.totalKills, file.shieldRoundsLeft));

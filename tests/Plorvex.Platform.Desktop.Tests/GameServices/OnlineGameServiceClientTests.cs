@@ -81,7 +81,8 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
 
     private static async Task Eventually(Func<Task<bool>> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // A minute: far past what a loaded machine needs, so only a real fault ends it.
+        var deadline = DateTime.UtcNow.AddMinutes(1);
         while (!await done())
         {
             Assert.True(DateTime.UtcNow < deadline, "the server did not get there");

@@ -242,7 +242,9 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         Assert.Equal([id], shown.Select(n => n.Id));
         Assert.Empty(service.Scheduled);
         var output = Path.Combine(bin, "args");
-        for (var i = 0; i < 500 && !(File.Exists(output) && File.ReadAllText(output).Count(c => c == '\0') >= 4); i++)
+        // The stand-in notifier is a process of its own: waited for by the clock, a minute at most.
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!(File.Exists(output) && File.ReadAllText(output).Count(c => c == '\0') >= 4) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
         }

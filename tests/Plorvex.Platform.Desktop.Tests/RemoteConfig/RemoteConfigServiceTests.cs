@@ -31,7 +31,9 @@ public sealed class RemoteConfigServiceTests : IDisposable
         service.RequestFetch();
         Assert.Empty(deliveries); // never from inside the request, always from a frame
         var host = new HeadlessHost(world);
-        for (var i = 0; i < 1000 && (service.IsFetching || deliveries.Count == 0); i++)
+        // By the clock, a minute at most: a loaded machine takes its time, only a fault takes that long.
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while ((service.IsFetching || deliveries.Count == 0) && DateTime.UtcNow < deadline)
         {
             host.RunFrames(1);
             Thread.Sleep(10);
@@ -75,11 +77,13 @@ public sealed class RemoteConfigServiceTests : IDisposable
         Assert.Equal(new RemoteConfigValue<int>(50, ConfigOrigin.Default), service.GetIntValue("price_a", -1));
         service.RequestFetch();
         var host = new HeadlessHost(world);
-        for (var i = 0; i < 1000 && service.IsFetching; i++)
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (service.IsFetching && DateTime.UtcNow < deadline)
         {
             host.RunFrames(1);
             Thread.Sleep(10);
         }
+        Assert.False(service.IsFetching, "the fetch never ended");
 
         Assert.Equal(new RemoteConfigValue<int>(7, ConfigOrigin.Remote), service.GetIntValue("price_a", -1));
         // A key the remote document lacks gets the caller's default, marked as such.

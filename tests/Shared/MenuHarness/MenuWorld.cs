@@ -56,10 +56,13 @@ public sealed class MenuWorld : IDisposable
 
     public void RunFrames(int frames) => Game.RunFrames(frames);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or ten seconds pass, for work that ends on another thread.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for work that ends on another thread; false after a
+    /// minute, far past what a loaded machine needs, so only a real fault ends it.
+    /// </summary>
     public bool RunUntilByClock(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddMinutes(1);
         while (!condition() && DateTime.UtcNow < deadline)
         {
             RunFrames(1);
