@@ -68,11 +68,13 @@ public sealed class BackgroundFileWriterTests : IDisposable
         var log = new RecordingLogger();
         using var writer = new BackgroundFileWriter(log, retryInterval: TimeSpan.FromMilliseconds(50));
 
+        // A flush gives up as soon as the write was tried again and failed again; the patience only covers a writer
+        // thread a loaded machine has not run yet, so both tries have happened when it returns.
         writer.Write(path, Text("first"));
-        Assert.False(writer.Flush(TimeSpan.FromSeconds(2)));
+        Assert.False(writer.Flush(Patience));
         writer.Write(path, Text("second"));
         writer.Write(path, Text("third"));
-        Assert.False(writer.Flush(TimeSpan.FromSeconds(2)));
+        Assert.False(writer.Flush(Patience));
 
         Assert.True(writer.TryGetPending(path, out var kept));
         Assert.Equal("third", Encoding.UTF8.GetString(kept.Span));
