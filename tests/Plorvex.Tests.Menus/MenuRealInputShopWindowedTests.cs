@@ -24,7 +24,7 @@ public sealed class MenuRealInputShopWindowedTests(ITestOutputHelper output) : R
         var log = Run("""
             click 790 578 => Login reward of day 1 claimed; click 260 266 => Menu screen: Regular Selection; click 1157 56 => Menu screen: Shop Screen;
             click 1030 240 => Shop section World: configuration; click 892 588 => Purchase question: Buy; click 500 454 => bought World0; shot;
-            click 123 56 => Clicked; click 123 56 => Menu screen: Regular Selection; click 498 648 => Clicked; shot; click 1112 648 => Starting scene 1 in world Chocolate
+            click 123 56 => Clicked Back Button; click 123 56 => Menu screen: Regular Selection; click 498 648 => Clicked; shot; click 1112 648 => Starting scene 1 in world Chocolate
             """, until: "Starting scene 1 in world Chocolate");
 
         Assert.Contains("World0", new SaveFile(Path.Combine(Data, SaveFile.FileName), NullLogger.Instance).Read().unlockedItems);

@@ -61,7 +61,7 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         }
         // The run lasts as long as its steps, at half the usual frame rate: each frame of a software-drawn window costs a
         // tenth of a second of processor time, and a fixed frame count would be a minute or more of them.
-        script.WaitForLog(logFile, until, count).Quit();
+        script.WaitForLog(logFile, until, count).Quit(logFile);
         var (exit, log) = GameProcess.Run(script, ["--data-dir", Data, "--frames", "100000", "--frame-cap", "30", "--window", $"{Width}x{Height}"], TimeSpan.FromMinutes(4));
         Output.WriteLine(log.Length > 4000 ? log[^4000..] : log);
         Assert.True(exit == 0, log);

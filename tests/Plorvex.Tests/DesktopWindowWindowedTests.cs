@@ -141,10 +141,7 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void Starting_the_game_again_brings_its_window_to_the_front_and_the_second_start_ends_with_code_4()
     {
-        if (!CanRun())
-        {
-            return;
-        }
+        Needs.RealInput(windowManager: true, otherWindow: true);
         var second = Path.Combine(_data, "second-start.txt");
         var active = Path.Combine(_data, "active.txt");
         var log = Path.Combine(_data, "plorvex.log");

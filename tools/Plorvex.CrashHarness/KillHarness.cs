@@ -8,10 +8,12 @@ namespace Plorvex.CrashHarness;
 
 /// <summary>
 /// Starts <c>plorvex --headless --autoplay</c> on one data folder again and again and SIGKILLs it at a random
-/// moment: half the kills at any time from the start, half just after the player dies, as the round's totals are
-/// saved. After each kill the save must read, its lifetime totals must not have gone backwards and nothing may be
-/// kept aside as damaged; once the next start is up, no temporary file of a killed writer may be left, and a kill
-/// that landed once the game was up must have been noticed: the next start writes its crash report.
+/// moment: half the kills just after the player dies, as the round's totals are saved, a quarter at any time from
+/// the start and a quarter at any time once the game is up. The phase is chosen by turns, not left to how fast the
+/// machine starts the game, so a loaded machine still kills mostly in play. After each kill the save must read, its
+/// lifetime totals must not have gone backwards and nothing may be kept aside as damaged; once the next start is up,
+/// no temporary file of a killed writer may be left, and a kill that landed once the game was up must have been
+/// noticed: the next start writes its crash report.
 /// </summary>
 public sealed partial class KillHarness
 {
@@ -33,6 +35,9 @@ public sealed partial class KillHarness
 
     /// <summary>The longest wait for a death before a kill aimed at one lands anyway.</summary>
     private static readonly TimeSpan DeathWait = TimeSpan.FromSeconds(15);
+
+    /// <summary>The longest wait for the start before a kill aimed at a running game lands anyway.</summary>
+    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(30);
 
     /// <summary>What one folder's kills came to; <see cref="Failures"/> is empty when everything held.</summary>
     public sealed record Result(int Kills, int BeforeStart, int InPlay, int AfterDeath, int SaveChanges, int TempFilesCleaned, Totals Final, IReadOnlyList<string> Failures)
@@ -73,14 +78,16 @@ public sealed partial class KillHarness
         var leftByKilled = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 1; i <= kills && failures.Count == 0; i++)
         {
-            var aimAtDeath = _random.Next(2) == 0;
+            var aimAtDeath = i % 2 == 0;
+            var onceUp = i % 4 == 3;
             var delay = aimAtDeath
                 ? TimeSpan.FromMilliseconds(_random.NextDouble() * 60)
                 : TimeSpan.FromMilliseconds(_random.NextDouble() * _maxDelay.TotalMilliseconds);
             using var game = Start(out var started, out var died, out var output);
             var killAt = Stopwatch.StartNew();
             var checkedStart = false;
-            while (aimAtDeath && !died.IsSet && killAt.Elapsed < DeathWait && !game.HasExited)
+            while (((aimAtDeath && !died.IsSet && killAt.Elapsed < DeathWait) || (onceUp && !started.IsSet && killAt.Elapsed < StartWait))
+                && !game.HasExited)
             {
                 if (!checkedStart && started.IsSet)
                 {
@@ -139,7 +146,7 @@ public sealed partial class KillHarness
                 saveChanges++;
             }
             _progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kill {i}/{kills} {delay.TotalSeconds:F3} s {(aimAtDeath ? "after a death" : "after the start")} ({(started.IsSet ? "in play" : "starting")}): {_highest.Kills} kills, {_highest.CoinsEarned} coins, {leftByKilled.Count} temporaries left"));
+                $"kill {i}/{kills} {delay.TotalSeconds:F3} s {(aimAtDeath ? "after a death" : onceUp ? "once up" : "after the start")} ({(started.IsSet ? "in play" : "starting")}): {_highest.Kills} kills, {_highest.CoinsEarned} coins, {leftByKilled.Count} temporaries left"));
         }
         if (failures.Count == 0)
         {

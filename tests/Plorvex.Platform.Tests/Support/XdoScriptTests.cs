@@ -61,7 +61,7 @@ public sealed class XdoScriptTests : IDisposable
     {
         var log = Path.Combine(_folder.Path, "plorvex.log");
         File.WriteAllText(log, lines);
-        var script = new XdoScript().KeyUntil(log, text, "Escape", timeoutSeconds: 120);
+        var script = new XdoScript().KeyUntil(log, text, "Escape");
         var start = new ProcessStartInfo("sh") { ArgumentList = { "-c", script.ToShell(), Path.Combine(_folder.Path, "no-game.dll") } };
 
         var (exit, output) = GameProcess.Run(start, TimeSpan.FromMinutes(1));

@@ -146,26 +146,32 @@ public sealed class XdoScript
     /// <summary>
     /// Holds <paramref name="keysym"/> down until the game's log at <paramref name="log"/> gains a line with
     /// <paramref name="text"/>, the effect of the press, then lets it go: a press held a fixed time falls between two
-    /// polls when a loaded machine's frame takes longer, and is lost. Only for keys whose effect comes on the press and
-    /// that do not repeat while held (arrow keys move the menus' focus again after 0.4 s: <see cref="Until"/> them).
-    /// Lines already there before the press do not count. Past the timeout the script ends the game and exits with
-    /// 124, or 125 when the game ended first.
+    /// polls when a loaded machine's frame takes longer, and is lost. A press that landed while the screen could not
+    /// take it yet (still opening, nothing focused) is let go after <paramref name="eachSeconds"/> and made again, up
+    /// to <paramref name="attempts"/> times. Only for keys whose effect comes on the press and that do not repeat while
+    /// held (arrow keys move the menus' focus again after 0.4 s: <see cref="Until"/> them). Lines already there before
+    /// the first press do not count. Past the last try the script ends the game and exits with 124, or 125 when the
+    /// game ended first.
     /// </summary>
-    public XdoScript KeyUntil(string log, string text, string keysym, double timeoutSeconds = DefaultLogTimeout)
+    public XdoScript KeyUntil(string log, string text, string keysym, int attempts = 4, double eachSeconds = 8)
     {
         ArgumentException.ThrowIfNullOrEmpty(text);
-        ArgumentOutOfRangeException.ThrowIfNegative(timeoutSeconds);
+        ArgumentOutOfRangeException.ThrowIfLessThan(attempts, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(eachSeconds);
         CheckKeysym(keysym);
         var count = $"$(grep -csF -- {Quote(text)} {Quote(log)} 2>/dev/null || true)";
         var what = Quote($"a new line with '{text}' while {keysym} was held");
-        var limit = (int)Math.Ceiling(timeoutSeconds);
-        _steps.Add($"before={count}; before=${{before:-0}}");
+        _steps.Add($"before={count}; before=${{before:-0}}; got=0");
+        _steps.Add($"for attempt in $(seq 1 {attempts}); do");
         _steps.Add($"xdotool keydown {keysym}");
-        _steps.Add($"end=$(($(date +%s) + {limit})); now={count}; until [ \"${{now:-0}}\" -gt \"$before\" ]; do"
-            + $" if [ \"$(date +%s)\" -ge \"$end\" ]; then xdotool keyup {keysym}; echo \"xdo: no\" {what} \"after {limit} s\" >&2; kill -TERM $game; wait $game; exit 124; fi;"
+        _steps.Add($"end=$(($(date +%s) + {(int)Math.Ceiling(eachSeconds)})); now={count}; until [ \"${{now:-0}}\" -gt \"$before\" ]; do"
+            + " if [ \"$(date +%s)\" -ge \"$end\" ]; then break; fi;"
             + $" {GameEnded(count, "-gt \"$before\"", what)}"
             + $" sleep 0.05; now={count}; done");
         _steps.Add($"xdotool keyup {keysym}");
+        _steps.Add("if [ \"${now:-0}\" -gt \"$before\" ]; then got=1; break; fi");
+        _steps.Add("done");
+        _steps.Add($"if [ $got -ne 1 ]; then echo \"xdo: no\" {what} \"after {attempts} tries\" >&2; kill -TERM $game; wait $game; exit 124; fi");
         return this;
     }
 
@@ -289,10 +295,14 @@ public sealed class XdoScript
         return this;
     }
 
-    /// <summary>Asks the game to quit, as the session's SIGTERM does; the script then waits for it to end.</summary>
-    public XdoScript Quit()
+    /// <summary>
+    /// Asks the game to quit, as the session's SIGTERM does; the script then waits for it to end. With the game's
+    /// <paramref name="log"/>, a game that has already asked to quit by itself is left to end: a signal landing in its
+    /// last moments would end it as killed.
+    /// </summary>
+    public XdoScript Quit(string? log = null)
     {
-        _steps.Add("kill -TERM $game");
+        _steps.Add(log is null ? "kill -TERM $game" : $"grep -qsF 'Quit requested' {Quote(log)} || kill -TERM $game");
         return this;
     }
 

@@ -16,6 +16,8 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
         long frames = 0;
         var appliedRate = int.MinValue;
         var appliedVSync = -1;
+        string? lastStamp = null;
+        var sameStamp = 0;
         while (!World.Application.QuitRequested && (frameLimit is null || frames < frameLimit))
         {
             if (frames > 0)
@@ -46,8 +48,13 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
             }
             if (backend.ScreenshotKeyPressed)
             {
+                // The stamp is to the second: a second shot within it gets a number rather than replacing the first (after
+                // an underscore, so the names still sort in the order the shots were taken).
                 var stamp = Storage.StoredTime.Stamp(World.WallClock.Now);
-                backend.Renderer.CaptureNextFrame(Path.Combine(World.Data.Path, "screenshots", $"plorvex-{stamp}.png"));
+                sameStamp = stamp == lastStamp ? sameStamp + 1 : 1;
+                lastStamp = stamp;
+                var name = sameStamp == 1 ? $"plorvex-{stamp}.png" : $"plorvex-{stamp}_{sameStamp}.png";
+                backend.Renderer.CaptureNextFrame(Path.Combine(World.Data.Path, "screenshots", name));
             }
             var delta = frames == 0 ? 1f / 60f : backend.FrameSeconds;
             World.RunFrame(delta);
