@@ -52,10 +52,13 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     public void F11_fills_the_screen_with_the_menu_laid_out_and_a_second_press_brings_the_window_back()
     {
         Needs.RealInput(windowManager: true, otherWindow: true);
-        // Each key is held until the game shows what it did: F11 until the picture is drawn at the new size.
+        // Each key is held until the game shows what it did: F11 until the picture is drawn at the new size, pressed
+        // once only (a second press would switch back), however long the window manager takes.
         Run(new XdoScript().WithWindowManager().WaitForWindow().MoveToCentre().WaitForFirstFrame(LogFile)
-            .KeyUntil(LogFile, "Drawing at 1600x900", "F11").KeyUntil(LogFile, "Screenshot saved to", "F12")
-            .KeyUntil(LogFile, "Drawing at 1280x720", "F11").KeyUntil(LogFile, "Screenshot saved to", "F12")
+            .KeyUntil(LogFile, "Drawing at 1600x900", "F11", attempts: 1, eachSeconds: XdoScript.DefaultLogTimeout)
+            .KeyUntil(LogFile, "Screenshot saved to", "F12")
+            .KeyUntil(LogFile, "Drawing at 1280x720", "F11", attempts: 1, eachSeconds: XdoScript.DefaultLogTimeout)
+            .KeyUntil(LogFile, "Screenshot saved to", "F12")
             .Quit(), "--window", "1280x720");
 
         var shots = Screenshots();
