@@ -14,7 +14,8 @@ namespace Plorvex.Testing;
 /// <summary>
 /// One app run for a test: a world (headless, or in a real window) on a temporary data folder that is removed
 /// again at the end, with a set date and seed, its log kept in <see cref="Logs"/>, and the pointer and key presses
-/// a player would make. Frames are always exactly 1/60 s, windowed or not, so tests stay deterministic.
+/// a player would make. Frames are always exactly 1/60 s, windowed or not, and a window's world reads only the test's
+/// virtual device (not the display's shared keyboard and pointer), so tests stay deterministic.
 /// Made by <see cref="TestWorlds"/>; <c>new TestWorld()</c> is the bare engine.
 /// </summary>
 public sealed class TestWorld : IDisposable
@@ -45,7 +46,7 @@ public sealed class TestWorld : IDisposable
             if (options.Windowed)
             {
                 _window = new RaylibBackend(NullLogger.Instance, (int)options.Width, (int)options.Height, options.AntiAlias);
-                backend = _window;
+                backend = new VirtualInputWindow(_window);
             }
             else
             {
