@@ -69,6 +69,25 @@ public sealed class PostgresCluster : IAsyncDisposable
     /// <summary>Makes and starts a cluster; <paramref name="settings"/> are extra server settings (name, value).</summary>
     public static async Task<PostgresCluster> StartNew(string bin, params (string Name, string Value)[] settings)
     {
+        // The free port is found by binding one and letting it go, and a process started beside this one (the other
+        // test projects start clusters too) can take it before the server binds it: a server that does not come up
+        // is tried again in a fresh folder on another port, three times in all, and the last failure says why.
+        for (var attempt = 1; ; attempt++)
+        {
+            var (cluster, failure) = await TryStart(bin, settings);
+            if (cluster is not null)
+            {
+                return cluster;
+            }
+            if (attempt == 3)
+            {
+                throw new InvalidOperationException(failure);
+            }
+        }
+    }
+
+    private static async Task<(PostgresCluster? Cluster, string? Failure)> TryStart(string bin, (string Name, string Value)[] settings)
+    {
         var asPostgresUser = Environment.UserName == "root";
         var root = Path.Combine(Path.GetTempPath(), "plorvex-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
@@ -94,8 +113,18 @@ public sealed class PostgresCluster : IAsyncDisposable
                 Run("chown", ["postgres:postgres", confPath], asPostgresUser: false);
             }
             await File.AppendAllTextAsync(Path.Combine(cluster.DataDir, "postgresql.conf"), $"\ninclude '{confPath}'\n");
-            cluster.Start();
-            return cluster;
+            try
+            {
+                cluster.Start();
+            }
+            catch (InvalidOperationException ex)
+            {
+                var log = Path.Combine(root, "server.log");
+                var failure = $"{ex.Message}\nserver log:\n{(File.Exists(log) ? await File.ReadAllTextAsync(log) : "(none)")}";
+                await cluster.DisposeAsync();
+                return (null, failure);
+            }
+            return (cluster, null);
         }
         catch
         {
