@@ -25,7 +25,8 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
         // Without multisampling, as the other windowed tests: it nearly doubles a software-drawn frame.
         var backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);
         RaylibHost? host = null;
-        MenuScreenTour.Run(backend, width, height, uiScale,
+        // The world reads only what the tour does, not the pointer the other test processes' windows move.
+        MenuScreenTour.Run(new VirtualInputWindow(backend), width, height, uiScale,
             (world, frames, path) => (host ??= new RaylibHost(world, backend)).Run(frames, path),
             name => Path.Combine(folder, uiScale == 100 ? $"menu-{name}-{width}x{height}.png" : $"menu-{name}-{width}x{height}-{uiScale}.png"),
             output.WriteLine);

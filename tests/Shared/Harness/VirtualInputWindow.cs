@@ -13,7 +13,7 @@ namespace Plorvex.Testing;
 /// others do (a round holding the pointer for aiming moves it for everyone), so a windowed test world takes its input
 /// from the test alone, as a headless one does. The window itself (its mode, size and focus) stays the real one.
 /// </summary>
-internal sealed class VirtualInputWindow(RaylibBackend window) : IPlatformBackend
+public sealed class VirtualInputWindow(RaylibBackend window) : IPlatformBackend
 {
     public string Name => window.Name;
     public bool IsHeadless => false;
