@@ -52,10 +52,15 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void Watching_to_the_end_finishes_the_video_and_pays_fifty_coins()
     {
-        var (exit, log) = GameProcess.Run(["--data-dir", _data, "--scene", VideoScene, "--frames", "480", "--window", "640x360"],
-            windowed: true, TimeSpan.FromMinutes(2));
+        // Until the video has ended, then asked to quit: a fixed count of frames runs out on a loaded machine, where
+        // the scene's start alone takes many of them. No key is pressed, so only a display is needed.
+        var logFile = Path.Combine(_data, "plorvex.log");
+        var script = new XdoScript().WaitForLog(logFile, "Video 50CoinsVideo ended").Quit();
+        var (exit, printed) = GameProcess.Run(script, ["--data-dir", _data, "--scene", VideoScene, "--frames", "100000", "--window", "640x360"],
+            TimeSpan.FromMinutes(3));
 
-        Assert.True(exit == 0, log);
+        Assert.True(exit == 0, printed);
+        var log = File.ReadAllText(logFile);
         Assert.Contains("Video 50CoinsVideo ended: Finished", log);
         Assert.Equal(50, SavedCoins());
     }

@@ -97,13 +97,20 @@ public sealed class XdoScript
     {
         // Visible: a window manager places the window only when it maps it, so its place is known from then on.
         _steps.Add("win=$(xdotool search --sync --onlyvisible --name '^Plorvex$' | head -n 1)");
-        _steps.Add("eval \"$(xdotool getwindowgeometry --shell \"$win\")\"");
-        // Inside a window manager's frame xdotool adds the window's offset in the frame to its place (1 and 20
-        // pixels under openbox); xwininfo reads the place on the screen itself.
-        _steps.Add("if [ -n \"$wm\" ] && command -v xwininfo >/dev/null; then"
-            + " eval \"$(xwininfo -id \"$win\" | awk '/Absolute upper-left X/ { print \"X=\" $4 } /Absolute upper-left Y/ { print \"Y=\" $4 }')\"; fi");
+        _steps.Add(ReadPlace);
         return this;
     }
+
+    /// <summary>
+    /// Reads the window's place and size into X, Y, WIDTH, HEIGHT. Done again before every move of the pointer: the
+    /// window library centres the window on the screen only after mapping it, and a loaded machine can be seen
+    /// between the two; F11 and a resize move it too.
+    /// </summary>
+    private const string ReadPlace = "eval \"$(xdotool getwindowgeometry --shell \"$win\")\"\n"
+        // Inside a window manager's frame xdotool adds the window's offset in the frame to its place (1 and 20
+        // pixels under openbox); xwininfo reads the place on the screen itself.
+        + "if [ -n \"$wm\" ] && command -v xwininfo >/dev/null; then"
+        + " eval \"$(xwininfo -id \"$win\" | awk '/Absolute upper-left X/ { print \"X=\" $4 } /Absolute upper-left Y/ { print \"Y=\" $4 }')\"; fi";
 
     /// <summary>How long <see cref="WaitForLog"/> waits by default: start-up alone can take a minute on a loaded machine.</summary>
     public const double DefaultLogTimeout = 180;
@@ -207,6 +214,7 @@ public sealed class XdoScript
     /// <summary>Puts the pointer at window pixel (x, y); the window must have been waited for.</summary>
     public XdoScript MoveTo(int x, int y)
     {
+        _steps.Add(ReadPlace);
         _steps.Add($"xdotool mousemove $((X + {x})) $((Y + {y}))");
         return this;
     }
@@ -214,6 +222,7 @@ public sealed class XdoScript
     /// <summary>Puts the pointer on the window's middle, which also gives it the keyboard without a window manager.</summary>
     public XdoScript MoveToCentre()
     {
+        _steps.Add(ReadPlace);
         _steps.Add("xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT / 2))");
         return this;
     }
