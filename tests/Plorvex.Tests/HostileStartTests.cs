@@ -108,16 +108,21 @@ public sealed partial class HostileStartTests : IDisposable
     public void Without_working_OpenGL_the_window_host_says_what_is_missing_in_one_line_and_exits_3(string library, string what, string cause)
     {
         Skip.If(Environment.UserName != "root", "a private mount over a system library needs root");
-        Skip.If(GameProcess.FindOnPath("unshare") is null || GameProcess.FindOnPath("xvfb-run") is null, "needs unshare and xvfb-run");
+        Skip.If(GameProcess.FindOnPath("unshare") is null, "needs unshare");
         var path = new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib64", "/usr/lib", "/lib/x86_64-linux-gnu" }
             .Select(folder => Path.Combine(folder, library)).FirstOrDefault(File.Exists);
         Skip.If(path is null, $"{library} is not installed here");
         var real = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
-        var start = new ProcessStartInfo("xvfb-run")
+        // An Xvfb of the test's own: xvfb-run's exit code becomes its own when its clean-up fails, as it does on a loaded machine.
+        using var display = PrivateDisplay.TryStart("1280x720x24");
+        Skip.If(display is null, "needs Xvfb for a display of its own");
+        var start = new ProcessStartInfo("unshare")
         {
-            ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "unshare", "-m", "sh", "-c", "mount --bind /dev/null \"$0\" && exec dotnet \"$@\"",
+            ArgumentList = { "-m", "sh", "-c", "mount --bind /dev/null \"$0\" && exec dotnet \"$@\"",
                 real, GameProcess.GameDll, "--data-dir", _folder.Path, "--frames", "5", "--no-multisample" },
         };
+        start.Environment["DISPLAY"] = display.Name;
+        start.Environment.Remove("XAUTHORITY");
 
         var (exit, output) = GameProcess.Run(start, Timeout);
 
@@ -133,12 +138,14 @@ public sealed partial class HostileStartTests : IDisposable
     [SkippableFact]
     public void A_display_without_GLX_is_refused_in_one_line_with_exit_3()
     {
-        Skip.If(GameProcess.FindOnPath("xvfb-run") is null, "needs xvfb-run for a display of its own without GLX");
-        var start = new ProcessStartInfo("xvfb-run")
+        using var display = PrivateDisplay.TryStart("1280x720x24", "-extension", "GLX");
+        Skip.If(display is null, "needs Xvfb for a display of its own without GLX");
+        var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { "-a", "-s", "-screen 0 1280x720x24 -extension GLX", "dotnet", GameProcess.GameDll, "--data-dir", _folder.Path,
-                "--frames", "5", "--no-multisample" },
+            ArgumentList = { GameProcess.GameDll, "--data-dir", _folder.Path, "--frames", "5", "--no-multisample" },
         };
+        start.Environment["DISPLAY"] = display.Name;
+        start.Environment.Remove("XAUTHORITY");
 
         var (exit, output) = GameProcess.Run(start, Timeout);
 

@@ -21,8 +21,11 @@ public sealed class PrivateDisplay : IDisposable
     /// <summary>The value for DISPLAY, such as ":103".</summary>
     public string Name { get; }
 
-    /// <summary>A display of <paramref name="screen"/> (WIDTHxHEIGHTxDEPTH), or null where Xvfb is not installed.</summary>
-    public static PrivateDisplay? TryStart(string screen)
+    /// <summary>
+    /// A display of <paramref name="screen"/> (WIDTHxHEIGHTxDEPTH) with Xvfb's <paramref name="serverArguments"/>
+    /// (such as "-extension", "GLX"), or null where Xvfb is not installed.
+    /// </summary>
+    public static PrivateDisplay? TryStart(string screen, params string[] serverArguments)
     {
         if (GameProcess.FindOnPath("Xvfb") is not { } xvfb)
         {
@@ -34,7 +37,7 @@ public sealed class PrivateDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
+        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", .. serverArguments])
         {
             start.ArgumentList.Add(argument);
         }
