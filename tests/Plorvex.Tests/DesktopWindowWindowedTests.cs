@@ -128,7 +128,8 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
             // A minimised window is not drawn: the game hears of it only once it is back, and must still pause.
             .Minimise().Sleep(3).Restore()
             .WaitForLog(log, "the window was minimised", timeoutSeconds: 60)
-            .Until(log, "Window in front", s => s.FocusGame()).KeyUntil(log, "Screenshot saved", "F12")
+            // In front for the second time (the first was at the start), then F12 held until the shot is saved.
+            .FocusGame().WaitForLog(log, "Window in front", count: 2).KeyUntil(log, "Screenshot saved", "F12")
             .Quit();
         Run(script, "--window", "640x360", "--scene", "95");
 
