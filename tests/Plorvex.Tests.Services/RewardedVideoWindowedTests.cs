@@ -87,11 +87,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
     [WindowedFact]
     public void A_tap_of_escape_shorter_than_a_frame_skips_the_video_at_three_frames_a_second()
     {
-        if (GameProcess.FindOnPath("xdotool") is null)
-        {
-            output.WriteLine("no xdotool: no real key can be pressed here");
-            return;
-        }
+        Needs.RealInput();
         // At 3 frames a second a frame lasts a third of a second; the key is down a twentieth of one, so it goes
         // down and up between two frames' reads. Pressed once: the video ends on its own, unskipped, if the tap is lost.
         var log = Path.Combine(_data, "plorvex.log");
