@@ -45,7 +45,8 @@ public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
 
         await using var connection = new NpgsqlConnection(_database);
         await connection.OpenAsync();
-        await using var select = new NpgsqlCommand("SELECT t.* FROM players t WHERE player_id = $1", connection) { Parameters = { new() { Value = first.PlayerId } } };
+        // The player's row and their first device's: nothing of the token but its hash.
+        await using var select = new NpgsqlCommand("SELECT p.*, d.* FROM players p JOIN devices d USING (player_id) WHERE player_id = $1", connection) { Parameters = { new() { Value = first.PlayerId } } };
         await using var reader = await select.ExecuteReaderAsync();
         Assert.True(await reader.ReadAsync());
         for (var i = 0; i < reader.FieldCount; i++)
