@@ -130,6 +130,8 @@ public static class GameSetup
         var online = world.AddSystem(new OnlineGameServiceClient(world.Data, log, world.WallClock, local, catalog, address));
         services.Set<IGameServiceClient>(online);
         services.Set<IOnlineGameService>(online);
+        services.Set<IOnlineAccount>(online);
+        CloudSaveHost.Attach(world, online);
         if (remote is not null)
         {
             remote.ConfigDelivered += _ => online.UseServer(remote.GetString(GameServerAddress.ConfigKey, string.Empty));
