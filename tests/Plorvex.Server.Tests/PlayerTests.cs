@@ -205,7 +205,7 @@ public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
         {
             await connection.OpenAsync();
             await using var seed = new NpgsqlCommand(
-                "INSERT INTO players (token_hash, name, name_key, name_key_version) SELECT sha256(int8send(i)), 'Player ' || i, " +
+                "INSERT INTO players (name, name_key, name_key_version) SELECT 'Player ' || i, " +
                 "'player ' || translate(i::text, '01', 'ol'), 2 FROM generate_series(10000, 100004) i", connection);
             await seed.ExecuteNonQueryAsync();
         }

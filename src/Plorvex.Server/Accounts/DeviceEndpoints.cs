@@ -9,8 +9,8 @@ public static class DeviceEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(WireRoutes.MyDevices, List).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapDelete(WireRoutes.MyDevices + "/{deviceId:long}", Revoke).AddEndpointFilter(CurrentPlayer.RequirePlayer);
+        app.MapGet(WireRoutes.MyDevices, List).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Read);
+        app.MapDelete(WireRoutes.MyDevices + "/{deviceId:long}", Revoke).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
     private static async Task<IResult> List(HttpContext http, NpgsqlDataSource database)

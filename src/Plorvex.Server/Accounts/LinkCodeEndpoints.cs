@@ -15,8 +15,8 @@ public static class LinkCodeEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(WireRoutes.MyLinkCodes, Create).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapPost(WireRoutes.RedeemLinkCode, Redeem).RequireRateLimiting(RateLimits.SignInPolicy);
+        app.MapPost(WireRoutes.MyLinkCodes, Create).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
+        app.MapPost(WireRoutes.RedeemLinkCode, Redeem).RequireRateLimiting(RateLimits.SignInPolicy).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
     private static async Task<IResult> Create(HttpContext http, NpgsqlDataSource database)

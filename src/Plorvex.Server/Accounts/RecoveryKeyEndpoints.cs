@@ -12,8 +12,8 @@ public static class RecoveryKeyEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(WireRoutes.MyRecoveryKey, Create).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapPost(WireRoutes.RedeemRecoveryKey, Redeem).RequireRateLimiting(RateLimits.SignInPolicy);
+        app.MapPost(WireRoutes.MyRecoveryKey, Create).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
+        app.MapPost(WireRoutes.RedeemRecoveryKey, Redeem).RequireRateLimiting(RateLimits.SignInPolicy).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
     private static async Task<IResult> Create(HttpContext http, NpgsqlDataSource database)

@@ -19,12 +19,12 @@ public static class SaveEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(WireRoutes.MySave, Newest).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapPut(WireRoutes.MySave, Upload).RequireRateLimiting(RateLimits.SaveUploadPolicy).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapGet(WireRoutes.MySaveVersions, Versions).AddEndpointFilter(CurrentPlayer.RequirePlayer);
-        app.MapGet(WireRoutes.MySaveVersions + "/{version:long}", OneVersion).AddEndpointFilter(CurrentPlayer.RequirePlayer);
+        app.MapGet(WireRoutes.MySave, Newest).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Read);
+        app.MapPut(WireRoutes.MySave, Upload).RequireRateLimiting(RateLimits.SaveUploadPolicy).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
+        app.MapGet(WireRoutes.MySaveVersions, Versions).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Read);
+        app.MapGet(WireRoutes.MySaveVersions + "/{version:long}", OneVersion).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Read);
         app.MapPost(WireRoutes.MySaveVersions + "/{version:long}/restore", Restore)
-            .RequireRateLimiting(RateLimits.SaveUploadPolicy).AddEndpointFilter(CurrentPlayer.RequirePlayer);
+            .RequireRateLimiting(RateLimits.SaveUploadPolicy).AddEndpointFilter(CurrentPlayer.RequirePlayer).WithRequestTimeout(DatabaseTimeouts.Write);
     }
 
     private const string SnapshotColumns =
