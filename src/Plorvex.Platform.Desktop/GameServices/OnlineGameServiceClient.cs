@@ -93,8 +93,8 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
 
     public IReadOnlyList<OnlineBoard>? Boards { get; private set; }
 
-    /// <summary>The save kept on the server; null while no server is in use.</summary>
-    public ICloudSaves? CloudSaves => _session is null ? null : _cloud;
+    /// <summary>The save kept on the server; it does nothing until a server is in use.</summary>
+    public ICloudSaves CloudSaves => _cloud;
 
     /// <summary>The game's side of cloud saves: its live record and how a record from the server is stored.</summary>
     public ICloudSaveHost? CloudSaveHost
