@@ -27,12 +27,18 @@ public sealed class CloudSaveHost : ICloudSaveHost
         _log = world.CreateLogger("CloudSave");
     }
 
+    /// <summary>The world's save as cloud saves see it.</summary>
+    public static CloudSaveHost ForWorld(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new CloudSaveHost(world);
+    }
+
     /// <summary>Connects the world's save to <paramref name="online"/>'s cloud saves.</summary>
     public static void Attach(World world, OnlineGameServiceClient online)
     {
-        ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(online);
-        var host = new CloudSaveHost(world);
+        var host = ForWorld(world);
         online.CloudSaveHost = host;
         if (world.Files is { } files)
         {
