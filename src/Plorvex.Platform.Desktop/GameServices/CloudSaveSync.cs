@@ -28,6 +28,8 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
     private bool _compareAgain;
     private SaveSnapshot? _cloud;
     private string? _pair;
+    // Uploads that were on their way for the player before a relink: their answers say nothing about this one's save.
+    private int _staleAnswers;
 
     public ICloudSaveHost? Host { get; set; }
 
@@ -71,6 +73,14 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
     /// <summary>This computer signed in as another player: nothing was ever agreed with that player's save.</summary>
     public void Relinked()
     {
+        _staleAnswers = 0;
+        for (var i = 0; i < _pump!.InFlight; i++)
+        {
+            if (_pump[i].Kind is ReportKind.SaveUpload or ReportKind.SaveKeep)
+            {
+                _staleAnswers++;
+            }
+        }
         DropWaiting();
         Conflict = null;
         Store(new CloudSaveState(Enabled: _state.Enabled));
@@ -98,6 +108,11 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
     /// <summary>The server answered an upload for good (main thread, from the pump).</summary>
     public void Answered(PendingReport report, ServerReply reply)
     {
+        if (_staleAnswers > 0)
+        {
+            _staleAnswers--;
+            return;
+        }
         if (reply.Kind == ReplyKind.Ok && GameServerApi.Parse(reply, WireJsonContext.Default.SaveStored) is { } stored)
         {
             Store(_state with { AgreedVersion = stored.Version, AgreedHash = Hash(report.Body!), LastReached = clock.Now });
