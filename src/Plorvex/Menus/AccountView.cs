@@ -15,7 +15,6 @@ public sealed class AccountView : Component
     public Toggle? cloudToggle;
     public Label? cloudNote;
     public Button? linkButton;
-    public Label? codeLabel;
     public TextField? entry;
     public Button? signInButton;
     public Button? recoveryButton;
@@ -82,8 +81,7 @@ public sealed class AccountView : Component
         account.CreateLinkCode((code, error) =>
         {
             _busy = false;
-            codeLabel!.Text = code ?? string.Empty;
-            Say(error ?? "On the other computer, enter this code under Settings > Account within 10 minutes. It works once.");
+            Say(code is null ? error! : $"Code {code}: enter it on the other computer under Settings > Account within 10 minutes; it works once.");
         });
     }
 
@@ -192,7 +190,7 @@ public sealed class AccountView : Component
         }
         var device = _devices[_device];
         var when = device.LastUsed.ToString("d MMM HH:mm", CultureInfo.InvariantCulture);
-        deviceLabel.Text = $"{device.Name}{(device.Current ? " (this one)" : string.Empty)}\n{_device + 1}/{_devices.Count}, used {when}";
+        deviceLabel.Text = $"{device.Name}\n{_device + 1}/{_devices.Count}: {(device.Current ? "this one" : "used " + when)}";
     }
 
     private void ShowCloud()

@@ -26,9 +26,7 @@ public static class AccountPage
 
         RowLabel(page, "Link", 1);
         var link = UiFactory.Button(page, "Link Another Computer", "Link another computer", Mint, fontSize: 24f);
-        link.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(270f, 52f), new Vector2(SettingsScreen.ControlX, RowY(1)), new Vector2(0f, 0.5f));
-        var code = UiFactory.Label(page, "Link Code", string.Empty, 30f, UiFactory.Ink, TextAlignment.Left);
-        code.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(170f, 52f), new Vector2(SettingsScreen.ControlX + 280f, RowY(1)), new Vector2(0f, 0.5f));
+        link.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(330f, 52f), new Vector2(SettingsScreen.ControlX, RowY(1)), new Vector2(0f, 0.5f));
 
         RowLabel(page, "Sign in", 2);
         var fieldImage = UiFactory.Panel(page, "Code Entry", Color.White);
@@ -38,7 +36,7 @@ public static class AccountPage
         var field = fieldImage.GameObject.AddComponent<TextField>(f =>
         {
             f.TextLabel = fieldText;
-            f.Placeholder = "Code or recovery key";
+            f.Placeholder = "Code or key";
             // A recovery key with its dashes.
             f.MaxLength = 40;
         });
@@ -54,11 +52,11 @@ public static class AccountPage
         previous.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f), new Vector2(SettingsScreen.ControlX, RowY(4)), new Vector2(0f, 0.5f));
         var device = UiFactory.Label(page, "Device", string.Empty, 24f, UiFactory.Ink, TextAlignment.Center);
         device.Wrap = true;
-        device.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(230f, 64f), new Vector2(SettingsScreen.ControlX + 52f, RowY(4)), new Vector2(0f, 0.5f));
+        device.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(200f, 64f), new Vector2(SettingsScreen.ControlX + 52f, RowY(4)), new Vector2(0f, 0.5f));
         var next = UiFactory.Button(page, "Next Device", ">", Mint, fontSize: 28f);
-        next.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f), new Vector2(SettingsScreen.ControlX + 286f, RowY(4)), new Vector2(0f, 0.5f));
+        next.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f), new Vector2(SettingsScreen.ControlX + 256f, RowY(4)), new Vector2(0f, 0.5f));
         var signOut = UiFactory.Button(page, "Sign Out Device", "Sign out", Pink, fontSize: 24f);
-        signOut.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(112f, 52f), new Vector2(SettingsScreen.ControlX + 340f, RowY(4)), new Vector2(0f, 0.5f));
+        signOut.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(136f, 52f), new Vector2(SettingsScreen.ControlX + 310f, RowY(4)), new Vector2(0f, 0.5f));
 
         // What the last action came to (a code's lifetime, a new key, a refusal): under the rows.
         var message = UiFactory.Label(page, "Account Message", string.Empty, 24f, Faded, TextAlignment.Left);
@@ -71,7 +69,6 @@ public static class AccountPage
             v.cloudToggle = cloud;
             v.cloudNote = reached;
             v.linkButton = link;
-            v.codeLabel = code;
             v.entry = field;
             v.signInButton = signIn;
             v.recoveryButton = recovery;

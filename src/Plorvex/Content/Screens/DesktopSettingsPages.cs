@@ -31,7 +31,7 @@ public static class DesktopSettingsPages
             var page = UiFactory.Node(panel, TabNames[i] + " Page");
             page.Stretch(top: top, bottom: 100f);
             pages[i] = page.Transform;
-            var tab = UiFactory.Toggle(group.Transform, TabNames[i] + " Tab", TabNames[i], i == 0, ToggleStyle.Segment);
+            var tab = UiFactory.Toggle(group.Transform, TabNames[i] + " Tab", TabNames[i], i == 0, ToggleStyle.Segment, 24f);
             tab.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(TabWidth, 52f), new Vector2(i * TabStep, 0f));
             tab.Group = toggles;
             var shown = page.GameObject;
