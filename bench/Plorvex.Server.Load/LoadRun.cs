@@ -29,6 +29,9 @@ public static class LoadRun
             // Every simulated player shares one loopback address, so the address bucket is opened wide here.
             : ["Server:RateLimits:PerAddressPerSecond=1000000", "Server:RateLimits:PerAddressBurst=1000000",
                "Server:RateLimits:NewPlayersPerAddressPerMinute=1000000"];
+        // A save upload after every round of 1–4 s: far more than the game makes (a round in it lasts minutes), so the
+        // per-device upload limit is opened for the run.
+        settings = [.. settings, "Server:RateLimits:SaveUploadsPerDevicePerMinute=1000"];
         if (replica is not null)
         {
             settings = [.. settings, $"ConnectionStrings:PlorvexRead={replica.ConnectionString("load", 64)}"];
@@ -163,7 +166,7 @@ public static class LoadRun
             var steadySpan = Math.Max(0.001, steadyTo - steadyFrom);
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{steadyPhase}: {latencies.Count(steadyPhase) / steadySpan:F0} requests/s; reads {Figures(latencies.Of("read", steadyPhase))}; submits {Figures(latencies.Of("submit", steadyPhase))}"));
+                $"{steadyPhase}: {latencies.Count(steadyPhase) / steadySpan:F0} requests/s; reads {Figures(latencies.Of("read", steadyPhase))}; submits {Figures(latencies.Of("submit", steadyPhase))}; uploads {Figures(latencies.Of("upload", steadyPhase))}"));
             if (latencies.Of("create", "start burst") is { } burst)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

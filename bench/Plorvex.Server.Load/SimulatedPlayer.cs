@@ -11,7 +11,7 @@ namespace Plorvex.Server.Load;
 
 /// <summary>
 /// One player as the game would behave: create itself, then round after round open, read boards while playing,
-/// report a possible result. Every call retries until it gets an answer, on the other instance when its own one
+/// report a possible result, upload its save. Every call retries until it gets an answer, on the other instance when its own one
 /// is gone, and a result is sent again with the same round id, so retries never count twice. Paced, a player
 /// sends a request every <c>interval</c> on a fixed timetable; a request's time runs from its planned start to
 /// its answer, retries included, so a slow answer is not hidden by the requests it held up.
@@ -27,6 +27,8 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
     private string? _token;
     private long _next;
     private long _interval;
+    private long _saveVersion;
+    private int _totalKills;
 
     /// <summary>Results the server acknowledged, by round id.</summary>
     public List<(Guid Round, RoundResult Result)> Acknowledged { get; } = [];
@@ -99,6 +101,33 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
             {
                 Acknowledged.Add((round, result));
             }
+            _totalKills += kills;
+            await Upload(await Turn());
+        }
+    }
+
+    /// <summary>The save after the round, as the game uploads it: based on the version this player last stored.</summary>
+    private async Task Upload(long planned)
+    {
+        var record = new SaveRecord { Items = ["Hat", "Heart1"] };
+        record.SetInt(SaveRecordFields.IndexOf("totalKills"), _totalKills);
+        record.SetInt(SaveRecordFields.IndexOf("totalCurrentCoins"), _totalKills * 3);
+        record.SetInt(SaveRecordFields.IndexOf("multiplier"), 1);
+        var based = _saveVersion == 0 ? ("If-None-Match", "*") : ("If-Match", WireRoutes.SaveTag(_saveVersion));
+        try
+        {
+            if (await Call("upload", planned, HttpMethod.Put, WireRoutes.MySave, SaveRecordJson.Write(record), WireJsonContext.Default.SaveStored, based) is { } stored)
+            {
+                _saveVersion = stored.Version;
+            }
+        }
+        catch (RefusedException ex) when (ex.Status == HttpStatusCode.PreconditionFailed)
+        {
+            // A try whose answer was lost was stored after all: the newest version is this player's own.
+            if (await Call("save read", Stopwatch.GetTimestamp(), HttpMethod.Get, WireRoutes.MySave, null, WireJsonContext.Default.SaveSnapshot) is { } newest)
+            {
+                _saveVersion = newest.Version;
+            }
         }
     }
 
@@ -126,7 +155,8 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
     private static string Json<T>(T value, JsonTypeInfo<T> type) => JsonSerializer.Serialize(value, type);
 
     /// <summary>The answer, or null when the run ended before any instance answered.</summary>
-    private async Task<T?> Call<T>(string kind, long planned, HttpMethod method, string path, string? body, JsonTypeInfo<T> type) where T : class
+    private async Task<T?> Call<T>(string kind, long planned, HttpMethod method, string path, string? body, JsonTypeInfo<T> type,
+        (string Name, string Value)? header = null) where T : class
     {
         var wait = 50;
         // Retries go on a little past the end of the run, so what was sent is answered.
@@ -142,6 +172,10 @@ public sealed class SimulatedPlayer(int index, HttpClient http, IReadOnlyList<Ur
             if (body is not null)
             {
                 request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            }
+            if (header is { } extra)
+            {
+                request.Headers.TryAddWithoutValidation(extra.Name, extra.Value);
             }
             try
             {

@@ -23,5 +23,12 @@ namespace Plorvex.Server.Wire;
 [JsonSerializable(typeof(BoardPage))]
 [JsonSerializable(typeof(AchievementMerge))]
 [JsonSerializable(typeof(AchievementList))]
+[JsonSerializable(typeof(LinkCodeIssued))]
+[JsonSerializable(typeof(RecoveryKeyIssued))]
+[JsonSerializable(typeof(SignInRequest))]
+[JsonSerializable(typeof(DeviceList))]
+[JsonSerializable(typeof(SaveSnapshot))]
+[JsonSerializable(typeof(SaveStored))]
+[JsonSerializable(typeof(SaveVersionList))]
 [JsonSerializable(typeof(ProblemReply))]
 public sealed partial class WireJsonContext : JsonSerializerContext;

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.Options;
 using Npgsql;
+using Plorvex.Server.Accounts;
 using Plorvex.Server.Achievements;
 using Plorvex.Server.Boards;
 using Plorvex.Server.Database;
@@ -9,6 +10,7 @@ using Plorvex.Server.Http;
 using Plorvex.Server.Observability;
 using Plorvex.Server.Players;
 using Plorvex.Server.Rounds;
+using Plorvex.Server.Saves;
 
 namespace Plorvex.Server;
 
@@ -63,6 +65,7 @@ public static class ServerApp
         builder.Services.AddSingleton<BoardTopCache>();
         builder.Services.AddSingleton<Migrator>();
         builder.Services.AddSingleton<KnownTokens>();
+        builder.Services.AddHostedService<RevokedDevices>();
         settings.RoundExpiry.Validate();
         Telemetry.Add(builder, settings.Telemetry);
         builder.Services.AddHostedService<RoundExpiry>();
@@ -94,6 +97,10 @@ public static class ServerApp
         RoundEndpoints.Map(app);
         BoardEndpoints.Map(app);
         AchievementEndpoints.Map(app);
+        LinkCodeEndpoints.Map(app);
+        RecoveryKeyEndpoints.Map(app);
+        DeviceEndpoints.Map(app);
+        SaveEndpoints.Map(app);
         return app;
     }
 

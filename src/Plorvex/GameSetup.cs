@@ -50,6 +50,8 @@ public static class GameSetup
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ArenaIndex, "ArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena));
         world.Scenes.Register(ControlsDebugSceneBuilder.BuildIndex, "ControlsDebug", () => new ControlsDebugSceneBuilder());
         world.Scenes.Register(ControlsDebugSceneBuilder.PurchaseIndex, "PurchaseDebug", () => new ControlsDebugSceneBuilder(shop: true));
+        world.Scenes.Register(ControlsDebugSceneBuilder.AccountIndex, "AccountDebug", () => new ControlsDebugSceneBuilder(tab: "Account"));
+        world.Scenes.Register(ControlsDebugSceneBuilder.CloudQuestionIndex, "CloudQuestionDebug", () => new ControlsDebugSceneBuilder(question: true));
         ShopDebugSceneBuilder.Register(world);
         StatisticsDebugSceneBuilder.Register(world);
         world.Scenes.Register(AfterMenuDebugSceneBuilder.MarshmallowArenaIndex, "MarshmallowArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Marshmallow));
@@ -130,6 +132,9 @@ public static class GameSetup
         var online = world.AddSystem(new OnlineGameServiceClient(world.Data, log, world.WallClock, local, catalog, address));
         services.Set<IGameServiceClient>(online);
         services.Set<IOnlineGameService>(online);
+        services.Set<IOnlineAccount>(online);
+        services.Set<ICloudSaves>(online.CloudSaves);
+        CloudSaveHost.Attach(world, online);
         if (remote is not null)
         {
             remote.ConfigDelivered += _ => online.UseServer(remote.GetString(GameServerAddress.ConfigKey, string.Empty));

@@ -107,7 +107,7 @@ public sealed class BoardTests(PostgresFixture postgres, ITestOutputHelper outpu
         await connection.OpenAsync();
         foreach (var sql in new[]
                  {
-                     "INSERT INTO players (token_hash, name, name_key) SELECT sha256(int4send(i)), 'seed ' || i, 'seed ' || i FROM generate_series(1, $1) i",
+                     "INSERT INTO players (name, name_key) SELECT 'seed ' || i, 'seed ' || i FROM generate_series(1, $1) i",
                      "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT $2, p.player_id, (hashint4(p.player_id::int) & 65535), " +
                      "now() - (p.player_id || ' seconds')::interval FROM players p WHERE p.name LIKE 'seed %' AND $1 > 0",
                      "INSERT INTO board_score_counts (board_id, score, shard, players) SELECT board_id, score, player_id % 16, count(*) FROM board_scores GROUP BY 1, 2, 3",
@@ -209,7 +209,7 @@ public sealed class BoardTests(PostgresFixture postgres, ITestOutputHelper outpu
         // A long tail: most players low, a few up to 5,000,000, so the runs of 256 scores above a low score are many.
         foreach (var sql in new[]
                  {
-                     "INSERT INTO players (token_hash, name, name_key) SELECT sha256(int4send(i)), 'tail ' || i, 'tail ' || i FROM generate_series(1, 200000) i",
+                     "INSERT INTO players (name, name_key) SELECT 'tail ' || i, 'tail ' || i FROM generate_series(1, 200000) i",
                      "INSERT INTO board_scores (board_id, player_id, score, achieved_at) SELECT $1, player_id, " +
                      "floor(5000000 * power((hashint4(player_id::int) & 1048575) / 1048575.0, 4))::bigint, now() FROM players",
                      "INSERT INTO board_score_counts (board_id, score, shard, players) SELECT board_id, score, player_id % 16, count(*) FROM board_scores GROUP BY 1, 2, 3",

@@ -45,7 +45,8 @@ public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
 
         await using var connection = new NpgsqlConnection(_database);
         await connection.OpenAsync();
-        await using var select = new NpgsqlCommand("SELECT t.* FROM players t WHERE player_id = $1", connection) { Parameters = { new() { Value = first.PlayerId } } };
+        // The player's row and their first device's: nothing of the token but its hash.
+        await using var select = new NpgsqlCommand("SELECT p.*, d.* FROM players p JOIN devices d USING (player_id) WHERE player_id = $1", connection) { Parameters = { new() { Value = first.PlayerId } } };
         await using var reader = await select.ExecuteReaderAsync();
         Assert.True(await reader.ReadAsync());
         for (var i = 0; i < reader.FieldCount; i++)
@@ -204,7 +205,7 @@ public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
         {
             await connection.OpenAsync();
             await using var seed = new NpgsqlCommand(
-                "INSERT INTO players (token_hash, name, name_key, name_key_version) SELECT sha256(int8send(i)), 'Player ' || i, " +
+                "INSERT INTO players (name, name_key, name_key_version) SELECT 'Player ' || i, " +
                 "'player ' || translate(i::text, '01', 'ol'), 2 FROM generate_series(10000, 100004) i", connection);
             await seed.ExecuteNonQueryAsync();
         }

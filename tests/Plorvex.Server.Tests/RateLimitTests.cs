@@ -102,4 +102,54 @@ public sealed class RateLimitTests(PostgresFixture postgres)
         // Only the nearest hop counts: what a client writes into the header ahead of the proxy's entry changes nothing.
         Assert.Equal(HttpStatusCode.TooManyRequests, await SignUp($"203.0.113.9, 198.51.100.1{via}"));
     }
+
+    public static TheoryData<string, string> SignInBuckets => new()
+    {
+        { "Server:RateLimits:SignInsPerAddressPerMinute=3", WireRoutes.RedeemLinkCode },
+        { "Server:RateLimits:SignInsPerAddressPerMinute=3", WireRoutes.RedeemRecoveryKey },
+        // All addresses together: many guessers are no faster than one bucket.
+        { "Server:RateLimits:SignInsPerMinute=3", WireRoutes.RedeemLinkCode },
+        { "Server:RateLimits:SignInsPerMinute=3", WireRoutes.RedeemRecoveryKey },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SignInBuckets))]
+    public async Task Guessing_link_codes_and_recovery_keys_is_bounded_per_minute(string limit, string route)
+    {
+        postgres.Require();
+        await using var server = await RunningServer.Start(await postgres.NewDatabase(), With(limit));
+        var player = await server.CreatePlayer();
+        var length = route == WireRoutes.RedeemLinkCode ? SignInCodes.LinkCodeLength : SignInCodes.RecoveryKeyLength;
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++)
+        {
+            statuses.Add((await server.Send(HttpMethod.Post, route, null, new SignInRequest(SignInCodes.Create(length), null),
+                WireJsonContext.Default.SignInRequest)).StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.TooManyRequests], statuses);
+        // Even the right code waits: the bucket counts tries, not failures.
+        var code = await RunningServer.Read(await server.Send(HttpMethod.Post, WireRoutes.MyLinkCodes, player.Token), WireJsonContext.Default.LinkCodeIssued);
+        var limited = await server.Send(HttpMethod.Post, WireRoutes.RedeemLinkCode, null, new SignInRequest(code.Code, null), WireJsonContext.Default.SignInRequest);
+        await Problems.Expect(limited, HttpStatusCode.TooManyRequests);
+        Assert.InRange(limited.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+        Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.Me, player.Token)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task A_device_uploading_its_save_too_often_gets_429_and_another_device_does_not()
+    {
+        postgres.Require();
+        await using var server = await RunningServer.Start(await postgres.NewDatabase(), With("Server:RateLimits:SaveUploadsPerDevicePerMinute=3"));
+        var busy = await server.CreatePlayer();
+        var calm = await server.CreatePlayer();
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++)
+        {
+            statuses.Add((await SaveTests.Put(server, busy.Token, SaveTests.Export(kills: i), i)).StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.Created, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.Created, (await SaveTests.Put(server, calm.Token, SaveTests.Export(kills: 1), 0)).StatusCode);
+        // Reading is not an upload.
+        Assert.Equal(HttpStatusCode.OK, (await server.Send(HttpMethod.Get, WireRoutes.MySave, busy.Token)).StatusCode);
+    }
 }

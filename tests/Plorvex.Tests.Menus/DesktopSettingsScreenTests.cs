@@ -94,7 +94,8 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
 
         Step(-1);
         Assert.True(Page(game, "Sound Page").ActiveSelf, "there is nothing left of the first page");
-        string[] expected = ["Game", "Display", "Controls", "Controls"];
+        // Each page in turn, and the last one stays.
+        string[] expected = [.. DesktopSettingsPages.TabNames.Skip(1), DesktopSettingsPages.TabNames[^1]];
         foreach (var tab in expected)
         {
             Step(1);
@@ -103,8 +104,9 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
             Assert.Single(DesktopSettingsPages.TabNames, t => Page(game, t + " Page").ActiveSelf);
         }
         Step(-1);
-        Assert.True(Page(game, "Display Page").ActiveSelf);
-        Assert.Same(Control(game, "Display Tab"), game.Ui.Selected);
+        var before = DesktopSettingsPages.TabNames[^2];
+        Assert.True(Page(game, before + " Page").ActiveSelf);
+        Assert.Same(Control(game, before + " Tab"), game.Ui.Selected);
     }
 
     [Fact]
@@ -120,6 +122,25 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
 
         Assert.True(Page(game, "Controls Page").ActiveSelf);
         Assert.Equal(Key.Q, Controls.ControlBindings.Load(game.World).KeyAt(Controls.BindableAction.Fire, 0));
+    }
+
+    [Fact]
+    public void While_a_code_is_typed_on_the_account_page_q_and_e_are_letters_and_the_page_stays()
+    {
+        using var game = TestWorlds.Game();
+        Open(game);
+        game.Click(Control(game, "Account Tab"));
+        game.Click(Control(game, "Code Entry"));
+        game.RunFrames(2);
+        game.Tap(Key.Q);
+        game.RunFrames(1);
+        game.Tap(Key.E);
+        game.RunFrames(2);
+
+        Assert.True(Page(game, "Account Page").ActiveSelf);
+        Assert.Same(Control(game, "Code Entry"), game.Ui.Selected);
+        // Without a game server the page says so instead of pretending to sign in.
+        Assert.StartsWith("No game server is set", game.World.Objects.Find("Account Message")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -24,8 +24,13 @@ public sealed partial class KillHarness
     private readonly TextWriter _progress;
     private Totals _highest;
 
-    public KillHarness(string gameDll, string folder, TimeSpan maxDelay, int seed, TextWriter? progress = null)
+    private readonly CloudServer? _cloud;
+    private int _cloudChecks;
+    private long _cloudVersion;
+
+    public KillHarness(string gameDll, string folder, TimeSpan maxDelay, int seed, TextWriter? progress = null, CloudServer? cloud = null)
     {
+        _cloud = cloud;
         _gameDll = gameDll;
         _folder = Directory.CreateDirectory(folder).FullName;
         _maxDelay = maxDelay;
@@ -44,6 +49,11 @@ public sealed partial class KillHarness
     {
         /// <summary>Kills the next start found and wrote a crash report for.</summary>
         public int Noticed { get; init; }
+
+        /// <summary>Kills after which the game server held a save to check, and its newest version at the end.</summary>
+        public int CloudChecks { get; init; }
+
+        public long CloudVersion { get; init; }
     }
 
     /// <summary>What a start says when it finds a run that ended without closing.</summary>
@@ -153,7 +163,7 @@ public sealed partial class KillHarness
             // The last start after the last kill: it must come up and clean what the killed runs left.
             cleaned += FinalStart(leftByKilled, failures);
         }
-        return new Result(done, beforeStart, inPlay, afterDeath, saveChanges, cleaned, _highest, failures) { Noticed = _noticed };
+        return new Result(done, beforeStart, inPlay, afterDeath, saveChanges, cleaned, _highest, failures) { Noticed = _noticed, CloudChecks = _cloudChecks, CloudVersion = _cloudVersion };
     }
 
     private Process Start(out ManualResetEventSlim started, out ManualResetEventSlim died, out List<string> output)
@@ -167,6 +177,11 @@ public sealed partial class KillHarness
         foreach (var argument in new[] { _gameDll, "--headless", "--autoplay", "--data-dir", _folder, "--seed", _random.Next().ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(argument);
+        }
+        if (_cloud is not null)
+        {
+            start.ArgumentList.Add("--game-server");
+            start.ArgumentList.Add(_cloud.Address.ToString());
         }
         var up = new ManualResetEventSlim();
         var death = new ManualResetEventSlim();
@@ -245,6 +260,24 @@ public sealed partial class KillHarness
         foreach (var loss in now.BelowOf(_highest))
         {
             failures.Add($"kill {kill}: a lifetime total went backwards: {loss}");
+        }
+        if (_cloud?.Newest(_folder) is { } newest)
+        {
+            // A whole record, and none newer than the disk: an upload leaves only after its save is on disk.
+            try
+            {
+                var held = Totals.Of(SaveInfoJson.Read(newest.Record));
+                foreach (var ahead in now.BelowOf(held))
+                {
+                    failures.Add($"kill {kill}: the server's version {newest.Version} is newer than the disk: {ahead}");
+                }
+                _cloudChecks++;
+                _cloudVersion = newest.Version;
+            }
+            catch (FormatException ex)
+            {
+                failures.Add($"kill {kill}: the server's version {newest.Version} is not a whole record: {ex.Message}");
+            }
         }
         var changed = now != _highest;
         _highest = now;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Plorvex.CrashHarness;
 
-// plorvex-crash-harness [--kills N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--quiet]
+// plorvex-crash-harness [--kills N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--game-server] [--quiet]
 // N kills on each of F data folders (run side by side); prints the figures and exits 1 on any failure.
 // plorvex-crash-harness --thread-failures N [--folders F] [--dir DIR] [--quiet]
 // N runs on each folder whose failure on another thread comes at frame 10 and whose end at frame 10 to 15.
@@ -13,6 +13,7 @@ var seed = Environment.TickCount;
 string? dir = null;
 var quiet = false;
 int? threadFailures = null;
+var withServer = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,8 +25,9 @@ for (var i = 0; i < args.Length; i++)
         case "--dir": dir = args[++i]; break;
         case "--quiet": quiet = true; break;
         case "--thread-failures": threadFailures = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--game-server": withServer = true; break;
         default:
-            Console.Error.WriteLine("usage: Plorvex.CrashHarness [--kills N | --thread-failures N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--quiet]");
+            Console.Error.WriteLine("usage: Plorvex.CrashHarness [--kills N | --thread-failures N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--game-server] [--quiet]");
             return 2;
     }
 }
@@ -46,12 +48,14 @@ if (threadFailures is { } runs)
     Console.WriteLine($"{runs * folders} runs in {threadWatch.Elapsed.TotalSeconds:F0} s: {(bad > 0 ? $"{bad} FAILED" : "every one ended with 70, one report and the notice at the next start")}");
     return bad > 0 ? 1 : 0;
 }
-Console.WriteLine($"{kills} kills on each of {folders} folders under {root}, delays 0-{maxDelay} s, seed {seed}");
+// With --game-server the game uploads its save to a real server on loopback while it is killed.
+await using var cloud = withServer ? await CloudServer.Start() : null;
+Console.WriteLine($"{kills} kills on each of {folders} folders under {root}, delays 0-{maxDelay} s, seed {seed}{(cloud is null ? "" : ", saves uploaded to " + cloud.Address)}");
 var watch = Stopwatch.StartNew();
 var results = new KillHarness.Result[folders];
 Parallel.For(0, folders, new ParallelOptions { MaxDegreeOfParallelism = folders }, f =>
 {
-    var harness = new KillHarness(game, Path.Combine(root, $"folder{f}"), TimeSpan.FromSeconds(maxDelay), seed + f, quiet ? null : Console.Out);
+    var harness = new KillHarness(game, Path.Combine(root, $"folder{f}"), TimeSpan.FromSeconds(maxDelay), seed + f, quiet ? null : Console.Out, cloud);
     results[f] = harness.Run(kills);
 });
 var failed = false;
@@ -59,7 +63,7 @@ for (var f = 0; f < folders; f++)
 {
     var r = results[f];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"folder{f}: {r.Kills} kills ({r.BeforeStart} before the start had read the save, {r.InPlay} later, {r.AfterDeath} just after a death), the save changed between {r.SaveChanges} kills, {r.TempFilesCleaned} temporaries of killed writers cleaned at the next start, {r.Noticed} kills told by the next start's crash report; totals at the end: {r.Final.Kills} kills, {r.Final.Shots} shots, {r.Final.CoinsEarned} coins earned, {r.Final.Time:F0} s; {r.Failures.Count} failures"));
+        $"folder{f}: {r.Kills} kills ({r.BeforeStart} before the start had read the save, {r.InPlay} later, {r.AfterDeath} just after a death), the save changed between {r.SaveChanges} kills, {r.TempFilesCleaned} temporaries of killed writers cleaned at the next start, {r.Noticed} kills told by the next start's crash report, {r.CloudChecks} kills checked against the server's newest save (version {r.CloudVersion} at the end); totals at the end: {r.Final.Kills} kills, {r.Final.Shots} shots, {r.Final.CoinsEarned} coins earned, {r.Final.Time:F0} s; {r.Failures.Count} failures"));
     foreach (var failure in r.Failures)
     {
         Console.WriteLine("  FAIL " + failure);

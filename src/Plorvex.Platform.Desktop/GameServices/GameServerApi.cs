@@ -43,14 +43,18 @@ internal sealed class GameServerApi : IDisposable
         _http.DefaultRequestHeaders.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
     }
 
-    public async Task<ServerReply> SendAsync(HttpMethod method, string path, string? token, string? json, CancellationToken stop)
+    public Task<ServerReply> SendAsync(HttpMethod method, string path, string? token, string? json, CancellationToken stop) =>
+        SendAsync(method, path, token, json, ((string Name, string Value)?)null, stop);
+
+    /// <summary>As the plain send, with one more request header (a save's <c>If-Match</c>).</summary>
+    public async Task<ServerReply> SendAsync(HttpMethod method, string path, string? token, string? json, (string Name, string Value)? header, CancellationToken stop)
     {
         var turn = _pacer.Reserve();
         if (turn > TimeSpan.Zero)
         {
             await Task.Delay(turn, stop).ConfigureAwait(false);
         }
-        var reply = await SendNowAsync(method, path, token, json, stop).ConfigureAwait(false);
+        var reply = await SendNowAsync(method, path, token, json, header, stop).ConfigureAwait(false);
         if (reply.Kind == ReplyKind.SlowDown)
         {
             _pacer.Pause(reply.RetryAfter ?? DefaultSlowDown);
@@ -58,7 +62,7 @@ internal sealed class GameServerApi : IDisposable
         return reply;
     }
 
-    private async Task<ServerReply> SendNowAsync(HttpMethod method, string path, string? token, string? json, CancellationToken stop)
+    private async Task<ServerReply> SendNowAsync(HttpMethod method, string path, string? token, string? json, (string Name, string Value)? header, CancellationToken stop)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
         deadline.CancelAfter(_timeout);
@@ -68,6 +72,10 @@ internal sealed class GameServerApi : IDisposable
             if (token is not null)
             {
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            }
+            if (header is { } extra)
+            {
+                request.Headers.TryAddWithoutValidation(extra.Name, extra.Value);
             }
             if (json is not null)
             {

@@ -22,7 +22,7 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// the world as a system before initialising it.
 /// </para>
 /// </summary>
-public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, IOnlineGameService
+public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, IOnlineGameService, IOnlineAccount
 {
     public const string PendingFileName = "gameserver-pending.json";
     public const int BoardTop = ServerBoardReader.BoardTop;
@@ -35,6 +35,7 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     private readonly ServerReportPump _pump;
     private readonly ServerReports _reports;
     private readonly ServerBoardReader _boards;
+    private readonly CloudSaveSync _cloud;
     private readonly CancellationTokenSource _stop = new();
     private readonly SendOrPostCallback _runAnswer;
     private GameServerSession? _session;
@@ -52,12 +53,18 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         _options = options ?? new OnlineGameServiceOptions();
         _runAnswer = RunAnswer;
         var queue = new PendingReportQueue(data.File(PendingFileName), log, clock, "the game server", _options.MaxPending);
-        _pump = new ServerReportPump(queue, log, Post, () => _reports!.KeepAllProgress(), _stop.Token);
+        _cloud = new CloudSaveSync(new CloudSaveStateFile(data.File(CloudSaveStateFile.FileName), log, clock), log, clock, Post, _stop.Token);
+        _pump = new ServerReportPump(queue, log, Post, () =>
+        {
+            _reports!.KeepAllProgress();
+            _cloud.SignedIn();
+        }, _stop.Token, _cloud.Answered);
         _reports = new ServerReports(_pump, catalog);
         _boards = new ServerBoardReader(catalog.Leaderboards);
         _players = new PlayerTokenFile(data.File(PlayerTokenFile.FileName), log, clock);
         AtomicFile.CleanTemporaries(data.Path, PendingFileName);
         AtomicFile.CleanTemporaries(data.Path, PlayerTokenFile.FileName);
+        AtomicFile.CleanTemporaries(data.Path, CloudSaveStateFile.FileName);
         UseServer(address);
     }
 
@@ -85,6 +92,26 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
     public bool HiddenFromBoards => _session?.SignIn is { SignedIn: true, HiddenFromBoards: true };
 
     public IReadOnlyList<OnlineBoard>? Boards { get; private set; }
+
+    /// <summary>The save kept on the server; it does nothing until a server is in use.</summary>
+    public ICloudSaves CloudSaves => _cloud;
+
+    /// <summary>The game's side of cloud saves: its live record and how a record from the server is stored.</summary>
+    public ICloudSaveHost? CloudSaveHost
+    {
+        get => _cloud.Host;
+        set => _cloud.Host = value;
+    }
+
+    /// <summary>A save record (its JSON) reached the disk; any thread. It goes to the server when cloud saves are on.</summary>
+    public void SaveReachedDisk(string json)
+    {
+        if (_session is null || _disposed)
+        {
+            return;
+        }
+        Post(() => _cloud.Saved(json));
+    }
 
     /// <summary>Reports waiting for the server, oldest first.</summary>
     public int PendingReports => _pump.Count;
@@ -131,6 +158,7 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
         var api = new GameServerApi(server, _options.RequestTimeout, new RequestPacer(_options.SendBurst, _options.SendsPerSecond));
         _session = new GameServerSession(server, key, api, new ServerConnection(server, _log, _options), new ServerSignIn(_players, key, _log));
         _pump.Use(_session);
+        _cloud.Use(_session, _pump);
         _log.LogInformation("Game server: {Address}", GameServerAddress.Redacted(server));
         if (_initialized)
         {
@@ -288,6 +316,111 @@ public sealed class OnlineGameServiceClient : WorldSystem, IGameServiceClient, I
                     session.Connection.Answered(reply, _pump.Count);
                     done(session.SignIn.Renamed(player, reply));
                 });
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                // The run is ending.
+            }
+        }, stop);
+    }
+
+    // ---- account ----
+
+    public void CreateLinkCode(Action<string?, string?> done) =>
+        AsSignedIn(done is null ? null : error => done(null, error), (session, player) => Ask(ServerAccount.CreateLinkCodeAsync(session.Api, player, _stop.Token), reply =>
+        {
+            session.Connection.Answered(reply, _pump.Count);
+            var issued = reply.Kind == ReplyKind.Ok ? GameServerApi.Parse(reply, WireJsonContext.Default.LinkCodeIssued) : null;
+            done!(issued?.Code, issued is null ? ServerAccount.Failure(reply, "The game server made no code.") : null);
+        }));
+
+    public void CreateRecoveryKey(Action<string?, string?> done) =>
+        AsSignedIn(done is null ? null : error => done(null, error), (session, player) => Ask(ServerAccount.CreateRecoveryKeyAsync(session.Api, player, _stop.Token), reply =>
+        {
+            session.Connection.Answered(reply, _pump.Count);
+            var issued = reply.Kind == ReplyKind.Ok ? GameServerApi.Parse(reply, WireJsonContext.Default.RecoveryKeyIssued) : null;
+            done!(issued?.RecoveryKey, issued is null ? ServerAccount.Failure(reply, "The game server made no key.") : null);
+        }));
+
+    public void RedeemLinkCode(string code, Action<string?> done) =>
+        Redeem(WireRoutes.RedeemLinkCode, SignInCodes.Normalize(code, SignInCodes.LinkCodeLength), "That code is not valid: codes work once, for 10 minutes.", done);
+
+    public void RedeemRecoveryKey(string key, Action<string?> done) =>
+        Redeem(WireRoutes.RedeemRecoveryKey, SignInCodes.Normalize(key, SignInCodes.RecoveryKeyLength), "No player has that recovery key.", done);
+
+    public void ListDevices(Action<IReadOnlyList<OnlineDevice>?, string?> done) =>
+        AsSignedIn(done is null ? null : error => done(null, error), (session, player) => Ask(ServerAccount.ListDevicesAsync(session.Api, player, _stop.Token), reply =>
+        {
+            session.Connection.Answered(reply, _pump.Count);
+            var devices = reply.Kind == ReplyKind.Ok ? ServerAccount.Devices(reply) : null;
+            done!(devices, devices is null ? ServerAccount.Failure(reply, "The devices could not be read.") : null);
+        }));
+
+    public void SignOutDevice(long deviceId, Action<string?> done) =>
+        AsSignedIn(done, (session, player) => Ask(ServerAccount.SignOutAsync(session.Api, player, deviceId, _stop.Token), reply =>
+        {
+            session.Connection.Answered(reply, _pump.Count);
+            done(reply.Kind == ReplyKind.Ok ? null : ServerAccount.Failure(reply, "That device is signed out already."));
+        }));
+
+    private void Redeem(string route, string? secret, string refused, Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (_session is not { } session || _disposed)
+        {
+            done("No game server is set.");
+            return;
+        }
+        if (secret is null)
+        {
+            done(route == WireRoutes.RedeemLinkCode
+                ? "A code is 8 letters and digits, as the other computer shows it."
+                : "A recovery key is 28 letters and digits, in seven groups of four.");
+            return;
+        }
+        Ask(ServerAccount.RedeemAsync(session.Api, route, secret, _stop.Token), reply =>
+        {
+            session.Connection.Answered(reply, _pump.Count);
+            if (reply.Kind == ReplyKind.Ok && GameServerApi.Parse(reply, WireJsonContext.Default.PlayerCredentials) is { Token.Length: > 0 } made)
+            {
+                session.SignIn.Linked(made);
+                // Another player now: what this computer and that player's save hold is compared afresh.
+                _cloud.Use(session, _pump);
+                _cloud.Relinked();
+                _reports.KeepAllProgress();
+                done(null);
+                return;
+            }
+            done(ServerAccount.Failure(reply, refused));
+        });
+    }
+
+    private void AsSignedIn(Action<string?>? failed, Action<GameServerSession, ServerPlayer> run)
+    {
+        ArgumentNullException.ThrowIfNull(failed);
+        if (_session is not { } session || _disposed)
+        {
+            failed("No game server is set.");
+            return;
+        }
+        if (session.SignIn is not { SignedIn: true, Player: { } player })
+        {
+            failed("Not signed in to the game server yet; try again in a moment.");
+            return;
+        }
+        run(session, player);
+    }
+
+    /// <summary>Runs <paramref name="request"/>'s answer through <paramref name="answered"/> on the main thread.</summary>
+    private void Ask(Task<ServerReply> request, Action<ServerReply> answered)
+    {
+        var stop = _stop.Token;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var reply = await request.ConfigureAwait(false);
+                Post(() => answered(reply));
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {

@@ -45,6 +45,13 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
         Save();
     }
 
+    /// <summary>Drops the report at <paramref name="index"/> (one not on its way) and saves the queue.</summary>
+    public void RemoveAt(int index)
+    {
+        _reports.RemoveAt(index);
+        Save();
+    }
+
     /// <summary>Forgets every report, now written; <see cref="Save"/> records that.</summary>
     public void Clear() => _reports.Clear();
 
@@ -187,7 +194,12 @@ internal sealed class PendingReportQueue(string path, ILogger log, IWallClock cl
     }
 }
 
-internal enum ReportKind : byte { Reveal, Unlock, Increment, Score, OpenRound, RoundResult, Achievements }
+/// <summary>
+/// <see cref="SaveUpload"/>: the newest save record, replaced while it waits; <see cref="SaveKeep"/>: a record
+/// that must reach the server as a version of its own (the side not chosen), never folded. Both carry the version
+/// they are based on in <see cref="PendingReport.Value"/>.
+/// </summary>
+internal enum ReportKind : byte { Reveal, Unlock, Increment, Score, OpenRound, RoundResult, Achievements, SaveUpload, SaveKeep }
 
 /// <summary>
 /// One report to the game service, as it waits in the queue. <see cref="Body"/> is the request a server report
@@ -204,6 +216,8 @@ internal readonly record struct PendingReport(ReportKind Kind, string Id, long V
         ReportKind.OpenRound => "opening",
         ReportKind.RoundResult => "result",
         ReportKind.Achievements => "achievements",
+        ReportKind.SaveUpload => "save upload",
+        ReportKind.SaveKeep => "kept save",
         _ => "score report",
     };
 }

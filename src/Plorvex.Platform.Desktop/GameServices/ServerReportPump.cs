@@ -11,7 +11,8 @@ namespace Plorvex.Platform.Desktop.GameServices;
 /// a 5xx, a 429) waits, with the rest behind it, for the pause <see cref="ServerConnection"/> decides. Main thread
 /// only; the requests run on worker threads and their answers come back through <c>post</c>.
 /// </summary>
-internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Action<Action> post, Action signedIn, CancellationToken stop)
+internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Action<Action> post, Action signedIn, CancellationToken stop,
+    Action<PendingReport, ServerReply>? saveAnswered = null)
 {
     public const int BatchSize = 16;
 
@@ -35,7 +36,8 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
 
     /// <summary>Reads the reports an earlier run kept for the server.</summary>
     public void Load() =>
-        queue.Load(report => report.Kind is ReportKind.OpenRound or ReportKind.RoundResult or ReportKind.Achievements && report.Body is not null);
+        queue.Load(report => report.Kind is ReportKind.OpenRound or ReportKind.RoundResult or ReportKind.Achievements or ReportKind.SaveUpload or ReportKind.SaveKeep
+            && report.Body is not null);
 
     public void Keep(PendingReport report)
     {
@@ -51,6 +53,9 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
 
     /// <summary>At the end of a run: the log says whether the reports still waiting are on disk for the next run or lost.</summary>
     public bool KeepForNextRun() => queue.KeepForNextRun();
+
+    /// <summary>Drops a report that is not on its way.</summary>
+    public void Remove(int index) => queue.RemoveAt(index);
 
     /// <summary>Starts the next piece of work with the server, if any is due and none is on its way.</summary>
     public void Pump()
@@ -139,6 +144,18 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
         var replies = new List<ServerReply>(batch.Count);
         foreach (var report in batch)
         {
+            if (report.Kind is ReportKind.SaveUpload or ReportKind.SaveKeep)
+            {
+                // The version it is based on goes as the precondition: a server that has moved on answers 412.
+                var based = report.Value == 0 ? ("If-None-Match", "*") : ("If-Match", WireRoutes.SaveTag(report.Value));
+                var saved = await api.SendAsync(HttpMethod.Put, WireRoutes.MySave, token, report.Body, based, stop).ConfigureAwait(false);
+                replies.Add(saved);
+                if (!Settles(saved))
+                {
+                    break;
+                }
+                continue;
+            }
             string path;
             if (report.Kind == ReportKind.RoundResult)
             {
@@ -210,6 +227,10 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
                 log.LogInformation("The game server no longer takes the {What} of {Id} ({Reason}); it is dropped and counts on this machine only",
                     report.What, report.Id, LogText.Quote(reply.Reason));
             }
+            else if (report.Kind is ReportKind.SaveUpload or ReportKind.SaveKeep)
+            {
+                log.LogDebug("The game server answered the {What} ({Status})", report.What, reply.Status);
+            }
             else if (reply.Kind == ReplyKind.Refused)
             {
                 // Final for this report: kept, it would stop every later one.
@@ -232,6 +253,13 @@ internal sealed class ServerReportPump(PendingReportQueue queue, ILogger log, Ac
         if (removed > 0)
         {
             queue.Save();
+        }
+        for (var i = 0; i < replies.Count && Settles(replies[i]); i++)
+        {
+            if (batch[i].Kind is ReportKind.SaveUpload or ReportKind.SaveKeep)
+            {
+                saveAnswered?.Invoke(batch[i], replies[i]);
+            }
         }
         var last = replies.Count > 0 ? replies[^1] : default;
         session.Connection.Answered(last, waiting);

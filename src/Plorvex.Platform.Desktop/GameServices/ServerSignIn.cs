@@ -62,7 +62,11 @@ internal sealed class ServerSignIn(PlayerTokenFile players, string serverKey, IL
         api.SendAsync(HttpMethod.Put, WireRoutes.MyName, player.Token, new RenameRequest(name), WireJsonContext.Default.RenameRequest, stop);
 
     private static Task<ServerReply> CreateAsync(GameServerApi api, string? name, CancellationToken stop) =>
-        api.SendAsync(HttpMethod.Post, WireRoutes.Players, null, new CreatePlayerRequest(name), WireJsonContext.Default.CreatePlayerRequest, stop);
+        api.SendAsync(HttpMethod.Post, WireRoutes.Players, null, new CreatePlayerRequest(name, ThisDevice), WireJsonContext.Default.CreatePlayerRequest, stop);
+
+    /// <summary>What this computer is called on the devices page: its kind, never its host name unless the player says so.</summary>
+    public static string ThisDevice =>
+        OperatingSystem.IsWindows() ? "Windows desktop" : OperatingSystem.IsMacOS() ? "Mac desktop" : OperatingSystem.IsLinux() ? "Linux desktop" : "Desktop";
 
     private static string MadeUpName() =>
         "Player " + RandomNumberGenerator.GetInt32(10_000_000, 100_000_000).ToString(CultureInfo.InvariantCulture);
@@ -96,6 +100,16 @@ internal sealed class ServerSignIn(PlayerTokenFile players, string serverKey, IL
 
     /// <summary>What the last profile said: hidden from the boards by the operators, and told so.</summary>
     public bool HiddenFromBoards { get; private set; }
+
+    /// <summary>This computer is now the player a link code or recovery key belongs to, with a token of its own.</summary>
+    public void Linked(PlayerCredentials made)
+    {
+        Player = new ServerPlayer(made.PlayerId, made.Name, made.Token, NameChosen: true);
+        players.Store(serverKey, Player);
+        Volatile.Write(ref _chosenName, null);
+        SignedIn = true;
+        log.LogInformation("This computer is signed in to the game server as {Player}", Player);
+    }
 
     /// <summary>Follows the server's answer about <paramref name="player"/>; true when it knows them.</summary>
     public bool Checked(ServerPlayer player, ServerReply reply)

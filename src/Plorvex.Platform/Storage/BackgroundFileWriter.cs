@@ -55,6 +55,12 @@ public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<Backgrou
         _loop.Start();
     }
 
+    /// <summary>
+    /// Raised on the writer's thread each time a content is on disk, with its full path and bytes (which must not
+    /// be changed): what needs to know a write is done, not only handed over, hears it here.
+    /// </summary>
+    public event Action<string, byte[]>? Written;
+
     /// <summary>Files whose newest content is not on disk yet.</summary>
     public int PendingCount
     {
@@ -286,13 +292,21 @@ public sealed class BackgroundFileWriter : IDisposable, IBackgroundWork<Backgrou
         try
         {
             AtomicFile.WriteAllBytes(job.Path, job.Bytes, job.OwnerOnly);
-            return true;
         }
         catch (Exception ex)
         {
             job.Failure = ex;
             return false;
         }
+        try
+        {
+            Written?.Invoke(job.Path, job.Bytes);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "A listener of written files failed on {Path}", job.Path);
+        }
+        return true;
     }
 
     void IBackgroundWork<Job>.Settle(Job job, bool done)

@@ -2,8 +2,11 @@ using Npgsql;
 
 namespace Plorvex.Server.Http;
 
-/// <summary>The player whose token came with the request; found by the token's hash, never by anything the body says.</summary>
-public sealed record CurrentPlayer(long PlayerId)
+/// <summary>
+/// The player and device whose token came with the request; found by the token's hash among devices not signed
+/// out, never by anything the body says.
+/// </summary>
+public sealed record CurrentPlayer(long PlayerId, long DeviceId)
 {
     private static readonly object Key = new();
 
@@ -24,19 +27,24 @@ public sealed record CurrentPlayer(long PlayerId)
         }
         var hash = PlayerToken.Hash(http, token);
         var known = http.RequestServices.GetRequiredService<KnownTokens>();
-        if (known.TryGet(hash, out var rememberedId))
+        if (known.TryGet(hash, out var remembered))
         {
-            return (new CurrentPlayer(rememberedId), null);
+            return (remembered, null);
         }
+        var generation = known.Generation;
+        // A device's last use is written when this instance has not seen its token for a while, not on every request.
         var database = http.RequestServices.GetRequiredService<NpgsqlDataSource>();
-        await using var select = database.CreateCommand("SELECT player_id FROM players WHERE token_hash = $1");
-        select.Parameters.Add(new NpgsqlParameter { Value = hash });
-        if (await select.ExecuteScalarAsync(http.RequestAborted) is not long playerId)
+        await using var update = database.CreateCommand(
+            "UPDATE devices SET last_used_at = now() WHERE token_hash = $1 AND revoked_at IS NULL RETURNING player_id, device_id");
+        update.Parameters.Add(new NpgsqlParameter { Value = hash });
+        await using var reader = await update.ExecuteReaderAsync(http.RequestAborted);
+        if (!await reader.ReadAsync(http.RequestAborted))
         {
             return (null, Problem.Unauthorized());
         }
-        known.Remember(hash, playerId);
-        return (new CurrentPlayer(playerId), null);
+        var player = new CurrentPlayer(reader.GetInt64(0), reader.GetInt64(1));
+        known.Remember(hash, player, generation);
+        return (player, null);
     }
 
     /// <summary>An endpoint filter: the endpoint runs only for a valid token, before its body is read.</summary>

@@ -13,17 +13,36 @@ public static class JsonBody
 {
     public static async Task<(T? Value, Problem? Problem)> Read<T>(HttpContext http, JsonTypeInfo<T> type) where T : class
     {
+        var (body, problem) = await ReadBytes(http, http.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.BodyLimitBytes);
+        if (problem is not null)
+        {
+            return (null, problem);
+        }
+        try
+        {
+            var value = JsonSerializer.Deserialize(body, type);
+            return value is null ? (null, Problem.BadRequest("The body must be a JSON object.")) : (value, null);
+        }
+        catch (JsonException)
+        {
+            // The parser's message quotes the input back; the client gets the shape it must send instead.
+            return (null, Problem.BadRequest($"The body is not a valid {typeof(T).Name} object."));
+        }
+    }
+
+    /// <summary>The body's bytes, JSON by its content type and at most <paramref name="limit"/> long, not yet parsed.</summary>
+    public static async Task<(byte[] Body, Problem? Problem)> ReadBytes(HttpContext http, int limit)
+    {
         var request = http.Request;
-        var limit = http.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.BodyLimitBytes;
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var media)
             || !media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             || (media.Charset.HasValue && !media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
         {
-            return (null, new Problem(StatusCodes.Status415UnsupportedMediaType, "JSON only", "Send the body as application/json in UTF-8."));
+            return ([], new Problem(StatusCodes.Status415UnsupportedMediaType, "JSON only", "Send the body as application/json in UTF-8."));
         }
         if (request.ContentLength > limit)
         {
-            return (null, TooLarge(http, limit));
+            return ([], TooLarge(http, limit));
         }
         var buffer = new byte[limit + 1];
         var length = 0;
@@ -37,22 +56,13 @@ public static class JsonBody
         }
         catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, TooLarge(http, limit));
+            return ([], TooLarge(http, limit));
         }
         if (length > limit)
         {
-            return (null, TooLarge(http, limit));
+            return ([], TooLarge(http, limit));
         }
-        try
-        {
-            var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);
-            return value is null ? (null, Problem.BadRequest("The body must be a JSON object.")) : (value, null);
-        }
-        catch (JsonException)
-        {
-            // The parser's message quotes the input back; the client gets the shape it must send instead.
-            return (null, Problem.BadRequest($"The body is not a valid {typeof(T).Name} object."));
-        }
+        return (buffer[..length], null);
     }
 
     private static Problem TooLarge(HttpContext http, int limit)

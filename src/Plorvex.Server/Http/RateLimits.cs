@@ -11,6 +11,8 @@ namespace Plorvex.Server.Http;
 public static class RateLimits
 {
     public const string NewPlayerPolicy = "new-player";
+    public const string SignInPolicy = "sign-in";
+    public const string SaveUploadPolicy = "save-upload";
 
     public static void Configure(RateLimiterOptions options, RateLimitOptions limits)
     {
@@ -22,7 +24,18 @@ public static class RateLimits
                 PlayerToken.FromRequest(http.Request, out _) is { } token
                     ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(PlayerToken.Hash(http, token)),
                         _ => Bucket(limits.PerPlayerBurst, limits.PerPlayerPerSecond, TimeSpan.FromSeconds(1)))
-                    : RateLimitPartition.GetNoLimiter("no-token")));
+                    : RateLimitPartition.GetNoLimiter("no-token")),
+            // One bucket for every address's sign-in attempts: guessing from many addresses is no faster than this.
+            PartitionedRateLimiter.Create<HttpContext, string>(http =>
+                IsSignIn(http.Request.Path)
+                    ? RateLimitPartition.GetTokenBucketLimiter("sign-in", _ => Bucket(limits.SignInsPerMinute, limits.SignInsPerMinute, TimeSpan.FromMinutes(1)))
+                    : RateLimitPartition.GetNoLimiter("other")));
+        options.AddPolicy(SignInPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
+            _ => Bucket(limits.SignInsPerAddressPerMinute, limits.SignInsPerAddressPerMinute, TimeSpan.FromMinutes(1))));
+        options.AddPolicy(SaveUploadPolicy, http => PlayerToken.FromRequest(http.Request, out _) is { } token
+            ? RateLimitPartition.GetTokenBucketLimiter(Convert.ToHexString(PlayerToken.Hash(http, token)),
+                _ => Bucket(limits.SaveUploadsPerDevicePerMinute, limits.SaveUploadsPerDevicePerMinute, TimeSpan.FromMinutes(1)))
+            : RateLimitPartition.GetNoLimiter("no-token"));
         options.AddPolicy(NewPlayerPolicy, http => RateLimitPartition.GetTokenBucketLimiter(Address(http),
             _ => Bucket(limits.NewPlayersPerAddressPerMinute, limits.NewPlayersPerAddressPerMinute, TimeSpan.FromMinutes(1))));
         options.OnRejected = (context, cancel) =>
@@ -32,6 +45,10 @@ public static class RateLimits
                 "Too many requests", "Slow down and try again after the time in Retry-After.", wait));
         };
     }
+
+    private static bool IsSignIn(PathString path) =>
+        path.Equals(Wire.WireRoutes.RedeemLinkCode, StringComparison.OrdinalIgnoreCase)
+        || path.Equals(Wire.WireRoutes.RedeemRecoveryKey, StringComparison.OrdinalIgnoreCase);
 
     private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

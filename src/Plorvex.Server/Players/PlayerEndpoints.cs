@@ -26,7 +26,7 @@ public static class PlayerEndpoints
         var token = PlayerToken.Create();
         if (request!.Name is null)
         {
-            return await CreateNamed(http, database, token);
+            return await CreateNamed(http, database, token, request.DeviceName);
         }
         if (PlayerName.Check(request.Name, out var refusal) is not var (name, key))
         {
@@ -36,7 +36,7 @@ public static class PlayerEndpoints
         {
             return Problem.Unprocessable(RefusedWords.Refusal);
         }
-        if (await Insert(http, database, token, name, key) is not long id)
+        if (await Insert(http, database, token, name, key, request.DeviceName) is not long id)
         {
             return NameTaken();
         }
@@ -48,13 +48,13 @@ public static class PlayerEndpoints
     /// form, and the sequence starts above the numbers earlier games chose for themselves, so the name is free
     /// however many players there are. A few more numbers are tried should an old name stand in the way all the same.
     /// </summary>
-    private static async Task<IResult> CreateNamed(HttpContext http, NpgsqlDataSource database, string token)
+    private static async Task<IResult> CreateNamed(HttpContext http, NpgsqlDataSource database, string token, string? deviceName)
     {
         for (var attempt = 0; attempt < 8; attempt++)
         {
             await using var next = database.CreateCommand("SELECT nextval('player_default_names')");
             var name = PlayerName.Default((long)(await next.ExecuteScalarAsync(http.RequestAborted))!);
-            if (await Insert(http, database, token, name, PlayerName.Key(name)) is long id)
+            if (await Insert(http, database, token, name, PlayerName.Key(name), deviceName) is long id)
             {
                 return Results.Json(new PlayerCredentials(id, name, token), WireJsonContext.Default.PlayerCredentials, statusCode: StatusCodes.Status201Created);
             }
@@ -62,14 +62,17 @@ public static class PlayerEndpoints
         throw new InvalidOperationException("No free default name after eight numbers of the sequence.");
     }
 
-    private static async Task<long?> Insert(HttpContext http, NpgsqlDataSource database, string token, string name, string key)
+    /// <summary>The player and their first device in one statement: a player never exists without a way to sign in.</summary>
+    private static async Task<long?> Insert(HttpContext http, NpgsqlDataSource database, string token, string name, string key, string? deviceName)
     {
         await using var insert = database.CreateCommand(
-            "INSERT INTO players (token_hash, name, name_key, name_key_version) VALUES ($1, $2, $3, $4) ON CONFLICT (name_key) DO NOTHING RETURNING player_id");
+            "WITH player AS (INSERT INTO players (name, name_key, name_key_version) VALUES ($2, $3, $4) ON CONFLICT (name_key) DO NOTHING RETURNING player_id) " +
+            "INSERT INTO devices (player_id, token_hash, name) SELECT player_id, $1, $5 FROM player RETURNING player_id");
         insert.Parameters.Add(new NpgsqlParameter { Value = PlayerToken.Hash(token) });
         insert.Parameters.Add(new NpgsqlParameter { Value = name });
         insert.Parameters.Add(new NpgsqlParameter { Value = key });
         insert.Parameters.Add(new NpgsqlParameter { Value = NameKeys.Version });
+        insert.Parameters.Add(new NpgsqlParameter { Value = DeviceName.Clean(deviceName) });
         return await insert.ExecuteScalarAsync(http.RequestAborted) as long?;
     }
 

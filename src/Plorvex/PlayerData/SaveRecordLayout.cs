@@ -1,3 +1,5 @@
+using Plorvex.Server.Wire;
+
 namespace Plorvex.PlayerData;
 
 /// <summary>
@@ -44,6 +46,45 @@ internal static class SaveRecordLayout
         Int("multiplier", static r => r.multiplier, static (r, v) => r.multiplier = v),
         Int("multiplierRoundsLeft", static r => r.multiplierRoundsLeft, static (r, v) => r.multiplierRoundsLeft = v),
     ];
+
+    /// <summary>The record as the wire's field-by-position form (the same fields in the same order; a test holds them together).</summary>
+    public static SaveRecord ToWire(SaveInfo record)
+    {
+        var wire = new SaveRecord { Items = [.. record.unlockedItems] };
+        for (var i = 0; i < Fields.Length; i++)
+        {
+            switch (Fields[i].Kind)
+            {
+                case FieldKind.Int32:
+                    wire.SetInt(i, Fields[i].GetInt(record));
+                    break;
+                case FieldKind.Single:
+                    wire.SetFloat(i, Fields[i].GetFloat(record));
+                    break;
+            }
+        }
+        return wire;
+    }
+
+    /// <summary>Every value of <paramref name="wire"/> into <paramref name="record"/> (its file binding stays).</summary>
+    public static void CopyValues(SaveRecord wire, SaveInfo record)
+    {
+        for (var i = 0; i < Fields.Length; i++)
+        {
+            switch (Fields[i].Kind)
+            {
+                case FieldKind.Int32:
+                    Fields[i].SetInt(record, wire.GetInt(i));
+                    break;
+                case FieldKind.Single:
+                    Fields[i].SetFloat(record, wire.GetFloat(i));
+                    break;
+                default:
+                    record.unlockedItems = [.. wire.Items];
+                    break;
+            }
+        }
+    }
 
     /// <summary>The position of the member called <paramref name="name"/>, or -1.</summary>
     public static int IndexOf(string name)

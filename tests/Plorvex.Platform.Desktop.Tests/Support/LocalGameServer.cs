@@ -67,6 +67,8 @@ public sealed class LocalGameServer : IAsyncDisposable
                 "--Server:RateLimits:PerAddressPerSecond=100000", "--Server:RateLimits:PerAddressBurst=100000",
                 "--Server:RateLimits:PerPlayerPerSecond=100000", "--Server:RateLimits:PerPlayerBurst=100000",
                 "--Server:RateLimits:NewPlayersPerAddressPerMinute=100000",
+                "--Server:RateLimits:SignInsPerAddressPerMinute=100000", "--Server:RateLimits:SignInsPerMinute=100000",
+                "--Server:RateLimits:SaveUploadsPerDevicePerMinute=100000",
             ]);
         }
         arguments.AddRange(_limits.Select(limit => "--" + limit));
@@ -145,6 +147,27 @@ public sealed class LocalGameServer : IAsyncDisposable
         {
             await moderation.Hide(id, tell, "test", "a test of the notice");
         }
+    }
+
+    /// <summary>The player's kept save versions, newest first, with their records.</summary>
+    public async Task<List<SaveSnapshot>> SaveVersions(string token)
+    {
+        var list = JsonSerializer.Deserialize(await Get(WireRoutes.MySaveVersions, token), WireJsonContext.Default.SaveVersionList)!;
+        var versions = new List<SaveSnapshot>();
+        foreach (var version in list.Versions)
+        {
+            versions.Add(JsonSerializer.Deserialize(await Get(WireRoutes.MySaveVersion(version.Version), token), WireJsonContext.Default.SaveSnapshot)!);
+        }
+        return versions;
+    }
+
+    private async Task<string> Get(string path, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
     }
 
     public async Task<AchievementList> Achievements(string token)

@@ -16,6 +16,8 @@ public sealed class RunningServer : IAsyncDisposable
         "Server:RateLimits:PerAddressPerSecond=100000", "Server:RateLimits:PerAddressBurst=100000",
         "Server:RateLimits:PerPlayerPerSecond=100000", "Server:RateLimits:PerPlayerBurst=100000",
         "Server:RateLimits:NewPlayersPerAddressPerMinute=100000",
+        "Server:RateLimits:SignInsPerAddressPerMinute=100000", "Server:RateLimits:SignInsPerMinute=100000",
+        "Server:RateLimits:SaveUploadsPerDevicePerMinute=100000",
     ];
 
     private readonly WebApplication _app;

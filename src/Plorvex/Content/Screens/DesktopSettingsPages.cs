@@ -8,15 +8,15 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Content.Screens;
 
 /// <summary>
-/// The settings screen's tabs (Sound, Game, Display, Controls) and the rows of the desktop's own settings on them.
+/// The settings screen's tabs (Sound, Game, Display, Controls, Account) and the rows of the desktop's own settings on them.
 /// Every row is a slider or toggles, so the keyboard, the pad and the mouse reach it alike.
 /// </summary>
 public static class DesktopSettingsPages
 {
-    public static readonly IReadOnlyList<string> TabNames = ["Sound", "Game", "Display", "Controls"];
+    public static readonly IReadOnlyList<string> TabNames = ["Sound", "Game", "Display", "Controls", "Account"];
 
-    private const float TabWidth = 168f;
-    private const float TabStep = 176f;
+    private const float TabWidth = 140f;
+    private const float TabStep = 146f;
 
     /// <summary>The tab toggles and their pages, in <see cref="TabNames"/> order; the first page shows.</summary>
     public static Toggle[] AddTabs(Transform panel, float top, out Transform[] pages)
@@ -31,7 +31,7 @@ public static class DesktopSettingsPages
             var page = UiFactory.Node(panel, TabNames[i] + " Page");
             page.Stretch(top: top, bottom: 100f);
             pages[i] = page.Transform;
-            var tab = UiFactory.Toggle(group.Transform, TabNames[i] + " Tab", TabNames[i], i == 0, ToggleStyle.Segment);
+            var tab = UiFactory.Toggle(group.Transform, TabNames[i] + " Tab", TabNames[i], i == 0, ToggleStyle.Segment, 24f);
             tab.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(TabWidth, 52f), new Vector2(i * TabStep, 0f));
             tab.Group = toggles;
             var shown = page.GameObject;

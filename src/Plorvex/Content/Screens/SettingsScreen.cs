@@ -52,16 +52,19 @@ public static class SettingsScreen
         manager.rumbleMusic = sounds.RumbleMusic;
         manager.settingsScreen = screen.GameObject;
 
-        // Four pages behind tabs, so every row stays legible in a 640x360 window.
+        // Five pages behind tabs, so every row stays legible in a 640x360 window.
         var tabs = DesktopSettingsPages.AddTabs(panel.Transform, PageTop, out var pages);
         var (soundPage, gamePage, displayPage) = (pages[0], pages[1], pages[2]);
         var controls = ControlsScreen.Build(pages[3], screen.Transform);
+        var account = AccountPage.Build(pages[4]);
+        CloudSaveQuestionScreen.AddTo(hub);
         // Q/E and the shoulder buttons switch pages; the screen reopens on the page shown last, with the focus on its tab.
+        // Not while a key is being bound or a code typed (codes hold Q and E).
         screen.GameObject.AddComponent<TabSwitcher>(t =>
         {
             t.tabs.AddRange(tabs);
             t.preferenceKey = PreferenceKeys.SettingsTab;
-            t.held = () => controls.Listening;
+            t.held = () => controls.Listening || account.Typing;
         });
         var desktop = hub.GetComponent<DesktopSettings>();
 
