@@ -138,6 +138,37 @@ public sealed class ControlsTabTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_aim_assist_choice_survives_a_restart_and_reset_brings_pad_only_back()
+    {
+        using var folder = new TempFolder();
+        using (var game = TestWorlds.Game(folder: folder))
+        {
+            game.RunFrames(2);
+            Open(game);
+            game.Click(Named(game, "Controls Tab").GetComponent<Selectable>()!);
+            Assert.True(Named(game, ControlsScreen.AssistName(AimAssistMode.PadOnly)).GetComponent<Toggle>()!.IsOn);
+            game.Click(Named(game, ControlsScreen.AssistName(AimAssistMode.Always)).GetComponent<Selectable>()!);
+            Assert.Equal(AimAssistMode.Always, AimAssistSetting.Load(game.World));
+        }
+
+        using (var next = TestWorlds.Game(folder: folder))
+        {
+            next.RunFrames(2);
+            Assert.Equal(AimAssistMode.Always, AimAssistSetting.Load(next.World));
+            Open(next);
+            next.Click(Named(next, "Controls Tab").GetComponent<Selectable>()!);
+            foreach (var mode in Enum.GetValues<AimAssistMode>())
+            {
+                Assert.Equal(mode == AimAssistMode.Always, Named(next, ControlsScreen.AssistName(mode)).GetComponent<Toggle>()!.IsOn);
+            }
+            next.Click(Named(next, ControlsScreen.ResetName).GetComponent<Selectable>()!);
+            Assert.Equal(AimAssistMode.PadOnly, AimAssistSetting.Load(next.World));
+            Assert.True(Named(next, ControlsScreen.AssistName(AimAssistMode.PadOnly)).GetComponent<Toggle>()!.IsOn);
+            Assert.False(Named(next, ControlsScreen.AssistName(AimAssistMode.Always)).GetComponent<Toggle>()!.IsOn);
+        }
+    }
+
+    [Fact]
     public void A_wait_for_a_key_takes_the_next_key_not_escape_and_reset_brings_the_defaults_back()
     {
         using var game = TestWorlds.Game();

@@ -7,7 +7,7 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Controls;
 
 /// <summary>
-/// The settings' Controls tab: mouse aiming on or off, its sensitivity and direction, and the keys and gamepad
+/// The settings' Controls tab: mouse aiming on or off, its sensitivity and direction, when the aim assist helps, and the keys and gamepad
 /// buttons of turn left, turn right, fire and pause. Choosing a key or button waits for the next press on that
 /// device (Escape or the east button cancels); a press another action has swaps the two and says so; a reserved one
 /// is refused. Every change is stored at once.
@@ -32,6 +32,8 @@ public sealed class ControlsPage : Component
     /// <summary>The overlay shown while a key or button is awaited, and its line.</summary>
     [SceneValue] public GameObject? listening;
     [SceneValue] public Label? listeningText;
+    /// <summary>The aim-assist choices, one segment each in <see cref="AimAssistMode"/> order.</summary>
+    public Toggle?[] aimAssistChoices = new Toggle?[AimAssistSetting.Names.Count];
     /// <summary>Per action, its two key cells and its pad cell, each a button with a label as child 0.</summary>
     public Button?[,] cells = new Button?[Enum.GetValues<BindableAction>().Length, PadSlot + 1];
 
@@ -59,6 +61,11 @@ public sealed class ControlsPage : Component
         invertToggle?.SetIsOnWithoutNotify(aim.Invert);
         sensitivitySlider?.SetValueWithoutNotify(aim.Sensitivity);
         ShowSensitivity(aim.Sensitivity);
+        var assist = (int)AimAssistSetting.Load(World);
+        for (var i = 0; i < aimAssistChoices.Length; i++)
+        {
+            aimAssistChoices[i]?.SetIsOnWithoutNotify(i == assist);
+        }
         var bindings = ControlBindings.Load(World);
         foreach (var action in Enum.GetValues<BindableAction>())
         {
@@ -83,6 +90,12 @@ public sealed class ControlsPage : Component
     public void SetMouseAim(bool on) => World.Prefs.SetInt(InputPreferenceKeys.MouseAim, on ? 1 : 0);
 
     public void SetInvert(bool on) => World.Prefs.SetInt(InputPreferenceKeys.MouseInvert, on ? 1 : 0);
+
+    public void SetAimAssist(AimAssistMode mode)
+    {
+        AimAssistSetting.Save(World, mode);
+        World.Log.LogInformation("Controls: aim assist {Mode}", AimAssistSetting.Names[(int)mode]);
+    }
 
     public void SetSensitivity(float value)
     {
@@ -125,6 +138,7 @@ public sealed class ControlsPage : Component
         World.Prefs.SetInt(InputPreferenceKeys.MouseAim, InputPreferenceKeys.MouseAimDefault);
         World.Prefs.SetInt(InputPreferenceKeys.MouseInvert, InputPreferenceKeys.MouseInvertDefault);
         World.Prefs.SetFloat(InputPreferenceKeys.MouseSensitivity, InputPreferenceKeys.MouseSensitivityDefault);
+        World.Prefs.SetInt(InputPreferenceKeys.AimAssist, InputPreferenceKeys.AimAssistDefault);
         Refresh();
         Say("Controls reset to the defaults");
     }

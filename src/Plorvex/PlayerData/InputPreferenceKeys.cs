@@ -18,11 +18,15 @@ public static class InputPreferenceKeys
     /// <summary>string: the player's key and button choices, a JSON override over the built-in controls; absent means the built-in ones.</summary>
     public const string ControlBindings = "Desktop_ControlBindings";
 
+    /// <summary>int 0 off, 1 only while the gamepad is the device in use, 2 always: the slight turn towards an enemy just off the crosshair; default 1.</summary>
+    public const string AimAssist = "Desktop_AimAssist";
+
     public const int MouseAimDefault = 1;
     public const float MouseSensitivityDefault = 5f;
     public const float MouseSensitivityMin = 1f;
     public const float MouseSensitivityMax = 10f;
     public const int MouseInvertDefault = 0;
+    public const int AimAssistDefault = 1;
 
     /// <summary>Every key with its type and default (as text).</summary>
     public static IReadOnlyList<(string Key, PreferenceValueType Type, string Default)> All { get; } =
@@ -31,5 +35,6 @@ public static class InputPreferenceKeys
         (MouseSensitivity, PreferenceValueType.Float, "5"),
         (MouseInvert, PreferenceValueType.Int, "0"),
         (ControlBindings, PreferenceValueType.String, ""),
+        (AimAssist, PreferenceValueType.Int, "1"),
     ];
 }

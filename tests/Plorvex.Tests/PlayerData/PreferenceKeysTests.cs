@@ -37,7 +37,7 @@ public sealed class PreferenceKeysTests
     public void The_desktops_input_keys_are_registered_with_their_types_and_clash_with_no_fixed_key()
     {
         Assert.Equal(
-            "Desktop_MouseAim:Int:1 Desktop_MouseSensitivity:Float:5 Desktop_MouseInvert:Int:0 Desktop_ControlBindings:String:",
+            "Desktop_MouseAim:Int:1 Desktop_MouseSensitivity:Float:5 Desktop_MouseInvert:Int:0 Desktop_ControlBindings:String: Desktop_AimAssist:Int:1",
             string.Join(" ", InputPreferenceKeys.All.Select(k => $"{k.Key}:{k.Type}:{k.Default}")));
         Assert.Empty(InputPreferenceKeys.All.Select(k => k.Key).Intersect(PreferenceKeys.All.Select(k => k.Key), StringComparer.OrdinalIgnoreCase));
     }

@@ -1,5 +1,6 @@
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Physics;
 
 namespace Plorvex.Content.Arena;
 
@@ -26,6 +27,13 @@ public static class ArenaLayers
         layers.Ignore(EnemyShots, Enemies, EnemyShots);
         // Enemies are moved by their agents, never by touching each other.
         layers.Ignore(Enemies, Enemies);
+    }
+
+    /// <summary>What a line of sight from the gun meets: everything but the player and the shots in the air.</summary>
+    public static LayerMask Sight(World world)
+    {
+        var layers = world.Physics.Layers;
+        return LayerMask.All.Without(layers.IndexOf(PlayerLayer)).Without(layers.IndexOf(PlayerBullets)).Without(layers.IndexOf(EnemyShots));
     }
 
     public static void PlayerBullet(GameObject bullet) => Put(bullet, PlayerBullets);

@@ -133,6 +133,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
             m.farCam = far;
         });
         player.AddComponent<MouseAim>();
+        player.AddComponent<AimAssist>(a => a.sightMask = ArenaLayers.Sight(world));
     }
 
     private GameObject SpawnPoints(World world)

@@ -8,7 +8,7 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Content.Screens;
 
 /// <summary>
-/// The settings' Controls tab: the mouse-aim options, a row per bindable action with its two keys and its gamepad
+/// The settings' Controls tab: the mouse-aim options, when the aim assist helps, a row per bindable action with its two keys and its gamepad
 /// button (drawn as the button's picture), reset to defaults and a notice line; and, over the whole settings screen,
 /// the card that waits for the next key or button.
 /// </summary>
@@ -17,12 +17,14 @@ public static class ControlsScreen
     public const string ResetName = "Reset Controls";
     public const string ListeningName = "Listening";
 
-    private static readonly Vector2 CellSize = new(156f, 44f);
+    private static readonly Vector2 CellSize = new(156f, 38f);
     private const float CellX = 250f;
     private const float CellStep = 166f;
-    private const float HeaderY = 122f;
-    private const float FirstRowY = 160f;
-    private const float RowStep = 48f;
+    private const float SensitivityY = 70f;
+    private const float AssistY = 116f;
+    private const float HeaderY = 156f;
+    private const float FirstRowY = 190f;
+    private const float RowStep = 40f;
 
     /// <summary>The cell of <paramref name="action"/> at <paramref name="slot"/> (0 and 1 keys, 2 the gamepad), by the name the page gives it.</summary>
     public static string CellName(BindableAction action, int slot) => action + (slot == ControlsPage.PadSlot ? " Pad" : " Key " + slot);
@@ -46,11 +48,13 @@ public static class ControlsScreen
         MenuStyle.Button(page, ResetName, "Reset to defaults", MenuStyle.Peach, controls.ResetToDefaults, Vector2.Zero, new Vector2(258f, 48f),
             new Vector2(502f, 24f), null, 24f, new Vector2(0f, 0.5f));
 
-        MenuStyle.Text(page, "Sensitivity Label", "Sensitivity", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(200f, 44f), new Vector2(40f, 76f), TextAlignment.Left, new Vector2(0f, 0.5f));
+        MenuStyle.Text(page, "Sensitivity Label", "Sensitivity", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(200f, 44f), new Vector2(40f, SensitivityY), TextAlignment.Left, new Vector2(0f, 0.5f));
         var slider = UiFactory.Slider(page, "Sensitivity Slider", 1f, 10f, true, 5f, controls.SetSensitivity);
-        slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(400f, 36f), new Vector2(CellX, 76f), new Vector2(0f, 0.5f));
+        slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(400f, 36f), new Vector2(CellX, SensitivityY), new Vector2(0f, 0.5f));
         controls.sensitivitySlider = slider;
-        controls.sensitivityText = MenuStyle.Text(page, "Sensitivity Value", "5", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(60f, 44f), new Vector2(680f, 76f), TextAlignment.Left, new Vector2(0f, 0.5f));
+        controls.sensitivityText = MenuStyle.Text(page, "Sensitivity Value", "5", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(60f, 44f), new Vector2(680f, SensitivityY), TextAlignment.Left, new Vector2(0f, 0.5f));
+
+        AssistRow(page, controls);
 
         Header(page, "Key", 0);
         Header(page, "Other key", 1);
@@ -86,6 +90,31 @@ public static class ControlsScreen
         listening.GameObject.SetActive(false);
         return controls;
     }
+
+    /// <summary>"Aim assist" and its choices, one segment under each column of cells.</summary>
+    private static void AssistRow(Transform page, ControlsPage controls)
+    {
+        MenuStyle.Text(page, "Aim Assist Label", "Aim assist", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(200f, 44f), new Vector2(40f, AssistY), TextAlignment.Left, new Vector2(0f, 0.5f));
+        var group = page.GameObject.AddComponent<ToggleGroup>();
+        for (var i = 0; i < AimAssistSetting.Names.Count; i++)
+        {
+            var mode = (AimAssistMode)i;
+            var choice = UiFactory.Toggle(page, AssistName(mode), AimAssistSetting.Names[i], false, ToggleStyle.Segment, 24f);
+            choice.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(CellSize.X, 42f), new Vector2(CellX + i * CellStep, AssistY), new Vector2(0f, 0.5f));
+            choice.Group = group;
+            choice.OnValueChanged.AddListener(on =>
+            {
+                if (on)
+                {
+                    controls.SetAimAssist(mode);
+                }
+            });
+            controls.aimAssistChoices[i] = choice;
+        }
+    }
+
+    /// <summary>The segment of an aim-assist choice, by the name the page gives it.</summary>
+    public static string AssistName(AimAssistMode mode) => "Aim Assist " + AimAssistSetting.Names[(int)mode];
 
     private static void Header(Transform page, string text, int slot) =>
         MenuStyle.Text(page, text + " Header", text, 24f, MenuStyle.Faded, Vector2.Zero, CellSize with { Y = 30f }, new Vector2(CellX + slot * CellStep, HeaderY), TextAlignment.Center, new Vector2(0f, 0.5f));
