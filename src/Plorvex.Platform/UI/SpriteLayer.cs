@@ -12,6 +12,9 @@ public sealed record SpriteLayer(SpriteShape Shape, Color Color, UiRect Area)
     public float Thickness { get; init; }
     /// <summary>Corner points in 0..1 of the area (polygons and lines).</summary>
     public Vector2[] Points { get; init; } = [];
+    /// <summary>A picture's pixels, rows top to bottom, four bytes (R, G, B, A) a pixel, <see cref="PixelWidth"/> a row.</summary>
+    public byte[] Pixels { get; init; } = [];
+    public int PixelWidth { get; init; }
 
     public static readonly UiRect Full = new(0f, 0f, 1f, 1f);
 }

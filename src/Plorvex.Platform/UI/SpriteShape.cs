@@ -19,4 +19,6 @@ public enum SpriteShape
     Polygon,
     /// <summary>A thick line through <see cref="SpriteLayer.Points"/>; <see cref="SpriteLayer.Thickness"/> as a fraction of the area's smaller side.</summary>
     Polyline,
+    /// <summary>A picture of <see cref="SpriteLayer.Pixels"/> (made on the CPU, once), stretched over the area.</summary>
+    Picture,
 }

@@ -18,6 +18,8 @@ internal sealed unsafe class RaylibUiPainter
 
     private readonly TextLine[] _lines = new TextLine[MaxLines];
     private readonly UiRect[] _clips = new UiRect[MaxClipDepth];
+    // A picture's texture is uploaded at its first paint and kept for as long as the painter (its window) lives.
+    private readonly Dictionary<byte[], Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     private int _clipDepth;
 
     public void Paint(UiDrawList list, RaylibFontSizes fonts)
@@ -83,7 +85,7 @@ internal sealed unsafe class RaylibUiPainter
 
     // ---- sprites ----
 
-    private static void PaintSprite(in UiDrawCommand command)
+    private void PaintSprite(in UiDrawCommand command)
     {
         var rect = command.Rect;
         if (rect.Width <= 0f || rect.Height <= 0f)
@@ -98,7 +100,7 @@ internal sealed unsafe class RaylibUiPainter
         PaintLayers(sprite, rect, command.Color, command.Scale);
     }
 
-    private static void PaintLayers(Sprite sprite, UiRect rect, Rendering.Color tint, float scale)
+    private void PaintLayers(Sprite sprite, UiRect rect, Rendering.Color tint, float scale)
     {
         var layers = sprite.Layers;
         for (var i = 0; i < layers.Count; i++)
@@ -138,6 +140,9 @@ internal sealed unsafe class RaylibUiPainter
                 case SpriteShape.Polygon:
                     PaintPolygon(area, layer.Points, color);
                     break;
+                case SpriteShape.Picture:
+                    PaintPicture(area, layer, color);
+                    break;
                 case SpriteShape.Polyline:
                 {
                     var points = layer.Points;
@@ -157,6 +162,34 @@ internal sealed unsafe class RaylibUiPainter
                 }
             }
         }
+    }
+
+    private void PaintPicture(UiRect area, SpriteLayer layer, RlColor color)
+    {
+        var width = layer.PixelWidth;
+        var pixels = layer.Pixels;
+        if (width <= 0 || pixels.Length < width * 4 || pixels.Length % (width * 4) != 0)
+        {
+            return;
+        }
+        if (!_pictures.TryGetValue(pixels, out var texture))
+        {
+            fixed (byte* data = pixels)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = width,
+                    Height = pixels.Length / (width * 4),
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            }
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            _pictures[pixels] = texture;
+        }
+        Raylib_cs.Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, texture.Width, texture.Height), ToRl(area), Vector2.Zero, 0f, color);
     }
 
     private static void PaintRounded(UiRect rect, float radius, RlColor color)
@@ -270,7 +303,7 @@ internal sealed unsafe class RaylibUiPainter
     }
 
     /// <summary>A sprite standing in the text, centred in its advance and on the line's letters, untinted so its colours read.</summary>
-    private static void PaintInline(Sprite? sprite, float x, float y, in UiDrawCommand command)
+    private void PaintInline(Sprite? sprite, float x, float y, in UiDrawCommand command)
     {
         if (sprite is null)
         {

@@ -72,6 +72,7 @@ public static class ShopScreenBuilder
         selector.RaycastTarget = false;
         manager.selector = Rect(selector).Stretch(-6f, -6f, -6f, -6f);
         var itemHeight = MathF.Min(96f, (520f - 12f * (section.Items.Count - 1)) / section.Items.Count);
+        var rows = new Button[section.Items.Count];
         for (var i = 0; i < section.Items.Count; i++)
         {
             var item = section.Items[i];
@@ -82,6 +83,7 @@ public static class ShopScreenBuilder
                     manager.UpdateSecondaryAdditive(item.SecondaryAdditive);
                     manager.SelectedItemToBuy(index);
                 }, new Vector2(0.5f, 0f), new Vector2(430f, itemHeight), new Vector2(0f, 20f + i * (itemHeight + 12f)), section.Icon, 28f, new Vector2(0.5f, 0f));
+            rows[i] = button;
             // The name, then the price or "Owned" at the row's end.
             var side = MathF.Min(itemHeight - 18f, 56f);
             var name = button.Transform.GetChild(0).GameObject.GetComponent<Label>()!;
@@ -107,6 +109,18 @@ public static class ShopScreenBuilder
         for (var i = 0; i < section.Items.Count; i++)
         {
             manager.DetailImages.Add(DetailPanel(detailArea.Transform, section, i, color).GameObject);
+        }
+        for (var i = 0; i < rows.Length; i++)
+        {
+            // Each row starts with its own item's picture, in place of the section's icon.
+            var order = i;
+            var detail = manager.DetailImages[i];
+            rows[i].GameObject.AddComponent<ShopRowPicture>(p =>
+            {
+                p.icon = rows[order].Transform.Find("Icon")?.GameObject.GetComponent<Image>();
+                p.stage = detail.GetComponentInChildren<LoadoutPreview>(includeInactive: true);
+                p.order = order;
+            });
         }
 
         var question = PurchaseQuestionBuilder.Build(root.Transform, manager, section);
