@@ -59,6 +59,36 @@ public sealed class ShopRowPictureTests
         Assert.Empty(menu.Game.Logs.Errors);
     }
 
+    [Fact]
+    public void The_menu_built_anew_after_a_round_shows_the_same_pictures_without_drawing_them_again()
+    {
+        using var menu = new MenuWorld();
+        const int worlds = 2;
+        var section = ShopCatalog.Sections[worlds];
+        ShopRowPicture? firstRow = null;
+        byte[][] Pictures()
+        {
+            var shop = ShopClicks.Open(menu, worlds);
+            var rows = Enumerable.Range(0, section.Items.Count).Select(i => menu.Find<ShopRowPicture>(section.ItemName(i), shop.GameObject)).ToArray();
+            for (var frame = 0; frame < 600 && !rows.All(r => r.Drawn); frame++)
+            {
+                menu.RunFrames(1);
+            }
+            Assert.True(rows.All(r => r.Drawn));
+            Assert.NotSame(firstRow, rows[0]);
+            firstRow = rows[0];
+            return rows.Select(r => r.icon!.Sprite!.Layers[0].Pixels).ToArray();
+        }
+
+        var first = Pictures();
+        menu.ReloadMenu();
+        var again = Pictures();
+
+        // The very same pixels: the painter keeps one texture per picture, so nothing piles up round after round.
+        Assert.Equal(first.Length, again.Length);
+        Assert.All(first.Zip(again), pair => Assert.Same(pair.First, pair.Second));
+    }
+
     private static GameObject Root(GameObject part)
     {
         var t = part.Transform;

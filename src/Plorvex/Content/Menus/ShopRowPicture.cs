@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
@@ -22,7 +23,13 @@ public sealed class ShopRowPicture : Component
     /// <summary>Which row of the list this is: row N draws at the section's Nth frame on show.</summary>
     public int order;
 
+    // Each item's picture, kept for the run: the menu is built anew after every round, and the same pixels are the
+    // same texture to the painter, so coming back draws nothing again and uploads nothing again.
+    private static readonly Dictionary<string, byte[]> Made = new(StringComparer.Ordinal);
+
     private int _waited;
+
+    static ShopRowPicture() => WorldStatics.Register(static () => Made.Clear());
 
     /// <summary>Whether the picture is drawn (for tests).</summary>
     public bool Drawn { get; private set; }
@@ -34,15 +41,20 @@ public sealed class ShopRowPicture : Component
             return;
         }
         Drawn = true;
-        var model = stage.FixedFolder is not null && stage.FixedName is not null
-            ? PreviewModels.Create(World, stage.FixedFolder + stage.FixedName)
-            : PreviewModels.Create(World, stage.isGun, stage.FixedName ?? "");
-        PreviewModels.Tint(model, stage.FixedTint);
-        var pixels = ModelPicture.Draw(model.Transform, Side, Turn(stage));
-        // Gone before anything draws it in the 3D view.
-        model.SetActive(false);
-        World.Destroy(model);
-        icon.Sprite = new Sprite("Row " + model.Name, [new SpriteLayer(SpriteShape.Picture, Color.White, SpriteLayer.Full) { Pixels = pixels, PixelWidth = Side }], 1f);
+        var key = $"{stage.FixedFolder}|{stage.FixedName}|{stage.isGun}|{stage.FixedTint}";
+        if (!Made.TryGetValue(key, out var pixels))
+        {
+            var model = stage.FixedFolder is not null && stage.FixedName is not null
+                ? PreviewModels.Create(World, stage.FixedFolder + stage.FixedName)
+                : PreviewModels.Create(World, stage.isGun, stage.FixedName ?? "");
+            PreviewModels.Tint(model, stage.FixedTint);
+            pixels = ModelPicture.Draw(model.Transform, Side, Turn(stage));
+            // Gone before anything draws it in the 3D view.
+            model.SetActive(false);
+            World.Destroy(model);
+            Made[key] = pixels;
+        }
+        icon.Sprite = new Sprite("Row " + stage.FixedName, [new SpriteLayer(SpriteShape.Picture, Color.White, SpriteLayer.Full) { Pixels = pixels, PixelWidth = Side }], 1f);
         icon.Color = Color.White;
     }
 
