@@ -229,12 +229,20 @@ public sealed class UiSystem : WorldSystem
 
     private Vector2 SmallestPage(Canvas canvas, Vector2 view, Vector2 design)
     {
-        var full = Vector2.Max(view, design);
-        var baseline = _probe.Faults(canvas, full, false);
-        var width = Smallest(view.X, full.X, w => _probe.Faults(canvas, new Vector2(w, full.Y), false) <= baseline);
-        var height = Smallest(view.Y, full.Y, h => _probe.Faults(canvas, new Vector2(width, h), false) <= baseline);
-        return new Vector2(width, height);
+        // Pages grow downwards only: the page keeps the window's width, and what does not fit across must flow
+        // down (a page that scrolls sideways as well hides half of every row). The tallest trial keeps the design's
+        // area in the window's width.
+        var tall = MathF.Max(MathF.Max(view.Y, design.Y), design.X * design.Y / MathF.Max(1f, view.X));
+        var baseline = _probe.Faults(canvas, new Vector2(view.X, tall), false);
+        var height = Smallest(view.Y, tall, h => _probe.Faults(canvas, new Vector2(view.X, h), false) <= baseline);
+        return new Vector2(view.X, height);
     }
+
+    /// <summary>
+    /// What is wrong with the canvas's layout as it is laid out now (controls, texts or solid pictures leaving the page
+    /// or lying on a control or a text), one line each in <paramref name="report"/>: for checks of a whole screen.
+    /// </summary>
+    public int LayoutFaults(Canvas canvas, List<string>? report = null) => _probe.Faults(canvas, canvas.LayoutSize, false, report);
 
     private float LargestScale(Canvas canvas, Vector2 screen, float want, Vector2 design)
     {
@@ -399,10 +407,10 @@ public sealed class UiSystem : WorldSystem
         public float DrawScale => PixelsPerUnit * MathF.Min(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
     }
 
-    private void Walk(GameObject node, UiRect parent, Placement placement, UiRect clip, bool clipped, UiScreen? modal, UiDrawList? list, bool isRoot)
+    private void Walk(GameObject node, UiRect parent, Placement placement, UiRect clip, bool clipped, UiScreen? modal, UiDrawList? list, bool isRoot, FlowLayout? flow = null, int index = 0)
     {
         var rectTransform = node.GetComponent<RectTransform>();
-        var units = isRoot || rectTransform is null ? parent : rectTransform.LayoutIn(parent);
+        var units = isRoot || rectTransform is null ? parent : flow is not null ? flow.PlaceOf(index) : rectTransform.LayoutIn(parent);
         if (rectTransform is not null && !isRoot)
         {
             var pivot = units.Position + rectTransform.Pivot * units.Size;
@@ -468,6 +476,8 @@ public sealed class UiSystem : WorldSystem
             list?.BeginClip(clip);
         }
         var transform = node.Transform;
+        var rows = node.GetComponent<FlowLayout>() is { Enabled: true } flowing ? flowing : null;
+        rows?.Arrange(transform, units, false);
         for (var i = 0; i < transform.ChildCount; i++)
         {
             var child = transform.GetChild(i).GameObject;
@@ -475,7 +485,7 @@ public sealed class UiSystem : WorldSystem
             {
                 continue;
             }
-            Walk(child, units, placement, clip, clipped, modal, list, false);
+            Walk(child, units, placement, clip, clipped, modal, list, false, rows, i);
         }
         if (masked)
         {

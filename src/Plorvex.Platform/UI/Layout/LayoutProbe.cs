@@ -77,11 +77,11 @@ internal sealed class LayoutProbe
         }
     }
 
-    private void Walk(Transform node, UiRect parent, bool masked, bool inactive, bool isRoot)
+    private void Walk(Transform node, UiRect parent, bool masked, bool inactive, bool isRoot, FlowLayout? flow = null, int index = 0)
     {
         var gameObject = node.GameObject;
         var rectTransform = gameObject.GetComponent<RectTransform>();
-        var rect = isRoot || rectTransform is null ? parent : rectTransform.LayoutIn(parent);
+        var rect = isRoot || rectTransform is null ? parent : flow is not null ? flow.PlaceOf(index) : rectTransform.LayoutIn(parent);
         if (!isRoot && !masked)
         {
             var components = gameObject.Components;
@@ -107,6 +107,8 @@ internal sealed class LayoutProbe
             _items.Add(new Item(Kind.Box, rect, node));
             masked = true;
         }
+        var rows = gameObject.GetComponent<FlowLayout>() is { Enabled: true } own ? own : null;
+        rows?.Arrange(node, rect, inactive);
         for (var i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i).GameObject;
@@ -114,7 +116,7 @@ internal sealed class LayoutProbe
             {
                 continue;
             }
-            Walk(child.Transform, rect, masked, inactive, false);
+            Walk(child.Transform, rect, masked, inactive, false, rows, i);
         }
     }
 

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Plorvex.Platform.Objects;
+
+namespace Plorvex.Platform.UI;
+
+/// <summary>
+/// Places the children of its object in rows, in child order, starting a new row where the next child would pass
+/// the box's right edge: a row of buttons becomes a column when the window is narrow, a grid of equal cells takes as
+/// many columns as the room holds, and a side panel placed after the content goes under it when both do not fit
+/// side by side. A child's size is its <see cref="RectTransform.SizeDelta"/> (the parent's size plus it, on an axis
+/// it stretches on), never wider than the box; its anchors, pivot and position are not used, its offset and scale
+/// (animation) still are. Rows go down from the top; what does not fit in the box's height reaches below it, so a
+/// page that has room to grow grows down.
+/// </summary>
+public sealed class FlowLayout : Component
+{
+    /// <summary>Canvas units between two children of a row (x) and between rows (y).</summary>
+    public Vector2 Spacing { get; set; } = new(16f, 16f);
+
+    /// <summary>Where a row sits in the box's width (0 left, 0.5 centred, 1 right) and the rows in its height.</summary>
+    public Vector2 Align { get; set; }
+
+    /// <summary>Whether the children of a row widen, each by the same amount, until the row fills the box's width.</summary>
+    public bool FillRows { get; set; }
+
+    /// <summary>
+    /// A grid's cell: when set, every child takes this size (its own is not used), the columns are as many as fit
+    /// (at least one, at most <see cref="MaxColumns"/>), and with <see cref="FillRows"/> every cell widens alike.
+    /// </summary>
+    public Vector2? Cell { get; set; }
+
+    /// <summary>At most this many children to a row.</summary>
+    public int MaxColumns { get; set; } = int.MaxValue;
+
+    private readonly List<UiRect> _rects = new(16);
+
+    /// <summary>
+    /// Places the children of <paramref name="node"/> (this component's object) in <paramref name="box"/>; with
+    /// <paramref name="inactive"/> the hidden ones take their place too. Read each one's place with <see cref="PlaceOf"/>.
+    /// </summary>
+    internal void Arrange(Transform node, UiRect box, bool inactive)
+    {
+        _rects.Clear();
+        var count = node.ChildCount;
+        for (var i = 0; i < count; i++)
+        {
+            _rects.Add(default);
+        }
+        var columns = Cell is { } cell ? Math.Clamp((int)((box.Width + Spacing.X) / (cell.X + Spacing.X)), 1, MaxColumns) : MaxColumns;
+        var cellWidth = Cell is not null && FillRows ? (box.Width - (columns - 1) * Spacing.X) / columns : Cell?.X ?? 0f;
+        var y = 0f;
+        var first = 0;
+        while (first < count)
+        {
+            // One row: as many children as fit across, at least one.
+            var width = 0f;
+            var height = 0f;
+            var taken = 0;
+            var end = first;
+            for (; end < count; end++)
+            {
+                if (!Takes(node, end, inactive))
+                {
+                    continue;
+                }
+                var size = SizeOf(node, end, box, cellWidth);
+                var wider = width + (taken > 0 ? Spacing.X : 0f) + size.X;
+                if (taken > 0 && (wider > box.Width + 0.01f || taken >= columns))
+                {
+                    break;
+                }
+                width = wider;
+                height = MathF.Max(height, size.Y);
+                taken++;
+            }
+            var grow = FillRows && Cell is null && taken > 0 ? MathF.Max(0f, box.Width - width) / taken : 0f;
+            var x = (box.Width - width - grow * taken) * Align.X;
+            for (var i = first; i < end; i++)
+            {
+                if (!Takes(node, i, inactive))
+                {
+                    continue;
+                }
+                var size = SizeOf(node, i, box, cellWidth);
+                _rects[i] = new UiRect(box.X + x, box.Y + y + (height - size.Y) * 0.5f, size.X + grow, size.Y);
+                x += size.X + grow + Spacing.X;
+            }
+            if (taken > 0)
+            {
+                y += height + Spacing.Y;
+            }
+            first = end;
+        }
+        var used = MathF.Max(0f, y - Spacing.Y);
+        var drop = MathF.Max(0f, box.Height - used) * Align.Y;
+        if (drop > 0f)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var r = _rects[i];
+                _rects[i] = r with { Y = r.Y + drop };
+            }
+        }
+    }
+
+    /// <summary>Where the last <see cref="Arrange"/> put child <paramref name="index"/>.</summary>
+    internal UiRect PlaceOf(int index) => index < _rects.Count ? _rects[index] : default;
+
+    private static bool Takes(Transform node, int index, bool inactive)
+    {
+        var child = node.GetChild(index).GameObject;
+        return (child.ActiveSelf || inactive) && !child.IsDestroyed && child.GetComponent<RectTransform>() is not null;
+    }
+
+    private Vector2 SizeOf(Transform node, int index, UiRect box, float cellWidth)
+    {
+        var rect = node.GetChild(index).GameObject.GetComponent<RectTransform>()!;
+        var size = Cell is { } cell
+            ? new Vector2(cellWidth, cell.Y)
+            : box.Size * (rect.AnchorMax - rect.AnchorMin) + rect.SizeDelta;
+        return new Vector2(MathF.Min(MathF.Max(0f, size.X), box.Width), MathF.Max(0f, size.Y));
+    }
+}

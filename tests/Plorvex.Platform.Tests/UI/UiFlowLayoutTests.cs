@@ -1,0 +1,145 @@
+using System.Numerics;
+using Plorvex.Platform.UI;
+
+namespace Plorvex.Platform.Tests.UI;
+
+/// <summary>
+/// Rows that wrap: a flow places its children across while they fit and starts a new row where they do not, a grid
+/// takes as many columns as the room holds, and a page that no longer fits grows down, never sideways.
+/// </summary>
+[Collection("World")]
+public sealed class UiFlowLayoutTests
+{
+    private static TestWorld Scaled(float scale)
+    {
+        var ui = TestWorlds.Engine();
+        ui.Ui.MinimumCanvasSize = Canvas.ReferenceResolution;
+        ui.Ui.UserScale = scale;
+        return ui;
+    }
+
+    private static RectTransform Row(TestWorld ui)
+    {
+        var row = UiFactory.Node(ui.Root, "Row").Stretch(20f, 20f, 20f, 20f);
+        var flow = row.GameObject.AddComponent<FlowLayout>();
+        flow.Spacing = new Vector2(10f, 10f);
+        return row;
+    }
+
+    public static TheoryData<float, float, int[]> Wraps => new()
+    {
+        // Four buttons with 10 units between them, in the room the window leaves at a UI scale (the canvas less
+        // 20 units each side): 1240 units at 100 %, 813 at 150 %, 600 at 200 %.
+        { 1f, 280f, [4] },
+        { 1.5f, 280f, [2, 2] },
+        { 2f, 190f, [3, 1] },
+        { 2f, 295f, [2, 2] },
+        { 2f, 400f, [1, 1, 1, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wraps))]
+    public void Children_fill_a_row_while_they_fit_and_wrap_to_the_next(float scale, float width, int[] rows)
+    {
+        using var ui = Scaled(scale);
+        var row = Row(ui);
+        var buttons = Enumerable.Range(0, 4).Select(i => ui.Button("B" + i, Vector2.Zero, new Vector2(width, 60f), Vector2.Zero, row.Transform)).ToArray();
+        ui.RunFrames(2);
+
+        var rects = buttons.Select(b => b.GetComponent<RectTransform>()!.Rect).ToArray();
+        var counts = rects.GroupBy(r => MathF.Round(r.Y)).Select(g => g.Count()).ToArray();
+        Assert.Equal(rows, counts);
+        Assert.All(rects, r => Assert.Equal(new Vector2(width, 60f), r.Size));
+        for (var i = 1; i < rects.Length; i++)
+        {
+            // In reading order, never on one another, each within the row's box across.
+            var (a, b) = (rects[i - 1], rects[i]);
+            Assert.True(b.Y > a.Y + 1f || b.X >= a.Right + 9.99f, $"{b} does not follow {a}");
+            Assert.True(b.X >= row.Rect.X - 0.01f && b.Right <= row.Rect.Right + 0.01f, $"{b} leaves {row.Rect}");
+        }
+        Assert.False(ui.Canvas.MaxScroll.X > 0f);
+    }
+
+    [Fact]
+    public void Hidden_children_take_no_place_and_a_child_wider_than_the_room_is_cut_to_it()
+    {
+        using var ui = Scaled(2f);
+        var row = Row(ui);
+        var first = ui.Button("First", Vector2.Zero, new Vector2(200f, 60f), Vector2.Zero, row.Transform);
+        var hidden = ui.Button("Hidden", Vector2.Zero, new Vector2(200f, 60f), Vector2.Zero, row.Transform);
+        var wide = ui.Button("Wide", Vector2.Zero, new Vector2(2000f, 60f), Vector2.Zero, row.Transform);
+        hidden.GameObject.SetActive(false);
+        ui.RunFrames(2);
+
+        Assert.Equal(new UiRect(20f, 20f, 200f, 60f), first.GetComponent<RectTransform>()!.Rect);
+        Assert.Equal(new UiRect(20f, 90f, 600f, 60f), wide.GetComponent<RectTransform>()!.Rect);
+    }
+
+    [Theory]
+    [InlineData(1f, 4, 302.5f)]
+    [InlineData(2f, 2, 295f)]
+    [InlineData(1.5f, 3, 264.44f)]
+    public void A_grid_takes_the_columns_its_room_holds_and_widens_its_cells_to_fill_the_row(float scale, int columns, float cellWidth)
+    {
+        using var ui = Scaled(scale);
+        var grid = Row(ui);
+        var flow = grid.GetComponent<FlowLayout>()!;
+        flow.Cell = new Vector2(250f, 100f);
+        flow.FillRows = true;
+        flow.MaxColumns = 4;
+        var cells = Enumerable.Range(0, 6).Select(i => ui.Button("C" + i, Vector2.Zero, new Vector2(10f, 10f), Vector2.Zero, grid.Transform)).ToArray();
+        ui.RunFrames(2);
+
+        var rects = cells.Select(c => c.GetComponent<RectTransform>()!.Rect).ToArray();
+        Assert.Equal(columns, rects.Count(r => MathF.Abs(r.Y - rects[0].Y) < 0.5f));
+        Assert.All(rects, r => Assert.Equal(cellWidth, r.Width, 1));
+        Assert.All(rects, r => Assert.Equal(100f, r.Height, 2));
+        // The last of a full row reaches the box's right edge.
+        Assert.Equal(grid.Rect.Right, rects[columns - 1].Right, 1);
+    }
+
+    [Fact]
+    public void A_side_panel_goes_under_the_content_when_both_do_not_fit_across_and_the_page_grows_down()
+    {
+        using var ui = Scaled(2f);
+        var row = Row(ui);
+        row.GetComponent<FlowLayout>()!.FillRows = true;
+        var content = ui.Button("Content", Vector2.Zero, new Vector2(500f, 300f), Vector2.Zero, row.Transform);
+        var panel = ui.Button("Panel", Vector2.Zero, new Vector2(360f, 300f), Vector2.Zero, row.Transform);
+        content.Select();
+        ui.RunFrames(2);
+
+        var (c, p) = (content.GetComponent<RectTransform>()!.Rect, panel.GetComponent<RectTransform>()!.Rect);
+        Assert.True(p.Y >= c.Bottom, $"the panel {p} is not under the content {c}");
+        // Alone on their rows, both fill the width; the page is taller than the window, never wider.
+        Assert.Equal(600f, c.Width, 2);
+        Assert.Equal(600f, p.Width, 2);
+        Assert.Equal(640f, ui.Canvas.LayoutSize.X, 2);
+        Assert.InRange(ui.Canvas.LayoutSize.Y, 630f, 636f);
+        Assert.Equal(0, ui.Ui.LayoutFaults(ui.Canvas));
+
+        // At 100 % they sit side by side, sharing the width.
+        ui.Ui.UserScale = 1f;
+        ui.RunFrames(2);
+        (c, p) = (content.GetComponent<RectTransform>()!.Rect, panel.GetComponent<RectTransform>()!.Rect);
+        Assert.Equal(c.Y, p.Y, 2);
+        Assert.Equal(c.Right + 10f, p.X, 2);
+        Assert.Equal(1260f, p.Right, 2);
+        Assert.False(ui.Canvas.Overflows);
+    }
+
+    [Fact]
+    public void A_page_too_wide_for_the_window_keeps_the_window_s_width()
+    {
+        using var ui = Scaled(2f);
+        var wide = ui.Button("Wide", Vector2.Zero, new Vector2(300f, 100f), new Vector2(900f, 20f));
+        wide.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
+        ui.RunFrames(2);
+
+        // It is laid out in the window's width: no sideways scroll, and the check says what is left out.
+        Assert.Equal(640f, ui.Canvas.LayoutSize.X, 2);
+        var report = new List<string>();
+        Assert.NotEqual(0, ui.Ui.LayoutFaults(ui.Canvas, report));
+        Assert.Contains(report, line => line.StartsWith("Wide at", StringComparison.Ordinal) && line.EndsWith("leaves the canvas", StringComparison.Ordinal));
+    }
+}
