@@ -9,12 +9,27 @@ namespace Plorvex.Tests.Menus;
 [Collection("World")]
 public sealed class MenuScreensScaledTests
 {
-    public static TheoryData<int, int, int> Sizes => new()
+    /// <summary>
+    /// Every UI size at the smallest window and at each shape of window (16:9, 16:10, 4:3, 21:9); the canvas is laid
+    /// out in the same units at every size of one shape, so the largest window is checked at the ends of the range.
+    /// </summary>
+    public static TheoryData<int, int, int> Sizes
     {
-        { 640, 360, 75 }, { 800, 600, 75 }, { 1280, 720, 75 },
-        { 640, 360, 150 }, { 800, 600, 150 }, { 1280, 720, 150 },
-        { 800, 600, 200 }, { 1280, 720, 200 },
-    };
+        get
+        {
+            var data = new TheoryData<int, int, int>();
+            foreach (var (width, height) in new[] { (640, 360), (1280, 800), (800, 600), (2560, 1080) })
+            {
+                for (var scale = 75; scale <= 200; scale += 25)
+                {
+                    data.Add(width, height, scale);
+                }
+            }
+            data.Add(3840, 2160, 75);
+            data.Add(3840, 2160, 200);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Sizes))]

@@ -239,10 +239,10 @@ public sealed class UiSystem : WorldSystem
     }
 
     /// <summary>
-    /// What is wrong with the canvas's layout as it is laid out now (controls, texts or solid pictures leaving the page
-    /// or lying on a control or a text), one line each in <paramref name="report"/>: for checks of a whole screen.
+    /// What is wrong with the canvas's layout as it is laid out now (controls, texts or solid pictures leaving the page,
+    /// controls and texts on one another), one line each in <paramref name="report"/>: for checks of a whole screen.
     /// </summary>
-    public int LayoutFaults(Canvas canvas, List<string>? report = null) => _probe.Faults(canvas, canvas.LayoutSize, false, report);
+    public int LayoutFaults(Canvas canvas, List<string>? report = null) => _probe.Faults(canvas, canvas.LayoutSize, false, report, boxesMeet: false);
 
     private float LargestScale(Canvas canvas, Vector2 screen, float want, Vector2 design)
     {

@@ -142,4 +142,67 @@ public sealed class UiFlowLayoutTests
         Assert.NotEqual(0, ui.Ui.LayoutFaults(ui.Canvas, report));
         Assert.Contains(report, line => line.StartsWith("Wide at", StringComparison.Ordinal) && line.EndsWith("leaves the canvas", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_bar_that_fits_its_rows_grows_up_from_the_bottom_and_a_spread_row_keeps_its_ends_at_the_edges()
+    {
+        using var ui = Scaled(1f);
+        var bar = UiFactory.Node(ui.Root, "Bar").Place(new Vector2(0.5f, 1f), new Vector2(1240f, 10f), new Vector2(0f, -20f));
+        var flow = bar.GameObject.AddComponent<FlowLayout>();
+        flow.Spacing = new Vector2(10f, 10f);
+        flow.Spread = true;
+        flow.FitHeight = true;
+        var buttons = Enumerable.Range(0, 3).Select(i => ui.Button("B" + i, Vector2.Zero, new Vector2(300f, 60f), Vector2.Zero, bar.Transform)).ToArray();
+        ui.RunFrames(2);
+
+        // One row: the first at the left edge, the last at the right, the middle one halfway.
+        Assert.Equal(new UiRect(20f, 640f, 1240f, 60f), bar.Rect);
+        var rects = buttons.Select(b => b.GetComponent<RectTransform>()!.Rect).ToArray();
+        Assert.Equal(20f, rects[0].X, 2);
+        Assert.Equal(490f, rects[1].X, 2);
+        Assert.Equal(1260f, rects[2].Right, 2);
+
+        // Two rows at 200 % in 610 units, which hold two: the bar is as tall as both and still ends 20 units above the bottom.
+        ui.Ui.UserScale = 2f;
+        bar.SizeDelta = new Vector2(610f, 10f);
+        ui.RunFrames(2);
+        Assert.Equal(new UiRect(15f, 360f - 20f - 130f, 610f, 130f), bar.Rect);
+        rects = buttons.Select(b => b.GetComponent<RectTransform>()!.Rect).ToArray();
+        Assert.Equal(rects[0].Y, rects[1].Y, 2);
+        Assert.Equal(625f, rects[1].Right, 2);
+        Assert.Equal(rects[0].Bottom + 10f, rects[2].Y, 2);
+        Assert.Equal(15f, rects[2].X, 2);
+    }
+
+    [Fact]
+    public void Rows_spread_down_a_box_with_nested_flows_as_tall_as_their_own_rows()
+    {
+        using var ui = Scaled(1f);
+        var page = Row(ui);
+        var flow = page.GetComponent<FlowLayout>()!;
+        flow.SpreadRows = true;
+        RectTransform Section(string name, int count)
+        {
+            var section = UiFactory.Node(page.Transform, name).Place(Vector2.Zero, new Vector2(100000f, 1f));
+            var inner = section.GameObject.AddComponent<FlowLayout>();
+            inner.FitHeight = true;
+            inner.Spacing = new Vector2(10f, 10f);
+            for (var i = 0; i < count; i++)
+            {
+                ui.Button(name + i, Vector2.Zero, new Vector2(700f, 50f), Vector2.Zero, section.Transform);
+            }
+            return section;
+        }
+        var top = Section("Top", 1);
+        var middle = Section("Middle", 2);
+        var bottom = Section("Bottom", 1);
+        ui.RunFrames(2);
+
+        // Sections as wide as the box; the middle one wraps to two rows (110 tall); the free height goes between.
+        Assert.Equal(new UiRect(20f, 20f, 1240f, 50f), top.Rect);
+        Assert.Equal(110f, middle.Rect.Height, 2);
+        Assert.Equal(700f - 50f, bottom.Rect.Y, 2);
+        Assert.Equal((top.Rect.Bottom + bottom.Rect.Y) * 0.5f, middle.Rect.Center.Y, 2);
+        Assert.Equal(middle.Rect.Y + 60f, middle.Transform.GetChild(1).GameObject.GetComponent<RectTransform>()!.Rect.Y, 2);
+    }
 }

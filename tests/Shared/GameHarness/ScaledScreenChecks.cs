@@ -6,7 +6,8 @@ namespace Plorvex.Testing;
 
 /// <summary>
 /// What a screen must hold at any UI scale: every control it offers reachable (selected, it is shown whole inside
-/// the window) and clear of every other control.
+/// the window) and clear of every other control; for a screen that reflows, also every page laid out in the
+/// window's width (scrolling down only, if at all) with nothing leaving it and nothing on a control or a text.
 /// </summary>
 public static class ScaledScreenChecks
 {
@@ -57,6 +58,30 @@ public static class ScaledScreenChecks
         {
             before.Select();
             frame();
+        }
+        return faults;
+    }
+
+    /// <summary>
+    /// Every open canvas: no sideways scroll, and what its layout check finds on the page as laid out now. What lies
+    /// under an open modal screen is left out (the question covers it).
+    /// </summary>
+    public static List<string> PageFaults(World world)
+    {
+        var faults = new List<string>();
+        foreach (var canvas in world.Ui.Canvases.ToArray())
+        {
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            if (canvas.MaxScroll.X > 0.5f)
+            {
+                faults.Add($"canvas '{canvas.GameObject.Name}' is {canvas.LayoutSize.X:0} units wide in a window {canvas.Size.X:0} units wide: it scrolls sideways");
+            }
+            var report = new List<string>();
+            world.Ui.LayoutFaults(canvas, report);
+            faults.AddRange(report.Select(line => $"canvas '{canvas.GameObject.Name}': {line}"));
         }
         return faults;
     }

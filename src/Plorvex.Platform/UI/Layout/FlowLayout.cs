@@ -32,7 +32,20 @@ public sealed class FlowLayout : Component
     /// <summary>At most this many children to a row.</summary>
     public int MaxColumns { get; set; } = int.MaxValue;
 
+    /// <summary>Whether a row's free room goes between its children (the first at the left edge, the last at the right).</summary>
+    public bool Spread { get; set; }
+
+    /// <summary>Whether the box's free height goes between the rows (the first at the top, the last at the bottom).</summary>
+    public bool SpreadRows { get; set; }
+
+    /// <summary>
+    /// Whether the object's own box is as tall as its rows (from its pivot, so a bar anchored to the bottom grows up),
+    /// and so is a child of an outer flow.
+    /// </summary>
+    public bool FitHeight { get; set; }
+
     private readonly List<UiRect> _rects = new(16);
+    private readonly List<int> _rowOf = new(16);
 
     /// <summary>
     /// Places the children of <paramref name="node"/> (this component's object) in <paramref name="box"/>; with
@@ -41,15 +54,27 @@ public sealed class FlowLayout : Component
     internal void Arrange(Transform node, UiRect box, bool inactive)
     {
         _rects.Clear();
+        _rowOf.Clear();
         var count = node.ChildCount;
         for (var i = 0; i < count; i++)
         {
             _rects.Add(default);
+            _rowOf.Add(0);
         }
+        Rows(node, box, inactive, true);
+    }
+
+    /// <summary>How tall the rows of <paramref name="node"/>'s children are in a box <paramref name="width"/> wide.</summary>
+    internal float Measure(Transform node, float width, bool inactive) => Rows(node, new UiRect(0f, 0f, width, 0f), inactive, false);
+
+    private float Rows(Transform node, UiRect box, bool inactive, bool place)
+    {
+        var count = node.ChildCount;
         var columns = Cell is { } cell ? Math.Clamp((int)((box.Width + Spacing.X) / (cell.X + Spacing.X)), 1, MaxColumns) : MaxColumns;
         var cellWidth = Cell is not null && FillRows ? (box.Width - (columns - 1) * Spacing.X) / columns : Cell?.X ?? 0f;
         var y = 0f;
         var first = 0;
+        var rows = 0;
         while (first < count)
         {
             // One row: as many children as fit across, at least one.
@@ -63,7 +88,7 @@ public sealed class FlowLayout : Component
                 {
                     continue;
                 }
-                var size = SizeOf(node, end, box, cellWidth);
+                var size = SizeOf(node, end, box, cellWidth, inactive);
                 var wider = width + (taken > 0 ? Spacing.X : 0f) + size.X;
                 if (taken > 0 && (wider > box.Width + 0.01f || taken >= columns))
                 {
@@ -73,34 +98,45 @@ public sealed class FlowLayout : Component
                 height = MathF.Max(height, size.Y);
                 taken++;
             }
-            var grow = FillRows && Cell is null && taken > 0 ? MathF.Max(0f, box.Width - width) / taken : 0f;
-            var x = (box.Width - width - grow * taken) * Align.X;
-            for (var i = first; i < end; i++)
+            if (place && taken > 0)
             {
-                if (!Takes(node, i, inactive))
+                var free = MathF.Max(0f, box.Width - width);
+                var grow = FillRows && Cell is null ? free / taken : 0f;
+                var gap = Spread && !FillRows && taken > 1 ? free / (taken - 1) : 0f;
+                var x = grow > 0f || gap > 0f ? 0f : free * Align.X;
+                for (var i = first; i < end; i++)
                 {
-                    continue;
+                    if (!Takes(node, i, inactive))
+                    {
+                        continue;
+                    }
+                    var size = SizeOf(node, i, box, cellWidth, inactive);
+                    _rects[i] = new UiRect(box.X + x, box.Y + y + (height - size.Y) * 0.5f, size.X + grow, size.Y);
+                    _rowOf[i] = rows;
+                    x += size.X + grow + Spacing.X + gap;
                 }
-                var size = SizeOf(node, i, box, cellWidth);
-                _rects[i] = new UiRect(box.X + x, box.Y + y + (height - size.Y) * 0.5f, size.X + grow, size.Y);
-                x += size.X + grow + Spacing.X;
             }
             if (taken > 0)
             {
                 y += height + Spacing.Y;
+                rows++;
             }
             first = end;
         }
         var used = MathF.Max(0f, y - Spacing.Y);
-        var drop = MathF.Max(0f, box.Height - used) * Align.Y;
-        if (drop > 0f)
+        if (place && rows > 0)
         {
+            // Free height: between the rows, or before them all as the alignment says.
+            var free = MathF.Max(0f, box.Height - used);
+            var step = SpreadRows && rows > 1 ? free / (rows - 1) : 0f;
+            var drop = step > 0f ? 0f : free * Align.Y;
             for (var i = 0; i < count; i++)
             {
                 var r = _rects[i];
-                _rects[i] = r with { Y = r.Y + drop };
+                _rects[i] = r with { Y = r.Y + drop + step * _rowOf[i] };
             }
         }
+        return used;
     }
 
     /// <summary>Where the last <see cref="Arrange"/> put child <paramref name="index"/>.</summary>
@@ -112,12 +148,18 @@ public sealed class FlowLayout : Component
         return (child.ActiveSelf || inactive) && !child.IsDestroyed && child.GetComponent<RectTransform>() is not null;
     }
 
-    private Vector2 SizeOf(Transform node, int index, UiRect box, float cellWidth)
+    private Vector2 SizeOf(Transform node, int index, UiRect box, float cellWidth, bool inactive)
     {
-        var rect = node.GetChild(index).GameObject.GetComponent<RectTransform>()!;
+        var child = node.GetChild(index);
+        var rect = child.GameObject.GetComponent<RectTransform>()!;
         var size = Cell is { } cell
             ? new Vector2(cellWidth, cell.Y)
             : box.Size * (rect.AnchorMax - rect.AnchorMin) + rect.SizeDelta;
-        return new Vector2(MathF.Min(MathF.Max(0f, size.X), box.Width), MathF.Max(0f, size.Y));
+        var width = MathF.Min(MathF.Max(0f, size.X), box.Width);
+        if (child.GameObject.GetComponent<FlowLayout>() is { Enabled: true, FitHeight: true } inner)
+        {
+            return new Vector2(width, inner.Measure(child, width, inactive));
+        }
+        return new Vector2(width, MathF.Max(0f, size.Y));
     }
 }

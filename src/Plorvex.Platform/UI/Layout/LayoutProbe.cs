@@ -24,9 +24,11 @@ internal sealed class LayoutProbe
     /// <summary>
     /// What is wrong with the canvas's layout at <paramref name="size"/> canvas units; with <paramref name="inactive"/>
     /// also what is hidden now, for a canvas whose size must hold whatever it shows; <paramref name="report"/>, if
-    /// given, gets a line for each fault, to see what holds a layout back.
+    /// given, gets a line for each fault, to see what holds a layout back. Without <paramref name="boxesMeet"/> a
+    /// picture may lie under a control or a text (a card under its own words), so what is left is what a player sees
+    /// as wrong on any screen.
     /// </summary>
-    public int Faults(Canvas canvas, System.Numerics.Vector2 size, bool inactive, List<string>? report = null)
+    public int Faults(Canvas canvas, System.Numerics.Vector2 size, bool inactive, List<string>? report = null, bool boxesMeet = true)
     {
         _items.Clear();
         var root = new UiRect(0f, 0f, size.X, size.Y);
@@ -44,7 +46,7 @@ internal sealed class LayoutProbe
             {
                 var b = _items[j];
                 // Pictures may lie on pictures; nothing may lie on a control or a text it is not part of.
-                if ((a.Kind == Kind.Box && b.Kind == Kind.Box) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
+                if ((a.Kind == Kind.Box && (b.Kind == Kind.Box || !boxesMeet)) || (b.Kind == Kind.Box && !boxesMeet) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
                 {
                     continue;
                 }
@@ -81,7 +83,7 @@ internal sealed class LayoutProbe
     {
         var gameObject = node.GameObject;
         var rectTransform = gameObject.GetComponent<RectTransform>();
-        var rect = isRoot || rectTransform is null ? parent : flow is not null ? flow.PlaceOf(index) : rectTransform.LayoutIn(parent);
+        var rect = isRoot || rectTransform is null ? parent : flow is not null ? flow.PlaceOf(index) : rectTransform.LayoutIn(parent, inactive);
         if (!isRoot && !masked)
         {
             var components = gameObject.Components;

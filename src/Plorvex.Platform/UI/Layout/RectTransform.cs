@@ -105,10 +105,18 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    /// <summary>Computes this rectangle inside <paramref name="parent"/> (both in canvas units).</summary>
-    public UiRect LayoutIn(UiRect parent)
+    /// <summary>
+    /// Computes this rectangle inside <paramref name="parent"/> (both in canvas units); a flow that fits its height
+    /// takes its rows' height, counting hidden children too with <paramref name="inactive"/>.
+    /// </summary>
+    public UiRect LayoutIn(UiRect parent, bool inactive = false)
     {
         var rect = Layout(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+        if (GameObject.GetComponent<FlowLayout>() is { Enabled: true, FitHeight: true } flow)
+        {
+            var rows = flow.Measure(Transform, rect.Width, inactive);
+            rect = new UiRect(rect.X, rect.Y + (rect.Height - rows) * Pivot.Y, rect.Width, rows);
+        }
         if (FitMargin is not { } margin)
         {
             return rect;
