@@ -188,7 +188,8 @@ public sealed class UiSystem : WorldSystem
     /// <summary>
     /// Sets the canvas's scale, size and page. At the player's scale the canvas has <c>window / scale</c> units; when
     /// that is smaller than the size its layout is known to fit, the layout is probed for the smallest page it fits
-    /// on (width first, so pages mostly scroll down), or, for a canvas that does not scroll, for the largest scale
+    /// on (as wide as the window if it fits that width at any height, so the page scrolls down only), or, for a
+    /// canvas that does not scroll, for the largest scale
     /// at which it fits. Probes run again only when what is shown, the window or the scale changes.
     /// </summary>
     private void Fit(Canvas canvas, Vector2 screen)
@@ -229,13 +230,18 @@ public sealed class UiSystem : WorldSystem
 
     private Vector2 SmallestPage(Canvas canvas, Vector2 view, Vector2 design)
     {
-        // Pages grow downwards only: the page keeps the window's width, and what does not fit across must flow
-        // down (a page that scrolls sideways as well hides half of every row). The tallest trial keeps the design's
-        // area in the window's width.
-        var tall = MathF.Max(MathF.Max(view.Y, design.Y), design.X * design.Y / MathF.Max(1f, view.X));
-        var baseline = _probe.Faults(canvas, new Vector2(view.X, tall), false);
-        var height = Smallest(view.Y, tall, h => _probe.Faults(canvas, new Vector2(view.X, h), false) <= baseline);
-        return new Vector2(view.X, height);
+        var full = Vector2.Max(view, design);
+        var baseline = _probe.Faults(canvas, full, false);
+        // Pages grow down: in the window's width, what does not fit across flows down (the tallest trial keeps the
+        // design's area). Only a layout that cannot fit that width at all gets a page wider than the window.
+        var tall = MathF.Max(full.Y, design.X * design.Y / MathF.Max(1f, view.X));
+        if (_probe.Faults(canvas, new Vector2(view.X, tall), false) <= baseline)
+        {
+            return new Vector2(view.X, Smallest(view.Y, tall, h => _probe.Faults(canvas, new Vector2(view.X, h), false) <= baseline));
+        }
+        var width = Smallest(view.X, full.X, w => _probe.Faults(canvas, new Vector2(w, full.Y), false) <= baseline);
+        var height = Smallest(view.Y, full.Y, h => _probe.Faults(canvas, new Vector2(width, h), false) <= baseline);
+        return new Vector2(width, height);
     }
 
     /// <summary>

@@ -129,18 +129,28 @@ public sealed class UiFlowLayoutTests
     }
 
     [Fact]
-    public void A_page_too_wide_for_the_window_keeps_the_window_s_width()
+    public void Only_a_layout_that_cannot_fit_the_window_s_width_scrolls_sideways()
     {
         using var ui = Scaled(2f);
-        var wide = ui.Button("Wide", Vector2.Zero, new Vector2(300f, 100f), new Vector2(900f, 20f));
-        wide.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
+        // 700 units across cannot be had in 640 at any height: that page is wider, and the check says so.
+        var wide = ui.Button("Wide", Vector2.Zero, new Vector2(700f, 100f), new Vector2(0f, 20f));
         ui.RunFrames(2);
-
-        // It is laid out in the window's width: no sideways scroll, and the check says what is left out.
-        Assert.Equal(640f, ui.Canvas.LayoutSize.X, 2);
+        Assert.InRange(ui.Canvas.LayoutSize.X, 700f, 703f);
+        Assert.Equal(360f, ui.Canvas.LayoutSize.Y, 2);
         var report = new List<string>();
-        Assert.NotEqual(0, ui.Ui.LayoutFaults(ui.Canvas, report));
-        Assert.Contains(report, line => line.StartsWith("Wide at", StringComparison.Ordinal) && line.EndsWith("leaves the canvas", StringComparison.Ordinal));
+        Assert.Equal(0, ui.Ui.LayoutFaults(ui.Canvas, report));
+
+        // One that flows fits the width and grows down instead.
+        var row = Row(ui);
+        for (var i = 0; i < 8; i++)
+        {
+            ui.Button("B" + i, Vector2.Zero, new Vector2(290f, 100f), Vector2.Zero, row.Transform);
+        }
+        wide.GameObject.SetActive(false);
+        ui.RunFrames(2);
+        Assert.Equal(640f, ui.Canvas.LayoutSize.X, 2);
+        Assert.InRange(ui.Canvas.LayoutSize.Y, 20f + 4 * 100f + 3 * 10f, 20f + 4 * 100f + 3 * 10f + 3f);
+        Assert.Equal(0, ui.Ui.LayoutFaults(ui.Canvas, report));
     }
 
     [Fact]
@@ -172,6 +182,14 @@ public sealed class UiFlowLayoutTests
         Assert.Equal(625f, rects[1].Right, 2);
         Assert.Equal(rects[0].Bottom + 10f, rects[2].Y, 2);
         Assert.Equal(15f, rects[2].X, 2);
+
+        // From the right: the same rows, mirrored.
+        flow.RightToLeft = true;
+        ui.RunFrames(1);
+        rects = buttons.Select(b => b.GetComponent<RectTransform>()!.Rect).ToArray();
+        Assert.Equal(625f, rects[0].Right, 2);
+        Assert.Equal(15f, rects[1].X, 2);
+        Assert.Equal(625f, rects[2].Right, 2);
     }
 
     [Fact]

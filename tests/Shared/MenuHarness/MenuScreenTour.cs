@@ -17,6 +17,12 @@ namespace Plorvex.Tests.Menus;
 public static class MenuScreenTour
 {
     /// <summary>
+    /// Screens still laid out for one size: where they do not fit they get a page that scrolls both ways, so the
+    /// page checks (one direction, nothing on a control) are not made on them yet.
+    /// </summary>
+    private static readonly HashSet<string> LaidOutForOneSize = ["regular-selection", "rumble-selection", "shop", "shop-", "coin-warning", "rate-prompt", "settings"];
+
+    /// <summary>
     /// Tours the screens on <paramref name="backend"/> (a window or headless, already of the size given):
     /// <paramref name="run"/> runs N frames and saves the last one to the path when there is one;
     /// <paramref name="shotPath"/> says where a screen's picture goes, or null for none.
@@ -32,6 +38,8 @@ public static class MenuScreenTour
             DesktopSettings.Of(world)!.SetUiScale(uiScale);
             var menu = world.FindObjectOfType<MainMenu>()!;
             var shop = world.FindObjectOfType<ShopMainPage>(includeInactive: true)!;
+            // Every screen is checked before the tour fails, so one run lists all that is wrong at this size.
+            var wrong = new List<string>();
             void Shot(string name, Action? before = null, Action? after = null, int frames = 12)
             {
                 before?.Invoke();
@@ -41,10 +49,24 @@ public static class MenuScreenTour
                     File.Delete(path);
                 }
                 run(world, frames, path);
-                DrawListChecks.AssertLegibleAndInside(world.Rendering.LastFrame.Ui.Commands, name, width, height,
-                    MathF.Min(width / 1280f, height / 720f) * uiScale / 100f, minFontSize: 14f, edge: -0.5f);
+                try
+                {
+                    DrawListChecks.AssertLegibleAndInside(world.Rendering.LastFrame.Ui.Commands, name, width, height,
+                        MathF.Min(width / 1280f, height / 720f) * uiScale / 100f, minFontSize: 14f, edge: -0.5f);
+                }
+                catch (Xunit.Sdk.XunitException e)
+                {
+                    wrong.Add(e.Message);
+                }
                 var faults = ScaledScreenChecks.Faults(world, () => run(world, 1, null), width, height);
-                Assert.True(faults.Count == 0, $"{name} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));
+                if (!LaidOutForOneSize.Contains(name.StartsWith("shop-", StringComparison.Ordinal) ? "shop-" : name))
+                {
+                    faults.AddRange(ScaledScreenChecks.PageFaults(world));
+                }
+                if (faults.Count > 0)
+                {
+                    wrong.Add($"{name} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));
+                }
                 if (path is not null)
                 {
                     Assert.True(File.Exists(path), path);
@@ -82,6 +104,7 @@ public static class MenuScreenTour
                 menu.LoadingScreen!.SetActive(true);
                 menu.loadingSlider!.GetComponent<Slider>()!.Value = 0.45f;
             });
+            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
         }
         finally
         {

@@ -9,7 +9,7 @@ namespace Plorvex.Platform.UI;
 /// many columns as the room holds, and a side panel placed after the content goes under it when both do not fit
 /// side by side. A child's size is its <see cref="RectTransform.SizeDelta"/> (the parent's size plus it, on an axis
 /// it stretches on), never wider than the box; its anchors, pivot and position are not used, its offset and scale
-/// (animation) still are. Rows go down from the top; what does not fit in the box's height reaches below it, so a
+/// (animation) still are; a text that wraps is as tall as its lines. Rows go down from the top; what does not fit in the box's height reaches below it, so a
 /// page that has room to grow grows down.
 /// </summary>
 public sealed class FlowLayout : Component
@@ -17,7 +17,10 @@ public sealed class FlowLayout : Component
     /// <summary>Canvas units between two children of a row (x) and between rows (y).</summary>
     public Vector2 Spacing { get; set; } = new(16f, 16f);
 
-    /// <summary>Where a row sits in the box's width (0 left, 0.5 centred, 1 right) and the rows in its height.</summary>
+    /// <summary>
+    /// Where a row sits in the box's width (0 left, 0.5 centred, 1 right), and on the other axis where the rows sit in
+    /// the box's height and a child shorter than its row sits in the row (0 top).
+    /// </summary>
     public Vector2 Align { get; set; }
 
     /// <summary>Whether the children of a row widen, each by the same amount, until the row fills the box's width.</summary>
@@ -34,6 +37,12 @@ public sealed class FlowLayout : Component
 
     /// <summary>Whether a row's free room goes between its children (the first at the left edge, the last at the right).</summary>
     public bool Spread { get; set; }
+
+    /// <summary>
+    /// Whether a row runs from the right: the first child is the rightmost (a question's first, focused answer on
+    /// the right, where the eye ends).
+    /// </summary>
+    public bool RightToLeft { get; set; }
 
     /// <summary>Whether the box's free height goes between the rows (the first at the top, the last at the bottom).</summary>
     public bool SpreadRows { get; set; }
@@ -111,7 +120,8 @@ public sealed class FlowLayout : Component
                         continue;
                     }
                     var size = SizeOf(node, i, box, cellWidth, inactive);
-                    _rects[i] = new UiRect(box.X + x, box.Y + y + (height - size.Y) * 0.5f, size.X + grow, size.Y);
+                    var left = RightToLeft ? box.Width - x - size.X - grow : x;
+                    _rects[i] = new UiRect(box.X + left, box.Y + y + (height - size.Y) * Align.Y, size.X + grow, size.Y);
                     _rowOf[i] = rows;
                     x += size.X + grow + Spacing.X + gap;
                 }
@@ -159,6 +169,14 @@ public sealed class FlowLayout : Component
         if (child.GameObject.GetComponent<FlowLayout>() is { Enabled: true, FitHeight: true } inner)
         {
             return new Vector2(width, inner.Measure(child, width, inactive));
+        }
+        if (child.GameObject.GetComponent<Label>() is { Enabled: true, Wrap: true } label)
+        {
+            // A text that wraps is as tall as its lines in the width it gets.
+            var metrics = new ApproximateGlyphMetrics(label.FontSize);
+            Span<TextLine> lines = stackalloc TextLine[16];
+            var count = TextLayout.BreakLines(label.Text, width, true, ref metrics, lines);
+            return new Vector2(width, MathF.Max(size.Y, count * metrics.LineHeight));
         }
         return new Vector2(width, MathF.Max(0f, size.Y));
     }

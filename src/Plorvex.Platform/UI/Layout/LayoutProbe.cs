@@ -17,7 +17,7 @@ internal sealed class LayoutProbe
 
     private enum Kind { Control, Text, Box }
 
-    private readonly record struct Item(Kind Kind, UiRect Rect, Transform Node);
+    private readonly record struct Item(Kind Kind, UiRect Rect, Transform Node, Transform? Scope);
 
     private readonly List<Item> _items = new(128);
 
@@ -32,7 +32,7 @@ internal sealed class LayoutProbe
     {
         _items.Clear();
         var root = new UiRect(0f, 0f, size.X, size.Y);
-        Walk(canvas.Transform, root, false, inactive, true);
+        Walk(canvas.Transform, root, false, inactive, true, null);
         var faults = 0;
         for (var i = 0; i < _items.Count; i++)
         {
@@ -46,7 +46,9 @@ internal sealed class LayoutProbe
             {
                 var b = _items[j];
                 // Pictures may lie on pictures; nothing may lie on a control or a text it is not part of.
-                if ((a.Kind == Kind.Box && (b.Kind == Kind.Box || !boxesMeet)) || (b.Kind == Kind.Box && !boxesMeet) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
+                // Without boxes, what an open question covers is not compared with the question.
+                if ((a.Kind == Kind.Box && (b.Kind == Kind.Box || !boxesMeet)) || (b.Kind == Kind.Box && !boxesMeet)
+                    || (!boxesMeet && a.Scope != b.Scope) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
                 {
                     continue;
                 }
@@ -79,9 +81,13 @@ internal sealed class LayoutProbe
         }
     }
 
-    private void Walk(Transform node, UiRect parent, bool masked, bool inactive, bool isRoot, FlowLayout? flow = null, int index = 0)
+    private void Walk(Transform node, UiRect parent, bool masked, bool inactive, bool isRoot, Transform? scope, FlowLayout? flow = null, int index = 0)
     {
         var gameObject = node.GameObject;
+        if (gameObject.GetComponent<UiScreen>() is { Enabled: true, Modal: true })
+        {
+            scope = node;
+        }
         var rectTransform = gameObject.GetComponent<RectTransform>();
         var rect = isRoot || rectTransform is null ? parent : flow is not null ? flow.PlaceOf(index) : rectTransform.LayoutIn(parent, inactive);
         if (!isRoot && !masked)
@@ -92,13 +98,13 @@ internal sealed class LayoutProbe
                 switch (components[c])
                 {
                     case Selectable { Enabled: true }:
-                        _items.Add(new Item(Kind.Control, rect, node));
+                        _items.Add(new Item(Kind.Control, rect, node, scope));
                         break;
                     case Label { Enabled: true, Text.Length: > 0 } label when label.Color.A >= 0.5f:
-                        _items.Add(new Item(Kind.Text, TextExtent(label, rect), node));
+                        _items.Add(new Item(Kind.Text, TextExtent(label, rect), node, scope));
                         break;
                     case Image { Enabled: true } image when image.Color.A >= 0.5f && rect.Width * rect.Height > 0f:
-                        _items.Add(new Item(Kind.Box, rect, node));
+                        _items.Add(new Item(Kind.Box, rect, node, scope));
                         break;
                 }
             }
@@ -106,7 +112,7 @@ internal sealed class LayoutProbe
         if (gameObject.GetComponent<RectMask>() is { Enabled: true } && !masked)
         {
             // What a mask holds scrolls inside it; the mask itself must fit.
-            _items.Add(new Item(Kind.Box, rect, node));
+            _items.Add(new Item(Kind.Box, rect, node, scope));
             masked = true;
         }
         var rows = gameObject.GetComponent<FlowLayout>() is { Enabled: true } own ? own : null;
@@ -118,7 +124,7 @@ internal sealed class LayoutProbe
             {
                 continue;
             }
-            Walk(child.Transform, rect, masked, inactive, false, rows, i);
+            Walk(child.Transform, rect, masked, inactive, false, scope, rows, i);
         }
     }
 

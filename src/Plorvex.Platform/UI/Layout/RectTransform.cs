@@ -25,7 +25,8 @@ public sealed class RectTransform : Component
     /// <summary>
     /// When set, a box larger than its parent less this margin on each side is cut down to that and moved back
     /// inside it: a card keeps to a canvas a large UI scale has made small, and what is stretched in it lays out in
-    /// what is left. A box that fits is where its anchors put it.
+    /// what is left. A box that fits is where its anchors put it. A flow as tall as its rows keeps its height and
+    /// starts at the top margin instead.
     /// </summary>
     public float? FitMargin { get; set; }
 
@@ -112,18 +113,26 @@ public sealed class RectTransform : Component
     public UiRect LayoutIn(UiRect parent, bool inactive = false)
     {
         var rect = Layout(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+        if (FitMargin is { } across)
+        {
+            var (x, width) = Fit(rect.X, rect.Width, parent.X + across, parent.Width - 2f * across);
+            rect = rect with { X = x, Width = width };
+        }
+        // Rows are measured in the width the box keeps.
+        var fitsRows = false;
         if (GameObject.GetComponent<FlowLayout>() is { Enabled: true, FitHeight: true } flow)
         {
             var rows = flow.Measure(Transform, rect.Width, inactive);
             rect = new UiRect(rect.X, rect.Y + (rect.Height - rows) * Pivot.Y, rect.Width, rows);
+            fitsRows = true;
         }
         if (FitMargin is not { } margin)
         {
             return rect;
         }
-        var (x, width) = Fit(rect.X, rect.Width, parent.X + margin, parent.Width - 2f * margin);
         var (y, height) = Fit(rect.Y, rect.Height, parent.Y + margin, parent.Height - 2f * margin);
-        return new UiRect(x, y, width, height);
+        // Rows are never cut: a box too tall for the room starts at its top and reaches below, where a page grows.
+        return fitsRows ? rect with { Y = MathF.Min(rect.Y, y) } : rect with { Y = y, Height = height };
     }
 
     /// <summary>A span larger than its room becomes the room; one that fits stays as it is.</summary>

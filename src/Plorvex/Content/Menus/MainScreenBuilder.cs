@@ -8,24 +8,36 @@ using static Plorvex.Content.Menus.MenuStyle;
 
 namespace Plorvex.Content.Menus;
 
-/// <summary>The main screen: the game's name, the coin total, the big buttons on the left and the video offers on the right.</summary>
+/// <summary>The main screen: the game's name, the coin total, the big buttons on the left, the video offers on the right, the small ones along the bottom.</summary>
 public static class MainScreenBuilder
 {
     public static RectTransform Build(Transform canvas, MainMenu menu)
     {
         var screen = UiFactory.Node(canvas, "Main Screen");
+        // Three bands down the window: the name and the coins, the big buttons (the character stands between their
+        // two columns), the small buttons. A narrow or scaled-up window wraps each band and the page grows down.
+        var page = Flow(screen, new Vector2(16f, 16f));
+        page.SpreadRows = true;
+        Rect(page).Stretch(left: 58f, top: 26f, right: 28f, bottom: 40f);
 
-        Text(screen.Transform, "Title Shadow", "Plorvex", 96f, new Color(0.45f, 0.1f, 0.3f, 0.35f), Vector2.Zero, new Vector2(520f, 110f), new Vector2(64f, 34f), TextAlignment.Left);
-        Text(screen.Transform, "Title", "Plorvex", 96f, Berry, Vector2.Zero, new Vector2(520f, 110f), new Vector2(58f, 28f), TextAlignment.Left);
-        Text(screen.Transform, "Tagline", "the candy arena shooter", 28f, Ink, Vector2.Zero, new Vector2(520f, 40f), new Vector2(64f, 132f), TextAlignment.Left);
+        var header = Band(page.Transform, "Header");
+        header.Spread = true;
+        var name = UiFactory.Node(header.Transform, "Name");
+        name.Place(Vector2.Zero, new Vector2(526f, 150f));
+        Text(name.Transform, "Title Shadow", "Plorvex", 96f, new Color(0.45f, 0.1f, 0.3f, 0.35f), Vector2.Zero, new Vector2(520f, 110f), new Vector2(6f, 8f), TextAlignment.Left, Vector2.Zero);
+        Text(name.Transform, "Title", "Plorvex", 96f, Berry, Vector2.Zero, new Vector2(520f, 110f), new Vector2(0f, 2f), TextAlignment.Left, Vector2.Zero);
+        Text(name.Transform, "Tagline", "the candy arena shooter", 28f, Ink, Vector2.Zero, new Vector2(500f, 40f), new Vector2(6f, 106f), TextAlignment.Left, Vector2.Zero);
 
-        menu.totalCoins = CoinPill(screen.Transform, "Coins", new Vector2(-28f, 26f));
+        menu.totalCoins = CoinPill(header.Transform, "Coins", Vector2.Zero);
         menu.totalCoins.GameObject.AddComponent<UIAnimations>();
         // Where the prize panels' rewards fly to.
         menu.totalCoins.GameObject.AddComponent<AnimationTarget>();
 
-        var play = Button(screen.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, new Vector2(0f, 0f), new Vector2(400f, 104f), new Vector2(60f, 214f), SpriteLibrary.Star, 44f, Vector2.Zero);
-        var rumble = Button(screen.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 338f), GameSprites.Heart, 36f, Vector2.Zero);
+        var body = Band(page.Transform, "Body");
+        body.Spread = true;
+        var left = Column(body.Transform, "Big Buttons", 400f);
+        var play = Button(left.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, Vector2.Zero, new Vector2(400f, 104f), Vector2.Zero, SpriteLibrary.Star, 44f);
+        var rumble = Button(left.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Heart, 36f);
         // Its name above, whether it is open below: the wait is on the button before it is pressed.
         Rect(rumble.Transform.GetChild(0).GameObject.GetComponent<Label>()!).Stretch(left: 76f, right: 12f, top: 4f, bottom: 34f);
         var rumbleState = Text(rumble.Transform, "Rumble State", RumbleButtonState.OpenText, 24f, Ink, new Vector2(0.5f, 1f), new Vector2(300f, 30f), new Vector2(32f, -8f), pivot: new Vector2(0.5f, 1f));
@@ -35,24 +47,37 @@ public static class MainScreenBuilder
             r.state = rumbleState;
             r.padlock = padlock.GameObject;
         });
-        Button(screen.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), new Vector2(60f, 442f), GameSprites.Coin, 36f, Vector2.Zero);
-        Button(screen.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, new Vector2(0f, 1f), new Vector2(230f, 64f), new Vector2(60f, -40f), null, 28f, new Vector2(0f, 1f));
-        Button(screen.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, new Vector2(0f, 1f), new Vector2(290f, 64f), new Vector2(306f, -40f), SpriteLibrary.Star, 26f, new Vector2(0f, 1f));
-        Button(screen.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, new Vector2(0f, 1f), new Vector2(290f, 64f), new Vector2(612f, -40f), SpriteLibrary.ArrowUp, 26f, new Vector2(0f, 1f));
+        Button(left.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Coin, 36f);
+
+        // The video offers (shown only while a video is ready) and the player's own history in charts.
+        var right = Column(body.Transform, "Offers", 300f, 32f);
+        right.Align = new Vector2(1f, 0f);
+        var shield = Button(right.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Shield, 28f);
+        Caption(shield.Transform, "Watch a video");
+        var coins = Button(right.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Coin, 28f);
+        Caption(coins.Transform, "Watch a video");
+        Button(right.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, MenuSprites.Chart, 28f);
+
+        var footer = Band(page.Transform, "Footer");
+        footer.Spread = true;
+        var small = UiFactory.Node(footer.Transform, "Small Buttons");
+        small.Place(Vector2.Zero, new Vector2(996f, 64f));
+        small.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Spacing = new Vector2(12f, 16f);
+            f.FitHeight = true;
+        });
+        Button(small.Transform, "Settings Button", "Settings", Mint, menu.OpenSettings, Vector2.Zero, new Vector2(230f, 64f), Vector2.Zero, null, 28f);
+        Button(small.Transform, "Achievements Button", "Achievements", Sky, menu.ShowAchievements, Vector2.Zero, new Vector2(290f, 64f), Vector2.Zero, SpriteLibrary.Star, 26f);
+        Button(small.Transform, "Leaderboards Button", "Leaderboards", Peach, menu.ShowLeaderboards, Vector2.Zero, new Vector2(290f, 64f), Vector2.Zero, SpriteLibrary.ArrowUp, 26f);
         // The daily ladder at any time; the dot says today's reward waits.
-        var daily = Button(screen.Transform, "Daily Button", "Daily", Lemon, menu.OpenLoginReward, new Vector2(0f, 1f), new Vector2(150f, 64f), new Vector2(918f, -40f), MenuSprites.Calendar, 26f, new Vector2(0f, 1f));
+        var daily = Button(small.Transform, "Daily Button", "Daily", Lemon, menu.OpenLoginReward, Vector2.Zero, new Vector2(150f, 64f), Vector2.Zero, MenuSprites.Calendar, 26f);
         var dot = Icon(daily.Transform, "Claim Dot", SpriteLibrary.Circle, new Vector2(1f, 0f), 26f, new Vector2(-6f, 6f), Berry);
         menu.loginRewardButton = daily.GameObject;
         menu.loginRewardDot = dot.GameObject;
-        Button(screen.Transform, "Quit Button", "Quit", Cream, menu.AskToQuit, new Vector2(1f, 1f), new Vector2(170f, 64f), new Vector2(-28f, -40f), null, 28f, new Vector2(1f, 1f));
+        Button(footer.Transform, "Quit Button", "Quit", Cream, menu.AskToQuit, Vector2.Zero, new Vector2(170f, 64f), Vector2.Zero, null, 28f);
         play.Select();
 
-        var shield = Button(screen.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 118f), GameSprites.Shield, 28f, new Vector2(1f, 0f));
-        Caption(shield.Transform, "Watch a video");
-        var coins = Button(screen.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 222f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
-        Caption(coins.Transform, "Watch a video");
-        // The player's own history in charts, under the video offers (which show only while a video is ready).
-        Button(screen.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 326f), MenuSprites.Chart, 28f, new Vector2(1f, 0f));
         menu.shieldAdButton = shield.GameObject;
         menu.coinAdButton = coins.GameObject;
         shield.GameObject.SetActive(false);
@@ -60,8 +85,33 @@ public static class MainScreenBuilder
         return screen;
     }
 
+    private static FlowLayout Flow(RectTransform node, Vector2 spacing) =>
+        node.GameObject.AddComponent<FlowLayout>(f => f.Spacing = spacing);
+
+    /// <summary>A band across the page, as tall as its wrapped rows.</summary>
+    private static FlowLayout Band(Transform page, string name)
+    {
+        var band = UiFactory.Node(page, name);
+        // As wide as the page (a child is never wider than its flow).
+        band.Place(Vector2.Zero, new Vector2(100000f, 1f));
+        var flow = Flow(band, new Vector2(16f, 16f));
+        flow.FitHeight = true;
+        return flow;
+    }
+
+    /// <summary>A column of buttons, one to a row.</summary>
+    private static FlowLayout Column(Transform band, string name, float width, float spacing = 20f)
+    {
+        var column = UiFactory.Node(band, name);
+        column.Place(Vector2.Zero, new Vector2(width, 1f));
+        var flow = Flow(column, new Vector2(16f, spacing));
+        flow.MaxColumns = 1;
+        flow.FitHeight = true;
+        return flow;
+    }
+
     /// <summary>
-    /// A coin icon and a number on a cream pill, anchored top right. The pill holds any balance clear of the icon,
+    /// A coin icon and a number on a cream pill, anchored top right (or placed by a flow). The pill holds any balance clear of the icon,
     /// down to "-2147483648" (a purchase may leave the balance below 0).
     /// </summary>
     public static Label CoinPill(Transform parent, string name, Vector2 position)

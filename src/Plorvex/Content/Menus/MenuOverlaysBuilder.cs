@@ -90,17 +90,27 @@ public static class MenuOverlaysBuilder
         var world = canvas.GameObject.World;
         var sprites = world.Ui.Sprites;
         var overlay = Overlay(canvas, "Login Reward", menu.CloseLoginReward);
-        var card = Card(overlay.Transform, "Card", "Daily reward", Pink, new Vector2(1180f, 560f), 48f);
-        Text(card.Transform, "Line", "Come back every day: one reward a day, six in all.", 26f, Faded, new Vector2(0.5f, 0f), new Vector2(1000f, 40f), new Vector2(0f, 94f), pivot: new Vector2(0.5f, 0f));
+        // A card as tall as what it holds: the days take as many columns as the window has room for.
+        var (card, rows) = FlowCard(overlay.Transform, "Card", "Daily reward", Pink, 1180f, 48f);
+        Text(card.Transform, "Line", "Come back every day: one reward a day, six in all.", 26f, Faded, Vector2.Zero, new Vector2(1000f, 40f)).Wrap = true;
+        rows.Spacing = new Vector2(0f, 12f);
 
         // The screen's first six children are the day entries; the rest of the card sits on the overlay behind it.
-        var entries = UiFactory.Node(card.Transform, "Days").Place(new Vector2(0.5f, 0f), new Vector2(1104f, 270f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
+        var entries = UiFactory.Node(card.Transform, "Days").Place(Vector2.Zero, new Vector2(1104f, 270f));
+        entries.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Cell = new Vector2(170f, 270f);
+            // Room between rows for the "Today" tag under a day.
+            f.Spacing = new Vector2(16.8f, 52f);
+            f.Align = new Vector2(0.5f, 0f);
+            f.FitHeight = true;
+        });
         menu.loginRewardsScreen = entries.Transform;
         for (var day = 0; day < 6; day++)
         {
             var entry = UiFactory.Panel(entries.Transform, "Day " + (day + 1).ToString(CultureInfo.InvariantCulture), Lemon);
             entry.RaycastTarget = false;
-            Rect(entry).Place(new Vector2(0f, 0f), new Vector2(170f, 270f), new Vector2(day * 186.8f, 0f), Vector2.Zero);
+            Rect(entry).Place(new Vector2(0f, 0f), new Vector2(170f, 270f), Vector2.Zero, Vector2.Zero);
             // Overlay 0: not today (muted), with the collected tick in its corner.
             var muted = UiFactory.Panel(entry.Transform, "Not Today", new Color(0.9f, 0.87f, 0.93f));
             muted.RaycastTarget = false;
@@ -126,8 +136,12 @@ public static class MenuOverlaysBuilder
         Text(tag.Transform, "Text", MainMenu.TodayText, 24f, Color.White, new Vector2(0.5f, 0.5f), new Vector2(150f, 34f));
         menu.loginRewardSelector = marker.Transform;
 
-        var claim = Button(card.Transform, "Claim Button", MainMenu.ClaimText, Pink, menu.ClaimLoginReward, new Vector2(0.5f, 1f), new Vector2(280f, 76f), new Vector2(150f, -24f), SpriteLibrary.Star, 36f, new Vector2(0.5f, 1f));
-        Button(card.Transform, "Close Button", "Later", Sky, menu.CloseLoginReward, new Vector2(0.5f, 1f), new Vector2(220f, 76f), new Vector2(-150f, -24f), null, 32f, new Vector2(0.5f, 1f));
+        UiFactory.Node(card.Transform, "Under Days").Place(Vector2.Zero, new Vector2(1f, 26f));
+        // The claim first (it takes the focus when the ladder opens), drawn on the right.
+        var buttons = ButtonRow(card.Transform, 580f);
+        buttons.GetComponent<FlowLayout>()!.RightToLeft = true;
+        var claim = Button(buttons.Transform, "Claim Button", MainMenu.ClaimText, Pink, menu.ClaimLoginReward, Vector2.Zero, new Vector2(280f, 76f), Vector2.Zero, SpriteLibrary.Star, 36f);
+        Button(buttons.Transform, "Close Button", "Later", Sky, menu.CloseLoginReward, Vector2.Zero, new Vector2(220f, 76f), Vector2.Zero, null, 32f);
         claim.Select();
         menu.loginClaimButton = claim;
         // The menu switches the day list; the card and veil around it follow, and start hidden with it.

@@ -67,6 +67,45 @@ public static class MenuStyle
         return rect;
     }
 
+    /// <summary>
+    /// A cream card with a coloured band and a heading, as tall as what is put in it: its children go one under
+    /// another, centred, as wide as they ask and never wider than the card, which keeps to the window. Returns the
+    /// card and its rows (to set their spacing).
+    /// </summary>
+    public static (RectTransform Card, FlowLayout Rows) FlowCard(Transform parent, string name, string heading, Color band, float width, float headingSize = 40f)
+    {
+        var card = UiFactory.Panel(parent, name, Cream);
+        var rect = Rect(card).Place(new Vector2(0.5f, 0.5f), new Vector2(width, 1f));
+        rect.FitMargin = CardMargin;
+        var rows = card.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.MaxColumns = 1;
+            f.Align = new Vector2(0.5f, 0f);
+            f.Spacing = new Vector2(0f, 16f);
+            f.FitHeight = true;
+        });
+        var top = UiFactory.Panel(card.Transform, "Band", band);
+        Rect(top).Place(Vector2.Zero, new Vector2(100000f, 84f));
+        var title = UiFactory.Label(top.Transform, "Heading", heading, headingSize, Ink);
+        Rect(title).Stretch(top: 4f, left: 8f, right: 8f);
+        return (rect, rows);
+    }
+
+    /// <summary>A row of buttons, centred, that wraps where the room runs out; the last row of a <see cref="FlowCard"/>, with room under it.</summary>
+    public static RectTransform ButtonRow(Transform card, float width)
+    {
+        var row = UiFactory.Node(card, "Buttons").Place(Vector2.Zero, new Vector2(width, 1f));
+        row.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Spacing = new Vector2(80f, 16f);
+            f.Align = new Vector2(0.5f, 0f);
+            f.FitHeight = true;
+        });
+        // The card's bottom margin.
+        UiFactory.Node(card, "Foot").Place(Vector2.Zero, new Vector2(1f, 8f));
+        return row;
+    }
+
     /// <summary>A big rounded button with an optional icon left of its text.</summary>
     public static Button Button(Transform parent, string name, string text, Color color, Action onClick, Vector2 anchor, Vector2 size,
         Vector2 position = default, string? icon = null, float fontSize = 32f, Vector2? pivot = null)
