@@ -32,6 +32,9 @@ public sealed class FlowLayout : Component
     /// </summary>
     public Vector2? Cell { get; set; }
 
+    /// <summary>Canvas units kept clear inside the box: x on the left and right, y at the top and bottom.</summary>
+    public Vector2 Padding { get; set; }
+
     /// <summary>At most this many children to a row.</summary>
     public int MaxColumns { get; set; } = int.MaxValue;
 
@@ -70,11 +73,15 @@ public sealed class FlowLayout : Component
             _rects.Add(default);
             _rowOf.Add(0);
         }
-        Rows(node, box, inactive, true);
+        Rows(node, Inset(box), inactive, true);
     }
 
+    private UiRect Inset(UiRect box) =>
+        new(box.X + Padding.X, box.Y + Padding.Y, MathF.Max(0f, box.Width - 2f * Padding.X), MathF.Max(0f, box.Height - 2f * Padding.Y));
+
     /// <summary>How tall the rows of <paramref name="node"/>'s children are in a box <paramref name="width"/> wide.</summary>
-    internal float Measure(Transform node, float width, bool inactive) => Rows(node, new UiRect(0f, 0f, width, 0f), inactive, false);
+    internal float Measure(Transform node, float width, bool inactive) =>
+        Rows(node, new UiRect(0f, 0f, MathF.Max(0f, width - 2f * Padding.X), 0f), inactive, false) + 2f * Padding.Y;
 
     private float Rows(Transform node, UiRect box, bool inactive, bool place)
     {

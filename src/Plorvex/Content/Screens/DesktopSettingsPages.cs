@@ -15,24 +15,44 @@ public static class DesktopSettingsPages
 {
     public static readonly IReadOnlyList<string> TabNames = ["Sound", "Game", "Display", "Controls", "Account"];
 
+    /// <summary>The pages made of labelled rows (Sound, Game, Display), which flow.</summary>
+    private const int RowPages = 3;
+
     private const float TabWidth = 140f;
     private const float TabStep = 146f;
 
     /// <summary>The tab toggles and their pages, in <see cref="TabNames"/> order; the first page shows.</summary>
-    public static Toggle[] AddTabs(Transform panel, float top, out Transform[] pages)
+    public static Toggle[] AddTabs(Transform panel, out Transform[] pages)
     {
         var group = UiFactory.Node(panel, "Tabs");
         group.Place(new Vector2(0.5f, 0f), new Vector2(TabNames.Count * TabStep - (TabStep - TabWidth), 52f), new Vector2(0f, 80f), new Vector2(0.5f, 0f));
+        group.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Spacing = new Vector2(TabStep - TabWidth, 8f);
+            f.Align = new Vector2(0.5f, 0f);
+            f.FitHeight = true;
+        });
         var toggles = group.GameObject.AddComponent<ToggleGroup>();
         var tabs = new Toggle[TabNames.Count];
         pages = new Transform[TabNames.Count];
         for (var i = 0; i < tabs.Length; i++)
         {
             var page = UiFactory.Node(panel, TabNames[i] + " Page");
-            page.Stretch(top: top, bottom: 100f);
+            page.Place(Vector2.Zero, new Vector2(100000f, SettingsScreen.PageHeight));
+            if (i < RowPages)
+            {
+                // Rows one under another; the Controls and Account pages lay out their own.
+                page.GameObject.AddComponent<FlowLayout>(f =>
+                {
+                    f.MaxColumns = 1;
+                    f.Spacing = new Vector2(0f, 20f);
+                    f.Padding = new Vector2(SettingsScreen.PageMargin, 8f);
+                    f.FitHeight = true;
+                });
+            }
             pages[i] = page.Transform;
             var tab = UiFactory.Toggle(group.Transform, TabNames[i] + " Tab", TabNames[i], i == 0, ToggleStyle.Segment, 24f);
-            tab.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(TabWidth, 52f), new Vector2(i * TabStep, 0f));
+            tab.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(TabWidth, 52f));
             tab.Group = toggles;
             var shown = page.GameObject;
             tab.OnValueChanged.AddListener(on => shown.SetActive(on));
@@ -68,12 +88,13 @@ public static class DesktopSettingsPages
         refresh.Add(() => pause.SetIsOnWithoutNotify(settings.PauseOnFocusLoss));
 
         SettingsScreen.RowLabel(game, "UI size", 3);
-        var sizeNumber = UiFactory.Label(game, "UI size Value", "", 30f, UiFactory.Ink, TextAlignment.Right);
-        sizeNumber.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0f), new Vector2(100f, 48f), new Vector2(-48f, SettingsScreen.RowY(3)), new Vector2(1f, 0.5f));
-        var size = UiFactory.Slider(game, "UI size Slider", DesktopSettings.MinUiScale / (float)DesktopSettings.UiScaleStep,
+        var sizeRow = SettingsScreen.Row(game, 3);
+        var size = UiFactory.Slider(sizeRow, "UI size Slider", DesktopSettings.MinUiScale / (float)DesktopSettings.UiScaleStep,
             DesktopSettings.MaxUiScale / (float)DesktopSettings.UiScaleStep, true, 4f,
             v => settings.SetUiScale((int)MathF.Round(v) * DesktopSettings.UiScaleStep));
-        size.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(320f, 40f), new Vector2(SettingsScreen.ControlX, SettingsScreen.RowY(3)), new Vector2(0f, 0.5f));
+        size.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(320f, 40f));
+        var sizeNumber = UiFactory.Label(sizeRow, "UI size Value", "", 30f, UiFactory.Ink, TextAlignment.Right);
+        sizeNumber.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(100f, 48f));
         refresh.Add(() =>
         {
             size.SetValueWithoutNotify(settings.UiScale / (float)DesktopSettings.UiScaleStep);
@@ -124,24 +145,22 @@ public static class DesktopSettingsPages
     private static Toggle Check(Transform page, string name, string text, int row, Action<bool> onChanged)
     {
         SettingsScreen.RowLabel(page, name, row);
-        var toggle = UiFactory.Toggle(page, name + " Toggle", text, false);
-        toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(420f, 48f), new Vector2(SettingsScreen.ControlX, SettingsScreen.RowY(row)), new Vector2(0f, 0.5f));
+        var toggle = UiFactory.Toggle(SettingsScreen.Row(page, row), name + " Toggle", text, false);
+        toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(420f, 48f));
         toggle.OnValueChanged.AddListener(onChanged);
         return toggle;
     }
 
     private static Toggle[] Segments(Transform page, string name, int row, IReadOnlyList<string> texts, IReadOnlyList<float> widths, Action<int> onChosen)
     {
-        SettingsScreen.RowLabel(page, name, row);
+        SettingsScreen.RowLabel(page, name, row, SettingsScreen.ShortLabelWidth);
         var group = page.GameObject.AddComponent<ToggleGroup>();
         var toggles = new Toggle[texts.Count];
-        var x = SettingsScreen.ControlX - 50f;
+        var choices = SettingsScreen.Choices(SettingsScreen.Row(page, row), name + " Choices", 6f);
         for (var i = 0; i < texts.Count; i++)
         {
-            var toggle = UiFactory.Toggle(page, $"{name} {texts[i]}", texts[i], false, ToggleStyle.Segment, 24f);
-            toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(widths[i], 52f),
-                new Vector2(x, SettingsScreen.RowY(row)), new Vector2(0f, 0.5f));
-            x += widths[i] + 6f;
+            var toggle = UiFactory.Toggle(choices, $"{name} {texts[i]}", texts[i], false, ToggleStyle.Segment, 24f);
+            toggle.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(widths[i], 52f));
             toggle.Group = group;
             var index = i;
             toggle.OnValueChanged.AddListener(on =>
@@ -153,6 +172,7 @@ public static class DesktopSettingsPages
             });
             toggles[i] = toggle;
         }
+        SettingsScreen.FitChoices(choices, 6f);
         return toggles;
     }
 
