@@ -38,6 +38,8 @@ public static class FightViewBuilder
         }
         var crosshair = UiFactory.Image(node.Transform, "Crosshair", sprites.Get(FightSprites.Crosshair), Color.White);
         crosshair.RaycastTarget = false;
+        // Messages and panels over the fight keep off where the shot goes.
+        crosshair.KeepClear = true;
         crosshair.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(60f, 60f), Vector2.Zero, new Vector2(0.5f, 0.5f));
         view.crosshair = crosshair;
         var hit = UiFactory.Image(crosshair.Transform, "Hit Marker", sprites.Get(FightSprites.HitMarker), Color.White);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plorvex.Platform.Rendering;
 using Plorvex.Platform.UI;
 
 namespace Plorvex.Platform.Tests.UI;
@@ -134,6 +135,32 @@ public sealed class UiScaleLayoutTests
         Assert.Equal(width, card.Rect.Width, 2);
         Assert.Equal(300f, card.Rect.Height, 2);
         Assert.Equal(width - 20f, strip.Rect.Width, 2);
+    }
+
+    [Fact]
+    public void A_canvas_that_must_not_scroll_keeps_its_panels_off_a_picture_kept_clear()
+    {
+        using var ui = Scaled(2f);
+        ui.Canvas.Scrolls = false;
+        // A crosshair at 30 % of the height, a message panel along the top: clear at 100 %, not at 200 %.
+        var mark = UiFactory.Image(ui.Root, "Mark", null, Color.White);
+        mark.KeepClear = true;
+        mark.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.3f), new Vector2(60f, 60f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var panel = UiFactory.Panel(ui.Root, "Panel", Color.White);
+        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(600f, 150f), new Vector2(0f, 14f), new Vector2(0.5f, 0f));
+        ui.RunFrames(2);
+
+        var overlap = panel.GetComponent<RectTransform>()!.ScreenRect.Intersect(mark.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.True(overlap.Width * overlap.Height <= 0f, $"the panel lies on the mark ({overlap})");
+        Assert.InRange(ui.Canvas.ScaleFactor, 1f, 1.99f);
+
+        // Not kept clear, the panel may lie on it, as pictures may on pictures: the scale is as asked.
+        mark.KeepClear = false;
+        mark.GameObject.SetActive(false);
+        ui.RunFrames(1);
+        mark.GameObject.SetActive(true);
+        ui.RunFrames(2);
+        Assert.Equal(2f, ui.Canvas.ScaleFactor, 3);
     }
 
     private static RectTransform GetRect(Selectable control) => control.GetComponent<RectTransform>()!;

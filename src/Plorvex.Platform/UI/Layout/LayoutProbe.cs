@@ -5,8 +5,8 @@ namespace Plorvex.Platform.UI;
 
 /// <summary>
 /// Lays a canvas out at a trial size without touching its objects and counts what would be wrong there: a control,
-/// a text or a solid image reaching outside the canvas, or a control, a text or a solid image over a control or a text
-/// it is not part of. The canvas scaler uses it to find how small a layout may get before it breaks.
+/// a text or a solid image reaching outside the canvas, or a control, a text or a solid image over a control, a text
+/// or a picture that must be kept clear (a crosshair) it is not part of. The canvas scaler uses it to find how small a layout may get before it breaks.
 /// Offsets and scales (animation) are left out, so a flying reward does not change the answer.
 /// </summary>
 internal sealed class LayoutProbe
@@ -14,8 +14,10 @@ internal sealed class LayoutProbe
     private const float Slack = 0.05f;
     /// <summary>How far two boxes must run into each other, on both axes, to count as overlapping.</summary>
     private const float Overlap = 1f;
+    /// <summary>Canvas units kept free round a picture kept clear.</summary>
+    private const float ClearMargin = 8f;
 
-    private enum Kind { Control, Text, Box }
+    private enum Kind { Control, Text, Box, Clear }
 
     private readonly record struct Item(Kind Kind, UiRect Rect, Transform Node, Transform? Scope);
 
@@ -37,7 +39,8 @@ internal sealed class LayoutProbe
         for (var i = 0; i < _items.Count; i++)
         {
             var a = _items[i];
-            if (a.Rect.X < root.X - Slack || a.Rect.Y < root.Y - Slack || a.Rect.Right > root.Right + Slack || a.Rect.Bottom > root.Bottom + Slack)
+            // A crosshair follows the aim, out to the edges and past them.
+            if (a.Kind != Kind.Clear && (a.Rect.X < root.X - Slack || a.Rect.Y < root.Y - Slack || a.Rect.Right > root.Right + Slack || a.Rect.Bottom > root.Bottom + Slack))
             {
                 faults++;
                 report?.Add($"{a.Node.GameObject.Name} at {a.Rect} leaves the canvas");
@@ -45,10 +48,8 @@ internal sealed class LayoutProbe
             for (var j = i + 1; j < _items.Count; j++)
             {
                 var b = _items[j];
-                // Pictures may lie on pictures; nothing may lie on a control or a text it is not part of.
                 // Without boxes, what an open question covers is not compared with the question.
-                if ((a.Kind == Kind.Box && (b.Kind == Kind.Box || !boxesMeet)) || (b.Kind == Kind.Box && !boxesMeet)
-                    || (!boxesMeet && a.Scope != b.Scope) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
+                if (MayMeet(a.Kind, b.Kind, boxesMeet) || (!boxesMeet && a.Scope != b.Scope) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
                 {
                     continue;
                 }
@@ -70,6 +71,12 @@ internal sealed class LayoutProbe
     private static void Sign(Transform node, bool inactive, ref HashCode hash, bool isRoot)
     {
         hash.Add(RuntimeHelpers.GetHashCode(node));
+        if (node.GameObject.GetComponent<Image>() is { KeepClear: true } mark && mark.GetComponent<RectTransform>() is { } place)
+        {
+            // A crosshair that settles at another height (to a fiftieth of the view) is cleared anew.
+            hash.Add(mark.Enabled);
+            hash.Add((int)MathF.Round(place.AnchorMin.Y * 50f));
+        }
         for (var i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i).GameObject;
@@ -102,6 +109,10 @@ internal sealed class LayoutProbe
                         break;
                     case Label { Enabled: true, Text.Length: > 0 } label when label.Color.A >= 0.5f:
                         _items.Add(new Item(Kind.Text, TextExtent(label, rect), node, scope));
+                        break;
+                    case Image { Enabled: true, KeepClear: true } mark when rect.Width * rect.Height > 0f:
+                        // With a little air round it.
+                        _items.Add(new Item(Kind.Clear, rect.Inflated(ClearMargin), mark.Transform, scope));
                         break;
                     case Image { Enabled: true } image when image.Color.A >= 0.5f && rect.Width * rect.Height > 0f:
                         _items.Add(new Item(Kind.Box, rect, node, scope));
@@ -146,6 +157,15 @@ internal sealed class LayoutProbe
         var y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - height) * 0.5f, _ => box.Bottom - height };
         return new UiRect(x, y, width, height);
     }
+
+    /// <summary>
+    /// Pictures may lie on pictures (and, without <paramref name="boxesMeet"/>, under controls and texts); nothing
+    /// may lie on a control, a text or a picture kept clear that it is not part of.
+    /// </summary>
+    private static bool MayMeet(Kind a, Kind b, bool boxesMeet) =>
+        (a == Kind.Box && b == Kind.Box)
+        || (a == Kind.Clear && b == Kind.Clear)
+        || (!boxesMeet && ((a == Kind.Box && b != Kind.Clear) || (b == Kind.Box && a != Kind.Clear)));
 
     private static bool Meet(UiRect a, UiRect b) =>
         MathF.Min(a.Right, b.Right) - MathF.Max(a.X, b.X) > Overlap && MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y) > Overlap;

@@ -96,14 +96,13 @@ public sealed class FightView : Component
             StopShake();
             return;
         }
-        var pixelsPerUnit = rect.ScreenRect.Width / MathF.Max(1f, rect.Rect.Width);
-        PlaceCrosshair(camera, rect, pixelsPerUnit);
+        PlaceCrosshair(camera, rect);
         PlaceMarkers(camera, rect);
         Glow();
         Shake(camera);
     }
 
-    private void PlaceCrosshair(Camera camera, RectTransform rect, float pixelsPerUnit)
+    private void PlaceCrosshair(Camera camera, RectTransform rect)
     {
         if (crosshair is null)
         {
@@ -119,8 +118,16 @@ public sealed class FightView : Component
         crosshair.Enabled = show;
         if (show)
         {
-            var local = (new Vector2(screen.X, screen.Y) - rect.ScreenRect.Position) / pixelsPerUnit;
-            crosshair.GetComponent<RectTransform>()!.AnchoredPosition = local;
+            // Anchored at its place as a share of the view, so a layout tried at another size finds it where it would be.
+            var view = rect.ScreenRect;
+            var place = crosshair.GetComponent<RectTransform>()!;
+            if (view.Width > 0f && view.Height > 0f)
+            {
+                var at = (new Vector2(screen.X, screen.Y) - view.Position) / view.Size;
+                place.AnchorMin = at;
+                place.AnchorMax = at;
+                place.AnchoredPosition = Vector2.Zero;
+            }
         }
         if (hitMarker is not null)
         {

@@ -56,13 +56,15 @@ public static class TutorialScreen
         RoundScreens.AddControls(canvas.Transform, sprites);
 
         var panel = UiFactory.Panel(canvas.Transform, "Message Panel", new Color(1f, 0.96f, 0.9f, 0.94f));
-        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(940f, 170f), new Vector2(0f, 28f), new Vector2(0.5f, 0f));
+        // Above the crosshair (which rests at about 30 % of the view's height, on the horizon): where a large UI size
+        // would bring the panel down over it, the canvas keeps its scale down until they are clear.
+        panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(940f, 150f), new Vector2(0f, 14f), new Vector2(0.5f, 0f));
         var accent = UiFactory.Image(panel.Transform, "Accent", sprites.Get(SpriteLibrary.Star), Color.White);
         accent.RaycastTarget = false;
         accent.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(28f, 0f), new Vector2(0f, 0.5f));
-        var text = UiFactory.Label(panel.Transform, "Message", "", 34f, UiFactory.Ink, TextAlignment.Left);
+        var text = UiFactory.Label(panel.Transform, "Message", "", 30f, UiFactory.Ink, TextAlignment.Left);
         text.Wrap = true;
-        text.GetComponent<RectTransform>()!.Stretch(left: 124f, top: 18f, right: 150f, bottom: 18f);
+        text.GetComponent<RectTransform>()!.Stretch(left: 124f, top: 14f, right: 150f, bottom: 14f);
 
         practiceEnemy.SetActive(false);
         var controller = owner.AddComponent<TutorialController>(t =>
