@@ -232,9 +232,10 @@ public sealed class UiSystem : WorldSystem
     {
         var full = Vector2.Max(view, design);
         var baseline = _probe.Faults(canvas, full, false);
-        // Pages grow down: in the window's width, what does not fit across flows down (the tallest trial keeps the
-        // design's area). Only a layout that cannot fit that width at all gets a page wider than the window.
-        var tall = MathF.Max(full.Y, design.X * design.Y / MathF.Max(1f, view.X));
+        // Pages grow down: in the window's width, what does not fit across flows down (the tallest trial has room
+        // for the design's area three times over: side-by-side panels stacked, and the rows they wrap into). Only a
+        // layout that cannot fit that width at all gets a page wider than the window.
+        var tall = MathF.Max(full.Y, 3f * design.X * design.Y / MathF.Max(1f, view.X));
         if (_probe.Faults(canvas, new Vector2(view.X, tall), false) <= baseline)
         {
             return new Vector2(view.X, Smallest(view.Y, tall, h => _probe.Faults(canvas, new Vector2(view.X, h), false) <= baseline));

@@ -20,7 +20,7 @@ public static class MenuScreenTour
     /// Screens still laid out for one size: where they do not fit they get a page that scrolls both ways, so the
     /// page checks (one direction, nothing on a control) are not made on them yet.
     /// </summary>
-    private static readonly HashSet<string> LaidOutForOneSize = ["regular-selection", "rumble-selection", "shop", "shop-", "coin-warning", "rate-prompt"];
+    private static readonly HashSet<string> LaidOutForOneSize = ["shop", "shop-", "coin-warning", "rate-prompt"];
 
     /// <summary>
     /// Tours the screens on <paramref name="backend"/> (a window or headless, already of the size given):

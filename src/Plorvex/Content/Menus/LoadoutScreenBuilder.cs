@@ -48,28 +48,44 @@ public static class LoadoutScreenBuilder
             s.isRumble = isRumble;
         });
 
+        // Three bands down the window: Back, the title and Shop; the two cards side by side (one under the other
+        // where the window is narrow); the worlds and the start button. Taller windows share their extra room
+        // between the bands; a small or scaled-up one scrolls the page down.
+        var page = UiFactory.Node(screen.Transform, "Page").Stretch(left: 28f, top: 20f, right: 28f, bottom: 24f);
+        page.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.MaxColumns = 1;
+            f.Spacing = new Vector2(0f, 16f);
+            f.SpreadRows = true;
+        });
+        var header = Band(page.Transform, "Header", 0f);
+        header.GameObject.GetComponent<FlowLayout>()!.Spread = true;
+        var body = Band(page.Transform, "Cards", 28f);
+        body.GameObject.GetComponent<FlowLayout>()!.Align = new Vector2(0.5f, 0f);
+        var footer = Band(page.Transform, "Footer", 0f);
+        footer.GameObject.GetComponent<FlowLayout>()!.Spread = true;
+
         SelectionHalo? halo = null;
         // Leaving puts the world highlight back on the first entry, which is where the loadout starts next time.
-        var back = Button(screen.Transform, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), new Vector2(28f, 24f), SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
-        Text(screen.Transform, "Title", isRumble ? "Rumble loadout" : "Choose your loadout", 50f, Berry, new Vector2(0.5f, 0f), new Vector2(700f, 70f), new Vector2(0f, 20f), pivot: new Vector2(0.5f, 0f));
-        Button(screen.Transform, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, new Vector2(1f, 0f), new Vector2(190f, 64f), new Vector2(-28f, 24f), GameSprites.Coin, 28f, new Vector2(1f, 0f));
+        var back = Button(header, "Back Button", "Back", Cream, () => { halo?.SelectChild(0); menu.BackToMainMenu(); }, Vector2.Zero, new Vector2(190f, 64f), Vector2.Zero, SpriteLibrary.ArrowLeft, 28f);
+        Text(header, "Title", isRumble ? "Rumble loadout" : "Choose your loadout", 50f, Berry, Vector2.Zero, new Vector2(620f, 70f));
+        Button(header, "Shop Button", "Shop", Lemon, () => { halo?.SelectChild(0); menu.ShopScreen(); }, Vector2.Zero, new Vector2(190f, 64f), Vector2.Zero, GameSprites.Coin, 28f);
 
-        // Centred on the window's height, so taller windows share their extra room above and below.
         var cardHeight = isRumble ? 500f : 450f;
-        var middle = isRumble ? -10f : -35f;
-        var characters = Carousel(screen.Transform, hub, selection, false, new Vector2(-292f, middle), cardHeight, out var characterBadge);
-        var guns = Carousel(screen.Transform, hub, selection, true, new Vector2(292f, middle), cardHeight, out var gunBadge);
+        var characters = Carousel(body, hub, selection, false, cardHeight, out var characterBadge);
+        var guns = Carousel(body, hub, selection, true, cardHeight, out var gunBadge);
 
         if (isRumble)
         {
-            var banner = UiFactory.Panel(screen.Transform, "Rumble Banner", Lilac);
-            Rect(banner).Place(new Vector2(0f, 1f), new Vector2(820f, 84f), new Vector2(28f, -24f), new Vector2(0f, 1f));
+            var banner = UiFactory.Panel(footer, "Rumble Banner", Lilac);
+            Rect(banner).Place(Vector2.Zero, new Vector2(820f, 84f));
             var line = UiFactory.Label(banner.Transform, "Line", "Every world's enemies at once. One go a day!", 30f, Ink);
+            line.Wrap = true;
             Rect(line).Stretch(left: 24f, right: 24f);
         }
         else
         {
-            halo = WorldList(screen.Transform, selection);
+            halo = WorldList(footer, selection);
         }
 
         if (halo is not null)
@@ -88,7 +104,7 @@ public static class LoadoutScreenBuilder
         });
         BackKeyPresses(screen, back);
         var startText = isRumble ? "Rumble!" : "Play!";
-        var start = Button(screen.Transform, "Start Button", startText, Pink, selection.StartGame, new Vector2(1f, 1f), new Vector2(280f, 96f), new Vector2(-28f, -24f), SpriteLibrary.Star, 44f, new Vector2(1f, 1f));
+        var start = Button(footer, "Start Button", startText, Pink, selection.StartGame, Vector2.Zero, new Vector2(280f, 96f), Vector2.Zero, SpriteLibrary.Star, 44f);
         screen.GameObject.AddComponent<StartButtonGate>(g =>
         {
             g.selection = selection;
@@ -98,12 +114,24 @@ public static class LoadoutScreenBuilder
         return screen;
     }
 
-    private static UIScroll Carousel(Transform screen, Settings hub, SelectionManager selection, bool isGun, Vector2 position, float height, out UIImageChanger badge)
+    /// <summary>A band across the page, as tall as its wrapped rows.</summary>
+    private static Transform Band(Transform page, string name, float spacing)
+    {
+        var band = UiFactory.Node(page, name).Place(Vector2.Zero, new Vector2(100000f, 1f));
+        band.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Spacing = new Vector2(spacing, 16f);
+            f.FitHeight = true;
+        });
+        return band.Transform;
+    }
+
+    private static UIScroll Carousel(Transform screen, Settings hub, SelectionManager selection, bool isGun, float height, out UIImageChanger badge)
     {
         var world = screen.GameObject.World;
         var name = isGun ? "Gun" : "Character";
         var card = UiFactory.Panel(screen, name + " Card", new Color(1f, 0.97f, 0.92f, 0.0f));
-        Rect(card).Place(new Vector2(0.5f, 0.5f), new Vector2(556f, height), position, new Vector2(0.5f, 0.5f));
+        Rect(card).Place(Vector2.Zero, new Vector2(556f, height));
         var band = UiFactory.Panel(card.Transform, "Band", isGun ? Sky : Pink);
         Rect(band).Place(new Vector2(0.5f, 0f), new Vector2(556f, 58f), Vector2.Zero, new Vector2(0.5f, 0f));
         UiFactory.Label(band.Transform, "Heading", isGun ? "Gun" : "Character", 32f, Ink);
@@ -232,8 +260,21 @@ public static class LoadoutScreenBuilder
             new SpriteLayer(SpriteShape.RoundedRect, Color.White, SpriteLayer.Full) { Radius = 18f },
             new SpriteLayer(SpriteShape.RoundedOutline, new Color(0.55f, 0.1f, 0.35f), SpriteLayer.Full) { Radius = 18f, Thickness = 7f },
         ]);
-        Text(screen, "World Label", "World", 30f, Ink, new Vector2(0f, 1f), new Vector2(96f, 96f), new Vector2(28f, -24f), TextAlignment.Left, new Vector2(0f, 1f));
-        var row = UiFactory.Node(screen, "World List").Place(new Vector2(0f, 1f), new Vector2(LoadoutCatalog.Worlds.Count * 276f - 12f, 96f), new Vector2(128f, -24f), new Vector2(0f, 1f));
+        // The label and the worlds stay together; the worlds take as many columns as the room holds.
+        var group = UiFactory.Node(screen, "Worlds").Place(Vector2.Zero, new Vector2(100f + LoadoutCatalog.Worlds.Count * 276f - 12f, 96f));
+        group.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Spacing = new Vector2(4f, 12f);
+            f.FitHeight = true;
+        });
+        Text(group.Transform, "World Label", "World", 30f, Ink, Vector2.Zero, new Vector2(96f, 96f), Vector2.Zero, TextAlignment.Left);
+        var row = UiFactory.Node(group.Transform, "World List").Place(Vector2.Zero, new Vector2(LoadoutCatalog.Worlds.Count * 276f - 12f, 96f));
+        row.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Cell = new Vector2(264f, 96f);
+            f.Spacing = new Vector2(12f, 12f);
+            f.FitHeight = true;
+        });
         var halo = row.GameObject.AddComponent<SelectionHalo>(h =>
         {
             h.selection = selection;
@@ -245,7 +286,7 @@ public static class LoadoutScreenBuilder
         {
             var index = i;
             var entry = UiFactory.Image(row.Transform, LoadoutCatalog.Worlds[i], i == 0 ? highlighted : plain, WorldTable.Of(GameWorlds.InLoadout[i]).ListColor);
-            Rect(entry).Place(new Vector2(0f, 0.5f), new Vector2(264f, 96f), new Vector2(i * 276f, 0f), new Vector2(0f, 0.5f));
+            Rect(entry).Place(Vector2.Zero, new Vector2(264f, 96f));
             // The name sits between the star on the left and the padlock on the right.
             Text(entry.Transform, "Name", LoadoutCatalog.Worlds[i], 24f, Ink, new Vector2(0.5f, 0.5f), new Vector2(176f, 50f));
             var veil = UiFactory.Image(entry.Transform, "Lock", sprites.Get(SpriteLibrary.Panel), new Color(1f, 1f, 1f, 0.45f));
