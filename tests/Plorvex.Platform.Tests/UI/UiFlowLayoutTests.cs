@@ -73,6 +73,13 @@ public sealed class UiFlowLayoutTests
 
         Assert.Equal(new UiRect(20f, 20f, 200f, 60f), first.GetComponent<RectTransform>()!.Rect);
         Assert.Equal(new UiRect(20f, 90f, 600f, 60f), wide.GetComponent<RectTransform>()!.Rect);
+
+        // Keeping hidden places, what follows stays where it would be with the hidden one shown.
+        var flow = row.GetComponent<FlowLayout>()!;
+        flow.KeepsHiddenPlaces = true;
+        flow.MaxColumns = 1;
+        ui.RunFrames(1);
+        Assert.Equal(new UiRect(20f, 160f, 600f, 60f), wide.GetComponent<RectTransform>()!.Rect);
     }
 
     [Theory]

@@ -35,6 +35,9 @@ public sealed class FlowLayout : Component
     /// <summary>Canvas units kept clear inside the box: x on the left and right, y at the top and bottom.</summary>
     public Vector2 Padding { get; set; }
 
+    /// <summary>Whether a hidden child keeps its place (what comes after it stays where it is when it shows).</summary>
+    public bool KeepsHiddenPlaces { get; set; }
+
     /// <summary>At most this many children to a row.</summary>
     public int MaxColumns { get; set; } = int.MaxValue;
 
@@ -159,10 +162,10 @@ public sealed class FlowLayout : Component
     /// <summary>Where the last <see cref="Arrange"/> put child <paramref name="index"/>.</summary>
     internal UiRect PlaceOf(int index) => index < _rects.Count ? _rects[index] : default;
 
-    private static bool Takes(Transform node, int index, bool inactive)
+    private bool Takes(Transform node, int index, bool inactive)
     {
         var child = node.GetChild(index).GameObject;
-        return (child.ActiveSelf || inactive) && !child.IsDestroyed && child.GetComponent<RectTransform>() is not null;
+        return (child.ActiveSelf || inactive || KeepsHiddenPlaces) && !child.IsDestroyed && child.GetComponent<RectTransform>() is not null;
     }
 
     private Vector2 SizeOf(Transform node, int index, UiRect box, float cellWidth, bool inactive)

@@ -14,30 +14,24 @@ public static class MainScreenBuilder
     public static RectTransform Build(Transform canvas, MainMenu menu)
     {
         var screen = UiFactory.Node(canvas, "Main Screen");
-        // Three bands down the window: the name and the coins, the big buttons (the character stands between their
-        // two columns), the small buttons. A narrow or scaled-up window wraps each band and the page grows down.
-        var page = Flow(screen, new Vector2(16f, 16f));
-        page.SpreadRows = true;
+        // The name over the big buttons and the coins over the offers in two columns (the character stands between
+        // them), the small buttons along the bottom. A narrow or scaled-up window wraps them and the page grows down.
+        var page = Flow(UiFactory.Node(screen.Transform, "Page"), new Vector2(16f, 16f));
         Rect(page).Stretch(left: 58f, top: 26f, right: 28f, bottom: 40f);
 
-        var header = Band(page.Transform, "Header");
-        header.Spread = true;
-        var name = UiFactory.Node(header.Transform, "Name");
+        // Two columns, the character between them: the name over the big buttons, the coins over the offers; where
+        // the window is narrow the second goes under the first.
+        var top = Band(page.Transform, "Top");
+        top.Spread = true;
+        var left = Column(top.Transform, "Left", 526f, 38f);
+        var name = UiFactory.Node(left.Transform, "Name");
         name.Place(Vector2.Zero, new Vector2(526f, 150f));
         Text(name.Transform, "Title Shadow", "Plorvex", 96f, new Color(0.45f, 0.1f, 0.3f, 0.35f), Vector2.Zero, new Vector2(520f, 110f), new Vector2(6f, 8f), TextAlignment.Left, Vector2.Zero);
         Text(name.Transform, "Title", "Plorvex", 96f, Berry, Vector2.Zero, new Vector2(520f, 110f), new Vector2(0f, 2f), TextAlignment.Left, Vector2.Zero);
         Text(name.Transform, "Tagline", "the candy arena shooter", 28f, Ink, Vector2.Zero, new Vector2(500f, 40f), new Vector2(6f, 106f), TextAlignment.Left, Vector2.Zero);
-
-        menu.totalCoins = CoinPill(header.Transform, "Coins", Vector2.Zero);
-        menu.totalCoins.GameObject.AddComponent<UIAnimations>();
-        // Where the prize panels' rewards fly to.
-        menu.totalCoins.GameObject.AddComponent<AnimationTarget>();
-
-        var body = Band(page.Transform, "Body");
-        body.Spread = true;
-        var left = Column(body.Transform, "Big Buttons", 400f);
-        var play = Button(left.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, Vector2.Zero, new Vector2(400f, 104f), Vector2.Zero, SpriteLibrary.Star, 44f);
-        var rumble = Button(left.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Heart, 36f);
+        var buttons = Column(left.Transform, "Big Buttons", 400f);
+        var play = Button(buttons.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, Vector2.Zero, new Vector2(400f, 104f), Vector2.Zero, SpriteLibrary.Star, 44f);
+        var rumble = Button(buttons.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Heart, 36f);
         // Its name above, whether it is open below: the wait is on the button before it is pressed.
         Rect(rumble.Transform.GetChild(0).GameObject.GetComponent<Label>()!).Stretch(left: 76f, right: 12f, top: 4f, bottom: 34f);
         var rumbleState = Text(rumble.Transform, "Rumble State", RumbleButtonState.OpenText, 24f, Ink, new Vector2(0.5f, 1f), new Vector2(300f, 30f), new Vector2(32f, -8f), pivot: new Vector2(0.5f, 1f));
@@ -47,19 +41,33 @@ public static class MainScreenBuilder
             r.state = rumbleState;
             r.padlock = padlock.GameObject;
         });
-        Button(left.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Coin, 36f);
+        Button(buttons.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Coin, 36f);
 
-        // The video offers (shown only while a video is ready) and the player's own history in charts.
-        var right = Column(body.Transform, "Offers", 300f, 32f);
+        // The video offers (shown only while a video is ready: they keep their places, so Statistics stays put
+        // and the floating props keep clear of it) and the player's own history in charts.
+        var right = Column(top.Transform, "Right", 380f, 20f);
         right.Align = new Vector2(1f, 0f);
-        var shield = Button(right.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Shield, 28f);
+        menu.totalCoins = CoinPill(right.Transform, "Coins", Vector2.Zero);
+        menu.totalCoins.GameObject.AddComponent<UIAnimations>();
+        // Where the prize panels' rewards fly to.
+        menu.totalCoins.GameObject.AddComponent<AnimationTarget>();
+        var offers = Column(right.Transform, "Offers", 300f, 28f);
+        offers.KeepsHiddenPlaces = true;
+        var shield = Button(offers.Transform, "Shield Offer", "Free shield", Sky, menu.ShieldAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Shield, 28f);
         Caption(shield.Transform, "Watch a video");
-        var coins = Button(right.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Coin, 28f);
+        var coins = Button(offers.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Coin, 28f);
         Caption(coins.Transform, "Watch a video");
-        Button(right.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, MenuSprites.Chart, 28f);
+        Button(offers.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, MenuSprites.Chart, 28f);
 
-        var footer = Band(page.Transform, "Footer");
+        // Along the bottom, growing up as it wraps; a page too short for it all grows down and it moves with it.
+        var footer = Band(screen.Transform, "Footer");
         footer.Spread = true;
+        var bar = Rect(footer);
+        bar.AnchorMin = new Vector2(0f, 1f);
+        bar.AnchorMax = new Vector2(1f, 1f);
+        bar.Pivot = new Vector2(0.5f, 1f);
+        bar.SizeDelta = new Vector2(-(58f + 28f), 64f);
+        bar.AnchoredPosition = new Vector2((58f - 28f) * 0.5f, -40f);
         var small = UiFactory.Node(footer.Transform, "Small Buttons");
         small.Place(Vector2.Zero, new Vector2(996f, 64f));
         small.GameObject.AddComponent<FlowLayout>(f =>
