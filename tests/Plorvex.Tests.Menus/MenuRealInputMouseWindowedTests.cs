@@ -15,7 +15,7 @@ public sealed class MenuRealInputMouseWindowedTests(ITestOutputHelper output) : 
         var log = Run("""
             click 790 578 => Login reward of day 1 claimed; click 260 266 => Menu screen: Regular Selection; shot; click 123 56 => Menu screen: Main Screen;
             click 260 484 => Menu screen: Shop Screen; click 640 240 => Shop section Gun: configuration; shot;
-            click 123 56 => Clicked Back Button; click 123 56 => Menu screen: Main Screen; click 175 648 => Clicked Settings Button; shot; click 640 607 => Clicked Close Button; wait 1
+            click 123 56 => Clicked Back Button; click 123 56 => Menu screen: Main Screen; click 175 648 => Clicked Settings Button; shot; click 640 549 => Clicked Close Button; wait 1
             """, until: "Screenshot saved to", count: 3);
 
         Assert.Contains("\"LoginRewardDay\"", log);
