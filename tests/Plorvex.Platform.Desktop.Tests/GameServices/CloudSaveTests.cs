@@ -243,8 +243,15 @@ public sealed class CloudSaveTests(GameServerCluster cluster) : IDisposable
         // At most the one on its way and the newest.
         Assert.InRange(CountUploads(), 1, 2);
         await server.Start();
-        run.Settle();
+        // What was on its way when the server went may be answered 412 and compared again: wait for the newest to land.
+        var deadline = DateTime.UtcNow.AddSeconds(90);
         var versions = await server.SaveVersions(Token(_first));
+        while (versions.Count == 0 || versions[0].Record != made[^1])
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the newest save never reached the server");
+            run.Settle();
+            versions = await server.SaveVersions(Token(_first));
+        }
         Assert.Equal(made[^1], versions[0].Record);
         Assert.InRange(versions.Count, 2, 3);
         Assert.All(versions, v => Assert.Contains(v.Record, made));

@@ -242,7 +242,12 @@ public sealed class PostgresCluster : IAsyncDisposable
                 // The process ended meanwhile.
             }
         }
-        Run("kill", [signal, .. pids], asPostgresUser: false);
+        // A backend may end between the listing and the signal; the others still get it.
+        var (code, output) = Run("kill", [signal, .. pids], asPostgresUser: false, throwOnFailure: false);
+        if (code != 0 && !output.Contains("No such process", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException($"kill failed ({code}): {output}");
+        }
     }
 
     public ValueTask DisposeAsync()
