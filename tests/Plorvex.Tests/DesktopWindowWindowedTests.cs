@@ -120,6 +120,9 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
     public void Minimising_a_window_that_has_no_focus_pauses_the_round_and_the_pause_screen_waits_on_restore()
     {
         Needs.RealInput(windowManager: true, otherWindow: true);
+        // Health enough to outlive the script however slow the machine: a round that ends first has nothing to pause.
+        File.WriteAllBytes(Path.Combine(_data, Plorvex.PlayerData.SaveFile.FileName),
+            Plorvex.PlayerData.SaveInfoWriter.Write(new Plorvex.PlayerData.SaveInfo { purchasedHealth = 100_000 }));
         var log = Path.Combine(_data, "plorvex.log");
         var script = new XdoScript().WithWindowManager().WaitForWindow().WaitForLog(log, "Scene 1 'Arena' loaded")
             // Away once (the round pauses), then resumed with a key sent to the window: it plays on unfocused.

@@ -240,8 +240,8 @@ public sealed class CloudSaveTests(GameServerCluster cluster) : IDisposable
             made.Add(FolderSave.Record(i * 10, i));
             run.Save(made[^1]);
         }
-        // At most the one on its way and the newest.
-        Assert.InRange(CountUploads(), 1, 2);
+        // At most the one on its way, one whose answer was lost as the server went, and the newest: never one a save.
+        Assert.InRange(CountUploads(), 1, 3);
         await server.Start();
         // What was on its way when the server went may be answered 412 and compared again: wait for the newest to land.
         var deadline = DateTime.UtcNow.AddSeconds(90);
