@@ -129,8 +129,9 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
             .Until(log, "Round paused by itself", s => s.FocusGame().Sleep(0.5).FocusAnotherWindow())
             .Until(log, "Round resumed", s => s.KeyToWindow("Escape"))
             // A minimised window is not drawn: the game hears of it only once it is back, and must still pause.
-            .Minimise().Sleep(3).Restore()
-            .WaitForLog(log, "the window was minimised", timeoutSeconds: 60)
+            // Under load a window whose frames are still shown while minimised (Xvfb has no compositor) can be missed
+            // once; the minimise is tried again until the game says so.
+            .Until(log, "the window was minimised", s => s.Minimise().Sleep(3).Restore().Sleep(1))
             // In front for the second time (the first was at the start), then F12 held until the shot is saved.
             .FocusGame().WaitForLog(log, "Window in front", count: 2).KeyUntil(log, "Screenshot saved", "F12")
             .Quit();
