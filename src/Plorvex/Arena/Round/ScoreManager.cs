@@ -118,13 +118,21 @@ public sealed class ScoreManager : Component
         menu = GetComponent<MenuManager>();
     }
 
+    // The round's clock counts fixed steps, so its seconds are the same at every frame rate.
+    protected override void FixedUpdate()
+    {
+        if (timeRunning)
+        {
+            timer += World.Clock.FixedDeltaTime;
+        }
+    }
+
     protected override void Update()
     {
         if (!timeRunning)
         {
             return;
         }
-        timer += World.Clock.DeltaTime;
         var minutes = Saturating.ToInt(MathF.Floor(timer / 60f));
         var seconds = Saturating.ToInt(MathF.Floor(timer - minutes * 60f));
         if (minutes != _shownMinutes || seconds != _shownSeconds)
