@@ -77,8 +77,9 @@ public sealed class CharacterMover : Component
         {
             maxHealth = 1f;
         }
-        else if (settingsValues is not null)
+        else if (settingsValues is { challenge: null })
         {
+            // A challenge is played alike by everyone: nothing bought in the shop comes along.
             var record = settingsValues.saveGame;
             maxHealth += record.purchasedHealth;
             maxShield = record.currentShieldDamage;

@@ -53,6 +53,7 @@ public static class MainScreenBuilder
         Caption(coins.Transform, "Watch a video");
         // The player's own history in charts, under the video offers (which show only while a video is ready).
         Button(screen.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, new Vector2(1f, 0f), new Vector2(300f, 76f), new Vector2(-28f, 326f), MenuSprites.Chart, 28f, new Vector2(1f, 0f));
+        Challenge(screen.Transform, menu);
         menu.shieldAdButton = shield.GameObject;
         menu.coinAdButton = coins.GameObject;
         shield.GameObject.SetActive(false);
@@ -72,6 +73,38 @@ public static class MainScreenBuilder
         var label = UiFactory.Label(pill.Transform, name, "0", 36f, Ink, TextAlignment.Right);
         Rect(label).Stretch(left: 78f, right: 28f);
         return label;
+    }
+
+    /// <summary>
+    /// The daily challenge's card between the big buttons and the offers: the whole card is the button that starts
+    /// it, so the keys, the pad and the mouse reach it as any other.
+    /// </summary>
+    private static void Challenge(Transform screen, MainMenu menu)
+    {
+        ChallengeCard? card = null;
+        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), new Vector2(0.5f, 0f), new Vector2(440f, 384f),
+            new Vector2(66f, 200f), null, 28f, new Vector2(0.5f, 0f));
+        var t = button.Transform;
+        Text(t, "Challenge Heading", "Daily challenge", 34f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 44f), new Vector2(0f, 12f), pivot: new Vector2(0.5f, 0f));
+        var world = Text(t, "Challenge World", "", 30f, Berry, new Vector2(0.5f, 0f), new Vector2(420f, 40f), new Vector2(0f, 58f), pivot: new Vector2(0.5f, 0f));
+        var character = Text(t, "Challenge Character", "", 24f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 32f), new Vector2(0f, 102f), pivot: new Vector2(0.5f, 0f));
+        var gun = Text(t, "Challenge Gun", "", 24f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 32f), new Vector2(0f, 136f), pivot: new Vector2(0.5f, 0f));
+        Text(t, "Challenge Rule", "No shop hearts, shield or multiplier", 22f, Faded, new Vector2(0.5f, 0f), new Vector2(420f, 28f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
+        var best = Text(t, "Challenge Best", "", 24f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 32f), new Vector2(0f, 210f), pivot: new Vector2(0.5f, 0f));
+        var rank = Text(t, "Challenge Rank", "", 22f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 30f), new Vector2(0f, 244f), pivot: new Vector2(0.5f, 0f));
+        var left = Text(t, "Challenge Time Left", "", 22f, Faded, new Vector2(0.5f, 0f), new Vector2(420f, 30f), new Vector2(0f, 276f), pivot: new Vector2(0.5f, 0f));
+        var action = Text(t, "Challenge Action", "", 28f, Berry, new Vector2(0.5f, 1f), new Vector2(420f, 38f), new Vector2(0f, -16f), pivot: new Vector2(0.5f, 1f));
+        card = button.GameObject.AddComponent<ChallengeCard>(c =>
+        {
+            c.menu = menu;
+            c.world = world;
+            c.character = character;
+            c.gun = gun;
+            c.best = best;
+            c.rank = rank;
+            c.timeLeft = left;
+            c.action = action;
+        });
     }
 
     private static void Caption(Transform button, string text)
