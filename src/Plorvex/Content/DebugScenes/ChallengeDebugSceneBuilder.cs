@@ -9,23 +9,56 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
-/// A hidden scene for looking at the daily challenge's card (<c>--scene 89</c>): the main menu with the daily reward
-/// put away and, at frame 30, the card in focus.
+/// Hidden scenes for looking at the daily challenge: the main menu with the daily reward put away and, at frame
+/// 30, the card in focus (<c>--scene 89</c>); or the card pressed twice over, so the second round is practice, and
+/// that round lost at once, for its results (<c>--scene 90</c>).
 /// </summary>
-public sealed class ChallengeDebugSceneBuilder : SceneBuilder
+public sealed class ChallengeDebugSceneBuilder(bool results) : SceneBuilder
 {
     public const int BuildIndex = 89;
+    public const int ResultsIndex = 90;
 
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.Register(BuildIndex, "ChallengeDebug", () => new ChallengeDebugSceneBuilder());
+        world.Scenes.Register(BuildIndex, "ChallengeDebug", () => new ChallengeDebugSceneBuilder(results: false));
+        world.Scenes.Register(ResultsIndex, "ChallengeResultsDebug", () => new ChallengeDebugSceneBuilder(results: true));
     }
 
     public override void Build(World world)
     {
         new MainMenuSceneBuilder().Build(world);
-        world.CreateObject("Focus Challenge").AddComponent<FocusChallenge>();
+        if (results)
+        {
+            var director = world.CreateObject("Lose A Practice Round");
+            director.AddComponent<LosePracticeRound>();
+            world.DontDestroyOnLoad(director);
+        }
+        else
+        {
+            world.CreateObject("Focus Challenge").AddComponent<FocusChallenge>();
+        }
+    }
+
+    private sealed class LosePracticeRound : Component
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            _frames++;
+            if (World.FindObjectOfType<ChallengeCard>() is { } card && _frames > 10)
+            {
+                // The counted try is taken as used, so this start is practice.
+                World.Prefs.SetString(Plorvex.PlayerData.PreferenceKeys.ChallengeCounted,
+                    card.Loadout!.Challenge.Day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+                card.Play();
+            }
+            if (World.FindWithTag(GameTags.Player)?.GetComponent<Plorvex.Arena.CharacterMover>() is { gameOver: false } player && _frames > 40)
+            {
+                player.TakeDamage(100f);
+            }
+        }
     }
 
     private sealed class FocusChallenge : Component
