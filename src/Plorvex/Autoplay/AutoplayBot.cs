@@ -39,6 +39,7 @@ public sealed class AutoplayBot : WorldSystem
     private float _roundStart;
     private int _kills;
     private int _deaths;
+    private readonly List<string> _challenges = new();
     private int _shotsOfEndedScenes;
     private readonly int[] _collectionsAtStart = new int[3];
     private BotBehaviour? _current;
@@ -169,6 +170,7 @@ public sealed class AutoplayBot : WorldSystem
             Errors = errors,
             MenuVisits = _menuVisits.ToArray(),
             MenuActions = MenuActions(),
+            Challenges = _challenges.ToArray(),
             Round = RoundFigures(),
         };
     }
@@ -230,6 +232,11 @@ public sealed class AutoplayBot : WorldSystem
     private void OnDeath()
     {
         _deaths++;
+        if (World.FindObjectOfType<ScoreManager>() is { Challenge: { } challenge } score)
+        {
+            _challenges.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{challenge.Day:yyyy-MM-dd} {score.Mode}: {score.kills} kills in {score.timer:0.0} s"));
+        }
         World.Log.LogInformation("Autoplay: the player died after {Seconds:F1} s of the round, {Kills} kills so far", World.Clock.Time - _roundStart, _kills);
     }
 

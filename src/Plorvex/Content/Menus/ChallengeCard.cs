@@ -88,7 +88,7 @@ public sealed class ChallengeCard : Component
     {
         var today = Today();
         _loadout = ChallengeLoadout.For(DailyChallenge.For(today));
-        SetText(world, "Today: " + _loadout.WorldName);
+        SetText(world, _loadout.WorldName);
         SetText(character, $"{_loadout.Character}, {_loadout.CharacterShade}");
         SetText(gun, $"{_loadout.Gun}, {_loadout.GunShade}");
         var hub = Settings.Find(World);
@@ -127,6 +127,8 @@ public sealed class ChallengeCard : Component
             }
         }
         rank.Text = text;
+        // Shown once the server has a rank to tell; an empty line draws nothing.
+        rank.GameObject.SetActive(text.Length > 0);
     }
 
     private static void SetText(Label? label, string text)

@@ -82,18 +82,20 @@ public static class MainScreenBuilder
     private static void Challenge(Transform screen, MainMenu menu)
     {
         ChallengeCard? card = null;
-        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), new Vector2(0.5f, 0f), new Vector2(440f, 384f),
+        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), new Vector2(0.5f, 0f), new Vector2(460f, 310f),
             new Vector2(66f, 200f), null, 28f, new Vector2(0.5f, 0f));
         var t = button.Transform;
-        Text(t, "Challenge Heading", "Daily challenge", 34f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 44f), new Vector2(0f, 12f), pivot: new Vector2(0.5f, 0f));
-        var world = Text(t, "Challenge World", "", 30f, Berry, new Vector2(0.5f, 0f), new Vector2(420f, 40f), new Vector2(0f, 58f), pivot: new Vector2(0.5f, 0f));
-        var character = Text(t, "Challenge Character", "", 24f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 32f), new Vector2(0f, 102f), pivot: new Vector2(0.5f, 0f));
-        var gun = Text(t, "Challenge Gun", "", 24f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 32f), new Vector2(0f, 136f), pivot: new Vector2(0.5f, 0f));
-        Text(t, "Challenge Rule", "No shop hearts, shield or multiplier", 22f, Faded, new Vector2(0.5f, 0f), new Vector2(420f, 28f), new Vector2(0f, 172f), pivot: new Vector2(0.5f, 0f));
-        var best = Text(t, "Challenge Best", "", 24f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 32f), new Vector2(0f, 210f), pivot: new Vector2(0.5f, 0f));
-        var rank = Text(t, "Challenge Rank", "", 22f, Ink, new Vector2(0.5f, 0f), new Vector2(420f, 30f), new Vector2(0f, 244f), pivot: new Vector2(0.5f, 0f));
-        var left = Text(t, "Challenge Time Left", "", 22f, Faded, new Vector2(0.5f, 0f), new Vector2(420f, 30f), new Vector2(0f, 276f), pivot: new Vector2(0.5f, 0f));
-        var action = Text(t, "Challenge Action", "", 28f, Berry, new Vector2(0.5f, 1f), new Vector2(420f, 38f), new Vector2(0f, -16f), pivot: new Vector2(0.5f, 1f));
+        Label Line(string name, string text, float y, float size, Color color, float height = 30f) =>
+            Text(t, name, text, size, color, new Vector2(0.5f, 0f), new Vector2(440f, height), new Vector2(0f, y), pivot: new Vector2(0.5f, 0f));
+        Line("Challenge Heading", "Daily challenge", 8f, 30f, Ink, 36f);
+        var world = Line("Challenge World", "", 44f, 28f, Berry, 34f);
+        var character = Line("Challenge Character", "", 78f, 24f, Ink);
+        var gun = Line("Challenge Gun", "", 108f, 24f, Ink);
+        Line("Challenge Rule", "No hearts, shield or multiplier", 138f, 24f, Faded);
+        var best = Line("Challenge Best", "", 170f, 24f, Ink);
+        var rank = Line("Challenge Rank", "", 200f, 24f, Ink);
+        var left = Line("Challenge Time Left", "", 230f, 24f, Faded);
+        var action = Line("Challenge Action", "", 266f, 28f, Berry, 34f);
         card = button.GameObject.AddComponent<ChallengeCard>(c =>
         {
             c.menu = menu;
