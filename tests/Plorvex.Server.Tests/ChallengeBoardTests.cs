@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
+using Plorvex.Server.Admin;
 using Plorvex.Server.Boards;
 using Plorvex.Server.Tests.Support;
 using Plorvex.Server.Wire;
@@ -11,6 +12,7 @@ namespace Plorvex.Server.Tests;
 public sealed class ChallengeBoardTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _server = null!;
+    private string _database = null!;
 
     public async Task InitializeAsync()
     {
@@ -18,7 +20,8 @@ public sealed class ChallengeBoardTests(PostgresFixture postgres) : IAsyncLifeti
         {
             return;
         }
-        _server = await RunningServer.Start(await postgres.NewDatabase(), [.. RunningServer.Unlimited, "Server:ClockAllowanceSeconds=100000"]);
+        _database = await postgres.NewDatabase();
+        _server = await RunningServer.Start(_database, [.. RunningServer.Unlimited, "Server:ClockAllowanceSeconds=100000"]);
     }
 
     public async Task DisposeAsync()
@@ -132,5 +135,26 @@ public sealed class ChallengeBoardTests(PostgresFixture postgres) : IAsyncLifeti
         {
             await Problems.Expect(await _server.Send(HttpMethod.Get, WireRoutes.Board(id)), HttpStatusCode.NotFound);
         }
+    }
+
+    [SkippableFact]
+    public async Task A_counted_round_an_operator_takes_back_leaves_the_day_and_week_boards_and_the_day_stays_used()
+    {
+        postgres.Require();
+        var player = await _server.CreatePlayer("Taken Back");
+        var (round, challenge) = await Open(player);
+        Assert.Equal(HttpStatusCode.OK, (await _server.Submit(player.Token, round, Counted(challenge, 8))).StatusCode);
+        var (practice, _) = await Open(player);
+        Assert.Equal(HttpStatusCode.OK, (await _server.Submit(player.Token, practice, Counted(challenge, 5) with { ChallengeDay = null })).StatusCode);
+
+        var output = new StringWriter();
+        var code = await AdminCommand.Run(["remove-round", round.ToString(), "--reason", "impossible aim", "--operator", "ops", "--ConnectionStrings:Plorvex=" + _database], output, new StringWriter());
+        Assert.True(AdminCommand.Ok == code, output.ToString());
+
+        Assert.Null((await _server.Board(challenge.BoardId, player.Token)).Me);
+        Assert.Null((await _server.Board(challenge.WeekBoardId, player.Token)).Me);
+        Assert.Equal(5, (await _server.Board(BoardCatalog.KillsInGame, player.Token)).Me!.Score);
+        var (again, _) = await Open(player);
+        await Problems.Expect(await _server.Submit(player.Token, again, Counted(challenge, 3)), HttpStatusCode.Conflict);
     }
 }

@@ -124,8 +124,12 @@ public sealed class ScoreManager : Component
             World.Prefs.SetString(PreferenceKeys.ChallengeCounted, _challenge!.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         }
 
-        GPSAuthentication.gps?.StartRound();
-        _roundOpen = true;
+        // Practice at the challenge counts for no board, so the server never hears of it.
+        if (_challenge is null || _counted)
+        {
+            GPSAuthentication.gps?.StartRound();
+            _roundOpen = true;
+        }
 
         settingsValues.gameCount = Saturating.Add(settingsValues.gameCount, 1);
         World.Prefs.SetInt(PreferenceKeys.GameCount, settingsValues.gameCount);
