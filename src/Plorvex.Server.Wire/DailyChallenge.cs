@@ -45,7 +45,11 @@ public sealed record DailyChallenge(DateOnly Day, int World, int Character, int 
     /// <summary>Time left from <paramref name="now"/> until the next day's challenge.</summary>
     public static TimeSpan UntilNext(DateTimeOffset now)
     {
-        var next = new DateTimeOffset(DayOf(now).AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+        var today = DayOf(now);
+        // The calendar's last day has no next one: its challenge lasts to the end of time.
+        var next = today == DateOnly.MaxValue
+            ? DateTimeOffset.MaxValue
+            : new DateTimeOffset(today.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
         return next - now;
     }
 

@@ -40,6 +40,7 @@ public sealed class AutoplayBot : WorldSystem
     private int _kills;
     private int _deaths;
     private readonly List<string> _challenges = new();
+    private ScoreManager? _lastChallenge;
     private int _shotsOfEndedScenes;
     private readonly int[] _collectionsAtStart = new int[3];
     private BotBehaviour? _current;
@@ -234,8 +235,18 @@ public sealed class AutoplayBot : WorldSystem
         _deaths++;
         if (World.FindObjectOfType<ScoreManager>() is { Challenge: { } challenge } score)
         {
-            _challenges.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{challenge.Day:yyyy-MM-dd} {score.Mode}: {score.kills} kills in {score.timer:0.0} s"));
+            var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{challenge.Day:yyyy-MM-dd} {score.Mode}: {score.kills} kills in {score.timer:0.0} s");
+            // A death after a continue ends the same round again: its line is brought up to date.
+            if (ReferenceEquals(score, _lastChallenge))
+            {
+                _challenges[^1] = line;
+            }
+            else
+            {
+                _challenges.Add(line);
+            }
+            _lastChallenge = score;
         }
         World.Log.LogInformation("Autoplay: the player died after {Seconds:F1} s of the round, {Kills} kills so far", World.Clock.Time - _roundStart, _kills);
     }

@@ -149,13 +149,6 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             return Press(screen, "Shop Button", null);
         }
-        // The day's challenge once the tutorial is behind it: the counted try, then one practice.
-        if (_challenges < 2 && world.Prefs.HasKey(PreferenceKeys.TutorialComplete)
-            && screen.GetComponentInChildren<ChallengeCard>() is { Loadout: { } loadout } card)
-        {
-            _challenges++;
-            return Press(screen, "Challenge Button", (card.Practice ? "started the daily challenge as practice: " : "started the daily challenge, counted: ") + loadout.Described);
-        }
         // Rumble once the tutorial and a first regular game are behind it, as a new player would (at once when
         // Rumble is the bot's world).
         if (!_rumbleTried && world.Prefs.HasKey(PreferenceKeys.TutorialComplete) && (_regularGames > 0 || _level == LevelName.Rumble)
@@ -163,6 +156,13 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             _rumbleTried = true;
             return Press(screen, "Rumble Button", null);
+        }
+        // The day's challenge once a regular game and Rumble (if open) are behind it: the counted try, then one practice.
+        if (_challenges < 2 && world.Prefs.HasKey(PreferenceKeys.TutorialComplete) && _regularGames > 0 && (_rumbleTried || !RumbleOpen(world))
+            && screen.GetComponentInChildren<ChallengeCard>() is { Loadout: { } loadout } card)
+        {
+            _challenges++;
+            return Press(screen, "Challenge Button", (card.Practice ? "started the daily challenge as practice: " : "started the daily challenge, counted: ") + loadout.Described);
         }
         return Press(screen, "Play Button", null);
     }

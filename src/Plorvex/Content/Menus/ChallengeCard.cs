@@ -2,6 +2,7 @@ using System.Globalization;
 using Plorvex.Menus;
 using Plorvex.Platform.GameServices;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Storage;
 using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
 using Plorvex.Server.Wire;
@@ -55,7 +56,7 @@ public sealed class ChallengeCard : Component
 
     protected override void Update()
     {
-        var now = new DateTimeOffset(World.WallClock.Now);
+        var now = StoredTime.WithOffset(World.WallClock.Now);
         if (_loadout is null || _loadout.Challenge.Day != DailyChallenge.DayOf(now)
             || Settings.Find(World) is { } hub && hub.History.Version != _historyVersion)
         {
@@ -80,7 +81,7 @@ public sealed class ChallengeCard : Component
         menu?.StartChallenge(_loadout.World == LevelName.Rumble);
     }
 
-    private DateOnly Today() => DailyChallenge.DayOf(new DateTimeOffset(World.WallClock.Now));
+    private DateOnly Today() => DailyChallenge.DayOf(StoredTime.WithOffset(World.WallClock.Now));
 
     private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
