@@ -10,13 +10,13 @@ namespace Plorvex.Content.DebugScenes;
 
 /// <summary>
 /// Hidden scenes for looking at the daily challenge: the main menu with the daily reward put away and, at frame
-/// 30, the card in focus (<c>--scene 89</c>); or the card pressed twice over, so the second round is practice, and
-/// that round lost at once, for its results (<c>--scene 90</c>).
+/// 30, the card in focus (<c>--scene 86</c>); or the card pressed twice over, so the second round is practice, and
+/// that round lost at once, for its results (<c>--scene 87</c>).
 /// </summary>
 public sealed class ChallengeDebugSceneBuilder(bool results) : SceneBuilder
 {
-    public const int BuildIndex = 89;
-    public const int ResultsIndex = 90;
+    public const int BuildIndex = 86;
+    public const int ResultsIndex = 87;
 
     public static void Register(World world)
     {
