@@ -76,26 +76,27 @@ public static class MainScreenBuilder
     }
 
     /// <summary>
-    /// The daily challenge's card between the big buttons and the offers: the whole card is the button that starts
-    /// it, so the keys, the pad and the mouse reach it as any other.
+    /// The daily challenge's card between the big buttons and the offers, standing on the bottom row so a taller
+    /// window leaves the floating props their sky: the whole card is the button that starts it, so the keys, the
+    /// pad and the mouse reach it as any other.
     /// </summary>
     private static void Challenge(Transform screen, MainMenu menu)
     {
         ChallengeCard? card = null;
-        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), new Vector2(0.5f, 0f), new Vector2(460f, 310f),
-            new Vector2(66f, 200f), null, 28f, new Vector2(0.5f, 0f));
+        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), new Vector2(0.5f, 1f), new Vector2(460f, 300f),
+            new Vector2(66f, -116f), null, 28f, new Vector2(0.5f, 1f));
         var t = button.Transform;
         Label Line(string name, string text, float y, float size, Color color, float height = 30f) =>
             Text(t, name, text, size, color, new Vector2(0.5f, 0f), new Vector2(440f, height), new Vector2(0f, y), pivot: new Vector2(0.5f, 0f));
-        Line("Challenge Heading", "Daily challenge", 8f, 30f, Ink, 36f);
-        var world = Line("Challenge World", "", 44f, 28f, Berry, 34f);
-        var character = Line("Challenge Character", "", 78f, 24f, Ink);
-        var gun = Line("Challenge Gun", "", 108f, 24f, Ink);
-        Line("Challenge Rule", "No hearts, shield or multiplier", 138f, 24f, Faded);
-        var best = Line("Challenge Best", "", 170f, 24f, Ink);
-        var rank = Line("Challenge Rank", "", 200f, 24f, Ink);
-        var left = Line("Challenge Time Left", "", 230f, 24f, Faded);
-        var action = Line("Challenge Action", "", 266f, 28f, Berry, 34f);
+        Line("Challenge Heading", "Daily challenge", 6f, 30f, Ink, 36f);
+        var world = Line("Challenge World", "", 40f, 28f, Berry, 34f);
+        var character = Line("Challenge Character", "", 74f, 24f, Ink);
+        var gun = Line("Challenge Gun", "", 103f, 24f, Ink);
+        Line("Challenge Rule", "No hearts, shield or multiplier", 132f, 24f, Faded);
+        var best = Line("Challenge Best", "", 163f, 24f, Ink);
+        var rank = Line("Challenge Rank", "", 192f, 24f, Ink);
+        var left = Line("Challenge Time Left", "", 221f, 24f, Faded);
+        var action = Line("Challenge Action", "", 258f, 28f, Berry, 34f);
         card = button.GameObject.AddComponent<ChallengeCard>(c =>
         {
             c.menu = menu;
