@@ -27,13 +27,17 @@ public sealed class ChallengeOnlineTests
         var database = await cluster.CreateDatabase("challenge_online");
         await using var server = await ServerApp.StartAsync([
             "--urls=http://127.0.0.1:0", $"--ConnectionStrings:Plorvex={database}", "--Logging:Console:LogLevel:Default=None",
-            // A headless game plays far faster than the wall clock.
+            // A headless game plays far faster than the wall clock, and this test reads the boards as often as it likes.
             "--Server:ClockAllowanceSeconds=100000",
+            "--Server:RateLimits:PerAddressPerSecond=100000", "--Server:RateLimits:PerAddressBurst=100000",
+            "--Server:RateLimits:PerPlayerPerSecond=100000", "--Server:RateLimits:PerPlayerBurst=100000",
+            "--Server:RateLimits:NewPlayersPerAddressPerMinute=100000",
         ]);
         var address = new Uri(server.Urls.Single());
         using var http = new HttpClient { BaseAddress = address };
 
-        using var game = TestWorlds.Game(arguments: new Dictionary<string, string> { ["game-server"] = address.ToString() },
+        // The game's clock is this machine's, as a player's is: its day is the server's day.
+        using var game = TestWorlds.Game(now: DateTime.UtcNow.ToLocalTime(), arguments: new Dictionary<string, string> { ["game-server"] = address.ToString() },
             beforeMenu: w => w.Prefs.SetFloat(PreferenceKeys.TutorialComplete, 1f));
         var bot = game.World.AddSystem(new AutoplayBot(null, AutoplayBot.PlayerBehaviours(LevelName.Gummy)));
         Assert.True(game.RunUntil(() => bot.Report().Challenges.Count >= 2, 200_000), string.Join("; ", bot.Report().MenuActions));
