@@ -8,7 +8,7 @@ using Plorvex.Server;
 using Plorvex.Server.Wire;
 using Plorvex.Testing.Postgres;
 
-namespace Plorvex.Tests.Autoplay;
+namespace Plorvex.Tests.Online;
 
 /// <summary>
 /// The bot plays the day's challenge from the main menu against the real game server on this machine: the counted
