@@ -54,6 +54,7 @@ public static class GameSetup
         world.Scenes.Register(ControlsDebugSceneBuilder.CloudQuestionIndex, "CloudQuestionDebug", () => new ControlsDebugSceneBuilder(question: true));
         ShopDebugSceneBuilder.Register(world);
         StatisticsDebugSceneBuilder.Register(world);
+        ChallengeDebugSceneBuilder.Register(world);
         world.Scenes.Register(AfterMenuDebugSceneBuilder.MarshmallowArenaIndex, "MarshmallowArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Marshmallow));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.ChocolateArenaIndex, "ChocolateArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.Arena, PlayerData.LevelName.Chocolate));
         world.Scenes.Register(AfterMenuDebugSceneBuilder.RumbleArenaIndex, "RumbleArenaDebug", () => new AfterMenuDebugSceneBuilder(SceneIndex.RumbleArena, PlayerData.LevelName.Rumble));

@@ -20,6 +20,7 @@ public sealed class MouseAimTests
         var pointer = new Vector2(400f, 300f);
         arena.World.Input.Virtual.PointerPosition = pointer;
         arena.RunFrames(1);
+        AfterAStep(arena, 1f / 60f);
         var start = Yaw(arena);
         // 600 pixels to the right over one second, in as many steps as the frame rate gives.
         for (var frame = 0; frame < fps; frame++)
@@ -28,7 +29,8 @@ public sealed class MouseAimTests
             arena.World.Input.Virtual.PointerPosition = pointer;
             arena.World.RunFrame(1f / fps);
         }
-        arena.World.RunFrame(1f / fps);
+        // The aim turns the player on the round's fixed steps: the last motion turns at the next one.
+        AfterAStep(arena, 1f / fps);
 
         var expected = 600f * MouseAimSettings.Load(arena.World).DegreesPerPixel;
         Assert.True(arena.World.Input.PointerCaptured);
@@ -51,7 +53,7 @@ public sealed class MouseAimTests
             arena.World.Input.Virtual.PointerPosition = pointer;
             arena.RunFrames(1);
         }
-        arena.RunFrames(1);
+        AfterAStep(arena, 1f / 60f);
         arena.World.FindObjectOfType<MenuManager>()!.PauseGame();
         arena.RunFrames(1);
 
@@ -131,6 +133,18 @@ public sealed class MouseAimTests
         Assert.False(arena.World.Input.PointerCaptured);
         var turned = Delta(start, Yaw(arena));
         Assert.True(turned > 10f, $"the arrow turns the player clockwise, not {turned}");
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until a fixed step has taken the motion so far.</summary>
+    private static void AfterAStep(ArenaWorld arena, float frameSeconds)
+    {
+        var clock = arena.World.Clock;
+        var steps = clock.FixedStepCount;
+        for (var frame = 0; frame < 600 && clock.FixedStepCount == steps; frame++)
+        {
+            arena.World.RunFrame(frameSeconds);
+        }
+        Assert.True(clock.FixedStepCount > steps, "no fixed step ran");
     }
 
     internal static float Yaw(ArenaWorld arena)

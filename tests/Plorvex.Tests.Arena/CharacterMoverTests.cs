@@ -80,15 +80,18 @@ public sealed class CharacterMoverTests
         var start = player.Transform.Forward;
 
         arena.World.Input.Virtual.Press(Key.D);
+        var steps = arena.World.Clock.FixedStepCount;
         arena.RunFrames(1);
-        var perFrame = SignedYaw(start, player.Transform.Forward);
+        var firstFrame = SignedYaw(start, player.Transform.Forward);
         arena.RunFrames(9);
         var tenFrames = SignedYaw(start, player.Transform.Forward);
+        steps = arena.World.Clock.FixedStepCount - steps;
 
-        // 180 degrees a second is the 3 a frame the turning had at 60 frames a second.
-        Assert.Equal(3f, perFrame, 3);
-        Assert.Equal(ArenaTuning.Regular.MovingSpeed / 60f, perFrame, 3);
-        Assert.Equal(10f * ArenaTuning.Regular.MovingSpeed / 60f, tenFrames, 3);
+        // 180 degrees a second, turned on each fixed step of 0.02 s: 3.6 a step.
+        Assert.Equal(180f, ArenaTuning.Regular.MovingSpeed);
+        Assert.InRange(firstFrame, 0f, 3.6f + 1e-3f);
+        Assert.Equal(steps * ArenaTuning.Regular.MovingSpeed * 0.02f, tenFrames, 3);
+        Assert.InRange(steps, 8, 9);
         Assert.True(animator.GetBool(AnimatorNames.Walk));
         // Clockwise seen from above: facing +Z, the first steps swing the nose toward +X.
         Assert.True(player.Transform.Forward.X > 0f);

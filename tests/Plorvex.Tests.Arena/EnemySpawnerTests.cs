@@ -89,8 +89,18 @@ public sealed class EnemySpawnerTests
         Assert.Equal(spawner.chocolateObjects.Concat(spawner.mmObjects).Concat(spawner.gummyObjects), spawner.enemyObjects);
         Assert.Same(sky, arena.World.Rendering.Sky);
         Assert.All(spawner.worldTerrains, t => Assert.False(t.ActiveSelf));
-        arena.RunSeconds(60f);
-        var kinds = arena.World.Objects.FindAllWithTag(GameTags.Enemy).Select(e => e.GetComponent<Enemy>()!.enemyType).ToHashSet();
+        // Every kind that comes in a minute of play; the player outlasts the crowd so the spawner keeps going.
+        var kinds = new HashSet<Enemy.EnemyType>();
+        arena.Player.health = 1e6f;
+        arena.Game.RunUntil(() =>
+        {
+            foreach (var enemy in arena.World.Objects.FindAllWithTag(GameTags.Enemy))
+            {
+                kinds.Add(enemy.GetComponent<Enemy>()!.enemyType);
+            }
+            return kinds.Count == 3;
+        }, 60 * 60);
+        Assert.False(arena.Player.gameOver);
         Assert.Equal(3, kinds.Count);
     }
 

@@ -12,10 +12,10 @@ namespace Plorvex.Tests.Arena;
 public sealed class GunsTests
 {
     [Theory]
-    // gun, interval set, frames held → shots
+    // gun, interval set, frames held → shots; shots leave on fixed steps of 0.02 s, the next after a quarter second on the 13th step
     [InlineData("Sprinkle SMG", 0.25f, 61, 5)]
     [InlineData("Sprinkle SMG", 0.25f, 14, 1)]
-    [InlineData("Sprinkle SMG", 0.25f, 16, 2)]
+    [InlineData("Sprinkle SMG", 0.25f, 17, 2)]
     [InlineData(GunTemplates.Pistol, 0.25f, 120, 1)]
     public void Automatic_guns_fire_while_held_and_single_shot_guns_once_per_press(string gun, float interval, int heldFrames, int shots)
     {

@@ -38,7 +38,7 @@ public sealed class RoundFaultTests
         using var arena = new ArenaWorld(level);
         var brute = ArenaObjects.Spawn(arena.World, arena.Enemies.Chocolate[0], new Vector3(0f, 0f, 1.6f), Quaternion.Identity).GetComponent<Enemy>()!;
         brute.meleeDamageTime = 0.5f;
-        Assert.True(arena.Game.RunUntil(() => brute.IsInvoking(brute.MeleeDamage), 60 * 5), "the brute winds up a blow");
+        Assert.True(arena.Game.RunUntil(() => brute.WindingUp, 60 * 5), "the brute winds up a blow");
 
         if (freeze == Freeze.Death)
         {
@@ -52,7 +52,7 @@ public sealed class RoundFaultTests
             arena.Game.Tap(Key.Escape);
         }
         Assert.Equal(0f, arena.World.Clock.TimeScale);
-        Assert.True(brute.IsInvoking(brute.MeleeDamage), "the blow is still due when the round stands still");
+        Assert.True(brute.WindingUp, "the blow is still due when the round stands still");
         arena.RunFrames(2);
         arena.Game.Click(arena.World.Objects.Find(restart)!.GetComponent<Button>()!);
         arena.RunFrames(1);
@@ -94,7 +94,7 @@ public sealed class RoundFaultTests
                 };
                 crowd.Add(ArenaObjects.Spawn(arena.World, template, Vector3.Transform(new Vector3(0f, 0f, 1.6f), at), Quaternion.Identity).GetComponent<Enemy>()!);
             }
-            Assert.True(arena.Game.RunUntil(() => crowd.Any(e => e.IsInvoking(e.MeleeDamage)), 60 * 5));
+            Assert.True(arena.Game.RunUntil(() => crowd.Any(e => e.WindingUp), 60 * 5));
             arena.RunFrames(round % 15);
             if (level == LevelName.Rumble)
             {

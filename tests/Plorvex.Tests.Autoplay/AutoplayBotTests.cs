@@ -44,7 +44,8 @@ public sealed class AutoplayBotTests
         var parsed = AutoplayReport.FromJson(report.ToJson())!;
         Assert.Equal(report.SlowFrames, parsed.SlowFrames);
         Assert.Equal(report.NotWritten, parsed.NotWritten);
-        Assert.Equal(report, parsed with { Errors = report.Errors, MenuActions = report.MenuActions, MenuVisits = report.MenuVisits, SlowFrames = report.SlowFrames, NotWritten = report.NotWritten });
+        Assert.Equal(report.Challenges, parsed.Challenges);
+        Assert.Equal(report, parsed with { Errors = report.Errors, MenuActions = report.MenuActions, Challenges = report.Challenges, MenuVisits = report.MenuVisits, SlowFrames = report.SlowFrames, NotWritten = report.NotWritten });
     }
 
     [Theory]

@@ -21,8 +21,15 @@ public sealed class MenuBotTests
         var actions = report.MenuActions;
         Assert.Equal("claimed the login reward of day 1", actions[0]);
         Assert.True(game.World.Prefs.HasKey(PreferenceKeys.TutorialComplete), "the tutorial was not completed");
-        Assert.True(actions.Count(a => a.StartsWith("started a", StringComparison.Ordinal)) >= 3, string.Join("; ", actions));
+        Assert.True(actions.Count(a => a.StartsWith("started ", StringComparison.Ordinal)) >= 3, string.Join("; ", actions));
         Assert.Contains(actions, a => a.StartsWith("started a Rumble game", StringComparison.Ordinal));
+        // The day's challenge from the menu: the counted try, then practice; the report lists each round, the
+        // counted one first and every later one (a restart from the results too) as practice.
+        Assert.Equal(["started the daily challenge, counted", "started the daily challenge as practice"],
+            actions.Where(a => a.StartsWith("started the daily challenge", StringComparison.Ordinal)).Select(a => a[..a.IndexOf(':', StringComparison.Ordinal)]));
+        var day = Plorvex.Server.Wire.DailyChallenge.DayOf(Plorvex.Platform.Storage.StoredTime.WithOffset(game.World.WallClock.Now)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var modes = report.Challenges.Select(c => c[..c.IndexOf(':', StringComparison.Ordinal)]).ToList();
+        Assert.True(modes.Count >= 2 && modes[0] == day + " Daily" && modes.Skip(1).All(m => m == day + " Practice"), string.Join("; ", report.Challenges));
         Assert.Contains(actions, a => a.StartsWith("bought ", StringComparison.Ordinal));
         var save = Settings.Instance!.saveGame;
         Assert.True(save.totalCoinsSpent > 0);

@@ -81,7 +81,7 @@ public sealed class MenuNavigationTests
     }
 
     /// <summary>Presses the named control (the one on show) with the pointer, or walks the focus to it and submits.</summary>
-    private static void Use(MenuWorld menu, Input input, string name)
+    internal static void Use(MenuWorld menu, Input input, string name)
     {
         menu.RunFrames(2);
         var target = Shown(menu, name);

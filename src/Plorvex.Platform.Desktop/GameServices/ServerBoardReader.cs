@@ -4,8 +4,9 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Platform.Desktop.GameServices;
 
 /// <summary>
-/// Reads every board of the catalogue from the game server: the top and, signed in, the player's own rank. One
-/// read at a time, on a worker thread; its outcome is applied on the main thread.
+/// Reads every board of the catalogue from the game server, then the daily challenge's boards of today and this
+/// week (UTC, as the server keeps them): the top and, signed in, the player's own rank. One read at a time, on a
+/// worker thread; its outcome is applied on the main thread.
 /// </summary>
 internal sealed class ServerBoardReader(IReadOnlyList<LeaderboardDefinition> boards)
 {
@@ -17,8 +18,16 @@ internal sealed class ServerBoardReader(IReadOnlyList<LeaderboardDefinition> boa
     /// <summary>The pages read and, when the read stopped short, the answer that stopped it (Ok when none did).</summary>
     public async Task<(List<OnlineBoard> Pages, ServerReply Outcome)> ReadAsync(GameServerApi api, ServerPlayer? player, CancellationToken stop)
     {
-        var pages = new List<OnlineBoard>(boards.Count);
+        var pages = new List<OnlineBoard>(boards.Count + 2);
+        var today = DailyChallenge.For(DailyChallenge.DayOf(DateTimeOffset.UtcNow));
+        var read = new List<(string Id, string Title)>(boards.Count + 2);
         foreach (var board in boards)
+        {
+            read.Add((board.Id, board.Title));
+        }
+        read.Add((today.BoardId, "Today's Challenge"));
+        read.Add((today.WeekBoardId, "This Week's Challenge"));
+        foreach (var board in read)
         {
             var reply = await api.SendAsync(HttpMethod.Get, WireRoutes.Board(board.Id, BoardTop, 0), player?.Token, null, stop).ConfigureAwait(false);
             if (reply.Kind is ReplyKind.Refused or ReplyKind.Gone)

@@ -38,7 +38,7 @@ internal sealed class ServerReports(ServerReportPump pump, GameServiceCatalog ca
             return;
         }
         var report = new PendingReport(ReportKind.RoundResult, id.ToString("D"), 0,
-            JsonSerializer.Serialize(new RoundResult(outcome.Kills, outcome.SecondsSurvived, outcome.Shots, outcome.World, outcome.Rumble),
+            JsonSerializer.Serialize(new RoundResult(outcome.Kills, outcome.SecondsSurvived, outcome.Shots, outcome.World, outcome.Rumble, outcome.ChallengeDay),
                 WireJsonContext.Default.RoundResult),
             Held: !final);
         var held = FindHeld(report.Id);

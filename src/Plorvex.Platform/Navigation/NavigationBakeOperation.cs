@@ -27,6 +27,9 @@ public sealed class NavigationBakeOperation
         yield return to;
     }
 
+    /// <summary>Blocks until the bake ends (it is already running; a fixed step that needs it cannot go on without it).</summary>
+    internal void Finish() => ((IAsyncResult)_task).AsyncWaitHandle.WaitOne();
+
     /// <summary>The baked surface, or false and the failure if the bake failed.</summary>
     public bool TryGetSurface(out NavigationSurface? surface, out Exception? error)
     {

@@ -64,7 +64,9 @@ public sealed class NavigationSystem : WorldSystem
 
     /// <summary>
     /// Takes the surface of a bake still running (e.g. one started in a scene's build from
-    /// <see cref="NavigationGeometry.FromScene"/>) as soon as it is done; until then agents walk straight.
+    /// <see cref="NavigationGeometry.FromScene"/>) as soon as it is done, and at the latest at the first fixed step
+    /// that has an agent: agents never walk without the surface, so where they go never depends on how long the
+    /// bake took on this machine.
     /// </summary>
     public void ApplyWhenReady(NavigationBakeOperation bake)
     {
@@ -140,6 +142,12 @@ public sealed class NavigationSystem : WorldSystem
         if (_agents.Count == 0)
         {
             return;
+        }
+        if (_pendingBake is { } bake)
+        {
+            _pendingBake = null;
+            bake.Finish();
+            Apply(bake);
         }
         var step = World.Clock.FixedDeltaTime;
         var budget = MaxSearchesPerStep;

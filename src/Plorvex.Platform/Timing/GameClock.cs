@@ -22,6 +22,8 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
     /// <summary>Game time at the start of the current fixed step.</summary>
     public float FixedTime { get; private set; }
+    /// <summary>Game time of the fixed steps run so far, in double precision: whole steps, whatever the frame rate.</summary>
+    public double PreciseFixedTime { get; private set; }
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }
@@ -58,6 +60,7 @@ public sealed class GameClock
     {
         FixedStepCount++;
         FixedTime += FixedDeltaTime;
+        PreciseFixedTime += FixedDeltaTime;
         Accumulator -= FixedDeltaTime;
     }
 }

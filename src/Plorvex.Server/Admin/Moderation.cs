@@ -112,7 +112,7 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options,
         long totalKills = 0;
         double totalSeconds = 0;
         await using (var rounds = new NpgsqlCommand(
-            "SELECT accepted_at, kills, seconds_survived FROM rounds WHERE player_id = $1 AND accepted_at IS NOT NULL ORDER BY accepted_at, round_id", connection, transaction))
+            "SELECT accepted_at, kills, seconds_survived, challenge_day FROM rounds WHERE player_id = $1 AND accepted_at IS NOT NULL ORDER BY accepted_at, round_id", connection, transaction))
         {
             rounds.Parameters.Add(new NpgsqlParameter { Value = playerId });
             await using var reader = await rounds.ExecuteReaderAsync(cancel);
@@ -135,6 +135,14 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options,
                         replay[board] = (score, at);
                     }
                 }
+                if (!reader.IsDBNull(3))
+                {
+                    // A counted challenge: the day's row is its kills, the week's the sum of the week's.
+                    var challenge = DailyChallenge.For(reader.GetFieldValue<DateOnly>(3));
+                    replay[challenge.BoardId] = (kills, at);
+                    var week = replay.TryGetValue(challenge.WeekBoardId, out var sum) ? sum.Score : 0;
+                    replay[challenge.WeekBoardId] = (week + kills, kills > 0 || week == 0 ? at : sum.At);
+                }
             }
         }
 
@@ -150,7 +158,7 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options,
                     counts.Add(board, score, -1);
                 }
             }
-            batch.BatchCommands.Add(BatchCommand("DELETE FROM board_scores WHERE player_id = $1 AND board_id = ANY($2)", playerId, RoundEndpoints.ScoredBoards));
+            batch.BatchCommands.Add(BatchCommand("DELETE FROM board_scores WHERE player_id = $1 AND (board_id = ANY($2) OR " + ChallengeBoards + ")", playerId, RoundEndpoints.ScoredBoards));
             foreach (var (board, (score, at)) in replay.OrderBy(r => r.Key, StringComparer.Ordinal))
             {
                 batch.BatchCommands.Add(BatchCommand("INSERT INTO board_scores (board_id, player_id, score, achieved_at) VALUES ($1, $2, $3, $4)", board, playerId, score, at));
@@ -268,12 +276,15 @@ public sealed class Moderation(NpgsqlDataSource database, ServerOptions options,
             : $"Player {playerId} (\"{before.Name}\") is on the boards again";
     }
 
+    /// <summary>The daily challenge's boards of every day and week (their ids are made only by the shared rule).</summary>
+    private const string ChallengeBoards = "board_id LIKE 'daily\\_challenge\\_%' OR board_id LIKE 'weekly\\_challenge\\_%'";
+
     /// <summary>The player's rows on the boards a round scores on: board, score, when it was reached.</summary>
     private static async Task<List<(string Board, long Score, DateTime AchievedAt)>> BoardRows(NpgsqlConnection connection, NpgsqlTransaction transaction,
         long playerId, CancellationToken cancel)
     {
         await using var select = new NpgsqlCommand(
-            "SELECT board_id, score, achieved_at FROM board_scores WHERE player_id = $1 AND board_id = ANY($2) ORDER BY board_id FOR UPDATE", connection, transaction);
+            "SELECT board_id, score, achieved_at FROM board_scores WHERE player_id = $1 AND (board_id = ANY($2) OR " + ChallengeBoards + ") ORDER BY board_id FOR UPDATE", connection, transaction);
         select.Parameters.Add(new NpgsqlParameter { Value = playerId });
         select.Parameters.Add(new NpgsqlParameter { Value = RoundEndpoints.ScoredBoards });
         var rows = new List<(string, long, DateTime)>();

@@ -23,6 +23,21 @@ public static class BoardCatalog
         new(AllTimeAccuracy, "All-Time Accuracy"),
     ];
 
+    /// <summary>
+    /// A board by its id: one of <see cref="Boards"/>, or the daily challenge's board of a day or week from the first
+    /// challenge up to <paramref name="today"/> (older days stay readable; days to come have no board yet).
+    /// </summary>
+    public static BoardInfo? Find(string id, DateOnly today)
+    {
+        if (DailyChallenge.TryParseBoard(id, today, out var day, out var weekly))
+        {
+            return weekly
+                ? new BoardInfo(id, "Challenge Kills, Week of " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture))
+                : new BoardInfo(id, "Challenge Kills, " + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return Find(id);
+    }
+
     public static BoardInfo? Find(string id)
     {
         foreach (var board in Boards)

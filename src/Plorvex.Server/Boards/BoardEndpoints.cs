@@ -23,22 +23,23 @@ public static class BoardEndpoints
         app.MapGet(WireRoutes.Boards + "/{boardId}", Read).AddEndpointFilter(CurrentPlayer.OptionalPlayer).WithRequestTimeout(DatabaseTimeouts.Read);
     }
 
-    private static async Task<IResult> Read(string boardId, HttpContext http, ReadDatabase reads, BoardTopCache cache)
+    private static async Task<IResult> Read(string boardId, HttpContext http, ReadDatabase reads, BoardTopCache cache, TimeProvider time)
     {
         var source = reads.For(CurrentPlayer.OfOptional(http)?.PlayerId);
+        var today = DailyChallenge.DayOf(time.GetUtcNow());
         try
         {
-            return await ReadFrom(boardId, http, source, cache);
+            return await ReadFrom(boardId, today, http, source, cache);
         }
         catch (Exception ex) when (reads.ReadFailed(source, ex))
         {
-            return await ReadFrom(boardId, http, reads.Primary, cache);
+            return await ReadFrom(boardId, today, http, reads.Primary, cache);
         }
     }
 
-    private static async Task<IResult> ReadFrom(string boardId, HttpContext http, NpgsqlDataSource database, BoardTopCache cache)
+    private static async Task<IResult> ReadFrom(string boardId, DateOnly today, HttpContext http, NpgsqlDataSource database, BoardTopCache cache)
     {
-        if (BoardCatalog.Find(boardId) is not { } board)
+        if (BoardCatalog.Find(boardId, today) is not { } board)
         {
             return Problem.NotFound("There is no board with this id; GET /v1/boards lists them.");
         }

@@ -16,22 +16,26 @@ public sealed class BoardTopCache
     private readonly long _lifetimeTicks;
     private readonly TimeProvider _time;
     private readonly ServerMetrics _metrics;
-    private readonly Dictionary<string, Board> _boards;
+    private readonly ConcurrentDictionary<string, Board> _boards;
 
     public BoardTopCache(IOptions<ServerOptions> options, TimeProvider time, ServerMetrics metrics)
     {
         _time = time;
         _metrics = metrics;
         _lifetimeTicks = (long)(Math.Max(0, options.Value.BoardTopCacheMilliseconds) / 1000.0 * time.TimestampFrequency);
-        _boards = BoardCatalog.Boards.ToDictionary(b => b.Id, _ => new Board(), StringComparer.Ordinal);
+        _boards = new ConcurrentDictionary<string, Board>(StringComparer.Ordinal);
+        foreach (var board in BoardCatalog.Boards)
+        {
+            _boards[board.Id] = new Board();
+        }
     }
 
     /// <summary>Taken before reading the database; <see cref="Store"/> keeps a list only if it is still the same.</summary>
-    public long Version(string boardId) => Interlocked.Read(ref _boards[boardId].Version);
+    public long Version(string boardId) => Interlocked.Read(ref Of(boardId).Version);
 
     public bool TryGet(string boardId, int top, out IReadOnlyList<BoardEntry> entries)
     {
-        if (_lifetimeTicks > 0 && _boards[boardId].Tops.TryGetValue(top, out var kept) && _time.GetTimestamp() < kept.Until)
+        if (_lifetimeTicks > 0 && Of(boardId).Tops.TryGetValue(top, out var kept) && _time.GetTimestamp() < kept.Until)
         {
             entries = kept.Entries;
             _metrics.BoardTop(hit: true);
@@ -48,7 +52,7 @@ public sealed class BoardTopCache
         {
             return;
         }
-        var board = _boards[boardId];
+        var board = Of(boardId);
         board.Tops[top] = new Kept(entries, _time.GetTimestamp() + _lifetimeTicks);
         // A change committed while this list was being read: it may predate the change, so it goes again.
         if (Interlocked.Read(ref board.Version) != version)
@@ -60,7 +64,7 @@ public sealed class BoardTopCache
     /// <summary>Called after a change to a board's scores or to a name on it has been committed.</summary>
     public void Changed(string boardId)
     {
-        var board = _boards[boardId];
+        var board = Of(boardId);
         Interlocked.Increment(ref board.Version);
         board.Tops.Clear();
     }
@@ -72,6 +76,9 @@ public sealed class BoardTopCache
             Changed(id);
         }
     }
+
+    /// <summary>A board's lists; a challenge board (one a day, ids checked by the catalog) gets its own on first use.</summary>
+    private Board Of(string boardId) => _boards.GetOrAdd(boardId, static _ => new Board());
 
     private sealed class Board
     {

@@ -109,8 +109,8 @@ public static class RoundEndpoints
             // The player's row, then the round's: the same order as an open takes them.
             select.BatchCommands.Add(Command("SELECT played_until, rumble_until FROM players WHERE player_id = $1 FOR UPDATE", player.PlayerId));
             select.BatchCommands.Add(Command(
-                "SELECT player_id, accepted_at, kills, seconds_survived, shots, world, rumble, opened_at, closed_at, clock_timestamp() " +
-                "FROM rounds WHERE round_id = $1 FOR UPDATE", roundId));
+                "SELECT player_id, accepted_at, kills, seconds_survived, shots, world, rumble, opened_at, closed_at, clock_timestamp(), " +
+                "challenge_day, (opened_at AT TIME ZONE 'UTC')::date FROM rounds WHERE round_id = $1 FOR UPDATE", roundId));
             await using var reader = await select.ExecuteReaderAsync(cancel);
             if (await reader.ReadAsync(cancel))
             {
@@ -121,8 +121,9 @@ public static class RoundEndpoints
             if (await reader.ReadAsync(cancel))
             {
                 stored = new Stored(reader.GetInt64(0), reader.IsDBNull(1) ? null : Utc(reader.GetDateTime(1)),
-                    reader.IsDBNull(1) ? null : new RoundResult(reader.GetInt32(2), reader.GetDouble(3), reader.GetInt32(4), reader.GetInt16(5), reader.GetBoolean(6)),
-                    reader.GetDateTime(7), reader.IsDBNull(8) ? null : reader.GetDateTime(8), reader.GetDateTime(9));
+                    reader.IsDBNull(1) ? null : new RoundResult(reader.GetInt32(2), reader.GetDouble(3), reader.GetInt32(4), reader.GetInt16(5), reader.GetBoolean(6),
+                        reader.IsDBNull(10) ? null : reader.GetFieldValue<DateOnly>(10)),
+                    reader.GetDateTime(7), reader.IsDBNull(8) ? null : reader.GetDateTime(8), reader.GetDateTime(9), reader.GetFieldValue<DateOnly>(11));
             }
         }
         if (stored is null || stored.PlayerId != player.PlayerId)
@@ -158,7 +159,9 @@ public static class RoundEndpoints
                 ? "The round overlaps the player's previous round: one player plays one round at a time."
                 : "The round claims more time survived than has passed since it was opened.");
         }
-        if (result.Rumble && rumbleUntil is { } lastRumble && start < lastRumble.AddHours(settings.RumbleGapHours))
+        // The day's challenge is the same round for everyone whatever its world, so it is outside the Rumble gate.
+        var challengeDay = result.ChallengeDay;
+        if (result.Rumble && challengeDay is null && rumbleUntil is { } lastRumble && start < lastRumble.AddHours(settings.RumbleGapHours))
         {
             return Problem.Unprocessable("Rumble can be played once a day; this round began too soon after the last one.");
         }
@@ -166,6 +169,29 @@ public static class RoundEndpoints
         if (result.Kills > schedule.MaxSpawns(result.SecondsSurvived))
         {
             return Problem.Unprocessable("The round claims more kills than enemies can appear in the time survived.");
+        }
+        if (challengeDay is { } day)
+        {
+            // The challenge counts on the day the round was opened, so a round begun before midnight still counts.
+            if (day != stored.OpenedDay)
+            {
+                return Problem.Unprocessable("Only the challenge of the day the round was opened (UTC) can count.");
+            }
+            var challenge = DailyChallenge.For(day);
+            if (result.World != challenge.World || result.Rumble != challenge.Rumble)
+            {
+                return Problem.Unprocessable("The round was not played in that day's challenge world.");
+            }
+            await using var counted = new NpgsqlCommand(
+                "INSERT INTO challenge_results (day, player_id, round_id, kills) VALUES ($1, $2, $3, $4) ON CONFLICT (day, player_id) DO NOTHING", connection, transaction);
+            counted.Parameters.Add(new NpgsqlParameter { Value = day });
+            counted.Parameters.Add(new NpgsqlParameter { Value = player.PlayerId });
+            counted.Parameters.Add(new NpgsqlParameter { Value = roundId });
+            counted.Parameters.Add(new NpgsqlParameter { Value = result.Kills });
+            if (await counted.ExecuteNonQueryAsync(cancel) == 0)
+            {
+                return Problem.Conflict("This day's challenge already has your counted result; further tries are practice.");
+            }
         }
         var end = start.AddSeconds(result.SecondsSurvived);
 
@@ -177,16 +203,17 @@ public static class RoundEndpoints
         await using (var batch = new NpgsqlBatch(connection, transaction))
         {
             batch.BatchCommands.Add(Command(
-                "UPDATE rounds SET accepted_at = clock_timestamp(), kills = $2, seconds_survived = $3, shots = $4, world = $5, rumble = $6, played_from = $7 " +
+                "UPDATE rounds SET accepted_at = clock_timestamp(), kills = $2, seconds_survived = $3, shots = $4, world = $5, rumble = $6, played_from = $7, challenge_day = $8 " +
                 "WHERE round_id = $1 RETURNING accepted_at",
-                roundId, result.Kills, result.SecondsSurvived, result.Shots, (short)result.World, result.Rumble, Timestamp(start)));
+                roundId, result.Kills, result.SecondsSurvived, result.Shots, (short)result.World, result.Rumble, Timestamp(start),
+                challengeDay is { } countedDay ? countedDay : DBNull.Value));
             // The totals are the server's own sums of accepted rounds; the timeline moves on to this round's end.
             batch.BatchCommands.Add(Command(
                 "UPDATE players SET total_kills = total_kills + $2, total_seconds = total_seconds + $3, played_until = $4, " +
                 "rumble_until = CASE WHEN $5 THEN $4 ELSE rumble_until END WHERE player_id = $1 RETURNING total_kills, total_seconds, hidden_at IS NOT NULL",
-                player.PlayerId, (long)result.Kills, result.SecondsSurvived, Timestamp(end), result.Rumble));
+                player.PlayerId, (long)result.Kills, result.SecondsSurvived, Timestamp(end), result.Rumble && challengeDay is null));
             batch.BatchCommands.Add(Command(
-                "SELECT board_id, score FROM board_scores WHERE board_id = ANY($1) AND player_id = $2 FOR UPDATE", ScoredBoards, player.PlayerId));
+                "SELECT board_id, score FROM board_scores WHERE board_id = ANY($1) AND player_id = $2 FOR UPDATE", ScoredBy(result), player.PlayerId));
             await using var reader = await batch.ExecuteReaderAsync(http.RequestAborted);
             await reader.ReadAsync(http.RequestAborted);
             accepted = reader.GetDateTime(0);
@@ -203,16 +230,24 @@ public static class RoundEndpoints
         }
 
         // A board row changes only when its score goes up, so the earlier holder of an equal score stays ahead.
-        var boards = new List<string>(4);
-        var scores = new List<long>(4);
+        var boards = new List<string>(6);
+        var scores = new List<long>(6);
         var counts = new BoardCounts();
-        foreach (var (board, score) in new[]
-                 {
-                     (BoardCatalog.KillsInGame, (long)result.Kills),
-                     (BoardCatalog.TimeSurvivedInGame, (long)Math.Floor(result.SecondsSurvived)),
-                     (BoardCatalog.AllTimeKills, totalKills),
-                     (BoardCatalog.TotalTimeSurvived, (long)Math.Floor(totalSeconds)),
-                 })
+        var scored = new List<(string Board, long Score)>
+        {
+            (BoardCatalog.KillsInGame, result.Kills),
+            (BoardCatalog.TimeSurvivedInGame, (long)Math.Floor(result.SecondsSurvived)),
+            (BoardCatalog.AllTimeKills, totalKills),
+            (BoardCatalog.TotalTimeSurvived, (long)Math.Floor(totalSeconds)),
+        };
+        if (challengeDay is { } boardDay)
+        {
+            // The day's board holds the one counted round; the week's adds up the week's counted rounds.
+            var challenge = DailyChallenge.For(boardDay);
+            scored.Add((challenge.BoardId, result.Kills));
+            scored.Add((challenge.WeekBoardId, held.GetValueOrDefault(challenge.WeekBoardId) + result.Kills));
+        }
+        foreach (var (board, score) in scored)
         {
             var had = held.TryGetValue(board, out var old);
             if (had && score <= old)
@@ -279,6 +314,11 @@ public static class RoundEndpoints
     public static readonly string[] ScoredBoards =
         [BoardCatalog.KillsInGame, BoardCatalog.TimeSurvivedInGame, BoardCatalog.AllTimeKills, BoardCatalog.TotalTimeSurvived];
 
+    /// <summary>The boards a result reads and may raise: the regular ones, and a counted challenge's day and week.</summary>
+    private static string[] ScoredBy(RoundResult result) => result.ChallengeDay is { } day
+        ? [.. ScoredBoards, DailyChallenge.For(day).BoardId, DailyChallenge.WeekBoardOf(day)]
+        : ScoredBoards;
+
     /// <summary>A database time for a parameter: the server's clock gives UTC, and Npgsql writes timestamptz from UTC only.</summary>
     private static DateTime Timestamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc);
 
@@ -316,5 +356,5 @@ public static class RoundEndpoints
 
     private static DateTimeOffset Utc(DateTime time) => new(DateTime.SpecifyKind(time, DateTimeKind.Utc));
 
-    private sealed record Stored(long PlayerId, DateTimeOffset? AcceptedAt, RoundResult? Result, DateTime OpenedAt, DateTime? ClosedAt, DateTime Now);
+    private sealed record Stored(long PlayerId, DateTimeOffset? AcceptedAt, RoundResult? Result, DateTime OpenedAt, DateTime? ClosedAt, DateTime Now, DateOnly OpenedDay);
 }

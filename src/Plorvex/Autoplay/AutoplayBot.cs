@@ -39,6 +39,8 @@ public sealed class AutoplayBot : WorldSystem
     private float _roundStart;
     private int _kills;
     private int _deaths;
+    private readonly List<string> _challenges = new();
+    private ScoreManager? _lastChallenge;
     private int _shotsOfEndedScenes;
     private readonly int[] _collectionsAtStart = new int[3];
     private BotBehaviour? _current;
@@ -169,6 +171,7 @@ public sealed class AutoplayBot : WorldSystem
             Errors = errors,
             MenuVisits = _menuVisits.ToArray(),
             MenuActions = MenuActions(),
+            Challenges = _challenges.ToArray(),
             Round = RoundFigures(),
         };
     }
@@ -230,6 +233,21 @@ public sealed class AutoplayBot : WorldSystem
     private void OnDeath()
     {
         _deaths++;
+        if (World.FindObjectOfType<ScoreManager>() is { Challenge: { } challenge } score)
+        {
+            var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{challenge.Day:yyyy-MM-dd} {score.Mode}: {score.kills} kills in {score.timer:0.0} s");
+            // A death after a continue ends the same round again: its line is brought up to date.
+            if (ReferenceEquals(score, _lastChallenge))
+            {
+                _challenges[^1] = line;
+            }
+            else
+            {
+                _challenges.Add(line);
+            }
+            _lastChallenge = score;
+        }
         World.Log.LogInformation("Autoplay: the player died after {Seconds:F1} s of the round, {Kills} kills so far", World.Clock.Time - _roundStart, _kills);
     }
 

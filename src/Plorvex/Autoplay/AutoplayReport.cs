@@ -31,6 +31,8 @@ public sealed record AutoplayReport
     public IReadOnlyList<MenuVisit> MenuVisits { get; init; } = [];
     /// <summary>What the bot did on the menus (rewards claimed, items bought, games started), in order.</summary>
     public IReadOnlyList<string> MenuActions { get; init; } = [];
+    /// <summary>The daily challenge rounds played, in order: the day, Daily (the counted try) or Practice, kills and seconds.</summary>
+    public IReadOnlyList<string> Challenges { get; init; } = [];
     /// <summary>Results, continues and coins of the rounds, with the saved totals at exit (as on disk).</summary>
     public RoundFigures? Round { get; init; }
     /// <summary>The files whose newest content could not be written before the end (a full disk): lost with this run.</summary>

@@ -13,7 +13,8 @@ namespace Plorvex.Autoplay;
 
 /// <summary>
 /// On the main menu: claims the daily reward, closes prizes and prompts, buys the cheapest thing it can afford
-/// and does not own yet (answering the shop's question with Buy), plays Rumble while the gate is open, and otherwise starts a regular game in its world,
+/// and does not own yet (answering the shop's question with Buy), plays the day's challenge (its counted try, then
+/// one practice), plays Rumble while the gate is open, and otherwise starts a regular game in its world,
 /// each through the menu's own buttons with the pointer; a quit prompt is answered with Stay. What it did is listed
 /// in <see cref="Actions"/>.
 /// </summary>
@@ -29,6 +30,7 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
     private ShopPlan? _plan;
     private bool _rumbleTried;
     private int _regularGames;
+    private int _challenges;
 
     public override IReadOnlyList<string> Actions => _actions;
 
@@ -154,6 +156,13 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             _rumbleTried = true;
             return Press(screen, "Rumble Button", null);
+        }
+        // The day's challenge once a regular game and Rumble (if open) are behind it: the counted try, then one practice.
+        if (_challenges < 2 && world.Prefs.HasKey(PreferenceKeys.TutorialComplete) && _regularGames > 0 && (_rumbleTried || !RumbleOpen(world))
+            && screen.GetComponentInChildren<ChallengeCard>() is { Loadout: { } loadout } card)
+        {
+            _challenges++;
+            return Press(screen, "Challenge Button", (card.Practice ? "started the daily challenge as practice: " : "started the daily challenge, counted: ") + loadout.Described);
         }
         return Press(screen, "Play Button", null);
     }

@@ -79,6 +79,7 @@ internal static class CommandLine
             dataDir, headless, scene, frames, screenshot, seed, window, noMultisample, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, frameCap, install, uninstall,
         };
         root.Subcommands.Add(IconsCommand.Create());
+        root.Subcommands.Add(ReplayCheckCommand.Create());
         root.Subcommands.Add(SaveCommand.Create(dataDir));
         root.SetAction(result => result.GetValue(install) || result.GetValue(uninstall)
             ? DesktopEntryCommand.Run(result.GetValue(install), result.InvocationConfiguration.Output, result.InvocationConfiguration.Error)

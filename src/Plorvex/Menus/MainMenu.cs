@@ -304,6 +304,21 @@ public sealed partial class MainMenu : Component
         Load(target, musicManager?.CueGameMusic());
     }
 
+    /// <summary>
+    /// The daily challenge's card: its round starts straight away in its own world (the hub holds its loadout and
+    /// seed already), with no tutorial and no Rumble gate: the challenge is the same round for everyone today.
+    /// </summary>
+    public void StartChallenge(bool rumble)
+    {
+        if (isLoading)
+        {
+            World.Log.LogInformation("A game is already loading; the second start is ignored");
+            return;
+        }
+        aud?.Play();
+        Load(rumble ? SceneIndex.RumbleArena : SceneIndex.Arena, rumble ? musicManager?.CueRumbleMusic() : musicManager?.CueGameMusic());
+    }
+
     /// <summary>The Rumble selection's start button; the gate guards only the way to that screen.</summary>
     public void Rumble() => LoadRumble();
 

@@ -122,6 +122,10 @@ public sealed class SelectionManager : Component
             }
             hub.gunName = gun;
             hub.gunColor = gunColor;
+            // The player's own loadout: no challenge and a fresh seed.
+            hub.challenge = null;
+            hub.challengeCounted = false;
+            hub.roundSeed = 0;
         }
         LastLoadout.Remember(World, this);
         if (level != RumbleLevel)

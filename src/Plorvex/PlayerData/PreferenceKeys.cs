@@ -123,6 +123,9 @@ public static class PreferenceKeys
     /// </summary>
     public const string GameServerAddress = "GameServerAddress";
 
+    /// <summary>string: the UTC day (YYYY-MM-DD) whose daily challenge the player last started as the counted attempt.</summary>
+    public const string ChallengeCounted = "ChallengeCounted";
+
     /// <summary>Every fixed key and its type.</summary>
     public static IReadOnlyList<KeyValuePair<string, PreferenceValueType>> All { get; } =
     [
@@ -159,5 +162,6 @@ public static class PreferenceKeys
         new(SettingsTab, PreferenceValueType.Int),
         new(LastLoadout, PreferenceValueType.String),
         new(GameServerAddress, PreferenceValueType.String),
+        new(ChallengeCounted, PreferenceValueType.String),
     ];
 }

@@ -30,6 +30,9 @@ public sealed class Settings : Component
     private Color _characterColor = Color.White;
     private LevelName _levelName;
     private Color _gunColor = Color.White;
+    private int _roundSeed;
+    private Plorvex.Server.Wire.DailyChallenge? _challenge;
+    private bool _challengeCounted;
 
     static Settings() => WorldStatics.Register(static () =>
     {
@@ -102,6 +105,27 @@ public sealed class Settings : Component
     {
         get => Hub._levelName;
         set => Hub._levelName = value;
+    }
+
+    /// <summary>The seed of the next round's random choices; 0 for a fresh one.</summary>
+    public int roundSeed
+    {
+        get => Hub._roundSeed;
+        set => Hub._roundSeed = value;
+    }
+
+    /// <summary>The daily challenge the next round plays, or null for a round of the player's own loadout.</summary>
+    public Plorvex.Server.Wire.DailyChallenge? challenge
+    {
+        get => Hub._challenge;
+        set => Hub._challenge = value;
+    }
+
+    /// <summary>Whether the next round is the day's counted attempt at <see cref="challenge"/> (else practice).</summary>
+    public bool challengeCounted
+    {
+        get => Hub._challengeCounted;
+        set => Hub._challengeCounted = value;
     }
 
     public Color gunColor

@@ -115,9 +115,9 @@ public sealed class GPSAuthentication : Component, IGameServiceReporter
     /// The round ended with these figures (the whole round, counting what came before a continue); while a continue
     /// may still follow it is not <paramref name="final"/>, and a later end or <see cref="CloseRound"/> settles it.
     /// </summary>
-    public void EndRound(int kills, float seconds, int shots, LevelName world, bool rumble, bool final) =>
+    public void EndRound(int kills, float seconds, int shots, LevelName world, bool rumble, bool final, DateOnly? challengeDay = null) =>
         HandRound("round result", static (service, outcome, final) => service.RoundEnded(outcome, final),
-            new RoundOutcome(kills, seconds, shots, rumble ? (int)LevelName.Rumble : (int)world, rumble), final);
+            new RoundOutcome(kills, seconds, shots, rumble ? (int)LevelName.Rumble : (int)world, rumble, challengeDay), final);
 
     /// <summary>The round's arena was left: its result is final.</summary>
     public void CloseRound() => HandRound("round close", static (service, _, _) => service.RoundClosed(), default, false);

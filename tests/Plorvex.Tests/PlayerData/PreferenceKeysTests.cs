@@ -17,7 +17,7 @@ public sealed class PreferenceKeysTests
             "RewardedShieldCount:Int NoThanks:Int MusicVolume:Float SFXVolume:Float GFXValue:Float Camera:Float AndroidMissNotif:Int GPG-First:Int " +
             "AdsAndroidGameId:String AdsIosGameId:String AdsTestMode:Int " +
             "DisplayMode:Int VSync:Int FrameCap:Int UiScale:Int ReducedMotion:Int MasterVolume:Float PauseOnFocusLoss:Int MuteInBackground:Int " +
-            "WindowX:Int WindowY:Int WindowWidth:Int WindowHeight:Int WindowMonitor:Int SettingsTab:Int LastLoadout:String GameServerAddress:String",
+            "WindowX:Int WindowY:Int WindowWidth:Int WindowHeight:Int WindowMonitor:Int SettingsTab:Int LastLoadout:String GameServerAddress:String ChallengeCounted:String",
             string.Join(" ", PreferenceKeys.All.Select(k => $"{k.Key}:{k.Value}")));
         Assert.Equal(PreferenceKeys.All.Count, PreferenceKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
     }

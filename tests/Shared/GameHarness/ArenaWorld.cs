@@ -18,7 +18,7 @@ namespace Plorvex.Tests.Arena;
 public sealed class ArenaWorld : IDisposable
 {
     public ArenaWorld(LevelName level = LevelName.Gummy, bool spawning = false, string gun = GunTemplates.Pistol,
-        string character = CharacterTemplates.RegularJoe, Action<SaveInfo>? record = null)
+        string character = CharacterTemplates.RegularJoe, Action<SaveInfo>? record = null, Action<Settings>? before = null)
     {
         Game = TestWorlds.Game();
         var hub = Hub;
@@ -26,6 +26,7 @@ public sealed class ArenaWorld : IDisposable
         hub.gunName = gun;
         hub.levelName = level;
         record?.Invoke(hub.saveGame);
+        before?.Invoke(hub);
         Game.World.Scenes.LoadImmediately(level == LevelName.Rumble ? SceneIndex.RumbleArena : SceneIndex.Arena);
         Spawner.Enabled = spawning;
     }

@@ -57,7 +57,8 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     /// <summary>Thrown by the continue blast: it flies where physics takes it and neither chases nor attacks.</summary>
     public bool thrown;
 
-    private Action? _meleeDamage;
+    /// <summary>Game seconds until the blow being wound up lands, counted in fixed steps; below 0 when none is.</summary>
+    private float _meleeIn = -1f;
     private float _templateSpeed = -1f;
 
     static Enemy() => WorldStatics.Register(static () =>
@@ -80,8 +81,6 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
         Chocolate = 2,
     }
 
-    protected override void Awake() => _meleeDamage = MeleeDamage;
-
     protected override void Start() => SetUp();
 
     /// <summary>
@@ -90,7 +89,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     /// </summary>
     public void ResetForReuse()
     {
-        CancelInvoke();
+        _meleeIn = -1f;
         timer = 0f;
         playerInRange = false;
         thrown = false;
@@ -143,6 +142,15 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
 
     protected override void FixedUpdate()
     {
+        if (_meleeIn >= 0f)
+        {
+            _meleeIn -= World.Clock.FixedDeltaTime;
+            if (_meleeIn <= 1e-6f)
+            {
+                _meleeIn = -1f;
+                MeleeDamage();
+            }
+        }
         if (anim is not null && anim.IsInState(AnimatorNames.Idle))
         {
             anim.SetBool(AnimatorNames.Attack, false);
@@ -203,13 +211,23 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
         timer = 0f;
         if (isMelee)
         {
-            Invoke(_meleeDamage!, meleeDamageTime);
+            if (meleeDamageTime > 0f)
+            {
+                _meleeIn = meleeDamageTime;
+            }
+            else
+            {
+                MeleeDamage();
+            }
         }
         else
         {
             DistanceAttack();
         }
     }
+
+    /// <summary>Whether a melee blow is wound up and still to land.</summary>
+    public bool WindingUp => _meleeIn >= 0f;
 
     /// <summary>The melee blow lands, unless the enemy died while winding up.</summary>
     public void MeleeDamage()
@@ -245,7 +263,7 @@ public sealed class Enemy : Component, ITriggerListener, ICollisionListener, IPo
     public void Thrown()
     {
         thrown = true;
-        CancelInvoke(_meleeDamage!);
+        _meleeIn = -1f;
         playerInRange = false;
         if (nav is not null)
         {

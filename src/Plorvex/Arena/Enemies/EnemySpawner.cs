@@ -56,6 +56,9 @@ public sealed class EnemySpawner : Component
     {
         settingsValues = Settings.Find(World);
         level = settingsValues?.levelName ?? LevelName.Gummy;
+        // The round's own numbers: a challenge gives its seed, any other round a fresh one.
+        var seed = settingsValues?.roundSeed is > 0 and var chosen ? chosen : World.Random.Range(1, int.MaxValue);
+        RoundRandom.Of(World).Begin(seed);
         DressWorld();
         enemiesToSpawnInBatch = 1;
         spawnedEnemiesInBatch = 0;
@@ -63,7 +66,8 @@ public sealed class EnemySpawner : Component
         timer = 0f;
         timerForLevelUp = 0f;
         roundTime = 0f;
-        gentleOpening = openingSeconds > 0f && openingStretch > 1f && level != LevelName.Rumble
+        // The daily challenge is the same round for everyone, newcomers too.
+        gentleOpening = openingSeconds > 0f && openingStretch > 1f && level != LevelName.Rumble && settingsValues?.challenge is null
             && (settingsValues?.saveGame.totalTime ?? 0f) < newcomerSeconds;
         if (gentleOpening)
         {
@@ -102,7 +106,7 @@ public sealed class EnemySpawner : Component
         roundTime += dt;
         if (!spawnPending)
         {
-            currentTimeToSpawn = World.Random.Range(minTimeToSpawn, maxTimeToSpawn) * OpeningFactor();
+            currentTimeToSpawn = RoundRandom.Of(World).Play.Range(minTimeToSpawn, maxTimeToSpawn) * OpeningFactor();
             spawnPending = true;
         }
         timer += dt;
@@ -132,7 +136,7 @@ public sealed class EnemySpawner : Component
     /// <summary>One enemy of the world's templates at a random spawn point; the batch ends when it is full.</summary>
     public void Spawn()
     {
-        var random = World.Random;
+        var random = RoundRandom.Of(World).Play;
         var template = enemyObjects[random.Range(0, enemyObjects.Count)];
         var point = spawnPoints[random.Range(0, spawnPoints.Count)];
         var enemy = ArenaObjects.Spawn(World, template, point.Position, System.Numerics.Quaternion.Identity);

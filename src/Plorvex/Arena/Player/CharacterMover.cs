@@ -77,8 +77,9 @@ public sealed class CharacterMover : Component
         {
             maxHealth = 1f;
         }
-        else if (settingsValues is not null)
+        else if (settingsValues is { challenge: null })
         {
+            // A challenge is played alike by everyone: nothing bought in the shop comes along.
             var record = settingsValues.saveGame;
             maxHealth += record.purchasedHealth;
             maxShield = record.currentShieldDamage;
@@ -111,6 +112,23 @@ public sealed class CharacterMover : Component
         shield = maxShield;
     }
 
+    protected override void FixedUpdate()
+    {
+        // Read every step, dead or not, so a replay's steps stay in line with the round's.
+        var step = Controls.Current;
+        if (gameOver)
+        {
+            return;
+        }
+        // Degrees per second of game time, turned step by step, so every frame rate turns alike and a paused round
+        // (no steps) stands still. Positive is clockwise from above.
+        var degrees = step.Turn * movingSpeed * World.Clock.FixedDeltaTime + step.AimDegrees;
+        if (degrees != 0f)
+        {
+            Transform.Rotate(new Vector3(0f, degrees, 0f));
+        }
+    }
+
     protected override void LateUpdate()
     {
         if (readyForExplosion)
@@ -122,11 +140,13 @@ public sealed class CharacterMover : Component
             // Dead, or the round stands still (paused, settings): the arrow keys move the highlight, not the player.
             return;
         }
-        // Degrees per second of game time, so every frame rate turns alike and a paused round stands still.
-        // Positive is clockwise from above.
-        Transform.Rotate(new Vector3(0f, movement.X * movingSpeed * World.Clock.DeltaTime, 0f));
         anim?.SetBool(AnimatorNames.Walk, movement.X != 0f);
     }
+
+    /// <summary>The controls the round's steps read (see <see cref="RoundControls"/>).</summary>
+    public RoundControls Controls => _controls ??= GetComponent<RoundControls>() ?? AddComponent<RoundControls>();
+
+    private RoundControls? _controls;
 
     /// <summary>One hit: the shield takes it while it lasts, else the health; a hit never spills over.</summary>
     public void TakeDamage(float damage)
@@ -203,7 +223,7 @@ public sealed class CharacterMover : Component
             enemy.GetComponent<Enemy>()?.Thrown();
             body.IsKinematic = false;
             body.AddExplosionForce(explosionForce, origin, explosionRadius, ExplosionUpwardsModifier);
-            body.AngularVelocity = Tumble(World.Random);
+            body.AngularVelocity = Tumble(RoundRandom.Of(World).Play);
             ArenaObjects.Despawn(enemy, ExplodedEnemyLifetime);
         }
         _enemies.Clear();

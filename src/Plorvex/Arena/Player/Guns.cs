@@ -31,7 +31,10 @@ public sealed class Guns : Component
     public int shotsFired;
     public bool isTutorial;
 
-    private Action? _fireShot;
+    private RoundControls? _controls;
+    private bool _held;
+    private bool _pressed;
+    private float _cooldown;
 
     static Guns() => WorldStatics.Register(static () => TutorialShotFired = null);
 
@@ -40,7 +43,6 @@ public sealed class Guns : Component
 
     protected override void Awake()
     {
-        _fireShot = FireShot;
         playerInputActions = ControlBindings.CreatePlayerInput(World);
         var shoot = playerInputActions.PlayerInputMap.Shoot;
         shoot.Performed += OnShootPerformed;
@@ -62,6 +64,43 @@ public sealed class Guns : Component
         {
             bulletSpeed = DefaultBulletSpeed;
         }
+        _controls = GameObject.GetComponentInParent<CharacterMover>()?.Controls;
+    }
+
+    /// <summary>
+    /// Shots leave on fixed steps only: one on the step after a press (single shot), or one then and one every
+    /// <see cref="timeBetweenShots"/> of steps while the trigger is held, so the shots of a round follow from its
+    /// steps' controls whatever the frame rate.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        bool held, pressed;
+        if (_controls is { } controls)
+        {
+            var step = controls.Current;
+            (held, pressed) = (step.FireHeld, step.FirePressed);
+        }
+        else
+        {
+            (held, pressed) = (_held, _pressed);
+            _pressed = false;
+        }
+        if (pressed)
+        {
+            FireShot();
+            _cooldown = timeBetweenShots;
+            return;
+        }
+        if (!held || singleShot)
+        {
+            return;
+        }
+        _cooldown -= World.Clock.FixedDeltaTime;
+        if (_cooldown <= 1e-6f)
+        {
+            FireShot();
+            _cooldown += Math.Max(timeBetweenShots, World.Clock.FixedDeltaTime);
+        }
     }
 
     /// <summary>The fire button went down.</summary>
@@ -72,29 +111,23 @@ public sealed class Guns : Component
             // Paused or on the results: a press then is dropped, or it would fire (and count) once time runs again.
             return;
         }
-        // Both kinds of fire go through the game clock, so nothing leaves the gun while time stands still.
-        if (singleShot && !singleShotFired)
+        // Both kinds of fire wait for a fixed step, so nothing leaves the gun while time stands still.
+        if (singleShot && singleShotFired)
         {
-            Invoke(_fireShot!, 0f);
-            singleShotFired = true;
+            return;
         }
-        else
-        {
-            InvokeRepeating(_fireShot!, 0f, timeBetweenShots);
-        }
+        singleShotFired = singleShot;
+        _held = true;
+        _pressed = true;
+        _controls?.FireDown();
     }
 
     /// <summary>The fire button came up.</summary>
     public void Release()
     {
-        if (singleShotFired)
-        {
-            singleShotFired = false;
-        }
-        else
-        {
-            CancelInvoke(_fireShot!);
-        }
+        singleShotFired = false;
+        _held = false;
+        _controls?.FireUp();
     }
 
     /// <summary>One bullet out of the muzzle, pushed once along its own forward after a quarter turn.</summary>

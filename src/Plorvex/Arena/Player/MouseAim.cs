@@ -61,9 +61,10 @@ public sealed class MouseAim : Component
             World.Log.LogInformation("Mouse aim holds the pointer");
         }
         var turn = input.PointerDelta.X * settings.DegreesPerPixel;
-        if (turn != 0f)
+        if (turn != 0f && _mover is not null)
         {
-            Transform.Rotate(new System.Numerics.Vector3(0f, turn, 0f));
+            // Turned at the round's next step, as every control is.
+            _mover.Controls.Aim(turn);
         }
         if (input.WasPressed(PointerButton.Left) && Gun() is { } gun)
         {

@@ -64,6 +64,9 @@ public sealed class MenuManager : Component
     [SceneValue] public GameObject? roundingNote;
     /// <summary>The results' Best column, left out in Rumble, whose bests the save does not keep.</summary>
     [SceneValue] public GameObject? bestColumn;
+    /// <summary>On the results of a daily challenge round: the challenge's label and whether the round counted or was practice.</summary>
+    [SceneValue] public GameObject? challengeMark;
+    [SceneValue] public Label? challengeModeText;
 
     private static readonly WaitForSecondsRealtime RowPause = new(1f);
 
@@ -239,6 +242,12 @@ public sealed class MenuManager : Component
         _collection = StartCoroutine(AnimateCollection(multiplier));
 
         UpdateKills(kills);
+        var score = GetComponent<ScoreManager>();
+        challengeMark?.SetActive(score?.Challenge is not null);
+        if (challengeModeText is not null && score?.Challenge is not null)
+        {
+            challengeModeText.Text = score.Counted ? "Counted today" : "Practice";
+        }
         var service = GPSAuthentication.gps;
         service?.UpdateLeaderboard(GPGSIds.leaderboard_kills_in_game, kills);
 

@@ -10,7 +10,7 @@ public sealed class ReturnTimer : Component, IPoolReset
     /// <summary>The earlier of this and any return already asked for wins.</summary>
     public void ReturnAfter(float delay)
     {
-        var due = World.Clock.PreciseTime + delay;
+        var due = World.Clock.PreciseFixedTime + delay;
         if (_due < 0 || due < _due)
         {
             _due = due;
@@ -19,9 +19,10 @@ public sealed class ReturnTimer : Component, IPoolReset
 
     public void ResetForReuse() => _due = -1;
 
-    protected override void Update()
+    // Counted in fixed steps: a corpse or a thrown enemy still in the way is part of play, so it leaves on a step.
+    protected override void FixedUpdate()
     {
-        if (_due >= 0 && World.Clock.PreciseTime >= _due)
+        if (_due >= 0 && World.Clock.PreciseFixedTime >= _due - 1e-9)
         {
             _due = -1;
             ArenaObjects.Despawn(GameObject);

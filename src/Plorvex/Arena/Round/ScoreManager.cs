@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.Storage;
@@ -39,6 +40,19 @@ public sealed class ScoreManager : Component
 
     // A round told to the game service and not yet closed there (see OnDestroy).
     private bool _roundOpen;
+    private Plorvex.Server.Wire.DailyChallenge? _challenge;
+    private bool _counted;
+
+    /// <summary>The day's challenge this round plays, or null for a round of the player's own loadout.</summary>
+    public Plorvex.Server.Wire.DailyChallenge? Challenge => _challenge;
+
+    /// <summary>Whether this round is the day's counted attempt at <see cref="Challenge"/>; a further try is practice.</summary>
+    public bool Counted => _counted;
+
+    /// <summary>How the player's history files this round.</summary>
+    public string Mode => _challenge is not null
+        ? _counted ? RoundSummary.DailyMode : RoundSummary.PracticeMode
+        : isRumble ? RoundSummary.RumbleMode : RoundSummary.RegularMode;
     private int _shownMinutes = -1;
     private int _shownSeconds = -1;
     // The round's timeline for its results and the player's history: made once, so a kill or hit allocates nothing.
@@ -101,15 +115,28 @@ public sealed class ScoreManager : Component
         nm = hubObject.GetComponent<NotificationManager>();
         hubObject.GetComponent<MusicManager>()?.UpdateSFXVolume();
 
-        GPSAuthentication.gps?.StartRound();
-        _roundOpen = true;
+        // A challenge's counted attempt is used up when it starts: a restart or a later round is practice.
+        _challenge = settingsValues.challenge;
+        _counted = _challenge is not null && settingsValues.challengeCounted;
+        settingsValues.challengeCounted = false;
+        if (_counted)
+        {
+            World.Prefs.SetString(PreferenceKeys.ChallengeCounted, _challenge!.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        }
+
+        // Practice at the challenge counts for no board, so the server never hears of it.
+        if (_challenge is null || _counted)
+        {
+            GPSAuthentication.gps?.StartRound();
+            _roundOpen = true;
+        }
 
         settingsValues.gameCount = Saturating.Add(settingsValues.gameCount, 1);
         World.Prefs.SetInt(PreferenceKeys.GameCount, settingsValues.gameCount);
 
         var saved = settingsValues.saveGame.multiplier;
-        multiplier = isRumble ? 1 : SaveInfoLimits.Multiplier(saved);
-        if (!isRumble && multiplier != saved)
+        multiplier = isRumble || _challenge is not null ? 1 : SaveInfoLimits.Multiplier(saved);
+        if (!isRumble && _challenge is null && multiplier != saved)
         {
             World.Log.LogWarning("The save's multiplier {Saved} is outside 1 to {Largest}; this round uses {Used}",
                 saved, SaveInfoLimits.LargestMultiplier, multiplier);
@@ -118,13 +145,21 @@ public sealed class ScoreManager : Component
         menu = GetComponent<MenuManager>();
     }
 
+    // The round's clock counts fixed steps, so its seconds are the same at every frame rate.
+    protected override void FixedUpdate()
+    {
+        if (timeRunning)
+        {
+            timer += World.Clock.FixedDeltaTime;
+        }
+    }
+
     protected override void Update()
     {
         if (!timeRunning)
         {
             return;
         }
-        timer += World.Clock.DeltaTime;
         var minutes = Saturating.ToInt(MathF.Floor(timer / 60f));
         var seconds = Saturating.ToInt(MathF.Floor(timer - minutes * 60f));
         if (minutes != _shownMinutes || seconds != _shownSeconds)
@@ -205,14 +240,15 @@ public sealed class ScoreManager : Component
             didContinue ? kills - conKills : kills,
             didContinue ? timer - conTimer : timer,
             didContinue ? shotsFired - conShots : shotsFired,
-            isRumble);
+            // A challenge uses up no shield or multiplier round: it had none.
+            isRumble || _challenge is not null);
 
         settingsValues?.History.Add(new RoundSummary(_roundId, StoredTime.WithOffset(World.WallClock.Now),
-            isRumble ? LevelName.Rumble : settingsValues.levelName, isRumble ? RoundSummary.RumbleMode : RoundSummary.RegularMode,
+            isRumble ? LevelName.Rumble : settingsValues.levelName, Mode,
             settingsValues.characterName, settingsValues.gunName, kills, timer, shotsFired,
             Saturating.Multiply(multiplier, wholeRound), didContinue ? 1 : 0));
 
-        if (isRumble)
+        if (isRumble && _challenge is null)
         {
             PreferenceDates.Write(World.Prefs, PreferenceKeys.RumblePlayed, World.WallClock.Now);
             nm?.SendRumbleReadyNotification();
@@ -224,7 +260,7 @@ public sealed class ScoreManager : Component
         {
             // A continue can still follow the first death of a regular round, so that result is not final yet.
             GPSAuthentication.gps?.EndRound(kills, timer, shotsFired, settingsValues?.levelName ?? LevelName.Gummy, isRumble,
-                final: isRumble || didContinue);
+                final: isRumble || didContinue, challengeDay: _counted ? _challenge!.Day : null);
         }
     }
 

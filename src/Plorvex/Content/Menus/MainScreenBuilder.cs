@@ -58,6 +58,8 @@ public static class MainScreenBuilder
         var coins = Button(offers.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Coin, 28f);
         Caption(coins.Transform, "Watch a video");
         Button(offers.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, MenuSprites.Chart, 28f);
+        // The day's challenge, one press from the menu: its name and world here, the rest on its results.
+        Challenge(offers.Transform, menu);
 
         // Along the bottom, growing up as it wraps; a page too short for it all grows down and it moves with it.
         var footer = Band(screen.Transform, "Footer");
@@ -130,6 +132,45 @@ public static class MainScreenBuilder
         var label = UiFactory.Label(pill.Transform, name, "0", 36f, Ink, TextAlignment.Right);
         Rect(label).Stretch(left: 78f, right: 28f);
         return label;
+    }
+
+    /// <summary>
+    /// The daily challenge's card between the big buttons and the offers, standing on the bottom row so a taller
+    /// window leaves the floating props their sky: the whole card is the button that starts it, so the keys, the
+    /// pad and the mouse reach it as any other.
+    /// </summary>
+    private static void Challenge(Transform screen, MainMenu menu)
+    {
+        ChallengeCard? card = null;
+        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), Vector2.Zero, new Vector2(300f, 64f),
+            Vector2.Zero, null, 24f);
+        var t = button.Transform;
+        Label Line(string name, string text, float y, float size, Color color, bool shown = false)
+        {
+            var label = Text(t, name, text, size, color, new Vector2(0.5f, 0f), new Vector2(284f, 28f), new Vector2(0f, y), pivot: new Vector2(0.5f, 0f));
+            label.GameObject.SetActive(shown);
+            return label;
+        }
+        Line("Challenge Heading", "Daily challenge", 4f, 24f, Ink, shown: true);
+        var world = Line("Challenge World", "", 32f, 24f, Berry, shown: true);
+        var character = Line("Challenge Character", "", 0f, 24f, Ink);
+        var gun = Line("Challenge Gun", "", 0f, 24f, Ink);
+        Line("Challenge Rule", "No hearts, shield or multiplier", 0f, 24f, Faded);
+        var best = Line("Challenge Best", "", 0f, 24f, Ink);
+        var rank = Line("Challenge Rank", "", 0f, 24f, Ink);
+        var left = Line("Challenge Time Left", "", 0f, 24f, Faded);
+        var action = Line("Challenge Action", "", 0f, 24f, Berry);
+        card = button.GameObject.AddComponent<ChallengeCard>(c =>
+        {
+            c.menu = menu;
+            c.world = world;
+            c.character = character;
+            c.gun = gun;
+            c.best = best;
+            c.rank = rank;
+            c.timeLeft = left;
+            c.action = action;
+        });
     }
 
     private static void Caption(Transform button, string text)

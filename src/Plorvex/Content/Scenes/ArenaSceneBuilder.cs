@@ -73,7 +73,7 @@ public sealed class ArenaSceneBuilder(bool rumble) : SceneBuilder
         });
         RoundScreens.AddTo(manager, rumble, rumble ? RoundScreens.RumbleCoinsPerAction : RoundScreens.RegularCoinsPerAction, _tuning.MaxShield);
 
-        // Agents walk straight for the moment the bake takes; the first batch comes later than that.
+        // The first batch comes later than the bake takes; a first agent on a slow machine waits for it.
         world.Navigation.ApplyWhenReady(NavigationSurface.BakeAsync(NavigationGeometry.FromScene(world)));
     }
 

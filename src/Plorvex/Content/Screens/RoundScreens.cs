@@ -272,6 +272,15 @@ public static class RoundScreens
         burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
         burst.GameObject.AddComponent<CalmParticles>();
         Title(card, "Round Over", MenuStyle.Pink);
+        // A daily challenge round says so left of the stars, and whether it was the counted try or practice.
+        var mark = UiFactory.Node(card, "Challenge Mark");
+        mark.Place(Vector2.Zero, new Vector2(220f, 70f), new Vector2(28f, 66f), Vector2.Zero);
+        var markTitle = UiFactory.Label(mark.Transform, "Challenge Title", "Daily challenge", 24f, MenuStyle.Berry);
+        markTitle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(220f, 30f), Vector2.Zero, new Vector2(0.5f, 0f));
+        menu.challengeModeText = UiFactory.Label(mark.Transform, "Challenge Mode", "Practice", 26f, UiFactory.Ink);
+        menu.challengeModeText.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(220f, 34f), new Vector2(0f, 32f), new Vector2(0.5f, 0f));
+        menu.challengeMark = mark.GameObject;
+        mark.GameObject.SetActive(false);
 
         var star = sprites.Get(SpriteLibrary.Star);
         var stars = UiFactory.Node(card, "Stars");
