@@ -1,26 +1,38 @@
 using Plorvex.Arena;
 using Plorvex.Content.DebugScenes;
+using Plorvex.PlayerData;
 using Plorvex.Testing;
 
 namespace Plorvex.Tests.Menus;
 
 /// <summary>
 /// Every screen a player can sit on, held still, draws its frames without allocating: the whole game headless,
-/// each screen reached as a player reaches it and given time to settle (its first frames may build what it shows).
+/// each screen reached as a player reaches it and given time to settle (its first frames may build what it shows), at
+/// the usual UI size and at twice it, where the pages' rows wrap and grow down.
 /// </summary>
 [Collection("World")]
 public sealed class SteadyScreenAllocationTests
 {
-    public static TheoryData<string> Screens => new()
+    public static TheoryData<string, int> Screens
     {
-        "main menu", "loading", "statistics", "tutorial", "round", "pause", "results",
-    };
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (var screen in new[] { "main menu", "loading", "statistics", "tutorial", "round", "pause", "results" })
+            {
+                data.Add(screen, 100);
+                data.Add(screen, 200);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void A_screen_held_still_allocates_nothing_per_frame(string screen)
+    public void A_screen_held_still_allocates_nothing_per_frame(string screen, int uiScale)
     {
         using var menu = new MenuWorld();
+        DesktopSettings.Of(menu.World)!.SetUiScale(uiScale);
         menu.Menu.CloseLoginReward();
         menu.RunFrames(2);
         Reach(menu, screen);
@@ -29,6 +41,7 @@ public sealed class SteadyScreenAllocationTests
         var allocated = SteadyAllocation.Least(() => menu.RunFrames(60));
 
         Assert.True(Shows(menu, screen), $"{screen} should still show");
+        Assert.Equal(uiScale / 100f, menu.Ui.UserScale);
         Assert.Equal(0, allocated);
     }
 
@@ -43,7 +56,8 @@ public sealed class SteadyScreenAllocationTests
             case "statistics":
                 menu.Hub.History.ReplaceWith(StatisticsDebugSceneBuilder.SampleRounds(new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero), 60));
                 menu.RunFrames(2);
-                menu.PointAndClick("Statistics Button");
+                // Where a large UI size puts the button below the view, a player scrolls to it first.
+                menu.Click("Statistics Button");
                 break;
             case "tutorial":
                 menu.World.Scenes.LoadScene(SceneIndex.Tutorial);
