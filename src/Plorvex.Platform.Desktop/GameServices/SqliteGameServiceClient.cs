@@ -176,12 +176,13 @@ public sealed class SqliteGameServiceClient : IGameServiceClient, IDisposable
             return true;
         }
         var definition = _catalog.FindAchievement(report.Id)!;
-        // Unlocking the first-kill achievement at every kill changes nothing, and nothing is written for it.
+        // Unlocking the first-kill achievement at every kill changes nothing: nothing is written or logged for it,
+        // so a kill costs the round no log line and no allocation.
         if (mirror.Apply(definition, report, out var next))
         {
             writer.Write(report);
+            LogAchievement(report, definition, next);
         }
-        LogAchievement(report, definition, next);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Plorvex.Platform.Objects;
 
@@ -6,7 +7,9 @@ namespace Plorvex.Platform.Rendering;
 /// <summary>
 /// A small still picture of a model, drawn on the CPU (no window or render target needed, so it looks the same
 /// headless): the meshes under a root seen from the front, turned by a rotation, fitted to a square, each triangle
-/// lit by one light from the upper left. Meant to be made once (a list's thumbnails), not every frame.
+/// lit by one light from the upper left. Meant to be made once (a list's thumbnails), not every frame; the working
+/// buffers (triangles, depth, the finer colour grid: about a megabyte) come from the shared pools, so a list's
+/// pictures drawn one after another allocate little more than their own pixels.
 /// </summary>
 public static class ModelPicture
 {
@@ -24,12 +27,25 @@ public static class ModelPicture
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentOutOfRangeException.ThrowIfLessThan(side, 1);
-        var triangles = Collect(root, rotation);
         var pixels = new byte[side * side * 4];
-        if (triangles.Count == 0)
+        var triangles = new Triangles(ArrayPool<Triangle>.Shared.Rent(1024));
+        try
         {
-            return pixels;
+            Collect(root, rotation, ref triangles);
+            if (triangles.Count > 0)
+            {
+                Rasterise(triangles.Items.AsSpan(0, triangles.Count), side, pixels);
+            }
         }
+        finally
+        {
+            ArrayPool<Triangle>.Shared.Return(triangles.Items);
+        }
+        return pixels;
+    }
+
+    private static void Rasterise(ReadOnlySpan<Triangle> triangles, int side, byte[] pixels)
+    {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var t in triangles)
@@ -41,14 +57,30 @@ public static class ModelPicture
         var extent = MathF.Max(1e-4f, MathF.Max(max.X - min.X, max.Y - min.Y));
         var scale = big * (1f - 2f * Margin) / extent;
         var middle = (min + max) * 0.5f;
-        var depth = new float[big * big];
-        Array.Fill(depth, float.MinValue);
-        var colour = new Vector4[big * big];
-        foreach (var t in triangles)
+        var depth = ArrayPool<float>.Shared.Rent(big * big);
+        var colour = ArrayPool<Vector4>.Shared.Rent(big * big);
+        try
         {
-            Fill(t, ToPixels(t.A), ToPixels(t.B), ToPixels(t.C), big, depth, colour);
+            depth.AsSpan(0, big * big).Fill(float.MinValue);
+            colour.AsSpan(0, big * big).Clear();
+            foreach (var t in triangles)
+            {
+                Fill(t, ToPixels(t.A), ToPixels(t.B), ToPixels(t.C), big, depth, colour);
+            }
+            Resolve(colour, side, pixels);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(depth);
+            ArrayPool<Vector4>.Shared.Return(colour);
         }
         Vector3 ToPixels(Vector3 p) => new((p.X - middle.X) * scale + big * 0.5f, (middle.Y - p.Y) * scale + big * 0.5f, p.Z);
+    }
+
+    /// <summary>Averages each pixel's samples of the finer grid into <paramref name="pixels"/>.</summary>
+    private static void Resolve(Vector4[] colour, int side, byte[] pixels)
+    {
+        var big = side * Samples;
 
         for (var y = 0; y < side; y++)
         {
@@ -72,17 +104,37 @@ public static class ModelPicture
                 pixels[at + 3] = Byte(a);
             }
         }
-        return pixels;
     }
 
     private readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C, Vector3 Rgb);
 
-    private static List<Triangle> Collect(Transform root, Quaternion rotation)
+    /// <summary>A growing run of triangles in an array rented from the shared pool.</summary>
+    private struct Triangles(Triangle[] items)
     {
-        var renderers = new List<MeshRenderer>();
+        public Triangle[] Items = items;
+        public int Count;
+
+        public void Add(in Triangle triangle)
+        {
+            if (Count == Items.Length)
+            {
+                var larger = ArrayPool<Triangle>.Shared.Rent(Items.Length * 2);
+                Array.Copy(Items, larger, Count);
+                ArrayPool<Triangle>.Shared.Return(Items);
+                Items = larger;
+            }
+            Items[Count++] = triangle;
+        }
+    }
+
+    [ThreadStatic] private static List<MeshRenderer>? _renderers;
+
+    private static void Collect(Transform root, Quaternion rotation, ref Triangles triangles)
+    {
+        var renderers = _renderers ??= new List<MeshRenderer>();
+        renderers.Clear();
         root.GameObject.GetComponentsInChildren(renderers);
         var centre = Centre(renderers);
-        var triangles = new List<Triangle>(1024);
         foreach (var renderer in renderers)
         {
             if (!renderer.Enabled || renderer.Mesh is not { } mesh)
@@ -92,14 +144,14 @@ public static class ModelPicture
             var matrix = renderer.Transform.LocalToWorldMatrix;
             if (mesh.SubMeshCount == 0)
             {
-                Add(mesh, renderer.MaterialFor(0));
+                Add(mesh, renderer.MaterialFor(0), ref triangles);
             }
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
-                Add(mesh.SubMeshes[s], renderer.MaterialFor(s));
+                Add(mesh.SubMeshes[s], renderer.MaterialFor(s), ref triangles);
             }
 
-            void Add(Mesh part, Material? material)
+            void Add(Mesh part, Material? material, ref Triangles added)
             {
                 var color = material?.Color ?? Color.White;
                 var rgb = new Vector3(color.R, color.G, color.B);
@@ -117,7 +169,7 @@ public static class ModelPicture
                     }
                     // Both sides lit alike: which side faces the viewer is settled by the depth test, not the winding.
                     var light = 0.42f + 0.58f * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), Light));
-                    triangles.Add(new Triangle(a, b, c, rgb * light));
+                    added.Add(new Triangle(a, b, c, rgb * light));
                 }
             }
 
@@ -128,7 +180,7 @@ public static class ModelPicture
                 return new Vector3(-p.X, p.Y, p.Z);
             }
         }
-        return triangles;
+        renderers.Clear();
     }
 
     private static Vector3 Centre(List<MeshRenderer> renderers)

@@ -1,4 +1,3 @@
-using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 
 namespace Plorvex.Menus;
@@ -18,10 +17,7 @@ public sealed class ShopSectionKeys : Component
         {
             return;
         }
-        var input = World.Input;
-        var step = input.WasPressed(Key.Q) || input.WasPressed(GamepadButton.LeftShoulder) ? -1
-            : input.WasPressed(Key.E) || input.WasPressed(GamepadButton.RightShoulder) ? 1
-            : 0;
+        var step = TabKeys.Step(World.Input);
         if (step == 0)
         {
             return;

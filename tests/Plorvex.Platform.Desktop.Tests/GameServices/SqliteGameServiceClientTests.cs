@@ -76,6 +76,28 @@ public sealed class SqliteGameServiceClientTests : IDisposable
     }
 
     [Fact]
+    public void An_unlock_that_changes_nothing_as_every_kill_sends_one_logs_nothing_and_allocates_nothing()
+    {
+        using var client = Open();
+        // As the game runs it: every report that changes something is logged where the player's log can show it.
+        client.DebugLogEnabled = true;
+        client.UnlockAchievement(FirstKill);
+        var logged = _log.Entries.Count;
+
+        var allocated = SteadyAllocation.Least(() =>
+        {
+            for (var kill = 0; kill < 100; kill++)
+            {
+                client.UnlockAchievement(FirstKill);
+            }
+        });
+
+        Assert.Equal(logged, _log.Entries.Count);
+        Assert.Equal(0, allocated);
+        Assert.Equal(AchievementState.Unlocked, Get(client, FirstKill).State);
+    }
+
+    [Fact]
     public void Increments_accumulate_across_runs_and_unlock_at_their_target()
     {
         using (var client = Open())

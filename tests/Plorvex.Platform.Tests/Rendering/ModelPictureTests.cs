@@ -70,4 +70,20 @@ public sealed class ModelPictureTests : IDisposable
         hidden.SetActive(false);
         Assert.All(ModelPicture.Draw(root.Transform, Side, Quaternion.Identity), b => Assert.Equal(0, b));
     }
+
+    [Fact]
+    public void Pictures_drawn_one_after_another_allocate_little_more_than_their_own_pixels()
+    {
+        var root = _test.World.CreateObject("Ball");
+        Part(root.Transform, "Ball", MeshFactory.Sphere(0.5f, 24, 16), new Color(1f, 0.4f, 0.7f), Vector3.Zero);
+        ModelPicture.Draw(root.Transform, Side, Quaternion.Identity);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var pixels = ModelPicture.Draw(root.Transform, Side, Quaternion.Identity);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(255, At(pixels, Side / 2, Side / 2).A);
+        // The pixels themselves and a little bookkeeping; the depth and the finer colour grid alone are over 20 times that.
+        Assert.InRange(allocated, pixels.Length, pixels.Length + 1024);
+    }
 }

@@ -391,12 +391,34 @@ public sealed class MenuManager : Component
             var whole = Math.Floor(seconds / 60);
             (minutes, rest) = ((int)whole, Math.Clamp((int)Math.Floor(seconds - whole * 60), 0, 59));
         }
+        if (minutes < ClockMinutes.Length)
+        {
+            return (ClockMinutes[minutes] ??= MinuteTexts(minutes))[rest];
+        }
+        return FormatClock(minutes, rest);
+    }
+
+    // The HUD's clock shows a new second every second: each minute's sixty texts are made together the first time
+    // the minute is shown, so a round's clock allocates once a minute at most, and a second round's not at all.
+    private static readonly string[]?[] ClockMinutes = new string[]?[100];
+
+    private static string[] MinuteTexts(int minutes)
+    {
+        var texts = new string[60];
+        for (var second = 0; second < texts.Length; second++)
+        {
+            texts[second] = FormatClock(minutes, second);
+        }
+        return texts;
+    }
+
+    private static string FormatClock(int minutes, int rest)
+    {
         var digits = 2;
         for (var m = minutes; m >= 100; m /= 10)
         {
             digits++;
         }
-        // Formatted into the one new string: the HUD rewrites its clock every second.
         return string.Create(digits + 3, (minutes, rest), static (span, clock) =>
         {
             clock.minutes.TryFormat(span, out var written, "00", CultureInfo.InvariantCulture);
