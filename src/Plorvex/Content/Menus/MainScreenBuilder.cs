@@ -8,7 +8,7 @@ using static Plorvex.Content.Menus.MenuStyle;
 
 namespace Plorvex.Content.Menus;
 
-/// <summary>The main screen: the game's name, the coin total, the big buttons on the left, the video offers on the right, the small ones along the bottom.</summary>
+/// <summary>The main screen: the game's name, the coin total, the big buttons on the left, the video offers and the daily challenge on the right, the small ones along the bottom.</summary>
 public static class MainScreenBuilder
 {
     public static RectTransform Build(Transform canvas, MainMenu menu)
@@ -45,7 +45,7 @@ public static class MainScreenBuilder
 
         // The video offers (shown only while a video is ready: they keep their places, so Statistics stays put
         // and the floating props keep clear of it) and the player's own history in charts.
-        var right = Column(top.Transform, "Right", 380f, 20f);
+        var right = Column(top.Transform, "Right", 380f, 12f);
         right.Align = new Vector2(1f, 0f);
         menu.totalCoins = CoinPill(right.Transform, "Coins", Vector2.Zero);
         menu.totalCoins.GameObject.AddComponent<UIAnimations>();
@@ -58,8 +58,8 @@ public static class MainScreenBuilder
         var coins = Button(offers.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Coin, 28f);
         Caption(coins.Transform, "Watch a video");
         Button(offers.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, MenuSprites.Chart, 28f);
-        // The day's challenge, one press from the menu: its name and world here, the rest on its results.
-        Challenge(offers.Transform, menu);
+        // The day's challenge, one press from the menu, with all it asks and all the player has made of it today.
+        Challenge(right.Transform, left.Transform, menu);
 
         // Along the bottom, growing up as it wraps; a page too short for it all grows down and it moves with it.
         var footer = Band(screen.Transform, "Footer");
@@ -135,41 +135,65 @@ public static class MainScreenBuilder
     }
 
     /// <summary>
-    /// The daily challenge's card between the big buttons and the offers, standing on the bottom row so a taller
-    /// window leaves the floating props their sky: the whole card is the button that starts it, so the keys, the
-    /// pad and the mouse reach it as any other.
+    /// The daily challenge's card: the day's world and loadout, its rule, the time to the next, the best and rank of
+    /// the day and whether a start counts. Under the offers it keeps clear of the character in a wide window; a tall
+    /// one has room for it under the big buttons (<see cref="ChallengeCardPlace"/>), and a narrow one flows it under
+    /// them anyway. The whole card is the button that starts it, so the keys, the pad and the mouse reach it as any other.
     /// </summary>
-    private static void Challenge(Transform screen, MainMenu menu)
+    private static void Challenge(Transform column, Transform tallColumn, MainMenu menu)
     {
         ChallengeCard? card = null;
-        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), Vector2.Zero, new Vector2(300f, 64f),
-            Vector2.Zero, null, 24f);
+        var button = Button(column, "Challenge Button", string.Empty, Peach, () => card?.Play(), Vector2.Zero,
+            new Vector2(ChallengeCard.Width, ChallengeCard.Height), Vector2.Zero, null, 24f);
         var t = button.Transform;
-        Label Line(string name, string text, float y, float size, Color color, bool shown = false)
+        const float pad = 14f;
+        const float inner = ChallengeCard.Width - 2f * pad;
+        Label Line(string name, string text, float x, float y, float width, float size, Color color, TextAlignment alignment = TextAlignment.Left) =>
+            Text(t, name, text, size, color, Vector2.Zero, new Vector2(width, 28f), new Vector2(pad + x, y), alignment, Vector2.Zero);
+        Image Shade(string name, float y)
         {
-            var label = Text(t, name, text, size, color, new Vector2(0.5f, 0f), new Vector2(284f, 28f), new Vector2(0f, y), pivot: new Vector2(0.5f, 0f));
-            label.GameObject.SetActive(shown);
-            return label;
+            // A white rim, so a yellow or grey shade still shows on the card.
+            Icon(t, name + " Rim", SpriteLibrary.Circle, Vector2.Zero, 22f, new Vector2(pad + 11f, y + 14f));
+            return Icon(t, name, SpriteLibrary.Circle, Vector2.Zero, 16f, new Vector2(pad + 11f, y + 14f));
         }
-        Line("Challenge Heading", "Daily challenge", 4f, 24f, Ink, shown: true);
-        var world = Line("Challenge World", "", 32f, 24f, Berry, shown: true);
-        var character = Line("Challenge Character", "", 0f, 24f, Ink);
-        var gun = Line("Challenge Gun", "", 0f, 24f, Ink);
-        Line("Challenge Rule", "No hearts, shield or multiplier", 0f, 24f, Faded);
-        var best = Line("Challenge Best", "", 0f, 24f, Ink);
-        var rank = Line("Challenge Rank", "", 0f, 24f, Ink);
-        var left = Line("Challenge Time Left", "", 0f, 24f, Faded);
-        var action = Line("Challenge Action", "", 0f, 24f, Berry);
+
+        Line("Challenge Heading", "Daily challenge", 0f, 8f, inner, 24f, Ink);
+        var rank = Line("Challenge Rank", "", 0f, 10f, inner, 18f, Faded, TextAlignment.Right);
+        var world = Line("Challenge World", "", 0f, 36f, inner, 24f, Berry);
+        var action = Line("Challenge Action", "", 0f, 38f, inner, 18f, Berry, TextAlignment.Right);
+        var characterShade = Shade("Challenge Character Shade", 64f);
+        var character = Line("Challenge Character", "", 30f, 64f, inner - 30f, 20f, Ink);
+        var gunShade = Shade("Challenge Gun Shade", 90f);
+        var gun = Line("Challenge Gun", "", 30f, 90f, inner - 30f, 20f, Ink);
+        Line("Challenge Rule", ChallengeCard.Rule, 0f, 116f, inner, 18f, Faded);
+        var best = Line("Challenge Best", "", 0f, 142f, inner, 20f, Ink);
+        // The time left in three parts, each drawn from a fixed set of texts, so it changes every second without a
+        // new string. They stand from the right: digits are all one width, so the last two parts always are too,
+        // and the hours take one digit or two on the left.
+        var secondsWidth = ChallengeCard.PartWidth(minutes: false);
+        var minutesWidth = ChallengeCard.PartWidth(minutes: true);
+        var hours = Line("Challenge Hours", "", 0f, 168f, inner - secondsWidth - minutesWidth, ChallengeCard.TimeFontSize, Ink, TextAlignment.Right);
+        var minutes = Line("Challenge Minutes", "", inner - secondsWidth - minutesWidth, 168f, minutesWidth, ChallengeCard.TimeFontSize, Ink, TextAlignment.Right);
+        var seconds = Line("Challenge Seconds", "", inner - secondsWidth, 168f, secondsWidth, ChallengeCard.TimeFontSize, Ink, TextAlignment.Right);
         card = button.GameObject.AddComponent<ChallengeCard>(c =>
         {
             c.menu = menu;
             c.world = world;
             c.character = character;
+            c.characterShade = characterShade;
             c.gun = gun;
+            c.gunShade = gunShade;
             c.best = best;
             c.rank = rank;
-            c.timeLeft = left;
+            c.hours = hours;
+            c.minutes = minutes;
+            c.seconds = seconds;
             c.action = action;
+        });
+        button.GameObject.AddComponent<ChallengeCardPlace>(p =>
+        {
+            p.underOffers = column;
+            p.underButtons = tallColumn;
         });
     }
 
