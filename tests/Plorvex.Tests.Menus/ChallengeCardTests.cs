@@ -207,6 +207,36 @@ public sealed class ChallengeCardTests
         Assert.NotEqual(shown, card.TimeLeftText);
     }
 
+    public static TheoryData<int, int, bool, Input> Windows => new()
+    {
+        // 4:3 and 5:4 have room under the big buttons; 16:9 and 21:9 have it beside the character.
+        { 800, 600, true, Input.Keyboard },
+        { 1280, 1024, true, Input.Gamepad },
+        { 1920, 1080, false, Input.Gamepad },
+        { 2560, 1080, false, Input.Mouse },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_card_stands_where_the_window_has_room_for_it_and_starts_the_round_from_there(int width, int height, bool underButtons, Input input)
+    {
+        using var menu = new MenuWorld(p => p.SetFloat(PreferenceKeys.TutorialComplete, 1f), width: width, height: height);
+        menu.Menu.CloseLoginReward();
+        menu.RunFrames(2);
+        var card = menu.World.FindObjectOfType<ChallengeCard>()!;
+        Assert.Equal(underButtons, card.GetComponent<ChallengeCardPlace>()!.UnderButtons);
+        var place = card.GetComponent<RectTransform>()!.Rect;
+        var buttons = menu.Find("Big Buttons").GetComponent<RectTransform>()!.Rect;
+        var offers = menu.Find("Offers").GetComponent<RectTransform>()!.Rect;
+        // Under the one it joins, whole inside the window.
+        Assert.True(place.Y >= (underButtons ? buttons : offers).Bottom, $"the card at {place} is not under {(underButtons ? buttons : offers)}");
+        Assert.True(card.GetComponent<Button>()!.ScreenRect is { X: >= 0f, Y: >= 0f } shown && shown.Right <= width && shown.Bottom <= height, $"the card at {card.GetComponent<Button>()!.ScreenRect} leaves the {width}x{height} window");
+
+        Use(menu, input, "Challenge Button");
+        Assert.True(menu.Game.RunUntil(() => menu.World.FindObjectOfType<ScoreManager>() is { timeRunning: true }, 60 * 30), "the challenge round began");
+        Assert.Equal(card.Loadout!.Challenge, menu.Hub.challenge);
+    }
+
     [Fact]
     public void Four_hundred_days_of_challenges_each_name_a_loadout_the_game_has_in_the_world_the_server_checks()
     {
