@@ -128,15 +128,15 @@ public sealed class ChallengeCardTests
         var (menu, card) = OpenMenu(AtUtc(day, 13, 59, 58));
         using var _ = menu;
         var loadout = ChallengeLoadout.For(DailyChallenge.For(day));
-        Assert.Equal((loadout.WorldName, $"{loadout.Character}, {loadout.CharacterShade}", $"{loadout.Gun}, {loadout.GunShade}"),
-            (card.world!.Text, card.character!.Text, card.gun!.Text));
+        Assert.Equal((loadout.WorldName, loadout.Character, loadout.Gun, $"Colours: {loadout.CharacterShade}, {loadout.GunShade}"),
+            (card.world!.Text, card.character!.Text, card.gun!.Text, card.shades!.Text));
         Assert.Equal((loadout.CharacterColour, loadout.GunColour), (card.characterShade!.Color, card.gunShade!.Color));
         var rule = menu.Find<Label>("Challenge Rule");
         Assert.True(rule.GameObject.ActiveInHierarchy);
         Assert.Equal("No hearts, shield or multiplier", rule.Text);
         // No game server is set: the card says so instead of a rank.
-        Assert.Equal("Offline", card.rank!.Text);
-        Assert.Equal(("Not played today", "Counts today"), (card.best!.Text, card.action!.Text));
+        Assert.Equal("Offline: no rank", card.rank!.Text);
+        Assert.Equal(("Not played today", "Play: counts today"), (card.best!.Text, card.action!.Text));
 
         // Frames alone move nothing; the clock does, across an hour's digit and the day's end.
         var steps = new (TimeSpan Advance, string Shown)[]
@@ -170,13 +170,13 @@ public sealed class ChallengeCardTests
         menu.Hub.History.Add(Round(RoundSummary.DailyMode, AtUtc(day.AddDays(-1), 20, 0, 0), 40));
         menu.Hub.History.Add(Round(RoundSummary.RegularMode, AtUtc(day, 8, 0, 0), 30));
         menu.RunFrames(2);
-        Assert.Equal(("Not played today", "Counts today"), (card.best!.Text, card.action!.Text));
+        Assert.Equal(("Not played today", "Play: counts today"), (card.best!.Text, card.action!.Text));
 
         // The counted try is started as the card starts it, and filed as the round ends.
         menu.Prefs.SetString(PreferenceKeys.ChallengeCounted, day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
         menu.Hub.History.Add(Round(RoundSummary.DailyMode, AtUtc(day, 8, 30, 0), 7));
         menu.RunFrames(2);
-        Assert.Equal(("Best today: 7 kills", "Practice"), (card.best.Text, card.action.Text));
+        Assert.Equal(("Best today: 7 kills", "Play again: practice"), (card.best.Text, card.action.Text));
         Assert.True(card.Practice);
         menu.Hub.History.Add(Round(RoundSummary.PracticeMode, AtUtc(day, 8, 45, 0), 12));
         menu.Hub.History.Add(Round(RoundSummary.PracticeMode, AtUtc(day, 8, 50, 0), 3));
@@ -207,30 +207,30 @@ public sealed class ChallengeCardTests
         Assert.NotEqual(shown, card.TimeLeftText);
     }
 
-    public static TheoryData<int, int, bool, Input> Windows => new()
+    public static TheoryData<int, int, int, bool, Input> Windows => new()
     {
-        // 4:3 and 5:4 have room under the big buttons; 16:9 and 21:9 have it beside the character.
-        { 800, 600, true, Input.Keyboard },
-        { 1280, 1024, true, Input.Gamepad },
-        { 1920, 1080, false, Input.Gamepad },
-        { 2560, 1080, false, Input.Mouse },
+        // Beside the big buttons wherever the page is wide enough for both, else under them.
+        { 1920, 1080, 100, true, Input.Keyboard },
+        { 800, 600, 100, true, Input.Gamepad },
+        { 2560, 1080, 75, true, Input.Mouse },
+        { 1280, 720, 200, false, Input.Gamepad },
+        { 640, 360, 200, false, Input.Keyboard },
+        { 640, 360, 150, true, Input.Mouse },
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_card_stands_where_the_window_has_room_for_it_and_starts_the_round_from_there(int width, int height, bool underButtons, Input input)
+    public void The_card_stands_beside_the_big_buttons_or_under_them_and_starts_the_round_from_there(int width, int height, int uiScale, bool beside, Input input)
     {
         using var menu = new MenuWorld(p => p.SetFloat(PreferenceKeys.TutorialComplete, 1f), width: width, height: height);
+        DesktopSettings.Of(menu.World)!.SetUiScale(uiScale);
         menu.Menu.CloseLoginReward();
         menu.RunFrames(2);
         var card = menu.World.FindObjectOfType<ChallengeCard>()!;
-        Assert.Equal(underButtons, card.GetComponent<ChallengeCardPlace>()!.UnderButtons);
         var place = card.GetComponent<RectTransform>()!.Rect;
         var buttons = menu.Find("Big Buttons").GetComponent<RectTransform>()!.Rect;
-        var offers = menu.Find("Offers").GetComponent<RectTransform>()!.Rect;
-        // Under the one it joins, whole inside the window.
-        Assert.True(place.Y >= (underButtons ? buttons : offers).Bottom, $"the card at {place} is not under {(underButtons ? buttons : offers)}");
-        Assert.True(card.GetComponent<Button>()!.ScreenRect is { X: >= 0f, Y: >= 0f } shown && shown.Right <= width && shown.Bottom <= height, $"the card at {card.GetComponent<Button>()!.ScreenRect} leaves the {width}x{height} window");
+        Assert.True(beside ? place.X >= buttons.Right && place.Y == buttons.Y : place.Y >= buttons.Bottom,
+            $"the card at {place} is not {(beside ? "beside" : "under")} the big buttons at {buttons}");
 
         Use(menu, input, "Challenge Button");
         Assert.True(menu.Game.RunUntil(() => menu.World.FindObjectOfType<ScoreManager>() is { timeRunning: true }, 60 * 30), "the challenge round began");

@@ -18,21 +18,26 @@ namespace Plorvex.Content.Menus;
 /// </summary>
 public sealed class ChallengeCard : Component
 {
-    public const float Width = 380f;
-    public const float Height = 200f;
-    public const float TimeFontSize = 18f;
+    public const float Width = 344f;
+    public const float Height = 338f;
+    /// <summary>The menus' smallest legible size.</summary>
+    public const float TextSize = 24f;
     public const string Rule = "No hearts, shield or multiplier";
-    public const string OfflineText = "Offline";
+    public const string OfflineText = "Offline: no rank";
     public const string NoRankText = "No rank yet";
-    public const string CountsText = "Counts today";
-    public const string PracticeText = "Practice";
+    public const string CountsText = "Play: counts today";
+    public const string PracticeText = "Play again: practice";
 
     /// <summary>How long a counted try waits for the server's board before the card asks again.</summary>
     public static readonly TimeSpan AskAgain = TimeSpan.FromSeconds(10);
 
+    /// <summary>How many times a visit to the menu asks again: a result the server has not taken in a minute waits for the next visit.</summary>
+    public const int MostAsksAgain = 6;
+
     private const string NextIn = "Next in ";
 
-    // Every text the countdown shows, made once: "Next in 0h" to "Next in 24h", "00m" to "59m" and "00s" to "59s", each with the room of a space before it.
+    // Every text the countdown shows, made once: "Next in 0h" to "Next in 24h", "00m" to "59m" and "00s" to "59s"
+    // (the last two each in the room of a space before it).
     private static readonly string[] HourTexts = Texts(25, static i => NextIn + i.ToString(CultureInfo.InvariantCulture) + "h");
     private static readonly string[] MinuteTexts = Texts(60, static i => i.ToString("00", CultureInfo.InvariantCulture) + "m");
     private static readonly string[] SecondTexts = Texts(60, static i => i.ToString("00", CultureInfo.InvariantCulture) + "s");
@@ -43,6 +48,7 @@ public sealed class ChallengeCard : Component
     [SceneValue] public Image? characterShade;
     [SceneValue] public Label? gun;
     [SceneValue] public Image? gunShade;
+    [SceneValue] public Label? shades;
     [SceneValue] public Label? best;
     [SceneValue] public Label? rank;
     [SceneValue] public Label? hours;
@@ -56,6 +62,7 @@ public sealed class ChallengeCard : Component
     private int _historyVersion = -1;
     private bool _ranked;
     private double _askedAt = double.NegativeInfinity;
+    private int _asksAgain;
     private IOnlineGameService? _online;
 
     /// <summary>Today's challenge as the card shows it.</summary>
@@ -69,7 +76,7 @@ public sealed class ChallengeCard : Component
 
     /// <summary>The room the countdown's minutes or seconds take with the space before them: every one is as wide.</summary>
     public static float PartWidth(bool minutes) =>
-        Measure(minutes ? MinuteTexts[0] : SecondTexts[0], TimeFontSize) + 0.5f * new ApproximateGlyphMetrics(TimeFontSize).Advance(' ');
+        Measure(minutes ? MinuteTexts[0] : SecondTexts[0], TextSize) + 0.5f * new ApproximateGlyphMetrics(TextSize).Advance(' ');
 
     protected override void OnEnable()
     {
@@ -79,6 +86,7 @@ public sealed class ChallengeCard : Component
             _online.BoardsChanged += ShowRank;
         }
         Refresh();
+        _asksAgain = 0;
         Ask();
     }
 
@@ -99,9 +107,12 @@ public sealed class ChallengeCard : Component
             Refresh();
         }
         ShowTimeLeft(DailyChallenge.UntilNext(now));
-        // The counted try's result reaches the server a moment after the round; its rank follows once it has.
-        if (_online is not null && !_ranked && Practice && World.Clock.PreciseUnscaledTime - _askedAt >= AskAgain.TotalSeconds)
+        // The counted try's result reaches the server a moment after the round; its rank follows once it has. A
+        // player the server hides from the boards has no rank to wait for.
+        if (_online is { HiddenFromBoards: false } && !_ranked && _asksAgain < MostAsksAgain && Practice
+            && World.Clock.PreciseUnscaledTime - _askedAt >= AskAgain.TotalSeconds)
         {
+            _asksAgain++;
             Ask();
         }
     }
@@ -163,8 +174,10 @@ public sealed class ChallengeCard : Component
             _ranked = false;
         }
         SetText(world, _loadout.WorldName);
-        SetText(character, $"{_loadout.Character}, {_loadout.CharacterShade}");
-        SetText(gun, $"{_loadout.Gun}, {_loadout.GunShade}");
+        SetText(character, _loadout.Character);
+        SetText(gun, _loadout.Gun);
+        // Named as well as shown, for a player who tells the shades apart by name.
+        SetText(shades, $"Colours: {_loadout.CharacterShade}, {_loadout.GunShade}");
         if (characterShade is not null)
         {
             characterShade.Color = _loadout.CharacterColour;
