@@ -8,7 +8,7 @@ using static Plorvex.Content.Menus.MenuStyle;
 
 namespace Plorvex.Content.Menus;
 
-/// <summary>The main screen: the game's name, the coin total, the big buttons on the left, the video offers and the daily challenge on the right, the small ones along the bottom.</summary>
+/// <summary>The main screen: the game's name, the coin total, the big buttons on the left with the daily challenge beside them, the video offers on the right, the small ones along the bottom.</summary>
 public static class MainScreenBuilder
 {
     /// <summary>Narrow enough that the challenge card beside them keeps clear of the character in a 16:9 window.</summary>
