@@ -4,7 +4,10 @@ using Plorvex.Content.Menus;
 using Plorvex.Content.Weapons;
 using Plorvex.Content.Characters;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.Storage;
+using Plorvex.Platform.UI;
 using Plorvex.PlayerData;
+using Plorvex.Testing;
 using Plorvex.Server.Wire;
 using static Plorvex.Tests.Menus.MenuNavigationTests;
 
@@ -104,6 +107,134 @@ public sealed class ChallengeCardTests
         Assert.Equal(DailyChallenge.For(day.AddDays(1)), card.Loadout!.Challenge);
         Assert.False(card.Practice);
         Assert.Equal("Not played today", card.best!.Text);
+    }
+
+    /// <summary>The machine's own time at <paramref name="hour"/>:<paramref name="minute"/>:<paramref name="second"/> UTC on <paramref name="day"/>, as the game's clock gives it.</summary>
+    private static DateTime AtUtc(DateOnly day, int hour, int minute, int second) =>
+        DateTime.SpecifyKind(day.ToDateTime(new TimeOnly(hour, minute, second)), DateTimeKind.Utc).ToLocalTime();
+
+    private static (MenuWorld Menu, ChallengeCard Card) OpenMenu(DateTime now)
+    {
+        var menu = new MenuWorld(p => p.SetFloat(PreferenceKeys.TutorialComplete, 1f), now: now);
+        menu.Menu.CloseLoginReward();
+        menu.RunFrames(2);
+        return (menu, menu.World.FindObjectOfType<ChallengeCard>()!);
+    }
+
+    [Fact]
+    public void The_card_shows_the_days_world_loadout_and_rule_and_counts_down_by_the_clock_not_the_frames()
+    {
+        var day = new DateOnly(2027, 1, 5);
+        var (menu, card) = OpenMenu(AtUtc(day, 13, 59, 58));
+        using var _ = menu;
+        var loadout = ChallengeLoadout.For(DailyChallenge.For(day));
+        Assert.Equal((loadout.WorldName, loadout.Character, loadout.Gun, $"Colours: {loadout.CharacterShade}, {loadout.GunShade}"),
+            (card.world!.Text, card.character!.Text, card.gun!.Text, card.shades!.Text));
+        Assert.Equal((loadout.CharacterColour, loadout.GunColour), (card.characterShade!.Color, card.gunShade!.Color));
+        var rule = menu.Find<Label>("Challenge Rule");
+        Assert.True(rule.GameObject.ActiveInHierarchy);
+        Assert.Equal("No hearts, shield or multiplier", rule.Text);
+        // No game server is set: the card says so instead of a rank.
+        Assert.Equal("Offline: no rank", card.rank!.Text);
+        Assert.Equal(("Not played today", "Play: counts today"), (card.best!.Text, card.action!.Text));
+
+        // Frames alone move nothing; the clock does, across an hour's digit and the day's end.
+        var steps = new (TimeSpan Advance, string Shown)[]
+        {
+            (TimeSpan.Zero, "Next in 10h 00m 02s"),
+            (TimeSpan.FromSeconds(1), "Next in 10h 00m 01s"),
+            (TimeSpan.FromSeconds(2), "Next in 9h 59m 59s"),
+            (new TimeSpan(9, 59, 58), "Next in 0h 00m 01s"),
+            (TimeSpan.FromSeconds(1), "Next in 24h 00m 00s"),
+            (new TimeSpan(3, 25, 7), "Next in 20h 34m 53s"),
+        };
+        foreach (var (advance, shown) in steps)
+        {
+            menu.Clock.Advance(advance);
+            menu.RunFrames(30);
+            Assert.Equal(shown, card.TimeLeftText);
+        }
+        Assert.Equal(DailyChallenge.For(day.AddDays(1)), card.Loadout!.Challenge);
+        Assert.Equal(ChallengeLoadout.For(DailyChallenge.For(day.AddDays(1))).WorldName, card.world.Text);
+    }
+
+    [Fact]
+    public void The_best_of_the_day_counts_todays_challenge_rounds_only_and_a_used_try_says_practice()
+    {
+        var day = new DateOnly(2027, 1, 5);
+        var (menu, card) = OpenMenu(AtUtc(day, 9, 0, 0));
+        using var _ = menu;
+        RoundSummary Round(string mode, DateTime at, int kills) =>
+            new(Guid.NewGuid(), StoredTime.WithOffset(at), card.Loadout!.World, mode, card.Loadout.Character, card.Loadout.Gun, kills, 30f, kills * 2, kills, 0);
+        // Yesterday's challenge and today's regular round are no part of today's best.
+        menu.Hub.History.Add(Round(RoundSummary.DailyMode, AtUtc(day.AddDays(-1), 20, 0, 0), 40));
+        menu.Hub.History.Add(Round(RoundSummary.RegularMode, AtUtc(day, 8, 0, 0), 30));
+        menu.RunFrames(2);
+        Assert.Equal(("Not played today", "Play: counts today"), (card.best!.Text, card.action!.Text));
+
+        // The counted try is started as the card starts it, and filed as the round ends.
+        menu.Prefs.SetString(PreferenceKeys.ChallengeCounted, day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        menu.Hub.History.Add(Round(RoundSummary.DailyMode, AtUtc(day, 8, 30, 0), 7));
+        menu.RunFrames(2);
+        Assert.Equal(("Best today: 7 kills", "Play again: practice"), (card.best.Text, card.action.Text));
+        Assert.True(card.Practice);
+        menu.Hub.History.Add(Round(RoundSummary.PracticeMode, AtUtc(day, 8, 45, 0), 12));
+        menu.Hub.History.Add(Round(RoundSummary.PracticeMode, AtUtc(day, 8, 50, 0), 3));
+        menu.RunFrames(2);
+        Assert.Equal("Best today: 12 kills", card.best.Text);
+    }
+
+    [Fact]
+    public void The_card_counting_down_every_frame_allocates_nothing()
+    {
+        var (menu, card) = OpenMenu(AtUtc(new DateOnly(2027, 1, 5), 12, 0, 0));
+        using var _ = menu;
+        void Frames()
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                // A second a frame, so every frame shows a new time.
+                menu.Clock.Advance(TimeSpan.FromSeconds(1));
+                menu.RunFrames(1);
+            }
+        }
+        Frames();
+        var shown = card.TimeLeftText;
+
+        var bytes = SteadyAllocation.Least(Frames);
+
+        Assert.Equal(0, bytes);
+        Assert.NotEqual(shown, card.TimeLeftText);
+    }
+
+    public static TheoryData<int, int, int, bool, Input> Windows => new()
+    {
+        // Beside the big buttons wherever the page is wide enough for both, else under them.
+        { 1920, 1080, 100, true, Input.Keyboard },
+        { 800, 600, 100, true, Input.Gamepad },
+        { 2560, 1080, 75, true, Input.Mouse },
+        { 1280, 720, 200, false, Input.Gamepad },
+        { 640, 360, 200, false, Input.Keyboard },
+        { 640, 360, 150, true, Input.Mouse },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_card_stands_beside_the_big_buttons_or_under_them_and_starts_the_round_from_there(int width, int height, int uiScale, bool beside, Input input)
+    {
+        using var menu = new MenuWorld(p => p.SetFloat(PreferenceKeys.TutorialComplete, 1f), width: width, height: height);
+        DesktopSettings.Of(menu.World)!.SetUiScale(uiScale);
+        menu.Menu.CloseLoginReward();
+        menu.RunFrames(2);
+        var card = menu.World.FindObjectOfType<ChallengeCard>()!;
+        var place = card.GetComponent<RectTransform>()!.Rect;
+        var buttons = menu.Find("Big Buttons").GetComponent<RectTransform>()!.Rect;
+        Assert.True(beside ? place.X >= buttons.Right && place.Y == buttons.Y : place.Y >= buttons.Bottom,
+            $"the card at {place} is not {(beside ? "beside" : "under")} the big buttons at {buttons}");
+
+        Use(menu, input, "Challenge Button");
+        Assert.True(menu.Game.RunUntil(() => menu.World.FindObjectOfType<ScoreManager>() is { timeRunning: true }, 60 * 30), "the challenge round began");
+        Assert.Equal(card.Loadout!.Challenge, menu.Hub.challenge);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class MenuWorld : IDisposable
     private readonly bool _ownsFolder;
 
     public MenuWorld(Action<PreferenceStore>? prefs = null, Action<SaveInfo>? save = null, DateTime? now = null, string? folder = null,
-        IReadOnlyDictionary<string, string>? arguments = null, bool backgroundWrites = false)
+        IReadOnlyDictionary<string, string>? arguments = null, bool backgroundWrites = false, int width = 1280, int height = 720)
     {
         _ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("plorvex-menu-").FullName;
@@ -40,7 +40,8 @@ public sealed class MenuWorld : IDisposable
             new SaveFile(Path.Combine(Folder, SaveFile.FileName), NullLogger.Instance).Write(record);
         }
         // The real desktop video, so its overlay shows as a player sees it.
-        Game = TestWorlds.Game(now: time, dataDirectory: Folder, arguments: arguments, realVideo: true, backgroundWrites: backgroundWrites);
+        Game = TestWorlds.Game(now: time, dataDirectory: Folder, arguments: arguments, realVideo: true, backgroundWrites: backgroundWrites,
+            width: width, height: height);
         Game.World.Application.UrlOpener = _ => { };
     }
 

@@ -8,9 +8,12 @@ using static Plorvex.Content.Menus.MenuStyle;
 
 namespace Plorvex.Content.Menus;
 
-/// <summary>The main screen: the game's name, the coin total, the big buttons on the left, the video offers on the right, the small ones along the bottom.</summary>
+/// <summary>The main screen: the game's name, the coin total, the big buttons on the left with the daily challenge beside them, the video offers on the right, the small ones along the bottom.</summary>
 public static class MainScreenBuilder
 {
+    /// <summary>Narrow enough that the challenge card beside them keeps clear of the character in a 16:9 window.</summary>
+    private const float BigButtonsWidth = 360f;
+
     public static RectTransform Build(Transform canvas, MainMenu menu)
     {
         var screen = UiFactory.Node(canvas, "Main Screen");
@@ -19,29 +22,37 @@ public static class MainScreenBuilder
         var page = Flow(UiFactory.Node(screen.Transform, "Page"), new Vector2(16f, 16f));
         Rect(page).Stretch(left: 58f, top: 26f, right: 28f, bottom: 40f);
 
-        // Two columns, the character between them: the name over the big buttons, the coins over the offers; where
-        // the window is narrow the second goes under the first.
+        // Two columns, the character between them: the name over the big buttons and the daily challenge beside them,
+        // the coins over the offers; where the window is narrow the second goes under the first, and the challenge
+        // under the big buttons.
         var top = Band(page.Transform, "Top");
         top.Spread = true;
-        var left = Column(top.Transform, "Left", 526f, 38f);
+        var left = Column(top.Transform, "Left", BigButtonsWidth + 16f + ChallengeCard.Width, 38f);
         var name = UiFactory.Node(left.Transform, "Name");
         name.Place(Vector2.Zero, new Vector2(526f, 150f));
         Text(name.Transform, "Title Shadow", "Plorvex", 96f, new Color(0.45f, 0.1f, 0.3f, 0.35f), Vector2.Zero, new Vector2(520f, 110f), new Vector2(6f, 8f), TextAlignment.Left, Vector2.Zero);
         Text(name.Transform, "Title", "Plorvex", 96f, Berry, Vector2.Zero, new Vector2(520f, 110f), new Vector2(0f, 2f), TextAlignment.Left, Vector2.Zero);
         Text(name.Transform, "Tagline", "the candy arena shooter", 28f, Ink, Vector2.Zero, new Vector2(500f, 40f), new Vector2(6f, 106f), TextAlignment.Left, Vector2.Zero);
-        var buttons = Column(left.Transform, "Big Buttons", 400f);
-        var play = Button(buttons.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, Vector2.Zero, new Vector2(400f, 104f), Vector2.Zero, SpriteLibrary.Star, 44f);
-        var rumble = Button(buttons.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Heart, 36f);
+        var under = UiFactory.Node(left.Transform, "Buttons And Challenge");
+        under.Place(Vector2.Zero, new Vector2(BigButtonsWidth + 16f + ChallengeCard.Width, 1f));
+        var beside = Flow(under, new Vector2(16f, 20f));
+        beside.FitHeight = true;
+        var buttons = Column(under.Transform, "Big Buttons", BigButtonsWidth);
+        var play = Button(buttons.Transform, "Play Button", "Play", Pink, menu.SelectionScreen, Vector2.Zero, new Vector2(BigButtonsWidth, 104f), Vector2.Zero, SpriteLibrary.Star, 44f);
+        var rumble = Button(buttons.Transform, "Rumble Button", "Rumble", Lilac, menu.RumbleSelectionScreen, Vector2.Zero, new Vector2(BigButtonsWidth, 84f), Vector2.Zero, GameSprites.Heart, 36f);
         // Its name above, whether it is open below: the wait is on the button before it is pressed.
         Rect(rumble.Transform.GetChild(0).GameObject.GetComponent<Label>()!).Stretch(left: 76f, right: 12f, top: 4f, bottom: 34f);
-        var rumbleState = Text(rumble.Transform, "Rumble State", RumbleButtonState.OpenText, 24f, Ink, new Vector2(0.5f, 1f), new Vector2(300f, 30f), new Vector2(32f, -8f), pivot: new Vector2(0.5f, 1f));
+        // Between the heart and the padlock, room for "Opens in 23:59:59".
+        var rumbleState = Text(rumble.Transform, "Rumble State", RumbleButtonState.OpenText, 24f, Ink, new Vector2(0.5f, 1f), new Vector2(250f, 30f), new Vector2(22f, -8f), pivot: new Vector2(0.5f, 1f));
         var padlock = Icon(rumble.Transform, "Rumble Lock", SpriteLibrary.Lock, new Vector2(1f, 0.5f), 34f, new Vector2(-22f, 0f));
         rumble.GameObject.AddComponent<RumbleButtonState>(r =>
         {
             r.state = rumbleState;
             r.padlock = padlock.GameObject;
         });
-        Button(buttons.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(400f, 84f), Vector2.Zero, GameSprites.Coin, 36f);
+        Button(buttons.Transform, "Shop Button", "Shop", Lemon, menu.ShopScreen, Vector2.Zero, new Vector2(BigButtonsWidth, 84f), Vector2.Zero, GameSprites.Coin, 36f);
+        // The day's challenge, one press from the menu, with all it asks and all the player has made of it today.
+        Challenge(under.Transform, menu);
 
         // The video offers (shown only while a video is ready: they keep their places, so Statistics stays put
         // and the floating props keep clear of it) and the player's own history in charts.
@@ -58,8 +69,6 @@ public static class MainScreenBuilder
         var coins = Button(offers.Transform, "Coins Offer", "+50 coins", Lemon, menu.CoinsAd, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, GameSprites.Coin, 28f);
         Caption(coins.Transform, "Watch a video");
         Button(offers.Transform, "Statistics Button", "Statistics", Mint, menu.ShowStatistics, Vector2.Zero, new Vector2(300f, 76f), Vector2.Zero, MenuSprites.Chart, 28f);
-        // The day's challenge, one press from the menu: its name and world here, the rest on its results.
-        Challenge(offers.Transform, menu);
 
         // Along the bottom, growing up as it wraps; a page too short for it all grows down and it moves with it.
         var footer = Band(screen.Transform, "Footer");
@@ -135,40 +144,64 @@ public static class MainScreenBuilder
     }
 
     /// <summary>
-    /// The daily challenge's card between the big buttons and the offers, standing on the bottom row so a taller
-    /// window leaves the floating props their sky: the whole card is the button that starts it, so the keys, the
-    /// pad and the mouse reach it as any other.
+    /// The daily challenge's card beside the big buttons (under them where the window is narrow): the day's world and
+    /// loadout, its rule, the best and rank of the day, the time to the next and whether a start counts. The whole
+    /// card is the button that starts it, so the keys, the pad and the mouse reach it as any other.
     /// </summary>
-    private static void Challenge(Transform screen, MainMenu menu)
+    private static void Challenge(Transform band, MainMenu menu)
     {
         ChallengeCard? card = null;
-        var button = Button(screen, "Challenge Button", string.Empty, Peach, () => card?.Play(), Vector2.Zero, new Vector2(300f, 64f),
-            Vector2.Zero, null, 24f);
+        var button = Button(band, "Challenge Button", string.Empty, Peach, () => card?.Play(), Vector2.Zero,
+            new Vector2(ChallengeCard.Width, ChallengeCard.Height), Vector2.Zero, null, 24f);
         var t = button.Transform;
-        Label Line(string name, string text, float y, float size, Color color, bool shown = false)
+        const float pad = 14f;
+        const float inner = ChallengeCard.Width - 2f * pad;
+        const float size = ChallengeCard.TextSize;
+        Label Line(string name, string text, float x, float y, float width, float fontSize, Color color, TextAlignment alignment = TextAlignment.Left,
+            float height = 28f) =>
+            Text(t, name, text, fontSize, color, Vector2.Zero, new Vector2(width, height), new Vector2(pad + x, y), alignment, Vector2.Zero);
+        Image Shade(string name, float y)
         {
-            var label = Text(t, name, text, size, color, new Vector2(0.5f, 0f), new Vector2(284f, 28f), new Vector2(0f, y), pivot: new Vector2(0.5f, 0f));
-            label.GameObject.SetActive(shown);
-            return label;
+            // A white rim, so a yellow or grey shade still shows on the card.
+            Icon(t, name + " Rim", SpriteLibrary.Circle, Vector2.Zero, 22f, new Vector2(pad + 11f, y + 14f));
+            return Icon(t, name, SpriteLibrary.Circle, Vector2.Zero, 16f, new Vector2(pad + 11f, y + 14f));
         }
-        Line("Challenge Heading", "Daily challenge", 4f, 24f, Ink, shown: true);
-        var world = Line("Challenge World", "", 32f, 24f, Berry, shown: true);
-        var character = Line("Challenge Character", "", 0f, 24f, Ink);
-        var gun = Line("Challenge Gun", "", 0f, 24f, Ink);
-        Line("Challenge Rule", "No hearts, shield or multiplier", 0f, 24f, Faded);
-        var best = Line("Challenge Best", "", 0f, 24f, Ink);
-        var rank = Line("Challenge Rank", "", 0f, 24f, Ink);
-        var left = Line("Challenge Time Left", "", 0f, 24f, Faded);
-        var action = Line("Challenge Action", "", 0f, 24f, Berry);
+
+        Line("Challenge Heading", "Daily challenge", 0f, 8f, inner, 26f, Ink, height: 32f);
+        var world = Line("Challenge World", "", 0f, 40f, inner, 26f, Berry, height: 32f);
+        var characterShade = Shade("Challenge Character Shade", 72f);
+        var character = Line("Challenge Character", "", 30f, 72f, inner - 30f, size, Ink);
+        var gunShade = Shade("Challenge Gun Shade", 100f);
+        var gun = Line("Challenge Gun", "", 30f, 100f, inner - 30f, size, Ink);
+        var shades = Line("Challenge Shades", "", 0f, 128f, inner, size, Faded);
+        var rule = Line("Challenge Rule", ChallengeCard.Rule, 0f, 156f, inner, size, Faded, height: 58f);
+        rule.Wrap = true;
+        var best = Line("Challenge Best", "", 0f, 216f, inner, size, Ink);
+        var rank = Line("Challenge Rank", "", 0f, 244f, inner, size, Ink);
+        // The time left in three parts, each drawn from a fixed set of texts, so it changes every second without a
+        // new string. They stand from the right: digits are all one width, so the last two parts always are too,
+        // and the hours take one digit or two on the left.
+        var secondsWidth = ChallengeCard.PartWidth(minutes: false);
+        var minutesWidth = ChallengeCard.PartWidth(minutes: true);
+        var hours = Line("Challenge Hours", "", 0f, 272f, inner - secondsWidth - minutesWidth, size, Ink, TextAlignment.Right);
+        var minutes = Line("Challenge Minutes", "", inner - secondsWidth - minutesWidth, 272f, minutesWidth, size, Ink, TextAlignment.Right);
+        var seconds = Line("Challenge Seconds", "", inner - secondsWidth, 272f, secondsWidth, size, Ink, TextAlignment.Right);
+        // What a press does, under the time, both from the right as the card's foot.
+        var action = Line("Challenge Action", "", 0f, 300f, inner, size, Berry, TextAlignment.Right);
         card = button.GameObject.AddComponent<ChallengeCard>(c =>
         {
             c.menu = menu;
             c.world = world;
             c.character = character;
+            c.characterShade = characterShade;
             c.gun = gun;
+            c.gunShade = gunShade;
+            c.shades = shades;
             c.best = best;
             c.rank = rank;
-            c.timeLeft = left;
+            c.hours = hours;
+            c.minutes = minutes;
+            c.seconds = seconds;
             c.action = action;
         });
     }

@@ -104,12 +104,12 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
 
         (Mesh Mesh, Color Color, Vector3 Position)[] props =
         [
-            (MeshFactory.Torus(0.5f, 0.2f), new Color(1f, 0.62f, 0.3f), new Vector3(0.2f, 4.1f, 3f)),
+            (MeshFactory.Torus(0.5f, 0.2f), new Color(1f, 0.62f, 0.3f), new Vector3(0.2f, 5.4f, 3f)),
             (MeshFactory.Sphere(0.45f), new Color(0.62f, 0.5f, 1f), new Vector3(5.6f, 3.6f, 2.5f)),
             (MeshFactory.Cone(0.4f, 0.9f), new Color(1f, 0.85f, 0.3f), new Vector3(6.2f, 1.2f, 1f)),
             (MeshFactory.Torus(0.38f, 0.16f), new Color(0.45f, 0.85f, 0.95f), new Vector3(8.2f, 4.4f, 9f)),
             (MeshFactory.Sphere(0.6f), new Color(1f, 0.45f, 0.6f), new Vector3(9.5f, 1.6f, 10f)),
-            (MeshFactory.RoundedBox(new Vector3(0.7f, 0.7f, 0.7f), 0.2f), new Color(0.55f, 0.9f, 0.55f), new Vector3(0.9f, 4.6f, 6f)),
+            (MeshFactory.RoundedBox(new Vector3(0.7f, 0.7f, 0.7f), 0.2f), new Color(0.55f, 0.9f, 0.55f), new Vector3(0.9f, 5.9f, 6f)),
             (MeshFactory.Capsule(0.25f, 0.9f), new Color(1f, 0.7f, 0.85f), new Vector3(4f, 5f, 7f)),
         ];
         for (var i = 0; i < props.Length; i++)
