@@ -6,6 +6,9 @@ using Plorvex.CrashHarness;
 // N kills on each of F data folders (run side by side); prints the figures and exits 1 on any failure.
 // plorvex-crash-harness --thread-failures N [--folders F] [--dir DIR] [--quiet]
 // N runs on each folder whose failure on another thread comes at frame 10 and whose end at frame 10 to 15.
+// plorvex-crash-harness --two-machines [--windowed] [--dir DIR]
+// two data folders as two computers of one player against one server (see TwoMachines); --windowed (under a
+// display, e.g. xvfb-run) also shows the cloud-save question in a window and saves a screenshot of it.
 var kills = 60;
 var folders = 1;
 var maxDelay = 3.0;
@@ -14,6 +17,8 @@ string? dir = null;
 var quiet = false;
 int? threadFailures = null;
 var withServer = false;
+var twoMachines = false;
+var windowed = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,13 +31,21 @@ for (var i = 0; i < args.Length; i++)
         case "--quiet": quiet = true; break;
         case "--thread-failures": threadFailures = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--game-server": withServer = true; break;
+        case "--two-machines": twoMachines = true; break;
+        case "--windowed": windowed = true; break;
         default:
-            Console.Error.WriteLine("usage: Plorvex.CrashHarness [--kills N | --thread-failures N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--game-server] [--quiet]");
+            Console.Error.WriteLine("usage: Plorvex.CrashHarness [--kills N | --thread-failures N] [--folders F] [--max-delay SECONDS] [--seed N] [--dir DIR] [--game-server] [--quiet] | --two-machines [--windowed] [--dir DIR]");
             return 2;
     }
 }
 var root = dir ?? Directory.CreateTempSubdirectory("plorvex-kills-").FullName;
 var game = Path.Combine(AppContext.BaseDirectory, "plorvex.dll");
+if (twoMachines)
+{
+    var machines = new TwoMachines(game, root, Console.Out);
+    await machines.Run(windowed);
+    return machines.Failures.Count > 0 ? 1 : 0;
+}
 if (threadFailures is { } runs)
 {
     Console.WriteLine($"{runs} runs failing on another thread on each of {folders} folders under {root}");
