@@ -134,8 +134,9 @@ public sealed class TwoMachines(string gameDll, string root, TextWriter output)
                     $"B's own save is kept aside as {Path.GetFileName(kept)}");
                 Check(versions.Any(v => v.Version > aVersion && TotalsOf(cloud.Version(_b, v.Version)) == bLocal),
                     "B's own save is a server version of its own");
-                Check(TotalsOf(newest) == TotalsOf(cloud.Version(_b, aVersion)) || Totals(_b).Kills >= TotalsOf(cloud.Version(_b, aVersion)).Kills,
-                    $"A's save is on B and the server's newest is version {newest.Version}");
+                var chosen = TotalsOf(cloud.Version(_b, aVersion));
+                Check(Totals(_b).Kills >= chosen.Kills && TotalsOf(newest).Kills >= chosen.Kills && newest.Version > aVersion,
+                    $"A's save (or B's play on from it) is on B and the server's newest, version {newest.Version}");
             }
             output.WriteLine("  server versions: " + string.Join(", ", versions.Select(v => v.Version.ToString(CultureInfo.InvariantCulture) + " (device " + v.DeviceId.ToString(CultureInfo.InvariantCulture) + ")")));
         }
