@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Plorvex.Platform.Storage;
 using Plorvex.PlayerData;
@@ -377,12 +378,12 @@ public sealed partial class KillHarness
     {
         try
         {
-            var text = File.ReadAllText(Path.Combine(_folder, "gameserver-pending.json"));
-            return text.Contains("\"kind\":7", StringComparison.Ordinal) || text.Contains("\"kind\":8", StringComparison.Ordinal);
+            using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, "gameserver-pending.json")));
+            return document.RootElement.GetProperty("reports").EnumerateArray().Any(r => r.GetProperty("kind").GetInt32() is 7 or 8);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            // Not written yet, or being replaced.
+            // Not there (nothing waits), or being replaced.
             return false;
         }
     }
