@@ -186,7 +186,7 @@ public sealed partial class KillHarness
                 saveChanges++;
             }
             _progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kill {i}/{kills} {delay.TotalSeconds:F3} s {(aimAtDeath ? "after a death" : onceUp ? "once up" : "after the start")} ({(started.IsSet ? "in play" : "starting")}): {_highest.Kills} kills, {_highest.CoinsEarned} coins, {leftByKilled.Count} temporaries left"));
+                $"kill {i}/{kills} {delay.TotalSeconds:F3} s {(aimAtDeath ? "after a death" : onceUp ? "once up" : "after the start")} ({(started.IsSet ? "in play" : "starting")}{(uploading ? ", a save upload waiting" : "")}): {_highest.Kills} kills, {_highest.CoinsEarned} coins, {leftByKilled.Count} temporaries left"));
         }
         if (failures.Count == 0)
         {
