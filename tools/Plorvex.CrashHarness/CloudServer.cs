@@ -30,7 +30,7 @@ public sealed class CloudServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<CloudServer> Start()
+    public static async Task<CloudServer> Start(params string[] settings)
     {
         var bin = PostgresCluster.FindBinaries()
             ?? throw new InvalidOperationException("No PostgreSQL server binaries (initdb, pg_ctl, postgres): install Debian's postgresql package or set PLORVEX_PG_BIN");
@@ -40,7 +40,7 @@ public sealed class CloudServer : IAsyncDisposable
         var address = new Uri($"http://127.0.0.1:{FreePort()}/");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // Autoplay plays far faster than a person: the clock allowance is opened; the upload limit stays as deployed.
-        foreach (var argument in new[] { dll, $"--urls={address.ToString().TrimEnd('/')}", $"--ConnectionStrings:Plorvex={database}", "--Server:ClockAllowanceSeconds=100000" })
+        foreach (var argument in new[] { dll, $"--urls={address.ToString().TrimEnd('/')}", $"--ConnectionStrings:Plorvex={database}", "--Server:ClockAllowanceSeconds=100000" }.Concat(settings))
         {
             start.ArgumentList.Add(argument);
         }
@@ -75,7 +75,36 @@ public sealed class CloudServer : IAsyncDisposable
     }
 
     /// <summary>The newest save the server holds for the player of <paramref name="folder"/>; null before it has one.</summary>
-    public SaveSnapshot? Newest(string folder)
+    public SaveSnapshot? Newest(string folder) => Read(folder, WireRoutes.MySave, WireJsonContext.Default.SaveSnapshot);
+
+    /// <summary>The versions the server keeps for the player of <paramref name="folder"/>, newest first; null before there is one.</summary>
+    public SaveVersionList? Versions(string folder) => Read(folder, WireRoutes.MySaveVersions, WireJsonContext.Default.SaveVersionList);
+
+    /// <summary>One version of the player's save.</summary>
+    public SaveSnapshot? Version(string folder, long version) => Read(folder, WireRoutes.MySaveVersion(version), WireJsonContext.Default.SaveSnapshot);
+
+    /// <summary>The player <paramref name="folder"/> is signed in as, or null before its first sign-up.</summary>
+    public PlayerProfile? Player(string folder) => Read(folder, WireRoutes.Me, WireJsonContext.Default.PlayerProfile);
+
+    private T? Read<T>(string folder, string route, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
+    {
+        if (Token(folder) is not { } token)
+        {
+            return null;
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Get, route);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = _http.Send(request);
+        if (response.StatusCode == HttpStatusCode.NotFound)
+        {
+            return null;
+        }
+        response.EnsureSuccessStatusCode();
+        using var body = response.Content.ReadAsStream();
+        return JsonSerializer.Deserialize(body, type);
+    }
+
+    private static string? Token(string folder)
     {
         var players = Path.Combine(folder, "gameserver-players.json");
         if (!File.Exists(players))
@@ -84,20 +113,7 @@ public sealed class CloudServer : IAsyncDisposable
         }
         using var document = JsonDocument.Parse(File.ReadAllBytes(players));
         var list = document.RootElement.GetProperty("players");
-        if (list.GetArrayLength() == 0)
-        {
-            return null;
-        }
-        using var request = new HttpRequestMessage(HttpMethod.Get, WireRoutes.MySave);
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", list[0].GetProperty("token").GetString());
-        using var response = _http.Send(request);
-        if (response.StatusCode == HttpStatusCode.NotFound)
-        {
-            return null;
-        }
-        response.EnsureSuccessStatusCode();
-        using var body = response.Content.ReadAsStream();
-        return JsonSerializer.Deserialize(body, WireJsonContext.Default.SaveSnapshot);
+        return list.GetArrayLength() == 0 ? null : list[0].GetProperty("token").GetString();
     }
 
     public async ValueTask DisposeAsync()

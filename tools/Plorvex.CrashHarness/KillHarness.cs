@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Plorvex.Platform.Storage;
 using Plorvex.PlayerData;
@@ -28,9 +29,16 @@ public sealed partial class KillHarness
     private int _cloudChecks;
     private long _cloudVersion;
 
-    public KillHarness(string gameDll, string folder, TimeSpan maxDelay, int seed, TextWriter? progress = null, CloudServer? cloud = null)
+    private readonly bool _duringUploads;
+    private int _uploadsAtKill;
+    private int _uploadsLanded;
+
+    // With duringUploads every kill lands as a round's save goes up: once the player has died, as soon as the
+    // pending file holds the round's save upload (it is written there before it is sent), a few milliseconds later.
+    public KillHarness(string gameDll, string folder, TimeSpan maxDelay, int seed, TextWriter? progress = null, CloudServer? cloud = null, bool duringUploads = false)
     {
         _cloud = cloud;
+        _duringUploads = duringUploads;
         _gameDll = gameDll;
         _folder = Directory.CreateDirectory(folder).FullName;
         _maxDelay = maxDelay;
@@ -52,6 +60,12 @@ public sealed partial class KillHarness
 
         /// <summary>Kills after which the game server held a save to check, and its newest version at the end.</summary>
         public int CloudChecks { get; init; }
+
+        /// <summary>Kills that landed while a save upload waited in the pending file (sent, or about to be).</summary>
+        public int UploadsAtKill { get; init; }
+
+        /// <summary>Kills after which the server's newest version was newer than after the kill before.</summary>
+        public int UploadsLanded { get; init; }
 
         public long CloudVersion { get; init; }
     }
@@ -88,15 +102,16 @@ public sealed partial class KillHarness
         var leftByKilled = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 1; i <= kills && failures.Count == 0; i++)
         {
-            var aimAtDeath = i % 2 == 0;
-            var onceUp = i % 4 == 3;
+            var aimAtDeath = _duringUploads || i % 2 == 0;
+            var onceUp = !_duringUploads && i % 4 == 3;
             var delay = aimAtDeath
                 ? TimeSpan.FromMilliseconds(_random.NextDouble() * 60)
                 : TimeSpan.FromMilliseconds(_random.NextDouble() * _maxDelay.TotalMilliseconds);
             using var game = Start(out var started, out var died, out var output);
             var killAt = Stopwatch.StartNew();
             var checkedStart = false;
-            while (((aimAtDeath && !died.IsSet && killAt.Elapsed < DeathWait) || (onceUp && !started.IsSet && killAt.Elapsed < StartWait))
+            var deathWait = _duringUploads ? UploadDeathWait : DeathWait;
+            while (((aimAtDeath && !died.IsSet && killAt.Elapsed < deathWait) || (onceUp && !started.IsSet && killAt.Elapsed < StartWait))
                 && !game.HasExited)
             {
                 if (!checkedStart && started.IsSet)
@@ -105,6 +120,16 @@ public sealed partial class KillHarness
                     cleaned += CheckStartCleaned(leftByKilled, failures, i, output);
                 }
                 Thread.Sleep(1);
+            }
+            if (_duringUploads && died.IsSet)
+            {
+                // The round's save reaches the disk, then waits in the pending file while it goes up.
+                killAt.Restart();
+                while (!SaveUploadPending() && killAt.Elapsed < TimeSpan.FromSeconds(5) && !game.HasExited)
+                {
+                    Thread.Sleep(1);
+                }
+                delay = TimeSpan.FromMilliseconds(_random.NextDouble() * 20);
             }
             killAt.Restart();
             while (killAt.Elapsed < delay && !game.HasExited)
@@ -126,9 +151,14 @@ public sealed partial class KillHarness
                 checkedStart = true;
                 cleaned += CheckStartCleaned(leftByKilled, failures, i, output);
             }
+            var uploading = _duringUploads && SaveUploadPending();
             game.Kill();
             game.WaitForExit();
             done++;
+            if (uploading)
+            {
+                _uploadsAtKill++;
+            }
             // Up means past the marker: the next start must tell of this kill (one killed sooner may not have got there).
             _noticeDue = started.IsSet;
             if (died.IsSet && aimAtDeath)
@@ -156,14 +186,14 @@ public sealed partial class KillHarness
                 saveChanges++;
             }
             _progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kill {i}/{kills} {delay.TotalSeconds:F3} s {(aimAtDeath ? "after a death" : onceUp ? "once up" : "after the start")} ({(started.IsSet ? "in play" : "starting")}): {_highest.Kills} kills, {_highest.CoinsEarned} coins, {leftByKilled.Count} temporaries left"));
+                $"kill {i}/{kills} {delay.TotalSeconds:F3} s {(aimAtDeath ? "after a death" : onceUp ? "once up" : "after the start")} ({(started.IsSet ? "in play" : "starting")}{(uploading ? ", a save upload waiting" : "")}): {_highest.Kills} kills, {_highest.CoinsEarned} coins, {leftByKilled.Count} temporaries left"));
         }
         if (failures.Count == 0)
         {
             // The last start after the last kill: it must come up and clean what the killed runs left.
             cleaned += FinalStart(leftByKilled, failures);
         }
-        return new Result(done, beforeStart, inPlay, afterDeath, saveChanges, cleaned, _highest, failures) { Noticed = _noticed, CloudChecks = _cloudChecks, CloudVersion = _cloudVersion };
+        return new Result(done, beforeStart, inPlay, afterDeath, saveChanges, cleaned, _highest, failures) { Noticed = _noticed, CloudChecks = _cloudChecks, CloudVersion = _cloudVersion, UploadsAtKill = _uploadsAtKill, UploadsLanded = _uploadsLanded };
     }
 
     private Process Start(out ManualResetEventSlim started, out ManualResetEventSlim died, out List<string> output)
@@ -272,6 +302,10 @@ public sealed partial class KillHarness
                     failures.Add($"kill {kill}: the server's version {newest.Version} is newer than the disk: {ahead}");
                 }
                 _cloudChecks++;
+                if (newest.Version > _cloudVersion && kill > 1)
+                {
+                    _uploadsLanded++;
+                }
                 _cloudVersion = newest.Version;
             }
             catch (FormatException ex)
@@ -334,6 +368,24 @@ public sealed partial class KillHarness
         game.WaitForExit();
         CheckAfterKill(failures, 0);
         return cleaned;
+    }
+
+    /// <summary>The longest wait for a death when every kill is aimed at the round's upload.</summary>
+    private static readonly TimeSpan UploadDeathWait = TimeSpan.FromSeconds(120);
+
+    /// <summary>Whether the pending file holds a save upload or a kept save (kinds 7 and 8) that the server has not answered.</summary>
+    private bool SaveUploadPending()
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, "gameserver-pending.json")));
+            return document.RootElement.GetProperty("reports").EnumerateArray().Any(r => r.GetProperty("kind").GetInt32() is 7 or 8);
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            // Not there (nothing waits), or being replaced.
+            return false;
+        }
     }
 
     private IEnumerable<string> Temporaries() =>

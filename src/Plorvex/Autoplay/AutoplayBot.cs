@@ -61,7 +61,7 @@ public sealed class AutoplayBot : WorldSystem
 
     /// <summary>Everything a player meets, from the main menu through the tutorial and the rounds to the results.</summary>
     public static BotBehaviour[] PlayerBehaviours(LevelName world) =>
-        [new MenuBotBehaviour(world), new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()];
+        [new CrashNoticeBotBehaviour(), new MenuBotBehaviour(world), new ResultsBotBehaviour(), new TutorialBotBehaviour(), new ArenaBotBehaviour()];
 
     /// <summary>Adds a situation; behaviours added earlier are asked first.</summary>
     public void Add(BotBehaviour behaviour) => _behaviours.Add(behaviour);

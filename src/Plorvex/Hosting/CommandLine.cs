@@ -47,6 +47,15 @@ internal static class CommandLine
             Description = "Play against the shared game server at this address (https, or http on this machine); default: the local store only",
         };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play itself (windowed or with --headless)" };
+        var autoplayLink = new Option<string?>("--autoplay-link")
+        {
+            Description = "With --autoplay: first, on Settings > Account, make a link code and log it (new), or sign in with CODE from another computer",
+        };
+        var autoplayCloudAnswer = new Option<string?>("--autoplay-cloud-answer")
+        {
+            Description = "With --autoplay: answer the cloud-save question with keep (this computer's) or cloud; without it the question waits for a person",
+        };
+        autoplayCloudAnswer.AcceptOnlyFromAmong("keep", "cloud");
         var report = new Option<string?>("--report") { Description = "With --autoplay: write a JSON report of the run to FILE at exit" };
         var world = new Option<LevelName>("--world")
         {
@@ -76,7 +85,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Plorvex: a candy arena shooter\n\n" + ExitCodes)
         {
-            dataDir, headless, scene, frames, screenshot, seed, window, noMultisample, fromNotification, remoteConfig, gameServer, autoplay, report, world, crashTest, frameCap, install, uninstall,
+            dataDir, headless, scene, frames, screenshot, seed, window, noMultisample, fromNotification, remoteConfig, gameServer, autoplay, autoplayLink, autoplayCloudAnswer, report, world, crashTest, frameCap, install, uninstall,
         };
         root.Subcommands.Add(IconsCommand.Create());
         root.Subcommands.Add(ReplayCheckCommand.Create());
@@ -97,6 +106,8 @@ internal static class CommandLine
             RemoteConfig = result.GetValue(remoteConfig),
             GameServer = result.GetValue(gameServer),
             Autoplay = result.GetValue(autoplay),
+            AutoplayLink = result.GetValue(autoplayLink),
+            AutoplayCloudAnswer = result.GetValue(autoplayCloudAnswer) is { } answer ? answer == "keep" : null,
             Report = result.GetValue(report),
             BotWorld = result.GetValue(world),
             CrashTest = result.GetValue(crashTest),

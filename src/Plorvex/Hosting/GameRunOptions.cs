@@ -20,6 +20,10 @@ internal sealed record GameRunOptions
     public string? RemoteConfig { get; init; }
     public string? GameServer { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With autoplay: "new" to make a link code on Settings > Account first, or a code to sign in with; null for neither.</summary>
+    public string? AutoplayLink { get; init; }
+    /// <summary>With autoplay: the answer to the cloud-save question (true keeps this computer's), or null to leave it to a person.</summary>
+    public bool? AutoplayCloudAnswer { get; init; }
     public string? Report { get; init; }
     public LevelName BotWorld { get; init; } = LevelName.Gummy;
     /// <summary>Where the game fails on purpose (the hidden --crash-test option), or null.</summary>

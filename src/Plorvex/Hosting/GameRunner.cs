@@ -209,7 +209,9 @@ internal static class GameRunner
         var savePath = Path.Combine(dataPath, PlayerData.SaveFile.FileName);
         AutoplayReport? report = null;
         var bot = options.Autoplay
-            ? world.AddSystem(new AutoplayBot(errors, AutoplayBot.PlayerBehaviours(options.BotWorld)))
+            ? world.AddSystem(new AutoplayBot(errors, [new CloudQuestionBotBehaviour(options.AutoplayCloudAnswer),
+                .. options.AutoplayLink is { } link ? [new AccountBotBehaviour(link)] : Array.Empty<BotBehaviour>(),
+                .. AutoplayBot.PlayerBehaviours(options.BotWorld)]))
             : null;
         if (frontRequests is not null)
         {
