@@ -189,7 +189,7 @@ public static class MenuOverlaysBuilder
         buttons.GetComponent<FlowLayout>()!.Spacing = new Vector2(20f, 16f);
         var now = Button(buttons.Transform, "Rate Now Button", "Rate now", Pink, rate.RateNow, Vector2.Zero, new Vector2(220f, 72f), Vector2.Zero, null, 30f);
         Button(buttons.Transform, "Later Button", "Later", Lemon, rate.Later, Vector2.Zero, new Vector2(220f, 72f), Vector2.Zero, null, 30f);
-        Button(buttons.Transform, "No Thanks Button", "No thanks", Cream, rate.NoThanks, Vector2.Zero, new Vector2(220f, 72f), Vector2.Zero, null, 30f);
+        Button(buttons.Transform, "No Thanks Button", "No thanks", Lilac, rate.NoThanks, Vector2.Zero, new Vector2(220f, 72f), Vector2.Zero, null, 30f);
         now.Select();
         menu.rateObject = overlay.GameObject;
         overlay.GameObject.SetActive(false);

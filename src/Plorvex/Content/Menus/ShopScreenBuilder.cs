@@ -65,23 +65,24 @@ public static class ShopScreenBuilder
 
     /// <summary>
     /// Back on the left, the title in the middle and the coins on the right; where the window is narrow the title and
-    /// the coins go under Back. Returns the coin counter.
+    /// then the coins go under Back, the title still in the middle. Returns the coin counter.
     /// </summary>
     private static Label Header(Transform page, string title, float titleSize, Action leave, out Button back)
     {
         var band = UiFactory.Node(page, "Header").Place(Vector2.Zero, new Vector2(100000f, 1f));
         band.GameObject.AddComponent<FlowLayout>(f =>
         {
-            f.Spread = true;
+            // The three widen alike, so the title between two sides of one width stands in the middle.
+            f.FillRows = true;
             f.Spacing = new Vector2(16f, 12f);
             f.Align = new Vector2(0f, 0.5f);
             f.FitHeight = true;
         });
-        // As wide as the coins, so the title between them stands in the middle.
         var left = UiFactory.Node(band.Transform, "Left").Place(Vector2.Zero, new Vector2(300f, 64f));
         back = Button(left.Transform, "Back Button", "Back", Cream, leave, Vector2.Zero, new Vector2(190f, 64f), Vector2.Zero, SpriteLibrary.ArrowLeft, 28f, Vector2.Zero);
         Text(band.Transform, "Title", title, titleSize, Berry, Vector2.Zero, new Vector2(400f, 74f));
-        var coins = MainScreenBuilder.CoinPill(band.Transform, "Coins", Vector2.Zero);
+        var right = UiFactory.Node(band.Transform, "Right").Place(Vector2.Zero, new Vector2(300f, 72f));
+        var coins = MainScreenBuilder.CoinPill(right.Transform, "Coins", Vector2.Zero);
         Rect(coins.Transform.Parent!.GameObject.GetComponent<Image>()!).SizeDelta = new Vector2(300f, 72f);
         return coins;
     }
