@@ -173,10 +173,11 @@ public static class ShopScreenBuilder
             f.KeepsHiddenPlaces = true;
             f.FitHeight = true;
         });
+        // As tall as the section's tallest panel, so Buy stays where it is from item to item.
         var detailArea = UiFactory.Node(column.Transform, "Details").Place(Vector2.Zero, new Vector2(720f, 1f));
         detailArea.GameObject.AddComponent<FlowLayout>(f =>
         {
-            f.MaxColumns = 1;
+            f.Stacked = true;
             f.FitHeight = true;
         });
         for (var i = 0; i < section.Items.Count; i++)
