@@ -397,5 +397,5 @@ public sealed class ShopTests
     }
 
     private static string PriceText(ShopManager shop, int item) =>
-        shop.DetailImages[item].Transform.GetChild(0).GameObject.GetComponent<Platform.UI.Label>()!.Text;
+        shop.PriceLabels[item].Text;
 }

@@ -18,6 +18,8 @@ public sealed class ShopManager : Component
 {
     [SceneValue] public GameObject? mainShop;
     [SceneValue] public List<GameObject> DetailImages = new();
+    /// <summary>Each item's price on its detail panel.</summary>
+    [SceneValue] public List<Label> PriceLabels = new();
     [SceneValue] public List<string> RemoteTagsForPrice = new();
     [SceneValue] public List<string> PrefsTagsForPrices = new();
     [SceneValue] public RectTransform? selector;
@@ -179,13 +181,9 @@ public sealed class ShopManager : Component
 
     public void ShowPrices()
     {
-        for (var i = 0; i < DetailImages.Count && i < prices.Count; i++)
+        for (var i = 0; i < PriceLabels.Count && i < prices.Count; i++)
         {
-            var panel = DetailImages[i].Transform;
-            if (panel.ChildCount > 0 && panel.GetChild(0).GameObject.GetComponent<Label>() is { } price)
-            {
-                price.SetNumber(prices[i]);
-            }
+            PriceLabels[i].SetNumber(prices[i]);
         }
     }
 

@@ -82,6 +82,38 @@ public sealed class UiFlowLayoutTests
         Assert.Equal(new UiRect(20f, 160f, 600f, 60f), wide.GetComponent<RectTransform>()!.Rect);
     }
 
+    [Fact]
+    public void Stacked_pages_share_one_place_as_tall_as_the_tallest_so_showing_another_moves_nothing_after_them()
+    {
+        using var ui = Scaled(1f);
+        var column = Row(ui);
+        var flow = column.GetComponent<FlowLayout>()!;
+        flow.MaxColumns = 1;
+        var pages = UiFactory.Node(column.Transform, "Pages").Place(Vector2.Zero, new Vector2(600f, 1f));
+        pages.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Stacked = true;
+            f.Align = new Vector2(0.5f, 0f);
+            f.FitHeight = true;
+        });
+        var shortPage = ui.Button("Short", Vector2.Zero, new Vector2(200f, 60f), Vector2.Zero, pages.Transform);
+        var tallPage = ui.Button("Tall", Vector2.Zero, new Vector2(300f, 150f), Vector2.Zero, pages.Transform);
+        var after = ui.Button("After", Vector2.Zero, new Vector2(200f, 60f), Vector2.Zero, column.Transform);
+        tallPage.GameObject.SetActive(false);
+        ui.RunFrames(2);
+
+        Assert.Equal(new UiRect(220f, 20f, 200f, 60f), shortPage.GetComponent<RectTransform>()!.Rect);
+        Assert.Equal(150f, pages.Rect.Height, 2);
+        var below = after.GetComponent<RectTransform>()!.Rect;
+        Assert.Equal(20f + 150f + 10f, below.Y, 2);
+
+        shortPage.GameObject.SetActive(false);
+        tallPage.GameObject.SetActive(true);
+        ui.RunFrames(1);
+        Assert.Equal(new UiRect(170f, 20f, 300f, 150f), tallPage.GetComponent<RectTransform>()!.Rect);
+        Assert.Equal(below, after.GetComponent<RectTransform>()!.Rect);
+    }
+
     [Theory]
     [InlineData(1f, 4, 302.5f)]
     [InlineData(2f, 2, 295f)]

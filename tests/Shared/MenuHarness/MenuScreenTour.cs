@@ -17,12 +17,6 @@ namespace Plorvex.Tests.Menus;
 public static class MenuScreenTour
 {
     /// <summary>
-    /// Screens still laid out for one size: where they do not fit they get a page that scrolls both ways, so the
-    /// page checks (one direction, nothing on a control) are not made on them yet.
-    /// </summary>
-    private static readonly HashSet<string> LaidOutForOneSize = ["shop", "shop-", "coin-warning", "rate-prompt"];
-
-    /// <summary>
     /// Tours the screens on <paramref name="backend"/> (a window or headless, already of the size given):
     /// <paramref name="run"/> runs N frames and saves the last one to the path when there is one;
     /// <paramref name="shotPath"/> says where a screen's picture goes, or null for none.
@@ -59,10 +53,7 @@ public static class MenuScreenTour
                     wrong.Add(e.Message);
                 }
                 var faults = ScaledScreenChecks.Faults(world, () => run(world, 1, null), width, height);
-                if (!LaidOutForOneSize.Contains(name.StartsWith("shop-", StringComparison.Ordinal) ? "shop-" : name))
-                {
-                    faults.AddRange(ScaledScreenChecks.PageFaults(world));
-                }
+                faults.AddRange(ScaledScreenChecks.PageFaults(world));
                 if (faults.Count > 0)
                 {
                     wrong.Add($"{name} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));

@@ -59,6 +59,13 @@ public sealed class FlowLayout : Component
     /// </summary>
     public bool FitHeight { get; set; }
 
+    /// <summary>
+    /// Whether the children lie on one another in one place (pages of which one shows at a time), across as
+    /// <see cref="Align"/> says, the rows as tall as the tallest child, shown or hidden: showing another page moves
+    /// nothing that follows.
+    /// </summary>
+    public bool Stacked { get; set; }
+
     private readonly List<UiRect> _rects = new(16);
     private readonly List<int> _rowOf = new(16);
 
@@ -88,6 +95,10 @@ public sealed class FlowLayout : Component
 
     private float Rows(Transform node, UiRect box, bool inactive, bool place)
     {
+        if (Stacked)
+        {
+            return Stack(node, box, inactive, place);
+        }
         var count = node.ChildCount;
         var columns = Cell is { } cell ? Math.Clamp((int)((box.Width + Spacing.X) / (cell.X + Spacing.X)), 1, MaxColumns) : MaxColumns;
         var cellWidth = Cell is not null && FillRows ? (box.Width - (columns - 1) * Spacing.X) / columns : Cell?.X ?? 0f;
@@ -157,6 +168,26 @@ public sealed class FlowLayout : Component
             }
         }
         return used;
+    }
+
+    private float Stack(Transform node, UiRect box, bool inactive, bool place)
+    {
+        var tallest = 0f;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i).GameObject;
+            if (child.IsDestroyed || child.GetComponent<RectTransform>() is null)
+            {
+                continue;
+            }
+            var size = SizeOf(node, i, box, Cell?.X ?? 0f, inactive);
+            if (place)
+            {
+                _rects[i] = new UiRect(box.X + (box.Width - size.X) * Align.X, box.Y, size.X, size.Y);
+            }
+            tallest = MathF.Max(tallest, size.Y);
+        }
+        return tallest;
     }
 
     /// <summary>Where the last <see cref="Arrange"/> put child <paramref name="index"/>.</summary>

@@ -48,8 +48,9 @@ internal sealed class LayoutProbe
             for (var j = i + 1; j < _items.Count; j++)
             {
                 var b = _items[j];
-                // Without boxes, what an open question covers is not compared with the question.
-                if (MayMeet(a.Kind, b.Kind, boxesMeet) || (!boxesMeet && a.Scope != b.Scope) || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
+                // What an open question covers is not compared with the question: its veil lies on all of it, and
+                // where its card lies depends on the window, not on the page's size.
+                if (MayMeet(a.Kind, b.Kind, boxesMeet) || a.Scope != b.Scope || !Meet(a.Rect, b.Rect) || Nested(a.Node, b.Node))
                 {
                     continue;
                 }

@@ -170,15 +170,26 @@ public static class MenuOverlaysBuilder
         RateUs? rate = null;
         var overlay = Overlay(canvas, "Rate Prompt", () => rate?.Later());
         rate = overlay.GameObject.AddComponent<RateUs>();
-        var card = Card(overlay.Transform, "Card", "Enjoying Plorvex?", Mint, new Vector2(760f, 420f), 46f);
+        // As tall as what it holds: the stars, the line and the answers, which wrap where the window is narrow.
+        var (card, _) = FlowCard(overlay.Transform, "Card", "Enjoying Plorvex?", Mint, 760f, 46f);
+        var stars = UiFactory.Node(card.Transform, "Stars").Place(Vector2.Zero, new Vector2(5f * 86f, 70f));
+        stars.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Spacing = new Vector2(16f, 8f);
+            f.Align = new Vector2(0.5f, 0f);
+            f.FitHeight = true;
+        });
         for (var i = 0; i < 5; i++)
         {
-            Icon(card.Transform, "Star " + i, SpriteLibrary.Star, new Vector2(0.5f, 0f), 70f, new Vector2((i - 2) * 86f, 150f));
+            Icon(stars.Transform, "Star " + i, SpriteLibrary.Star, Vector2.Zero, 70f);
         }
-        Text(card.Transform, "Line", "A quick rating helps the candy army grow.", 28f, Ink, new Vector2(0.5f, 0f), new Vector2(700f, 44f), new Vector2(0f, 204f), pivot: new Vector2(0.5f, 0f));
-        var now = Button(card.Transform, "Rate Now Button", "Rate now", Pink, rate.RateNow, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(-240f, -26f), null, 30f, new Vector2(0.5f, 1f));
-        Button(card.Transform, "Later Button", "Later", Lemon, rate.Later, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(0f, -26f), null, 30f, new Vector2(0.5f, 1f));
-        Button(card.Transform, "No Thanks Button", "No thanks", Cream, rate.NoThanks, new Vector2(0.5f, 1f), new Vector2(220f, 72f), new Vector2(240f, -26f), null, 30f, new Vector2(0.5f, 1f));
+        Text(card.Transform, "Line", "A quick rating helps the candy army grow.", 28f, Ink, Vector2.Zero, new Vector2(700f, 44f)).Wrap = true;
+        UiFactory.Node(card.Transform, "Under Line").Place(Vector2.Zero, new Vector2(1f, 20f));
+        var buttons = ButtonRow(card.Transform, 700f);
+        buttons.GetComponent<FlowLayout>()!.Spacing = new Vector2(20f, 16f);
+        var now = Button(buttons.Transform, "Rate Now Button", "Rate now", Pink, rate.RateNow, Vector2.Zero, new Vector2(220f, 72f), Vector2.Zero, null, 30f);
+        Button(buttons.Transform, "Later Button", "Later", Lemon, rate.Later, Vector2.Zero, new Vector2(220f, 72f), Vector2.Zero, null, 30f);
+        Button(buttons.Transform, "No Thanks Button", "No thanks", Lilac, rate.NoThanks, Vector2.Zero, new Vector2(220f, 72f), Vector2.Zero, null, 30f);
         now.Select();
         menu.rateObject = overlay.GameObject;
         overlay.GameObject.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plorvex.Menus;
 using Plorvex.Platform.Objects;
+using Plorvex.Platform.UI;
 using static Plorvex.Content.Menus.MenuStyle;
 
 namespace Plorvex.Content.Menus;
@@ -21,10 +22,15 @@ public static class PurchaseQuestionBuilder
             question.titles.Add(item.Title);
         }
         var overlay = Overlay(section, OverlayName, question.Cancel);
-        var card = Card(overlay.Transform, "Card", "Buy?", Lemon, new Vector2(700f, 300f));
-        question.line = Text(card.Transform, "Line", "", 32f, Ink, new Vector2(0.5f, 0f), new Vector2(660f, 50f), new Vector2(0f, 120f), pivot: new Vector2(0.5f, 0f));
-        question.confirm = Button(card.Transform, ConfirmName, "Buy", Mint, question.Confirm, new Vector2(0.5f, 1f), new Vector2(240f, 68f), new Vector2(-140f, -22f), GameSprites.Coin, 32f, new Vector2(0.5f, 1f));
-        Button(card.Transform, CancelName, "Cancel", Pink, question.Cancel, new Vector2(0.5f, 1f), new Vector2(240f, 68f), new Vector2(140f, -22f), null, 32f, new Vector2(0.5f, 1f));
+        // As tall as what it holds; the answers go one under the other where the window is narrow.
+        var (card, _) = FlowCard(overlay.Transform, "Card", "Buy?", Lemon, 700f);
+        question.line = Text(card.Transform, "Line", "", 32f, Ink, Vector2.Zero, new Vector2(660f, 50f));
+        question.line.Wrap = true;
+        UiFactory.Node(card.Transform, "Under Line").Place(Vector2.Zero, new Vector2(1f, 26f));
+        var buttons = ButtonRow(card.Transform, 660f);
+        buttons.GetComponent<FlowLayout>()!.Spacing = new Vector2(40f, 16f);
+        question.confirm = Button(buttons.Transform, ConfirmName, "Buy", Mint, question.Confirm, Vector2.Zero, new Vector2(240f, 68f), Vector2.Zero, GameSprites.Coin, 32f);
+        Button(buttons.Transform, CancelName, "Cancel", Pink, question.Cancel, Vector2.Zero, new Vector2(240f, 68f), Vector2.Zero, null, 32f);
         question.overlay = overlay.GameObject;
         overlay.GameObject.SetActive(false);
         return question;

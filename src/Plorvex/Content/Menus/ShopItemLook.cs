@@ -21,17 +21,9 @@ public static class ShopItemLook
         ArgumentNullException.ThrowIfNull(section);
         var item = section.Items[index];
         var isGun = section.Kind == ItemKind.Gun;
-        // The model stands in the 3D view: the panel leaves a window for it and frames it.
+        // The model stands in the 3D view: the panel leaves a window for it and frames it; the words beside it have
+        // their own backing.
         panel.Color = Clear;
-        // One backing behind every panel of the section (the panel's own first child must stay its price).
-        var area = panel.Transform.Parent!;
-        if (area.Find("Backing") is null)
-        {
-            var back = UiFactory.Panel(area, "Backing", Cream);
-            back.RaycastTarget = false;
-            Rect(back).Stretch(left: 252f, bottom: 60f);
-            back.Transform.SetSiblingIndex(0);
-        }
         var stage = UiFactory.Image(panel.Transform, "Stage", panel.World.Ui.Sprites.Get(SpriteLibrary.Frame), color);
         stage.RaycastTarget = false;
         Rect(stage).Place(new Vector2(0f, 0.5f), new Vector2(240f, 300f), new Vector2(6f, 0f), new Vector2(0f, 0.5f));
