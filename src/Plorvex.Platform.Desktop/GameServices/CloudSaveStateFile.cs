@@ -53,6 +53,15 @@ internal sealed class CloudSaveStateFile(string path, ILogger log, IWallClock cl
                 {
                     json.WriteString("askedPair", kept.AskedPair);
                 }
+                if (kept.Sent is { Length: > 0 } sent)
+                {
+                    json.WriteStartArray("sent");
+                    foreach (var hash in sent)
+                    {
+                        json.WriteStringValue(hash);
+                    }
+                    json.WriteEndArray();
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -86,7 +95,8 @@ internal sealed class CloudSaveStateFile(string path, ILogger log, IWallClock cl
                     item.GetProperty("agreedVersion").GetInt64(),
                     item.TryGetProperty("agreedHash", out var hash) ? hash.GetString() : null,
                     item.TryGetProperty("lastReached", out var reached) ? StoredTime.Parse(reached.GetString() ?? string.Empty) : null,
-                    item.TryGetProperty("askedPair", out var pair) ? pair.GetString() : null);
+                    item.TryGetProperty("askedPair", out var pair) ? pair.GetString() : null,
+                    item.TryGetProperty("sent", out var sent) ? sent.EnumerateArray().Select(h => h.GetString() ?? string.Empty).Take(CloudSaveState.MaxSent).ToArray() : null);
             }
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException
@@ -103,6 +113,17 @@ internal sealed class CloudSaveStateFile(string path, ILogger log, IWallClock cl
 
 /// <summary>
 /// <see cref="AgreedVersion"/> and <see cref="AgreedHash"/>: the server version and the record (SHA-256 of its
-/// canonical JSON) both sides last held; 0 and null before they ever agreed.
+/// canonical JSON) both sides last held; 0 and null before they ever agreed. <see cref="Sent"/>: the records (by
+/// hash) this machine has queued for upload since then, so a server version that is one of them, whose answer was
+/// lost on the way, is known for this machine's own and not taken for another device's.
 /// </summary>
-internal sealed record CloudSaveState(bool Enabled = true, long AgreedVersion = 0, string? AgreedHash = null, DateTime? LastReached = null, string? AskedPair = null);
+internal sealed record CloudSaveState(bool Enabled = true, long AgreedVersion = 0, string? AgreedHash = null, DateTime? LastReached = null, string? AskedPair = null, string[]? Sent = null)
+{
+    public const int MaxSent = 8;
+
+    public CloudSaveState WithSent(string hash)
+    {
+        var kept = (Sent ?? []).Where(h => h != hash).TakeLast(MaxSent - 1).Append(hash).ToArray();
+        return this with { Sent = kept };
+    }
+}

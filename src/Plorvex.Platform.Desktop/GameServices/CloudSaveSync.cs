@@ -115,7 +115,7 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
         }
         if (reply.Kind == ReplyKind.Ok && GameServerApi.Parse(reply, WireJsonContext.Default.SaveStored) is { } stored)
         {
-            Store(_state with { AgreedVersion = stored.Version, AgreedHash = Hash(report.Body!), LastReached = clock.Now });
+            Store(_state with { AgreedVersion = stored.Version, AgreedHash = Hash(report.Body!), LastReached = clock.Now, Sent = null });
             log.LogInformation("The save reached the game server as version {Version}", stored.Version);
             Rebase(stored.Version);
             if (report.Kind == ReportKind.SaveKeep && Host?.CurrentRecord() is { } live && Canonical(live) is { } current && Hash(current) != _state.AgreedHash)
@@ -243,6 +243,17 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
             Agree(cloud.Version, cloudHash);
             return;
         }
+        if (live is not null && _state.Sent is { } sent && Array.IndexOf(sent, cloudHash) >= 0)
+        {
+            // The server's newest is an upload of this computer's whose answer never came back (the server went, the
+            // game was closed): only this computer changed, so its newest goes on top without asking.
+            log.LogInformation("The cloud save (version {Version}) is this computer's own earlier upload; the newer one goes on top", cloud.Version);
+            Store(_state with { AgreedVersion = cloud.Version, AgreedHash = cloudHash, LastReached = clock.Now, Sent = null });
+            Rebase(cloud.Version);
+            Queue(ReportKind.SaveUpload, local, cloud.Version);
+            Raise();
+            return;
+        }
         var serverChanged = cloud.Version != _state.AgreedVersion || _state.AgreedHash is null;
         var localChanged = live is not null && (_state.AgreedHash is null ? !host.IsFresh(local) : localHash != _state.AgreedHash);
         if (serverChanged && !localChanged)
@@ -274,7 +285,7 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
 
     private void Agree(long version, string hash)
     {
-        Store(_state with { AgreedVersion = version, AgreedHash = hash, LastReached = clock.Now });
+        Store(_state with { AgreedVersion = version, AgreedHash = hash, LastReached = clock.Now, Sent = null });
         DropWaiting();
         Raise();
     }
@@ -284,6 +295,7 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
     {
         var pump = _pump!;
         var report = new PendingReport(kind, "save", basedOn, record);
+        Store(_state.WithSent(Hash(record)));
         if (kind == ReportKind.SaveUpload)
         {
             for (var i = pump.InFlight; i < pump.Count; i++)

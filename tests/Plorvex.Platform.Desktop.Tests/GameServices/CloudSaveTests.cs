@@ -262,6 +262,46 @@ public sealed class CloudSaveTests(GameServerCluster cluster) : IDisposable
         Assert.Equal(versions.Count, (await server.SaveVersions(Token(_first))).Count);
     }
 
+    [SkippableFact]
+    public async Task An_upload_whose_answer_was_lost_is_known_for_this_computers_own_and_the_newer_goes_on_top_without_a_question()
+    {
+        await using var server = await LocalGameServer.Start(cluster);
+        var save = new FolderSave(_first.Path);
+        var first = FolderSave.Record(1, 1);
+        var lost = FolderSave.Record(20, 2);
+        var newest = FolderSave.Record(30, 3);
+        using (var run = Open(server, _first, save))
+        {
+            run.Save(first);
+            await run.UntilServer(async () => (await server.SaveVersions(Token(_first))) is [{ } v] && v.Record == first);
+            run.Settle();
+            await server.Stop();
+            run.Save(lost);
+        }
+        // The queued upload reached the server but its answer never came back (the game was closed as it went):
+        // the server holds version 2, this computer still thinks they agree on version 1.
+        await server.Start();
+        var stored = (await server.SaveVersions(Token(_first)))[0];
+        using (var put = new HttpRequestMessage(HttpMethod.Put, WireRoutes.MySave) { Content = new StringContent(lost, System.Text.Encoding.UTF8, "application/json") })
+        {
+            put.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Token(_first));
+            put.Headers.TryAddWithoutValidation("If-Match", WireRoutes.SaveTag(stored.Version));
+            using var answer = await server.Http.SendAsync(put);
+            Assert.True(answer.IsSuccessStatusCode, answer.StatusCode.ToString());
+        }
+        File.WriteAllText(save.Path, newest);
+
+        using (var again = Open(server, _first, save))
+        {
+            again.Save(newest);
+            await again.UntilServer(async () => (await server.SaveVersions(Token(_first)))[0].Record == newest);
+            again.Settle();
+            Assert.Null(again.Cloud.Conflict);
+        }
+        Assert.Equal(newest, save.CurrentRecord());
+        Assert.Empty(_log.Errors);
+    }
+
     private int CountUploads()
     {
         using var document = JsonDocument.Parse(File.ReadAllText(_first.File(OnlineGameServiceClient.PendingFileName)));
