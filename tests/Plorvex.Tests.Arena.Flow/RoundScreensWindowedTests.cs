@@ -93,10 +93,10 @@ public sealed class RoundScreensWindowedTests(ITestOutputHelper output)
 
     /// <summary>
     /// Headless, at every size: the pause screen, and the results of a round with kills and a hit on its timeline
-    /// (and again marked as a daily challenge's practice, after a continue was offered and taken), each a page
-    /// that scrolls down only, with nothing leaving it or lying on a control or a text, texts at least their
-    /// smallest size times the UI size, every control reachable; the timeline shown, beside the card or under it,
-    /// and never over it.
+    /// (and again marked as a daily challenge's practice, without a continue on offer), each a page that scrolls
+    /// down only, with nothing leaving it or lying on a control or a text, texts at least their smallest size
+    /// times the UI size, every control reachable (and by the arrow keys alone); the timeline shown, beside the
+    /// card or under it, and never over it.
     /// </summary>
     [Theory]
     [MemberData(nameof(Grid))]
@@ -126,6 +126,7 @@ public sealed class RoundScreensWindowedTests(ITestOutputHelper output)
             }
             var faults = ScaledScreenChecks.Faults(game.World, () => game.RunFrames(1), width, height);
             faults.AddRange(ScaledScreenChecks.PageFaults(game.World));
+            faults.AddRange(ScaledScreenChecks.Unreached(game.World, () => game.RunFrames(1)));
             if (faults.Count > 0)
             {
                 wrong.Add($"{screen} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));

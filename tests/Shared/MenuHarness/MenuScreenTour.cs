@@ -56,6 +56,7 @@ public static class MenuScreenTour
                 }
                 var faults = ScaledScreenChecks.Faults(world, () => run(world, 1, null), width, height);
                 faults.AddRange(ScaledScreenChecks.PageFaults(world));
+                faults.AddRange(ScaledScreenChecks.Unreached(world, () => run(world, 1, null)));
                 if (faults.Count > 0)
                 {
                     wrong.Add($"{name} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));

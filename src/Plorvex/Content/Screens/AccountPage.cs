@@ -51,16 +51,17 @@ public static class AccountPage
         recovery.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(270f, 52f));
 
         row = RowLabel(page, "Devices", 4);
-        // The device and its arrows stay together; Sign out follows, or goes under them where the row is narrow.
-        var devices = SettingsScreen.Choices(row, "Device Choices", 4f);
-        var previous = UiFactory.Button(devices, "Previous Device", "<", Mint, fontSize: 28f);
-        previous.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f));
-        var device = UiFactory.Label(devices, "Device", string.Empty, 24f, UiFactory.Ink, TextAlignment.Center);
+        // The device, then its arrows side by side (so left and right step between them) and Sign out; where the
+        // row is narrow, what does not fit goes under.
+        var device = UiFactory.Label(row, "Device", string.Empty, 24f, UiFactory.Ink, TextAlignment.Center);
         device.Wrap = true;
         device.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(200f, 52f));
-        var next = UiFactory.Button(devices, "Next Device", ">", Mint, fontSize: 28f);
+        var arrows = SettingsScreen.Choices(row, "Device Choices", 4f);
+        var previous = UiFactory.Button(arrows, "Previous Device", "<", Mint, fontSize: 28f);
+        previous.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f));
+        var next = UiFactory.Button(arrows, "Next Device", ">", Mint, fontSize: 28f);
         next.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f));
-        SettingsScreen.FitChoices(devices, 4f);
+        SettingsScreen.FitChoices(arrows, 4f);
         var signOut = UiFactory.Button(row, "Sign Out Device", "Sign out", Pink, fontSize: 24f);
         signOut.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(136f, 52f));
 
