@@ -15,12 +15,18 @@ public static class ScaledScreenChecks
     /// <summary>
     /// Selects each control of the open screen in turn (<paramref name="frame"/> runs one frame) and lists every one
     /// not shown whole inside the <paramref name="width"/>×<paramref name="height"/> window once selected, and every
-    /// two that overlap. The selection is put back after.
+    /// two that overlap; also the control that had the focus, if it was not in sight. The selection is put back after.
     /// </summary>
     public static List<string> Faults(World world, Action frame, int width, int height)
     {
         var faults = new List<string>();
         var before = world.Ui.Selected;
+        // What the screen gave the focus to is in sight as it is, before anything is selected again: a page that
+        // grew a row above it scrolled on to keep it shown.
+        if (before is { IsActiveAndEnabled: true } focus && Outside(VisibleRect(focus), width, height))
+        {
+            faults.Add($"the focus '{Name(focus)}' at {VisibleRect(focus)} is not inside the {width}x{height} window");
+        }
         var reached = new List<Selectable>();
         foreach (var control in Controls(world))
         {
@@ -33,7 +39,7 @@ public static class ScaledScreenChecks
             }
             reached.Add(control);
             var rect = VisibleRect(control);
-            if (rect.X < -0.5f || rect.Y < -0.5f || rect.Right > width + 0.5f || rect.Bottom > height + 0.5f)
+            if (Outside(rect, width, height))
             {
                 faults.Add($"'{Name(control)}' at {rect} is not inside the {width}x{height} window when selected");
             }
@@ -148,6 +154,9 @@ public static class ScaledScreenChecks
         }
         return faults;
     }
+
+    private static bool Outside(UiRect rect, int width, int height) =>
+        rect.X < -0.5f || rect.Y < -0.5f || rect.Right > width + 0.5f || rect.Bottom > height + 0.5f;
 
     private static List<Selectable> Controls(World world)
     {

@@ -38,16 +38,16 @@ public static class ControlsScreen
         rows.Padding = new Vector2(SettingsScreen.PageMargin, 4f);
 
         var options = SettingsScreen.Row(page, 0);
-        options.GameObject.GetComponent<FlowLayout>()!.Spacing = new Vector2(14f, 8f);
+        options.GameObject.GetComponent<FlowLayout>()!.Spacing = new Vector2(8f, 8f);
         var aim = UiFactory.Toggle(options, "Mouse Aim Toggle", "Aim with mouse", true, fontSize: 24f);
         aim.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(280f, 44f));
         aim.OnValueChanged.AddListener(controls.SetMouseAim);
         controls.mouseAimToggle = aim;
         var invert = UiFactory.Toggle(options, "Invert Toggle", "Invert", false, fontSize: 26f);
-        invert.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(160f, 44f));
+        invert.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(150f, 44f));
         invert.OnValueChanged.AddListener(controls.SetInvert);
         controls.invertToggle = invert;
-        MenuStyle.Button(options, ResetName, "Reset to defaults", MenuStyle.Peach, controls.ResetToDefaults, Vector2.Zero, new Vector2(230f, 48f),
+        MenuStyle.Button(options, ResetName, "Reset to defaults", MenuStyle.Peach, controls.ResetToDefaults, Vector2.Zero, new Vector2(258f, 48f),
             Vector2.Zero, null, 24f);
 
         var sensitivity = SettingsScreen.Row(page, 1);
