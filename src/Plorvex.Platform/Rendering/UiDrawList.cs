@@ -18,6 +18,9 @@ public sealed class UiDrawList
 
     public void Clear() => _commands.Clear();
 
+    /// <summary>Drops the commands after the first <paramref name="count"/> (a part of the picture about to be drawn again).</summary>
+    internal void Truncate(int count) => _commands.RemoveRange(count, _commands.Count - count);
+
     public void Add(in UiDrawCommand command) => _commands.Add(command);
 
     public void AddSprite(UiRect rect, Sprite? sprite, Color color, float scale) =>

@@ -70,6 +70,8 @@ public sealed class Canvas : Component
     internal float FitScale;
     internal bool FitValid;
     internal Selectable? Followed;
+    /// <summary>The layout pass that last fitted a new page: what was laid out before it is where the old page had it.</summary>
+    internal long FitPass;
 
     /// <summary>Window pixels per canvas unit, from the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;

@@ -161,7 +161,7 @@ public sealed class UiSystem : WorldSystem
                 continue;
             }
             Fit(canvas, screen);
-            FollowSelection(canvas);
+            _ = FollowSelection(canvas);
             var scale = canvas.ScaleFactor;
             var root = new UiRect(0f, 0f, canvas.LayoutSize.X, canvas.LayoutSize.Y);
             var overflows = canvas.Overflows;
@@ -169,7 +169,16 @@ public sealed class UiSystem : WorldSystem
             {
                 list?.BeginClip(full);
             }
+            var (commands, selectables, targets) = (list?.Count ?? 0, _selectables.Count, _targets.Count);
             Walk(canvas.GameObject, root, new Placement(Vector2.One, -canvas.ScrollPosition, scale), full, false, null, list, true);
+            if (canvas.FitPass == _pass && FollowSelection(canvas))
+            {
+                // A page fitted anew has only now laid out its focus: scrolled to show it, it is drawn again at once.
+                list?.Truncate(commands);
+                _selectables.RemoveRange(selectables, _selectables.Count - selectables);
+                _targets.RemoveRange(targets, _targets.Count - targets);
+                Walk(canvas.GameObject, root, new Placement(Vector2.One, -canvas.ScrollPosition, scale), full, false, null, list, true);
+            }
             if (overflows && list is not null)
             {
                 list.EndClip();
@@ -217,9 +226,10 @@ public sealed class UiSystem : WorldSystem
             if (before != canvas.FitLayout || canvas.Followed is not { IsActiveAndEnabled: true })
             {
                 // Another screen (the page changed, or the control it showed has gone): start at its top, then show
-                // its selected control.
+                // its selected control where the new page puts it (rows shown above it move it down).
                 canvas.ScrollTo(Vector2.Zero);
                 canvas.Followed = null;
+                canvas.FitPass = _pass;
             }
         }
         canvas.ScaleFactor = canvas.FitScale;
@@ -301,17 +311,20 @@ public sealed class UiSystem : WorldSystem
         return high;
     }
 
-    /// <summary>Scrolls a page to show a newly selected control of it (once, so the wheel can still move away).</summary>
-    private void FollowSelection(Canvas canvas)
+    /// <summary>Scrolls a page to show a newly selected control of it (once, so the wheel can still move away); whether it did.</summary>
+    private bool FollowSelection(Canvas canvas)
     {
-        // Only a control the last pass laid out has a rectangle to show.
+        // Only a control laid out on the page as it is now has a rectangle to show: the last pass's, or on a page
+        // fitted anew (a card that grew a row above the focus) this pass's, once it has laid the page out.
         if (!canvas.Overflows || Selected is not { IsActiveAndEnabled: true } selected || selected == canvas.Followed || selected.CollectedFrame < _pass - 1
+            || selected.CollectedFrame < canvas.FitPass
             || selected.GetComponent<RectTransform>() is not { Rect.Height: > 0f } rect || CanvasOf(selected) != canvas)
         {
-            return;
+            return false;
         }
         canvas.Followed = selected;
         canvas.ScrollIntoView(rect.Rect);
+        return true;
     }
 
     private static Canvas? CanvasOf(Component component)

@@ -1,4 +1,5 @@
 using Plorvex.Platform.Hosting;
+using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
 using Plorvex.Platform.UI;
 
@@ -14,12 +15,18 @@ public static class ScaledScreenChecks
     /// <summary>
     /// Selects each control of the open screen in turn (<paramref name="frame"/> runs one frame) and lists every one
     /// not shown whole inside the <paramref name="width"/>×<paramref name="height"/> window once selected, and every
-    /// two that overlap. The selection is put back after.
+    /// two that overlap; also the control that had the focus, if it was not in sight. The selection is put back after.
     /// </summary>
     public static List<string> Faults(World world, Action frame, int width, int height)
     {
         var faults = new List<string>();
         var before = world.Ui.Selected;
+        // What the screen gave the focus to is in sight as it is, before anything is selected again: a page that
+        // grew a row above it scrolled on to keep it shown.
+        if (before is { IsActiveAndEnabled: true } focus && Outside(VisibleRect(focus), width, height))
+        {
+            faults.Add($"the focus '{Name(focus)}' at {VisibleRect(focus)} is not inside the {width}x{height} window");
+        }
         var reached = new List<Selectable>();
         foreach (var control in Controls(world))
         {
@@ -32,7 +39,7 @@ public static class ScaledScreenChecks
             }
             reached.Add(control);
             var rect = VisibleRect(control);
-            if (rect.X < -0.5f || rect.Y < -0.5f || rect.Right > width + 0.5f || rect.Bottom > height + 0.5f)
+            if (Outside(rect, width, height))
             {
                 faults.Add($"'{Name(control)}' at {rect} is not inside the {width}x{height} window when selected");
             }
@@ -53,6 +60,68 @@ public static class ScaledScreenChecks
                     faults.Add($"'{Name(a)}' at {Rect(a)} overlaps '{Name(b)}' at {Rect(b)}");
                 }
             }
+        }
+        if (before is not null && before.IsActiveAndEnabled)
+        {
+            before.Select();
+            frame();
+        }
+        return faults;
+    }
+
+    /// <summary>
+    /// Walks the focus of the open screen with the arrow keys alone (<paramref name="frame"/> runs one frame), from
+    /// the control it has, trying each direction from each control reached, and lists every control of the screen
+    /// the walk never gets to: where a narrow window has wrapped a row, the keys (and the d-pad, which moves the
+    /// focus the same way) must still get everywhere. A slider's left and right move its value, so only up and
+    /// down are tried from one. The selection is put back after.
+    /// </summary>
+    public static List<string> Unreached(World world, Action frame)
+    {
+        var before = world.Ui.Selected;
+        var offered = new List<Selectable>();
+        foreach (var control in Controls(world))
+        {
+            control.Select();
+            frame();
+            if (world.Ui.Selected == control)
+            {
+                offered.Add(control);
+            }
+        }
+        var faults = new List<string>();
+        var start = before is not null && offered.Contains(before) ? before : offered.FirstOrDefault();
+        if (start is null)
+        {
+            return faults;
+        }
+        var reached = new HashSet<Selectable> { start };
+        var queue = new Queue<Selectable>();
+        queue.Enqueue(start);
+        while (queue.Count > 0 && reached.Count < offered.Count)
+        {
+            var node = queue.Dequeue();
+            foreach (var key in new[] { Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow })
+            {
+                if (node is Slider && key is Key.LeftArrow or Key.RightArrow)
+                {
+                    continue;
+                }
+                node.Select();
+                frame();
+                world.Input.Virtual.Press(key);
+                frame();
+                world.Input.Virtual.Release(key);
+                frame();
+                if (world.Ui.Selected is { } next && offered.Contains(next) && reached.Add(next))
+                {
+                    queue.Enqueue(next);
+                }
+            }
+        }
+        foreach (var control in offered.Where(c => !reached.Contains(c)))
+        {
+            faults.Add($"'{Name(control)}' is not reached with the arrow keys from '{Name(start)}'");
         }
         if (before is not null && before.IsActiveAndEnabled)
         {
@@ -85,6 +154,9 @@ public static class ScaledScreenChecks
         }
         return faults;
     }
+
+    private static bool Outside(UiRect rect, int width, int height) =>
+        rect.X < -0.5f || rect.Y < -0.5f || rect.Right > width + 0.5f || rect.Bottom > height + 0.5f;
 
     private static List<Selectable> Controls(World world)
     {

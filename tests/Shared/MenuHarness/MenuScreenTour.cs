@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Plorvex.Content.DebugScenes;
+using Plorvex.Content.Screens;
 using Plorvex.Menus;
 using Plorvex.PlayerData;
 using Plorvex.Platform.Hosting;
@@ -54,6 +56,7 @@ public static class MenuScreenTour
                 }
                 var faults = ScaledScreenChecks.Faults(world, () => run(world, 1, null), width, height);
                 faults.AddRange(ScaledScreenChecks.PageFaults(world));
+                faults.AddRange(ScaledScreenChecks.Unreached(world, () => run(world, 1, null)));
                 if (faults.Count > 0)
                 {
                     wrong.Add($"{name} at {width}x{height}, {uiScale} %:\n" + string.Join("\n", faults));
@@ -87,6 +90,33 @@ public static class MenuScreenTour
             Shot("shield-prize", menu.ShieldVideoComplete, menu.CloseShieldPrize);
             Shot("coins-prize", () => menu.coinsPrize!.SetActive(true), menu.CloseCoinsPrize);
             Shot("settings", menu.OpenSettings, () => world.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.HideSettingsScreen());
+            // Every other page of the settings, each opened by its tab.
+            Toggle Tab(string name)
+            {
+                var toggles = new List<Toggle>();
+                world.Objects.FindObjectsOfType(toggles, includeInactive: true);
+                return toggles.Single(t => t.GameObject.Name == name + " Tab");
+            }
+            foreach (var tab in DesktopSettingsPages.TabNames.Skip(1))
+            {
+                Shot("settings-" + tab.ToLowerInvariant(), () =>
+                {
+                    menu.OpenSettings();
+                    var toggle = Tab(tab);
+                    toggle.Select();
+                    toggle.IsOn = true;
+                }, () =>
+                {
+                    Tab(DesktopSettingsPages.TabNames[0]).IsOn = true;
+                    world.FindWithTag(GameTags.Settings)!.GetComponent<MusicManager>()!.HideSettingsScreen();
+                });
+            }
+            Shot("statistics", () =>
+            {
+                // About fifty rounds over every world, as a regular player's history holds.
+                Settings.Find(world)!.History.ReplaceWith(StatisticsDebugSceneBuilder.SampleRounds(new DateTimeOffset(clock.Now), 50));
+                menu.ShowStatistics();
+            }, () => menu.statistics!.Close());
             var views = GPSAuthentication.gps!.GetComponent<GameServiceViews>()!;
             Shot("achievements", menu.ShowAchievements, views.Close);
             Shot("leaderboards", menu.ShowLeaderboards, views.Close);

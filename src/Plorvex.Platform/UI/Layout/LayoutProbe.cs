@@ -61,7 +61,7 @@ internal sealed class LayoutProbe
         return faults;
     }
 
-    /// <summary>A hash of which objects of the canvas take part in its layout, to see when it must be probed again.</summary>
+    /// <summary>A hash of which objects of the canvas take part in its layout (and what its wrapping texts say), to see when it must be probed again.</summary>
     public static int Signature(Canvas canvas, bool inactive)
     {
         var hash = new HashCode();
@@ -77,6 +77,11 @@ internal sealed class LayoutProbe
             // A crosshair that settles at another height (to a fiftieth of the view) is cleared anew.
             hash.Add(mark.Enabled);
             hash.Add((int)MathF.Round(place.AnchorMin.Y * 50f));
+        }
+        if (node.GameObject.GetComponent<Label>() is { Enabled: true, Wrap: true } wrapped)
+        {
+            // A text that wraps is as tall as its lines: new words (the line about the card in focus) may need another.
+            hash.Add(wrapped.Text);
         }
         for (var i = 0; i < node.ChildCount; i++)
         {

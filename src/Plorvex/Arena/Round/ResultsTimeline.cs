@@ -6,8 +6,8 @@ namespace Plorvex.Arena;
 
 /// <summary>
 /// The results screen's timeline of the round just played: kills climbing over the round's time, a red tick at
-/// each blow the player took. It sits beside the results card and stands aside while the window leaves no room
-/// for it there (the Statistics screen has the whole history).
+/// each blow the player took. The results page's flow puts it beside the card, or under it where the window is
+/// too narrow for both, never on it (the Statistics screen has the whole history).
 /// </summary>
 public sealed class ResultsTimeline : Component
 {
@@ -15,7 +15,7 @@ public sealed class ResultsTimeline : Component
     [SceneValue] public RectTransform? panel;
     [SceneValue] public RectTransform? card;
 
-    /// <summary>Clear space between the panel, the card and the window's edge, in canvas units.</summary>
+    /// <summary>Clear space between the panel and the card, in canvas units.</summary>
     public const float SideMargin = 12f;
 
     private Vector2[] _points = new Vector2[64];
@@ -33,15 +33,6 @@ public sealed class ResultsTimeline : Component
         if (World.FindObjectOfType<ScoreManager>() is { } score && (score.timer != _shownFor || score.kills != _shownKills))
         {
             Show(score);
-        }
-        // Side by side or not at all: over the card it would hide the figures the player came for. Hidden until
-        // the layout says there is room, so it never widens a screen that has none.
-        var screen = panel.Parent;
-        var room = screen is not null && card.Rect.Width > 0f
-            && screen.Rect.Width >= card.Rect.Width + 2f * (panel.SizeDelta.X + 2f * SideMargin);
-        if (panel.GameObject.ActiveSelf != room)
-        {
-            panel.GameObject.SetActive(room);
         }
     }
 

@@ -19,18 +19,21 @@ public static class AccountPage
 
     public static AccountView Build(Transform page)
     {
-        RowLabel(page, "Cloud save", 0);
-        var cloud = UiFactory.Toggle(page, "Cloud Save Toggle", "On", true);
-        cloud.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(120f, 48f), new Vector2(SettingsScreen.ControlX, RowY(0)), new Vector2(0f, 0.5f));
-        var reached = Note(page, "Cloud Save Note", 0, SettingsScreen.ControlX + 128f, 300f);
+        // Labelled rows one under another, closer than the other pages' so that the answer line fits under the
+        // five of them; where the window is narrow each row's controls go under its label.
+        page.GameObject.GetComponent<FlowLayout>()!.Spacing = new Vector2(0f, 8f);
+        var row = RowLabel(page, "Cloud save", 0);
+        var cloud = UiFactory.Toggle(row, "Cloud Save Toggle", "On", true);
+        cloud.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(120f, 48f));
+        var reached = Note(row, "Cloud Save Note", 300f);
 
-        RowLabel(page, "Link", 1);
-        var link = UiFactory.Button(page, "Link Another Computer", "Link another computer", Mint, fontSize: 24f);
-        link.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(330f, 52f), new Vector2(SettingsScreen.ControlX, RowY(1)), new Vector2(0f, 0.5f));
+        row = RowLabel(page, "Link", 1);
+        var link = UiFactory.Button(row, "Link Another Computer", "Link another computer", Mint, fontSize: 24f);
+        link.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(330f, 52f));
 
-        RowLabel(page, "Sign in", 2);
-        var fieldImage = UiFactory.Panel(page, "Code Entry", Color.White);
-        fieldImage.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(270f, 52f), new Vector2(SettingsScreen.ControlX, RowY(2)), new Vector2(0f, 0.5f));
+        row = RowLabel(page, "Sign in", 2);
+        var fieldImage = UiFactory.Panel(row, "Code Entry", Color.White);
+        fieldImage.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(270f, 52f));
         var fieldText = UiFactory.Label(fieldImage.Transform, "Text", string.Empty, 24f, UiFactory.Ink, TextAlignment.Left);
         fieldText.GetComponent<RectTransform>()!.Stretch(left: 12f, top: 0f, right: 8f, bottom: 0f);
         var field = fieldImage.GameObject.AddComponent<TextField>(f =>
@@ -40,29 +43,32 @@ public static class AccountPage
             // A recovery key with its dashes.
             f.MaxLength = 40;
         });
-        var signIn = UiFactory.Button(page, "Sign In With Code", "Sign in", Mint, fontSize: 24f);
-        signIn.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(150f, 52f), new Vector2(SettingsScreen.ControlX + 280f, RowY(2)), new Vector2(0f, 0.5f));
+        var signIn = UiFactory.Button(row, "Sign In With Code", "Sign in", Mint, fontSize: 24f);
+        signIn.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(150f, 52f));
 
-        RowLabel(page, "Recovery", 3);
-        var recovery = UiFactory.Button(page, "New Recovery Key", "New recovery key", Mint, fontSize: 24f);
-        recovery.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(270f, 52f), new Vector2(SettingsScreen.ControlX, RowY(3)), new Vector2(0f, 0.5f));
+        row = RowLabel(page, "Recovery", 3);
+        var recovery = UiFactory.Button(row, "New Recovery Key", "New recovery key", Mint, fontSize: 24f);
+        recovery.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(270f, 52f));
 
-        RowLabel(page, "Devices", 4);
-        var previous = UiFactory.Button(page, "Previous Device", "<", Mint, fontSize: 28f);
-        previous.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f), new Vector2(SettingsScreen.ControlX, RowY(4)), new Vector2(0f, 0.5f));
-        var device = UiFactory.Label(page, "Device", string.Empty, 24f, UiFactory.Ink, TextAlignment.Center);
+        row = RowLabel(page, "Devices", 4);
+        // The device, then its arrows side by side (so left and right step between them) and Sign out; where the
+        // row is narrow, what does not fit goes under.
+        var device = UiFactory.Label(row, "Device", string.Empty, 24f, UiFactory.Ink, TextAlignment.Center);
         device.Wrap = true;
-        device.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(200f, 64f), new Vector2(SettingsScreen.ControlX + 52f, RowY(4)), new Vector2(0f, 0.5f));
-        var next = UiFactory.Button(page, "Next Device", ">", Mint, fontSize: 28f);
-        next.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f), new Vector2(SettingsScreen.ControlX + 256f, RowY(4)), new Vector2(0f, 0.5f));
-        var signOut = UiFactory.Button(page, "Sign Out Device", "Sign out", Pink, fontSize: 24f);
-        signOut.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(136f, 52f), new Vector2(SettingsScreen.ControlX + 310f, RowY(4)), new Vector2(0f, 0.5f));
+        device.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(200f, 52f));
+        var arrows = SettingsScreen.Choices(row, "Device Choices", 4f);
+        var previous = UiFactory.Button(arrows, "Previous Device", "<", Mint, fontSize: 28f);
+        previous.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f));
+        var next = UiFactory.Button(arrows, "Next Device", ">", Mint, fontSize: 28f);
+        next.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(48f, 52f));
+        SettingsScreen.FitChoices(arrows, 4f);
+        var signOut = UiFactory.Button(row, "Sign Out Device", "Sign out", Pink, fontSize: 24f);
+        signOut.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(136f, 52f));
 
         // What the last action came to (a code's lifetime, a new key, a refusal): under the rows.
-        var message = UiFactory.Label(page, "Account Message", string.Empty, 24f, Faded, TextAlignment.Left);
+        var message = UiFactory.Label(SettingsScreen.Row(page, 5), "Account Message", string.Empty, 24f, Faded, TextAlignment.Left);
         message.Wrap = true;
-        message.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(SettingsScreen.PanelWidth - 2 * SettingsScreen.LabelX, 56f),
-            new Vector2(SettingsScreen.LabelX, RowY(5) - 4f), new Vector2(0f, 0.5f));
+        message.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(SettingsScreen.PanelWidth - 2 * SettingsScreen.LabelX, 30f));
 
         var view = page.GameObject.AddComponent<AccountView>(v =>
         {
@@ -89,21 +95,20 @@ public static class AccountPage
         return view;
     }
 
-    /// <summary>Rows closer than the other pages' so that the answer line fits under the five of them.</summary>
-    private static float RowY(int row) => 30f + row * 60f;
-
-    private static void RowLabel(Transform page, string text, int row)
+    /// <summary>Row <paramref name="row"/> of the page with its label at the start; the row, for its controls.</summary>
+    private static Transform RowLabel(Transform page, string text, int row)
     {
-        var label = UiFactory.Label(page, text + " Label", text, 30f, UiFactory.Ink, TextAlignment.Left);
-        label.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(SettingsScreen.ControlX - SettingsScreen.LabelX - 8f, 48f),
-            new Vector2(SettingsScreen.LabelX, RowY(row)), new Vector2(0f, 0.5f));
+        var line = SettingsScreen.Row(page, row);
+        var label = UiFactory.Label(line, text + " Label", text, 30f, UiFactory.Ink, TextAlignment.Left);
+        label.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(SettingsScreen.ControlX - SettingsScreen.PageMargin - 8f, 48f));
+        return line;
     }
 
-    private static Label Note(Transform page, string name, int row, float x, float width)
+    private static Label Note(Transform row, string name, float width)
     {
-        var note = UiFactory.Label(page, name, string.Empty, 24f, Faded, TextAlignment.Left);
+        var note = UiFactory.Label(row, name, string.Empty, 24f, Faded, TextAlignment.Left);
         note.Wrap = true;
-        note.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(width, 64f), new Vector2(x, RowY(row)), new Vector2(0f, 0.5f));
+        note.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(width, 48f));
         return note;
     }
 }

@@ -18,13 +18,8 @@ public static class ControlsScreen
     public const string ListeningName = "Listening";
 
     private static readonly Vector2 CellSize = new(156f, 38f);
-    private const float CellX = 250f;
-    private const float CellStep = 166f;
-    private const float SensitivityY = 70f;
-    private const float AssistY = 116f;
-    private const float HeaderY = 156f;
-    private const float FirstRowY = 190f;
-    private const float RowStep = 40f;
+    private const float CellGap = 10f;
+    private const float LabelWidth = 200f;
 
     /// <summary>The cell of <paramref name="action"/> at <paramref name="slot"/> (0 and 1 keys, 2 the gamepad), by the name the page gives it.</summary>
     public static string CellName(BindableAction action, int slot) => action + (slot == ControlsPage.PadSlot ? " Pad" : " Key " + slot);
@@ -36,45 +31,55 @@ public static class ControlsScreen
     public static ControlsPage Build(Transform page, Transform screen)
     {
         var controls = page.GameObject.AddComponent<ControlsPage>();
+        // Rows one under another, close enough for the whole table at 100 %; each row's cells go under its label
+        // where the window is narrow, so a large UI size scrolls the page down only.
+        var rows = page.GameObject.GetComponent<FlowLayout>()!;
+        rows.Spacing = new Vector2(0f, 4f);
+        rows.Padding = new Vector2(SettingsScreen.PageMargin, 4f);
 
-        var aim = UiFactory.Toggle(page, "Mouse Aim Toggle", "Aim with mouse", true, fontSize: 24f);
-        aim.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(280f, 44f), new Vector2(40f, 24f), new Vector2(0f, 0.5f));
+        var options = SettingsScreen.Row(page, 0);
+        options.GameObject.GetComponent<FlowLayout>()!.Spacing = new Vector2(8f, 8f);
+        var aim = UiFactory.Toggle(options, "Mouse Aim Toggle", "Aim with mouse", true, fontSize: 24f);
+        aim.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(280f, 44f));
         aim.OnValueChanged.AddListener(controls.SetMouseAim);
         controls.mouseAimToggle = aim;
-        var invert = UiFactory.Toggle(page, "Invert Toggle", "Invert", false, fontSize: 26f);
-        invert.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(160f, 44f), new Vector2(334f, 24f), new Vector2(0f, 0.5f));
+        var invert = UiFactory.Toggle(options, "Invert Toggle", "Invert", false, fontSize: 26f);
+        invert.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(150f, 44f));
         invert.OnValueChanged.AddListener(controls.SetInvert);
         controls.invertToggle = invert;
-        MenuStyle.Button(page, ResetName, "Reset to defaults", MenuStyle.Peach, controls.ResetToDefaults, Vector2.Zero, new Vector2(258f, 48f),
-            new Vector2(502f, 24f), null, 24f, new Vector2(0f, 0.5f));
+        MenuStyle.Button(options, ResetName, "Reset to defaults", MenuStyle.Peach, controls.ResetToDefaults, Vector2.Zero, new Vector2(258f, 48f),
+            Vector2.Zero, null, 24f);
 
-        MenuStyle.Text(page, "Sensitivity Label", "Sensitivity", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(200f, 44f), new Vector2(40f, SensitivityY), TextAlignment.Left, new Vector2(0f, 0.5f));
-        var slider = UiFactory.Slider(page, "Sensitivity Slider", 1f, 10f, true, 5f, controls.SetSensitivity);
-        slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(400f, 36f), new Vector2(CellX, SensitivityY), new Vector2(0f, 0.5f));
+        var sensitivity = SettingsScreen.Row(page, 1);
+        MenuStyle.Text(sensitivity, "Sensitivity Label", "Sensitivity", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(LabelWidth, 44f), Vector2.Zero, TextAlignment.Left);
+        var slider = UiFactory.Slider(sensitivity, "Sensitivity Slider", 1f, 10f, true, 5f, controls.SetSensitivity);
+        slider.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(400f, 36f));
         controls.sensitivitySlider = slider;
-        controls.sensitivityText = MenuStyle.Text(page, "Sensitivity Value", "5", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(60f, 44f), new Vector2(680f, SensitivityY), TextAlignment.Left, new Vector2(0f, 0.5f));
+        controls.sensitivityText = MenuStyle.Text(sensitivity, "Sensitivity Value", "5", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(60f, 44f), Vector2.Zero, TextAlignment.Left);
 
-        AssistRow(page, controls);
+        AssistRow(SettingsScreen.Row(page, 2), controls);
 
-        Header(page, "Key", 0);
-        Header(page, "Other key", 1);
-        Header(page, "Gamepad", 2);
+        var headers = Cells(SettingsScreen.Row(page, 3), null, "Header Space", 0f, "Headers");
+        Header(headers, "Key");
+        Header(headers, "Other key");
+        Header(headers, "Gamepad");
         foreach (var action in Enum.GetValues<BindableAction>())
         {
-            var y = FirstRowY + (int)action * RowStep;
-            MenuStyle.Text(page, action + " Label", ControlNames.Action(action), 28f, UiFactory.Ink, Vector2.Zero, new Vector2(200f, 44f), new Vector2(40f, y), TextAlignment.Left, new Vector2(0f, 0.5f));
+            var cells = Cells(SettingsScreen.Row(page, 4 + (int)action), ControlNames.Action(action), action + " Label", 28f, action + " Cells");
             for (var slot = 0; slot <= ControlsPage.PadSlot; slot++)
             {
                 var chosenSlot = slot;
                 var pad = slot == ControlsPage.PadSlot;
                 // The pad cell shows the button's picture, a little larger than the key names.
-                var cell = UiFactory.Button(page, CellName(action, slot), "", pad ? MenuStyle.Sky : MenuStyle.Lemon,
+                var cell = UiFactory.Button(cells, CellName(action, slot), "", pad ? MenuStyle.Sky : MenuStyle.Lemon,
                     () => controls.Choose(action, chosenSlot), pad ? 32f : 26f);
-                cell.GetComponent<RectTransform>()!.Place(Vector2.Zero, CellSize, new Vector2(CellX + slot * CellStep, y), new Vector2(0f, 0.5f));
+                cell.GetComponent<RectTransform>()!.Place(Vector2.Zero, CellSize);
                 controls.cells[(int)action, slot] = cell;
             }
         }
-        controls.notice = MenuStyle.Text(page, "Notice", BackKeyNote, 24f, MenuStyle.Faded, Vector2.Zero, new Vector2(700f, 30f), new Vector2(40f, 346f), TextAlignment.Left, new Vector2(0f, 0.5f));
+        controls.notice = MenuStyle.Text(SettingsScreen.Row(page, 4 + Enum.GetValues<BindableAction>().Length), "Notice", BackKeyNote, 24f, MenuStyle.Faded,
+            Vector2.Zero, new Vector2(700f, 30f), Vector2.Zero, TextAlignment.Left);
+        controls.notice.Wrap = true;
         controls.restingNotice = BackKeyNote;
         controls.restingColor = MenuStyle.Faded;
         controls.saidColor = MenuStyle.Berry;
@@ -92,15 +97,15 @@ public static class ControlsScreen
     }
 
     /// <summary>"Aim assist" and its choices, one segment under each column of cells.</summary>
-    private static void AssistRow(Transform page, ControlsPage controls)
+    private static void AssistRow(Transform row, ControlsPage controls)
     {
-        MenuStyle.Text(page, "Aim Assist Label", "Aim assist", 26f, UiFactory.Ink, Vector2.Zero, new Vector2(200f, 44f), new Vector2(40f, AssistY), TextAlignment.Left, new Vector2(0f, 0.5f));
-        var group = page.GameObject.AddComponent<ToggleGroup>();
+        var choices = Cells(row, "Aim assist", "Aim Assist Label", 26f, "Aim Assist Choices");
+        var group = row.GameObject.AddComponent<ToggleGroup>();
         for (var i = 0; i < AimAssistSetting.Names.Count; i++)
         {
             var mode = (AimAssistMode)i;
-            var choice = UiFactory.Toggle(page, AssistName(mode), AimAssistSetting.Names[i], false, ToggleStyle.Segment, 24f);
-            choice.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(CellSize.X, 42f), new Vector2(CellX + i * CellStep, AssistY), new Vector2(0f, 0.5f));
+            var choice = UiFactory.Toggle(choices, AssistName(mode), AimAssistSetting.Names[i], false, ToggleStyle.Segment, 24f);
+            choice.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(CellSize.X, 42f));
             choice.Group = group;
             choice.OnValueChanged.AddListener(on =>
             {
@@ -113,9 +118,29 @@ public static class ControlsScreen
         }
     }
 
+    /// <summary>
+    /// A row's label (an empty place of the same width when <paramref name="label"/> is null, so the columns line
+    /// up) and the group its three cells stay together in.
+    /// </summary>
+    private static Transform Cells(Transform row, string? label, string labelName, float labelSize, string name)
+    {
+        if (label is null)
+        {
+            UiFactory.Node(row, labelName).Place(Vector2.Zero, new Vector2(LabelWidth, 1f));
+        }
+        else
+        {
+            MenuStyle.Text(row, labelName, label, labelSize, UiFactory.Ink, Vector2.Zero, new Vector2(LabelWidth, 40f), Vector2.Zero, TextAlignment.Left);
+        }
+        var cells = SettingsScreen.Choices(row, name, CellGap);
+        var rect = cells.GameObject.GetComponent<RectTransform>()!;
+        rect.SizeDelta = new Vector2(3f * CellSize.X + 2f * CellGap, CellSize.Y);
+        return cells;
+    }
+
     /// <summary>The segment of an aim-assist choice, by the name the page gives it.</summary>
     public static string AssistName(AimAssistMode mode) => "Aim Assist " + AimAssistSetting.Names[(int)mode];
 
-    private static void Header(Transform page, string text, int slot) =>
-        MenuStyle.Text(page, text + " Header", text, 24f, MenuStyle.Faded, Vector2.Zero, CellSize with { Y = 30f }, new Vector2(CellX + slot * CellStep, HeaderY), TextAlignment.Center, new Vector2(0f, 0.5f));
+    private static void Header(Transform headers, string text) =>
+        MenuStyle.Text(headers, text + " Header", text, 24f, MenuStyle.Faded, Vector2.Zero, CellSize with { Y = 28f }, Vector2.Zero, TextAlignment.Center);
 }

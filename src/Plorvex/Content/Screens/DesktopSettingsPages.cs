@@ -15,9 +15,6 @@ public static class DesktopSettingsPages
 {
     public static readonly IReadOnlyList<string> TabNames = ["Sound", "Game", "Display", "Controls", "Account"];
 
-    /// <summary>The pages made of labelled rows (Sound, Game, Display), which flow.</summary>
-    private const int RowPages = 3;
-
     private const float TabWidth = 140f;
     private const float TabStep = 146f;
 
@@ -39,17 +36,14 @@ public static class DesktopSettingsPages
         {
             var page = UiFactory.Node(panel, TabNames[i] + " Page");
             page.Place(Vector2.Zero, new Vector2(100000f, SettingsScreen.PageHeight));
-            if (i < RowPages)
+            // Rows one under another (the Controls and Account pages set them closer).
+            page.GameObject.AddComponent<FlowLayout>(f =>
             {
-                // Rows one under another; the Controls and Account pages lay out their own.
-                page.GameObject.AddComponent<FlowLayout>(f =>
-                {
-                    f.MaxColumns = 1;
-                    f.Spacing = new Vector2(0f, 20f);
-                    f.Padding = new Vector2(SettingsScreen.PageMargin, 8f);
-                    f.FitHeight = true;
-                });
-            }
+                f.MaxColumns = 1;
+                f.Spacing = new Vector2(0f, 20f);
+                f.Padding = new Vector2(SettingsScreen.PageMargin, 8f);
+                f.FitHeight = true;
+            });
             pages[i] = page.Transform;
             var tab = UiFactory.Toggle(group.Transform, TabNames[i] + " Tab", TabNames[i], i == 0, ToggleStyle.Segment, 24f);
             tab.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(TabWidth, 52f));

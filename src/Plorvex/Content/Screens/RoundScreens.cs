@@ -39,7 +39,7 @@ public static class RoundScreens
     public const string ResultsMainMenuName = "Results Main Menu";
     public const string PlayAgainText = "Play again";
 
-    /// <summary>Beside an 820-wide card in a 1280-wide canvas: what is left on one side, less a margin.</summary>
+    /// <summary>The timeline panel's width: beside the card in a 1280-wide canvas.</summary>
     public const float TimelineWidth = 200f;
     public const string PauseResumeName = "Pause Resume";
 
@@ -251,12 +251,39 @@ public static class RoundScreens
 
     private static void BuildResults(Transform canvas, SpriteLibrary sprites, MenuManager menu)
     {
-        var screen = Screen(canvas, "Game Over Panel", new Vector2(820f, 660f), MenuStyle.Cream, out var card);
+        var screen = UiFactory.Node(canvas, "Game Over Panel");
+        screen.GameObject.AddComponent<UiScreen>();
+        screen.GameObject.AddComponent<Image>(i => i.Color = MenuStyle.Veil);
+        screen.GameObject.SetActive(false);
         menu.gameOverPanel = screen.GameObject;
-        // The new-best burst on real time (the round stands still behind the results), drawn on the card but
-        // under everything written on it, so the figures counting up stay readable.
-        var burst = UiFactory.Node(card, "Highscore Particles");
-        burst.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(0f, -120f));
+        // The card and the round's timeline side by side, the timeline under the card where the window is too
+        // narrow for both; a page too small for the card grows down and scrolls.
+        var page = UiFactory.Node(screen.Transform, "Results Page").Stretch(MenuStyle.CardMargin, MenuStyle.CardMargin, MenuStyle.CardMargin, MenuStyle.CardMargin);
+        page.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Align = new Vector2(0.5f, 0.5f);
+            f.Spacing = new Vector2(ResultsTimeline.SideMargin, 16f);
+        });
+        var cardRect = UiFactory.Panel(page.Transform, "Card", MenuStyle.Cream).GetComponent<RectTransform>()!;
+        cardRect.Place(Vector2.Zero, new Vector2(CardWidth, 1f));
+        // Rows one under another, as tall as what shows: without a continue on offer the card closes up over its row.
+        cardRect.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.MaxColumns = 1;
+            f.Align = new Vector2(0.5f, 0f);
+            f.Spacing = new Vector2(0f, 6f);
+            f.Padding = new Vector2(20f, 0f);
+            f.FitHeight = true;
+        });
+        var card = cardRect.Transform;
+
+        var ribbon = UiFactory.Panel(card, "Ribbon", MenuStyle.Pink);
+        ribbon.RaycastTarget = false;
+        ribbon.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(420f, 72f));
+        // The new-best burst on real time (the round stands still behind the results), drawn before everything
+        // written on the card, so the figures counting up stay readable.
+        var burst = UiFactory.Node(ribbon.Transform, "Highscore Particles");
+        burst.Place(new Vector2(0.5f, 1f), new Vector2(10f, 10f), new Vector2(0f, 90f));
         menu.highscoreParticles = burst.GameObject.AddComponent<ParticleSystem>(p =>
         {
             p.Space = ParticleSpace.Ui;
@@ -271,10 +298,20 @@ public static class RoundScreens
         });
         burst.GameObject.AddComponent<UiParticles>(u => u.Sprite = sprites.Get(SpriteLibrary.Star));
         burst.GameObject.AddComponent<CalmParticles>();
-        Title(card, "Round Over", MenuStyle.Pink);
-        // A daily challenge round says so left of the stars, and whether it was the counted try or practice.
-        var mark = UiFactory.Node(card, "Challenge Mark");
-        mark.Place(Vector2.Zero, new Vector2(220f, 70f), new Vector2(28f, 66f), Vector2.Zero);
+        var title = UiFactory.Label(ribbon.Transform, "Title", "Round Over", 50f, UiFactory.Ink);
+        title.GetComponent<RectTransform>()!.Stretch();
+
+        // A daily challenge round says so beside the stars, and whether it was the counted try or practice; the
+        // two go one under the other where the card is narrow.
+        var heading = UiFactory.Node(card, "Heading Row").Place(Vector2.Zero, new Vector2(100000f, 84f));
+        heading.GameObject.AddComponent<FlowLayout>(f =>
+        {
+            f.Align = new Vector2(0.5f, 0.5f);
+            f.Spacing = new Vector2(24f, 4f);
+            f.FitHeight = true;
+        });
+        var mark = UiFactory.Node(heading.Transform, "Challenge Mark");
+        mark.Place(Vector2.Zero, new Vector2(220f, 70f));
         var markTitle = UiFactory.Label(mark.Transform, "Challenge Title", "Daily challenge", 24f, MenuStyle.Berry);
         markTitle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(220f, 30f), Vector2.Zero, new Vector2(0.5f, 0f));
         menu.challengeModeText = UiFactory.Label(mark.Transform, "Challenge Mode", "Practice", 26f, UiFactory.Ink);
@@ -283,8 +320,8 @@ public static class RoundScreens
         mark.GameObject.SetActive(false);
 
         var star = sprites.Get(SpriteLibrary.Star);
-        var stars = UiFactory.Node(card, "Stars");
-        stars.Place(new Vector2(0.5f, 0f), new Vector2(300f, 84f), new Vector2(0f, 60f), new Vector2(0.5f, 0f));
+        var stars = UiFactory.Node(heading.Transform, "Stars");
+        stars.Place(Vector2.Zero, new Vector2(300f, 84f));
         for (var i = 0; i < 3; i++)
         {
             StarAt(stars.Transform, star, "Empty Star " + i, i, EmptyStar);
@@ -294,7 +331,7 @@ public static class RoundScreens
         menu.ThreeStar = Rating(stars.Transform, star, "Three Star", 3);
 
         var table = UiFactory.Node(card, "Stats");
-        table.Place(new Vector2(0.5f, 0f), new Vector2(640f, 130f), new Vector2(0f, 146f), new Vector2(0.5f, 0f));
+        table.Place(Vector2.Zero, new Vector2(640f, 130f));
         Cell(table.Transform, "Round Heading", "This round", 1, 0, 24f);
         // Rumble keeps no bests of its own, so its results leave the column out.
         var best = UiFactory.Node(table.Transform, "Best Column").Stretch();
@@ -308,15 +345,16 @@ public static class RoundScreens
         menu.highTimeText = Cell(best.Transform, "High Time Text", "00:00", 2, 2, 38f);
 
         var coin = sprites.Get(GameSprites.Coin);
-        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Kills", 278f, MenuStyle.Mint);
-        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Time", 322f, MenuStyle.Sky);
+        (menu.killcoinsUI, menu.killCoinsText) = CoinRow(card, coin, "Kill Coins", "Kills", MenuStyle.Mint);
+        (menu.timecoinsUI, menu.timeCoinsText) = CoinRow(card, coin, "Time Coins", "Time", MenuStyle.Sky);
         var note = UiFactory.Label(card, "Rounding Note", "A half coin rounds to the even number.", 24f, MenuStyle.Faded);
-        note.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 28f), new Vector2(0f, 364f), new Vector2(0.5f, 0f));
+        note.Wrap = true;
+        note.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(740f, 28f));
         note.GameObject.SetActive(false);
         menu.roundingNote = note.GameObject;
 
         var total = UiFactory.Node(card, "Coins Total");
-        total.Place(new Vector2(0.5f, 0f), new Vector2(420f, 76f), new Vector2(0f, 394f), new Vector2(0.5f, 0f));
+        total.Place(Vector2.Zero, new Vector2(420f, 76f));
         var bigCoin = UiFactory.Image(total.Transform, "Coin", coin, Color.White);
         bigCoin.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(40f, 0f), new Vector2(0f, 0.5f));
         var earned = UiFactory.Label(total.Transform, "Coins Earned", "0", 60f, UiFactory.Ink, TextAlignment.Left);
@@ -328,38 +366,44 @@ public static class RoundScreens
         menu.fourMultipler = Badge(total.Transform, sprites, "Four Multiplier", "x4", MenuStyle.Sky);
         menu.fiveMultipler = Badge(total.Transform, sprites, "Five Multiplier", "x5", Grape);
 
-        var size = new Vector2(236f, 68f);
         // Its own row, so the two buttons below stay centred when no continue is offered.
-        var ad = CardButton(card, "Continue Button", "Continue", MenuStyle.Mint, menu.handleButton, new Vector2(0.5f, 1f), new Vector2(300f, 72f), new Vector2(0f, -112f));
+        var ad = UiFactory.Button(card, "Continue Button", "Continue", MenuStyle.Mint, menu.handleButton, 30f);
+        ad.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(300f, 72f));
         var video = UiFactory.Label(ad.Transform, "Video Note", "watch a video", 24f, UiFactory.Ink);
         video.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(280f, 28f), new Vector2(0f, 0f), new Vector2(0.5f, 1f));
         ad.GetComponent<RectTransform>()!.GetChild(0)!.Place(new Vector2(0.5f, 0f), new Vector2(280f, 44f), new Vector2(0f, 4f), new Vector2(0.5f, 0f));
         menu.AdButton = ad.GameObject;
-        // Without a continue on offer the card closes up over its row.
-        card.GameObject.AddComponent<CollapsingCard>(c =>
+
+        // Restart shows in Rumble only while its gate would open; without it the main menu button is alone in the middle.
+        var buttons = UiFactory.Node(card, "Buttons").Place(Vector2.Zero, new Vector2(100000f, 68f));
+        buttons.GameObject.AddComponent<FlowLayout>(f =>
         {
-            c.row = ad.GameObject;
-            c.openHeight = 660f;
-            c.rowHeight = 88f;
+            f.Align = new Vector2(0.5f, 0f);
+            f.Spacing = new Vector2(24f, 12f);
+            f.FitHeight = true;
         });
-        // Restart shows in Rumble only while its gate would open; without it the main menu button moves to the middle.
-        var spread = MenuManager.ResultsButtonSpread;
+        var size = new Vector2(236f, 68f);
         // Play again: the same loadout at once, and the control the results give the focus to, so Enter is one key.
-        var again = CardButton(card, ResultsRestartName, PlayAgainText, MenuStyle.Lemon, menu.RestartGame, new Vector2(0.5f, 1f), size, new Vector2(-spread, -24f));
+        var again = UiFactory.Button(buttons.Transform, ResultsRestartName, PlayAgainText, MenuStyle.Lemon, menu.RestartGame, 30f);
+        again.GetComponent<RectTransform>()!.Place(Vector2.Zero, size);
         menu.restartButtons.Add(again.GameObject);
         menu.resultsPlayAgain = again;
-        menu.resultsMainMenuButton = CardButton(card, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, new Vector2(0.5f, 1f), size, new Vector2(spread, -24f))
-            .GetComponent<RectTransform>();
+        var mainMenu = UiFactory.Button(buttons.Transform, ResultsMainMenuName, "Main Menu", MenuStyle.Pink, menu.MainMenu, 30f);
+        menu.resultsMainMenuButton = mainMenu.GetComponent<RectTransform>()!.Place(Vector2.Zero, size);
+        // The card's bottom margin.
+        UiFactory.Node(card, "Foot").Place(Vector2.Zero, new Vector2(1f, 12f));
 
-        BuildTimeline(screen, card.GameObject.GetComponent<RectTransform>()!);
+        BuildTimeline(page, cardRect);
     }
 
+    /// <summary>The results card's width where the window has room for it.</summary>
+    public const float CardWidth = 820f;
+
     /// <summary>The round's timeline beside the card: kills over the round's time, a red tick at each hit.</summary>
-    private static void BuildTimeline(RectTransform screen, RectTransform card)
+    private static void BuildTimeline(RectTransform page, RectTransform card)
     {
-        var panel = UiFactory.Panel(screen.Transform, "Round Timeline", MenuStyle.Cream).GetComponent<RectTransform>()!;
-        panel.Place(new Vector2(1f, 0.5f), new Vector2(TimelineWidth, 320f), new Vector2(-ResultsTimeline.SideMargin, 0f), new Vector2(1f, 0.5f));
-        panel.GameObject.SetActive(false);
+        var panel = UiFactory.Panel(page.Transform, "Round Timeline", MenuStyle.Cream).GetComponent<RectTransform>()!;
+        panel.Place(Vector2.Zero, new Vector2(TimelineWidth, 320f));
         var heading = UiFactory.Label(panel.Transform, "Timeline Heading", "Kills over time", 24f, UiFactory.Ink);
         heading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(TimelineWidth - 16f, 30f), new Vector2(0f, 10f), new Vector2(0.5f, 0f));
         var chart = UiFactory.Node(panel.Transform, "Timeline Chart").Stretch(left: 8f, top: 48f, right: 14f, bottom: 50f)
@@ -371,13 +415,12 @@ public static class RoundScreens
             });
         var hits = UiFactory.Label(panel.Transform, "Timeline Key", "red: a hit taken", 24f, MenuStyle.Faded);
         hits.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(TimelineWidth - 16f, 30f), new Vector2(0f, -12f), new Vector2(0.5f, 1f));
-        screen.GameObject.AddComponent<ResultsTimeline>(t =>
+        page.Parent!.GameObject.AddComponent<ResultsTimeline>(t =>
         {
             t.chart = chart;
             t.panel = panel;
             t.card = card;
         });
-
     }
 
     private static void StarAt(Transform row, Sprite star, string name, int slot, Color color)
@@ -402,19 +445,20 @@ public static class RoundScreens
     private static Label Cell(Transform table, string name, string text, int column, int row, float size)
     {
         var label = UiFactory.Label(table, name, text, size, UiFactory.Ink, column == 0 ? TextAlignment.Left : TextAlignment.Center);
-        var x = column == 0 ? 40f : column == 1 ? 300f : 500f;
-        var width = column == 0 ? 180f : 180f;
+        // Captions at the left; the figures' columns keep their share of the table's width, so a narrow card keeps them apart.
+        var anchor = column == 0 ? 0f : column == 1 ? 0.47f : 0.78f;
         var y = row == 0 ? 0f : 30f + (row - 1) * 48f;
-        label.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(width, row == 0 ? 30f : 50f), new Vector2(column == 0 ? x : x - width / 2f, y));
+        label.GetComponent<RectTransform>()!.Place(new Vector2(anchor, 0f), new Vector2(180f, row == 0 ? 30f : 50f),
+            new Vector2(column == 0 ? 40f : 0f, y), new Vector2(column == 0 ? 0f : 0.5f, 0f));
         return label;
     }
 
-    private static (GameObject, Label) CoinRow(Transform card, Sprite coin, string name, string text, float y, Color color)
+    private static (GameObject, Label) CoinRow(Transform card, Sprite coin, string name, string text, Color color)
     {
         var row = UiFactory.Panel(card, name, color with { A = 0.55f });
         row.RaycastTarget = false;
         // As wide as the card less its margins, also where a large UI scale has narrowed the card.
-        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(740f, 40f), new Vector2(0f, y), new Vector2(0.5f, 0f)).FitMargin = 40f;
+        row.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(740f, 40f));
         var icon = UiFactory.Image(row.Transform, "Coin", coin, Color.White);
         icon.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(32f, 32f), new Vector2(20f, 0f), new Vector2(0f, 0.5f));
         var label = UiFactory.Label(row.Transform, "Text", text, 26f, UiFactory.Ink, TextAlignment.Left);
