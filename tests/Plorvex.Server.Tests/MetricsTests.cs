@@ -8,7 +8,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>The metrics as an operator reads them: Debian's Prometheus scrapes a running server and answers queries about it.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Operations)]
 public sealed class MetricsTests(PostgresFixture postgres)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
