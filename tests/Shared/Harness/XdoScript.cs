@@ -269,6 +269,19 @@ public sealed class XdoScript
     }
 
     /// <summary>
+    /// Presses and lets go of a key in one xdotool call, a few milliseconds apart: the game counts a press shorter than
+    /// a frame as down for that frame, so the key acts once, and no load can stretch it into a hold that repeats (the
+    /// menus move the focus again after a direction is held 0.4 s; three xdotool starts for down, sleep and up can
+    /// take longer than that on a loaded machine).
+    /// </summary>
+    public XdoScript Tap(string keysym)
+    {
+        CheckKeysym(keysym);
+        _steps.Add($"xdotool key {keysym}");
+        return this;
+    }
+
+    /// <summary>
     /// Holds a key sent straight to the game's window (as a remote-control tool or another program does), wherever
     /// the keyboard focus is.
     /// </summary>
