@@ -12,7 +12,7 @@ using Plorvex.Platform.UI;
 namespace Plorvex.Autoplay;
 
 /// <summary>
-/// On the main menu: closes the crash notice, claims the daily reward, closes prizes and prompts, buys the cheapest thing it can afford
+/// On the main menu: claims the daily reward, closes prizes and prompts, buys the cheapest thing it can afford
 /// and does not own yet (answering the shop's question with Buy), plays the day's challenge (its counted try, then
 /// one practice), plays Rumble while the gate is open, and otherwise starts a regular game in its world,
 /// each through the menu's own buttons with the pointer; a quit prompt is answered with Stay. What it did is listed
@@ -25,7 +25,6 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
     private readonly List<Button> _buttons = new(128);
     private readonly List<UIScroll> _scrolls = new(2);
     private MainMenu? _menu;
-    private CrashNotice? _notice;
     private Selectable? _target;
     private string? _pendingNote;
     private ShopPlan? _plan;
@@ -92,11 +91,6 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
         {
             // The bot never means to leave: whatever opened the prompt, it stays.
             return Press(menu.quitPrompt!, "Stay Button", "answered the quit prompt with Stay");
-        }
-        if (Crashed(world) is { } notice)
-        {
-            // A start after a killed or crashed run opens on this notice, over everything else on the menu.
-            return Press(notice, "Close Button", "closed the crash notice");
         }
         if (menu.loginRewardsScreen is { GameObject.ActiveSelf: true, Parent: { } card })
         {
@@ -302,15 +296,6 @@ public sealed class MenuBotBehaviour(LevelName level) : BotBehaviour
     }
 
     private static bool Open(GameObject? overlay) => overlay is { ActiveInHierarchy: true };
-
-    private GameObject? Crashed(World world)
-    {
-        if (_notice is null || _notice.IsDestroyed)
-        {
-            _notice = world.FindObjectOfType<CrashNotice>();
-        }
-        return _notice?.overlay is { ActiveInHierarchy: true } overlay ? overlay : null;
-    }
 
     private static bool VideoPlaying(World world) =>
         Services.AdManager.adInstance?.GetComponent<RewardedVideoOverlay>()?.IsVisible == true;
