@@ -4,7 +4,7 @@ using Plorvex.Server.Wire;
 
 namespace Plorvex.Server.Tests;
 
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Rounds)]
 public sealed class AchievementTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _server = null!;

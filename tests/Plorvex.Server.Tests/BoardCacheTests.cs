@@ -6,7 +6,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>The top list an instance keeps: dropped by its own changes, outlived by nobody else's for long, never in the reader's own place.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Boards)]
 public sealed class BoardCacheTests(PostgresFixture postgres)
 {
     private static readonly string[] Settings = [.. RunningServer.Unlimited, "Server:ClockAllowanceSeconds=100000"];

@@ -8,7 +8,7 @@ using Plorvex.Server.Wire;
 
 namespace Plorvex.Server.Tests;
 
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Boards)]
 public sealed class ChallengeBoardTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _server = null!;

@@ -6,7 +6,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>Devices of one player: linking by code, recovery keys, the devices page and signing out.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Accounts)]
 public sealed class DeviceTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _server = null!;

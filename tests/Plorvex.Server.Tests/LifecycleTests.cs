@@ -7,7 +7,7 @@ using Plorvex.Server.Wire;
 
 namespace Plorvex.Server.Tests;
 
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Outages)]
 public sealed class LifecycleTests(PostgresFixture postgres)
 {
     public static readonly TheoryData<string, string, bool, int, string, int> SessionSettings = new()

@@ -8,7 +8,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>The metrics as an operator reads them: Debian's Prometheus scrapes a running server and answers queries about it.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Operations)]
 public sealed class MetricsTests(PostgresFixture postgres)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -58,11 +58,11 @@ public sealed class MetricsTests(PostgresFixture postgres)
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
-            Assert.True(await Value(http, "plorvex_round_results_total{outcome=\"accepted\"}") >= 1);
-            Assert.True(await Value(http, "plorvex_round_results_total{outcome=\"impossible\"}") >= 1);
-            Assert.True(await Value(http, "sum(plorvex_board_top_reads_total{cache=\"miss\"})") >= 1);
-            Assert.True(await Value(http, "sum(http_server_request_duration_seconds_count{http_route=\"/v1/boards/{boardId}\",http_response_status_code=\"200\"})") >= 2);
-            Assert.True(await Value(http, "count({__name__=~\"db_client_.+\",db_client_connection_pool_name=\"primary\"})") >= 1);
+            Assert.True(await Value(http, "plorvex_round_results_total{outcome=\"accepted\"}", atLeast: 1) >= 1);
+            Assert.True(await Value(http, "plorvex_round_results_total{outcome=\"impossible\"}", atLeast: 1) >= 1);
+            Assert.True(await Value(http, "sum(plorvex_board_top_reads_total{cache=\"miss\"})", atLeast: 1) >= 1);
+            Assert.True(await Value(http, "sum(http_server_request_duration_seconds_count{http_route=\"/v1/boards/{boardId}\",http_response_status_code=\"200\"})", atLeast: 2) >= 2);
+            Assert.True(await Value(http, "count({__name__=~\"db_client_.+\",db_client_connection_pool_name=\"primary\"})", atLeast: 1) >= 1);
         }
         finally
         {
@@ -86,11 +86,16 @@ public sealed class MetricsTests(PostgresFixture postgres)
         Assert.Equal(HttpStatusCode.NotFound, (await closed.Send(HttpMethod.Get, "/metrics")).StatusCode);
     }
 
-    /// <summary>The first sample of an instant query, once Prometheus has scraped something that answers it.</summary>
-    private static async Task<double> Value(HttpClient prometheus, string query)
+    /// <summary>
+    /// The first sample of an instant query that comes to <paramref name="atLeast"/>, or the last one when none does
+    /// within the patience. A request's duration is recorded as its response ends, which a loaded machine can leave
+    /// until after the client has read it and a scrape has gone by, so a first answer may still be short.
+    /// </summary>
+    private static async Task<double> Value(HttpClient prometheus, string query, double atLeast)
     {
         var clock = Stopwatch.StartNew();
         string last = "";
+        double? seen = null;
         while (clock.Elapsed < Patience)
         {
             try
@@ -100,7 +105,11 @@ public sealed class MetricsTests(PostgresFixture postgres)
                 var results = answer.RootElement.GetProperty("data").GetProperty("result");
                 if (results.GetArrayLength() > 0)
                 {
-                    return double.Parse(results[0].GetProperty("value")[1].GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+                    seen = double.Parse(results[0].GetProperty("value")[1].GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+                    if (seen >= atLeast)
+                    {
+                        return seen.Value;
+                    }
                 }
             }
             catch (HttpRequestException)
@@ -109,7 +118,7 @@ public sealed class MetricsTests(PostgresFixture postgres)
             }
             await Task.Delay(250);
         }
-        throw new Xunit.Sdk.XunitException($"Prometheus had no answer to {query} after {Patience.TotalSeconds} s; last: {last}");
+        return seen ?? throw new Xunit.Sdk.XunitException($"Prometheus had no answer to {query} after {Patience.TotalSeconds} s; last: {last}");
     }
 
     private static string? FindPrometheus()

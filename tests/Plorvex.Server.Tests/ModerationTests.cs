@@ -10,7 +10,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>The operator's commands, run as an operator types them, against a running server's database.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Boards)]
 public sealed class ModerationTests(PostgresFixture postgres)
 {
     private static async Task<(int Code, string Output, string Error)> Admin(string database, params string[] args)

@@ -7,7 +7,7 @@ using Plorvex.Server.Wire;
 
 namespace Plorvex.Server.Tests;
 
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Accounts)]
 public sealed class PlayerTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _server = null!;

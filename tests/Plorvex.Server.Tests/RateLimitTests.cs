@@ -5,7 +5,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>Each bucket on its own server with a tiny size; the rest left out of reach.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Abuse)]
 public sealed class RateLimitTests(PostgresFixture postgres)
 {
     private static readonly string[] Open = RunningServer.Unlimited;

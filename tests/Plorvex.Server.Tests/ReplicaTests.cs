@@ -12,15 +12,14 @@ using Plorvex.Testing.Postgres;
 namespace Plorvex.Server.Tests;
 
 /// <summary>Board reads from a real streaming replica of a primary, each in a throwaway cluster of its own.</summary>
-[Collection(PostgresCollection.Name)]
-public sealed class ReplicaTests(PostgresFixture postgres)
+public sealed class ReplicaTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [SkippableFact]
     public async Task Boards_come_from_the_replica_fall_back_to_the_primary_once_logged_and_go_back_when_it_returns()
     {
-        postgres.Require();
+        PostgresFixture.RequireBinaries();
         await using var primary = await PostgresCluster.StartNew(PostgresCluster.FindBinaries()!);
         var database = await primary.CreateDatabase("game");
         await using var replica = await primary.StartReplica();
@@ -57,7 +56,7 @@ public sealed class ReplicaTests(PostgresFixture postgres)
     [SkippableFact]
     public async Task A_player_sees_their_own_result_at_once_and_everyone_else_within_the_lag_bound()
     {
-        postgres.Require();
+        PostgresFixture.RequireBinaries();
         await using var primary = await PostgresCluster.StartNew(PostgresCluster.FindBinaries()!);
         var database = await primary.CreateDatabase("game");
         await using var replica = await primary.StartReplica();

@@ -9,7 +9,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>Open rounds that never got a result are removed after their time, and a result that comes later is told so for good.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Rounds)]
 public sealed class RoundExpiryTests(PostgresFixture postgres)
 {
     [SkippableFact]

@@ -10,7 +10,7 @@ namespace Plorvex.Server.Tests;
 /// Rounds against two instances on one database: one with the usual clock allowance, one with a very large
 /// allowance, so results of long rounds can be sent at once.
 /// </summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Rounds)]
 public sealed class RoundTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _strict = null!;

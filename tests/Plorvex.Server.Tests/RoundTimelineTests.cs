@@ -11,7 +11,7 @@ namespace Plorvex.Server.Tests;
 /// end, the open rounds capped, the expiry window, Rumble once a day. Times in the past are made by moving the
 /// stored times back, never by waiting.
 /// </summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Rounds)]
 public sealed class RoundTimelineTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _server = null!;

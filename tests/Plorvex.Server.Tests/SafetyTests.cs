@@ -9,7 +9,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>What every endpoint refuses: missing or forged tokens, bodies that are too big or not JSON, floods.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Abuse)]
 public sealed class SafetyTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private readonly LogCapture _log = new();

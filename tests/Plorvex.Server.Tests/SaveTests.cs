@@ -7,7 +7,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>The save kept on the server: versions, the base a write names, the record's checks and who can reach it.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Accounts)]
 public sealed class SaveTests(PostgresFixture postgres) : IAsyncLifetime
 {
     private RunningServer _server = null!;

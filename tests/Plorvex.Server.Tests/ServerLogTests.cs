@@ -7,7 +7,7 @@ using Plorvex.Server.Wire;
 namespace Plorvex.Server.Tests;
 
 /// <summary>The server's console as a log shipper reads it: the real executable with its JSON log format.</summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Operations)]
 public sealed class ServerLogTests(PostgresFixture postgres)
 {
     [SkippableFact]

@@ -11,7 +11,7 @@ namespace Plorvex.Server.Tests;
 /// A database made by the first schema, with players, rounds, scores and achievements in it, brought up to date by a
 /// server starting on it: nothing a player had is lost, and what the new rules count is counted again.
 /// </summary>
-[Collection(PostgresCollection.Name)]
+[Collection(PostgresCollections.Operations)]
 public sealed class UpgradeTests(PostgresFixture postgres)
 {
     [SkippableFact]

@@ -35,7 +35,7 @@ public sealed class RoundScreensWindowedTests(ITestOutputHelper output)
         {
             if (windowed)
             {
-                var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", $"round-{screen}-{suffix}.png");
+                var shot = KeptScreenshots.Path($"round-{screen}-{suffix}.png");
                 Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
                 Assert.True(game.Screenshot(shot));
                 output.WriteLine($"screenshot: {shot}");

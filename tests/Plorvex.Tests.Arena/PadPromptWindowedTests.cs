@@ -49,7 +49,7 @@ public sealed class PadPromptWindowedTests(ITestOutputHelper output)
 
     private void LitPixelsIn(TestWorld game, RectTransform text, string name)
     {
-        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", name);
+        var shot = KeptScreenshots.Path(name);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         Assert.True(game.Screenshot(shot));
         game.RunFrames(2);

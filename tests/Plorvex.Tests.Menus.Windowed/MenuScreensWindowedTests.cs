@@ -20,7 +20,7 @@ public sealed class MenuScreensWindowedTests(ITestOutputHelper output)
     public void Every_menu_screen_is_legible_and_inside_the_window(int width, int height, int uiScale)
     {
         Needs.Display();
-        var folder = Path.Combine(Path.GetTempPath(), "plorvex-shots");
+        var folder = KeptScreenshots.Folder;
         Directory.CreateDirectory(folder);
         // Without multisampling, as the other windowed tests: it nearly doubles a software-drawn frame.
         var backend = new RaylibBackend(NullLogger.Instance, width, height, antiAlias: false);

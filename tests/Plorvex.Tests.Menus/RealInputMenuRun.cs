@@ -80,7 +80,6 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
 
     private static int Window(string canvasUnits) => Window(int.Parse(canvasUnits, CultureInfo.InvariantCulture));
 
-    private const double KeyHold = 0.25;
     private const double ButtonHold = 0.5;
 
     private static readonly string[] Arrows = ["Up", "Down", "Left", "Right"];
@@ -90,9 +89,10 @@ public abstract class RealInputMenuRun(ITestOutputHelper output) : IDisposable
         var parts = step.Split(' ');
         _ = parts[0] switch
         {
-            // An arrow is let go well before the menus' own repeat (0.4 s) would move the focus a second time; a
-            // button has no repeat, so it is held for half a second, several frames of a busy machine's software window.
-            "key" => script.Key(parts[1], KeyHold).Sleep(0.6),
+            // An arrow is tapped: held any fixed time, a loaded machine could stretch it past the menus' own repeat
+            // (0.4 s) and move the focus twice. A button has no repeat, so it is held for half a second, several frames
+            // of a busy machine's software window.
+            "key" => script.Tap(parts[1]).Sleep(0.6),
             _ => script.MoveTo(Window(parts[1]), Window(parts[2])).Sleep(0.2).Button(1, ButtonHold).Sleep(0.6),
         };
     }

@@ -37,7 +37,7 @@ public sealed class RewardedVideoWindowedTests(ITestOutputHelper output) : IDisp
         var played = File.ReadAllText(log);
         var ended = played.IndexOf("ended:", StringComparison.Ordinal);
         Assert.True(ended < 0 || ended > played.IndexOf("Screenshot saved to", StringComparison.Ordinal), "the video ended before the screenshot");
-        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", "video-overlay.png");
+        var shot = KeptScreenshots.Path("video-overlay.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Copy(Directory.GetFiles(Path.Combine(_data, "screenshots"), "*.png").Single(), shot, overwrite: true);
         output.WriteLine($"screenshot: {shot}");

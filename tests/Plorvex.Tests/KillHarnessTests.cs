@@ -24,5 +24,8 @@ public sealed class KillHarnessTests : IDisposable
         Assert.All(results, r => Assert.True(r.Failures.Count == 0, $"seed {seed}: {string.Join("\n", r.Failures)}"));
         Assert.Equal(60, results.Sum(r => r.Kills));
         Assert.True(results.Sum(r => r.InPlay + r.AfterDeath) > 30, "most kills land once the start is done");
+        // Every other kill is meant for the moment a round's totals are saved: a bot that never reaches a death (stuck
+        // behind a notice on the menu, say) would leave that moment untried while every kill still passed.
+        Assert.True(results.Sum(r => r.AfterDeath) > 0, "some kills land just after a death");
     }
 }

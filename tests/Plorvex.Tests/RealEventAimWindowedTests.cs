@@ -94,7 +94,7 @@ public sealed partial class RealEventAimWindowedTests(ITestOutputHelper output) 
         {
             return;
         }
-        var keep = Path.Combine(Path.GetTempPath(), "plorvex-shots");
+        var keep = KeptScreenshots.Folder;
         Directory.CreateDirectory(keep);
         foreach (var shot in Directory.GetFiles(folder, "*.png"))
         {

@@ -19,9 +19,11 @@ public sealed class OnlineGameServiceClientTests(GameServerCluster cluster) : ID
     private const string AllTimeKills = "leaderboard_all_time_kills";
     private const string TotalTime = "leaderboard_total_time_survived";
 
+    // Quick to retry, slow to give up on a request: an unreachable server here is a stopped one, which refuses at once,
+    // while a loaded machine's local server can take seconds to answer, and a time-out would log it as unreachable.
     private static readonly OnlineGameServiceOptions Quick = new()
     {
-        RequestTimeout = TimeSpan.FromSeconds(3),
+        RequestTimeout = TimeSpan.FromSeconds(30),
         FirstRetry = TimeSpan.FromMilliseconds(50),
         MaxRetry = TimeSpan.FromMilliseconds(200),
     };

@@ -2,7 +2,10 @@ using Plorvex.Testing.Postgres;
 
 namespace Plorvex.Server.Tests.Support;
 
-/// <summary>One throwaway cluster for the whole run; each test class makes its own database on it.</summary>
+/// <summary>
+/// A throwaway cluster for one collection of test classes (<see cref="PostgresCollections"/>); each class makes its own
+/// database on it.
+/// </summary>
 public sealed class PostgresFixture : IAsyncLifetime
 {
     public PostgresCluster? Cluster { get; private set; }
@@ -13,11 +16,16 @@ public sealed class PostgresFixture : IAsyncLifetime
     {
         if (PostgresCluster.FindBinaries() is not { } bin)
         {
-            SkipReason = "No PostgreSQL server binaries (initdb, pg_ctl, postgres) found: install Debian's postgresql package or set PLORVEX_PG_BIN";
+            SkipReason = NoBinaries;
             return;
         }
         Cluster = await PostgresCluster.StartNew(bin);
     }
+
+    private const string NoBinaries = "No PostgreSQL server binaries (initdb, pg_ctl, postgres) found: install Debian's postgresql package or set PLORVEX_PG_BIN";
+
+    /// <summary>Skips a test that starts clusters of its own when there is no PostgreSQL to start them from.</summary>
+    public static void RequireBinaries() => Skip.If(PostgresCluster.FindBinaries() is null, NoBinaries);
 
     /// <summary>Skips the test when there is no PostgreSQL.</summary>
     public void Require() => Skip.If(SkipReason is not null, SkipReason);
@@ -36,10 +44,4 @@ public sealed class PostgresFixture : IAsyncLifetime
             await Cluster.DisposeAsync();
         }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresFixture>
-{
-    public const string Name = "PostgreSQL";
 }

@@ -37,7 +37,9 @@ public sealed class PrivateDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", .. serverArguments])
+        // -noreset: a display whose last client goes (one xdotool call ending before the next) would otherwise reset and
+        // turn away whatever connects meanwhile.
+        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset", .. serverArguments])
         {
             start.ArgumentList.Add(argument);
         }

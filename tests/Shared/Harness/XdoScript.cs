@@ -150,6 +150,9 @@ public sealed class XdoScript
         return this;
     }
 
+    /// <summary>How long a key is left up after <see cref="KeyUntil"/> lets it go, before anything presses it again.</summary>
+    public const double ReleaseGap = 0.25;
+
     /// <summary>
     /// Holds <paramref name="keysym"/> down until the game's log at <paramref name="log"/> gains a line with
     /// <paramref name="text"/>, the effect of the press, then lets it go: a press held a fixed time falls between two
@@ -175,7 +178,10 @@ public sealed class XdoScript
             + " if [ \"$(date +%s)\" -ge \"$end\" ]; then break; fi;"
             + $" {GameEnded(count, "-gt \"$before\"", what)}"
             + $" sleep 0.05; now={count}; done");
-        _steps.Add($"xdotool keyup {keysym}");
+        // The release stands alone for a while: a release and a press of the same key a few milliseconds apart is what
+        // X's key repeat looks like, and the window library then drops the release and takes the press for a repeat,
+        // so the game sees the key held on and never pressed again (the next step's press, or this one's next try).
+        _steps.Add($"xdotool keyup {keysym} sleep {Seconds(ReleaseGap)}");
         _steps.Add("if [ \"${now:-0}\" -gt \"$before\" ]; then got=1; break; fi");
         _steps.Add("done");
         _steps.Add($"if [ $got -ne 1 ]; then echo \"xdo: no\" {what} \"after {attempts} tries\" >&2; kill -TERM $game; wait $game; exit 124; fi");
@@ -259,6 +265,19 @@ public sealed class XdoScript
         _steps.Add($"xdotool keydown {keysym}");
         _steps.Add("sleep " + Seconds(hold));
         _steps.Add($"xdotool keyup {keysym}");
+        return this;
+    }
+
+    /// <summary>
+    /// Presses and lets go of a key in one xdotool call, a few milliseconds apart: the game counts a press shorter than
+    /// a frame as down for that frame, so the key acts once, and no load can stretch it into a hold that repeats (the
+    /// menus move the focus again after a direction is held 0.4 s; three xdotool starts for down, sleep and up can
+    /// take longer than that on a loaded machine).
+    /// </summary>
+    public XdoScript Tap(string keysym)
+    {
+        CheckKeysym(keysym);
+        _steps.Add($"xdotool key {keysym}");
         return this;
     }
 

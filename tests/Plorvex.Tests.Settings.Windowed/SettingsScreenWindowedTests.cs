@@ -32,7 +32,7 @@ public sealed class SettingsScreenWindowedTests(ITestOutputHelper output)
         {
             Needs.Display();
         }
-        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", uiScale == 100 ? $"settings-{width}x{height}.png" : $"settings-{width}x{height}-{uiScale}.png");
+        var shot = KeptScreenshots.Path(uiScale == 100 ? $"settings-{width}x{height}.png" : $"settings-{width}x{height}-{uiScale}.png");
         UiDrawCommand[] commands;
         List<string> faults;
         using (var game = TestWorlds.Game(windowed: windowed, width: width, height: height, realVideo: true))

@@ -239,7 +239,7 @@ public sealed class DesktopSettingsScreenTests(ITestOutputHelper output)
             game.RunFrames(4);
             if (windowed)
             {
-                var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", uiScale == 100 ? $"settings-{tab}-{width}x{height}.png" : $"settings-{tab}-{width}x{height}-{uiScale}.png");
+                var shot = KeptScreenshots.Path(uiScale == 100 ? $"settings-{tab}-{width}x{height}.png" : $"settings-{tab}-{width}x{height}-{uiScale}.png");
                 Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
                 Assert.True(game.Screenshot(shot));
                 output.WriteLine($"screenshot: {shot}");

@@ -18,7 +18,7 @@ namespace Plorvex.Tests.Arena;
 /// The game headless with its menu scene, hub objects and services on a temporary folder, and as scenes 1 and 2
 /// the smallest arenas that hold a round: the player character with its gun and the round's screens, no enemies.
 /// </summary>
-internal sealed class RoundWorld : IDisposable
+public sealed class RoundWorld : IDisposable
 {
     public const float CoinsPerAction = 0.5f;
     public const float MaxHealth = 3f;

@@ -206,7 +206,7 @@ public sealed class ControlsTabTests(ITestOutputHelper output)
         game.Click(Named(game, "Controls Tab").GetComponent<Selectable>()!);
         game.MovePointer(Vector2.Zero);
         game.RunFrames(4);
-        var shot = Path.Combine(Path.GetTempPath(), "plorvex-shots", "controls-tab-800x600.png");
+        var shot = KeptScreenshots.Path("controls-tab-800x600.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         Assert.True(game.Screenshot(shot));
         game.RunFrames(2);
@@ -225,7 +225,7 @@ public sealed class ControlsTabTests(ITestOutputHelper output)
         // The waiting card names its way out with the east button's picture.
         game.Click(Named(game, ControlsScreen.CellName(BindableAction.Fire, ControlsPage.PadSlot)).GetComponent<Selectable>()!);
         game.RunFrames(2);
-        var waiting = Path.Combine(Path.GetTempPath(), "plorvex-shots", "controls-waiting-800x600.png");
+        var waiting = KeptScreenshots.Path("controls-waiting-800x600.png");
         Assert.True(game.Screenshot(waiting));
         game.RunFrames(2);
         output.WriteLine($"screenshot: {waiting}");
