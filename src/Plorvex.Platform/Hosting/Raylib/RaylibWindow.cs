@@ -27,9 +27,11 @@ internal sealed class RaylibWindow : IWindow, IDisposable
 
     public bool IsFocused => Raylib_cs.Raylib.IsWindowFocused();
 
-    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized() || _watch is { Iconic: true };
+    // Off the screen by the window manager's doing counts as minimised: an iconify's unmap can come a frame before its
+    // WM_STATE, and a window sent to another desktop is as far from the player.
+    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized() || _watch is { OffScreen: true };
 
-    public bool IsHidden => Raylib_cs.Raylib.IsWindowHidden() || _watch is { Unmapped: true };
+    public bool IsHidden => Raylib_cs.Raylib.IsWindowHidden();
 
     /// <summary>
     /// Without the X11 watch: longer than any frame the cap or a loaded machine makes a present wait, so a wait this

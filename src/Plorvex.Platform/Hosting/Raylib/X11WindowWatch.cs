@@ -34,8 +34,11 @@ internal sealed unsafe class X11WindowWatch : IDisposable
     /// <summary>Whether the window manager has the window iconified now (WM_STATE Iconic, or marked hidden by it).</summary>
     public bool Iconic { get; private set; }
 
-    /// <summary>Whether the window is off the screen without being iconified (another desktop, hidden by a program).</summary>
-    public bool Unmapped => !_mapped && !Iconic;
+    /// <summary>
+    /// Whether the window is off the screen now: iconified, or unmapped (another desktop, or a minimise whose
+    /// WM_STATE has not come yet: the window manager's events can reach here a frame apart).
+    /// </summary>
+    public bool OffScreen => !_mapped || Iconic;
 
     private X11WindowWatch(Api x, nint display, nuint window, nuint wmState, nuint netWmState, nuint hiddenAtom)
     {
@@ -148,7 +151,7 @@ internal sealed unsafe class X11WindowWatch : IDisposable
     /// <summary>Whether the window was off the screen at some moment since the last call, however briefly.</summary>
     public bool TakeWasAway()
     {
-        var away = _awaySinceTaken || !_mapped || Iconic;
+        var away = _awaySinceTaken || OffScreen;
         _awaySinceTaken = false;
         return away;
     }
