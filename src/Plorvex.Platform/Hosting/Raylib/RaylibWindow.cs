@@ -13,7 +13,7 @@ internal sealed class RaylibWindow : IWindow, IDisposable
     public RaylibWindow(ILogger log)
     {
         _windowed = Read();
-        _watch = X11WindowWatch.TryStart(out var whyNot);
+        _watch = X11WindowWatch.TryStart(Environment.GetEnvironmentVariable("DISPLAY"), out var whyNot);
         if (_watch is null)
         {
             log.LogInformation("A minimise undone before a frame saw it is guessed from a long frame: {Reason}", whyNot);
@@ -47,7 +47,9 @@ internal sealed class RaylibWindow : IWindow, IDisposable
         if (_watch is { } watch)
         {
             watch.Poll();
-            WasAwayUnseen = watch.TakeWasAway() && !IsMinimized && !IsHidden;
+            // Not masked by what the library says now: it polls again before the next frame reads this, and a
+            // "minimised" it reports here can be "restored" by then.
+            WasAwayUnseen = watch.TakeWasAway();
             return;
         }
         WasAwayUnseen = seconds >= UnseenPresentSeconds && !IsMinimized && !IsHidden;

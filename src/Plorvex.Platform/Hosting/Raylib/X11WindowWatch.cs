@@ -51,17 +51,17 @@ internal sealed unsafe class X11WindowWatch : IDisposable
     }
 
     /// <summary>
-    /// Watches this process's window on the X display, or null where there is none to watch (not X11, no libX11, the
-    /// window not found); <paramref name="whyNot"/> then says why, for the log.
+    /// Watches this process's window on the X <paramref name="display"/> (DISPLAY's value), or null where there is none
+    /// to watch (not X11, no libX11, the window not found); <paramref name="whyNot"/> then says why, for the log.
     /// </summary>
-    public static X11WindowWatch? TryStart(out string? whyNot)
+    public static X11WindowWatch? TryStart(string? display, out string? whyNot)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             whyNot = "not an X11 desktop";
             return null;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(display))
         {
             whyNot = "no X display (DISPLAY is not set)";
             return null;
@@ -76,32 +76,37 @@ internal sealed unsafe class X11WindowWatch : IDisposable
             whyNot = "the X11 library lacks functions every version has";
             return null;
         }
-        var display = x.OpenDisplay(null);
-        if (display == 0)
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        nint connection;
+        fixed (byte* text = name)
         {
-            whyNot = "the X display cannot be opened a second time";
+            connection = x.OpenDisplay(text);
+        }
+        if (connection == 0)
+        {
+            whyNot = $"the X display {display} cannot be opened";
             return null;
         }
         var previous = x.SetErrorHandler(&CountError);
         try
         {
-            var pid = Intern(x, display, "_NET_WM_PID"u8);
-            var window = Find(x, display, x.DefaultRootWindow(display), pid, (nuint)Environment.ProcessId, depth: 0);
+            var pid = Intern(x, connection, "_NET_WM_PID"u8);
+            var window = Find(x, connection, x.DefaultRootWindow(connection), pid, (nuint)Environment.ProcessId, depth: 0);
             if (window == 0)
             {
-                whyNot = "the window was not found on the X display (its _NET_WM_PID is not this process's)";
-                _ = x.CloseDisplay(display);
+                whyNot = "the window was not found on the X display (no window with _NET_WM_PID of this process)";
+                _ = x.CloseDisplay(connection);
                 return null;
             }
-            var watch = new X11WindowWatch(x, display, window, Intern(x, display, "WM_STATE"u8),
-                Intern(x, display, "_NET_WM_STATE"u8), Intern(x, display, "_NET_WM_STATE_HIDDEN"u8));
+            var watch = new X11WindowWatch(x, connection, window, Intern(x, connection, "WM_STATE"u8),
+                Intern(x, connection, "_NET_WM_STATE"u8), Intern(x, connection, "_NET_WM_STATE_HIDDEN"u8));
             _errors = 0;
-            _ = x.SelectInput(display, window, StructureNotifyMask | PropertyChangeMask);
-            _ = x.Sync(display, 0);
+            _ = x.SelectInput(connection, window, StructureNotifyMask | PropertyChangeMask);
+            _ = x.Sync(connection, 0);
             if (_errors != 0)
             {
                 whyNot = "the window's changes cannot be followed (the X server refused)";
-                _ = x.CloseDisplay(display);
+                _ = x.CloseDisplay(connection);
                 return null;
             }
             watch.Iconic = watch.ReadIconic();
