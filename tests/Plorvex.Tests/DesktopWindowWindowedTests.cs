@@ -116,8 +116,10 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
         Assert.True(Changed(strip, first.Height) > 500, "the screenshot notice did not show");
     }
 
-    [WindowedFact]
-    public void Minimising_a_window_that_has_no_focus_pauses_the_round_and_the_pause_screen_waits_on_restore()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Minimising_a_window_that_has_no_focus_pauses_the_round_and_the_pause_screen_waits_on_restore(bool restoredAtOnce)
     {
         Needs.RealInput(windowManager: true, otherWindow: true);
         // Health enough to outlive the script however slow the machine: a round that ends first has nothing to pause.
@@ -127,25 +129,21 @@ public sealed class DesktopWindowWindowedTests(ITestOutputHelper output) : IDisp
         var script = new XdoScript().WithWindowManager().WaitForWindow().WaitForLog(log, "Scene 1 'Arena' loaded")
             // Away once (the round pauses), then resumed with a key sent to the window: it plays on unfocused.
             .Until(log, "Round paused by itself", s => s.FocusGame().Sleep(0.5).FocusAnotherWindow())
-            .Until(log, "Round resumed", s => s.KeyToWindow("Escape"))
-            // A minimised window is not drawn: the game hears of it only once it is back, and must still pause.
-            // Under load a window whose frames are still shown while minimised (Xvfb has no compositor) can be missed;
-            // the minimise is tried again until the game says so.
-            .Until(log, "the window was minimised", s => s.Minimise().Sleep(3).Restore().Sleep(1))
-            // In front for the second time (the first was at the start), then F12 held until the shot is saved.
-            .FocusGame().WaitForLog(log, "Window in front", count: 2).KeyUntil(log, "Screenshot saved", "F12")
-            .Quit();
+            .Until(log, "Round resumed", s => s.KeyToWindow("Escape"));
+        // Minimised once, unfocused. Held: the game must say so while the window is still minimised. Restored at once:
+        // the window manager may give the game no frame in between, and it must pause all the same.
+        script = restoredAtOnce
+            ? script.Minimise().Restore().WaitForLog(log, "the window was minimised")
+            : script.Minimise().WaitForLog(log, "the window was minimised").Restore();
+        // In front for the second time (the first was at the start), then F12 held until the shot is saved.
+        script.FocusGame().WaitForLog(log, "Window in front", count: 2).KeyUntil(log, "Screenshot saved", "F12").Quit();
         Directory.CreateDirectory(StartedFrom);
-        var result = GameProcess.Run(script, ["--data-dir", _data, "--frame-cap", "30", "--window", "640x360", "--scene", "95"], TimeSpan.FromSeconds(90), Screen, StartedFrom);
+        var result = GameProcess.Run(script, ["--data-dir", _data, "--frame-cap", "30", "--window", "640x360", "--scene", "95"], TimeSpan.FromSeconds(180), Screen, StartedFrom);
         output.WriteLine(result.Output);
-        var text = Log;
-        // A known gap, reported rather than hidden: in about one run in four under Xvfb the game never learns of the
-        // minimise at all (its frames go on being shown), so there is nothing of the pause to check.
-        Skip.If(result.ExitCode != 0 && !text.Contains("the window was minimised", StringComparison.Ordinal),
-            "the game did not see this Xvfb window minimised (a minimised window whose frames are still shown is not detected yet)");
         Assert.Equal(0, result.ExitCode);
+        var text = Log;
         Assert.Contains("Round paused by itself", text);
-        Assert.Contains("the window was minimised", text);
+        Assert.Equal(1, text.Split('\n').Count(l => l.Contains("the window was minimised", StringComparison.Ordinal)));
         // Nothing resumed it after the minimising: the restored window shows the pause screen.
         Assert.Equal(1, text.Split('\n').Count(l => l.Contains("Round resumed", StringComparison.Ordinal)));
         var shots = Screenshots();

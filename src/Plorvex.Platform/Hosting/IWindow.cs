@@ -17,9 +17,9 @@ public interface IWindow
     bool IsHidden { get; }
 
     /// <summary>
-    /// Whether the window was away and is back since the previous frame, too briefly for a frame to see it: a
-    /// minimised window is not drawn, so the frame being shown waited the whole time and the desktop's
-    /// "minimised" and "restored" both arrive after it.
+    /// Whether the window was away at some moment since the previous frame, even one too brief for a frame to see: the
+    /// window library reads the window's state when it gets to the desktop's "minimised", and by then it may read
+    /// as restored. On X11 the window manager's own events say so; elsewhere a frame whose showing waited long does.
     /// </summary>
     bool WasAwayUnseen { get; }
 

@@ -78,10 +78,14 @@ public sealed class XdoScript
         return this;
     }
 
-    /// <summary>Minimises (iconifies) the game's window through the window manager, leaving the focus where it is.</summary>
+    /// <summary>
+    /// Minimises (iconifies) the game's window through the window manager, leaving the focus where it is, and waits
+    /// until it is off the screen: the window manager takes the request in its own time, and a restore sent before
+    /// it has would find nothing to restore.
+    /// </summary>
     public XdoScript Minimise()
     {
-        _steps.Add("xdotool windowminimize \"$win\"");
+        _steps.Add("xdotool windowminimize --sync \"$win\"");
         return this;
     }
 

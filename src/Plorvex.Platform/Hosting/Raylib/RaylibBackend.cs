@@ -47,7 +47,10 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException($"The window could not be opened: {reason}.");
         }
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Minimised, the library would wait in its poll for the next event instead of returning: no frame would run
+        // to see the minimise (it reads as restored by the time one does), nor take a second start's request to come
+        // to the front. The game pauses its round itself.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (antiAlias)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -88,7 +91,8 @@ public sealed class RaylibBackend : IPlatformBackend
         // Escape belongs to the game (back and pause), not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(60);
-        var window = new RaylibWindow();
+        var window = new RaylibWindow(log);
+        _window = window;
         Window = window;
         _renderer = new RaylibRenderBackend(log, window);
         Audio = RaylibAudioBackend.CreateOrSilent(log);
@@ -102,6 +106,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibInputSource _input = new();
     public IAudioBackend Audio { get; }
     public IWindow Window { get; }
+    private readonly RaylibWindow _window;
     /// <summary>True once per press of the window's close button.</summary>
     public bool CloseRequested => _input.TakeCloseRequest();
 
@@ -221,6 +226,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _renderer.Dispose();
         // The world's audio system normally closes it first; closing twice does nothing.
         Audio.Dispose();
+        _window.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         DeleteLibraryCaptures();
     }

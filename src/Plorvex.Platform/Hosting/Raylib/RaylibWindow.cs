@@ -1,14 +1,24 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Plorvex.Platform.Hosting.Raylib;
 
 /// <summary>The Raylib window's mode, focus and place; the windowed place is kept while borderless or fullscreen.</summary>
-internal sealed class RaylibWindow : IWindow
+internal sealed class RaylibWindow : IWindow, IDisposable
 {
     private readonly List<MonitorArea> _monitors = new(4);
+    private readonly X11WindowWatch? _watch;
     private WindowPlacement _windowed;
 
-    public RaylibWindow() => _windowed = Read();
+    public RaylibWindow(ILogger log)
+    {
+        _windowed = Read();
+        _watch = X11WindowWatch.TryStart(Environment.GetEnvironmentVariable("DISPLAY"), out var whyNot);
+        if (_watch is null)
+        {
+            log.LogInformation("A minimise undone before a frame saw it is guessed from a long frame: {Reason}", whyNot);
+        }
+    }
 
     public WindowMode Mode =>
         Raylib_cs.Raylib.IsWindowFullscreen() ? WindowMode.Fullscreen
@@ -17,20 +27,35 @@ internal sealed class RaylibWindow : IWindow
 
     public bool IsFocused => Raylib_cs.Raylib.IsWindowFocused();
 
-    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized();
+    // Off the screen by the window manager's doing counts as minimised: an iconify's unmap can come a frame before its
+    // WM_STATE, and a window sent to another desktop is as far from the player.
+    public bool IsMinimized => Raylib_cs.Raylib.IsWindowMinimized() || _watch is { OffScreen: true };
 
     public bool IsHidden => Raylib_cs.Raylib.IsWindowHidden();
 
     /// <summary>
-    /// Longer than any frame the cap or a loaded machine makes a present wait: a wait this long means the window
-    /// was not on the screen to be drawn.
+    /// Without the X11 watch: longer than any frame the cap or a loaded machine makes a present wait, so a wait this
+    /// long means the window was not on the screen to be drawn (some drivers hold a hidden window's present).
     /// </summary>
     private const double UnseenPresentSeconds = 0.75;
 
     public bool WasAwayUnseen { get; private set; }
 
-    /// <summary>Called after each frame was shown, with how long showing it took.</summary>
-    internal void Presented(double seconds) => WasAwayUnseen = seconds >= UnseenPresentSeconds && !IsMinimized && !IsHidden;
+    /// <summary>Called after each frame was shown (the window library has just polled), with how long showing it took.</summary>
+    internal void Presented(double seconds)
+    {
+        if (_watch is { } watch)
+        {
+            watch.Poll();
+            // Not masked by what the library says now: it polls again before the next frame reads this, and a
+            // "minimised" it reports here can be "restored" by then.
+            WasAwayUnseen = watch.TakeWasAway();
+            return;
+        }
+        WasAwayUnseen = seconds >= UnseenPresentSeconds && !IsMinimized && !IsHidden;
+    }
+
+    public void Dispose() => _watch?.Dispose();
 
     public void BringToFront()
     {
