@@ -8,6 +8,9 @@ namespace Plorvex.Platform.Hosting.Raylib;
 /// </summary>
 public sealed class RaylibHost(World world, RaylibBackend backend)
 {
+    /// <summary>The frame cap while the window is minimised or hidden.</summary>
+    public const int MinimizedFrameRate = 10;
+
     public World World { get; } = world;
 
     /// <summary>Runs until closed or quit; with <paramref name="frameLimit"/>, at most that many frames. Returns the frames run.</summary>
@@ -32,6 +35,12 @@ public sealed class RaylibHost(World world, RaylibBackend backend)
             }
             // 0 is no cap; a world that never chose a rate holds 60.
             var rate = World.Clock.TargetFrameRate >= 0 ? World.Clock.TargetFrameRate : 60;
+            if (backend.Window.IsMinimized || backend.Window.IsHidden)
+            {
+                // Off the screen nothing is seen: a few frames a second still hear the restore and the devices, and leave
+                // the processors to the player's other programs.
+                rate = rate is 0 or > MinimizedFrameRate ? MinimizedFrameRate : rate;
+            }
             if (rate != appliedRate)
             {
                 backend.ApplyFrameRate(rate);
