@@ -248,7 +248,8 @@ public sealed class CloudSaveTests(GameServerCluster cluster) : IDisposable
         var versions = await server.SaveVersions(Token(_first));
         while (versions.Count == 0 || versions[0].Record != made[^1])
         {
-            Assert.True(DateTime.UtcNow < deadline, "the newest save never reached the server");
+            Assert.True(DateTime.UtcNow < deadline, "the newest save never reached the server; the client logged:\n"
+                + string.Join("\n", _log.Entries.Select(e => e.Level + " " + e.Message)));
             run.Settle();
             versions = await server.SaveVersions(Token(_first));
         }
