@@ -176,6 +176,8 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
         Raise();
     }
 
+    private static readonly TimeSpan MaxCompareWait = TimeSpan.FromSeconds(30);
+
     private void Compare()
     {
         if (_session is not { } session || !_state.Enabled || Host is null || session.SignIn is not { SignedIn: true, Player: { } player })
@@ -192,7 +194,16 @@ internal sealed class CloudSaveSync(CloudSaveStateFile states, ILogger log, IWal
         {
             try
             {
+                // Without an answer (the server restarting, a slow network) it is asked again: an upload refused for a
+                // comparison would otherwise wait for the next start.
+                var wait = TimeSpan.FromMilliseconds(250);
                 var reply = await session.Api.SendAsync(HttpMethod.Get, WireRoutes.MySave, player.Token, null, stop).ConfigureAwait(false);
+                while (reply.Kind is ReplyKind.Retry or ReplyKind.SlowDown)
+                {
+                    await Task.Delay(wait, stop).ConfigureAwait(false);
+                    wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, MaxCompareWait.Ticks));
+                    reply = await session.Api.SendAsync(HttpMethod.Get, WireRoutes.MySave, player.Token, null, stop).ConfigureAwait(false);
+                }
                 post(() => Compared(reply));
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)

@@ -249,7 +249,8 @@ public sealed class CloudSaveTests(GameServerCluster cluster) : IDisposable
         while (versions.Count == 0 || versions[0].Record != made[^1])
         {
             Assert.True(DateTime.UtcNow < deadline, "the newest save never reached the server; the client logged:\n"
-                + string.Join("\n", _log.Entries.Select(e => e.Level + " " + e.Message)));
+                + string.Join("\n", _log.Entries.Select(e => e.Level + " " + e.Message))
+                + "\nthe server holds " + string.Join(", ", versions.Select(v => v.Version + ": " + v.Record)) + "\nthe newest made: " + made[^1]);
             run.Settle();
             versions = await server.SaveVersions(Token(_first));
         }
