@@ -35,6 +35,26 @@ public sealed class FullDiskRunTests : IDisposable
         { "read-only", false },
     };
 
+    /// <summary>
+    /// Waits for <paramref name="text"/> while keeping the disk full: a file the game let go of after the fill (a
+    /// temporary one, a log rolled over) gives back a page, and a save that fits in it would never fail.
+    /// </summary>
+    private static int UntilFailsWhileFull(RunningGame game, SmallDisk disk, string text, int from)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        while (true)
+        {
+            try
+            {
+                return game.WaitFor(text, TimeSpan.FromMilliseconds(500), from);
+            }
+            catch (TimeoutException) when (DateTime.UtcNow < deadline)
+            {
+                disk.Fill();
+            }
+        }
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Faults))]
     public void A_disk_that_stops_taking_the_save_is_shown_the_record_waits_and_the_report_claims_only_what_is_on_disk(string fault, bool mends)
@@ -71,7 +91,7 @@ public sealed class FullDiskRunTests : IDisposable
         }
         var why = fault == "full" ? UnsavedProgressNotice.DiskFull : UnsavedProgressNotice.NotWritable;
         // The notice may come with the save's failure or with an earlier one of another file in the folder.
-        var failed = game.WaitFor($"{save} could not be written", Timeout, at);
+        var failed = fault == "full" ? UntilFailsWhileFull(game, disk, $"{save} could not be written", at) : game.WaitFor($"{save} could not be written", Timeout, at);
         var shown = game.WaitFor("Showing: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, UnsavedProgressNotice.Message, why, disk.Path), Timeout, at);
         at = Math.Max(failed, shown);
         // Rounds go on ending on the broken disk: their records wait in memory.
