@@ -72,25 +72,6 @@ public sealed class RoundScreensWindowedTests(ITestOutputHelper output)
         Check("tutorial", reach: false);
     }
 
-    /// <summary>Every UI size at the smallest window and at each shape of window (16:9, 16:10, 4:3, 21:9), and the largest window at the ends of the range.</summary>
-    public static TheoryData<int, int, int> Grid
-    {
-        get
-        {
-            var data = new TheoryData<int, int, int>();
-            foreach (var (width, height) in new[] { (640, 360), (1280, 800), (800, 600), (2560, 1080) })
-            {
-                for (var scale = 75; scale <= 200; scale += 25)
-                {
-                    data.Add(width, height, scale);
-                }
-            }
-            data.Add(3840, 2160, 75);
-            data.Add(3840, 2160, 200);
-            return data;
-        }
-    }
-
     /// <summary>
     /// Headless, at every size: the pause screen, and the results of a round with kills and a hit on its timeline
     /// (and again marked as a daily challenge's practice, without a continue on offer), each a page that scrolls
@@ -99,7 +80,7 @@ public sealed class RoundScreensWindowedTests(ITestOutputHelper output)
     /// card or under it, and never over it.
     /// </summary>
     [Theory]
-    [MemberData(nameof(Grid))]
+    [MemberData(nameof(ScaledScreenChecks.Grid), MemberType = typeof(ScaledScreenChecks))]
     public void The_pause_and_results_pages_fit_every_window_and_ui_size(int width, int height, int uiScale)
     {
         using var game = TestWorlds.Game(width: width, height: height);

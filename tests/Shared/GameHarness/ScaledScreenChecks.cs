@@ -1,3 +1,4 @@
+using Xunit;
 using Plorvex.Platform.Hosting;
 using Plorvex.Platform.Input;
 using Plorvex.Platform.Objects;
@@ -12,6 +13,28 @@ namespace Plorvex.Testing;
 /// </summary>
 public static class ScaledScreenChecks
 {
+    /// <summary>
+    /// Every UI size at the smallest window and at each shape of window (16:9, 16:10, 4:3, 21:9); the canvas is laid
+    /// out in the same units at every size of one shape, so the largest window is checked at the ends of the range.
+    /// </summary>
+    public static TheoryData<int, int, int> Grid
+    {
+        get
+        {
+            var data = new TheoryData<int, int, int>();
+            foreach (var (width, height) in new[] { (640, 360), (1280, 800), (800, 600), (2560, 1080) })
+            {
+                for (var scale = 75; scale <= 200; scale += 25)
+                {
+                    data.Add(width, height, scale);
+                }
+            }
+            data.Add(3840, 2160, 75);
+            data.Add(3840, 2160, 200);
+            return data;
+        }
+    }
+
     /// <summary>
     /// Selects each control of the open screen in turn (<paramref name="frame"/> runs one frame) and lists every one
     /// not shown whole inside the <paramref name="width"/>×<paramref name="height"/> window once selected, and every
