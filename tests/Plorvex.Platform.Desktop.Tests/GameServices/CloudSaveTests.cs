@@ -86,6 +86,13 @@ public sealed class CloudSaveTests(GameServerCluster cluster) : IDisposable
         /// <summary>Until nothing waits for the server and no comparison is on its way.</summary>
         public void Settle() => Until(() => client.PendingReports == 0 && !client.IsSending);
 
+        /// <summary>One frame: answers the client posted to the main thread (a comparison's) are handled in it.</summary>
+        public void Frame()
+        {
+            w.RunFrames(1);
+            Thread.Sleep(2);
+        }
+
         public void Dispose() => w.Dispose();
     }
 
@@ -251,6 +258,8 @@ public sealed class CloudSaveTests(GameServerCluster cluster) : IDisposable
             Assert.True(DateTime.UtcNow < deadline, "the newest save never reached the server; the client logged:\n"
                 + string.Join("\n", _log.Entries.Select(e => e.Level + " " + e.Message))
                 + "\nthe server holds " + string.Join(", ", versions.Select(v => v.Version + ": " + v.Record)) + "\nthe newest made: " + made[^1]);
+            // A comparison on its way is neither pending nor sending: its answer needs frames to be heard.
+            run.Frame();
             run.Settle();
             versions = await server.SaveVersions(Token(_first));
         }
