@@ -18,6 +18,12 @@ public static class ModelPicture
     private const float Margin = 0.06f;
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.45f, 0.65f, 0.6f));
 
+    // Pools of their own: the shared ones keep arrays per thread and per core, so a picture drawn on another core
+    // (or after the pools were trimmed) could miss the arrays the last one gave back and make new ones.
+    private static readonly ArrayPool<Triangle> TrianglePool = ArrayPool<Triangle>.Create();
+    private static readonly ArrayPool<float> DepthPool = ArrayPool<float>.Create();
+    private static readonly ArrayPool<Vector4> ColourPool = ArrayPool<Vector4>.Create();
+
     /// <summary>
     /// A square of <paramref name="side"/> pixels (rows top to bottom, R, G, B, A a pixel; clear where there is no
     /// model) of every enabled mesh under <paramref name="root"/>, turned by <paramref name="rotation"/> about its
@@ -28,7 +34,7 @@ public static class ModelPicture
         ArgumentNullException.ThrowIfNull(root);
         ArgumentOutOfRangeException.ThrowIfLessThan(side, 1);
         var pixels = new byte[side * side * 4];
-        var triangles = new Triangles(ArrayPool<Triangle>.Shared.Rent(1024));
+        var triangles = new Triangles(TrianglePool.Rent(1024));
         try
         {
             Collect(root, rotation, ref triangles);
@@ -39,7 +45,7 @@ public static class ModelPicture
         }
         finally
         {
-            ArrayPool<Triangle>.Shared.Return(triangles.Items);
+            TrianglePool.Return(triangles.Items);
         }
         return pixels;
     }
@@ -57,8 +63,8 @@ public static class ModelPicture
         var extent = MathF.Max(1e-4f, MathF.Max(max.X - min.X, max.Y - min.Y));
         var scale = big * (1f - 2f * Margin) / extent;
         var middle = (min + max) * 0.5f;
-        var depth = ArrayPool<float>.Shared.Rent(big * big);
-        var colour = ArrayPool<Vector4>.Shared.Rent(big * big);
+        var depth = DepthPool.Rent(big * big);
+        var colour = ColourPool.Rent(big * big);
         try
         {
             depth.AsSpan(0, big * big).Fill(float.MinValue);
@@ -71,8 +77,8 @@ public static class ModelPicture
         }
         finally
         {
-            ArrayPool<float>.Shared.Return(depth);
-            ArrayPool<Vector4>.Shared.Return(colour);
+            DepthPool.Return(depth);
+            ColourPool.Return(colour);
         }
         Vector3 ToPixels(Vector3 p) => new((p.X - middle.X) * scale + big * 0.5f, (middle.Y - p.Y) * scale + big * 0.5f, p.Z);
     }
@@ -108,7 +114,7 @@ public static class ModelPicture
 
     private readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C, Vector3 Rgb);
 
-    /// <summary>A growing run of triangles in an array rented from the shared pool.</summary>
+    /// <summary>A growing run of triangles in an array rented from the pool.</summary>
     private struct Triangles(Triangle[] items)
     {
         public Triangle[] Items = items;
@@ -118,9 +124,9 @@ public static class ModelPicture
         {
             if (Count == Items.Length)
             {
-                var larger = ArrayPool<Triangle>.Shared.Rent(Items.Length * 2);
+                var larger = TrianglePool.Rent(Items.Length * 2);
                 Array.Copy(Items, larger, Count);
-                ArrayPool<Triangle>.Shared.Return(Items);
+                TrianglePool.Return(Items);
                 Items = larger;
             }
             Items[Count++] = triangle;
